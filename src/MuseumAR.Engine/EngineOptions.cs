@@ -1,0 +1,40 @@
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Engine;
+
+/// <summary>How a runtime is set up: the command line's options, as the engine needs them.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Root of every directory the app uses.</summary>
+    public string DataDirectory { get; init; } = DataDirectories.DefaultRoot();
+
+    /// <summary>The app's shipped content (streaming assets).</summary>
+    public string AssetsDirectory { get; init; } = DataDirectories.FindAssets();
+
+    /// <summary>What the engine reports it runs on.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The API level the simulated Android reports.</summary>
+    public int AndroidApiLevel { get; init; } = 28;
+
+    /// <summary>Screen width in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    /// <summary>Screen height in pixels.</summary>
+    public int ScreenHeight { get; init; } = 1920;
+
+    /// <summary>The fixed frame step in seconds (always used headless and with a script).</summary>
+    public double Step { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Local date and time at start; null for the machine's clock.</summary>
+    public DateTime? Now { get; init; }
+
+    /// <summary>Seed of every random choice of the simulation.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>When true each frame waits for the background jobs queued before it, so runs repeat exactly.</summary>
+    public bool Deterministic { get; init; } = true;
+
+    /// <summary>The first scene; null for the app's default.</summary>
+    public string? FirstScene { get; init; }
+}

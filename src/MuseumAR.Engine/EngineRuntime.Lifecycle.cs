@@ -1,0 +1,196 @@
+using System.Reflection;
+using MuseumAR.Engine.Core;
+
+namespace MuseumAR.Engine;
+
+// The component lifecycle: created → enabled → first frame → each frame → disabled → destroyed.
+public sealed partial class EngineRuntime
+{
+    internal void NoteCreated(SceneObject obj) { }
+
+    internal void NoteComponentAdded(Component c)
+    {
+        if (batchDepth > 0) { batch.Add(c); return; }
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (c.gone || batch.Contains(c) || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c); else Deactivate(c);
+    }
+
+    internal void PropagateActivity(SceneObject obj, bool nowActive)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (nowActive) { if (!batch.Contains(c)) Activate(c); }
+            else Deactivate(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.SceneObject.ActiveSelf) PropagateActivity(child.SceneObject, nowActive);
+    }
+
+    // Scene building and instantiation hold back the lifecycle calls until the whole hierarchy and
+    // its settings exist, so a component's created call sees the references the builder wired.
+    private void BeginBatch() => batchDepth++;
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        var built = batch.ToArray();
+        batch.Clear();
+        foreach (var c in built)
+            if (!c.gone && c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.gone) return;
+        if (c.State == ComponentState.New)
+        {
+            c.State = ComponentState.Created;
+            Call(c, "created", static x => x.OnCreated());
+            if (c.gone || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (!c.Enabled || c.State is ComponentState.Enabled or ComponentState.Destroyed) return;
+        c.State = ComponentState.Enabled;
+        Call(c, "enabled", static x => x.OnEnabled());
+        if (c.State != ComponentState.Enabled) return;
+        if (!c.started)
+        {
+            if (!c.awaitingFirstFrame) { c.awaitingFirstFrame = true; pendingFirstFrame.Add(c); }
+        }
+        else AddToFrameList(c);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c.State != ComponentState.Enabled) return;
+        c.State = ComponentState.Disabled;
+        Tasks.StopAll(c);
+        RemoveFromFrameList(c);
+        Call(c, "disabled", static x => x.OnDisabled());
+    }
+
+    private void RunFirstFrames()
+    {
+        (pendingFirstFrame, pendingSpare) = (pendingSpare, pendingFirstFrame);
+        foreach (var c in pendingSpare)
+        {
+            c.awaitingFirstFrame = false;
+            if (c.started || c.State != ComponentState.Enabled) continue;
+            c.started = true;
+            Call(c, "first-frame", static x => x.OnFirstFrame());
+            if (c.State == ComponentState.Enabled) AddToFrameList(c);
+        }
+        pendingSpare.Clear();
+    }
+
+    private void RunEachFrame()
+    {
+        var count = frameList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frameList[i];
+            if (c is null) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Log.Error($"Each-frame call of {c} failed: {e}"); }
+        }
+        CompactFrameList();
+    }
+
+    private void AddToFrameList(Component c)
+    {
+        if (c.frameListIndex >= 0 || !HasEachFrameCall.GetOrAdd(c.GetType(), OverridesOnFrame)) return;
+        c.frameListIndex = frameList.Count;
+        frameList.Add(c);
+    }
+
+    private void RemoveFromFrameList(Component c)
+    {
+        if (c.frameListIndex < 0) return;
+        frameList[c.frameListIndex] = null;
+        c.frameListIndex = -1;
+        frameListHoles++;
+    }
+
+    private void CompactFrameList()
+    {
+        if (frameListHoles == 0) return;
+        var w = 0;
+        for (var r = 0; r < frameList.Count; r++)
+        {
+            var c = frameList[r];
+            if (c is null) continue;
+            c.frameListIndex = w;
+            frameList[w++] = c;
+        }
+        frameList.RemoveRange(w, frameList.Count - w);
+        frameListHoles = 0;
+    }
+
+    private static bool OverridesOnFrame(Type t) =>
+        t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
+
+    private void RemoveDestroyed()
+    {
+        // Destroyed calls may destroy more objects; those go in this same pass.
+        while (destroyQueue.Count > 0)
+        {
+            var due = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in due)
+            {
+                if (obj.gone) continue;
+                if (obj is SceneObject so) DestroyNow(so);
+                else if (obj is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.gone) return;
+        var all = new List<SceneObject>();
+        Collect(obj, all);
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray()) Deactivate(c);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray()) Finish(c);
+            o.gone = true;
+        }
+        obj.Transform.DetachForDestruction();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        Deactivate(c);
+        Finish(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Finish(Component c)
+    {
+        if (c.gone) return;
+        var wasCreated = c.State != ComponentState.New;
+        c.State = ComponentState.Destroyed;
+        Tasks.StopAll(c);
+        RemoveFromFrameList(c);
+        if (wasCreated) Call(c, "destroyed", static x => x.OnDestroyed());
+        c.gone = true;
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    private void Call(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"The {what} call of {c} failed: {e}"); }
+    }
+}

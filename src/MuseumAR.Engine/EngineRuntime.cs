@@ -1,0 +1,269 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Input;
+using MuseumAR.Engine.Logging;
+using MuseumAR.Engine.Physics;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Tasks;
+using MuseumAR.Engine.Timing;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.Engine;
+
+/// <summary>
+/// The engine: the scene graph, the component lifecycle and the frame loop, with the services the
+/// app reaches through it. One runtime is one run of the app; hosts advance it frame by frame.
+/// </summary>
+public sealed partial class EngineRuntime
+{
+    private static EngineRuntime? current;
+    private static readonly ConcurrentDictionary<Type, bool> HasEachFrameCall = new();
+
+    private readonly List<SceneObject> topLevel = new();
+    private readonly List<Component?> frameList = new();
+    private int frameListHoles;
+    private List<Component> pendingFirstFrame = new(), pendingSpare = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<Component> batch = new();
+    private int batchDepth;
+    private readonly List<SceneLoad> pendingLoads = new();
+    private string? pendingScene;
+
+    /// <summary>Makes a runtime from options; it resets the app's static state, as a new app run must.</summary>
+    public EngineRuntime(EngineOptions options, SceneRegistry scenes, IUrlOpener? urlOpener = null)
+    {
+        Options = options;
+        Scenes = scenes;
+        Clock = new Clock(options.Now ?? DateTime.Now);
+        Log = new EngineLog();
+        Input = new InputState { MouseFollowsTouch = !options.Platform.HasMouse() };
+        Tasks = new FrameTaskScheduler(Clock, Log);
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Files = new FileService();
+        App = new ApplicationServices(options.Platform, new DataDirectories(options.DataDirectory, options.AssetsDirectory), urlOpener ?? new NoUrlOpener());
+        MainThread = new MainThreadQueue(options.Deterministic);
+        Ui = new UiEventSystem(this);
+        Physics = new PhysicsWorld(this);
+        current = this;
+        StaticState.ResetAll();
+    }
+
+    /// <summary>The runtime of the app run in progress (the last one made).</summary>
+    public static EngineRuntime Current => current ?? throw new InvalidOperationException("no engine runtime has been made yet");
+
+    /// <summary>The options the runtime was made with.</summary>
+    public EngineOptions Options { get; }
+
+    /// <summary>The app's scenes.</summary>
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>The one clock.</summary>
+    public Clock Clock { get; }
+
+    /// <summary>The engine log.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>The input model.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The frame-task scheduler.</summary>
+    public FrameTaskScheduler Tasks { get; }
+
+    /// <summary>The screen.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>All file access of the app.</summary>
+    public FileService Files { get; }
+
+    /// <summary>Platform, folders, quit and web pages.</summary>
+    public ApplicationServices App { get; }
+
+    /// <summary>Where background work hands results to the main thread.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>The user-interface event system.</summary>
+    public UiEventSystem Ui { get; }
+
+    /// <summary>The physics world.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>What draws the frame; headless by default.</summary>
+    public IRenderBackend Renderer { get; set; } = new HeadlessRenderer();
+
+    /// <summary>The name of the scene in use, or null before the first has loaded.</summary>
+    public string? CurrentScene { get; private set; }
+
+    /// <summary>Raised when a scene has finished loading, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>The objects at the top level: the current scene's and those that survive scene loads.</summary>
+    public IReadOnlyList<SceneObject> TopLevelObjects => topLevel;
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of the given length in seconds, in the engine's fixed order.</summary>
+    public void RunFrame(double seconds)
+    {
+        Clock.Advance(seconds);
+        ApplySceneLoad();        // 1. a load asked for last frame replaces the scene before anyone looks at it
+        Input.Sample();          // 2. every later step sees the same touches and keys
+        RunFirstFrames();        // 3. components created since last frame get their first-frame call
+        Ui.RaiseEvents();        // 4. clicks and pointer events, after first frames so listeners are set up
+        Physics.Advance(Clock.DeltaTime); // 5. bodies move before components read their positions
+        RunEachFrame();          // 6. each-frame calls, in a stable order
+        Tasks.ResumeFrameTasks();// 7. frame tasks waiting for the next frame, seconds or a condition
+        MainThread.Dispatch(Log);// 8. background results and AR SDK events, at one fixed point
+        Renderer.RenderFrame(this); // 9. cameras draw, after-render hooks run
+        Tasks.ResumeEndOfFrameTasks(); // 10. tasks waiting for the end of the frame see the rendered image
+        RemoveDestroyed();       // 11. destruction takes effect; from here on those objects test as missing
+        FrameEnded?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ scenes
+
+    /// <summary>Asks for a scene; it replaces the current one at the start of the next frame. An unknown name logs an error and changes nothing.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error(new SceneNotFoundException(name, Scenes.Names).Message);
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Starts loading a scene; the handle reports done once it has replaced the current one. Throws for an unknown name.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        if (!Scenes.Contains(name)) throw new SceneNotFoundException(name, Scenes.Names);
+        pendingScene = name;
+        var load = new SceneLoad(name);
+        pendingLoads.Add(load);
+        return load;
+    }
+
+    /// <summary>Marks a top-level object (or the top-level object above it) to survive scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.SceneObject.SurvivesSceneLoads = true;
+    }
+
+    private void ApplySceneLoad()
+    {
+        if (pendingScene is null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        foreach (var obj in topLevel.ToArray())
+            if (!obj.SurvivesSceneLoads) DestroyNow(obj);
+        CurrentScene = name;
+        BeginBatch();
+        try { Scenes.Builder(name)(this); }
+        catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
+        finally { EndBatch(); }
+        foreach (var load in pendingLoads) load.IsDone = true;
+        pendingLoads.Clear();
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ------------------------------------------------------------------ objects
+
+    /// <summary>Makes an object at the top level of the current scene.</summary>
+    public SceneObject CreateObject(string name) => new(name, this);
+
+    /// <summary>Builds a copy of a template: its whole hierarchy exists and its active components have had their created and enabled calls when this returns.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template, nameof(template));
+        BeginBatch();
+        try
+        {
+            var root = new SceneObject(template.Name, this);
+            template.Build(root);
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPlacement: false);
+            return root;
+        }
+        finally { EndBatch(); }
+    }
+
+    /// <summary>Destroys an object, component or texture. Scene objects and components go at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case Texture2D texture: texture.Destroy(); return;
+            case var o when o.gone || o.destroyRequested: return;
+            default:
+                obj.destroyRequested = true;
+                destroyQueue.Add(obj);
+                return;
+        }
+    }
+
+    /// <summary>Every object of the scene and of the survivors, depth first in hierarchy order, inactive ones included.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in topLevel.ToArray())
+            foreach (var o in Subtree(root)) yield return o;
+    }
+
+    /// <summary>The first enabled component of type T on an active object, in hierarchy order; null when there is none.</summary>
+    public T? FindFirstActive<T>() where T : class
+    {
+        foreach (var root in topLevel)
+            if (FindActive<T>(root) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The main camera: the first active camera marked as main, else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var o in AllObjects())
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components)
+                    if (c is Camera cam && cam.IsActiveAndEnabled)
+                    {
+                        if (cam.IsMain) return cam;
+                        first ??= cam;
+                    }
+            }
+            return first;
+        }
+    }
+
+    internal int TopLevelIndex(SceneObject obj) => topLevel.IndexOf(obj);
+
+    internal void AddTopLevel(SceneObject obj) => topLevel.Add(obj);
+
+    internal void RemoveTopLevel(SceneObject obj) => topLevel.Remove(obj);
+
+    private static IEnumerable<SceneObject> Subtree(SceneObject obj)
+    {
+        yield return obj;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+            foreach (var o in Subtree(obj.Transform.GetChild(i).SceneObject)) yield return o;
+    }
+
+    private static T? FindActive<T>(SceneObject obj) where T : class
+    {
+        if (!obj.ActiveSelf) return null;
+        foreach (var c in obj.Components)
+            if (c is T t && c.State == ComponentState.Enabled) return t;
+        foreach (var child in obj.Transform.Children)
+            if (FindActive<T>(child.SceneObject) is { } found) return found;
+        return null;
+    }
+}

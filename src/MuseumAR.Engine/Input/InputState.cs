@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace MuseumAR.Engine.Input;
+
+/// <summary>
+/// The engine's input model. Hosts and scripts feed the raw state (fingers down or up, the mouse,
+/// keys, typed text); once a frame the engine samples it into touches with phases and
+/// "went down this frame" flags, which is all the components ever see.
+/// </summary>
+public sealed class InputState
+{
+    private const int MouseButtons = 3;
+
+    private readonly List<Finger> fingers = new();
+    private readonly List<Touch> touches = new();
+    private readonly HashSet<Key> keysFed = new(), keysNow = new(), keysBefore = new();
+    private readonly List<char> typedFed = new();
+    private readonly List<char> typedNow = new();
+    private readonly bool[] mouseFed = new bool[MouseButtons], mouseNow = new bool[MouseButtons], mouseBefore = new bool[MouseButtons];
+    private Vector2 mouseFedPosition, mousePosition;
+    private bool mouseFedThisRun;
+
+    /// <summary>When true (phones), the mouse follows the first touch unless a mouse is fed.</summary>
+    public bool MouseFollowsTouch { get; set; }
+
+    // ---- feeding (hosts and scripts) ----
+
+    /// <summary>Puts a finger down, moves it, or lifts it (position in screen pixels, origin bottom-left).</summary>
+    public void FeedFinger(int fingerId, bool down, Vector2 position)
+    {
+        var i = fingers.FindIndex(f => f.Id == fingerId && !f.Lifting);
+        if (down)
+        {
+            if (i < 0) fingers.Add(new Finger { Id = fingerId, Position = position, Fresh = true });
+            else fingers[i].Position = position;
+        }
+        else if (i >= 0)
+        {
+            fingers[i].Position = position;
+            fingers[i].Lifting = true;
+        }
+    }
+
+    /// <summary>True while the finger is fed as down.</summary>
+    public bool IsFingerFedDown(int fingerId) => fingers.Exists(f => f.Id == fingerId && !f.Lifting);
+
+    /// <summary>Moves the mouse pointer (screen pixels, origin bottom-left).</summary>
+    public void FeedMousePosition(Vector2 position)
+    {
+        mouseFedPosition = position;
+        mouseFedThisRun = true;
+    }
+
+    /// <summary>Presses or releases a mouse button (0 left, 1 right, 2 middle).</summary>
+    public void FeedMouseButton(int button, bool down)
+    {
+        mouseFed[button] = down;
+        mouseFedThisRun = true;
+    }
+
+    /// <summary>Presses or releases a key.</summary>
+    public void FeedKey(Key key, bool down)
+    {
+        if (down) keysFed.Add(key); else keysFed.Remove(key);
+    }
+
+    /// <summary>True while the key is fed as held.</summary>
+    public bool IsKeyFedDown(Key key) => keysFed.Contains(key);
+
+    /// <summary>Types a character into whatever text input has the focus (backspace is '\b').</summary>
+    public void FeedCharacter(char c) => typedFed.Add(c);
+
+    // ---- sampling (the engine, once a frame) ----
+
+    /// <summary>Turns the fed state into this frame's touches, buttons and keys.</summary>
+    public void Sample()
+    {
+        touches.Clear();
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Ended) { fingers.RemoveAt(i--); continue; }
+            TouchPhase phase;
+            // A finger put down and lifted between two samples still shows as began; it ends next frame.
+            if (f.Fresh) { phase = TouchPhase.Began; f.Fresh = false; }
+            else if (f.Lifting) { phase = TouchPhase.Ended; f.Ended = true; }
+            else phase = f.Position == f.LastPosition ? TouchPhase.Stationary : TouchPhase.Moved;
+            var delta = phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.LastPosition;
+            f.LastPosition = f.Position;
+            touches.Add(new Touch(f.Id, f.Position, delta, phase));
+        }
+
+        Array.Copy(mouseNow, mouseBefore, MouseButtons);
+        if (MouseFollowsTouch && !mouseFedThisRun)
+        {
+            var first = touches.Count > 0 ? touches[0] : default(Touch?);
+            mouseNow[0] = first is { Phase: not TouchPhase.Ended };
+            mouseNow[1] = mouseNow[2] = false;
+            if (first is { } t) mousePosition = t.Position;
+        }
+        else
+        {
+            Array.Copy(mouseFed, mouseNow, MouseButtons);
+            mousePosition = mouseFedPosition;
+        }
+
+        keysBefore.Clear();
+        keysBefore.UnionWith(keysNow);
+        keysNow.Clear();
+        keysNow.UnionWith(keysFed);
+
+        typedNow.Clear();
+        typedNow.AddRange(typedFed);
+        typedFed.Clear();
+    }
+
+    // ---- reading (components) ----
+
+    /// <summary>The touches of this frame, in the order the fingers went down.</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Number of touches in this frame.</summary>
+    public int TouchCount => touches.Count;
+
+    /// <summary>The touch at an index of this frame's list.</summary>
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>The mouse pointer (on phones, the first touch) in screen pixels, origin bottom-left.</summary>
+    public Vector2 MousePosition => mousePosition;
+
+    /// <summary>True while the mouse button is held.</summary>
+    public bool GetMouseButton(int button) => mouseNow[button];
+
+    /// <summary>True in the frame the mouse button went down (on phones: the first touch began).</summary>
+    public bool GetMouseButtonDown(int button) => mouseNow[button] && !mouseBefore[button];
+
+    /// <summary>True in the frame the mouse button was released.</summary>
+    public bool GetMouseButtonUp(int button) => !mouseNow[button] && mouseBefore[button];
+
+    /// <summary>True while the key is held.</summary>
+    public bool GetKey(Key key) => keysNow.Contains(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool GetKeyDown(Key key) => keysNow.Contains(key) && !keysBefore.Contains(key);
+
+    /// <summary>The characters typed since the last frame ('\b' for backspace).</summary>
+    public IReadOnlyList<char> TypedCharacters => typedNow;
+
+    private sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position, LastPosition;
+        public bool Fresh, Lifting, Ended;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Physics;
+
+namespace MuseumAR.Engine.Rendering;
+
+/// <summary>A perspective camera. It looks along its object's −Z; screen points are pixels, origin bottom-left.</summary>
+public class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+
+    /// <summary>Distance of the near clipping plane.</summary>
+    public float NearClip = 0.05f;
+
+    /// <summary>Distance of the far clipping plane.</summary>
+    public float FarClip = 200f;
+
+    /// <summary>True for the scene's main camera.</summary>
+    public bool IsMain;
+
+    /// <summary>Colour the camera clears to before drawing.</summary>
+    public Color Background = new(0.08f, 0.08f, 0.1f, 1f);
+
+    /// <summary>Width over height of the image the camera draws.</summary>
+    public float Aspect => (float)Runtime.Screen.Width / Runtime.Screen.Height;
+
+    /// <summary>World-to-camera matrix.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Transform.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+        }
+    }
+
+    /// <summary>Camera-to-clip matrix.</summary>
+    public Matrix4x4 ProjectionMatrix =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);
+
+    /// <summary>A ray from the camera through a screen pixel.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel) =>
+        ViewportPointToRay(new Vector2(pixel.X / Runtime.Screen.Width, pixel.Y / Runtime.Screen.Height));
+
+    /// <summary>A ray from the camera through a point of the view in 0..1, origin bottom-left.</summary>
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var x = (viewport.X * 2 - 1) * tan * Aspect;
+        var y = (viewport.Y * 2 - 1) * tan;
+        var local = Vector3.Normalize(new Vector3(x, y, -1));
+        return new Ray(Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
+    }
+
+    /// <summary>Projects a world point to the screen: x and y in pixels (origin bottom-left), z the distance in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        var depth = -local.Z;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(depth) < 1e-6f) depth = 1e-6f;
+        var nx = local.X / (depth * tan * Aspect);
+        var ny = local.Y / (depth * tan);
+        return new Vector3((nx + 1) * 0.5f * Runtime.Screen.Width, (ny + 1) * 0.5f * Runtime.Screen.Height, depth);
+    }
+}

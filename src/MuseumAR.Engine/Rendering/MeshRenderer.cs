@@ -1,0 +1,19 @@
+using MuseumAR.Engine.Core;
+
+namespace MuseumAR.Engine.Rendering;
+
+/// <summary>Draws the mesh of the object's mesh filter in a colour; an alpha below 1 draws it see-through.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>The colour the mesh is drawn in (it tints the texture when there is one).</summary>
+    public Color Color = Color.White;
+
+    /// <summary>Draw the mesh's edges only (outlines, debug views).</summary>
+    public bool Wireframe;
+
+    /// <summary>A picture drawn on the mesh (video panels, paintings), or null.</summary>
+    public ITextureSource? Texture;
+
+    /// <summary>Whether lighting shades the mesh (off for screens and outlines).</summary>
+    public bool Lit = true;
+}
