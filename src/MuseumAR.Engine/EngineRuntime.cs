@@ -91,6 +91,12 @@ public sealed partial class EngineRuntime
     /// <summary>The physics world.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>The trace-worthy events the layers above report (popups, intents, torch, sounds...).</summary>
+    public Automation.RunEvents Events { get; } = new();
+
+    /// <summary>Services the layers above install on the runtime, by type (the AR SDK, the simulated device...).</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>What draws the frame; headless by default.</summary>
     public IRenderBackend Renderer { get; set; } = new HeadlessRenderer();
 

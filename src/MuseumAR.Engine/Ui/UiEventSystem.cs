@@ -9,4 +9,7 @@ public sealed class UiEventSystem
     public EngineRuntime Runtime { get; }
 
     internal void RaiseEvents() { }
+
+    /// <summary>Fills the list with what the interface draws this frame, in draw order (the list is cleared first).</summary>
+    public void CollectDrawCommands(List<UiDrawCommand> into) => into.Clear();
 }

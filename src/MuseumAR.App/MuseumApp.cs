@@ -1,0 +1,17 @@
+using MuseumAR.App.Scenes;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.App;
+
+/// <summary>Puts the app together: a runtime with the app's scenes and the platform services they need.</summary>
+public static class MuseumApp
+{
+    /// <summary>Makes a runtime for one app run, with its first scene asked for.</summary>
+    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null)
+    {
+        var runtime = new EngineRuntime(options, SceneList.CreateRegistry(), urlOpener);
+        runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
+        return runtime;
+    }
+}

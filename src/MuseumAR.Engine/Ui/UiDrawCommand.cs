@@ -1,0 +1,18 @@
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.Engine.Ui;
+
+/// <summary>
+/// One thing the interface asks the renderer to draw this frame, in screen pixels (origin
+/// bottom-left). The list of them is in hierarchy order, which is the draw order.
+/// </summary>
+public readonly record struct UiDrawCommand(
+    UiDrawKind Kind,
+    Rect Rect,
+    Color Color,
+    ITextureSource? Texture = null,
+    string? Text = null,
+    float FontSize = 0,
+    TextAlignment Alignment = TextAlignment.UpperLeft,
+    bool Wrap = false,
+    bool Bold = false);
