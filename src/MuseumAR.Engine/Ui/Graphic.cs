@@ -101,6 +101,11 @@ public abstract class Graphic : Component
     /// <summary>Adds what this graphic draws, given where the layout put it.</summary>
     internal abstract void AddDrawCommands(List<UiDrawCommand> into);
 
-    /// <summary>True when a drawn rectangle shows anything at all.</summary>
-    internal static bool Visible(Rect r, Color c) => r.Width > 0 && r.Height > 0 && c.A > 0;
+    /// <summary>True when the graphic's rectangle shows anything at all in this colour: not empty, not transparent, not clipped away.</summary>
+    internal bool Visible(Color c)
+    {
+        var r = screenRect;
+        if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return false;
+        return !clipped || (r.X < clip.XMax && r.XMax > clip.X && r.Y < clip.YMax && r.YMax > clip.Y);
+    }
 }
