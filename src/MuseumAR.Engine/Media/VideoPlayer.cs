@@ -190,7 +190,7 @@ public sealed class VideoPlayer : Component, ITextureSource
         var web = Runtime.Services.Find<IWebContent>();
         if (web is null)
         {
-            Fail("https addresses need a web content service, and none is installed");
+            Fail("no web content service is installed to fetch https addresses (the AR SDK installs one)");
             return;
         }
         var expected = generation;
