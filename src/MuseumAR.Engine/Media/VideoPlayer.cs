@@ -74,6 +74,9 @@ public sealed class VideoPlayer : Component, ITextureSource
     /// <summary>Number of frames (0 before preparing, or when the file does not say).</summary>
     public int FrameCount => source?.FrameCount ?? 0;
 
+    /// <summary>Which decoder reads the video ("OpenCvSharp", "Motion-JPEG reader"...), or null before preparing.</summary>
+    public string? DecoderName => source?.DecoderName;
+
     /// <summary>The video's length in seconds (0 when unknown).</summary>
     public double Length => FrameCount > 0 && FrameRate > 0 ? FrameCount / FrameRate : 0;
 

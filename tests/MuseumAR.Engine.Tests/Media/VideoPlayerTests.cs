@@ -63,6 +63,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(player.IsPrepared);
         Assert.False(player.IsPlaying);
         Assert.Equal((640, 360, 10.0, 30, 3.0), (player.Width, player.Height, player.FrameRate, player.FrameCount, player.Length));
+        Assert.Equal(MjpegAviReader.Name, player.DecoderName);
         Assert.Same(player.Texture, ((ITextureSource)player).CurrentTexture);
         Assert.Equal(TextureFormat.Rgb24, player.Texture!.Format);
         AssertShowsFrame(0);
