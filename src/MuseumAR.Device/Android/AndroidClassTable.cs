@@ -13,7 +13,7 @@ internal static class AndroidClassTable
     {
         var intent = JavaType.Object(AndroidIntent.ClassName);
         var parcelable = JavaType.Object("android.os.Parcelable");
-        var context = JavaType.Object(PlayerActivity.Context);
+        var context = JavaType.Object(MainActivity.Context);
         var classes = new[]
         {
             new JavaClassDefinition(BuildVersion)
@@ -22,8 +22,8 @@ internal static class AndroidClassTable
             new JavaClassDefinition(Player)
                 .StaticField("currentActivity", device.Activity),
 
-            new JavaClassDefinition(PlayerActivity.ClassName)
-                .Method<PlayerActivity>("startActivity", null, (self, a) => { self.StartActivity((AndroidIntent)a[0]!); return null; }, intent.NotNull),
+            new JavaClassDefinition(MainActivity.ClassName)
+                .Method<MainActivity>("startActivity", null, (self, a) => { self.StartActivity((AndroidIntent)a[0]!); return null; }, intent.NotNull),
 
             new JavaClassDefinition(AndroidIntent.ClassName)
                 .Constructor(_ => new AndroidIntent())

@@ -26,7 +26,7 @@ public sealed class AndroidDevice
     {
         Runtime = runtime;
         ApiLevel = runtime.Options.AndroidApiLevel;
-        Activity = new PlayerActivity(this);
+        Activity = new MainActivity(this);
         classes = AndroidClassTable.Build(this);
     }
 
@@ -57,7 +57,7 @@ public sealed class AndroidDevice
     /// <summary>Number of bridge handles (classes and objects) made and not yet released.</summary>
     public int OpenHandles { get; internal set; }
 
-    internal PlayerActivity Activity { get; }
+    internal MainActivity Activity { get; }
 
     /// <summary>True when the app holds the permission: always below API 23, where permissions are granted at install.</summary>
     public bool HasPermission(string permission) =>

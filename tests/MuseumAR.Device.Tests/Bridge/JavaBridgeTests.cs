@@ -37,7 +37,7 @@ public class JavaBridgeTests
         using var f = new DeviceFixture();
         using var player = new JavaClass(f.Runtime, "com.museumar.engine.Player");
         using var activity = player.GetStatic<JavaObject>("currentActivity");
-        Assert.Equal("com.museumar.engine.PlayerActivity", activity.ClassName);
+        Assert.Equal("com.museumar.engine.MainActivity", activity.ClassName);
     }
 
     [Fact]

@@ -1,14 +1,14 @@
 namespace MuseumAR.Device.Android;
 
 /// <summary>The activity the engine's player runs in; it starts the intents the app hands it.</summary>
-internal sealed class PlayerActivity : JavaInstance
+internal sealed class MainActivity : JavaInstance
 {
-    public const string ClassName = "com.museumar.engine.PlayerActivity";
+    public const string ClassName = "com.museumar.engine.MainActivity";
     public const string Context = "android.content.Context";
 
     private readonly AndroidDevice device;
 
-    public PlayerActivity(AndroidDevice device) => this.device = device;
+    public MainActivity(AndroidDevice device) => this.device = device;
 
     public override string JavaClassName => ClassName;
 
