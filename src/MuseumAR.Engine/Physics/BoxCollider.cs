@@ -37,15 +37,14 @@ public sealed class BoxCollider : Collider
     internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal) =>
         ShapeQueries.RayBox(origin, direction, worldCenter, worldRotation, worldHalf, maxT, out t, out normal);
 
-    internal override void Collide(ref SphereMotion sphere)
+    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
     {
-        var local = Vector3.Transform(sphere.Center - worldCenter, Quaternion.Conjugate(worldRotation));
+        var local = Vector3.Transform(center - worldCenter, Quaternion.Conjugate(worldRotation));
         var clamped = Vector3.Clamp(local, -worldHalf, worldHalf);
         if (clamped != local)
         {
             var closest = worldCenter + Vector3.Transform(clamped, worldRotation);
-            sphere.TouchPoint(closest, Vector3.Transform(local - clamped, worldRotation), this);
-            return;
+            return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Transform(local - clamped, worldRotation), out normal, out depth);
         }
         // The centre is inside the box: leave through the nearest face.
         var gap = worldHalf - Vector3.Abs(local);
@@ -56,6 +55,8 @@ public sealed class BoxCollider : Collider
             1 => new Vector3(0, local.Y >= 0 ? 1 : -1, 0),
             _ => new Vector3(0, 0, local.Z >= 0 ? 1 : -1),
         };
-        sphere.Push(Vector3.Transform(outward, worldRotation), sphere.Radius + ShapeQueries.Component(gap, axis), Bounciness, Friction);
+        normal = Vector3.Transform(outward, worldRotation);
+        depth = radius + ShapeQueries.Component(gap, axis);
+        return true;
     }
 }

@@ -62,6 +62,9 @@ public abstract class Collider : Component
     /// <summary>Ray (unit direction, world) against the cached world shape.</summary>
     internal abstract bool RaycastWorld(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal);
 
-    /// <summary>Reports the contacts of a moving sphere with this (static) shape to the sphere.</summary>
-    internal abstract void Collide(ref SphereMotion sphere);
+    /// <summary>Adds the parts of this (static) shape whose boxes overlap the query box: the whole shape by default.</summary>
+    internal virtual void GatherParts(in Aabb query, ContactList into) => into.Add(this, 0);
+
+    /// <summary>How a sphere overlaps one part of the shape: the normal out of the shape and the depth; false when apart.</summary>
+    internal abstract bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth);
 }

@@ -55,30 +55,28 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
-    internal override void Collide(ref SphereMotion sphere)
+    internal override void GatherParts(in Aabb query, ContactList into)
     {
         if (bvh is null) return;
-        var query = Aabb.Around(sphere.Center, sphere.Radius).Transformed(toLocal);
-        var visitor = new SphereVisitor { Motion = sphere, Bvh = bvh, ToWorld = toWorld, Surface = this };
-        bvh.Tree.Overlap(ref visitor, query);
-        sphere = visitor.Motion;
+        var visitor = new GatherVisitor { Into = into, Surface = this };
+        bvh.Tree.Overlap(ref visitor, query.Transformed(toLocal));
     }
 
-    private struct SphereVisitor : IOverlapLeafVisitor
+    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
     {
-        public SphereMotion Motion;
-        public MeshBvh Bvh;
-        public Matrix4x4 ToWorld;
+        // The triangle goes to world space (not the sphere to mesh space) so a non-uniform scale stays exact.
+        var a = Vector3.Transform(bvh!.A[part], toWorld);
+        var b = Vector3.Transform(bvh.B[part], toWorld);
+        var c = Vector3.Transform(bvh.C[part], toWorld);
+        var closest = ShapeQueries.ClosestPointOnTriangle(center, a, b, c);
+        return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Cross(b - a, c - a), out normal, out depth);
+    }
+
+    private struct GatherVisitor : IOverlapLeafVisitor
+    {
+        public ContactList Into;
         public Collider Surface;
 
-        public void Visit(int item)
-        {
-            // Triangles go to world space here (not the sphere to mesh space) so a non-uniform scale stays exact.
-            var a = Vector3.Transform(Bvh.A[item], ToWorld);
-            var b = Vector3.Transform(Bvh.B[item], ToWorld);
-            var c = Vector3.Transform(Bvh.C[item], ToWorld);
-            var closest = ShapeQueries.ClosestPointOnTriangle(Motion.Center, a, b, c);
-            Motion.TouchPoint(closest, Vector3.Cross(b - a, c - a), Surface);
-        }
+        public void Visit(int item) => Into.Add(Surface, item);
     }
 }

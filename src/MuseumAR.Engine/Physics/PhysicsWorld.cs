@@ -18,11 +18,15 @@ public sealed class PhysicsWorld
     // How far short of a surface a fast sphere's centre stops when the swept test catches it.
     private const float Skin = 1e-3f;
 
+    // Most contacts one piece of a sphere's motion resolves (a ball in a corner meets three faces).
+    private const int MaxContactPasses = 6;
+
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> statics = new();
     private readonly List<Collider> moving = new();
     private readonly BoundsTree staticTree = new();
+    private readonly ContactList contacts = new();
     private Collider[] treeColliders = Array.Empty<Collider>();
     private Aabb[] treeBoxes = Array.Empty<Aabb>();
     private Rigidbody[] sweepBodies = Array.Empty<Rigidbody>();
@@ -270,10 +274,39 @@ public sealed class PhysicsWorld
                     delta = direction * MathF.Max(0, limit - Skin);
             }
             motion.Center += delta;
-            var contacts = new StaticContactVisitor { Motion = motion, Colliders = treeColliders };
-            staticTree.Overlap(ref contacts, Aabb.Around(motion.Center, motion.Radius));
-            motion = contacts.Motion;
+            ResolveStaticContacts(ref motion);
         }
+    }
+
+    // Pushes the sphere out of the static shapes, deepest contact first, measuring the others again
+    // after each push: on a flat mesh the face under the ball is met first, and the edges of the
+    // neighbouring triangles (a hard sideways kick if taken first) are then no longer touched.
+    private void ResolveStaticContacts(ref SphereMotion motion)
+    {
+        contacts.Clear();
+        var query = Aabb.Around(motion.Center, motion.Radius);
+        var gather = new StaticGatherVisitor { Colliders = treeColliders, Into = contacts, Query = query };
+        staticTree.Overlap(ref gather, query);
+        for (var pass = 0; pass < MaxContactPasses; pass++)
+        {
+            var deepest = -1;
+            var deepestDepth = 0f;
+            var deepestNormal = Vector3.Zero;
+            for (var i = 0; i < contacts.Count; i++)
+            {
+                if (contacts.ColliderAt(i).Penetration(contacts.PartAt(i), motion.Center, motion.Radius, motion.Velocity, out var n, out var depth)
+                    && depth > deepestDepth)
+                {
+                    deepest = i;
+                    deepestDepth = depth;
+                    deepestNormal = n;
+                }
+            }
+            if (deepest < 0) break;
+            var surface = contacts.ColliderAt(deepest);
+            motion.Push(deepestNormal, deepestDepth, surface.Bounciness, surface.Friction);
+        }
+        contacts.Clear();
     }
 
     // Sphere bodies against each other: sweep and prune along X over a list kept nearly sorted
@@ -373,11 +406,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    private struct StaticContactVisitor : IOverlapLeafVisitor
+    private struct StaticGatherVisitor : IOverlapLeafVisitor
     {
-        public SphereMotion Motion;
         public Collider[] Colliders;
+        public ContactList Into;
+        public Aabb Query;
 
-        public void Visit(int item) => Colliders[item].Collide(ref Motion);
+        public void Visit(int item) => Colliders[item].GatherParts(Query, Into);
     }
 }

@@ -46,14 +46,17 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    internal override void Collide(ref SphereMotion sphere)
+    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
     {
-        var d = sphere.Center - worldCenter;
-        var reach = sphere.Radius + worldRadius;
+        normal = default;
+        depth = 0;
+        var d = center - worldCenter;
+        var reach = radius + worldRadius;
         var distanceSquared = d.LengthSquared();
-        if (distanceSquared >= reach * reach) return;
+        if (distanceSquared >= reach * reach) return false;
         var distance = MathF.Sqrt(distanceSquared);
-        var normal = distance > 1e-6f ? d / distance : Vector3.UnitY;
-        sphere.Push(normal, reach - distance, Bounciness, Friction);
+        normal = distance > 1e-6f ? d / distance : Vector3.UnitY;
+        depth = reach - distance;
+        return true;
     }
 }

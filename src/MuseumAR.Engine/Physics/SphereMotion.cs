@@ -3,8 +3,8 @@ using System.Numerics;
 namespace MuseumAR.Engine.Physics;
 
 /// <summary>
-/// A moving sphere during one physics step: shapes report contacts to it and it pushes itself out
-/// and changes its velocity (bounce along the normal, friction across it).
+/// A moving sphere during one physics step: contacts push it out and change its velocity (bounce
+/// along the normal, friction across it).
 /// </summary>
 internal struct SphereMotion
 {
@@ -14,24 +14,6 @@ internal struct SphereMotion
     public float Bounciness;
     public float Friction;
     public float BounceThreshold;
-
-    /// <summary>A contact given by the surface point nearest to the centre; the face normal decides the side when the centre lies on the surface.</summary>
-    public void TouchPoint(Vector3 closest, Vector3 faceNormal, Collider surface)
-    {
-        var d = Center - closest;
-        var distanceSquared = d.LengthSquared();
-        if (distanceSquared >= Radius * Radius) return;
-        var distance = MathF.Sqrt(distanceSquared);
-        Vector3 normal;
-        if (distance > 1e-6f) normal = d / distance;
-        else
-        {
-            // On the surface itself: push back towards where the sphere came from.
-            normal = faceNormal.LengthSquared() > 0 ? Vector3.Normalize(faceNormal) : Vector3.UnitY;
-            if (Vector3.Dot(normal, Velocity) > 0) normal = -normal;
-        }
-        Push(normal, Radius - distance, surface.Bounciness, surface.Friction);
-    }
 
     /// <summary>A contact given by its normal (pointing out of the surface) and how deep the sphere is in it.</summary>
     public void Push(Vector3 normal, float depth, float surfaceBounciness, float surfaceFriction)
@@ -45,6 +27,29 @@ internal struct SphereMotion
         var normalChange = -(1 + restitution) * vn;
         Velocity += normal * normalChange;
         Velocity = ApplyFriction(Velocity, normal, friction * normalChange);
+    }
+
+    /// <summary>
+    /// The contact of a sphere with a surface point nearest to its centre. When the centre lies on
+    /// the surface itself the face normal decides, turned against the velocity (back where it came from).
+    /// </summary>
+    public static bool FromClosestPoint(Vector3 center, float radius, Vector3 velocity, Vector3 closest, Vector3 faceNormal,
+        out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0;
+        var d = center - closest;
+        var distanceSquared = d.LengthSquared();
+        if (distanceSquared >= radius * radius) return false;
+        var distance = MathF.Sqrt(distanceSquared);
+        if (distance > 1e-6f) normal = d / distance;
+        else
+        {
+            normal = faceNormal.LengthSquared() > 0 ? Vector3.Normalize(faceNormal) : Vector3.UnitY;
+            if (Vector3.Dot(normal, velocity) > 0) normal = -normal;
+        }
+        depth = radius - distance;
+        return true;
     }
 
     /// <summary>Slows the velocity across the normal by at most the given amount (Coulomb: the friction share of the normal impulse).</summary>
