@@ -57,6 +57,11 @@ public static class MapMetaManager
     }
 
     /// <summary>Writes the record to the file named after its map's ID, replacing any old file atomically; false (and logged) when it cannot.</summary>
+    /// <remarks>
+    /// A record the file format cannot hold is refused before anything is written, so the old file
+    /// stays: NaN or infinite numbers (JSON has no form for them), prop arrays shorter than 3, 4 and 3,
+    /// missing strings, names with a lone surrogate, and IDs that are not one plain file name.
+    /// </remarks>
     public static bool Save(MapMeta meta)
     {
         ArgumentNullException.ThrowIfNull(meta);

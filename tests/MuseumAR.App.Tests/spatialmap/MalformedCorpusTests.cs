@@ -14,7 +14,7 @@ public sealed class MalformedCorpusTests : IDisposable
     public void Dispose() => store.Dispose();
 
     private static string[] CorpusFiles(string prefix) =>
-        Directory.GetFiles(Corpus).Select(Path.GetFileName).Where(n => n!.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray()!;
+        Directory.GetFiles(Corpus).Select(f => Path.GetFileName(f)).Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void The_corpus_is_large_enough_to_mean_something()

@@ -30,7 +30,7 @@ public sealed class StoreFixture : IDisposable
     /// <summary>The names of the files in the store's directory, sorted.</summary>
     public string[] FileNames() =>
         Directory.Exists(StoreDirectory)
-            ? Directory.GetFiles(StoreDirectory).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!
+            ? Directory.GetFiles(StoreDirectory).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
             : [];
 
     public void WriteRaw(string fileName, string text) => WriteRaw(fileName, System.Text.Encoding.UTF8.GetBytes(text));
