@@ -36,6 +36,7 @@ public static class MapMetaManager
         string[] files;
         try
         {
+            // One listing serves both the records and the copies an interrupted save left behind.
             files = Files.ListFiles(GetRootPath(), "*");
         }
         catch (Exception e) when (IsFileFailure(e))
@@ -47,7 +48,7 @@ public static class MapMetaManager
         {
             if (FileService.IsTemporary(path))
             {
-                RemoveStrayTemporary(path);
+                if (Path.GetFileName(path).Contains(Extension + ".", StringComparison.Ordinal)) RemoveStrayTemporary(path);
                 continue;
             }
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
