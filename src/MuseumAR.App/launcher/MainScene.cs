@@ -1,6 +1,7 @@
 using System.Collections;
-using MuseumAR.App.Shell;
+using MuseumAR.App.Scenes;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Tasks;
 using MuseumAR.Engine.Ui;
 

@@ -1,5 +1,7 @@
 using MuseumAR.Engine.Core;
 
+#pragma warning disable CS8981 // the class keeps the name the scenes bind to
+
 /// <summary>The quit button's handler.</summary>
 public class salir : Component
 {
