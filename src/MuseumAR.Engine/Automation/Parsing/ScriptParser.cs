@@ -25,7 +25,7 @@ public static class ScriptParser
     {
         var head = tokens[0];
         if (head.Quoted || !ScriptSyntax.Commands.TryGetValue(head.Text, out var usage))
-            throw new ScriptException(line, $"unknown command {head.Shown}{NameSuggestions.Hint(head.Text, ScriptSyntax.Commands.Keys)}");
+            throw new ScriptException(line, $"unknown command {Quote(head)}{NameSuggestions.Hint(head.Text, ScriptSyntax.Commands.Keys)}");
         var name = head.Text;
         var r = new ArgReader(tokens, 1, tokens.Count, line, usage);
         var args = new List<object>();
@@ -160,7 +160,7 @@ public static class ScriptParser
         var head = tokens[start];
         var text = string.Join(" ", tokens.Skip(start).Take(end - start).Select(t => t.Shown));
         if (head.Quoted || !ScriptSyntax.Conditions.TryGetValue(head.Text, out var usage))
-            throw new ScriptException(line, $"unknown condition {head.Shown}{NameSuggestions.Hint(head.Text, ScriptSyntax.Conditions.Keys)}");
+            throw new ScriptException(line, $"unknown condition {Quote(head)}{NameSuggestions.Hint(head.Text, ScriptSyntax.Conditions.Keys)}");
         var r = new ArgReader(tokens, start + 1, end, line, usage);
         var args = new List<object>();
         switch (head.Text)
@@ -191,6 +191,8 @@ public static class ScriptParser
         r.End();
         return new Condition(line, head.Text, args, text);
     }
+
+    private static string Quote(ScriptToken t) => t.Quoted ? t.Shown : $"'{t.Text}'";
 
     private static Logging.LogLevel ParseLevel(ArgReader r) => r.Choice("LEVEL", "info", "warning", "error") switch
     {
