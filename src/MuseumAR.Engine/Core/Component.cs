@@ -15,11 +15,17 @@ public abstract class Component : EngineObject
     internal int frameListIndex = -1;
     internal bool awaitingFirstFrame;
 
+    private SceneObject sceneObject = null!;
+
     /// <summary>The scene object the component sits on.</summary>
-    public SceneObject SceneObject { get; internal set; } = null!;
+    public SceneObject SceneObject
+    {
+        get => sceneObject;
+        internal set { sceneObject = value; Transform = value.Transform; }
+    }
 
     /// <summary>The transform of the component's scene object.</summary>
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform { get; private set; } = null!;
 
     /// <summary>The runtime that owns the component.</summary>
     public EngineRuntime Runtime => SceneObject.Runtime;
@@ -65,6 +71,10 @@ public abstract class Component : EngineObject
 
     /// <summary>The first component of type T on the same object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // Runs as soon as the component is attached, before any lifecycle call, even inside a template
+    // build; interface components use it to put a rectangle on their object at once.
+    internal virtual void OnAttached() { }
 
     /// <summary>Called once, when the component exists on an active object for the first time.</summary>
     protected internal virtual void OnCreated() { }
