@@ -132,7 +132,7 @@ internal sealed partial class ScriptRunner
     private void Type(ScriptCommand c)
     {
         var obj = targets.Require(c.Arg<TargetRef>(0), c.Line);
-        if (!UiProbe.BeginTyping(obj)) throw new ScriptException(c.Line, $"'{obj.Path}' has no text input");
+        if (UiProbe.BeginTyping(obj) is { } problem) throw new ScriptException(c.Line, problem);
         foreach (var ch in c.Arg<string>(1))
         {
             runtime.Input.FeedCharacter(ch);

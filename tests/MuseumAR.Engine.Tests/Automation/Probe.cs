@@ -9,6 +9,7 @@ public enum ProbeMode { Idle, Busy }
 public sealed class Probe : Component
 {
     public int Count;
+    public readonly List<string> Changes = new();
     public float Speed;
     public string Label = "";
     public ProbeMode Mode;
@@ -16,6 +17,15 @@ public sealed class Probe : Component
     public bool Flag { get; set; }
     public int ReadOnly => 5;
 
+    public long QuitAtFrame = -1;
+
+    protected internal override void OnFrame()
+    {
+        if (Runtime.Clock.Frame == QuitAtFrame) Runtime.App.Quit();
+    }
+
+    public void Load(string scene) => Runtime.LoadScene(scene);
+    public void KeepMe() => Runtime.KeepAcrossScenes(SceneObject);
     public void Add(int n) => Count += n;
     public void Add(int a, int b) => Count += a + b;
     public void Scale(float by) => Speed *= by;

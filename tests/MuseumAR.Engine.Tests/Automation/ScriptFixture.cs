@@ -3,6 +3,7 @@ using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Engine.Tests.Automation;
 
@@ -10,7 +11,10 @@ namespace MuseumAR.Engine.Tests.Automation;
 /// A small app for script tests, in a fresh temporary data directory. Scene "Room": a main camera
 /// at (0, 1.5, 3) looking north; "Probe" (a <see cref="Probe"/> and an <see cref="InputProbe"/>);
 /// "Panel" with children "Left/Button" and "Right/Button" (two objects named Button) and an
-/// inactive "Hidden"; "Cube" at the origin. Scene "Other": one object "Marker".
+/// inactive "Hidden"; "Cube" at the origin; a "Canvas" holding the button "Save" (rectangle
+/// 100,100 200×100; a click adds 1 to the probe's Count; child label "Label" "Save"), the toggle
+/// "Music" (off; 400,100 100×100), the text input "Name" (holding "old"; 100,300 400×80) and the
+/// label "Title" ("Hello\nWorld"). Scene "Other": one object "Marker".
 /// </summary>
 public sealed class ScriptFixture : IDisposable
 {
@@ -80,5 +84,35 @@ public sealed class ScriptFixture : IDisposable
         hidden.Transform.SetParent(panel.Transform);
         hidden.SetActive(false);
         rt.CreateObject("Cube").Transform.Position = Vector3.Zero;
+
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var save = Box(rt, canvas, "Save", 100, 100, 200, 100);
+        var saveImage = save.AddComponent<Image>();
+        saveImage.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var button = save.AddComponent<Button>();
+        button.TargetGraphic = saveImage;
+        button.OnClick.AddListener(() => probe.GetComponent<Probe>()!.Count++);
+        Box(rt, save, "Label", 0, 0, 200, 100).AddComponent<Label>().Text = "Save";
+        var music = Box(rt, canvas, "Music", 400, 100, 100, 100);
+        music.AddComponent<Image>();
+        music.AddComponent<Toggle>();
+        var name = Box(rt, canvas, "Name", 100, 300, 400, 80);
+        name.AddComponent<Image>();
+        var input = name.AddComponent<TextInput>();
+        input.SetTextWithoutNotify("old");
+        input.OnValueChanged.AddListener(t => probe.GetComponent<Probe>()!.Changes.Add(t));
+        Box(rt, canvas, "Title", 100, 500, 800, 200).AddComponent<Label>().Text = "Hello\nWorld";
+    }
+
+    private static SceneObject Box(EngineRuntime rt, SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = rt.CreateObject(name);
+        o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var r = o.AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.Zero;
+        r.AnchoredPosition = new Vector2(x, y);
+        r.SizeDelta = new Vector2(w, h);
+        return o;
     }
 }
