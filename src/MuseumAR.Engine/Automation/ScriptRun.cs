@@ -20,14 +20,16 @@ public static class ScriptRun
     /// Plays the script frame by frame on the runtime's fixed step, writing the trace to
     /// <paramref name="trace"/> (when given; the caller owns it) and "line N: …" messages to
     /// <paramref name="errors"/>. Returns the exit status. Call it on the thread that runs the frames.
+    /// <paramref name="runFrame"/> runs one frame of the runtime's fixed step; by default
+    /// <c>runtime.RunFrame(runtime.Options.Step)</c>, a window host passes its own that also draws.
     /// </summary>
-    public static int Execute(EngineRuntime runtime, Script script, TextWriter? trace, TextWriter errors)
+    public static int Execute(EngineRuntime runtime, Script script, TextWriter? trace, TextWriter errors, Action<EngineRuntime>? runFrame = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(script);
         ArgumentNullException.ThrowIfNull(errors);
         using var popups = new PopupRecord(runtime.Events);
         using var writer = trace is null ? null : new TraceWriter(runtime, trace);
-        return new ScriptRunner(runtime, script, writer, errors, popups).Run();
+        return new ScriptRunner(runtime, script, writer, errors, popups, runFrame ?? (static rt => rt.RunFrame(rt.Options.Step))).Run();
     }
 }

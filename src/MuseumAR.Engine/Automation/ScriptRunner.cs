@@ -20,10 +20,12 @@ internal sealed partial class ScriptRunner
     private readonly ConditionEvaluator conditions;
     private readonly bool mouseFollowsFingerZero;
     private readonly double step;
+    private readonly Action<EngineRuntime> runFrame;
     private int failures;
 
-    public ScriptRunner(EngineRuntime runtime, Script script, TraceWriter? trace, TextWriter errors, PopupRecord popups)
+    public ScriptRunner(EngineRuntime runtime, Script script, TraceWriter? trace, TextWriter errors, PopupRecord popups, Action<EngineRuntime> runFrame)
     {
+        this.runFrame = runFrame;
         this.runtime = runtime;
         this.script = script;
         this.trace = trace;
@@ -106,7 +108,7 @@ internal sealed partial class ScriptRunner
     /// <summary>Runs one frame on the fixed step; the run ends as soon as the app has asked to quit.</summary>
     private void Frame()
     {
-        runtime.RunFrame(step);
+        runFrame(runtime);
         if (runtime.App.QuitRequested) throw new AppQuit();
     }
 
