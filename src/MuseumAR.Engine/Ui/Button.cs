@@ -4,7 +4,10 @@ namespace MuseumAR.Engine.Ui;
 public sealed class Button : Selectable
 {
     /// <summary>Raised on every click; listeners may also be run directly with Invoke.</summary>
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick { get; }
+
+    /// <summary>Makes a button.</summary>
+    public Button() => OnClick = new UiEvent(this);
 
     internal override void OnClicked() => OnClick.Invoke();
 }

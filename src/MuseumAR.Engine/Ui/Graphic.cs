@@ -11,10 +11,15 @@ namespace MuseumAR.Engine.Ui;
 public abstract class Graphic : Component
 {
     private Color tint = Color.White, tintFrom = Color.White, tintTo = Color.White;
-    private float tintElapsed, tintDuration;
-    private float fadeAlpha = 1, alphaFrom = 1, alphaTo = 1, alphaElapsed, alphaDuration;
+    private float tintDuration;
+    private double tintElapsed, alphaElapsed;
+    private float fadeAlpha = 1, alphaFrom = 1, alphaTo = 1, alphaDuration;
     private bool alphaIgnoresTimeScale;
     internal bool animating;
+
+    // Frame steps add up with rounding; a fade that is this close to its end is at its end, so a
+    // one-second fade at 60 frames a second ends on the 60th frame, not the 61st.
+    private const float Done = 1 - 1e-4f;
 
     // Filled by the layout pass of the interface, for drawing and hit tests in the same frame.
     internal Rect screenRect;
@@ -79,15 +84,15 @@ public abstract class Graphic : Component
         if (tintDuration > 0)
         {
             tintElapsed += unscaledDelta;
-            var t = tintElapsed / tintDuration;
-            if (t >= 1) { tint = tintTo; tintDuration = 0; }
+            var t = (float)(tintElapsed / tintDuration);
+            if (t >= Done) { tint = tintTo; tintDuration = 0; }
             else { tint = Color.Lerp(tintFrom, tintTo, t); busy = true; }
         }
         if (alphaDuration > 0)
         {
             alphaElapsed += alphaIgnoresTimeScale ? unscaledDelta : scaledDelta;
-            var t = alphaElapsed / alphaDuration;
-            if (t >= 1) { fadeAlpha = alphaTo; alphaDuration = 0; }
+            var t = (float)(alphaElapsed / alphaDuration);
+            if (t >= Done) { fadeAlpha = alphaTo; alphaDuration = 0; }
             else { fadeAlpha = alphaFrom + (alphaTo - alphaFrom) * t; busy = true; }
         }
         return busy;
@@ -96,6 +101,11 @@ public abstract class Graphic : Component
     /// <summary>Adds what this graphic draws, given where the layout put it.</summary>
     internal abstract void AddDrawCommands(List<UiDrawCommand> into);
 
-    /// <summary>True when a drawn rectangle shows anything at all.</summary>
-    internal static bool Visible(Rect r, Color c) => r.Width > 0 && r.Height > 0 && c.A > 0;
+    /// <summary>True when the graphic's rectangle shows anything at all in this colour: not empty, not transparent, not clipped away.</summary>
+    internal bool Visible(Color c)
+    {
+        var r = screenRect;
+        if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return false;
+        return !clipped || (r.X < clip.XMax && r.XMax > clip.X && r.Y < clip.YMax && r.YMax > clip.Y);
+    }
 }

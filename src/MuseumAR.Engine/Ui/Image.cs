@@ -11,7 +11,7 @@ public sealed class Image : Graphic
     internal override void AddDrawCommands(List<UiDrawCommand> into)
     {
         var color = DrawnColor;
-        if (!Visible(screenRect, color)) return;
+        if (!Visible(color)) return;
         into.Add(new UiDrawCommand(UiDrawKind.Rect, screenRect, color, Texture, Clip: clipped ? clip : null));
     }
 }

@@ -30,7 +30,7 @@ public sealed class Label : Graphic
     internal override void AddDrawCommands(List<UiDrawCommand> into)
     {
         var color = DrawnColor;
-        if (text.Length == 0 || !Visible(screenRect, color)) return;
+        if (text.Length == 0 || !Visible(color)) return;
         into.Add(new UiDrawCommand(UiDrawKind.Text, screenRect, color, Text: text, FontSize: FontSize * drawScale,
             Alignment: Alignment, Wrap: Wrap, Bold: Bold, Clip: clipped ? clip : null));
     }

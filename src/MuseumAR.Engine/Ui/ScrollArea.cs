@@ -14,7 +14,7 @@ namespace MuseumAR.Engine.Ui;
 /// </summary>
 public sealed class ScrollArea : Component
 {
-    /// <summary>The content that scrolls; by default the first child that has a rectangle.</summary>
+    /// <summary>The content that scrolls, a direct child of the area; by default the first child that has a rectangle.</summary>
     public RectTransform? Content { get; set; }
 
     /// <summary>True when the content scrolls sideways.</summary>
@@ -75,7 +75,8 @@ public sealed class ScrollArea : Component
     internal void KeepCovering(Rect view)
     {
         var content = CurrentContent;
-        if (content is null) return;
+        // The window's rectangle is the parent rectangle only of a direct child; deeper content scrolls unclamped.
+        if (content is null || content.Transform.Parent != Transform) return;
         content.Compute(view, UiMapping.Identity, out var c, out _);
         var shift = Vector2.Zero;
         if (Horizontal)

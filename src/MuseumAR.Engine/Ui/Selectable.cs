@@ -55,6 +55,9 @@ public abstract class Selectable : Component
         }
     }
 
+    /// <summary>The control's rectangle.</summary>
+    public RectTransform RectTransform => RectTransform.Ensure(SceneObject);
+
     /// <summary>The state the control shows now.</summary>
     public SelectionState CurrentState
     {

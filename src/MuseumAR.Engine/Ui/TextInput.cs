@@ -27,10 +27,17 @@ public sealed class TextInput : Selectable
     }
 
     /// <summary>Raised with the new text each time it changes.</summary>
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; }
 
     /// <summary>Raised with the text when the focus leaves the input.</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit { get; }
+
+    /// <summary>Makes an empty text input.</summary>
+    public TextInput()
+    {
+        OnValueChanged = new UiEvent<string>(this);
+        OnEndEdit = new UiEvent<string>(this);
+    }
 
     /// <summary>The most characters the text may hold from typing; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }

@@ -19,7 +19,10 @@ public sealed class Toggle : Selectable
     }
 
     /// <summary>Raised with the new value each time it changes.</summary>
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> OnValueChanged { get; }
+
+    /// <summary>Makes a toggle, off.</summary>
+    public Toggle() => OnValueChanged = new UiEvent<bool>(this);
 
     /// <summary>A graphic shown only while the toggle is on (its check mark); optional.</summary>
     public Graphic? Checkmark

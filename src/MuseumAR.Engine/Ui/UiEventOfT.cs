@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Logging;
 
 namespace MuseumAR.Engine.Ui;
@@ -11,6 +12,13 @@ public sealed class UiEvent<T>
     private readonly List<Action<T>> listeners = new();
     private Action<T>[] snapshot = Array.Empty<Action<T>>();
     private bool changed;
+    private readonly Component? owner;
+
+    /// <summary>Makes an event whose failing listeners are logged to the log of the runtime in use.</summary>
+    public UiEvent() { }
+
+    /// <summary>Makes an event of a control, whose failing listeners are logged to the control's runtime.</summary>
+    internal UiEvent(Component owner) => this.owner = owner;
 
     /// <summary>Number of listeners.</summary>
     public int ListenerCount => listeners.Count;
@@ -46,7 +54,14 @@ public sealed class UiEvent<T>
         foreach (var listener in snapshot)
         {
             try { listener(value); }
-            catch (Exception e) { Log.Error($"A listener of an interface event failed: {e}"); }
+            catch (Exception e) { LogFailure(e); }
         }
+    }
+
+    private void LogFailure(Exception e)
+    {
+        var text = owner is null ? $"A listener of an interface event failed: {e}" : $"A listener of an interface event of {owner} failed: {e}";
+        if (owner?.SceneObject is { } o) o.Runtime.Log.Error(text);
+        else Log.Error(text);
     }
 }
