@@ -15,11 +15,17 @@ public abstract class Component : EngineObject
     internal int frameListIndex = -1;
     internal bool awaitingFirstFrame;
 
+    private SceneObject sceneObject = null!;
+
     /// <summary>The scene object the component sits on.</summary>
-    public SceneObject SceneObject { get; internal set; } = null!;
+    public SceneObject SceneObject
+    {
+        get => sceneObject;
+        internal set { sceneObject = value; Transform = value.Transform; }
+    }
 
     /// <summary>The transform of the component's scene object.</summary>
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform { get; private set; } = null!;
 
     /// <summary>The runtime that owns the component.</summary>
     public EngineRuntime Runtime => SceneObject.Runtime;

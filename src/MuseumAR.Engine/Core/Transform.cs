@@ -179,6 +179,6 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        foreach (var c in children) c.Touch();
+        for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 }
