@@ -33,27 +33,29 @@ public static class TextLayout
         var width = 0f;
         var lastSpace = -1;
         var widthAtSpace = 0f;
+        var afterWrap = false; // spaces where a line was wrapped go nowhere
         for (var i = start; i < end; i++)
         {
             var c = text[i];
+            if (afterWrap && c == ' ' && i == lineStart) { lineStart++; continue; }
+            afterWrap = false;
             var advance = font.Advance(c);
-            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
             if (width + advance > limit && i > lineStart)
             {
-                if (lastSpace >= lineStart && c != ' ')
-                {
-                    // Break at the last space: the space itself goes nowhere.
-                    lines.Add(new TextLine(lineStart, lastSpace, widthAtSpace, 0, 0));
-                    lineStart = lastSpace + 1;
-                    width = Measure(text, lineStart, i, font);
-                }
-                else if (c == ' ')
+                if (c == ' ')
                 {
                     lines.Add(new TextLine(lineStart, i, width, 0, 0));
                     lineStart = i + 1;
                     width = 0;
                     lastSpace = -1;
+                    afterWrap = true;
                     continue;
+                }
+                if (lastSpace > lineStart)
+                {
+                    lines.Add(new TextLine(lineStart, lastSpace, widthAtSpace, 0, 0));
+                    lineStart = lastSpace + 1;
+                    width = Measure(text, lineStart, i, font);
                 }
                 else
                 {
@@ -63,6 +65,7 @@ public static class TextLayout
                 }
                 lastSpace = -1;
             }
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
             width += advance;
         }
         lines.Add(new TextLine(lineStart, end, TrimmedWidth(text, lineStart, end, font, width), 0, 0));

@@ -22,15 +22,45 @@ internal sealed class UiPainter
         this.textures = textures;
     }
 
-    /// <summary>Draws every command in order.</summary>
-    public void Paint(List<UiDrawCommand> commands, Letterbox box, int frame)
+    /// <summary>
+    /// Draws every command in order through the letterbox, clipped to the screen's part of the
+    /// target and to each command's own clip rectangle. <paramref name="intoRenderTarget"/> says
+    /// the target is a render texture of <paramref name="targetHeight"/> pixels, whose scissor
+    /// rows count from the bottom.
+    /// </summary>
+    public void Paint(List<UiDrawCommand> commands, Letterbox box, int frame, bool intoRenderTarget, int targetHeight)
     {
+        var screenArea = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        Rect? clip = null;
+        Scissor(screenArea, intoRenderTarget, targetHeight);
         foreach (var command in commands)
         {
+            if (command.Clip != clip)
+            {
+                clip = command.Clip;
+                Scissor(clip is { } c ? Intersect(screenArea, ToTarget(c, box)) : screenArea, intoRenderTarget, targetHeight);
+            }
             var r = ToTarget(command.Rect, box);
             if (command.Kind == UiDrawKind.Text) DrawText(command, r, box.Scale);
             else DrawRect(command, r, frame);
         }
+        Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rectangle r, bool intoRenderTarget, int targetHeight)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
+        Raylib.EndScissorMode();
+        // Raylib hands the rectangle to GL unchanged inside a render texture, where rows run bottom-up.
+        Raylib.BeginScissorMode(x, intoRenderTarget ? targetHeight - (y + h) : y, w, h);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private static Rectangle ToTarget(Rect r, Letterbox box) =>

@@ -82,7 +82,7 @@ public sealed class WindowHost : IDisposable
     public void RunFrame(bool feedInput = true)
     {
         var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
-        var box = Box;
+        var box = Show(Box);
         if (feedInput) input.Feed(runtime, box);
         runtime.RunFrame(NextStep());
         renderer.Present(box);
@@ -95,7 +95,7 @@ public sealed class WindowHost : IDisposable
         var stats = new FrameStats(frames, "frame", "engine", "world", "points submit", "interface", "present");
         for (var i = 0; i < frames && !Finished; i++)
         {
-            var box = Box;
+            var box = Show(Box);
             var start = Stopwatch.GetTimestamp();
             input.Feed(runtime, box);
             runtime.RunFrame(NextStep());
@@ -121,6 +121,12 @@ public sealed class WindowHost : IDisposable
         if (Runtime is { } runtime) runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
         renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    private Letterbox Show(Letterbox box)
+    {
+        renderer.DisplaySize = (Math.Max(1, (int)MathF.Round(box.Width)), Math.Max(1, (int)MathF.Round(box.Height)));
+        return box;
     }
 
     private double NextStep()

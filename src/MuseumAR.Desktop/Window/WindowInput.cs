@@ -44,6 +44,8 @@ internal sealed class WindowInput
             input.FeedMouseButton(0, left);
             input.FeedMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
             input.FeedMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) input.FeedMouseWheel(wheel);
         }
 
         for (var i = 0; i < Keys.Length; i++)

@@ -16,10 +16,11 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace MuseumAR.Desktop.Window;
 
 /// <summary>
-/// Draws the engine's frame with Raylib into a render target of the screen's size: each camera's
-/// world (meshes, point clouds, see-through meshes), after-render hooks, then — when the window
-/// shows it — the interface at the window's own scale. Captures read the screen target with the
-/// interface drawn in at screen size.
+/// Draws the engine's frame with Raylib. The screen camera's world (meshes, point clouds,
+/// see-through meshes) is drawn at the size the window shows it, and the interface over it at the
+/// window's own scale, so nothing is drawn at a size nobody sees. Whatever reads the screen (a
+/// capture, a pixel read, an after-render hook) gets it at the screen's full size: the world drawn
+/// again at that size with the interface drawn in, once per frame and only when asked.
 /// </summary>
 internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 {
@@ -27,7 +28,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public const int DefaultPointBudget = 150_000;
 
     private readonly int screenWidth, screenHeight;
-    private readonly RenderTexture2D screen;
+    private RenderTexture2D full, display;
+    private bool fullHasWorld, fullHasUi;
+    private Camera? screenCamera;
     private readonly Shader meshShader, pointShader;
     private readonly int litLocation, pointMvpLocation, pointColorLocation;
     private RlMaterial material;
@@ -42,7 +45,6 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private readonly List<UiDrawCommand> ui = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
-    private bool uiOnScreenTarget;
     private int frame;
 
     /// <summary>Sets up the screen target, the shaders and the fonts; the window must be open.</summary>
@@ -50,8 +52,6 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
-        screen = Raylib.LoadRenderTexture(screenWidth, screenHeight);
-        Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
         litLocation = Raylib.GetShaderLocation(meshShader, "lit");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
@@ -77,6 +77,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     /// <summary>Time spent submitting point clouds in the last frame (CPU side).</summary>
     public TimeSpan PointSubmitTime { get; private set; }
 
+    /// <summary>The size the window shows the screen at, in window pixels; the world is drawn at this size.</summary>
+    public (int Width, int Height) DisplaySize { get; set; }
+
     /// <summary>Uploads so far: textures, meshes, point clouds.</summary>
     public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads, meshes.Uploads, clouds.Uploads);
 
@@ -86,20 +89,23 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var start = Stopwatch.GetTimestamp();
         if (++frame % 120 == 0) Sweep();
         PointSubmitTime = TimeSpan.Zero;
+        fullHasWorld = fullHasUi = false;
         list.Collect(runtime);
+        screenCamera = list.ScreenCamera;
         foreach (var camera in list.Cameras)
             if (camera.TargetTexture is not null) RenderCameraNow(camera);
-        if (list.ScreenCamera is { } main) RenderCameraNow(main);
+        var shown = Display();
+        if (screenCamera is null) Clear(shown);
+        else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
         else
         {
-            Raylib.BeginTextureMode(screen);
-            Raylib.ClearBackground(RlColor.Black);
-            Raylib.EndTextureMode();
+            // The hooks bring the image to the full-size screen; the window shows that, scaled.
+            RenderCameraNow(screenCamera);
+            Copy(Full().Texture, shown);
         }
         if (WaitForGpu) GlNative.Finish();
         WorldTime = Stopwatch.GetElapsedTime(start);
         runtime.Ui.CollectDrawCommands(ui);
-        uiOnScreenTarget = false;
     }
 
     /// <inheritdoc />
@@ -114,11 +120,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     {
         BlankPixels.Read(area, into, destX, destY);
         RenderTexture2D gpu;
-        if (source is null)
-        {
-            DrawUiOnScreenTarget();
-            gpu = screen;
-        }
+        if (source is null) gpu = FullScreenWithUi();
         else if (source.IsGone || !targets.TryGet(source, out gpu)) return; // never drawn into: it reads as blank
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromTexture(gpu.Texture);
@@ -135,7 +137,8 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
             RenderTexture target when !target.IsGone && targets.TryGet(target, out var gpu) => gpu.Texture,
             _ => null,
         };
-        var to = destination is null ? screen : targets.GetOrCreate(destination);
+        var to = destination is null ? Full() : targets.GetOrCreate(destination);
+        if (destination is null) { fullHasWorld = true; fullHasUi = false; }
         Raylib.BeginTextureMode(to);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend(); // a copy replaces the pixels, alpha included
@@ -153,24 +156,20 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the frame in the window: the screen scaled into the letterbox, then the interface at the window's scale.</summary>
+    /// <summary>Shows the frame in the window: the world in the letterbox, then the interface at the window's scale.</summary>
     public void Present(Letterbox box)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend(); // the screen is opaque: its alpha must not darken it
-        Raylib.DrawTexturePro(screen.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
+        Rlgl.DisableColorBlend(); // the world is opaque: its alpha must not darken it
+        var shown = Display().Texture;
+        Raylib.DrawTexturePro(shown, new Rectangle(0, 0, shown.Width, -shown.Height),
             new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         var start = Stopwatch.GetTimestamp();
-        if (!uiOnScreenTarget)
-        {
-            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-            painter.Paint(ui, box, frame);
-            Raylib.EndScissorMode();
-        }
+        painter.Paint(ui, box, frame, intoRenderTarget: false, Raylib.GetScreenHeight());
         if (WaitForGpu) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
         UiTime = Stopwatch.GetElapsedTime(start);
         Raylib.EndDrawing();
@@ -187,7 +186,8 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
         Raylib.UnloadMaterial(material); // also unloads the mesh shader
         Raylib.UnloadShader(pointShader);
-        Raylib.UnloadRenderTexture(screen);
+        if (full.Id != 0) Raylib.UnloadRenderTexture(full);
+        if (display.Id != 0) Raylib.UnloadRenderTexture(display);
     }
 
     private void Sweep()
@@ -198,25 +198,82 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         targets.Sweep();
     }
 
-    // The interface is part of the screen's picture: a capture gets it drawn in at screen size.
-    private void DrawUiOnScreenTarget()
+    // The screen at its full size, as a capture sees it: this frame's world with the interface drawn in.
+    private RenderTexture2D FullScreenWithUi()
     {
-        if (uiOnScreenTarget) return;
-        Raylib.BeginTextureMode(screen);
-        painter.Paint(ui, new Letterbox(1, 0, 0, screenWidth, screenHeight), frame);
-        Raylib.EndTextureMode();
-        uiOnScreenTarget = true;
+        var target = Full();
+        if (!fullHasWorld)
+        {
+            if (screenCamera is { IsGone: false } camera) DrawWorld(camera, target, 1f);
+            else Clear(target);
+            fullHasWorld = true;
+        }
+        if (!fullHasUi)
+        {
+            Raylib.BeginTextureMode(target);
+            painter.Paint(ui, new Letterbox(1, 0, 0, screenWidth, screenHeight), frame, intoRenderTarget: true, screenHeight);
+            Raylib.EndTextureMode();
+            fullHasUi = true;
+        }
+        return target;
     }
 
+    private RenderTexture2D Full()
+    {
+        if (full.Id == 0)
+        {
+            full = Raylib.LoadRenderTexture(screenWidth, screenHeight);
+            Raylib.SetTextureFilter(full.Texture, TextureFilter.Bilinear);
+        }
+        return full;
+    }
+
+    private RenderTexture2D Display()
+    {
+        var (w, h) = DisplaySize;
+        if (w <= 0 || h <= 0) (w, h) = (screenWidth, screenHeight);
+        if (display.Id != 0 && display.Texture.Width == w && display.Texture.Height == h) return display;
+        if (display.Id != 0) Raylib.UnloadRenderTexture(display);
+        display = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(display.Texture, TextureFilter.Bilinear);
+        return display;
+    }
+
+    private static void Clear(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndTextureMode();
+    }
+
+    private static void Copy(RlTexture source, RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    // A camera's own render at full size: into its target texture, or into the full-size screen.
     private void RenderCameraNow(Camera camera)
     {
         if (!camera.HasAfterRenderHooks)
         {
-            DrawWorld(camera, camera.TargetTexture is { } target ? targets.GetOrCreate(target) : screen);
+            if (camera.TargetTexture is { } target) DrawWorld(camera, targets.GetOrCreate(target), 1f);
+            else
+            {
+                DrawWorld(camera, Full(), 1f);
+                fullHasWorld = true;
+                fullHasUi = false;
+            }
             return;
         }
         var image = CameraImage(camera.PixelWidth, camera.PixelHeight);
-        DrawWorld(camera, targets.GetOrCreate(image));
+        DrawWorld(camera, targets.GetOrCreate(image), 1f);
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
     }
 
@@ -231,7 +288,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         return image;
     }
 
-    private void DrawWorld(Camera camera, RenderTexture2D target)
+    private void DrawWorld(Camera camera, RenderTexture2D target, float pointScale)
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlConvert.ToRl(camera.Background));
@@ -256,7 +313,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         }
         var submit = Stopwatch.GetTimestamp();
         var viewProjection = view * projection;
-        foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection);
+        foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection, pointScale);
         PointSubmitTime += Stopwatch.GetElapsedTime(submit);
         if (seeThrough.Count > 0)
         {
@@ -288,7 +345,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         if (renderer.Wireframe) Rlgl.DisableWireMode();
     }
 
-    private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection)
+    private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)
     {
         var (vao, count) = clouds.Get(cloud, frame);
         if (count == 0) return;
@@ -297,7 +354,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Rlgl.EnableShader(pointShader.Id);
         Rlgl.SetUniformMatrix(pointMvpLocation, mvp);
         Rlgl.SetUniform(pointColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
-        GlNative.PointSize(Math.Max(1f, cloud.PointSize));
+        GlNative.PointSize(Math.Max(1f, cloud.PointSize * pointScale));
         Rlgl.EnableVertexArray(vao);
         GlNative.DrawArrays(GlNative.Points, 0, count);
         Rlgl.DisableVertexArray();
@@ -316,7 +373,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
             0, 0, 2 * far * n / (n - far), 0);
     }
 
-    private static void CopyPixels(Image image, Rect area, EngineTexture2D into, int destX, int destY, bool opaque)
+    private static void CopyPixels(Raylib_cs.Image image, Rect area, EngineTexture2D into, int destX, int destY, bool opaque)
     {
         var src = (byte*)image.Data;
         int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
