@@ -31,7 +31,9 @@ public static class DemoScene
     {
         var camera = rt.CreateObject("MainCamera");
         camera.AddComponent<Camera>().IsMain = true;
-        camera.Transform.Position = new Vector3(0, 1.5f, 3);
+        // Back from the cube and looking a little below it, so it sits above the control panel.
+        camera.Transform.Position = new Vector3(0, 2.8f, 5.2f);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -19f * MathF.PI / 180f);
 
         var cube = rt.CreateObject("Cube");
         cube.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Cube;
@@ -56,7 +58,7 @@ public static class DemoScene
         var canvas = rt.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
 
-        var title = Box(rt, "Title", canvas, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), new Vector2(0, 170));
+        var title = Box(rt, "Title", canvas, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), new Vector2(0, 0));
         var titleLabel = title.AddComponent<Label>();
         titleLabel.Text = "MuseumAR interface demo";
         titleLabel.FontSize = 64;

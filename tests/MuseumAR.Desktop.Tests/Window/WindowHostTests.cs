@@ -56,12 +56,15 @@ public sealed class WindowHostTests : IDisposable
         var settings = Settings();
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
-        for (var i = 0; i < 5; i++) host.RunFrame(feedInput: false);
+        for (var i = 0; i < 30; i++) host.RunFrame(feedInput: false);
 
         ScreenCapture.CaptureScreenshot("demo.png");
         host.RunFrame(feedInput: false);
 
-        var image = Decode(Path.Combine(runtime.App.PersistentDataPath, "demo.png"));
+        var captured = Path.Combine(runtime.App.PersistentDataPath, "demo.png");
+        // The README's screenshot is this very capture: MUSEUMAR_DEMO_PNG=docs/demo.png keeps a copy.
+        if (Environment.GetEnvironmentVariable("MUSEUMAR_DEMO_PNG") is { Length: > 0 } keep) File.Copy(captured, keep, overwrite: true);
+        var image = Decode(captured);
         Assert.Equal((1080, 1920), (image.Width, image.Height));
         var colours = new HashSet<int>();
         for (var i = 0; i < image.Data.Length; i += 4 * 97) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
@@ -86,15 +89,15 @@ public sealed class WindowHostTests : IDisposable
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         host.RunFrame(feedInput: false);
-        // Something red well left of the middle, so the image is not symmetric.
+        var camera = runtime.MainCamera!;
+        // Something red left of the middle, close to the camera, so the image is not symmetric.
         var marker = runtime.CreateObject("Marker");
         marker.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Cube;
         var markerRenderer = marker.AddComponent<MeshRenderer>();
         markerRenderer.Color = new Color(1, 0, 0);
         markerRenderer.Lit = false;
-        marker.Transform.Position = new Vector3(-0.2f, 1.5f, 2f);
+        marker.Transform.Position = camera.Transform.TransformPoint(new Vector3(-0.25f, 0, -1.5f));
         marker.Transform.LocalScale = new Vector3(0.1f);
-        var camera = runtime.MainCamera!;
         var plain = camera.SceneObject.AddComponent<CameraCapture>();
         var mirrored = camera.SceneObject.AddComponent<CameraCapture>();
         mirrored.Mirror = true;
