@@ -121,6 +121,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_ball_resting_on_a_mesh_follows_it_when_the_mesh_is_lifted_or_changed()
+    {
+        using var scene = new PhysicsScene();
+        var mesh = Grid(4, 4);
+        var floor = scene.MeshAt(mesh, Vector3.Zero);
+        var ball = scene.Ball(new Vector3(0.3f, 0.5f, 0.3f), 0.1f);
+        scene.Frames(90);
+        Assert.Equal(0.1f, ball.Transform.Position.Y, 3);
+
+        floor.Transform.Position = new Vector3(0, 0.05f, 0);   // raised by less than a radius: the ball is pushed up with it
+        scene.Frames(90);
+        Assert.Equal(0.15f, ball.Transform.Position.Y, 3);
+
+        mesh.Set(mesh.Vertices.Select(v => v + new Vector3(0, 0.05f, 0)).ToArray(), mesh.Indices);
+        scene.Frames(90);
+        Assert.Equal(0.2f, ball.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_ball_dropped_from_high_up_bounces_lower_each_time_then_settles()
     {
         using var scene = new PhysicsScene();
