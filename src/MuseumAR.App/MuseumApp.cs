@@ -1,4 +1,6 @@
 using MuseumAR.App.Scenes;
+using MuseumAR.Device.Android;
+using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -11,6 +13,8 @@ public static class MuseumApp
     public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null)
     {
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(), urlOpener);
+        AndroidDevice.Install(runtime);  // Android runs only
+        IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;
     }
