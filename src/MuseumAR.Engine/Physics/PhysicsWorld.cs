@@ -34,14 +34,20 @@ public sealed class PhysicsWorld
     private int sweepCount;
     private bool structureDirty, treeDirty;
     private double accumulator;
+    private float fixedStep = 1f / 60f;
 
     internal PhysicsWorld(EngineRuntime runtime) => Runtime = runtime;
 
     /// <summary>The runtime whose objects this simulates.</summary>
     public EngineRuntime Runtime { get; }
 
-    /// <summary>Length of one physics step in seconds.</summary>
-    public float FixedStep { get; set; } = 1f / 60f;
+    /// <summary>Length of one physics step in seconds (more than zero).</summary>
+    public float FixedStep
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0 && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(FixedStep), value, "the physics step must be a positive number of seconds");
+    }
 
     /// <summary>Most steps run in one frame, so a slow frame cannot snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;

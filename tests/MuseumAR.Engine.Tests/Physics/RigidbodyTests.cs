@@ -296,4 +296,19 @@ public class RigidbodyTests
         Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
         Assert.Equal(4.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void A_longer_fixed_step_runs_fewer_steps_and_a_meaningless_one_is_refused()
+    {
+        using var scene = new PhysicsScene();
+        scene.World.FixedStep = 1f / 30f;
+        var body = scene.Ball(new Vector3(0, 100, 0));
+        scene.Frames(60); // one second of frames: 30 steps of 1/30 s
+        Assert.Equal(-9.81f, body.Velocity.Y, 3);
+        Assert.Equal(100 - 9.81f / 900f * 30 * 31 / 2, body.Transform.Position.Y, 3);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.World.FixedStep = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.World.FixedStep = float.NaN);
+        Assert.Equal(1f / 30f, scene.World.FixedStep);
+    }
 }
