@@ -1,4 +1,5 @@
 using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -11,6 +12,7 @@ public static class MuseumApp
     public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null)
     {
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(), urlOpener);
+        HallSense.Install(runtime);
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;
     }
