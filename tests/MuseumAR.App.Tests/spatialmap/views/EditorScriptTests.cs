@@ -25,4 +25,17 @@ public class EditorScriptTests
         var record = Assert.Single(records);
         Assert.Matches("^\\{\"Map\":\\{\"ID\":\"[^\"]+\",\"Name\":\"Hall north\"\\},\"Props\":\\[\\]\\}$", record);
     }
+
+    [Fact]
+    public void A_retry_after_a_failed_upload_writes_one_record_and_shows_one_success()
+    {
+        string[] records = [];
+        var result = ScriptHarness.Run(Example("editor-upload-retry.script"), inspect: rt => records = Records(rt));
+        AssertPassed(result);
+        Assert.Single(records);
+        Assert.Single(result.OfType("popup"), l => l.Contains("\"text\":\"Map Generated\"", StringComparison.Ordinal));
+        Assert.Single(result.OfType("popup"), l => l.Contains("Fail to generate Map", StringComparison.Ordinal));
+        // One write of the record file, however many uploads were tried.
+        Assert.Single(result.OfType("file"), l => l.Contains(".meta", StringComparison.Ordinal));
+    }
 }
