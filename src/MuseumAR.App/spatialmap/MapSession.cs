@@ -160,11 +160,14 @@ public sealed class MapSession : IDisposable
 
     private string LineBreak => runtime.App.Platform.LineSeparator();
 
+    /// <summary>The message of a map load: which map went into which worker, the outcome, and the error text when there is one.</summary>
+    internal static string LoadMessage(MapInfo info, bool success, string error, string workerName, string lineBreak) =>
+        "Load map {name = " + info.Name + ", id = " + info.ID + "} into " + workerName + lineBreak
+        + " => " + (success ? "True" : "False") + (string.IsNullOrEmpty(error) ? "" : " <" + error + ">");
+
     private void OnMapLoad(MapData data, MapController controller, MapInfo info, bool success, string error)
     {
-        var message = "Load map {name = " + info.Name + ", id = " + info.ID + "} into " + WorkerName + LineBreak
-            + " => " + (success ? "True" : "False") + (string.IsNullOrEmpty(error) ? "" : " <" + error + ">");
-        Popup.Show(runtime, message, success ? 3 : 5);
+        Popup.Show(runtime, LoadMessage(info, success, error, WorkerName, LineBreak), success ? 3 : 5);
         if (!success) return;
         Popup.Show(runtime, string.Join(LineBreak,
             "Notice: By default (MainViewRecycleBinClearMapCacheOnly == false),",
@@ -209,7 +212,8 @@ public sealed class MapSession : IDisposable
         controller.PointCloudLook = look;
     }
 
-    private void OnMapHost(MapInfo info, bool success, string error)
+    /// <summary>The builder's host completion (internal so a test can hand it an answer the map service would not give).</summary>
+    internal void OnMapHost(MapInfo info, bool success, string error)
     {
         try
         {
