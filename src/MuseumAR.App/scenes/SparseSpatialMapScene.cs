@@ -53,17 +53,18 @@ public static class SparseSpatialMapScene
         views.MainViewRecycleBinClearMapCacheOnly = false;
 
         var canvas = UiBuilder.Canvas(rt);
-        MainViewBuilder.Build(canvas.Transform, views);
-        CreateViewBuilder.Build(canvas.Transform, views);
-        EditViewBuilder.Build(canvas.Transform, views);
-        PreviewViewBuilder.Build(canvas.Transform, views);
-
-        // Below the top bar, over the camera view; it takes no touches, so the view stays usable under it.
+        // Below the top bar, over the camera view; it takes no touches, and it comes first so the views
+        // (the upload form, the edit panels) draw over it.
         var panel = UiBuilder.Box(canvas.Transform, "StatusPanel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(32, -620), new Vector2(-32, -170));
         var background = UiBuilder.Background(panel, UiBuilder.PanelColor with { A = 0.6f }, hitTestable: false);
         var status = UiBuilder.Label(panel.Transform, "Status", "", 32, TextAlignment.UpperLeft, inset: 24);
         panel.AddComponent<StatusPanel>().Background = background;
         views.Status = status;
+
+        MainViewBuilder.Build(canvas.Transform, views);
+        CreateViewBuilder.Build(canvas.Transform, views);
+        EditViewBuilder.Build(canvas.Transform, views);
+        PreviewViewBuilder.Build(canvas.Transform, views);
 
         BackControl.Place(canvas);
     }

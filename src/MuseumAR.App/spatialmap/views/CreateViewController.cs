@@ -214,11 +214,14 @@ public sealed class CreateViewController : Component
         var map = mapSession?.MapWorker.IsAlive() == true ? mapSession.MapWorker!.LocalizedMap : null;
         var points = map.IsAlive() ? map!.PointCloud : null;
         if (SaveButton.IsAlive())
-            SaveButton!.Interactable = (points is not null && points.Count > 20) || Runtime.App.Platform == RuntimePlatform.Editor;
+            SaveButton!.Interactable = CanSave(points?.Count, Runtime.App.Platform);
         if (!ScanQuality.IsAlive()) return;
         quality.Measure(points);
         if (quality.ChangedText() is { } text) ScanQuality!.Text = text;
     }
+
+    /// <summary>Save can be pressed once the map being built has more than 20 points, and always inside the editor.</summary>
+    internal static bool CanSave(int? points, RuntimePlatform platform) => points > 20 || platform == RuntimePlatform.Editor;
 
     /// <inheritdoc />
     protected override void OnDestroyed()
