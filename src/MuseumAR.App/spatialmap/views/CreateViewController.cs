@@ -103,6 +103,8 @@ public sealed class CreateViewController : Component
     /// <summary>Closes the upload form and goes back to scanning: Save and Tips shown, the map worker on again.</summary>
     public void CancelUpload()
     {
+        // A popup still growing stops growing; the form is unlocked here, so no upload is waited for.
+        StopAllTasks();
         if (UploadPopup.IsAlive())
         {
             UploadPopup!.Transform.LocalScale = Vector3.Zero;
