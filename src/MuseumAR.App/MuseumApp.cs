@@ -1,5 +1,7 @@
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
+using MuseumAR.Device.Android;
+using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -13,6 +15,8 @@ public static class MuseumApp
     {
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(), urlOpener);
         HallSense.Install(runtime);
+        AndroidDevice.Install(runtime);  // Android runs only
+        IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;
     }

@@ -72,6 +72,10 @@ public abstract class Component : EngineObject
     /// <summary>The first component of type T on the same object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    // Runs as soon as the component is attached, before any lifecycle call, even inside a template
+    // build; interface components use it to put a rectangle on their object at once.
+    internal virtual void OnAttached() { }
+
     /// <summary>Called once, when the component exists on an active object for the first time.</summary>
     protected internal virtual void OnCreated() { }
 

@@ -115,6 +115,7 @@ public sealed class SceneObject : EngineObject
         if (gone) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
         component.SceneObject = this;
         components.Add(component);
+        component.OnAttached();
         Runtime.NoteComponentAdded(component);
         return component;
     }

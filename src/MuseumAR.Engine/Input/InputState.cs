@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly List<char> typedNow = new();
     private readonly bool[] mouseFed = new bool[MouseButtons], mouseNow = new bool[MouseButtons], mouseBefore = new bool[MouseButtons];
     private Vector2 mouseFedPosition, mousePosition;
+    private Vector2 wheelFed, wheelNow;
     private bool mouseFedThisRun;
 
     /// <summary>When true (phones), the mouse follows the first touch unless a mouse is fed.</summary>
@@ -55,6 +56,13 @@ public sealed class InputState
     public void FeedMouseButton(int button, bool down)
     {
         mouseFed[button] = down;
+        mouseFedThisRun = true;
+    }
+
+    /// <summary>Turns the mouse wheel (y: notches up positive; x: sideways, right positive); adds up until the next sample.</summary>
+    public void FeedMouseWheel(Vector2 notches)
+    {
+        wheelFed += notches;
         mouseFedThisRun = true;
     }
 
@@ -104,6 +112,9 @@ public sealed class InputState
             mousePosition = mouseFedPosition;
         }
 
+        wheelNow = wheelFed;
+        wheelFed = Vector2.Zero;
+
         keysBefore.Clear();
         keysBefore.UnionWith(keysNow);
         keysNow.Clear();
@@ -127,6 +138,12 @@ public sealed class InputState
 
     /// <summary>The mouse pointer (on phones, the first touch) in screen pixels, origin bottom-left.</summary>
     public Vector2 MousePosition => mousePosition;
+
+    /// <summary>True once a mouse position, button or wheel has been fed in this run (a mouse is there at all).</summary>
+    public bool MousePresent => mouseFedThisRun;
+
+    /// <summary>The wheel notches turned since the last frame.</summary>
+    public Vector2 MouseWheelDelta => wheelNow;
 
     /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(int button) => mouseNow[button];

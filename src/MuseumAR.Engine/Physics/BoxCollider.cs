@@ -1,8 +1,9 @@
 using System.Numerics;
+using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine.Physics;
 
-/// <summary>A box in the object's local coordinates.</summary>
+/// <summary>A box in the object's local coordinates; it turns and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
     /// <summary>Centre of the box, local.</summary>
@@ -10,4 +11,52 @@ public sealed class BoxCollider : Collider
 
     /// <summary>Full size of the box, local.</summary>
     public Vector3 Size = Vector3.One;
+
+    private Vector3 cachedCenter;
+    private Vector3 cachedSize = new(float.NaN);
+
+    internal Vector3 worldCenter;
+    internal Quaternion worldRotation = Quaternion.Identity;
+    internal Vector3 worldHalf;
+
+    internal override bool HasGeometry => worldHalf.X > 0 || worldHalf.Y > 0 || worldHalf.Z > 0;
+
+    private protected override bool SettingsChanged() => !(cachedCenter == Center && cachedSize == Size);
+
+    private protected override void UpdateWorld(Transform transform)
+    {
+        cachedCenter = Center;
+        cachedSize = Size;
+        worldCenter = transform.TransformPoint(Center);
+        worldRotation = transform.Rotation;
+        worldHalf = Vector3.Abs(Size * transform.LossyScale) * 0.5f;
+        var placement = Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(worldCenter);
+        worldBounds = new Aabb(-worldHalf, worldHalf).Transformed(placement);
+    }
+
+    internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal) =>
+        ShapeQueries.RayBox(origin, direction, worldCenter, worldRotation, worldHalf, maxT, out t, out normal);
+
+    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
+    {
+        var local = Vector3.Transform(center - worldCenter, Quaternion.Conjugate(worldRotation));
+        var clamped = Vector3.Clamp(local, -worldHalf, worldHalf);
+        if (clamped != local)
+        {
+            var closest = worldCenter + Vector3.Transform(clamped, worldRotation);
+            return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Transform(local - clamped, worldRotation), out normal, out depth);
+        }
+        // The centre is inside the box: leave through the nearest face.
+        var gap = worldHalf - Vector3.Abs(local);
+        var axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : gap.Y <= gap.Z ? 1 : 2;
+        var outward = axis switch
+        {
+            0 => new Vector3(local.X >= 0 ? 1 : -1, 0, 0),
+            1 => new Vector3(0, local.Y >= 0 ? 1 : -1, 0),
+            _ => new Vector3(0, 0, local.Z >= 0 ? 1 : -1),
+        };
+        normal = Vector3.Transform(outward, worldRotation);
+        depth = radius + ShapeQueries.Component(gap, axis);
+        return true;
+    }
 }

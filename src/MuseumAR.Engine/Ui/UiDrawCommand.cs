@@ -4,7 +4,8 @@ namespace MuseumAR.Engine.Ui;
 
 /// <summary>
 /// One thing the interface asks the renderer to draw this frame, in screen pixels (origin
-/// bottom-left). The list of them is in hierarchy order, which is the draw order.
+/// bottom-left). The list of them is in hierarchy order, which is the draw order. A command with
+/// a clip rectangle (content of a scrolling area) shows only the part inside it.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -15,4 +16,5 @@ public readonly record struct UiDrawCommand(
     float FontSize = 0,
     TextAlignment Alignment = TextAlignment.UpperLeft,
     bool Wrap = false,
-    bool Bold = false);
+    bool Bold = false,
+    Rect? Clip = null);

@@ -1,15 +1,345 @@
+using System.Numerics;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Input;
+using MuseumAR.Engine.Platform;
+
 namespace MuseumAR.Engine.Ui;
 
-/// <summary>Turns this frame's input into user-interface events (pointer down and up, clicks, toggles, typing).</summary>
+/// <summary>
+/// Turns this frame's input into user-interface events (pointer down and up, clicks, toggles,
+/// typing), at the interface step of the frame, and lists what the interface draws.
+///
+/// Routing, in this order each frame: fades move on; the rectangles are laid out; this frame's
+/// touches are routed in the order of the input's touch list (the order the fingers went down);
+/// then, on platforms with a mouse, the mouse (left button) is routed as one more pointer, with id
+/// <see cref="MousePointerId"/>; then the focused text input gets the typed characters. Each
+/// pointer goes to the topmost hit-testable graphic under it (later in draw order = on top) and
+/// from there up to the nearest object with pointer events or a selectable.
+///
+/// Touch and mouse together: on platforms with a mouse the window host and scripts feed the left
+/// button together with finger 0 (touch emulation). There, a finger-0 touch that begins while the
+/// left button is held is left to the mouse: it is not routed at all for its whole life, so one
+/// press never clicks twice. A finger 0 fed without the mouse, and every other finger, is routed.
+/// On phones there is no mouse pointer: only touches are routed.
+/// </summary>
 public sealed class UiEventSystem
 {
-    internal UiEventSystem(EngineRuntime runtime) => Runtime = runtime;
+    /// <summary>Pointer id of the mouse in pointer events.</summary>
+    public const int MousePointerId = -1;
+
+    private readonly UiLayoutPass layout;
+    private readonly List<UiPointer> touchPointers = new();
+    private readonly Stack<UiPointer> sparePointers = new();
+    private readonly UiPointer mouse = new() { Id = MousePointerId };
+    private readonly List<Graphic> animating = new();
+    private TextInput? focused;
+
+    internal UiEventSystem(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        layout = new UiLayoutPass(runtime);
+    }
 
     /// <summary>The runtime whose interface this serves.</summary>
     public EngineRuntime Runtime { get; }
 
-    internal void RaiseEvents() { }
+    /// <summary>True on platforms where a mouse drives the interface (desktop players, the editor).</summary>
+    public bool MouseDrivesUi => Runtime.Options.Platform.HasMouse();
+
+    /// <summary>The text input that typed characters go to, or null.</summary>
+    public TextInput? FocusedInput => focused;
+
+    /// <summary>True when this frame's touch of the finger lies over a hit-testable graphic of an active canvas.</summary>
+    public bool IsPointerOverUi(int fingerId)
+    {
+        var touches = Runtime.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId != fingerId) continue;
+            layout.Run();
+            return layout.HitTest(touches[i].Position) is not null;
+        }
+        return false;
+    }
+
+    /// <summary>True when the mouse pointer lies over a hit-testable graphic of an active canvas; always false without a mouse.</summary>
+    public bool IsMouseOverUi()
+    {
+        if (!MouseDrivesUi || !Runtime.Input.MousePresent) return false;
+        layout.Run();
+        return layout.HitTest(Runtime.Input.MousePosition) is not null;
+    }
+
+    /// <summary>The topmost hit-testable graphic at a screen point as the interface stands now, or null.</summary>
+    public Graphic? GraphicAt(Vector2 screenPoint)
+    {
+        layout.Run();
+        return layout.HitTest(screenPoint);
+    }
 
     /// <summary>Fills the list with what the interface draws this frame, in draw order (the list is cleared first).</summary>
-    public void CollectDrawCommands(List<UiDrawCommand> into) => into.Clear();
+    public void CollectDrawCommands(List<UiDrawCommand> into)
+    {
+        into.Clear();
+        layout.Run();
+        var drawn = layout.Drawn;
+        for (var i = 0; i < drawn.Count; i++) drawn[i].AddDrawCommands(into);
+    }
+
+    // ------------------------------------------------------------------ the interface step
+
+    internal void RaiseEvents()
+    {
+        AdvanceFades();   // state changes made below start their fades from this frame's values
+        layout.Run();     // pointers hit what the interface looks like at the start of this step
+        RouteTouches();
+        if (MouseDrivesUi) RouteMouse();
+        DeliverTyping();
+    }
+
+    private void AdvanceFades()
+    {
+        var clock = Runtime.Clock;
+        for (var i = animating.Count - 1; i >= 0; i--)
+        {
+            var g = animating[i];
+            if (g.IsAlive() && g.Advance(clock.UnscaledDeltaTime, clock.DeltaTime)) continue;
+            g.animating = false;
+            animating[i] = animating[^1];
+            animating.RemoveAt(animating.Count - 1);
+        }
+    }
+
+    private void RouteTouches()
+    {
+        var input = Runtime.Input;
+        foreach (var p in touchPointers) p.Seen = false;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var p = TouchPointer(t.FingerId);
+            p.Seen = true;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    if (p.Down) Release(p, p.Position, cancelled: true);
+                    p.Ignored = MouseDrivesUi && t.FingerId == 0 && input.GetMouseButton(0);
+                    if (!p.Ignored) Press(p, t.Position);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (p.Down) Move(p, t.Position);
+                    break;
+                case TouchPhase.Ended:
+                    if (p.Down) Release(p, t.Position, cancelled: false);
+                    p.Seen = false; // freed below
+                    break;
+            }
+        }
+        // Fingers that ended, or vanished from the input without ending, let go of what they held.
+        for (var i = touchPointers.Count - 1; i >= 0; i--)
+        {
+            var p = touchPointers[i];
+            if (p.Seen) continue;
+            if (p.Down) Release(p, p.Position, cancelled: true);
+            touchPointers.RemoveAt(i);
+            sparePointers.Push(p);
+        }
+    }
+
+    private void RouteMouse()
+    {
+        var input = Runtime.Input;
+        if (!input.MousePresent) return;
+        var pos = input.MousePosition;
+
+        var over = SelectableOf(TargetUnder(pos));
+        if (over != mouse.Hover)
+        {
+            if (mouse.Hover is { } old) { old.hovered = false; old.RefreshLook(instant: false); }
+            mouse.Hover = over;
+            if (over is not null) { over.hovered = true; over.RefreshLook(instant: false); }
+        }
+
+        if (input.GetMouseButtonDown(0))
+        {
+            if (mouse.Down) Release(mouse, pos, cancelled: true);
+            Press(mouse, pos);
+        }
+        else if (mouse.Down)
+        {
+            if (input.GetMouseButton(0)) Move(mouse, pos);
+            else Release(mouse, pos, cancelled: false);
+        }
+
+        var wheel = input.MouseWheelDelta;
+        if (wheel != Vector2.Zero && ScrollAreaOf(layout.HitTest(pos)) is { } area) area.ScrollBy(area.WheelMotion(wheel));
+    }
+
+    private void DeliverTyping()
+    {
+        if (focused is null) return;
+        if (!focused.IsInteractableNow) { focused.Unfocus(); return; }
+        var input = Runtime.Input;
+        var typed = input.TypedCharacters;
+        for (var i = 0; i < typed.Count && focused is not null; i++) focused.Type(typed[i]);
+        if (focused is null) return;
+        if (input.GetKeyDown(Key.Left)) focused.CursorPosition--;
+        if (input.GetKeyDown(Key.Right)) focused.CursorPosition++;
+        if (input.GetKeyDown(Key.Home)) focused.CursorPosition = 0;
+        if (input.GetKeyDown(Key.End)) focused.CursorPosition = focused.Text.Length;
+        if (input.GetKeyDown(Key.Delete)) focused.DeleteForward();
+    }
+
+    // ------------------------------------------------------------------ one pointer
+
+    private void Press(UiPointer p, Vector2 pos)
+    {
+        p.Down = true;
+        p.Position = p.PressPosition = pos;
+        p.ClickCancelled = false;
+        var hit = layout.HitTest(pos);
+        var target = TargetOf(hit);
+        var events = target?.GetComponent<PointerEvents>() is { IsActiveAndEnabled: true } pe ? pe : null;
+        var selectable = SelectableOf(target);
+        if (focused is not null && selectable != focused) focused.Unfocus();
+
+        p.PressTarget = target;
+        p.PressEvents = events;
+        p.ScrollCandidate = ScrollAreaOf(hit);
+        if (selectable is { IsInteractableNow: true })
+        {
+            p.PressSelectable = selectable;
+            SetInside(p, true);
+            selectable.OnPressed();
+        }
+        events?.RaiseDown(p.Id, pos);
+    }
+
+    private void Move(UiPointer p, Vector2 pos)
+    {
+        var delta = pos - p.Position;
+        p.Position = pos;
+        if (p.Scrolling is { } scrolling)
+        {
+            if (scrolling.IsActiveAndEnabled) scrolling.ScrollBy(delta);
+        }
+        else if (p.ScrollCandidate is { } candidate)
+        {
+            var motion = pos - p.PressPosition;
+            if (motion.Length() >= candidate.DragThreshold)
+            {
+                p.ScrollCandidate = null;
+                if (candidate.IsActiveAndEnabled && candidate.TakesDrag(motion))
+                {
+                    p.Scrolling = candidate;
+                    p.ClickCancelled = true;
+                    SetInside(p, false);
+                    candidate.ScrollBy(motion);
+                }
+            }
+        }
+        if (p.PressSelectable is not null && !p.ClickCancelled) SetInside(p, TargetUnder(pos) == p.PressTarget);
+    }
+
+    private void Release(UiPointer p, Vector2 pos, bool cancelled)
+    {
+        p.Position = pos;
+        var selectable = p.PressSelectable;
+        var clicks = !cancelled && !p.ClickCancelled && selectable is { IsInteractableNow: true } && TargetUnder(pos) == p.PressTarget;
+        SetInside(p, false);
+        var events = p.PressEvents;
+        p.Down = false;
+        p.PressTarget = null;
+        p.PressEvents = null;
+        p.PressSelectable = null;
+        p.ScrollCandidate = p.Scrolling = null;
+        if (events is { IsActiveAndEnabled: true }) events.RaiseUp(p.Id, pos);
+        if (clicks) selectable!.OnClicked();
+    }
+
+    private static void SetInside(UiPointer p, bool inside)
+    {
+        if (p.PressInside == inside || p.PressSelectable is not { } s) return;
+        p.PressInside = inside;
+        s.pressesInside += inside ? 1 : -1;
+        s.RefreshLook(instant: false);
+    }
+
+    // ------------------------------------------------------------------ lookups
+
+    private SceneObject? TargetUnder(Vector2 pos) => TargetOf(layout.HitTest(pos));
+
+    /// <summary>The object a press on the graphic lands on: the nearest, from the graphic up, with enabled pointer events or an enabled selectable.</summary>
+    private static SceneObject? TargetOf(Graphic? hit)
+    {
+        if (hit is null) return null;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is PointerEvents or Selectable && components[i].IsActiveAndEnabled) return t.SceneObject;
+        }
+        return null;
+    }
+
+    private static Selectable? SelectableOf(SceneObject? target) =>
+        target?.GetComponent<Selectable>() is { IsActiveAndEnabled: true } s ? s : null;
+
+    private static ScrollArea? ScrollAreaOf(Graphic? hit)
+    {
+        if (hit is null) return null;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollArea>() is { IsActiveAndEnabled: true } area) return area;
+        return null;
+    }
+
+    private UiPointer TouchPointer(int fingerId)
+    {
+        foreach (var p in touchPointers)
+            if (p.Id == fingerId) return p;
+        var fresh = sparePointers.Count > 0 ? sparePointers.Pop() : new UiPointer();
+        fresh.Reset(fingerId);
+        touchPointers.Add(fresh);
+        return fresh;
+    }
+
+    // ------------------------------------------------------------------ bookkeeping for the components
+
+    internal void AddCanvas(Canvas canvas) => layout.Add(canvas);
+
+    internal void RemoveCanvas(Canvas canvas) => layout.Remove(canvas);
+
+    internal void Animate(Graphic g)
+    {
+        if (g.animating) return;
+        g.animating = true;
+        animating.Add(g);
+    }
+
+    internal void SetFocus(TextInput input)
+    {
+        var old = focused;
+        focused = input;
+        if (old is not null && old != input) old.Unfocus();
+    }
+
+    internal void ClearFocus(TextInput input)
+    {
+        if (focused == input) focused = null;
+    }
+
+    /// <summary>A selectable going away stops being pressed or hovered by any pointer.</summary>
+    internal void ForgetPresses(Selectable s)
+    {
+        foreach (var p in touchPointers) Forget(p, s);
+        Forget(mouse, s);
+    }
+
+    private static void Forget(UiPointer p, Selectable s)
+    {
+        if (p.PressSelectable == s) { p.PressSelectable = null; p.PressInside = false; }
+        if (p.Hover == s) p.Hover = null;
+    }
 }

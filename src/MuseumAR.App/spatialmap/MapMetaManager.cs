@@ -1,0 +1,178 @@
+using System.Security;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Logging;
+
+namespace SpatialMap_SparseSpatialMap;
+
+/// <summary>
+/// The store of map records: one layout file per record, named after the map's ID with the
+/// extension ".meta", in the directory "SparseSpatialMap" of the persistent data directory. The
+/// directory is the list of maps; there is no index or cache. Callers learn only true or false;
+/// the reasons go to the error log, naming the file. All access goes through the engine's file
+/// service, so the run's trace sees every write and delete.
+/// </summary>
+public static class MapMetaManager
+{
+    private const string Extension = ".meta";
+    private static string? root;
+
+    // Both separators everywhere: a backslash names a folder on Windows, and an ID is never expected to hold one.
+    private static readonly char[] Separators = ['/', '\\'];
+
+    static MapMetaManager()
+    {
+        // The store's directory belongs to one app run: a new run may have another data directory.
+        StaticState.Register(static () => root = null);
+    }
+
+    private static FileService Files => EngineRuntime.Current.Files;
+
+    /// <summary>Every record in the store, read afresh, in the order the file system lists the files; unreadable files are logged and left out.</summary>
+    public static List<MapMeta> LoadAll()
+    {
+        var records = new List<MapMeta>();
+        string[] files;
+        try
+        {
+            // One listing serves both the records and the copies an interrupted save left behind.
+            files = Files.ListFiles(GetRootPath(), "*");
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            Log.Error($"Cannot list the map records: {e.Message}");
+            return records;
+        }
+        foreach (var path in files)
+        {
+            if (FileService.IsTemporary(path))
+            {
+                if (Path.GetFileName(path).Contains(Extension + ".", StringComparison.Ordinal)) RemoveStrayTemporary(path);
+                continue;
+            }
+            if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
+            if (ReadRecord(path) is { } record) records.Add(record);
+        }
+        return records;
+    }
+
+    /// <summary>Writes the record to the file named after its map's ID, replacing any old file atomically; false (and logged) when it cannot.</summary>
+    /// <remarks>
+    /// A record the file format cannot hold is refused before anything is written, so the old file
+    /// stays: NaN or infinite numbers (JSON has no form for them), prop arrays shorter than 3, 4 and 3,
+    /// missing strings, names with a lone surrogate, and IDs that are not one plain file name.
+    /// </remarks>
+    public static bool Save(MapMeta meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        var id = meta.Map?.ID;
+        if (!IsUsableId(id, "save")) return false;
+        byte[] bytes;
+        try
+        {
+            bytes = MapMetaWriter.Write(meta);
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
+            return false;
+        }
+        try
+        {
+            // A temporary copy, flushed to disk, then renamed over the old file: a failure or a
+            // crash at any moment leaves the old layout or the new one, never a broken file.
+            Files.Replace(GetPath(id!), bytes);
+            return true;
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file named after the record's map ID; false when there is none (not logged) or it cannot be deleted (logged).</summary>
+    public static bool Delete(MapMeta meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        var id = meta.Map?.ID;
+        if (!IsUsableId(id, "delete")) return false;
+        try
+        {
+            var path = GetPath(id!);
+            if (!Files.FileExists(path)) return false;
+            Files.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            Log.Error($"Cannot delete map record '{id}{Extension}': {e.Message}");
+            return false;
+        }
+    }
+
+    // Runs on every path lookup, so a directory removed while the app runs comes back.
+    private static string GetRootPath()
+    {
+        root ??= EngineRuntime.Current.App.PersistentDataPath + "/SparseSpatialMap";
+        if (!Files.DirectoryExists(root)) Files.CreateDirectory(root);
+        return root;
+    }
+
+    private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;
+
+    private static MapMeta? ReadRecord(string path)
+    {
+        var file = Path.GetFileName(path);
+        try
+        {
+            var bytes = Files.ReadAllBytes(path);
+            if (bytes.Length == 0)
+            {
+                Log.Error($"Cannot read map record '{file}': the file is empty");
+                return null;
+            }
+            return MapMetaReader.Read(bytes);
+        }
+        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        {
+            Log.Error($"Cannot read map record '{file}': {e.Message}");
+            return null;
+        }
+    }
+
+    // What an interrupted save left behind: a copy that was never renamed over its file.
+    private static void RemoveStrayTemporary(string path)
+    {
+        try
+        {
+            Files.Delete(path);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            Log.Error($"Cannot remove the stray temporary file '{Path.GetFileName(path)}': {e.Message}");
+        }
+    }
+
+    // The ID becomes a file name inside the store's directory, so it must be exactly one plain
+    // file-name component: nothing that could write or delete outside the directory.
+    private static bool IsUsableId(string? id, string operation)
+    {
+        var reason = id switch
+        {
+            null => "the record has no map ID",
+            "" => "the map ID is empty",
+            "." or ".." => $"the map ID \"{id}\" is not a file name",
+            _ when id.IndexOfAny(Separators) >= 0 => $"the map ID \"{id}\" contains a directory separator",
+            _ when id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 => $"the map ID \"{id}\" contains a character that file names cannot hold",
+            _ => null,
+        };
+        if (reason is null) return true;
+        Log.Error($"Cannot {operation} map record: {reason}");
+        return false;
+    }
+
+    private static bool IsFileFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException;
+}

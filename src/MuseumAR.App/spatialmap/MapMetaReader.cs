@@ -1,0 +1,212 @@
+using System.Text.Json;
+using System.Text.Unicode;
+using MuseumAR.ArSdk.Maps;
+using static SpatialMap_SparseSpatialMap.MapMeta;
+
+namespace SpatialMap_SparseSpatialMap;
+
+/// <summary>
+/// Reads a layout file into a map record. Tolerant of what does not matter (whitespace, member
+/// order, members it does not know, a leading byte-order mark, longer arrays, which are read by
+/// their first elements), but it refuses a record that would break the rest of the app: one
+/// without "Map", "Map"."ID" or "Props", a prop without its three arrays or with arrays shorter
+/// than 3, 4 and 3 numbers, a value of the wrong JSON type, a number outside the single-precision
+/// range, a member given twice, text that is not UTF-8. A missing "Name" reads as empty, as in a
+/// new record.
+/// </summary>
+internal static class MapMetaReader
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+        MaxDepth = 64,
+    };
+
+    /// <summary>The record in the text; throws <see cref="FormatException"/> with the reason when the text is refused.</summary>
+    public static MapMeta Read(ReadOnlySpan<byte> text)
+    {
+        // Our writer never writes a byte-order mark, but a text editor may add one.
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        if (!Utf8.IsValid(text)) throw new FormatException("the text is not valid UTF-8");
+        try
+        {
+            return ReadRecord(text);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Strings whose escapes decode to invalid UTF-16 (a lone surrogate) end up here.
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    private static MapMeta ReadRecord(ReadOnlySpan<byte> text)
+    {
+        var reader = new Utf8JsonReader(text, Options);
+        if (!reader.Read()) throw new FormatException("the text holds no JSON value");
+        if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"the text is a JSON {Kind(reader.TokenType)}, not an object");
+        string? id = null, name = null;
+        List<PropInfo>? props = null;
+        bool seenMap = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("Map"u8))
+            {
+                if (seenMap) throw Duplicate("Map");
+                seenMap = true;
+                reader.Read();
+                ReadIdentity(ref reader, out id, out name);
+            }
+            else if (reader.ValueTextEquals("Props"u8))
+            {
+                if (props is not null) throw Duplicate("Props");
+                reader.Read();
+                props = ReadProps(ref reader);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        // Anything but whitespace after the object makes the reader throw here.
+        if (reader.Read()) throw new FormatException("the text holds more than one JSON value");
+        if (!seenMap) throw new FormatException("the record has no member \"Map\"");
+        if (props is null) throw new FormatException("the record has no member \"Props\"");
+        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props);
+    }
+
+    private static void ReadIdentity(ref Utf8JsonReader reader, out string id, out string? name)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"\"Map\" is a JSON {Kind(reader.TokenType)}, not an object");
+        string? foundId = null;
+        name = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("ID"u8))
+            {
+                if (foundId is not null) throw Duplicate("Map.ID");
+                reader.Read();
+                foundId = ReadString(ref reader, -1, "ID");
+            }
+            else if (reader.ValueTextEquals("Name"u8))
+            {
+                if (name is not null) throw Duplicate("Map.Name");
+                reader.Read();
+                name = ReadString(ref reader, -1, "Name");
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        id = foundId ?? throw new FormatException("\"Map\" has no member \"ID\"");
+    }
+
+    private static List<PropInfo> ReadProps(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"\"Props\" is a JSON {Kind(reader.TokenType)}, not an array");
+        var props = new List<PropInfo>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            props.Add(ReadProp(ref reader, props.Count));
+        return props;
+    }
+
+    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"Props[{index}] is a JSON {Kind(reader.TokenType)}, not an object");
+        var prop = new PropInfo();
+        bool seenName = false, seenPosition = false, seenRotation = false, seenScale = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("Name"u8))
+            {
+                if (seenName) throw Duplicate(Where(index, "Name"));
+                seenName = true;
+                reader.Read();
+                prop.Name = ReadString(ref reader, index, "Name");
+            }
+            else if (reader.ValueTextEquals("Position"u8))
+            {
+                if (seenPosition) throw Duplicate(Where(index, "Position"));
+                seenPosition = true;
+                reader.Read();
+                ReadNumbers(ref reader, prop.Position, index, "Position");
+            }
+            else if (reader.ValueTextEquals("Rotation"u8))
+            {
+                if (seenRotation) throw Duplicate(Where(index, "Rotation"));
+                seenRotation = true;
+                reader.Read();
+                ReadNumbers(ref reader, prop.Rotation, index, "Rotation");
+            }
+            else if (reader.ValueTextEquals("Scale"u8))
+            {
+                if (seenScale) throw Duplicate(Where(index, "Scale"));
+                seenScale = true;
+                reader.Read();
+                ReadNumbers(ref reader, prop.Scale, index, "Scale");
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        if (!seenPosition) throw Missing(index, "Position");
+        if (!seenRotation) throw Missing(index, "Rotation");
+        if (!seenScale) throw Missing(index, "Scale");
+        return prop;
+    }
+
+    // Fills the prop's own array; elements past its length are skipped, whatever they are.
+    private static void ReadNumbers(ref Utf8JsonReader reader, float[] into, int prop, string member)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"Props[{prop}].{member} is a JSON {Kind(reader.TokenType)}, not an array");
+        var count = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (count < into.Length)
+            {
+                if (reader.TokenType != JsonTokenType.Number)
+                    throw new FormatException($"Props[{prop}].{member}[{count}] is a JSON {Kind(reader.TokenType)}, not a number");
+                if (!reader.TryGetSingle(out var value) || !float.IsFinite(value))
+                    throw new FormatException($"Props[{prop}].{member}[{count}] is outside the single-precision range");
+                into[count] = value;
+            }
+            else reader.Skip();
+            count++;
+        }
+        if (count < into.Length) throw new FormatException($"Props[{prop}].{member} has {count} numbers, needs {into.Length}");
+    }
+
+    // prop is the index of the prop the string belongs to, or -1 for the map identity.
+    private static string ReadString(ref Utf8JsonReader reader, int prop, string member)
+    {
+        if (reader.TokenType != JsonTokenType.String) throw new FormatException($"{Where(prop, member)} is a JSON {Kind(reader.TokenType)}, not a string");
+        return reader.GetString()!;
+    }
+
+    // Names of places in the record are built only for messages, never on the way of a good file.
+    private static string Where(int prop, string member) => prop < 0 ? "Map." + member : $"Props[{prop}].{member}";
+
+    private static FormatException Duplicate(string member) => new($"member \"{member}\" is given twice");
+
+    private static FormatException Missing(int prop, string member) => new($"Props[{prop}] has no member \"{member}\"");
+
+    private static string Kind(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "object",
+        JsonTokenType.StartArray => "array",
+        JsonTokenType.String => "string",
+        JsonTokenType.Number => "number",
+        JsonTokenType.True or JsonTokenType.False => "boolean",
+        JsonTokenType.Null => "null",
+        _ => token.ToString(),
+    };
+}

@@ -1,0 +1,116 @@
+using MuseumAR.Device.Bridge;
+using MuseumAR.Device.Sharing;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Device.Android;
+
+/// <summary>
+/// The simulated Android phone of one run: the Java classes the bridge reaches, the player's
+/// activity, runtime permissions, and what the phone shows (intents started, media scans).
+/// Installed on the runtime's services for Android runs only. Main thread only.
+/// </summary>
+public sealed class AndroidDevice
+{
+    /// <summary>The Android permission the torch and the camera need.</summary>
+    public const string CameraPermission = "android.permission.CAMERA";
+
+    /// <summary>Android 6 (API 23) is the first level that asks for dangerous permissions at run time.</summary>
+    public const int RuntimePermissionsApiLevel = 23;
+
+    private readonly Dictionary<string, JavaClassDefinition> classes;
+    private readonly HashSet<string> granted = new(StringComparer.Ordinal);
+
+    private AndroidDevice(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        ApiLevel = runtime.Options.AndroidApiLevel;
+        Activity = new MainActivity(this);
+        classes = AndroidClassTable.Build(this);
+    }
+
+    /// <summary>Installs the device on an Android run and returns it (the one already there, if any); on other platforms does nothing and returns null.</summary>
+    public static AndroidDevice? Install(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.App.Platform != RuntimePlatform.Android) return null;
+        if (runtime.Services.Find<AndroidDevice>() is { } existing) return existing;
+        var device = new AndroidDevice(runtime);
+        runtime.Services.Set(device);
+        return device;
+    }
+
+    /// <summary>The device of an Android run; throws saying why when the run is not on Android or the device was not installed.</summary>
+    public static AndroidDevice Of(EngineRuntime runtime) =>
+        Find(runtime, out var problem) ?? throw new InvalidOperationException(problem);
+
+    /// <summary>The run the device belongs to.</summary>
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>The API level the device reports (Build.VERSION.SDK_INT).</summary>
+    public int ApiLevel { get; }
+
+    /// <summary>The names of the Java classes the bridge can reach on this device.</summary>
+    public IReadOnlyCollection<string> ClassNames => classes.Keys;
+
+    /// <summary>Number of bridge handles (classes and objects) made and not yet released.</summary>
+    public int OpenHandles { get; internal set; }
+
+    internal MainActivity Activity { get; }
+
+    /// <summary>True when the app holds the permission: always below API 23, where permissions are granted at install.</summary>
+    public bool HasPermission(string permission) =>
+        ApiLevel < RuntimePermissionsApiLevel || granted.Contains(permission);
+
+    /// <summary>Shows the simulated permission dialog, which the simulated user always accepts: the permission is granted from now on.</summary>
+    public void RequestPermission(string permission)
+    {
+        if (HasPermission(permission)) return;
+        granted.Add(permission);
+        Runtime.Log.Info($"Android asked the user for {permission}; the simulated user granted it");
+    }
+
+    internal static AndroidDevice ForBridge(EngineRuntime runtime) =>
+        Find(runtime, out var problem) ?? throw new JavaBridgeException(problem);
+
+    internal JavaClassDefinition FindClass(string name) =>
+        classes.TryGetValue(name, out var c)
+            ? c
+            : throw new JavaBridgeException($"the simulated Android has no Java class '{name}' (it has: {string.Join(", ", classes.Keys)})");
+
+    /// <summary>What startActivity does: a chooser reports its target intent and title, and the share sheet shows it.</summary>
+    internal void StartActivity(AndroidIntent intent)
+    {
+        var target = intent is { Action: AndroidIntent.ActionChooser, ChooserTarget: { } t } ? t : intent;
+        var title = ReferenceEquals(target, intent) ? null : intent.ChooserTitle;
+        var extras = target.ExtrasAsText();
+        Runtime.Events.Report(RunEvent.Of("intent",
+            ("action", target.Action),
+            ("type", target.Type),
+            ("extras", (IReadOnlyDictionary<string, string?>)extras),
+            ("chooserTitle", title)));
+        extras.TryGetValue(AndroidIntent.ExtraStream, out var stream);
+        extras.TryGetValue(AndroidIntent.ExtraText, out var text);
+        extras.TryGetValue(AndroidIntent.ExtraSubject, out var subject);
+        ShareSheet.For(Runtime).Open(new SharedItem(SharedItem.ViaIntent, title ?? target.Action, target.Type, stream, subject, text, Runtime.Clock.Time));
+    }
+
+    /// <summary>What MediaScannerConnection.scanFile does: the paths are reported; the scan itself is not awaited by anyone.</summary>
+    internal void ScanFiles(string[] paths) =>
+        Runtime.Events.Report(RunEvent.Of("media-scan", ("paths", (string[])paths.Clone())));
+
+    private static AndroidDevice? Find(EngineRuntime runtime, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        problem = "";
+        if (runtime.App.Platform != RuntimePlatform.Android)
+        {
+            problem = $"the Java bridge needs Android, but this run's platform is {runtime.App.Platform} (start with --platform android)";
+            return null;
+        }
+        if (runtime.Services.Find<AndroidDevice>() is { } device) return device;
+        problem = "this Android run has no simulated Android device installed (AndroidDevice.Install(runtime) installs it)";
+        return null;
+    }
+}

@@ -1,0 +1,36 @@
+using MuseumAR.Device.Android;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Hosting;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Scenes;
+
+namespace MuseumAR.Device.Tests;
+
+/// <summary>A fresh runtime on a fresh temporary data directory, with the device installed and every reported event kept.</summary>
+public sealed class DeviceFixture : IDisposable
+{
+    public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, int apiLevel = 28)
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-device-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Platform = platform, AndroidApiLevel = apiLevel }, new SceneRegistry());
+        Runtime.Events.Reported += Events.Add;
+        Device = AndroidDevice.Install(Runtime);
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string DataDirectory { get; }
+    public EngineRuntime Runtime { get; }
+    public AndroidDevice? Device { get; }
+    public HeadlessHost Host { get; }
+    public List<RunEvent> Events { get; } = new();
+
+    public IEnumerable<RunEvent> OfType(string type) => Events.Where(e => e.Type == type);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}
