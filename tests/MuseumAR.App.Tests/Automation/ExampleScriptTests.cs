@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace MuseumAR.App.Tests.Automation;
+
+/// <summary>Every script under examples/ runs headless against the app and passes.</summary>
+public class ExampleScriptTests(ITestOutputHelper output)
+{
+    public static string ExamplesDirectory
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "MuseumAR.sln"))) return Path.Combine(dir.FullName, "examples");
+            throw new DirectoryNotFoundException("no MuseumAR.sln above the test's folder, so examples/ cannot be found");
+        }
+    }
+
+    public static TheoryData<string> Examples()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(ExamplesDirectory, "*.script").OrderBy(f => f, StringComparer.Ordinal))
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Examples))]
+    public void Runs_to_its_end_with_every_expect_holding(string name)
+    {
+        var text = File.ReadAllText(Path.Combine(ExamplesDirectory, name));
+        var watch = Stopwatch.StartNew();
+        var result = ScriptHarness.Run(text);
+        output.WriteLine($"{name}: exit {result.ExitCode} in {watch.Elapsed.TotalMilliseconds:0} ms (app start-up included), {result.Trace.Count} trace lines");
+        Assert.True(result.ExitCode == 0, $"{name} exited {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
+        Assert.NotEmpty(result.OfType("expect"));
+        Assert.DoesNotContain(result.OfType("expect"), l => l.Contains("\"ok\":false"));
+    }
+
+    [Fact]
+    public void There_are_examples() => Assert.NotEmpty(Examples());
+}

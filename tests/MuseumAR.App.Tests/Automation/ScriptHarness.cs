@@ -1,0 +1,64 @@
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+
+namespace MuseumAR.App.Tests.Automation;
+
+/// <summary>What a scripted run left: its exit status, what it wrote on standard error and its trace lines.</summary>
+public sealed record ScriptResult(int ExitCode, string Errors, IReadOnlyList<string> Trace)
+{
+    /// <summary>The trace as one text, a line each.</summary>
+    public string TraceText => string.Join("\n", Trace);
+
+    /// <summary>The trace lines of one type.</summary>
+    public IEnumerable<string> OfType(string type) => Trace.Where(l => l.Contains($"\"type\":\"{type}\"", StringComparison.Ordinal));
+}
+
+/// <summary>
+/// Runs a script text against a fresh app in a fresh temporary data directory, in process, the way
+/// the command line runs one with --headless --script: the script is parsed before the app starts
+/// (a broken script exits 2 without starting it) and the run uses the fixed step.
+/// </summary>
+public static class ScriptHarness
+{
+    /// <summary>The local date and time every harness run starts at, unless the options say otherwise.</summary>
+    public static readonly DateTime DefaultNow = new(2024, 5, 18, 10, 30, 0);
+
+    /// <summary>
+    /// Runs the script. <paramref name="options"/> may set the platform, screen, seed, scene…; the data
+    /// directory is always a fresh one (or <paramref name="dataDirectory"/> when given, which is kept).
+    /// <paramref name="inspect"/> sees the runtime after the run, before the directory is removed.
+    /// </summary>
+    public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null)
+    {
+        var errors = new StringWriter { NewLine = "\n" };
+        Script parsed;
+        try { parsed = Script.Parse(script); }
+        catch (ScriptException e)
+        {
+            errors.WriteLine(e.Message);
+            return new ScriptResult(ScriptRun.CannotRun, errors.ToString(), Array.Empty<string>());
+        }
+
+        var temporary = dataDirectory is null;
+        var directory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        try
+        {
+            var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
+            var runtime = MuseumApp.Create(runOptions);
+            var trace = new StringWriter { NewLine = "\n" };
+            var exit = ScriptRun.Execute(runtime, parsed, trace, errors);
+            inspect?.Invoke(runtime);
+            var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return new ScriptResult(exit, errors.ToString(), lines);
+        }
+        finally
+        {
+            if (temporary)
+            {
+                try { Directory.Delete(directory, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+    }
+}

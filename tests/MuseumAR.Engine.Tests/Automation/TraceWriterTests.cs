@@ -1,0 +1,104 @@
+using System.Text.Json;
+
+namespace MuseumAR.Engine.Tests.Automation;
+
+/// <summary>The trace: one JSON object a line with frame, time and type first, wired to what the app did.</summary>
+public class TraceWriterTests
+{
+    [Fact]
+    public void Every_line_starts_with_frame_time_and_type()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(0, f.Run("frames 30\ninvoke Probe Probe.Say \"half a second in\"\nexpect scene Room"));
+        foreach (var line in f.Trace)
+        {
+            var names = JsonDocument.Parse(line).RootElement.EnumerateObject().Select(p => p.Name).Take(3);
+            Assert.Equal(new[] { "frame", "time", "type" }, names);
+        }
+        Assert.Contains("{\"frame\":30,\"time\":0.5,\"type\":\"log\",\"level\":\"info\",\"text\":\"half a second in\"}", f.Trace);
+        Assert.Contains("{\"frame\":30,\"time\":0.5,\"type\":\"expect\",\"line\":3,\"ok\":true,\"detail\":\"scene Room: the current scene is \\\"Room\\\"\"}", f.Trace);
+    }
+
+    [Fact]
+    public void Files_are_written_relative_to_the_data_directory_and_only_there()
+    {
+        using var f = new ScriptFixture();
+        var outside = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            Assert.Equal(0, f.Run("invoke Probe Probe.Write \"persistent/SparseSpatialMap/a.meta\"\n"
+                                  + "invoke Probe Probe.Delete \"persistent/SparseSpatialMap/a.meta\"\n"
+                                  + "invoke Probe Probe.Write \"mapservice/m1/points.bin\"\n"
+                                  + "invoke Probe Probe.Write \"mapcache/m1/points.bin\"\n"
+                                  + $"invoke Probe Probe.Write \"{outside.Replace("\\", "\\\\")}\""));
+            Assert.Equal(new[]
+            {
+                "{\"frame\":0,\"time\":0,\"type\":\"file\",\"op\":\"write\",\"path\":\"persistent/SparseSpatialMap/a.meta\"}",
+                "{\"frame\":0,\"time\":0,\"type\":\"file\",\"op\":\"delete\",\"path\":\"persistent/SparseSpatialMap/a.meta\"}",
+            }, f.OfType("file"));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void A_replace_is_one_write_of_the_final_path()
+    {
+        using var f = new ScriptFixture();
+        f.Run("frames 1");
+        var writes = new List<string>();
+        using var trace = new StringWriter();
+        using (new Engine.Automation.TraceWriter(f.Runtime, trace))
+        {
+            Directory.CreateDirectory(Path.Combine(f.DataDirectory, "persistent"));
+            f.Runtime.Files.Replace(Path.Combine(f.DataDirectory, "persistent", "store.json"), "{}");
+        }
+        Assert.Equal("{\"frame\":1,\"time\":0.016667,\"type\":\"file\",\"op\":\"write\",\"path\":\"persistent/store.json\"}\n", trace.ToString());
+    }
+
+    [Fact]
+    public void The_data_directory_in_texts_is_written_as_data()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(0, f.Run("invoke Probe Probe.Intent \"sdcard/DCIM/shot.png\"\ninvoke Probe Probe.Say \"saved in " + f.DataDirectory.Replace("\\", "\\\\") + "/persistent\""));
+        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"intent\",\"action\":\"android.intent.action.SEND\",\"type\":\"image/png\",\"extras\":{\"android.intent.extra.STREAM\":\"file://{data}/sdcard/DCIM/shot.png\"},\"chooserTitle\":\"Share\"}", f.Trace);
+        Assert.Contains(f.OfType("log"), l => l.EndsWith("\"text\":\"saved in {data}/persistent\"}"));
+        Assert.DoesNotContain(f.Trace, l => l.Contains(f.DataDirectory));
+    }
+
+    [Fact]
+    public void Urls_popups_and_quit_are_traced()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(0, f.Run("invoke Probe Probe.Open \"https://museumar.example/legal/\"\ninvoke Probe Probe.Popup \"Saved\"\ninvoke Probe Probe.Quit"));
+        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"url\",\"address\":\"https://museumar.example/legal/\"}", f.Trace);
+        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"popup\",\"text\":\"Saved\",\"seconds\":2}", f.Trace);
+        Assert.Equal("{\"frame\":0,\"time\":0,\"type\":\"quit\"}", f.Trace[^1]);
+    }
+
+    [Fact]
+    public void A_file_written_on_the_worker_thread_is_traced_in_the_frame_it_was_written_after_that_frames_own_lines()
+    {
+        using var f = new ScriptFixture();
+        Assert.Equal(0, f.Run("frames 2\ninvoke Probe Probe.WriteFromWorker \"persistent/w.json\"\nframes 1\ninvoke Probe Probe.Say \"after\""));
+        var file = f.Trace.FindIndex(l => l.Contains("\"type\":\"file\""));
+        Assert.True(file >= 0, f.Dump);
+        // The job began after frame 2's dispatch point, so frame 3 waited for it and its write closes frame 3.
+        Assert.StartsWith("{\"frame\":3,", f.Trace[file]);
+        Assert.Contains("\"text\":\"after\"", f.Trace[file + 1]);
+    }
+
+    [Fact]
+    public void Two_runs_in_different_data_directories_give_the_same_bytes()
+    {
+        const string script = "invoke Probe Probe.Write \"persistent/a.json\"\ntap Save\ntype Name \"hi\"\ndrag @0,0 @10,10 0.1\n"
+                              + "invoke Probe Probe.Intent \"sdcard/x.png\"\nsnapshot Canvas\nexpect text Name \"hi\"\nwait 0.5\nexpect exists Nope";
+        using var a = new ScriptFixture();
+        using var b = new ScriptFixture();
+        Assert.NotEqual(a.DataDirectory, b.DataDirectory);
+        a.Run(script);
+        b.Run(script);
+        Assert.Equal(1, a.ExitCode);
+        Assert.Equal(string.Join("\n", a.Trace), string.Join("\n", b.Trace));
+        Assert.Equal(a.Errors, b.Errors);
+    }
+}
