@@ -30,7 +30,7 @@ public abstract class Graphic : Component
     /// <summary>The graphic's own colour (white by default).</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>True when pointers hit this graphic: it takes pointer events and counts for the over-interface tests.</summary>
+    /// <summary>True when pointers hit this graphic: it takes pointer events and counts for the over-interface tests (unless cross-faded out to alpha 0).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The current cross-fade alpha multiplier (1 unless faded).</summary>

@@ -38,13 +38,17 @@ internal sealed class UiLayoutPass
         foreach (var c in roots) Visit(c.SceneObject, screen, UiMapping.Identity, default, false);
     }
 
-    /// <summary>The topmost hit-testable graphic under a screen point, or null.</summary>
+    /// <summary>
+    /// The topmost hit-testable graphic under a screen point, or null. A graphic faded out by a
+    /// cross-fade takes no pointers (a flash overlay must not swallow taps once it is gone); one
+    /// whose own colour is transparent still does (an invisible touch area).
+    /// </summary>
     public Graphic? HitTest(Vector2 p)
     {
         for (var i = Drawn.Count - 1; i >= 0; i--)
         {
             var g = Drawn[i];
-            if (!g.RaycastTarget) continue;
+            if (!g.RaycastTarget || g.FadeAlpha <= 0) continue;
             var r = g.screenRect;
             if (r.Width <= 0 || r.Height <= 0 || !r.Contains(p)) continue;
             if (g.clipped && !g.clip.Contains(p)) continue;

@@ -31,7 +31,7 @@ public class ExampleScriptTests(ITestOutputHelper output)
         var text = File.ReadAllText(Path.Combine(ExamplesDirectory, name));
         var watch = Stopwatch.StartNew();
         var result = ScriptHarness.Run(text);
-        output.WriteLine($"{name}: exit {result.ExitCode} in {watch.Elapsed.TotalMilliseconds:0} ms (app start-up included), {result.Trace.Count} trace lines");
+        output.WriteLine($"{name}: exit {result.ExitCode}; script {result.RunTime.TotalMilliseconds:0.0} ms, with start-up {watch.Elapsed.TotalMilliseconds:0.0} ms; {result.Trace.Count} trace lines");
         Assert.True(result.ExitCode == 0, $"{name} exited {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
         Assert.NotEmpty(result.OfType("expect"));
         Assert.DoesNotContain(result.OfType("expect"), l => l.Contains("\"ok\":false"));

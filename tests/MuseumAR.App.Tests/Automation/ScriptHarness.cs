@@ -6,6 +6,9 @@ namespace MuseumAR.App.Tests.Automation;
 /// <summary>What a scripted run left: its exit status, what it wrote on standard error and its trace lines.</summary>
 public sealed record ScriptResult(int ExitCode, string Errors, IReadOnlyList<string> Trace)
 {
+    /// <summary>Wall time of the script's own run, after the app was made (for reports; never asserted).</summary>
+    public TimeSpan RunTime { get; init; }
+
     /// <summary>The trace as one text, a line each.</summary>
     public string TraceText => string.Join("\n", Trace);
 
@@ -47,10 +50,12 @@ public static class ScriptHarness
             var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
             var runtime = MuseumApp.Create(runOptions);
             var trace = new StringWriter { NewLine = "\n" };
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var exit = ScriptRun.Execute(runtime, parsed, trace, errors);
+            watch.Stop();
             inspect?.Invoke(runtime);
             var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            return new ScriptResult(exit, errors.ToString(), lines);
+            return new ScriptResult(exit, errors.ToString(), lines) { RunTime = watch.Elapsed };
         }
         finally
         {

@@ -19,7 +19,10 @@ public class ImageFadeTests
         s.Frame(30);
         Assert.Equal(0f, image.FadeAlpha);
         Assert.Empty(s.Draw()); // fully faded: nothing to draw
-        Assert.True(s.Runtime.Ui.GraphicAt(new System.Numerics.Vector2(5, 5)) == image); // still catches pointers
+        Assert.Null(s.Runtime.Ui.GraphicAt(new System.Numerics.Vector2(5, 5))); // a faded-out overlay lets taps through
+        image.CrossFadeAlpha(1, 0, true);
+        image.Color = Color.Clear;
+        Assert.Same(image, s.Runtime.Ui.GraphicAt(new System.Numerics.Vector2(5, 5))); // a transparent colour still catches them
     }
 
     [Theory]

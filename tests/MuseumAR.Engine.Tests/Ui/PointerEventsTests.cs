@@ -93,4 +93,35 @@ public class PointerEventsTests
         Assert.Equal(new[] { "A down" }, log);
         Assert.DoesNotContain(s.Runtime.Log.Entries, e => e.Level == Logging.LogLevel.Error);
     }
+
+    [Fact]
+    public void A_button_that_is_not_interactable_still_keeps_the_press_from_the_cell_behind_it()
+    {
+        using var s = new UiTestScene();
+        var log = new List<string>();
+        var cell = Cell(s, "Cell", 100, log);
+        var delete = s.ButtonBox("Delete", 10, 10, 30, 30, cell.SceneObject);
+        delete.Interactable = false;
+        delete.OnClick.AddListener(() => log.Add("delete"));
+        s.Tap(115, 115);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_button_hidden_while_held_does_not_click_and_shows_normal_again_when_shown()
+    {
+        using var s = new UiTestScene();
+        var button = s.ButtonBox("B", 100, 100, 100, 100);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        s.FingerDown(0, 150, 150);
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        button.SceneObject.SetActive(false);
+        s.FingerUp(0, 150, 150);
+        button.SceneObject.SetActive(true);
+        Assert.Equal(0, clicks);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+        s.Tap(150, 150);
+        Assert.Equal(1, clicks);
+    }
 }
