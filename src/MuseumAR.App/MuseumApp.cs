@@ -9,10 +9,12 @@ namespace MuseumAR.App;
 /// <summary>Puts the app together: a runtime with the app's scenes and the platform services they need.</summary>
 public static class MuseumApp
 {
-    /// <summary>Makes a runtime for one app run, with its first scene asked for.</summary>
-    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null)
+    /// <summary>Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their own.</summary>
+    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null)
     {
-        var runtime = new EngineRuntime(options, SceneList.CreateRegistry(), urlOpener);
+        var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
+        var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
+        runtime.Services.Set(new AppScenes(scenes));
         AndroidDevice.Install(runtime);  // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);

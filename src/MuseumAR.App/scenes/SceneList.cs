@@ -10,22 +10,20 @@ namespace MuseumAR.App.Scenes;
 public static class SceneList
 {
     /// <summary>The scene the app starts on.</summary>
-    public static string FirstScene => "Demo";
+    public const string FirstScene = "Launcher";
 
-    /// <summary>The scenes: name, the text the launcher shows for it, and its builder.</summary>
+    /// <summary>The scenes; those on the launcher get a button each, in this order.</summary>
     public static IReadOnlyList<SceneEntry> Entries { get; } = new SceneEntry[]
     {
-        new("Demo", "A tour of the interface toolkit", DemoScene.Build),
+        new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false),
+        new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
     };
 
-    /// <summary>A registry holding every scene of the table.</summary>
-    public static SceneRegistry CreateRegistry()
+    /// <summary>A registry holding the given scenes.</summary>
+    public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        foreach (var e in Entries) registry.Add(e.Name, e.Build);
+        foreach (var e in entries) registry.Add(e.Name, e.Build);
         return registry;
     }
 }
-
-/// <summary>One scene of the app.</summary>
-public sealed record SceneEntry(string Name, string Description, Action<EngineRuntime> Build);

@@ -42,7 +42,11 @@ internal static class TraceJson
                 break;
             case IEnumerable<KeyValuePair<string, string>> texts:
                 w.WriteStartObject();
-                foreach (var (k, v) in texts) w.WriteString(k, scrub(v));
+                foreach (var (k, v) in texts)
+                {
+                    if (v is null) w.WriteNull(k);
+                    else w.WriteString(k, scrub(v));
+                }
                 w.WriteEndObject();
                 break;
             case IDictionary dictionary:

@@ -104,7 +104,21 @@ public sealed class TraceWriter : IDisposable
 
     private void OnQuit() => Write("quit");
 
-    private void OnEvent(RunEvent e) => Write(e.Type, e.Members.ToArray());
+    private void OnEvent(RunEvent e)
+    {
+        var members = e.Members.ToArray();
+        // Members that are paths, not texts holding one: a path in the data directory is written relative to it.
+        for (var i = 0; i < members.Length; i++)
+        {
+            var (name, value) = members[i];
+            if ((e.Type, name) is ("share", "file") && value is string path) members[i] = new(name, RelativePath(path));
+            else if ((e.Type, name) is ("media-scan", "paths") && value is IEnumerable<string> paths) members[i] = new(name, paths.Select(RelativePath).ToArray());
+        }
+        Write(e.Type, members);
+    }
+
+    private string RelativePath(string path) =>
+        Path.IsPathFullyQualified(path) && runtime.App.Directories.Relative(path) is { } relative ? relative : path;
 
     private void FlushOtherThreads()
     {

@@ -15,6 +15,13 @@ public sealed class MeshCollider : Collider
     private MeshBvh? bvh;
     private Matrix4x4 toWorld, toLocal, normalToWorld;
 
+    // Triangles in world space, each filled in the first time a ball comes near it after a move
+    // (stamp == placement): balls touch a handful of triangles, and a big mesh that moves should
+    // not pay for transforming all of them.
+    private Vector3[] worldA = Array.Empty<Vector3>(), worldB = Array.Empty<Vector3>(), worldC = Array.Empty<Vector3>();
+    private int[] stamps = Array.Empty<int>();
+    private int placement;
+
     internal override bool HasGeometry => bvh is { Tree.Count: > 0 };
 
     private protected override bool SettingsChanged()
@@ -38,6 +45,16 @@ public sealed class MeshCollider : Collider
         }
         normalToWorld = Matrix4x4.Transpose(toLocal);
         worldBounds = bvh.Tree.Bounds.Transformed(toWorld);
+        var count = bvh.A.Length;
+        if (stamps.Length != count)
+        {
+            worldA = new Vector3[count];
+            worldB = new Vector3[count];
+            worldC = new Vector3[count];
+            stamps = new int[count];
+            placement = 0;
+        }
+        placement++;
     }
 
     internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)
@@ -65,9 +82,14 @@ public sealed class MeshCollider : Collider
     internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
     {
         // The triangle goes to world space (not the sphere to mesh space) so a non-uniform scale stays exact.
-        var a = Vector3.Transform(bvh!.A[part], toWorld);
-        var b = Vector3.Transform(bvh.B[part], toWorld);
-        var c = Vector3.Transform(bvh.C[part], toWorld);
+        if (stamps[part] != placement)
+        {
+            worldA[part] = Vector3.Transform(bvh!.A[part], toWorld);
+            worldB[part] = Vector3.Transform(bvh.B[part], toWorld);
+            worldC[part] = Vector3.Transform(bvh.C[part], toWorld);
+            stamps[part] = placement;
+        }
+        Vector3 a = worldA[part], b = worldB[part], c = worldC[part];
         var closest = ShapeQueries.ClosestPointOnTriangle(center, a, b, c);
         return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Cross(b - a, c - a), out normal, out depth);
     }

@@ -34,14 +34,20 @@ public sealed class PhysicsWorld
     private int sweepCount;
     private bool structureDirty, treeDirty;
     private double accumulator;
+    private float fixedStep = 1f / 60f;
 
     internal PhysicsWorld(EngineRuntime runtime) => Runtime = runtime;
 
     /// <summary>The runtime whose objects this simulates.</summary>
     public EngineRuntime Runtime { get; }
 
-    /// <summary>Length of one physics step in seconds.</summary>
-    public float FixedStep { get; set; } = 1f / 60f;
+    /// <summary>Length of one physics step in seconds (more than zero).</summary>
+    public float FixedStep
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0 && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(FixedStep), value, "the physics step must be a positive number of seconds");
+    }
 
     /// <summary>Most steps run in one frame, so a slow frame cannot snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
@@ -52,7 +58,7 @@ public sealed class PhysicsWorld
     /// <summary>Contacts slower than this along the normal (m/s) do not bounce, so a ball settles instead of trembling.</summary>
     public float BounceThreshold { get; set; } = 0.5f;
 
-    /// <summary>Most pieces one step of a fast sphere is cut into (each piece moves at most one radius).</summary>
+    /// <summary>Most pieces one step of a fast sphere is cut into so each moves at most one radius; past that the swept test alone keeps it from passing surfaces.</summary>
     public int MaxSubSteps { get; set; } = 16;
 
     /// <summary>Number of colliders taking part.</summary>
@@ -259,7 +265,7 @@ public sealed class PhysicsWorld
     private void Move(ref SphereMotion motion, float dt)
     {
         var travel = motion.Velocity.Length() * dt;
-        var pieces = travel > motion.Radius ? Math.Min(MaxSubSteps, (int)MathF.Ceiling(travel / motion.Radius)) : 1;
+        var pieces = travel > motion.Radius ? Math.Clamp((int)MathF.Ceiling(travel / motion.Radius), 1, Math.Max(1, MaxSubSteps)) : 1;
         var h = dt / pieces;
         for (var i = 0; i < pieces; i++)
         {

@@ -6,10 +6,10 @@ namespace MuseumAR.App.Tests.Automation;
 public class ScriptRunSmokeTests
 {
     [Theory]
-    [InlineData("expect scene Demo\nframes 3\nexpect exists Cube", 0, "")]
-    [InlineData("expect scene Launcher", 1, "line 1: failed: scene Launcher: the current scene is \"Demo\"")]
-    [InlineData("frames 1\ntap Cub", 2, "line 2: unknown target 'Cub' (did you mean 'Cube'?)")]
-    [InlineData("frames 1\nexpect exist Cube", 2, "line 2: unknown condition 'exist' (did you mean 'exists'?)")]
+    [InlineData("expect scene Launcher\nscene Demo\nframes 3\nexpect exists Cube", 0, "")]
+    [InlineData("expect scene Demo", 1, "line 1: failed: scene Demo: the current scene is \"Launcher\"")]
+    [InlineData("scene Demo\ntap Cub", 2, "line 2: unknown target 'Cub' (did you mean 'Cube'?)")]
+    [InlineData("scene Demo\nexpect exist Cube", 2, "line 2: unknown condition 'exist' (did you mean 'exists'?)")]
     public void Exit_statuses_against_the_app(string script, int exit, string message)
     {
         var r = ScriptHarness.Run(script);

@@ -101,4 +101,27 @@ public class TraceWriterTests
         Assert.Equal(string.Join("\n", a.Trace), string.Join("\n", b.Trace));
         Assert.Equal(a.Errors, b.Errors);
     }
+
+    [Fact]
+    public void Reported_events_keep_their_members_in_order_with_paths_relative_and_missing_extras_null()
+    {
+        using var f = new ScriptFixture();
+        f.Run("frames 1");
+        using var trace = new StringWriter();
+        var root = f.DataDirectory;
+        using (new Engine.Automation.TraceWriter(f.Runtime, trace))
+        {
+            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("share", ("file", Path.Combine(root, "sdcard", "a.png")), ("mime", "image/png"), ("subject", null), ("text", "see " + root)));
+            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("media-scan", ("paths", new[] { "/mnt/sdcard/DCIM/a.png", Path.Combine(root, "sdcard", "b.png") })));
+            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("intent", ("action", "VIEW"), ("extras", (IReadOnlyDictionary<string, string?>)new Dictionary<string, string?> { ["k"] = null, ["s"] = "x" })));
+            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("torch", ("request", "blink"), ("period", 0.5f)));
+        }
+        Assert.Equal(new[]
+        {
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"share\",\"file\":\"sdcard/a.png\",\"mime\":\"image/png\",\"subject\":null,\"text\":\"see {data}\"}",
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"media-scan\",\"paths\":[\"/mnt/sdcard/DCIM/a.png\",\"sdcard/b.png\"]}",
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"intent\",\"action\":\"VIEW\",\"extras\":{\"k\":null,\"s\":\"x\"}}",
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"torch\",\"request\":\"blink\",\"period\":0.5}",
+        }, trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
 }

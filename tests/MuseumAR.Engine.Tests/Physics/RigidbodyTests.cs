@@ -121,6 +121,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_ball_resting_on_a_mesh_follows_it_when_the_mesh_is_lifted_or_changed()
+    {
+        using var scene = new PhysicsScene();
+        var mesh = Grid(4, 4);
+        var floor = scene.MeshAt(mesh, Vector3.Zero);
+        var ball = scene.Ball(new Vector3(0.3f, 0.5f, 0.3f), 0.1f);
+        scene.Frames(90);
+        Assert.Equal(0.1f, ball.Transform.Position.Y, 3);
+
+        floor.Transform.Position = new Vector3(0, 0.05f, 0);   // raised by less than a radius: the ball is pushed up with it
+        scene.Frames(90);
+        Assert.Equal(0.15f, ball.Transform.Position.Y, 3);
+
+        mesh.Set(mesh.Vertices.Select(v => v + new Vector3(0, 0.05f, 0)).ToArray(), mesh.Indices);
+        scene.Frames(90);
+        Assert.Equal(0.2f, ball.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_ball_dropped_from_high_up_bounces_lower_each_time_then_settles()
     {
         using var scene = new PhysicsScene();
@@ -276,5 +295,20 @@ public class RigidbodyTests
         Assert.True(scene.World.Raycast(ray, out var hit));
         Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
         Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_longer_fixed_step_runs_fewer_steps_and_a_meaningless_one_is_refused()
+    {
+        using var scene = new PhysicsScene();
+        scene.World.FixedStep = 1f / 30f;
+        var body = scene.Ball(new Vector3(0, 100, 0));
+        scene.Frames(60); // one second of frames: 30 steps of 1/30 s
+        Assert.Equal(-9.81f, body.Velocity.Y, 3);
+        Assert.Equal(100 - 9.81f / 900f * 30 * 31 / 2, body.Transform.Position.Y, 3);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.World.FixedStep = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.World.FixedStep = float.NaN);
+        Assert.Equal(1f / 30f, scene.World.FixedStep);
     }
 }

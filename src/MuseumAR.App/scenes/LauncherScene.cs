@@ -1,0 +1,93 @@
+using System.Numerics;
+using AllSamplesLauncher;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.App.Scenes;
+
+/// <summary>
+/// The first scene: a title, one launcher button per AR scene, and the shell buttons. A launcher
+/// button's click selects it (the recorder darkens it) and shows its description and its "Start"
+/// child, which opens the scene; so the click the recorder repeats on a return reopens nothing.
+/// </summary>
+public static class LauncherScene
+{
+    private const float RowHeight = 150f, SelectedHeight = 330f, Gap = 24f;
+
+    /// <summary>Builds the launcher for the scenes of the app run.</summary>
+    public static void Build(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("MainCamera");
+        var cam = camera.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.Background = new Color(0.05f, 0.07f, 0.1f, 1f);
+
+        var canvas = UiBuilder.Canvas(rt);
+        UiBuilder.Background(UiBuilder.Fill(canvas.Transform, "Backdrop"), new Color(0.07f, 0.09f, 0.13f, 1f), hitTestable: false);
+        UiBuilder.Label(UiBuilder.Box(canvas.Transform, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -260), new Vector2(-60, -90)).Transform,
+            "TitleText", "MuseumAR", 96, TextAlignment.MiddleLeft, bold: true);
+        UiBuilder.Label(UiBuilder.Box(canvas.Transform, "Subtitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -340), new Vector2(-60, -260)).Transform,
+            "SubtitleText", "Augmented reality for the hall — choose a sample", 40, TextAlignment.MiddleLeft, UiBuilder.MutedText);
+
+        var main = canvas.AddComponent<MainScene>();
+        canvas.Name = "MainScene";
+        var list = UiBuilder.Box(canvas.Transform, "SceneList", new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 260), new Vector2(-60, -380));
+        var entries = AppScenes.Of(rt).Where(e => e.OnLauncher).ToList();
+        var rows = new List<(SceneObject Row, SceneObject Details)>();
+        foreach (var entry in entries)
+        {
+            var row = UiBuilder.At(list.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, RowHeight));
+            var button = UiBuilder.MakeButton(row, entry.Title, UiBuilder.Accent, 46);
+            var text = row.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
+            text.Alignment = TextAlignment.UpperLeft;
+            UiBuilder.RectOf(text.SceneObject).OffsetMin = new Vector2(40, 12);
+            UiBuilder.RectOf(text.SceneObject).OffsetMax = new Vector2(-40, -40);
+            var details = UiBuilder.Fill(row.Transform, "Details");
+            UiBuilder.Label(details.Transform, "Description", entry.Description, 36, TextAlignment.UpperLeft, UiBuilder.TextColor, inset: 40)
+                .SceneObject.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-300, -110);
+            var start = UiBuilder.Button(details.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
+            var sceneName = entry.Name;
+            start.OnClick.AddListener(() => main.OpenScene(sceneName));
+            details.SetActive(false);
+            rows.Add((row, details));
+            main.Buttons.Add(button);
+        }
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var index = i;
+            main.Buttons[i].OnClick.AddListener(() => Select(rows, index));
+        }
+        Layout(rows);
+
+        var shell = UiBuilder.Box(canvas.Transform, "Shell", new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 60), new Vector2(-60, 200));
+        var opener = shell.AddComponent<OpenURL>();
+        var quit = shell.AddComponent<salir>();
+        var grey = new Color(0.22f, 0.25f, 0.31f, 1f);
+        UiBuilder.Button(shell.Transform, "Legal", "Legal", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 120), grey).OnClick.AddListener(opener.OpenURLlegal);
+        UiBuilder.Button(shell.Transform, "Contact", "Contact", new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(220, 120), grey).OnClick.AddListener(opener.OpenURLcontacto);
+        UiBuilder.Button(shell.Transform, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey).OnClick.AddListener(opener.OpenURLdescarga);
+        UiBuilder.Button(shell.Transform, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f)).OnClick.AddListener(quit.Salir);
+    }
+
+    // Only the selected row shows its description and Start; it is taller so they fit.
+    private static void Select(List<(SceneObject Row, SceneObject Details)> rows, int selected)
+    {
+        for (var i = 0; i < rows.Count; i++) rows[i].Details.SetActive(i == selected);
+        Layout(rows);
+    }
+
+    private static void Layout(List<(SceneObject Row, SceneObject Details)> rows)
+    {
+        var y = 0f;
+        foreach (var (row, details) in rows)
+        {
+            var rect = UiBuilder.RectOf(row);
+            var height = details.ActiveSelf ? SelectedHeight : RowHeight;
+            rect.SizeDelta = new Vector2(960, height);
+            rect.AnchoredPosition = new Vector2(0, -y);
+            y += height + Gap;
+        }
+    }
+}
