@@ -22,6 +22,9 @@ public static class CaptureScene
     /// <summary>The text the intent share sends along with the picture.</summary>
     public const string ShareMessage = "Seen in the museum hall with MuseumAR";
 
+    /// <summary>The banner's background, opaque so that it hides what lies under it.</summary>
+    public static readonly Color BannerColor = new(0.09f, 0.2f, 0.42f, 1f);
+
     private static readonly Color TorchOn = new(1f, 0.82f, 0.25f, 1f);
     private static readonly Color Grey = new(0.22f, 0.25f, 0.31f, 0.92f);
 
@@ -55,9 +58,10 @@ public static class CaptureScene
         var shareWithBanner = UiBuilder.Button(buttons.Transform, "ShareWithBanner", "Share + banner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(340, 150));
         var screenshot = UiBuilder.Button(buttons.Transform, "Screenshot", "Save photo", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 150), new Color(0.1f, 0.75f, 0.45f, 1f));
 
-        var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 280));
-        UiBuilder.Background(banner, new Color(0.09f, 0.2f, 0.42f, 0.92f), hitTestable: false);
-        UiBuilder.Label(banner.Transform, "BannerText", BannerText, 54, TextAlignment.MiddleCenter, bold: true, inset: 24);
+        // In captures the banner takes the help panel's place, covering it.
+        var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
+        UiBuilder.Background(banner, BannerColor, hitTestable: false);
+        UiBuilder.Label(banner.Transform, "BannerText", BannerText, 46, TextAlignment.MiddleCenter, bold: true, inset: 24);
         banner.SetActive(false);
 
         BackControl.Place(canvas);
