@@ -61,7 +61,7 @@ public static class CaptureScene
         // In captures the banner takes the help panel's place, covering it.
         var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
         UiBuilder.Background(banner, BannerColor, hitTestable: false);
-        UiBuilder.Label(banner.Transform, "BannerText", BannerText, 46, TextAlignment.MiddleCenter, bold: true, inset: 24);
+        UiBuilder.Label(banner.Transform, "BannerText", BannerText, 42, TextAlignment.MiddleCenter, bold: true, inset: 24);
         banner.SetActive(false);
 
         BackControl.Place(canvas);
@@ -119,7 +119,7 @@ public static class CaptureScene
         Block(hall, "Painting", BuiltInMeshes.Cube, new Vector3(-1.6f, 1.7f, -4.45f), new Vector3(1.2f, 0.8f, 0.05f), new Color(0.7f, 0.25f, 0.2f));
         for (var i = -1; i <= 1; i++)
         {
-            var x = i * 1.8f;
+            var x = i * 1.05f;
             Block(hall, $"Plinth{i + 2}", BuiltInMeshes.Cube, new Vector3(x, 0.45f, -1.5f), new Vector3(0.6f, 0.9f, 0.6f), new Color(0.95f, 0.95f, 0.95f));
             var sculpture = Block(hall, $"Sculpture{i + 2}", BuiltInMeshes.Sphere, new Vector3(x, 1.15f, -1.5f), new Vector3(0.45f), new Color(0.2f + 0.3f * (i + 1), 0.45f, 0.85f - 0.3f * (i + 1)));
             sculpture.AddComponent<Spin>();
