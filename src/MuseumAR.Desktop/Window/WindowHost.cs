@@ -29,10 +29,18 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(settings.StatsFrames is null ? 60 : 0);
         var engine = settings.Engine;
-        renderer = new WindowRenderer(engine.ScreenWidth, engine.ScreenHeight, engine.AssetsDirectory)
+        try
         {
-            WaitForGpu = settings.StatsFrames is not null,
-        };
+            renderer = new WindowRenderer(engine.ScreenWidth, engine.ScreenHeight, engine.AssetsDirectory)
+            {
+                WaitForGpu = settings.StatsFrames is not null,
+            };
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // a failed start leaves no window behind
+            throw;
+        }
     }
 
     /// <summary>The runtime the window shows, once attached.</summary>
@@ -57,6 +65,8 @@ public sealed class WindowHost : IDisposable
         using (host)
         {
             var runtime = host.Attach(makeApp(settings.Engine));
+            // Native decoders and the audio device are for the window only: headless runs load no native library.
+            Media.DesktopMedia.Install(runtime);
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
             if (settings.StatsFrames is { } frames)

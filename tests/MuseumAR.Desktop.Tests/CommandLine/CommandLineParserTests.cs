@@ -52,7 +52,7 @@ public sealed class CommandLineParserTests : IDisposable
         var error = new StringWriter();
         var host = new ProgramHost(Line(line), output, error, Scenes);
 
-        var status = host.Run(_ => throw new InvalidOperationException("a bad command line must not make the app"));
+        var status = host.Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
 
         Assert.Equal(2, status);
         Assert.Contains(message, error.ToString());
@@ -67,7 +67,7 @@ public sealed class CommandLineParserTests : IDisposable
     public void Help_prints_every_option_and_exits_0(string line)
     {
         var output = new StringWriter();
-        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run(_ => throw new InvalidOperationException());
+        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
 
         Assert.Equal(0, status);
         foreach (var option in new[] { "--data-dir", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
