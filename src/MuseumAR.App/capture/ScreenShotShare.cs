@@ -1,4 +1,5 @@
 using System.Collections;
+using MuseumAR.ArSdk;
 using MuseumAR.Device.Bridge;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
@@ -74,7 +75,7 @@ public sealed class ScreenShotShare : Component
         catch (JavaBridgeException e) when (Runtime.App.Platform != RuntimePlatform.Android)
         {
             Runtime.Log.Warning($"ScreenShotShare: no share sheet on {Runtime.App.Platform}: {e.Message}");
-            CaptureMessages.Show(Runtime, NeedsAndroidMessage, 5f);
+            HallSense.Of(Runtime).Popup.Enqueue(NeedsAndroidMessage, 5f);
         }
     }
 

@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
@@ -35,6 +36,7 @@ public sealed class CaptureFixture : IDisposable
         Runtime.Events.Reported += Events.Add;
         Runtime.Log.Written += Logs.Add;
         Runtime.Files.Changed += c => { if (c.Operation == FileOperation.Write) FileWrites.Add(c.Path); };
+        HallSense.Install(Runtime);
         if (installDevice)
         {
             AndroidDevice.Install(Runtime);

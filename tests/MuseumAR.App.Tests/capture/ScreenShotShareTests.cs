@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Platform;
@@ -105,6 +106,7 @@ public class ScreenShotShareTests
         var popup = Assert.Single(f.OfType("popup"));
         Assert.Equal("Sharing needs Android", CaptureFixture.Member(popup, "text"));
         Assert.Equal(5f, CaptureFixture.Member(popup, "seconds"));
+        Assert.Contains(HallSense.Of(f.Runtime).Popup.Visible, m => m.Text == "Sharing needs Android" && m.Seconds == 5f);
         Assert.Contains(f.LogTexts(LogLevel.Warning), t => t.Contains("Java bridge needs Android", StringComparison.Ordinal));
         Assert.Empty(f.OfType("intent"));
         Assert.Empty(f.LogTexts(LogLevel.Error));
