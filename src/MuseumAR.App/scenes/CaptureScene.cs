@@ -1,4 +1,5 @@
 using System.Numerics;
+using MuseumAR.ArSdk.Session;
 using MuseumAR.Device.Torch;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
@@ -103,37 +104,22 @@ public static class CaptureScene
         blink.OnClick.AddListener(torch.blinking);
     }
 
-    // The camera's view: a corner of the hall with plinths and sculptures, so pictures show something.
+    // The camera's view: the hall through an AR session with motion tracking, as the other AR scenes show it.
+    private static readonly Template Session = new("ARSession", root =>
+    {
+        root.AddComponent<ArSession>();
+        var world = root.Runtime.CreateObject("WorldRoot");
+        world.Transform.SetParent(root.Transform, false);
+        world.AddComponent<WorldRootController>();
+        var tracker = root.Runtime.CreateObject("MotionTracker");
+        tracker.Transform.SetParent(root.Transform, false);
+        tracker.AddComponent<MotionTrackingCamera>();
+    });
+
     private static void BuildView(EngineRuntime rt)
     {
         var camera = rt.CreateObject("MainCamera");
-        var cam = camera.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.Background = new Color(0.55f, 0.6f, 0.66f, 1f);
-        camera.Transform.Position = new Vector3(0, 1.5f, 3);
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -12f * MathF.PI / 180f);
-
-        var hall = rt.CreateObject("Hall");
-        Block(hall, "Floor", BuiltInMeshes.Plane, new Vector3(0, 0, -1.5f), new Vector3(14, 1, 9), new Color(0.62f, 0.52f, 0.4f));
-        Block(hall, "NorthWall", BuiltInMeshes.Cube, new Vector3(0, 2, -4.6f), new Vector3(14, 4, 0.2f), new Color(0.9f, 0.88f, 0.82f));
-        Block(hall, "Painting", BuiltInMeshes.Cube, new Vector3(-1.6f, 1.7f, -4.45f), new Vector3(1.2f, 0.8f, 0.05f), new Color(0.7f, 0.25f, 0.2f));
-        for (var i = -1; i <= 1; i++)
-        {
-            var x = i * 1.05f;
-            Block(hall, $"Plinth{i + 2}", BuiltInMeshes.Cube, new Vector3(x, 0.45f, -1.5f), new Vector3(0.6f, 0.9f, 0.6f), new Color(0.95f, 0.95f, 0.95f));
-            var sculpture = Block(hall, $"Sculpture{i + 2}", BuiltInMeshes.Sphere, new Vector3(x, 1.15f, -1.5f), new Vector3(0.45f), new Color(0.2f + 0.3f * (i + 1), 0.45f, 0.85f - 0.3f * (i + 1)));
-            sculpture.AddComponent<Spin>();
-        }
-    }
-
-    private static SceneObject Block(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
-    {
-        var obj = parent.Runtime.CreateObject(name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        obj.AddComponent<MeshFilter>().Mesh = mesh;
-        obj.AddComponent<MeshRenderer>().Color = color;
-        return obj;
+        camera.AddComponent<Camera>().IsMain = true;
+        rt.Instantiate(Session);
     }
 }
