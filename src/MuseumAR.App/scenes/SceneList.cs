@@ -17,6 +17,7 @@ public static class SceneList
     {
         new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false),
         new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
+        new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 
     /// <summary>A registry holding the given scenes.</summary>
