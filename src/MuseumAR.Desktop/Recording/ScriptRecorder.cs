@@ -171,7 +171,9 @@ public sealed class ScriptRecorder : IDisposable
             f.Actions.Add("type " + name + " " + ScriptText.Quoted(text));
             return;
         }
-        foreach (var c in typed) f.Before.Add("invoke " + name + " TextInput.Type " + ScriptText.Quoted(c.ToString()));
+        // Else the characters go to the input straight, just after the frame: the text changes (and its
+        // listeners run) in the same frame as in the recorded run, though the frame's input shows no typing.
+        foreach (var c in typed) f.After.Add("invoke " + name + " TextInput.Type " + ScriptText.Quoted(c.ToString()));
     }
 
     private void ReadPose(InputState input, FrameLines f)
