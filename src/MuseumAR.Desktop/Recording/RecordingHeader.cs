@@ -31,7 +31,7 @@ public static class RecordingHeader
     {
         yield return "# Recorded in the MuseumAR window: what the user did, frame by frame.";
         yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options);
-        yield return "# and a data directory that holds what the recorded run's held at its start (an empty one for a fresh start).";
+        yield return "# in a data directory as this run's was when it started (an empty one for a fresh start).";
     }
 
     /// <summary>The --platform name of an engine platform.</summary>
