@@ -1,6 +1,8 @@
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
+using MuseumAR.Desktop.Platform;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Desktop;
 
@@ -29,7 +31,7 @@ public sealed class ProgramHost
         new(args, Console.Out, Console.Error, MuseumAR.App.Scenes.SceneList.Entries.Select(e => e.Name).ToArray());
 
     /// <summary>Runs what the command line asked for and returns the process's exit status.</summary>
-    public int Run(Func<EngineOptions, EngineRuntime> makeApp)
+    public int Run(Func<EngineOptions, IUrlOpener?, EngineRuntime> makeApp)
     {
         if (CommandLine.HelpRequested)
         {
@@ -44,9 +46,9 @@ public sealed class ProgramHost
         }
         if (settings.Headless)
         {
-            var runtime = makeApp(settings.Engine);
+            var runtime = makeApp(settings.Engine, null);
             return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
         }
-        return WindowHost.RunProgram(settings, makeApp, output, error);
+        return WindowHost.RunProgram(settings, options => makeApp(options, new XdgUrlOpener()), output, error);
     }
 }

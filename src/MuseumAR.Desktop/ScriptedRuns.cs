@@ -1,5 +1,7 @@
+using System.Text;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Desktop;
 
@@ -13,7 +15,23 @@ public static class ScriptedRuns
     /// </summary>
     public static int Run(HostSettings settings, EngineRuntime runtime, Action<EngineRuntime> runFrame, TextWriter output, TextWriter error)
     {
-        error.WriteLine("scripted runs are not available yet");
-        return 2;
+        Script script;
+        try { script = Script.Load(settings.ScriptPath!); }
+        catch (ScriptException e)
+        {
+            error.WriteLine(e.Message);
+            return ScriptRun.CannotRun;
+        }
+        StreamWriter? trace = null;
+        if (settings.TracePath is { } path)
+        {
+            try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
+                return ScriptRun.CannotRun;
+            }
+        }
+        using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
     }
 }

@@ -20,6 +20,7 @@ public static class SceneList
             "Scan a part of the hall and upload it as a map, then place benches, statues, signs and video panels on it; they come back where you left them.",
             SparseSpatialMapScene.Build),
         new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
+        new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 
     /// <summary>A registry holding the given scenes.</summary>

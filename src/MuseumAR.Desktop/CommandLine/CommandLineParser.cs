@@ -26,7 +26,8 @@ public static partial class CommandLineParser
           --step SECONDS       fixed frame step (default 1/60); always fixed with --script
           --now DATETIME       local date and time at start, ISO 8601 without zone (default: the clock)
           --seed N             seed of every random choice of the simulation (default 1)
-          --record FILE        in the window: write what the user does as a script to FILE
+          --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
+                               (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
           --help               print this text
 
@@ -109,7 +110,7 @@ public static partial class CommandLineParser
                 case "--step": engine = engine with { Step = ParseStep(name, Value("SECONDS")) }; stepGiven = true; break;
                 case "--now": engine = engine with { Now = ParseNow(name, Value("DATETIME")) }; break;
                 case "--seed": engine = engine with { Seed = ParseInt(name, Value("N"), int.MinValue, int.MaxValue) }; break;
-                case "--record": Value("FILE"); throw new BadCommandLine("--record is not available yet");
+                case "--record": host = host with { RecordPath = Path.GetFullPath(Value("FILE")) }; break;
                 case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
                 default: throw new BadCommandLine($"unknown option '{name}'");
             }
@@ -117,10 +118,19 @@ public static partial class CommandLineParser
 
         if (host.Headless && host.ScriptPath is null) throw new BadCommandLine("--headless needs --script FILE (a headless run plays a script)");
         if (host.Headless && host.StatsFrames is not null) throw new BadCommandLine("--stats measures the window; it cannot be used with --headless");
+        if (host.RecordPath is not null && host.Headless) throw new BadCommandLine("--record records what the user does in the window; it cannot be used with --headless");
+        if (host.RecordPath is not null && host.StatsFrames is not null) throw new BadCommandLine("--record cannot be used with --stats (the statistics run takes no input)");
         var scripted = host.ScriptPath is not null;
-        // A scripted run repeats exactly: fixed step, and each frame waits for the background work it started.
-        engine = engine with { Deterministic = scripted };
-        return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || stepGiven });
+        var recording = host.RecordPath is not null;
+        // A recorded run starts at a known local time, so its replay can be given the same --now.
+        if (recording && engine.Now is null)
+        {
+            var now = DateTime.Now;
+            engine = engine with { Now = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Unspecified) };
+        }
+        // A scripted or recorded run repeats exactly: fixed step, and each frame waits for the background work it started.
+        engine = engine with { Deterministic = scripted || recording };
+        return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven });
     }
 
     private static RuntimePlatform ParsePlatform(string option, string value) => value.ToLowerInvariant() switch

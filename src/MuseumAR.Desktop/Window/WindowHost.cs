@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
 using Raylib_cs;
 
@@ -29,10 +30,18 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(settings.StatsFrames is null ? 60 : 0);
         var engine = settings.Engine;
-        renderer = new WindowRenderer(engine.ScreenWidth, engine.ScreenHeight, engine.AssetsDirectory)
+        try
         {
-            WaitForGpu = settings.StatsFrames is not null,
-        };
+            renderer = new WindowRenderer(engine.ScreenWidth, engine.ScreenHeight, engine.AssetsDirectory)
+            {
+                WaitForGpu = settings.StatsFrames is not null,
+            };
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // a failed start leaves no window behind
+            throw;
+        }
     }
 
     /// <summary>The runtime the window shows, once attached.</summary>
@@ -40,6 +49,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Where the screen sits in the window now.</summary>
     public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), settings.Engine.ScreenWidth, settings.Engine.ScreenHeight);
+
+    /// <summary>When set, writes each frame's input as a script after the frame has run (--record).</summary>
+    public ScriptRecorder? Recorder { get; set; }
 
     /// <summary>True once the user closed the window or the app asked to quit.</summary>
     public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
@@ -57,6 +69,18 @@ public sealed class WindowHost : IDisposable
         using (host)
         {
             var runtime = host.Attach(makeApp(settings.Engine));
+            // Native decoders and the audio device are for the window only: headless runs load no native library.
+            Media.DesktopMedia.Install(runtime);
+            if (settings.RecordPath is { } record)
+            {
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, record); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
+                    return 2;
+                }
+            }
+            using var recorder = host.Recorder;
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
             if (settings.StatsFrames is { } frames)
@@ -86,6 +110,7 @@ public sealed class WindowHost : IDisposable
         if (feedInput) input.Feed(runtime, box);
         runtime.RunFrame(NextStep());
         renderer.Present(box);
+        Recorder?.AfterFrame();
     }
 
     /// <summary>Runs frames and measures where their time goes.</summary>

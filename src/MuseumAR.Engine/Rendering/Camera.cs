@@ -25,6 +25,12 @@ public class Camera : Component
     /// <summary>Where the camera draws; null for the screen.</summary>
     public RenderTexture? TargetTexture;
 
+    /// <inheritdoc />
+    protected internal override void OnEnabled() => RenderState.Of(Runtime).EnabledCameras.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisabled() => RenderState.Of(Runtime).EnabledCameras.Remove(this);
+
     /// <summary>Width over height of the image the camera draws (its target's, else the screen's).</summary>
     public float Aspect => TargetTexture is { } target ? (float)target.Width / target.Height : (float)Runtime.Screen.Width / Runtime.Screen.Height;
 

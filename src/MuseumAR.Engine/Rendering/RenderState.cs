@@ -33,6 +33,9 @@ public sealed class RenderState
     /// <summary>The render target pixel reads come from; null for the screen.</summary>
     public RenderTexture? ActiveTarget { get; set; }
 
+    /// <summary>The enabled cameras, in the order they were enabled (kept by the cameras themselves).</summary>
+    public List<Camera> EnabledCameras { get; } = new();
+
     /// <summary>The files asked for this frame, not yet written.</summary>
     public IReadOnlyList<string> PendingScreenshots => pendingScreenshots;
 

@@ -37,7 +37,8 @@ public sealed class CommandLineParserTests : IDisposable
         { "--headless", "--headless needs --script FILE" },
         { "--headless=yes --script SCRIPT", "--headless takes no value, got 'yes'" },
         { "--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'" },
-        { "--record run.txt", "--record is not available yet" },
+        { "--record run.txt --headless --script SCRIPT", "--record records what the user does in the window; it cannot be used with --headless" },
+        { "--record run.txt --stats 10", "--record cannot be used with --stats" },
         { "--record", "--record needs a value (FILE)" },
         { "--seed 1 --seed 2", "--seed is given twice" },
         { "--stats 0", "--stats: 0 is out of range" },
@@ -52,7 +53,7 @@ public sealed class CommandLineParserTests : IDisposable
         var error = new StringWriter();
         var host = new ProgramHost(Line(line), output, error, Scenes);
 
-        var status = host.Run(_ => throw new InvalidOperationException("a bad command line must not make the app"));
+        var status = host.Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
 
         Assert.Equal(2, status);
         Assert.Contains(message, error.ToString());
@@ -67,7 +68,7 @@ public sealed class CommandLineParserTests : IDisposable
     public void Help_prints_every_option_and_exits_0(string line)
     {
         var output = new StringWriter();
-        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run(_ => throw new InvalidOperationException());
+        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
 
         Assert.Equal(0, status);
         foreach (var option in new[] { "--data-dir", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
