@@ -42,6 +42,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     /// <inheritdoc />
     public float Advance(int codepoint)
     {
+        // Status panels begin help lines with a tab: it indents like four spaces.
+        if (codepoint == '\t') return 4 * Advance(' ');
         if (codepoint is >= 0 and < TableSize && advances[codepoint] > 0) return advances[codepoint];
         return fallback;
     }

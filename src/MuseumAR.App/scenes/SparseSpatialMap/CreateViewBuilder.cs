@@ -54,33 +54,33 @@ internal static class CreateViewBuilder
 
     private static SceneObject BuildUploadPopup(Transform view, CreateViewController create)
     {
-        var popup = UiBuilder.At(view, "UploadPopup", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(980, 1240));
-        UiBuilder.Background(popup, new Color(0.09f, 0.11f, 0.16f, 0.95f));
+        var popup = UiBuilder.At(view, "UploadPopup", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(980, 1300));
+        UiBuilder.Background(popup, new Color(0.09f, 0.11f, 0.16f, 0.96f));
         var t = popup.Transform;
-        UiBuilder.Label(UiBuilder.At(t, "UploadTitle", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 100)).Transform,
+        // Laid out from the popup's upper-left corner, top to bottom; the status and the two buttons sit along its bottom.
+        var topLeft = new Vector2(0, 1);
+        UiBuilder.Label(UiBuilder.At(t, "UploadTitle", topLeft, new Vector2(40, -40), new Vector2(900, 90)).Transform,
             "UploadTitleText", "Upload the map", 56, TextAlignment.MiddleLeft, bold: true);
-
-        UiBuilder.Label(UiBuilder.At(t, "MapNameLabel", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(900, 60)).Transform,
+        UiBuilder.Label(UiBuilder.At(t, "MapNameLabel", topLeft, new Vector2(40, -150), new Vector2(900, 50)).Transform,
             "MapNameLabelText", "Map name", 36, TextAlignment.MiddleLeft, UiBuilder.MutedText);
-        var name = EditorControls.TextInput(t, "MapNameInput", "Type a name", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 110));
+        var name = EditorControls.TextInput(t, "MapNameInput", "Type a name", topLeft, new Vector2(40, -210), new Vector2(900, 110));
+        var toggle = EditorControls.Toggle(t, "PreviewToggle", "Include a preview picture", topLeft, new Vector2(40, -350), new Vector2(900, 100));
 
-        var toggle = EditorControls.Toggle(t, "PreviewToggle", "Include a preview picture", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(900, 100));
-
-        var border = UiBuilder.At(t, "PreviewImageBorder", new Vector2(0, 1), new Vector2(260, -700), new Vector2(310, 530));
+        var border = UiBuilder.At(t, "PreviewImageBorder", topLeft, new Vector2(46, -476), new Vector2(316, 540));
         var borderImage = UiBuilder.Background(border, UiBuilder.Accent, hitTestable: false);
-        var picture = UiBuilder.At(t, "PreviewImage", new Vector2(0, 1), new Vector2(260, -700), new Vector2(288, 512));
+        var picture = UiBuilder.At(t, "PreviewImage", topLeft, new Vector2(60, -490), new Vector2(288, 512));
         var pictureImage = UiBuilder.Background(picture, Color.White, hitTestable: false);
-        var snapshot = EditorControls.Button(t, "SnapshotButton", "Retake", new Vector2(0, 1), new Vector2(700, -520), new Vector2(300, 110), EditorControls.Grey, 40);
+        var snapshot = EditorControls.Button(t, "SnapshotButton", "Retake", topLeft, new Vector2(400, -490), new Vector2(300, 110), EditorControls.Grey, 40);
         var withPreview = EditorControls.LabelAt(t, "InfoWithPreview", "This picture is uploaded with the map and shown beside it on the map service.",
-            new Vector2(0, 1), new Vector2(700, -760), new Vector2(420, 300), 32, TextAlignment.UpperLeft, UiBuilder.MutedText);
+            topLeft, new Vector2(400, -630), new Vector2(540, 360), 34, TextAlignment.UpperLeft, UiBuilder.MutedText);
         var withoutPreview = EditorControls.LabelAt(t, "InfoWithoutPreview", "The map is uploaded without a picture.",
-            new Vector2(0, 1), new Vector2(700, -760), new Vector2(420, 300), 32, TextAlignment.UpperLeft, UiBuilder.MutedText);
+            topLeft, new Vector2(400, -630), new Vector2(540, 360), 34, TextAlignment.UpperLeft, UiBuilder.MutedText);
         withoutPreview.SceneObject.SetActive(false);
 
-        var status = EditorControls.LabelAt(t, "SaveStatus", "Upload and Generate Map", new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(900, 70),
+        var status = EditorControls.LabelAt(t, "SaveStatus", "Upload and Generate Map", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(900, 70),
             40, TextAlignment.MiddleCenter);
-        var ok = EditorControls.Button(t, "UploadOKButton", "OK", new Vector2(1, 0), new Vector2(-200, 110), new Vector2(320, 130), UiBuilder.Accent, 48);
-        var cancel = EditorControls.Button(t, "UploadCancelButton", "Cancel", new Vector2(0, 0), new Vector2(200, 110), new Vector2(320, 130), EditorControls.Grey, 48);
+        var cancel = EditorControls.Button(t, "UploadCancelButton", "Cancel", new Vector2(0, 0), new Vector2(40, 40), new Vector2(420, 130), EditorControls.Grey, 48);
+        var ok = EditorControls.Button(t, "UploadOKButton", "OK", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(420, 130), UiBuilder.Accent, 48);
 
         create.MapNameInput = name;
         create.PreviewToggle = toggle;

@@ -71,7 +71,8 @@ internal static class MainViewBuilder
         // The buttons: two rows along the bottom.
         var bar = UiBuilder.Box(view.Transform, "MainButtons", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, BottomBar));
         UiBuilder.Background(bar, UiBuilder.PanelColor);
-        var create = EditorControls.Button(bar.Transform, "Create", "Create", new Vector2(0, 1), new Vector2(32, -24), new Vector2(320, 140), UiBuilder.Accent, 48);
+        // White under Create: its own colours (set and pulsed by the main view) are the tints, so they show as they are.
+        var create = EditorControls.Button(bar.Transform, "Create", "Create", new Vector2(0, 1), new Vector2(32, -24), new Vector2(320, 140), Color.White, 48);
         var edit = EditorControls.Button(bar.Transform, "Edit", "Edit", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(320, 140), UiBuilder.Accent, 48);
         var preview = EditorControls.Button(bar.Transform, "Preview", "Preview", new Vector2(1, 1), new Vector2(-32, -24), new Vector2(320, 140), UiBuilder.Accent, 48);
         UiBuilder.RectOf(create.SceneObject).Pivot = new Vector2(0, 1);
