@@ -52,6 +52,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        KeepsFreedMemory = NativeHeap.KeepFreedMemory();
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
         litLocation = Raylib.GetShaderLocation(meshShader, "lit");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
@@ -64,6 +65,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         fonts = new FontSet(assetsDirectory);
         painter = new UiPainter(fonts, textures);
     }
+
+    /// <summary>True when the C heap keeps freed memory (the software GL's per-frame blocks stay paged in).</summary>
+    public bool KeepsFreedMemory { get; }
 
     /// <summary>When true each phase waits for the GPU, so the timings say where the time goes (statistics only).</summary>
     public bool WaitForGpu { get; set; }
