@@ -38,17 +38,18 @@ public class RenderFrameBenchmarks
         };
         host = new WindowHost(settings);
         var scenes = new SceneRegistry();
-        scenes.Add("Bench", Build);
+        scenes.Add("Bench", DemoScene.Build);
         runtime = new EngineRuntime(settings.Engine, scenes);
         runtime.LoadScene("Bench");
         host.Attach(runtime);
+        host.RunFrame(feedInput: false); // the scene's objects are findable once it has loaded
+        Populate(runtime);
         for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false); // uploads happen here, not in the measured frames
     }
 
-    private void Build(EngineRuntime rt)
+    private void Populate(EngineRuntime rt)
     {
-        DemoScene.Build(rt);
-        var cloud = rt.FindFirstActive<PointCloudRenderer>()!;
+        var cloud = rt.FindFirstActive<PointCloudRenderer>() ?? throw new InvalidOperationException("the demo scene has no point cloud");
         var random = new Random(3);
         var points = new Vector3[Points];
         for (var i = 0; i < points.Length; i++)
