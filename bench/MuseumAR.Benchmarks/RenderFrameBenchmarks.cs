@@ -14,7 +14,8 @@ namespace MuseumAR.Benchmarks;
 /// Whole window frames at 540×960 (screen 1080×1920): the demo's interface, 50 meshes and a
 /// static point cloud. Needs a display (run under xvfb-run). Each frame waits for the GPU, so the
 /// time is the frame's real cost, not just its submission. Goals: 50k points under 16.7 ms,
-/// 1M points under 33 ms (drawn as the renderer's stable subset above its point budget).
+/// 1M points under 33 ms (drawn as the stable sample the point budget allows: the budget follows
+/// the measured cost per point, so on software GL about 70k of the million are drawn).
 /// </summary>
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks
