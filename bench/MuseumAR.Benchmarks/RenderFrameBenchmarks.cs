@@ -14,7 +14,8 @@ namespace MuseumAR.Benchmarks;
 /// Whole window frames at 540×960 (screen 1080×1920): the demo's interface, 50 meshes and a
 /// static point cloud. Needs a display (run under xvfb-run). Each frame waits for the GPU, so the
 /// time is the frame's real cost, not just its submission. Goals: 50k points under 16.7 ms,
-/// 1M points under 33 ms (drawn as the renderer's stable subset above its point budget).
+/// 1M points under 33 ms (drawn as the stable sample the point budget allows: the budget follows
+/// the measured cost per point, so on software GL about 70k of the million are drawn).
 /// </summary>
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks
@@ -38,17 +39,18 @@ public class RenderFrameBenchmarks
         };
         host = new WindowHost(settings);
         var scenes = new SceneRegistry();
-        scenes.Add("Bench", Build);
+        scenes.Add("Bench", DemoScene.Build);
         runtime = new EngineRuntime(settings.Engine, scenes);
         runtime.LoadScene("Bench");
         host.Attach(runtime);
+        host.RunFrame(feedInput: false); // the scene's objects are findable once it has loaded
+        Populate(runtime);
         for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false); // uploads happen here, not in the measured frames
     }
 
-    private void Build(EngineRuntime rt)
+    private void Populate(EngineRuntime rt)
     {
-        DemoScene.Build(rt);
-        var cloud = rt.FindFirstActive<PointCloudRenderer>()!;
+        var cloud = rt.FindFirstActive<PointCloudRenderer>() ?? throw new InvalidOperationException("the demo scene has no point cloud");
         var random = new Random(3);
         var points = new Vector3[Points];
         for (var i = 0; i < points.Length; i++)

@@ -32,9 +32,9 @@ public sealed class FrameStats
     public string Report()
     {
         var sb = new StringBuilder();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"{"phase",-14} {"median ms",10} {"p99 ms",10}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{"phase (ms)",-22} {"median",10} {"p99",10}");
         foreach (var name in order)
-            sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-14} {Median(name),10:0.000} {P99(name),10:0.000}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-22} {Median(name),10:0.000} {P99(name),10:0.000}");
         return sb.ToString();
     }
 

@@ -6,8 +6,9 @@ namespace MuseumAR.Desktop.Window;
 
 /// <summary>
 /// Point clouds in GPU vertex buffers: uploaded once, again only when the cloud's version changes,
-/// and drawn as real GL points in one call. A cloud above the point budget is drawn as a stable,
-/// evenly spread subset (every k-th point), the same points every frame.
+/// and drawn as real GL points in one call. A cloud larger than the budget's floor is uploaded in a
+/// fixed shuffled order, so that any first part of it is an evenly spread sample: drawing fewer
+/// points is drawing fewer from the front, the same points every frame, with nothing uploaded again.
 /// </summary>
 internal sealed unsafe class PointCloudCache : IDisposable
 {
@@ -15,18 +16,18 @@ internal sealed unsafe class PointCloudCache : IDisposable
 
     private readonly Dictionary<PointCloudRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<PointCloudRenderer> stale = new();
-    private Vector3[] subset = Array.Empty<Vector3>();
+    private Vector3[] shuffled = Array.Empty<Vector3>();
 
-    /// <summary>Makes the cache with a budget of points per cloud.</summary>
-    public PointCloudCache(int pointBudget) => PointBudget = pointBudget;
+    /// <summary>Makes the cache; clouds above <paramref name="shuffleAbove"/> points are stored shuffled.</summary>
+    public PointCloudCache(int shuffleAbove) => ShuffleAbove = shuffleAbove;
 
-    /// <summary>The most points one cloud draws.</summary>
-    public int PointBudget { get; }
+    /// <summary>Clouds with more points than this are stored in the shuffled order.</summary>
+    public int ShuffleAbove { get; }
 
     /// <summary>Uploads done so far.</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>Makes sure the cloud's points are on the GPU; returns the vertex array and how many points to draw.</summary>
+    /// <summary>Makes sure the cloud's points are on the GPU; returns the vertex array and how many points it holds.</summary>
     public (uint Vao, int Count) Get(PointCloudRenderer cloud, int frame)
     {
         if (!entries.TryGetValue(cloud, out var entry))
@@ -65,13 +66,13 @@ internal sealed unsafe class PointCloudCache : IDisposable
         Uploads++;
         entry.Version = cloud.Version;
         var points = cloud.Points;
-        if (points.Length > PointBudget)
+        if (points.Length > ShuffleAbove)
         {
-            var stride = (points.Length + PointBudget - 1) / PointBudget;
-            var n = (points.Length + stride - 1) / stride;
-            if (subset.Length < n) subset = new Vector3[n];
-            for (var i = 0; i < n; i++) subset[i] = points[i * stride];
-            points = subset.AsSpan(0, n);
+            if (shuffled.Length < points.Length) shuffled = new Vector3[points.Length];
+            var copy = shuffled.AsSpan(0, points.Length);
+            points.CopyTo(copy);
+            Shuffle(copy);
+            points = copy;
         }
         entry.Count = points.Length;
         var bytes = points.Length * sizeof(Vector3);
@@ -90,6 +91,17 @@ internal sealed unsafe class PointCloudCache : IDisposable
             Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
             Rlgl.EnableVertexAttribute(0);
             Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>Puts the points in a fixed pseudo-random order (the same for the same count), so every first part is an even sample.</summary>
+    public static void Shuffle(Span<Vector3> points)
+    {
+        var random = new Random(points.Length); // seeded: the same cloud gets the same order every upload
+        for (var i = points.Length - 1; i > 0; i--)
+        {
+            var j = random.Next(i + 1);
+            (points[i], points[j]) = (points[j], points[i]);
         }
     }
 

@@ -117,7 +117,7 @@ public sealed class WindowHost : IDisposable
     public FrameStats MeasureFrames(int frames)
     {
         var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
-        var stats = new FrameStats(frames, "frame", "engine", "world", "points submit", "interface", "present");
+        var stats = new FrameStats(frames, "frame", "engine", "world", "points submit", "interface", "present", "points drawn (count)");
         for (var i = 0; i < frames && !Finished; i++)
         {
             var box = Show(Box);
@@ -134,6 +134,7 @@ public sealed class WindowHost : IDisposable
             stats.Add("points submit", renderer.PointSubmitTime.TotalMilliseconds);
             stats.Add("interface", renderer.UiTime.TotalMilliseconds);
             stats.Add("present", (present - renderer.UiTime).TotalMilliseconds);
+            stats.Add("points drawn (count)", renderer.PointsDrawn);
         }
         return stats;
     }

@@ -24,9 +24,6 @@ namespace MuseumAR.Desktop.Window;
 /// </summary>
 internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 {
-    /// <summary>Points one cloud draws at most; above it a stable subset is drawn (software GL draws about 5M points/s).</summary>
-    public const int DefaultPointBudget = 150_000;
-
     private readonly int screenWidth, screenHeight;
     private RenderTexture2D full, display;
     private bool fullHasWorld, fullHasUi;
@@ -45,13 +42,15 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private readonly List<UiDrawCommand> ui = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
-    private int frame;
+    private readonly PointBudget budget;
+    private int frame, pointsDrawn;
 
     /// <summary>Sets up the screen target, the shaders and the fonts; the window must be open.</summary>
-    public WindowRenderer(int screenWidth, int screenHeight, string assetsDirectory, int pointBudget = DefaultPointBudget)
+    public WindowRenderer(int screenWidth, int screenHeight, string assetsDirectory, PointBudget? pointBudget = null)
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        KeepsFreedMemory = NativeHeap.KeepFreedMemory();
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
         litLocation = Raylib.GetShaderLocation(meshShader, "lit");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
@@ -60,10 +59,14 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = meshShader;
         whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        clouds = new PointCloudCache(pointBudget);
+        budget = pointBudget ?? new PointBudget();
+        clouds = new PointCloudCache(budget.Floor);
         fonts = new FontSet(assetsDirectory);
         painter = new UiPainter(fonts, textures);
     }
+
+    /// <summary>True when the C heap keeps freed memory (the software GL's per-frame blocks stay paged in).</summary>
+    public bool KeepsFreedMemory { get; }
 
     /// <summary>When true each phase waits for the GPU, so the timings say where the time goes (statistics only).</summary>
     public bool WaitForGpu { get; set; }
@@ -77,6 +80,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     /// <summary>Time spent submitting point clouds in the last frame (CPU side).</summary>
     public TimeSpan PointSubmitTime { get; private set; }
 
+    /// <summary>Points drawn in the last frame, over every cloud and camera.</summary>
+    public int PointsDrawn => pointsDrawn;
+
+    /// <summary>The most points one cloud draws now.</summary>
+    public int PointBudget => budget.Current;
+
     /// <summary>The size the window shows the screen at, in window pixels; the world is drawn at this size.</summary>
     public (int Width, int Height) DisplaySize { get; set; }
 
@@ -89,6 +98,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var start = Stopwatch.GetTimestamp();
         if (++frame % 120 == 0) Sweep();
         PointSubmitTime = TimeSpan.Zero;
+        pointsDrawn = 0;
         fullHasWorld = fullHasUi = false;
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
@@ -105,6 +115,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         }
         if (WaitForGpu) GlNative.Finish();
         WorldTime = Stopwatch.GetElapsedTime(start);
+        budget.Observe(pointsDrawn, PointSubmitTime.TotalMilliseconds);
         runtime.Ui.CollectDrawCommands(ui);
     }
 
@@ -347,8 +358,10 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 
     private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)
     {
-        var (vao, count) = clouds.Get(cloud, frame);
+        var (vao, stored) = clouds.Get(cloud, frame);
+        var count = Math.Min(stored, budget.Current);
         if (count == 0) return;
+        pointsDrawn += count;
         var mvp = RlConvert.ToRl(cloud.Transform.LocalToWorldMatrix * viewProjection);
         var color = new Vector4(cloud.Color.R, cloud.Color.G, cloud.Color.B, cloud.Color.A);
         Rlgl.EnableShader(pointShader.Id);
