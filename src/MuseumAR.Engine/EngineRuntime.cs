@@ -206,7 +206,7 @@ public sealed partial class EngineRuntime
         switch (obj)
         {
             case null: return;
-            case Texture2D texture: texture.Destroy(); return;
+            case Rendering.Texture texture: texture.Destroy(); return;
             case var o when o.gone || o.destroyRequested: return;
             default:
                 obj.destroyRequested = true;

@@ -16,6 +16,9 @@ public static class SceneList
     public static IReadOnlyList<SceneEntry> Entries { get; } = new SceneEntry[]
     {
         new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false),
+        new("SparseSpatialMap", "Spatial map editor",
+            "Scan a part of the hall and upload it as a map, then place benches, statues, signs and video panels on it; they come back where you left them.",
+            SparseSpatialMapScene.Build),
         new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
     };
 

@@ -159,7 +159,15 @@ public static class MapMetaManager
     // file-name component: nothing that could write or delete outside the directory.
     private static bool IsUsableId(string? id, string operation)
     {
-        var reason = id switch
+        var reason = WhyUnusableId(id);
+        if (reason is null) return true;
+        Log.Error($"Cannot {operation} map record: {reason}");
+        return false;
+    }
+
+    /// <summary>Why an identifier cannot name a record's file, or null when it can; lets a caller check an ID from outside before it reaches the store.</summary>
+    public static string? WhyUnusableId(string? id) =>
+        id switch
         {
             null => "the record has no map ID",
             "" => "the map ID is empty",
@@ -168,10 +176,6 @@ public static class MapMetaManager
             _ when id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 => $"the map ID \"{id}\" contains a character that file names cannot hold",
             _ => null,
         };
-        if (reason is null) return true;
-        Log.Error($"Cannot {operation} map record: {reason}");
-        return false;
-    }
 
     private static bool IsFileFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException;

@@ -1,0 +1,189 @@
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.SparseMap;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Ui;
+
+namespace SpatialMap_SparseSpatialMap;
+
+/// <summary>
+/// The controller of the editor scene: shows one of the main, create, edit and preview views,
+/// keeps the maps selected in the main view, owns the AR session object and the map session of
+/// the open create, edit or preview view, and writes the status panel every frame.
+/// </summary>
+public sealed class ViewManager : Component
+{
+    private static ViewManager? instance;
+
+    /// <summary>The AR session object made for each create, edit or preview view.</summary>
+    public Template? ARSessionTemplate;
+
+    /// <summary>The template of every map controller the map session makes.</summary>
+    public Template? MapControllerTemplate;
+
+    /// <summary>The main view.</summary>
+    public MainViewController? MainView;
+
+    /// <summary>The create view.</summary>
+    public CreateViewController? CreateView;
+
+    /// <summary>The edit view.</summary>
+    public EditViewController? EditView;
+
+    /// <summary>The preview view (it has no controller of its own).</summary>
+    public SceneObject? PreviewView;
+
+    /// <summary>The status panel.</summary>
+    public Label? Status;
+
+    /// <summary>The point-cloud toggle of the edit view.</summary>
+    public Toggle? EditPointCloudUI;
+
+    /// <summary>The point-cloud toggle of the preview view.</summary>
+    public Toggle? PreviewPointCloudUI;
+
+    /// <summary>The label of the recycle-bin button.</summary>
+    public Label? RecycleBinText;
+
+    /// <summary>Recycle-bin mode: true clears only the map cache; false deletes every map record and clears the cache.</summary>
+    public bool MainViewRecycleBinClearMapCacheOnly;
+
+    private SceneObject? sessionObject;
+    private ArSession? session;
+    private MotionTrackingCamera? vioCamera;
+    private SparseMapWorker? mapFrameFilter;
+    private List<MapMeta> selectedMaps = new();
+    private MapSession? mapSession;
+    private readonly StatusText status = new();
+
+    static ViewManager()
+    {
+        // A new app run starts without a view manager, not with the previous run's destroyed one.
+        StaticState.Register(static () => instance = null);
+    }
+
+    /// <summary>The view manager of the scene; set when it is created, never cleared while the app runs.</summary>
+    public static ViewManager? Instance => instance;
+
+    /// <summary>The current map session, or none (read by tests and scripts).</summary>
+    internal MapSession? CurrentMapSession => mapSession;
+
+    /// <summary>Keeps the selection (the list itself) and sets whether Preview (one or more) and Edit (exactly one) can be pressed.</summary>
+    public void SelectMaps(List<MapMeta> metas)
+    {
+        selectedMaps = metas;
+        if (!MainView.IsAlive()) return;
+        MainView!.EnablePreview(metas.Count > 0);
+        MainView.EnableEdit(metas.Count == 1);
+    }
+
+    /// <summary>Disposes the map session and the AR session object, clears the selection and shows the main view.</summary>
+    public void LoadMainView()
+    {
+        DestroySession();
+        SelectMaps(new List<MapMeta>());
+        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Opens the create view with a new map session building a map.</summary>
+    public void LoadCreateView()
+    {
+        var created = CreateSession();
+        if (MapControllerTemplate is not null) created.SetupMapBuilder(MapControllerTemplate);
+        if (!CreateView.IsAlive()) return;
+        CreateView!.SetMapSession(created);
+        CreateView.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Opens the edit view on the selected map, point cloud shown.</summary>
+    public void LoadEditView()
+    {
+        var created = CreateSession();
+        if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, true);
+        if (EditView.IsAlive())
+        {
+            EditView!.SetMapSession(created);
+            EditView.SceneObject.SetActive(true);
+        }
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.IsOn = true;
+    }
+
+    /// <summary>Opens the preview view on the selected maps, point clouds hidden.</summary>
+    public void LoadPreviewView()
+    {
+        var created = CreateSession();
+        if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, false);
+        if (PreviewView.IsAlive()) PreviewView!.SetActive(true);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.IsOn = false;
+    }
+
+    /// <summary>Shows or hides the point clouds of all loaded maps (the builder's is left alone).</summary>
+    public void ShowParticle(bool show)
+    {
+        if (mapSession is null) return;
+        foreach (var data in mapSession.Maps)
+            if (data.Controller.IsAlive()) data.Controller!.ShowPointCloud = show;
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        instance = this;
+        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(false);
+        if (CreateView.IsAlive()) CreateView!.SceneObject.SetActive(false);
+        if (EditView.IsAlive()) EditView!.SceneObject.SetActive(false);
+        if (PreviewView.IsAlive()) PreviewView!.SetActive(false);
+        if (RecycleBinText.IsAlive())
+            RecycleBinText!.Text = MainViewRecycleBinClearMapCacheOnly ? "Delete only maps caches" : "Delete all maps and caches";
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame() => LoadMainView();
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (!session.IsAlive())
+        {
+            if (Status.IsAlive()) Status!.Text = string.Empty;
+            return;
+        }
+        var worker = mapFrameFilter.IsAlive() ? mapFrameFilter : null;
+        var localized = worker?.LocalizedMap;
+        var map = localized.IsAlive() ? localized : null;
+        if (Status.IsAlive())
+        {
+            var device = vioCamera.IsAlive() ? vioCamera!.Device : null;
+            var root = session!.WorldRoot.IsAlive() ? session.WorldRoot : null;
+            Status!.Text = status.Text(Runtime.App.Platform.LineSeparator(), device?.Type, root?.TrackingStatus,
+                worker?.WorkingMode, worker?.LocalizerConfig.LocalizationMode, map?.MapInfo, map?.PointCloud.Count);
+        }
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.SceneObject.SetActive(map is not null);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.SceneObject.SetActive(map is not null);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => DestroySession();
+
+    private void DestroySession()
+    {
+        if (mapSession is not null)
+        {
+            mapSession.Dispose();
+            mapSession = null;
+        }
+        if (sessionObject.IsAlive()) Runtime.Destroy(sessionObject);
+    }
+
+    private MapSession CreateSession()
+    {
+        if (ARSessionTemplate is null) throw new InvalidOperationException("The view manager has no AR session template");
+        sessionObject = Runtime.Instantiate(ARSessionTemplate);
+        sessionObject.SetActive(true);
+        session = sessionObject.GetComponent<ArSession>();
+        vioCamera = sessionObject.GetComponentInChildren<MotionTrackingCamera>(includeInactive: true);
+        mapFrameFilter = sessionObject.GetComponentInChildren<SparseMapWorker>(includeInactive: true);
+        mapSession = new MapSession(mapFrameFilter, selectedMaps);
+        return mapSession;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using MuseumAR.App.Scenes;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Ui;
+
+namespace SpatialMap_SparseSpatialMap;
+
+/// <summary>
+/// The map list of the main view: one cell per map record, built afresh each time the grid is
+/// shown, laid out in a single column whose height follows the number of cells. It turns the
+/// cells' selection into the view manager's selection, deletes single maps and runs the recycle bin.
+/// </summary>
+public sealed class MapGridController : Component
+{
+    /// <summary>The template of one cell; its root carries a <see cref="MapCellController"/>.</summary>
+    public Template? MapCellTemplate;
+
+    private GridLayout? layout;
+    private RectTransform? rectTransform;
+    private readonly List<MapCellController> cells = new();
+
+    /// <summary>The number of cells listed.</summary>
+    public int CellCount => cells.Count;
+
+    /// <summary>The recycle bin: in full mode deletes every listed record; in both modes clears the map cache and tells the user what went.</summary>
+    public void ClearAll()
+    {
+        var cacheOnly = ViewManager.Instance?.MainViewRecycleBinClearMapCacheOnly ?? false;
+        if (!cacheOnly)
+        {
+            foreach (var cell in cells)
+            {
+                if (!cell.IsAlive()) continue;
+                if (cell.MapMeta is { } meta) MapMetaManager.Delete(meta);
+                Runtime.Destroy(cell.SceneObject);
+            }
+            cells.Clear();
+        }
+        MapSession.ClearCache();
+        OnCellChange();
+        var lines = cacheOnly
+            ? new[] { "DELETED: {Map Cache}", "NOT DELETED: {Map on Server, (Sample) Meta Data}", "Use web develop center to manage maps on server" }
+            : new[] { "DELETED: {(Sample) Meta Data, Map Cache}", "NOT DELETED: {Map on Server}", "Use web develop center to manage maps on server" };
+        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), lines), 5);
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnabled()
+    {
+        if (MapCellTemplate is null) return;
+        foreach (var meta in MapMetaManager.LoadAll())
+        {
+            var obj = Runtime.Instantiate(MapCellTemplate, Transform);
+            var cell = obj.GetComponent<MapCellController>();
+            if (cell is null)
+            {
+                Runtime.Log.Error($"The map cell template '{MapCellTemplate.Name}' has no MapCellController on its root");
+                Runtime.Destroy(obj);
+                continue;
+            }
+            cell.SetData(meta);
+            cell.PointerDown += OnCellChange;
+            cell.Delete += () => DeleteCell(cell);
+            cells.Add(cell);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        layout = GetComponent<GridLayout>();
+        rectTransform = GetComponent<RectTransform>();
+        if (layout is null || rectTransform is null) return;
+        var a = rectTransform.Rect.Width * 0.9f;
+        var top = (int)(a * 0.1f);
+        layout.PaddingTop = top;
+        layout.CellSize = new Vector2(a, a * 0.5f);
+        layout.Spacing = new Vector2(top, top);
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (layout is null || rectTransform is null) return;
+        var height = (layout.CellSize.Y + layout.PaddingTop) * Transform.ChildCount + layout.PaddingTop;
+        rectTransform.SizeDelta = new Vector2(rectTransform.SizeDelta.X, height);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        foreach (var cell in cells)
+            if (cell.IsAlive()) Runtime.Destroy(cell.SceneObject);
+        cells.Clear();
+    }
+
+    private void OnCellChange()
+    {
+        var selected = new List<MapMeta>();
+        foreach (var cell in cells)
+            if (cell.IsAlive() && cell.Selected && cell.MapMeta is { } meta) selected.Add(meta);
+        ViewManager.Instance?.SelectMaps(selected);
+    }
+
+    private void DeleteCell(MapCellController cell)
+    {
+        if (!cells.Remove(cell)) return;
+        if (cell.MapMeta is { } meta) MapMetaManager.Delete(meta);
+        Runtime.Destroy(cell.SceneObject);
+        OnCellChange();
+        var lines = new[]
+        {
+            "DELETED: {(Sample) Meta Data}",
+            "NOT DELETED: {Map Cache, Map on Server}",
+            "Use recycle bin button to delete map cache",
+            "Use web develop center to manage maps on server",
+        };
+        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), lines), 5);
+    }
+}
