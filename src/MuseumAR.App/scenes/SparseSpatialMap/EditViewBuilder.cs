@@ -83,6 +83,9 @@ internal static class EditViewBuilder
         UiBuilder.RectOf(freeMove.SceneObject).Pivot = Vector2.Zero;
         var video = EditorControls.Toggle(view.Transform, "VideoPlayable", "Play video", new Vector2(0, 0), new Vector2(Margin, RowY(1)), new Vector2(400, Row));
         UiBuilder.RectOf(video.SceneObject).Pivot = Vector2.Zero;
+        // The whole row of a switch takes the press, its label included, not only the box.
+        UiBuilder.Background(freeMove.SceneObject, Color.Clear);
+        UiBuilder.Background(video.SceneObject, Color.Clear);
         var tipsButton = EditorControls.Button(view.Transform, "EditTipsButton", "Help", new Vector2(0, 0), new Vector2(Margin, RowY(2)), new Vector2(220, Row), EditorControls.Grey);
         UiBuilder.RectOf(tipsButton.SceneObject).Pivot = Vector2.Zero;
         var delete = EditorControls.Button(view.Transform, "DeleteSelection", "Delete", new Vector2(1, 0), new Vector2(-Margin, RowY(0)), new Vector2(340, Row), EditorControls.Danger);
