@@ -15,8 +15,6 @@ public sealed class PropGridControllerTests : IDisposable
     private readonly string directory = Path.Combine(Path.GetTempPath(), "museumar-strip-" + Guid.NewGuid().ToString("N"));
     private readonly EngineRuntime rt;
     private readonly HeadlessHost host;
-    private readonly List<PropCellController> started = new();
-    private int stops;
 
     public PropGridControllerTests()
     {
