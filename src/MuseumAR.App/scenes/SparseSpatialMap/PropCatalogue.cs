@@ -67,6 +67,8 @@ internal static class PropCatalogue
         player.Source = VideoSourceMode.Clip;
         player.Clip = PanelVideo;
         player.IsLooping = true;
+        // The agent gives the player its address (a copy on Android, the web copy from API 29) and plays it only when allowed.
+        root.AddComponent<VideoPlayerAgent>().VideoInStreamingAssets = PanelVideo;
         Part(root, "Frame", BuiltInMeshes.Cube, new Vector3(0, 1.1f, -0.02f), new Vector3(1.24f, 0.75f, 0.03f), Metal);
         var screen = Part(root, "Screen", BuiltInMeshes.Quad, new Vector3(0, 1.1f, 0.001f), new Vector3(1.16f, 0.66f, 1f), Color.White);
         screen.Texture = player;
