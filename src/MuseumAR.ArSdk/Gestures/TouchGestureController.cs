@@ -33,7 +33,9 @@ namespace MuseumAR.ArSdk.Gestures;
 /// <item>Twist (two-finger rotate switch): whenever the angle of the line between the fingers changes,
 /// the target turns about the world's up axis by the same angle (anticlockwise on the screen is
 /// anticlockwise seen from above).</item>
-/// <item>Pinch, twist and the settled drag work together in one gesture. Once two fingers have been down,
+/// <item>Pinch and twist count only while the fingers are at least <see cref="MinFingerSpacingPixels"/> apart,
+/// before and after the frame's move: closer than that, distance and angle are noise. Pinch, twist and
+/// the settled drag work together in one gesture. Once two fingers have been down,
 /// the finger left over does nothing until every finger is lifted, so the target never jumps to follow
 /// it; three or more fingers do nothing, and going back to two starts a fresh two-finger gesture.</item>
 /// </list>
@@ -60,8 +62,8 @@ public sealed class TouchGestureController : Component
     /// <summary>Largest component of the local scale a pinch grows the target to.</summary>
     public float MaxScale = 50f;
 
-    /// <summary>Fingers closer together than this (pixels) neither scale nor twist: their distance and angle are noise.</summary>
-    public float MinFingerSpacingPixels = 10f;
+    /// <summary>Fingers closer together than this (pixels) neither scale nor twist: so close, their distance and angle are noise and a ratio from them explodes.</summary>
+    public float MinFingerSpacingPixels = 40f;
 
     private Transform? target;
     private Camera? camera;

@@ -219,6 +219,24 @@ public class TouchGestureControllerTests
         AssertScale(s, 1f);
     }
 
+    [Fact]
+    public void Fingers_closer_than_the_minimum_spacing_neither_scale_nor_twist()
+    {
+        using var s = new GestureScene();
+        // 36 px apart pinched to 6 px and turned a quarter: noise at that spacing, not a gesture.
+        s.Gesture(6, (0, Centre - V(18, 0), Centre - V(0, 3)), (1, Centre + V(18, 0), Centre + V(0, 3)));
+        s.AssertUntouched();
+    }
+
+    [Fact]
+    public void Fingers_that_start_together_scale_from_where_they_reach_the_minimum_spacing()
+    {
+        using var s = new GestureScene();
+        // Spread apart from one point (as the desktop's mirrored second finger does): 20, 40, ... 200 px apart.
+        s.Gesture(10, (0, Centre, Centre - V(100, 0)), (1, Centre, Centre + V(100, 0)));
+        AssertScale(s, 200f / s.Controller.MinFingerSpacingPixels);
+    }
+
     [Theory]
     [InlineData(40f)]
     [InlineData(-40f)]
