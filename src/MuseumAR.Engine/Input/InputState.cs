@@ -29,7 +29,7 @@ public sealed class InputState
     /// <summary>Puts a finger down, moves it, or lifts it (position in screen pixels, origin bottom-left).</summary>
     public void FeedFinger(int fingerId, bool down, Vector2 position)
     {
-        var i = fingers.FindIndex(f => f.Id == fingerId && !f.Lifting);
+        var i = IndexOfDown(fingerId);
         if (down)
         {
             if (i < 0) fingers.Add(new Finger { Id = fingerId, Position = position, Fresh = true });
@@ -43,7 +43,15 @@ public sealed class InputState
     }
 
     /// <summary>True while the finger is fed as down.</summary>
-    public bool IsFingerFedDown(int fingerId) => fingers.Exists(f => f.Id == fingerId && !f.Lifting);
+    public bool IsFingerFedDown(int fingerId) => IndexOfDown(fingerId) >= 0;
+
+    // A plain loop: hosts feed fingers every frame, and a predicate would allocate a closure each time.
+    private int IndexOfDown(int fingerId)
+    {
+        for (var i = 0; i < fingers.Count; i++)
+            if (fingers[i].Id == fingerId && !fingers[i].Lifting) return i;
+        return -1;
+    }
 
     /// <summary>Moves the mouse pointer (screen pixels, origin bottom-left).</summary>
     public void FeedMousePosition(Vector2 position)
