@@ -1,4 +1,5 @@
 using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
@@ -15,6 +16,7 @@ public static class MuseumApp
         var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
         runtime.Services.Set(new AppScenes(scenes));
+        HallSense.Install(runtime);
         AndroidDevice.Install(runtime);  // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);

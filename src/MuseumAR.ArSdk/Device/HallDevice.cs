@@ -1,0 +1,182 @@
+using System.Numerics;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Input;
+
+namespace MuseumAR.ArSdk.Device;
+
+/// <summary>
+/// The phone in the visitor's hand: a camera pose in the hall's frame. Keys walk and turn it (W/A/S/D
+/// walk, Q/E down/up, arrow keys and a right-button drag look); scripts set poses, straight moves and
+/// routes, which take precedence over the keys while they run. Walls and plinths stop a walk.
+/// </summary>
+public sealed class HallDevice
+{
+    private const float BodyRadius = 0.25f;
+    private readonly Hall hall;
+    private Vector2? lastDragMouse;
+    private Motion? motion;
+
+    internal HallDevice(Hall hall)
+    {
+        this.hall = hall;
+        Position = HallLayout.StartPosition;
+        Yaw = HallLayout.StartYaw;
+        Pitch = HallLayout.StartPitch;
+    }
+
+    /// <summary>Walking speed in metres per second.</summary>
+    public float WalkSpeed { get; set; } = 1.2f;
+
+    /// <summary>Speed of going down and up in metres per second.</summary>
+    public float ClimbSpeed { get; set; } = 0.6f;
+
+    /// <summary>Turning speed of the arrow keys in degrees per second.</summary>
+    public float TurnSpeed { get; set; } = 90f;
+
+    /// <summary>Degrees turned per pixel of a right-button drag.</summary>
+    public float DragDegreesPerPixel { get; set; } = 0.15f;
+
+    /// <summary>Position of the camera in the hall's frame.</summary>
+    public Vector3 Position { get; private set; }
+
+    /// <summary>Heading in degrees; 0 looks toward −Z, positive turns left.</summary>
+    public float Yaw { get; private set; }
+
+    /// <summary>Tilt in degrees; positive looks up.</summary>
+    public float Pitch { get; private set; }
+
+    /// <summary>The camera's placement in the hall (looking along its local −Z).</summary>
+    public Pose Pose => new(Position, Rotation(Yaw, Pitch));
+
+    /// <summary>Speed of the last update in metres per second.</summary>
+    public float LinearSpeed { get; private set; }
+
+    /// <summary>Turning rate of the last update in degrees per second.</summary>
+    public float AngularSpeed { get; private set; }
+
+    /// <summary>True while a scripted move or route runs.</summary>
+    public bool Moving => motion is not null;
+
+    /// <summary>The camera rotation of a heading and tilt.</summary>
+    public static Quaternion Rotation(float yawDegrees, float pitchDegrees) =>
+        Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f) *
+                             Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f));
+
+    /// <summary>Puts the device at a pose at once (ends any move).</summary>
+    public void SetPose(Vector3 position, float yaw, float pitch)
+    {
+        motion = null;
+        Position = position;
+        Yaw = yaw;
+        Pitch = ClampPitch(pitch);
+    }
+
+    /// <summary>Moves in a straight line to a pose over some seconds of game time.</summary>
+    public void MoveTo(Vector3 position, float yaw, float pitch, float seconds)
+    {
+        if (seconds <= 0)
+        {
+            SetPose(position, yaw, pitch);
+            return;
+        }
+        var route = new DeviceRoute("move", new[]
+        {
+            new DeviceRoute.Keyframe(0, Position, Yaw, Pitch),
+            new DeviceRoute.Keyframe(seconds, position, yaw, ClampPitch(pitch)),
+        });
+        motion = new Motion(route);
+    }
+
+    /// <summary>Follows a route from its start.</summary>
+    public void Follow(DeviceRoute route)
+    {
+        motion = new Motion(route);
+        var (p, y, t) = route.Sample(0);
+        Position = p;
+        Yaw = y;
+        Pitch = t;
+    }
+
+    /// <summary>Advances the device by one frame: a running move or route, else the keys and the mouse.</summary>
+    internal void Update(float dt, InputState input)
+    {
+        var (p0, y0, t0) = (Position, Yaw, Pitch);
+        if (motion is { } m)
+        {
+            m.Elapsed += dt;
+            var (p, y, t) = m.Route.Sample(m.Elapsed);
+            Position = p;
+            Yaw = y;
+            Pitch = t;
+            if (m.Elapsed >= m.Route.Duration) motion = null;
+        }
+        else
+        {
+            Steer(dt, input);
+        }
+        if (dt > 0)
+        {
+            LinearSpeed = Vector3.Distance(p0, Position) / dt;
+            AngularSpeed = (MathF.Abs(Yaw - y0) + MathF.Abs(Pitch - t0)) / dt;
+        }
+    }
+
+    private void Steer(float dt, InputState input)
+    {
+        float Axis(Key plus, Key minus) => (input.GetKey(plus) ? 1f : 0f) - (input.GetKey(minus) ? 1f : 0f);
+        Yaw += Axis(Key.Left, Key.Right) * TurnSpeed * dt;
+        Pitch = ClampPitch(Pitch + Axis(Key.Up, Key.Down) * TurnSpeed * dt);
+        if (input.GetMouseButton(1))
+        {
+            var mouse = input.MousePosition;
+            if (lastDragMouse is { } last)
+            {
+                var d = mouse - last;
+                Yaw -= d.X * DragDegreesPerPixel;
+                Pitch = ClampPitch(Pitch + d.Y * DragDegreesPerPixel);
+            }
+            lastDragMouse = mouse;
+        }
+        else lastDragMouse = null;
+
+        var forward = Axis(Key.W, Key.S);
+        var strafe = Axis(Key.D, Key.A);
+        var climb = Axis(Key.E, Key.Q);
+        if (forward == 0 && strafe == 0 && climb == 0) return;
+        var yawRad = Yaw * MathF.PI / 180f;
+        var ahead = new Vector3(-MathF.Sin(yawRad), 0, -MathF.Cos(yawRad));
+        var right = new Vector3(-ahead.Z, 0, ahead.X);
+        var step = (ahead * forward + right * strafe) * (WalkSpeed * dt) + Vector3.UnitY * (climb * ClimbSpeed * dt);
+        // Each axis on its own, so a walk along a wall slides instead of sticking.
+        TryMove(new Vector3(step.X, 0, 0));
+        TryMove(new Vector3(0, 0, step.Z));
+        TryMove(new Vector3(0, step.Y, 0));
+    }
+
+    private void TryMove(Vector3 step)
+    {
+        if (step == Vector3.Zero) return;
+        var next = Position + step;
+        if (Blocked(next)) return;
+        Position = next;
+    }
+
+    /// <summary>True when a visitor's head at a point would be inside a wall, the floor, the ceiling or a plinth.</summary>
+    public bool Blocked(Vector3 p)
+    {
+        if (MathF.Abs(p.X) > hall.HalfWidth - BodyRadius || MathF.Abs(p.Z) > hall.HalfDepth - BodyRadius) return true;
+        if (p.Y < 0.3f || p.Y > hall.WallHeight - 0.2f) return true;
+        foreach (var o in hall.Obstacles)
+            if (p.X > o.Min.X - BodyRadius && p.X < o.Max.X + BodyRadius && p.Z > o.Min.Z - BodyRadius && p.Z < o.Max.Z + BodyRadius && p.Y < o.Max.Y + BodyRadius)
+                return true;
+        return false;
+    }
+
+    private static float ClampPitch(float pitch) => Math.Clamp(pitch, -85f, 85f);
+
+    private sealed class Motion(DeviceRoute route)
+    {
+        public DeviceRoute Route { get; } = route;
+        public float Elapsed;
+    }
+}

@@ -1,0 +1,154 @@
+using MuseumAR.ArSdk.Device;
+using MuseumAR.ArSdk.ImageTracking;
+using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Popup;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.Threading;
+using MuseumAR.ArSdk.Web;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Media;
+
+namespace MuseumAR.ArSdk;
+
+/// <summary>
+/// The simulated AR SDK on one app run: the hall it senses, the device in the visitor's hand, the map
+/// service and cache, the simulated web, the message popup and the worker thread.
+///
+/// When things happen: the SDK senses once a frame in the each-frame step, through its own driver
+/// component, which runs before the app's components (it is made before any scene). Device motion,
+/// answers of the map service and the web that are due, tracking, map building, localization, image
+/// targets and the dense mesh all update there, and their events are raised there, on the main
+/// thread. Only the worker thread's results arrive later in the frame, at the main-thread dispatch.
+/// </summary>
+public sealed class HallSense
+{
+    private readonly List<(double Due, long Order, Action Action)> timers = new();
+    private readonly List<ArSession> sessions = new();
+    private readonly List<ImageTargetController> imageTargets = new();
+    private readonly List<(double Due, long Order, Action Action)> dueNow = new();
+    private long timerOrder;
+
+    private HallSense(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Hall = Hall.Instance;
+        Device = new HallDevice(Hall);
+        Network = new NetworkConditions();
+        MapService = new MapService(this, Network);
+        Cache = new MapCache(this);
+        Worker = new ArWorkerThread(runtime);
+        Web = new SimulatedWeb(this);
+        Root = runtime.CreateObject("HallSense");
+        runtime.KeepAcrossScenes(Root);
+        WorldView = HallView.Build(runtime, Hall);
+        WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
+        WorldView.SetActive(false);
+        Root.AddComponent<HallSenseDriver>().Sdk = this;
+        Popup = Root.AddComponent<MessagePopup>();
+    }
+
+    /// <summary>Puts the SDK on a runtime: the world, the device, the map service, the web, the popup and the worker. Once per runtime; a second call returns the first.</summary>
+    public static HallSense Install(EngineRuntime runtime)
+    {
+        if (Find(runtime) is { } existing) return existing;
+        var sdk = new HallSense(runtime);
+        runtime.Services.Set(sdk);
+        runtime.Services.Set<ISimulatedPlace>(new HallPlace(sdk));
+        runtime.Services.Set<IWebContent>(sdk.Web);
+        runtime.Services.Set(sdk.Worker);
+        return sdk;
+    }
+
+    /// <summary>The SDK installed on a runtime, or null.</summary>
+    public static HallSense? Find(EngineRuntime runtime) => runtime.Services.Find<HallSense>();
+
+    /// <summary>The SDK installed on a runtime; throws when there is none.</summary>
+    public static HallSense Of(EngineRuntime runtime) =>
+        Find(runtime) ?? throw new InvalidOperationException("HallSense is not installed on this runtime (call HallSense.Install)");
+
+    /// <summary>The runtime the SDK runs on.</summary>
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>The simulated place.</summary>
+    public Hall Hall { get; }
+
+    /// <summary>The device in the visitor's hand.</summary>
+    public HallDevice Device { get; }
+
+    /// <summary>Latency, offline and failures of the map service and the web.</summary>
+    public NetworkConditions Network { get; }
+
+    /// <summary>The embedded map service.</summary>
+    public MapService MapService { get; }
+
+    /// <summary>The local cache of downloaded maps.</summary>
+    public MapCache Cache { get; }
+
+    /// <summary>The SDK's worker thread.</summary>
+    public ArWorkerThread Worker { get; }
+
+    /// <summary>The simulated web.</summary>
+    public SimulatedWeb Web { get; }
+
+    /// <summary>The message popup.</summary>
+    public MessagePopup Popup { get; }
+
+    /// <summary>The AR session that senses: the one started last of those running, or null.</summary>
+    public ArSession? CurrentSession => sessions.Count > 0 ? sessions[^1] : null;
+
+    internal SceneObject Root { get; }
+
+    internal SceneObject WorldView { get; }
+
+    internal IReadOnlyList<ImageTargetController> ImageTargets => imageTargets;
+
+    /// <summary>Runs an action on the main thread once some seconds of game time have passed.</summary>
+    internal void After(float seconds, Action action) => timers.Add((Runtime.Clock.Time + Math.Max(0, seconds), timerOrder++, action));
+
+    internal void AddSession(ArSession s)
+    {
+        if (!sessions.Contains(s)) sessions.Add(s);
+    }
+
+    internal void RemoveSession(ArSession s) => sessions.Remove(s);
+
+    internal void AddImageTarget(ImageTargetController t)
+    {
+        if (!imageTargets.Contains(t)) imageTargets.Add(t);
+    }
+
+    internal void RemoveImageTarget(ImageTargetController t) => imageTargets.Remove(t);
+
+    /// <summary>One frame of sensing (see the class summary for where it runs).</summary>
+    internal void Tick()
+    {
+        var dt = Runtime.Clock.DeltaTime;
+        Device.Update(dt, Runtime.Input);
+        RunDueTimers();
+        var session = CurrentSession;
+        WorldView.SetActive(session is not null);
+        session?.Sense(this, dt);
+    }
+
+    private void RunDueTimers()
+    {
+        if (timers.Count == 0) return;
+        var now = Runtime.Clock.Time + 1e-9;
+        dueNow.Clear();
+        for (var i = timers.Count - 1; i >= 0; i--)
+            if (timers[i].Due <= now)
+            {
+                dueNow.Add(timers[i]);
+                timers.RemoveAt(i);
+            }
+        dueNow.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var t in dueNow)
+        {
+            try { t.Action(); }
+            catch (Exception e) { Runtime.Log.Error($"A HallSense callback failed: {e}"); }
+        }
+    }
+}

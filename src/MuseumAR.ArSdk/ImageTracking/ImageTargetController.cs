@@ -1,0 +1,109 @@
+using System.Numerics;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Core;
+
+namespace MuseumAR.ArSdk.ImageTracking;
+
+/// <summary>
+/// An image-target controller: looks for one painting of the hall. The target is found while
+/// enough of the picture is in view, unhidden and facing the camera, and lost otherwise. While
+/// found, the controller's object follows the picture: its centre, its axes (x right, y up, z out
+/// of the picture) and a uniform scale of the picture's width, so a unit quad of height 1/aspect fits it.
+/// </summary>
+public sealed class ImageTargetController : Component
+{
+    /// <summary>The painting to look for ("P1".."P4").</summary>
+    public string TargetName = "P1";
+
+    /// <summary>Fraction of the picture's sample points that must be seen to find it.</summary>
+    public float FoundFraction = 0.6f;
+
+    /// <summary>Fraction below which a found target is lost.</summary>
+    public float LostFraction = 0.4f;
+
+    /// <summary>Largest angle in degrees between the picture's normal and the direction to the camera.</summary>
+    public float MaxViewAngle = 70f;
+
+    /// <summary>Farthest distance in metres at which the picture is recognised.</summary>
+    public float Range = 8f;
+
+    private const int Grid = 5;
+    private HallSense? sdk;
+    private Painting? painting;
+
+    /// <summary>Raised when the target is found.</summary>
+    public event Action? TargetFound;
+
+    /// <summary>Raised when the target is lost.</summary>
+    public event Action? TargetLost;
+
+    /// <summary>The target image, or null when <see cref="TargetName"/> names no painting.</summary>
+    public ImageTarget? Target { get; private set; }
+
+    /// <summary>True while the target is found.</summary>
+    public bool IsTracked { get; private set; }
+
+    internal Pose? PaintingPose => painting?.Pose;
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        sdk = HallSense.Find(Runtime);
+        painting = (sdk?.Hall ?? Hall.Instance).FindPainting(TargetName);
+        if (painting is null) Runtime.Log.Error($"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall");
+        else Target = new ImageTarget(painting.Name, painting.Width, painting.Height);
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnabled() => sdk?.AddImageTarget(this);
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        sdk?.RemoveImageTarget(this);
+        if (IsTracked)
+        {
+            IsTracked = false;
+            TargetLost?.Invoke();
+        }
+    }
+
+    internal void Sense(ArSession session, in Sensor sensor)
+    {
+        if (painting is null) return;
+        var fraction = sensor.Status == MotionTrackingStatus.NotTracking ? 0 : SeenFraction(sensor);
+        if (!IsTracked && fraction >= FoundFraction)
+        {
+            IsTracked = true;
+            Follow(sensor);
+            session.NoteTargetFound(this);
+            TargetFound?.Invoke();
+        }
+        else if (IsTracked && fraction < LostFraction)
+        {
+            IsTracked = false;
+            TargetLost?.Invoke();
+        }
+        else if (IsTracked) Follow(sensor);
+    }
+
+    private float SeenFraction(in Sensor sensor)
+    {
+        var p = painting!;
+        var toCamera = Vector3.Normalize(sensor.Pose.Position - p.Centre);
+        if (Vector3.Dot(toCamera, p.Normal) < MathF.Cos(MaxViewAngle * MathF.PI / 180f)) return 0;
+        var seen = 0;
+        for (var i = 0; i < Grid; i++)
+            for (var j = 0; j < Grid; j++)
+                if (sensor.Sees(p.PointAt((i + 0.5f) / Grid, (j + 0.5f) / Grid), Range)) seen++;
+        return seen / (float)(Grid * Grid);
+    }
+
+    private void Follow(in Sensor sensor)
+    {
+        var scene = sensor.HallToScene.Compose(painting!.Pose);
+        Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
+        Transform.LocalScale = new Vector3(painting.Width);
+    }
+}

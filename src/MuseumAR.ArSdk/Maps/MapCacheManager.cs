@@ -1,0 +1,27 @@
+using MuseumAR.Engine;
+
+namespace MuseumAR.ArSdk.Maps;
+
+/// <summary>The app's handle on the SDK's local map cache: check it is available, create one, clear the cache, release it.</summary>
+public sealed class MapCacheManager : IDisposable
+{
+    private MapCache? cache;
+
+    private MapCacheManager(MapCache cache) => this.cache = cache;
+
+    /// <summary>True when the SDK runs on the current app run (the cache exists only then).</summary>
+    public static bool IsAvailable => HallSense.Find(EngineRuntime.Current) is not null;
+
+    /// <summary>Makes a manager of the current run's cache; throws when the SDK is not installed.</summary>
+    public static MapCacheManager Create() =>
+        new(HallSense.Find(EngineRuntime.Current)?.Cache ?? throw new InvalidOperationException("the map cache is not available: HallSense is not installed"));
+
+    /// <summary>Deletes every downloaded map of the cache.</summary>
+    public void Clear() => (cache ?? throw new ObjectDisposedException(nameof(MapCacheManager))).Clear();
+
+    /// <summary>Releases the manager; it cannot be used afterwards.</summary>
+    public void Release() => cache = null;
+
+    /// <inheritdoc />
+    public void Dispose() => Release();
+}

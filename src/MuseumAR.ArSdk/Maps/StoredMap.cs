@@ -1,0 +1,33 @@
+using System.Numerics;
+using MuseumAR.ArSdk.World;
+
+namespace MuseumAR.ArSdk.Maps;
+
+/// <summary>A map as the map service keeps it: identity, points in the map's own frame, where the map lies in the hall, and the preview.</summary>
+public sealed class StoredMap
+{
+    /// <summary>Makes a stored map.</summary>
+    public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng)
+    {
+        Id = id;
+        Name = name;
+        Pose = pose;
+        Points = points;
+        PreviewPng = previewPng;
+    }
+
+    /// <summary>The identifier the service gave the map.</summary>
+    public string Id { get; }
+
+    /// <summary>The name it was hosted under.</summary>
+    public string Name { get; }
+
+    /// <summary>The map's frame in the hall (where it was built: gravity-aligned).</summary>
+    public Pose Pose { get; }
+
+    /// <summary>The feature points in the map's frame.</summary>
+    public Vector3[] Points { get; }
+
+    /// <summary>The preview picture as PNG, or null.</summary>
+    public byte[]? PreviewPng { get; }
+}

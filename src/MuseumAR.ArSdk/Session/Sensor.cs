@@ -1,0 +1,50 @@
+using System.Numerics;
+using MuseumAR.ArSdk.World;
+
+namespace MuseumAR.ArSdk.Session;
+
+/// <summary>What the device's camera sees in one frame: its pose in the hall, its view, and how hall coordinates map into the scene.</summary>
+internal readonly struct Sensor
+{
+    public Sensor(Hall hall, Pose pose, float verticalFov, float aspect, MotionTrackingStatus status, Pose hallToScene)
+    {
+        Hall = hall;
+        Pose = pose;
+        TanHalfFov = MathF.Tan(verticalFov * MathF.PI / 360f);
+        Aspect = aspect;
+        Status = status;
+        HallToScene = hallToScene;
+        inverseRotation = Quaternion.Conjugate(pose.Rotation);
+    }
+
+    private readonly Quaternion inverseRotation;
+
+    public Hall Hall { get; }
+
+    public Pose Pose { get; }
+
+    public float TanHalfFov { get; }
+
+    public float Aspect { get; }
+
+    public MotionTrackingStatus Status { get; }
+
+    public Pose HallToScene { get; }
+
+    /// <summary>The unit direction in the hall through a view point (0..1, origin bottom-left).</summary>
+    public Vector3 RayThrough(float u, float v) =>
+        Vector3.Normalize(Pose.TransformDirection(new Vector3((u * 2 - 1) * TanHalfFov * Aspect, (v * 2 - 1) * TanHalfFov, -1)));
+
+    /// <summary>True when a hall point lies in the camera's view, within a range.</summary>
+    public bool InView(Vector3 hallPoint, float range, out float distance)
+    {
+        var local = Vector3.Transform(hallPoint - Pose.Position, inverseRotation);
+        distance = local.Length();
+        var depth = -local.Z;
+        if (depth <= 0.05f || distance > range) return false;
+        return MathF.Abs(local.X) <= depth * TanHalfFov * Aspect && MathF.Abs(local.Y) <= depth * TanHalfFov;
+    }
+
+    /// <summary>True when a hall point is in view, in range and not hidden behind the hall's geometry.</summary>
+    public bool Sees(Vector3 hallPoint, float range) => InView(hallPoint, range, out _) && Hall.IsVisible(Pose.Position, hallPoint);
+}

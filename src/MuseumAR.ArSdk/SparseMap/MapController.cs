@@ -1,0 +1,238 @@
+using System.Numerics;
+using MuseumAR.ArSdk.Imaging;
+using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.ArSdk.SparseMap;
+
+/// <summary>
+/// A map controller: the scene object of one sparse map. A builder controller collects the map its
+/// worker builds; a manager controller loads a map of the map service (from the local cache, else
+/// downloading and caching it) once attached to a worker. The SDK places the controller where its
+/// map lies in the current session: its points are in the controller's local coordinates.
+/// </summary>
+public sealed class MapController : Component
+{
+    /// <summary>Where the map comes from.</summary>
+    public MapSourceType SourceType = MapSourceType.Manager;
+
+    /// <summary>The map a manager controller loads.</summary>
+    public MapInfo? ManagerSource;
+
+    /// <summary>Hit-test radius around the picked point, as a fraction of the screen width.</summary>
+    public float HitTestRadius = 0.02f;
+
+    /// <summary>Most points a hit test returns.</summary>
+    public int HitTestMaxPoints = 16;
+
+    private readonly MapPointList points = new();
+    private PointCloudLook look = PointCloudLook.Default;
+    private bool showPointCloud = true;
+    private SparseMapWorker? worker;
+    private PointCloudRenderer? renderer;
+    private PointCloudIndex? index;
+    private int indexedCount;
+    private int shownVersion = -1;
+    private int pointsVersion;
+    private bool loadStarted;
+
+    /// <summary>Raised when the load of the map has ended: map information, success, error text.</summary>
+    public event Action<MapInfo, bool, string>? MapLoad;
+
+    /// <summary>Raised when the worker becomes localized against this map.</summary>
+    public event Action? Localized;
+
+    /// <summary>Raised when the worker stops being localized against this map.</summary>
+    public event Action? StopLocalized;
+
+    /// <summary>Raised when hosting has ended: the new map's information, success, error text.</summary>
+    public event Action<MapInfo, bool, string>? MapHost;
+
+    /// <summary>The worker the controller is attached to; setting it attaches (a manager controller starts loading).</summary>
+    public SparseMapWorker? MapWorker
+    {
+        get => worker;
+        set
+        {
+            if (worker == value) return;
+            worker?.Detach(this);
+            worker = value;
+            worker?.Attach(this);
+            if (worker is not null && SourceType == MapSourceType.Manager && !loadStarted) StartLoad();
+        }
+    }
+
+    /// <summary>The identity of the loaded (or hosted) map, or null.</summary>
+    public MapInfo? MapInfo { get; private set; }
+
+    /// <summary>True once the map has loaded.</summary>
+    public bool IsLoaded { get; private set; }
+
+    /// <summary>The map's points in the controller's local coordinates.</summary>
+    public IReadOnlyList<Vector3> PointCloud => points;
+
+    /// <summary>Whether the point cloud is drawn.</summary>
+    public bool ShowPointCloud
+    {
+        get => showPointCloud;
+        set
+        {
+            showPointCloud = value;
+            if (renderer.IsAlive()) renderer!.SceneObject.SetActive(value);
+        }
+    }
+
+    /// <summary>How the point cloud is drawn; assign a changed copy back to apply it.</summary>
+    public PointCloudLook PointCloudLook
+    {
+        get => look;
+        set
+        {
+            look = value;
+            if (renderer.IsAlive())
+            {
+                renderer!.Color = value.StartColor;
+                renderer.PointSize = value.StartSize;
+            }
+        }
+    }
+
+    /// <summary>Where the map lies in the hall (known for a builder once building starts, for a manager once loaded).</summary>
+    internal Pose? MapPose { get; set; }
+
+    internal MapPointList Points => points;
+
+    internal MapVisibility? Visibility { get; private set; }
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        renderer = GetComponentInChildren<PointCloudRenderer>(includeInactive: true);
+        if (!renderer.IsAlive())
+        {
+            var child = Runtime.CreateObject("PointCloud");
+            child.Transform.SetParent(Transform, keepWorldPlacement: false);
+            renderer = child.AddComponent<PointCloudRenderer>();
+        }
+        PointCloudLook = look;
+        ShowPointCloud = showPointCloud;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => worker?.Detach(this);
+
+    /// <summary>
+    /// Hosts the built map on the map service under a name, with an optional preview. Throws at once
+    /// when this is not a builder controller or it has no points; the outcome otherwise arrives
+    /// through <see cref="MapHost"/>.
+    /// </summary>
+    public void Host(string name, ArImage? preview)
+    {
+        if (SourceType != MapSourceType.Builder) throw new InvalidOperationException("only a builder map controller can host a map");
+        if (points.Count == 0 || MapPose is not { } pose) throw new InvalidOperationException("the map has no points to host yet");
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a map needs a name to be hosted", nameof(name));
+        var sdk = HallSense.Of(Runtime);
+        var png = preview?.EncodeToPng();
+        var snapshot = points.AsSpan().ToArray();
+        sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
+        {
+            if (ok) MapInfo = info;
+            MapHost?.Invoke(info, ok, error);
+        });
+    }
+
+    /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
+    public List<Vector3> HitTest(Vector2 pointInView)
+    {
+        var results = new List<Vector3>();
+        var camera = HallSense.Find(Runtime)?.CurrentSession?.Camera;
+        if (camera is null || points.Count == 0) return results;
+        var q = HitTestQuery.From(camera, Transform, pointInView, HitTestRadius * Runtime.Screen.Width, HitTestMaxPoints);
+        HitTest(q, results);
+        return results;
+    }
+
+    internal void HitTest(in HitTestQuery q, List<Vector3> results)
+    {
+        var tail = points.Count - indexedCount;
+        if (index is null || tail > Math.Max(4096, indexedCount / 4))
+        {
+            index = PointCloudIndex.Build(points.AsSpan());
+            indexedCount = points.Count;
+            tail = 0;
+        }
+        index.Query(q, results);
+        if (tail == 0) return;
+        // Points added since the index was built are few; check them one by one and merge.
+        var merged = new List<(float, Vector3)>(results.Count + 8);
+        foreach (var p in results) { q.Hits(p, out var d); merged.Add((d, p)); }
+        foreach (var p in points.AsSpan()[indexedCount..])
+            if (q.Hits(p, out var d)) merged.Add((d, p));
+        merged.Sort((a, b) => HitTestQuery.Compare(a.Item1, a.Item2, b.Item1, b.Item2));
+        results.Clear();
+        for (var i = 0; i < merged.Count && i < q.MaxResults; i++) results.Add(merged[i].Item2);
+    }
+
+    internal void NotePointsAdded()
+    {
+        pointsVersion++;
+        RefreshRenderer();
+    }
+
+    internal void RaiseLocalized() => Localized?.Invoke();
+
+    internal void RaiseStopLocalized() => StopLocalized?.Invoke();
+
+    private void RefreshRenderer()
+    {
+        if (!renderer.IsAlive() || shownVersion == pointsVersion) return;
+        renderer!.SetPoints(points.Buffer, points.Count);
+        shownVersion = pointsVersion;
+    }
+
+    private void StartLoad()
+    {
+        loadStarted = true;
+        var sdk = HallSense.Of(Runtime);
+        var source = ManagerSource;
+        if (source is null || !MapStorage.IsValidId(source.ID))
+        {
+            var info = source ?? new MapInfo("", "");
+            sdk.After(0, () => FinishLoad(null, info, $"'{info.ID}' is not a map identifier"));
+            return;
+        }
+        if (sdk.Cache.TryRead(source.ID) is { } cached)
+        {
+            sdk.After(0, () => FinishLoad(cached, source, ""));
+            return;
+        }
+        sdk.MapService.Download(source.ID, (map, error) =>
+        {
+            if (map is not null) sdk.Cache.Store(map);
+            FinishLoad(map, source, error);
+        });
+    }
+
+    private void FinishLoad(StoredMap? map, MapInfo requested, string error)
+    {
+        if (!this.IsAlive()) return;
+        if (map is null)
+        {
+            MapLoad?.Invoke(requested, false, error);
+            worker?.RaiseMapLoad(this, requested, false, error);
+            return;
+        }
+        points.Set(map.Points);
+        MapPose = map.Pose;
+        Visibility = new MapVisibility(points.AsSpan(), Seeds.Of(Runtime.Options.Seed, map.Id));
+        index = null;
+        indexedCount = 0;
+        MapInfo = new MapInfo(map.Id, map.Name);
+        IsLoaded = true;
+        NotePointsAdded();
+        MapLoad?.Invoke(MapInfo, true, "");
+        worker?.RaiseMapLoad(this, MapInfo, true, "");
+    }
+}

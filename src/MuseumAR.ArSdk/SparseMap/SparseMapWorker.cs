@@ -1,0 +1,170 @@
+using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Core;
+
+namespace MuseumAR.ArSdk.SparseMap;
+
+/// <summary>
+/// The sparse-map worker, below an AR session object. With a builder controller attached it builds
+/// that map from what the camera sees (while tracking is not lost); otherwise its localizer, once
+/// started, localizes against the attached, loaded maps when it sees enough of one. Disabling the
+/// component stops it. While building, the builder's controller is reported as the localized map.
+/// </summary>
+public sealed class SparseMapWorker : Component
+{
+    /// <summary>The localizer's settings.</summary>
+    public LocalizerConfig LocalizerConfig = new();
+
+    /// <summary>Rays cast through the view per frame while building.</summary>
+    public int RaysPerFrame = 300;
+
+    /// <summary>How far the sensor finds feature points, in metres.</summary>
+    public float Range = 5f;
+
+    /// <summary>Seconds without seeing the localized map after which a keep-updating localizer lets it go.</summary>
+    public float LostAfterSeconds = 0.5f;
+
+    private readonly List<MapController> maps = new();
+    private ArSession? session;
+    private FeatureSampler? sampler;
+    private MapController? localized;
+    private float unseenSeconds;
+
+    /// <summary>Makes a worker with its localizer.</summary>
+    public SparseMapWorker() => Localizer = new MapLocalizer(this);
+
+    /// <summary>Raised when an attached map's load has ended: controller, map information, success, error text.</summary>
+    public event Action<MapController, MapInfo, bool, string>? MapLoad;
+
+    /// <summary>The localizer.</summary>
+    public MapLocalizer Localizer { get; }
+
+    /// <summary>The attached builder controller, or null.</summary>
+    public MapController? BuilderMapController { get; private set; }
+
+    /// <summary>Build while a builder controller is attached, localize otherwise.</summary>
+    public MapWorkingMode WorkingMode => BuilderMapController.IsAlive() ? MapWorkingMode.Build : MapWorkingMode.Localize;
+
+    /// <summary>The controller of the map the worker is localized against (the builder's while building), or null.</summary>
+    public MapController? LocalizedMap
+    {
+        get
+        {
+            if (WorkingMode == MapWorkingMode.Build) return BuilderMapController;
+            return localized.IsAlive() ? localized : null;
+        }
+    }
+
+    /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
+    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
+
+    /// <summary>The manager controllers attached.</summary>
+    public IReadOnlyList<MapController> AttachedMaps => maps;
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        session = GetComponentInParent<ArSession>();
+        if (session is null) Runtime.Log.Warning($"The sparse-map worker on '{SceneObject.Path}' is not below an AR session; it will not sense");
+        session?.Register(this);
+        sampler = new FeatureSampler(Seeds.Of(Runtime.Options.Seed, "sparse:" + SceneObject.Path));
+    }
+
+    internal void Attach(MapController c)
+    {
+        if (c.SourceType == MapSourceType.Builder) BuilderMapController = c;
+        else if (!maps.Contains(c)) maps.Add(c);
+    }
+
+    internal void Detach(MapController c)
+    {
+        if (BuilderMapController == c) BuilderMapController = null;
+        maps.Remove(c);
+        if (localized == c) localized = null;
+    }
+
+    internal void RaiseMapLoad(MapController c, MapInfo info, bool ok, string error) => MapLoad?.Invoke(c, info, ok, error);
+
+    internal void LetGoLocalizedMap()
+    {
+        var was = localized;
+        localized = null;
+        unseenSeconds = 0;
+        if (was.IsAlive()) was!.RaiseStopLocalized();
+    }
+
+    internal void Sense(ArSession s, in Sensor sensor, float dt)
+    {
+        if (WorkingMode == MapWorkingMode.Build)
+        {
+            var builder = BuilderMapController!;
+            builder.MapPose ??= s.Origin;
+            Place(builder, sensor);
+            if (sensor.Status == MotionTrackingStatus.NotTracking) return;
+            if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
+            return;
+        }
+        if (localized.IsAlive()) Place(localized!, sensor);
+        if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
+        Localize(sensor, dt);
+    }
+
+    private void Localize(in Sensor sensor, float dt)
+    {
+        var mode = LocalizerConfig.LocalizationMode;
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
+        if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
+
+        MapController? best = null;
+        var bestSeen = 0;
+        var currentSeen = 0;
+        var anyLoaded = false;
+        foreach (var m in maps)
+        {
+            if (!m.IsAlive() || !m.IsLoaded || m.Visibility is not { } vis || m.MapPose is not { } pose) continue;
+            anyLoaded = true;
+            // A keep-updating localizer only watches the map it holds.
+            if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
+            var seen = vis.CountVisible(sensor, pose, Range);
+            if (m == localized) currentSeen = seen;
+            if (MapVisibility.Enough(seen, vis.Count) && seen > bestSeen)
+            {
+                best = m;
+                bestSeen = seen;
+            }
+        }
+        if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
+
+        if (localized.IsAlive())
+        {
+            var holding = localized!;
+            var stillSeen = MapVisibility.Enough(currentSeen, holding.Visibility!.Count);
+            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
+            {
+                LetGoLocalizedMap();
+                Take(best, sensor);
+                return;
+            }
+            if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
+            return;
+        }
+        if (best is not null) Take(best, sensor);
+    }
+
+    private void Take(MapController map, in Sensor sensor)
+    {
+        localized = map;
+        unseenSeconds = 0;
+        Place(map, sensor);
+        map.RaiseLocalized();
+    }
+
+    private static void Place(MapController c, in Sensor sensor)
+    {
+        if (c.MapPose is not { } pose) return;
+        var scene = sensor.HallToScene.Compose(pose);
+        c.Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
+    }
+}

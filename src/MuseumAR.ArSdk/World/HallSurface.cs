@@ -1,0 +1,36 @@
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.ArSdk.World;
+
+/// <summary>One named surface of the hall (a wall, a plinth, a picture...): a run of the hall's triangles and the colour it is drawn in.</summary>
+public sealed class HallSurface
+{
+    internal HallSurface(string name, SurfaceKind kind, Color color, int index)
+    {
+        Name = name;
+        Kind = kind;
+        Color = color;
+        Index = index;
+    }
+
+    /// <summary>Name of the surface ("NorthWall", "P1", "Plinth2"...).</summary>
+    public string Name { get; }
+
+    /// <summary>What the surface is.</summary>
+    public SurfaceKind Kind { get; }
+
+    /// <summary>The colour it is drawn in.</summary>
+    public Color Color { get; }
+
+    /// <summary>Position in the hall's list of surfaces.</summary>
+    public int Index { get; }
+
+    /// <summary>First triangle of the surface in the hall's triangle list.</summary>
+    public int FirstTriangle { get; internal set; }
+
+    /// <summary>Number of triangles of the surface.</summary>
+    public int TriangleCount { get; internal set; }
+
+    /// <summary>The painting whose picture or frame this is, or null.</summary>
+    public Painting? Painting { get; internal set; }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.ArSdk.World;
+
+/// <summary>A framed painting of the hall: the picture's rectangle, its generated image and the way it faces.</summary>
+public sealed class Painting
+{
+    internal Painting(string name, Vector3 centre, float yawDegrees, float width, float height, Texture2D picture)
+    {
+        Name = name;
+        Centre = centre;
+        Width = width;
+        Height = height;
+        Picture = picture;
+        Pose = Pose.FromYaw(centre, yawDegrees);
+    }
+
+    /// <summary>The painting's name: "P1".."P4"; image targets are named after it.</summary>
+    public string Name { get; }
+
+    /// <summary>Centre of the picture in the hall's frame.</summary>
+    public Vector3 Centre { get; }
+
+    /// <summary>Picture width in metres.</summary>
+    public float Width { get; }
+
+    /// <summary>Picture height in metres.</summary>
+    public float Height { get; }
+
+    /// <summary>Width over height of the picture.</summary>
+    public float AspectRatio => Width / Height;
+
+    /// <summary>The picture's frame in the hall: local +X to the picture's right, +Y up, +Z out of the picture into the hall.</summary>
+    public Pose Pose { get; }
+
+    /// <summary>The unit normal pointing out of the picture into the hall.</summary>
+    public Vector3 Normal => Pose.TransformDirection(Vector3.UnitZ);
+
+    /// <summary>The generated image shown in the frame.</summary>
+    public Texture2D Picture { get; }
+
+    /// <summary>A point of the picture from coordinates in 0..1 (u to the right, v up).</summary>
+    public Vector3 PointAt(float u, float v) => Pose.TransformPoint(new Vector3((u - 0.5f) * Width, (v - 0.5f) * Height, 0));
+}

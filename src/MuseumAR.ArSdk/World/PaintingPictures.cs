@@ -1,0 +1,96 @@
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.ArSdk.World;
+
+/// <summary>Paints the four pictures of the hall in code: each a distinct, recognisable image with fine grain.</summary>
+public static class PaintingPictures
+{
+    /// <summary>The picture of a painting, about 256 pixels on its long side, in the painting's proportions.</summary>
+    public static Texture2D Make(string name, float width, float height)
+    {
+        var w = width >= height ? 256 : Math.Max(8, (int)MathF.Round(256 * width / height));
+        var h = height >= width ? 256 : Math.Max(8, (int)MathF.Round(256 * height / width));
+        var tex = new Texture2D(w, h, TextureFormat.Rgb24) { Name = "Picture " + name };
+        Func<float, float, Color> paint = name switch
+        {
+            "P1" => Sunset,
+            "P2" => Blocks,
+            "P3" => Seascape,
+            _ => Portrait,
+        };
+        var seed = name.Aggregate(17, (acc, ch) => acc * 31 + ch);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var c = paint((x + 0.5f) / w, (y + 0.5f) / h);
+                var grain = (Hash(seed, x, y) - 0.5f) * 0.08f;
+                tex.SetPixel(x, y, new Color(Clamp(c.R + grain), Clamp(c.G + grain), Clamp(c.B + grain)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    // u to the right, v up, both in 0..1.
+    private static Color Sunset(float u, float v)
+    {
+        var sky = Color.Lerp(new Color(0.98f, 0.55f, 0.18f), new Color(0.35f, 0.16f, 0.45f), v);
+        var sun = Sq(u - 0.62f) + Sq((v - 0.48f) * 0.8f);
+        if (sun < 0.012f) sky = new Color(1f, 0.88f, 0.45f);
+        var hills = 0.3f + 0.08f * MathF.Sin(u * 9f) + 0.05f * MathF.Sin(u * 23f + 1);
+        return v < hills ? Color.Lerp(new Color(0.10f, 0.18f, 0.10f), new Color(0.20f, 0.30f, 0.12f), v / hills) : sky;
+    }
+
+    private static Color Blocks(float u, float v)
+    {
+        if (Near(u, 0.3f) || Near(u, 0.72f) || Near(v, 0.35f) || Near(v, 0.8f) || (u > 0.72f && Near(v, 0.58f))) return new Color(0.05f, 0.05f, 0.05f);
+        if (u < 0.3f && v > 0.8f) return new Color(0.85f, 0.12f, 0.10f);
+        if (u > 0.72f && v < 0.35f) return new Color(0.10f, 0.25f, 0.75f);
+        if (u > 0.3f && u < 0.72f && v > 0.35f && v < 0.8f) return new Color(0.97f, 0.85f, 0.15f);
+        if (u > 0.72f && v > 0.58f && v < 0.8f) return new Color(0.85f, 0.12f, 0.10f);
+        return new Color(0.95f, 0.94f, 0.90f);
+    }
+
+    private static Color Seascape(float u, float v)
+    {
+        var horizon = 0.45f;
+        if (v > horizon)
+        {
+            var cloud = Sq(u - 0.25f) * 3 + Sq((v - 0.8f) * 6) < 0.04f || Sq(u - 0.7f) * 4 + Sq((v - 0.7f) * 7) < 0.05f;
+            return cloud ? new Color(0.95f, 0.96f, 0.98f) : Color.Lerp(new Color(0.55f, 0.75f, 0.92f), new Color(0.20f, 0.45f, 0.85f), (v - horizon) / (1 - horizon));
+        }
+        var boat = v > 0.38f && v < horizon + 0.12f && MathF.Abs(u - 0.55f) < (horizon + 0.12f - v) * 0.5f && u > 0.5f;
+        if (boat) return new Color(0.92f, 0.90f, 0.85f);
+        var wave = 0.5f + 0.5f * MathF.Sin(u * 40f + MathF.Sin(v * 25f) * 2f + v * 60f);
+        return Color.Lerp(new Color(0.05f, 0.25f, 0.45f), new Color(0.15f, 0.50f, 0.60f), wave * (1 - v));
+    }
+
+    private static Color Portrait(float u, float v)
+    {
+        var face = Sq((u - 0.5f) / 0.22f) + Sq((v - 0.62f) / 0.2f);
+        var body = Sq((u - 0.5f) / 0.4f) + Sq((v - 0.05f) / 0.35f);
+        if (face < 1)
+        {
+            var eye = Sq((u - 0.42f) / 0.03f) + Sq((v - 0.66f) / 0.02f) < 1 || Sq((u - 0.58f) / 0.03f) + Sq((v - 0.66f) / 0.02f) < 1;
+            return eye ? new Color(0.1f, 0.1f, 0.15f) : new Color(0.92f, 0.76f, 0.62f);
+        }
+        if (body < 1) return new Color(0.45f, 0.10f, 0.18f);
+        var ring = 0.5f + 0.5f * MathF.Sin(MathF.Sqrt(Sq(u - 0.5f) + Sq(v - 0.62f)) * 60f);
+        return Color.Lerp(new Color(0.08f, 0.25f, 0.15f), new Color(0.15f, 0.38f, 0.22f), ring);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.015f;
+
+    private static float Sq(float x) => x * x;
+
+    private static float Clamp(float x) => Math.Clamp(x, 0f, 1f);
+
+    private static float Hash(int seed, int x, int y)
+    {
+        unchecked
+        {
+            var h = (uint)(seed * 374761393 + x * 668265263 + y * 2147483647);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return (h ^ (h >> 16)) / (float)uint.MaxValue;
+        }
+    }
+}
