@@ -47,10 +47,12 @@ public static class LauncherScene
             var details = UiBuilder.Fill(row.Transform, "Details");
             UiBuilder.Label(details.Transform, "Description", entry.Description, 36, TextAlignment.UpperLeft, UiBuilder.TextColor, inset: 40)
                 .SceneObject.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-300, -110);
-            var start = UiBuilder.Button(details.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
+            // Start sits directly under the row, so scripts reach it as "<scene name>/Start".
+            var start = UiBuilder.Button(row.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
             var sceneName = entry.Name;
             start.OnClick.AddListener(() => main.OpenScene(sceneName));
             details.SetActive(false);
+            start.SceneObject.SetActive(false);
             rows.Add((row, details));
             main.Buttons.Add(button);
         }
@@ -74,7 +76,11 @@ public static class LauncherScene
     // Only the selected row shows its description and Start; it is taller so they fit.
     private static void Select(List<(SceneObject Row, SceneObject Details)> rows, int selected)
     {
-        for (var i = 0; i < rows.Count; i++) rows[i].Details.SetActive(i == selected);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            rows[i].Details.SetActive(i == selected);
+            rows[i].Row.Transform.Find("Start")!.SceneObject.SetActive(i == selected);
+        }
         Layout(rows);
     }
 
