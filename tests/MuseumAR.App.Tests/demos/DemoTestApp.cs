@@ -12,10 +12,12 @@ namespace MuseumAR.App.Tests.Demos;
 /// <summary>The app started straight into one scene (a demo, or one a test builds), with helpers to touch the screen and read the status.</summary>
 public sealed class DemoTestApp
 {
-    public DemoTestApp(string scene, params SceneEntry[] extraScenes)
+    public DemoTestApp(string scene, params SceneEntry[] extraScenes) : this(scene, new EngineOptions(), extraScenes) { }
+
+    public DemoTestApp(string scene, EngineOptions options, params SceneEntry[] extraScenes)
     {
         var dir = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Runtime = MuseumApp.Create(new EngineOptions { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes);
+        Runtime = MuseumApp.Create(options with { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes);
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(1);
     }
