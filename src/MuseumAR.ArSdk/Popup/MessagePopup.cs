@@ -1,6 +1,9 @@
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
+using System.Numerics;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.ArSdk.Popup;
 
@@ -14,8 +17,12 @@ public sealed class MessagePopup : Component
     /// <summary>Most messages visible at once.</summary>
     public int MaxVisible = 3;
 
+    /// <summary>Height of one message's panel in screen pixels.</summary>
+    public float PanelHeight = 150;
+
     private readonly List<Message> visible = new();
     private readonly Queue<Message> waiting = new();
+    private readonly List<(SceneObject Panel, Label Label)> slots = new();
 
     /// <summary>Shows a message on the current app run's popup.</summary>
     public static void Show(string text, float seconds) => HallSense.Of(EngineRuntime.Current).Popup.Enqueue(text, seconds);
@@ -41,6 +48,42 @@ public sealed class MessagePopup : Component
     internal bool Changed { get; set; }
 
     /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        // Drawn over everything, near the top of the screen; the panels let touches through.
+        var canvasObj = Runtime.CreateObject("MessagePopup");
+        canvasObj.Transform.SetParent(Transform, keepWorldPlacement: false);
+        canvasObj.AddComponent<Canvas>().SortOrder = 1000;
+        for (var i = 0; i < MaxVisible; i++)
+        {
+            var panel = Runtime.CreateObject($"Message{i}");
+            panel.Transform.SetParent(canvasObj.Transform, keepWorldPlacement: false);
+            var rect = panel.AddComponent<RectTransform>();
+            rect.AnchorMin = new Vector2(0.05f, 1);
+            rect.AnchorMax = new Vector2(0.95f, 1);
+            rect.Pivot = new Vector2(0.5f, 1);
+            rect.SizeDelta = new Vector2(0, PanelHeight - 10);
+            rect.AnchoredPosition = new Vector2(0, -120 - i * PanelHeight);
+            var back = panel.AddComponent<Image>();
+            back.Color = new Color(0.1f, 0.1f, 0.12f, 0.8f);
+            back.RaycastTarget = false;
+            var textObj = Runtime.CreateObject("Text");
+            textObj.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
+            var textRect = textObj.AddComponent<RectTransform>();
+            textRect.StretchToParent();
+            textRect.OffsetMin = new Vector2(20, 10);
+            textRect.OffsetMax = new Vector2(-20, -10);
+            var label = textObj.AddComponent<Label>();
+            label.Color = Color.White;
+            label.FontSize = 30;
+            label.Alignment = TextAlignment.MiddleCenter;
+            label.Wrap = true;
+            panel.SetActive(false);
+            slots.Add((panel, label));
+        }
+    }
+
+    /// <inheritdoc />
     protected override void OnFrame()
     {
         var dt = Runtime.Clock.DeltaTime;
@@ -57,6 +100,14 @@ public sealed class MessagePopup : Component
         {
             visible.Add(waiting.Dequeue());
             Changed = true;
+        }
+        if (!Changed) return;
+        Changed = false;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var show = i < visible.Count;
+            if (show) slots[i].Label.Text = visible[i].Text;
+            slots[i].Panel.SetActive(show);
         }
     }
 
