@@ -16,7 +16,7 @@ public static class MuseumApp
         var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
         runtime.Services.Set(new AppScenes(scenes));
-        HallSense.Install(runtime);
+        HallSense.Install(runtime);      // the simulated hall, device, map service and web
         AndroidDevice.Install(runtime);  // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);

@@ -29,6 +29,9 @@ public sealed class HallPlace : ISimulatedPlace
     public bool DeviceMoving => sdk.Device.Moving;
 
     /// <inheritdoc />
+    public (Vector3 Position, float YawDegrees, float PitchDegrees) DevicePose => (sdk.Device.Position, sdk.Device.Yaw, sdk.Device.Pitch);
+
+    /// <inheritdoc />
     public void SetCloudLatency(float seconds) => sdk.Network.LatencySeconds = Math.Max(0, seconds);
 
     /// <inheritdoc />

@@ -1,8 +1,6 @@
 using MuseumAR.App;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Hosting;
+using MuseumAR.Desktop;
 
-// Until the window host lands, the program runs the demo scene headless for a few seconds.
-var runtime = MuseumApp.Create(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-demo") });
-var frames = new HeadlessHost(runtime).RunSeconds(3);
-Console.WriteLine($"Ran {frames} frames of scene '{runtime.CurrentScene}' headless.");
+var host = ProgramHost.FromCommandLine(args);
+var app = (MuseumAR.Engine.EngineOptions options, MuseumAR.Engine.Platform.IUrlOpener? opener) => MuseumApp.Create(options, opener);
+return host.Run(app);

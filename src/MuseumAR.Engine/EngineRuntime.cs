@@ -206,7 +206,7 @@ public sealed partial class EngineRuntime
         switch (obj)
         {
             case null: return;
-            case Texture2D texture: texture.Destroy(); return;
+            case Rendering.Texture texture: texture.Destroy(); return;
             case var o when o.gone || o.destroyRequested: return;
             default:
                 obj.destroyRequested = true;
@@ -230,21 +230,17 @@ public sealed partial class EngineRuntime
         return null;
     }
 
-    /// <summary>The main camera: the first active camera marked as main, else the first active camera.</summary>
+    /// <summary>The main camera: the first enabled camera marked as main, else the first enabled camera (in the order they were enabled).</summary>
     public Camera? MainCamera
     {
         get
         {
+            var cameras = RenderState.Of(this).EnabledCameras;
             Camera? first = null;
-            foreach (var o in AllObjects())
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
-                    if (c is Camera cam && cam.IsActiveAndEnabled)
-                    {
-                        if (cam.IsMain) return cam;
-                        first ??= cam;
-                    }
+                if (cameras[i].IsMain) return cameras[i];
+                first ??= cameras[i];
             }
             return first;
         }

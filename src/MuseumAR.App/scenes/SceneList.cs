@@ -34,6 +34,7 @@ public static class SceneList
             "Walk to mesh the hall, then tap to throw balls that bounce on the mesh", SpatialMap_Dense_BallGameScene.Build),
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
+        new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 
     /// <summary>A registry holding the given scenes.</summary>

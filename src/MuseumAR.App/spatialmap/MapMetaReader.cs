@@ -35,13 +35,25 @@ internal static class MapMetaReader
         }
         catch (JsonException e)
         {
-            throw new FormatException(e.Message, e);
+            throw new FormatException(OneLine(e.Message), e);
         }
         catch (InvalidOperationException e)
         {
             // Strings whose escapes decode to invalid UTF-16 (a lone surrogate) end up here.
-            throw new FormatException(e.Message, e);
+            throw new FormatException(OneLine(e.Message), e);
         }
+    }
+
+    private const int MessageLimit = 240;
+
+    // The JSON reader quotes a bad literal with the whole rest of the text, line breaks and all;
+    // the error log gets one line of bounded length instead.
+    private static string OneLine(string message)
+    {
+        var text = string.Concat(message.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+        if (text.Length <= MessageLimit) return text;
+        var cut = char.IsHighSurrogate(text[MessageLimit - 1]) ? MessageLimit - 1 : MessageLimit; // never half a pair
+        return text[..cut] + "…";
     }
 
     private static MapMeta ReadRecord(ReadOnlySpan<byte> text)

@@ -49,7 +49,7 @@ internal sealed class OpenCvVideoBackend(EngineLog log) : IVideoBackend
             return null;
         }
         reason = "";
-        return new OpenCvVideoSource(capture, scratchFile is null ? null : () => DeleteScratch(scratchFile));
+        return new OpenCvVideoSource(capture, scratchFile, scratchFile is null ? null : () => DeleteScratch(scratchFile));
     }
 
     private void DeleteScratch(string path)

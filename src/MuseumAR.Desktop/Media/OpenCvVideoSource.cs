@@ -12,11 +12,16 @@ internal sealed class OpenCvVideoSource : IVideoSource
 {
     private readonly VideoCapture capture;
     private readonly Action? deleteScratch;
+
     private readonly Mat frame = new(), rgb = new(), upright = new();
     private int next;
 
-    public OpenCvVideoSource(VideoCapture capture, Action? deleteScratch)
+    /// <summary>The scratch copy of fetched bytes this source reads, deleted when it is disposed; null for a file of its own.</summary>
+    public string? ScratchFile { get; }
+
+    public OpenCvVideoSource(VideoCapture capture, string? scratchFile, Action? deleteScratch)
     {
+        ScratchFile = scratchFile;
         this.capture = capture;
         this.deleteScratch = deleteScratch;
         Width = capture.FrameWidth;

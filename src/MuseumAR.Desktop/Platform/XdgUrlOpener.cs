@@ -7,14 +7,14 @@ namespace MuseumAR.Desktop.Platform;
 /// Opens web pages with the desktop's default handler. The address is passed as one argument to
 /// xdg-open, never through a shell, so nothing in it can become a command.
 /// </summary>
-public sealed class XdgUrlOpener(EngineLog log) : Engine.Platform.IUrlOpener
+public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
 {
     /// <inheritdoc />
     public void Open(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            log.Error($"Not opening '{address}': only http and https addresses are opened");
+            Log.Error($"Not opening '{address}': only http and https addresses are opened");
             return;
         }
         try
@@ -25,7 +25,7 @@ public sealed class XdgUrlOpener(EngineLog log) : Engine.Platform.IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Error($"Could not open '{address}': {e.Message}");
+            Log.Error($"Could not open '{address}': {e.Message}");
         }
     }
 }

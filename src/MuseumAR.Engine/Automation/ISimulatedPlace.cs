@@ -20,6 +20,9 @@ public interface ISimulatedPlace
     /// <summary>True while a move or route is under way.</summary>
     bool DeviceMoving { get; }
 
+    /// <summary>Where the device is now, in the place's own frame: position in metres, yaw and pitch in degrees (the form SetDevicePose takes).</summary>
+    (Vector3 Position, float YawDegrees, float PitchDegrees) DevicePose { get; }
+
     /// <summary>The map service answers after this many seconds of game time.</summary>
     void SetCloudLatency(float seconds);
 

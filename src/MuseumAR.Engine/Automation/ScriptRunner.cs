@@ -210,13 +210,8 @@ internal sealed partial class ScriptRunner
     private void Screenshot(ScriptCommand c)
     {
         var path = Path.GetFullPath(c.Arg<string>(0));
-        Texture2D image;
-        if (runtime.Renderer is IScreenCapture capture) image = capture.CaptureScreen();
-        else
-        {
-            image = new Texture2D(runtime.Screen.Width, runtime.Screen.Height, TextureFormat.Rgb24);
-            image.Fill(Color.Black);
-        }
+        // The renderer answers with the frame it shows; headless that is an opaque black screen.
+        var image = RenderState.Of(runtime).ReadScreen();
         try
         {
             if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
@@ -225,6 +220,10 @@ internal sealed partial class ScriptRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException(c.Line, $"cannot write the screenshot '{path}': {e.Message}");
+        }
+        finally
+        {
+            image.Destroy();
         }
     }
 

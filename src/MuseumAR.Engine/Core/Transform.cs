@@ -9,6 +9,7 @@ namespace MuseumAR.Engine.Core;
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private int childCount; // kept beside the list so the hot path of a change need not touch it
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -22,7 +23,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Number of child transforms.</summary>
-    public int ChildCount => children.Count;
+    public int ChildCount => childCount;
 
     /// <summary>Counts every change to this transform or an ancestor, so caches can tell when to refresh.</summary>
     public int Version { get; private set; }
@@ -128,10 +129,10 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
 
         if (Parent is null) SceneObject.Runtime.RemoveTopLevel(SceneObject);
-        else Parent.children.Remove(this);
+        else Parent.RemoveChild(this);
         Parent = parent;
         if (parent is null) SceneObject.Runtime.AddTopLevel(SceneObject);
-        else parent.children.Add(this);
+        else parent.AddChild(this);
 
         if (keepWorldPlacement)
         {
@@ -170,15 +171,28 @@ public sealed class Transform
     internal void DetachForDestruction()
     {
         if (Parent is null) SceneObject.Runtime.RemoveTopLevel(SceneObject);
-        else Parent.children.Remove(this);
+        else Parent.RemoveChild(this);
         Parent = null;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        childCount = children.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        childCount = children.Count;
+    }
+
     private void Touch()
     {
         Version++;
+        if (childCount == 0) return;
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 }

@@ -22,8 +22,51 @@ public class Camera : Component
     /// <summary>Colour the camera clears to before drawing.</summary>
     public Color Background = new(0.08f, 0.08f, 0.1f, 1f);
 
-    /// <summary>Width over height of the image the camera draws.</summary>
-    public float Aspect => (float)Runtime.Screen.Width / Runtime.Screen.Height;
+    /// <summary>Where the camera draws; null for the screen.</summary>
+    public RenderTexture? TargetTexture;
+
+    /// <inheritdoc />
+    protected internal override void OnEnabled() => RenderState.Of(Runtime).EnabledCameras.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisabled() => RenderState.Of(Runtime).EnabledCameras.Remove(this);
+
+    /// <summary>Width over height of the image the camera draws (its target's, else the screen's).</summary>
+    public float Aspect => TargetTexture is { } target ? (float)target.Width / target.Height : (float)Runtime.Screen.Width / Runtime.Screen.Height;
+
+    /// <summary>Width in pixels of the image the camera draws.</summary>
+    public int PixelWidth => TargetTexture?.Width ?? Runtime.Screen.Width;
+
+    /// <summary>Height in pixels of the image the camera draws.</summary>
+    public int PixelHeight => TargetTexture?.Height ?? Runtime.Screen.Height;
+
+    /// <summary>Renders the camera once now, into its target texture (or the screen), after-render hooks included.</summary>
+    public void Render() => Runtime.Renderer.RenderCamera(Runtime, this);
+
+    /// <summary>True when a component on the camera's object wants the rendered image.</summary>
+    public bool HasAfterRenderHooks
+    {
+        get
+        {
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IAfterRenderHook && components[i].IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Hands the rendered image to each hook of the camera's object in turn; a hook that throws is logged and the others still run.</summary>
+    public void RunAfterRenderHooks(RenderTexture source, RenderTexture? destination)
+    {
+        var components = SceneObject.Components;
+        var count = components.Count; // hooks added by a hook wait for the next render
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not IAfterRenderHook hook || !components[i].IsActiveAndEnabled) continue;
+            try { hook.OnAfterRender(source, destination); }
+            catch (Exception e) { Runtime.Log.Error($"The after-render hook {components[i]} failed: {e}"); }
+        }
+    }
 
     /// <summary>World-to-camera matrix.</summary>
     public Matrix4x4 ViewMatrix

@@ -1,4 +1,5 @@
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Ui;
 using StbImageWriteSharp;
 
 namespace MuseumAR.Engine.Rendering;
@@ -7,7 +8,7 @@ namespace MuseumAR.Engine.Rendering;
 /// A picture in memory. Row 0 is the bottom row, as the screen's own origin is bottom-left;
 /// PNG encoding writes it upright. Destroying a texture frees its pixels at once.
 /// </summary>
-public sealed class Texture2D : EngineObject, ITextureSource
+public sealed class Texture2D : Texture, ITextureSource
 {
     /// <summary>Makes a texture of a size and format, filled with transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
@@ -19,11 +20,11 @@ public sealed class Texture2D : EngineObject, ITextureSource
         Data = new byte[width * height * BytesPerPixel];
     }
 
-    /// <summary>Width in pixels.</summary>
-    public int Width { get; }
+    /// <inheritdoc />
+    public override int Width { get; }
 
-    /// <summary>Height in pixels.</summary>
-    public int Height { get; }
+    /// <inheritdoc />
+    public override int Height { get; }
 
     /// <summary>The pixel layout.</summary>
     public TextureFormat Format { get; }
@@ -98,8 +99,19 @@ public sealed class Texture2D : EngineObject, ITextureSource
         return stream.ToArray();
     }
 
+    /// <summary>
+    /// Reads pixels of the active render target (the screen when none is active) from the area
+    /// (pixels, origin bottom-left) into this texture at (destX, destY). Without a window the
+    /// target reads as opaque black. Call <see cref="Apply"/> afterwards, as for any change.
+    /// </summary>
+    public void ReadPixels(Rect area, int destX, int destY)
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.Renderer.ReadPixels(runtime, RenderTexture.Active, area, this, destX, destY);
+    }
+
     /// <summary>Frees the pixels; the texture tests as missing from now on.</summary>
-    public void Destroy()
+    public override void Destroy()
     {
         gone = true;
         Data = Array.Empty<byte>();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MuseumAR.Engine;
 using Xunit.Abstractions;
 
 namespace MuseumAR.App.Tests.Automation;
@@ -28,9 +29,10 @@ public class ExampleScriptTests(ITestOutputHelper output)
     [MemberData(nameof(Examples))]
     public void Runs_to_its_end_with_every_expect_holding(string name)
     {
-        var text = File.ReadAllText(Path.Combine(ExamplesDirectory, name));
+        var path = Path.Combine(ExamplesDirectory, name);
+        var text = File.ReadAllText(path);
         var watch = Stopwatch.StartNew();
-        var result = ScriptHarness.Run(text);
+        var result = ScriptHarness.Run(text, OptionsOf(path, text));
         output.WriteLine($"{name}: exit {result.ExitCode}; script {result.RunTime.TotalMilliseconds:0.0} ms, with start-up {watch.Elapsed.TotalMilliseconds:0.0} ms; {result.Trace.Count} trace lines");
         Assert.True(result.ExitCode == 0, $"{name} exited {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
         Assert.NotEmpty(result.OfType("expect"));
@@ -39,4 +41,18 @@ public class ExampleScriptTests(ITestOutputHelper output)
 
     [Fact]
     public void There_are_examples() => Assert.NotEmpty(Examples());
+
+    /// <summary>
+    /// The options a script states on a leading comment line "# options: --platform android ...",
+    /// read by the desktop program's own parser, so the example runs as that command line would run it.
+    /// </summary>
+    public static EngineOptions? OptionsOf(string path, string text)
+    {
+        var line = text.Split('\n').Select(l => l.Trim()).TakeWhile(l => l.StartsWith('#')).FirstOrDefault(l => l.StartsWith("# options:", StringComparison.Ordinal));
+        if (line is null) return null;
+        var args = line["# options:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(new[] { "--headless", "--script", path }).ToArray();
+        var parsed = MuseumAR.Desktop.CommandLine.CommandLineParser.Parse(args);
+        Assert.True(parsed.Settings is not null, $"{Path.GetFileName(path)}: bad options line '{line}': {parsed.Error}");
+        return parsed.Settings!.Engine with { Now = parsed.Settings.Engine.Now ?? ScriptHarness.DefaultNow };
+    }
 }

@@ -57,14 +57,16 @@ public sealed class DesktopMediaTests : IDisposable
     [OpenCvFact]
     public void OpenCvSharp_plays_a_fetched_copy_from_a_scratch_file_it_removes_afterwards()
     {
-        var before = Directory.GetFiles(Path.GetTempPath(), "museumar-video-*").Length;
         var source = new OpenCvVideoBackend(new EngineLog()).OpenBytes(File.ReadAllBytes(Path.Combine(Videos, "turntable.avi")), "https://hallsense.example/videos/turntable.avi", out var reason);
         Assert.True(source is not null, reason);
         var rgb = new byte[320 * 180 * 3];
         source.DecodeFrame(4, rgb);
         AssertMarker(4, rgb, 320, 180);
+        // Other test processes fetch videos too, so look at this source's own scratch file only.
+        var scratch = ((OpenCvVideoSource)source).ScratchFile;
+        Assert.True(scratch is not null && File.Exists(scratch), $"the fetched copy should be read from a scratch file, got '{scratch}'");
         source.Dispose();
-        Assert.Equal(before, Directory.GetFiles(Path.GetTempPath(), "museumar-video-*").Length);
+        Assert.False(File.Exists(scratch), $"the scratch file '{scratch}' should be gone once the source is disposed");
     }
 
     [OpenCvFact]

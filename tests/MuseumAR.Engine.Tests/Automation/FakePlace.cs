@@ -9,7 +9,14 @@ public sealed class FakePlace : ISimulatedPlace
     public readonly List<string> Calls = new();
     public bool Moving;
 
-    public void SetDevicePose(Vector3 position, float yawDegrees, float pitchDegrees) => Calls.Add($"pose {position} {yawDegrees} {pitchDegrees}");
+    public (Vector3 Position, float YawDegrees, float PitchDegrees) DevicePose { get; set; }
+
+    public void SetDevicePose(Vector3 position, float yawDegrees, float pitchDegrees)
+    {
+        Calls.Add($"pose {position} {yawDegrees} {pitchDegrees}");
+        DevicePose = (position, yawDegrees, pitchDegrees);
+    }
+
     public void MoveDevice(Vector3 position, float yawDegrees, float pitchDegrees, float seconds) { Calls.Add($"move {position} {yawDegrees} {pitchDegrees} {seconds}"); Moving = true; }
     public bool StartRoute(string name) { Calls.Add($"route {name}"); Moving = name == "scan"; return name == "scan"; }
     public bool DeviceMoving => Moving;

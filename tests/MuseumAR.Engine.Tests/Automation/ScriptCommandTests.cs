@@ -93,7 +93,7 @@ public class ScriptCommandTests
     }
 
     [Fact]
-    public void Screenshot_asks_a_renderer_that_can_capture()
+    public void Screenshot_writes_what_the_renderer_reads_off_the_screen()
     {
         using var f = new ScriptFixture(new EngineOptions { ScreenWidth = 4, ScreenHeight = 2 });
         f.Runtime.Renderer = new RedScreen();
@@ -104,15 +104,11 @@ public class ScriptCommandTests
         Assert.Equal((byte)0, decoded.Data[1]);
     }
 
-    private sealed class RedScreen : Rendering.IRenderBackend, Engine.Automation.IScreenCapture
+    private sealed class RedScreen : Rendering.IRenderBackend
     {
         public void RenderFrame(EngineRuntime runtime) { }
 
-        public Rendering.Texture2D CaptureScreen()
-        {
-            var t = new Rendering.Texture2D(4, 2);
-            t.Fill(new Rendering.Color(1, 0, 0, 1));
-            return t;
-        }
+        public void ReadPixels(EngineRuntime runtime, Rendering.RenderTexture? source, Engine.Ui.Rect area, Rendering.Texture2D into, int destX, int destY) =>
+            into.Fill(new Rendering.Color(1, 0, 0, 1));
     }
 }

@@ -51,7 +51,17 @@ public static class ScriptLexer
         try { return JsonSerializer.Deserialize<string>(quoted)!; }
         catch (JsonException e)
         {
-            throw new ScriptException(line, $"bad string {quoted}: {e.Message.Split(". ")[0]} (strings use JSON escapes such as \\\" \\\\ \\n \\u00e9)");
+            throw new ScriptException(line, $"bad string {Printable(quoted)}: {e.Message.Split(". ")[0]} (strings use JSON escapes such as \\\" \\\\ \\n \\u00e9)");
+        }
+        catch (ArgumentException)
+        {
+            // The text itself holds half of a surrogate pair (a broken file or a bad copy), which no string can carry.
+            throw new ScriptException(line, "bad string: it holds a lone UTF-16 surrogate, which is not a character");
         }
     }
+
+    // The string as written, with control characters (a raw carriage return, say) shown as \uXXXX,
+    // so the message stays on one line and shows what is wrong.
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }

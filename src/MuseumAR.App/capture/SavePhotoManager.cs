@@ -1,0 +1,127 @@
+using System.Globalization;
+using MuseumAR.Device.Bridge;
+using MuseumAR.Device.Ios;
+using MuseumAR.Device.Storage;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+
+/// <summary>
+/// Saves what the main camera shows into the device's Screenshots folder as a PNG named after the
+/// local time, asks Android's media scanner to index it, then calls a completion action. The save
+/// is synchronous. One shared instance for the run.
+/// </summary>
+public sealed class SavePhotoManager
+{
+    /// <summary>The Android folder the pictures go to.</summary>
+    public const string ScreenshotsFolder = "/mnt/sdcard/Pictures/Screenshots/";
+
+    private static SavePhotoManager? instance;
+
+    static SavePhotoManager() => StaticState.Register(() => instance = null);
+
+    /// <summary>The shared instance, made on first use.</summary>
+    public static SavePhotoManager Instance => instance ??= new SavePhotoManager();
+
+    /// <summary>
+    /// The gallery's file name for a local time: "image{H}:{M}:{S}.png" without leading zeros
+    /// (9:05:03 gives "image9:5:3.png"). The gallery and the pictures already stored rely on this
+    /// form, so two pictures taken within one second share a name and the second replaces the first.
+    /// </summary>
+    public static string FileNameFor(DateTime local) =>
+        string.Format(CultureInfo.InvariantCulture, "image{0}:{1}:{2}.png", local.Hour, local.Minute, local.Second);
+
+    /// <summary>
+    /// Takes the picture and saves it as the platform does (Android: the Screenshots folder and a
+    /// media scan; iOS: the persistent data directory and the native SavePhoto; elsewhere nothing
+    /// is written), then invokes <paramref name="call"/> — also when the save failed, so whoever
+    /// changed the interface for the picture gets to restore it. A failure outside the guarded
+    /// write passes on to the caller after <paramref name="call"/> has run.
+    /// </summary>
+    public void SavePhoto(Action? call = null)
+    {
+        try
+        {
+            Save(EngineRuntime.Current);
+        }
+        finally
+        {
+            call?.Invoke();
+        }
+    }
+
+    /// <summary>Asks Android's media scanner to index the files (device paths); the scan is not awaited.</summary>
+    public static void ScanFile(string[] path)
+    {
+        using var player = new JavaClass("com.museumar.engine.Player");
+        using var activity = player.GetStatic<JavaObject>("currentActivity");
+        using var connection = new JavaObject("android.media.MediaScannerConnection", activity, null);
+        connection.CallStatic("scanFile", activity, path, null, null);
+    }
+
+    private static void Save(EngineRuntime runtime)
+    {
+        var fileName = FileNameFor(runtime.Clock.Now);
+        var png = RenderMainCamera(runtime);
+        switch (runtime.App.Platform)
+        {
+            case RuntimePlatform.IPhone:
+            {
+                var path = runtime.App.PersistentDataPath + "/" + fileName;
+                runtime.Files.WriteAllBytes(path, png);
+                IosPhotoHook.SavePhoto(path);
+                break;
+            }
+            case RuntimePlatform.Android:
+            {
+                var folder = AndroidStorage.MapPath(runtime, ScreenshotsFolder);
+                if (!runtime.Files.DirectoryExists(folder)) runtime.Files.CreateDirectory(folder);
+                var devicePath = ScreenshotsFolder + fileName;
+                try
+                {
+                    runtime.Files.Replace(AndroidStorage.MapPath(runtime, devicePath), png);
+                    ScanFile(new[] { devicePath });
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Info($"Saving the screenshot '{devicePath}' failed: {e}");
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>The main camera rendered once into a screen-sized target, read back as RGB and encoded as PNG.</summary>
+    private static byte[] RenderMainCamera(EngineRuntime runtime)
+    {
+        var camera = runtime.MainCamera ?? throw new InvalidOperationException("the screenshot needs a main camera, and the scene has none");
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        var target = new RenderTexture(width, height, 24) { Name = "ScreenshotTarget" };
+        var picture = new Texture2D(width, height, TextureFormat.Rgb24) { Name = "Screenshot" };
+        try
+        {
+            camera.TargetTexture = target;
+            camera.Render();
+            RenderTexture.Active = target;
+            picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+            picture.Apply();
+        }
+        finally
+        {
+            // The camera must go back to the screen even when the read failed, or the view stays dark.
+            camera.TargetTexture = null;
+            RenderTexture.Active = null;
+            target.Destroy();
+        }
+        try
+        {
+            return picture.EncodeToPng();
+        }
+        finally
+        {
+            picture.Destroy();
+        }
+    }
+}

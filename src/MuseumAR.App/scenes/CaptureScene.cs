@@ -1,0 +1,125 @@
+using System.Numerics;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.Device.Torch;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Media;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.App.Scenes;
+
+/// <summary>
+/// The capture extras: a view of the hall with buttons that share the screen (by intent, or with
+/// the banner through the share plugin), save the camera's picture to the gallery with a flash and
+/// the shutter sound, and switch the torch. "CaptureButtons" and "TorchPanel" are the objects a
+/// capture hides; the "Banner" is shown only in captures.
+/// </summary>
+public static class CaptureScene
+{
+    /// <summary>The banner's text.</summary>
+    public const string BannerText = "MuseumAR — shared from the hall";
+
+    /// <summary>The text the intent share sends along with the picture.</summary>
+    public const string ShareMessage = "Seen in the museum hall with MuseumAR";
+
+    /// <summary>The banner's background, opaque so that it hides what lies under it.</summary>
+    public static readonly Color BannerColor = new(0.09f, 0.2f, 0.42f, 1f);
+
+    private static readonly Color TorchOn = new(1f, 0.82f, 0.25f, 1f);
+    private static readonly Color Grey = new(0.22f, 0.25f, 0.31f, 0.92f);
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static void Build(EngineRuntime rt)
+    {
+        BuildView(rt);
+
+        var canvas = UiBuilder.Canvas(rt);
+        var help = UiBuilder.Box(canvas.Transform, "CaptureHelp", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
+        UiBuilder.Background(help, UiBuilder.PanelColor, hitTestable: false);
+        UiBuilder.Label(help.Transform, "HelpText", "Share the view, save it to the gallery,\nor switch the camera torch.", 38, TextAlignment.MiddleLeft, inset: 28);
+
+        var lamp = UiBuilder.At(canvas.Transform, "flashlgithOBj", new Vector2(1, 1), new Vector2(-32, -282), new Vector2(220, 90));
+        UiBuilder.Background(lamp, TorchOn, hitTestable: false);
+        UiBuilder.Label(lamp.Transform, "LampText", "Torch lit", 36, TextAlignment.MiddleCenter, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
+        lamp.SetActive(false);
+
+        var torchPanel = UiBuilder.At(canvas.Transform, "TorchPanel", new Vector2(1, 0), new Vector2(-32, 300), new Vector2(300, 560));
+        UiBuilder.Background(torchPanel, UiBuilder.PanelColor, hitTestable: false);
+        var openFlash = UiBuilder.Button(torchPanel.Transform, "openFlashBtn", "Torch on", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116));
+        var closeFlash = UiBuilder.Button(torchPanel.Transform, "closeFlashBtn", "Torch off", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116), new Color(0.85f, 0.55f, 0.1f, 1f));
+        closeFlash.SceneObject.SetActive(false);
+        var sos = UiBuilder.Button(torchPanel.Transform, "TorchSos", "SOS", new Vector2(0.5f, 1), new Vector2(0, -164), new Vector2(252, 116), new Color(0.75f, 0.25f, 0.25f, 1f));
+        var blink = UiBuilder.Button(torchPanel.Transform, "TorchBlink", "Blink", new Vector2(0.5f, 1), new Vector2(0, -304), new Vector2(252, 116), Grey);
+        UiBuilder.Label(torchPanel.Transform, "TorchTitle", "Torch", 34, TextAlignment.LowerCenter, UiBuilder.MutedText, inset: 24);
+
+        var buttons = UiBuilder.Box(canvas.Transform, "CaptureButtons", new Vector2(0, 0), new Vector2(1, 0), new Vector2(32, 40), new Vector2(-32, 240));
+        UiBuilder.Background(buttons, UiBuilder.PanelColor, hitTestable: false);
+        var share = UiBuilder.Button(buttons.Transform, "Share", "Share", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 150));
+        var shareWithBanner = UiBuilder.Button(buttons.Transform, "ShareWithBanner", "Share + banner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(340, 150));
+        var screenshot = UiBuilder.Button(buttons.Transform, "Screenshot", "Save photo", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 150), new Color(0.1f, 0.75f, 0.45f, 1f));
+
+        // In captures the banner takes the help panel's place, covering it.
+        var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
+        UiBuilder.Background(banner, BannerColor, hitTestable: false);
+        UiBuilder.Label(banner.Transform, "BannerText", BannerText, 42, TextAlignment.MiddleCenter, bold: true, inset: 24);
+        banner.SetActive(false);
+
+        BackControl.Place(canvas);
+
+        // Last on the canvas, so the flash covers everything; it takes no pointers.
+        var flash = UiBuilder.Fill(canvas.Transform, "transitioneffect");
+        var flashImage = UiBuilder.Background(flash, Color.White, hitTestable: false);
+        flashImage.CrossFadeAlpha(0f, 0f, true);
+
+        var shutter = rt.CreateObject("audio_source").AddComponent<AudioSource>();
+        shutter.Clip = "shutter";
+        rt.CreateObject("TorchPlugin").AddComponent<TorchPlugin>();
+
+        var shareByIntent = rt.CreateObject("ScreenShotShare").AddComponent<ScreenShotShare>();
+        shareByIntent.ShareMessage = ShareMessage;
+        share.OnClick.AddListener(shareByIntent.Share);
+
+        var shareByPlugin = rt.CreateObject("TakeScreenShot").AddComponent<TakeScreenShot>();
+        shareByPlugin.Apagar = buttons;
+        shareByPlugin.Apagar2 = torchPanel;
+        shareByPlugin.Banner = banner;
+        shareWithBanner.OnClick.AddListener(shareByPlugin.StartShare);
+
+        var gallery = rt.CreateObject("Demo").AddComponent<Demo>();
+        gallery.Apagar = buttons;
+        gallery.Apagar2 = torchPanel;
+        gallery.Banner = banner;
+        gallery.transitioneffect = flashImage;
+        gallery.audio_source = shutter;
+        screenshot.OnClick.AddListener(gallery.screenshotclick);
+
+        var torch = rt.CreateObject("examples").AddComponent<examples>();
+        torch.openFlashBtn = openFlash.SceneObject;
+        torch.closeFlashBtn = closeFlash.SceneObject;
+        torch.flashlgithOBj = lamp;
+        openFlash.OnClick.AddListener(torch.turnOn);
+        closeFlash.OnClick.AddListener(torch.turnOff);
+        sos.OnClick.AddListener(torch.sos);
+        blink.OnClick.AddListener(torch.blinking);
+    }
+
+    // The camera's view: the hall through an AR session with motion tracking, as the other AR scenes show it.
+    private static readonly Template Session = new("ARSession", root =>
+    {
+        root.AddComponent<ArSession>();
+        var world = root.Runtime.CreateObject("WorldRoot");
+        world.Transform.SetParent(root.Transform, false);
+        world.AddComponent<WorldRootController>();
+        var tracker = root.Runtime.CreateObject("MotionTracker");
+        tracker.Transform.SetParent(root.Transform, false);
+        tracker.AddComponent<MotionTrackingCamera>();
+    });
+
+    private static void BuildView(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("MainCamera");
+        camera.AddComponent<Camera>().IsMain = true;
+        rt.Instantiate(Session);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Desktop.CommandLine;
+
+/// <summary>Reads the desktop program's command line into host settings, or one error that names the option and the bad value.</summary>
+public static partial class CommandLineParser
+{
+    /// <summary>The program's name in messages.</summary>
+    public const string ProgramName = "museumar";
+
+    /// <summary>The text --help prints.</summary>
+    public const string Usage = """
+        museumar [options]
+          --data-dir DIR       root of every directory the app uses (default: the user's data directory)
+          --platform NAME      desktop (default), editor, android or ios: what the engine reports
+          --android-api N      API level that the simulated Android reports (default 28)
+          --scene NAME         first scene (default: the launcher)
+          --screen WxH         screen size in pixels (default 1080x1920)
+          --window WxH         window size on the desktop (the screen is drawn scaled into it; default 540x960)
+          --headless           no window and no native library; needs --script
+          --script FILE        play FILE, then exit
+          --trace FILE         write the trace to FILE (JSON lines)
+          --step SECONDS       fixed frame step (default 1/60); always fixed with --script
+          --now DATETIME       local date and time at start, ISO 8601 without zone (default: the clock)
+          --seed N             seed of every random choice of the simulation (default 1)
+          --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
+                               (the window then runs on the fixed step)
+          --stats N            in the window: run N frames, then print frame-time statistics
+          --help               print this text
+
+        Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run or a bad command line.
+        """;
+
+    private static readonly string[] DateFormats =
+    {
+        "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd",
+    };
+
+    /// <summary>Parses the arguments. Known scene names, when given, let a misspelt --scene fail here rather than at load.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames = null)
+    {
+        try { return ParseOrThrow(args, sceneNames); }
+        catch (BadCommandLine e) { return CommandLineResult.Fail(e.Message); }
+    }
+
+    private static CommandLineResult ParseOrThrow(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames)
+    {
+        var defaults = new EngineOptions();
+        var engine = defaults;
+        var host = new HostSettings();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var stepGiven = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h") return CommandLineResult.Help();
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new BadCommandLine($"unexpected argument '{arg}' (options start with --)");
+
+            var name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (!seen.Add(name)) throw new BadCommandLine($"{name} is given twice");
+
+            string Value(string what)
+            {
+                if (inline is not null)
+                    return inline.Length > 0 ? inline : throw new BadCommandLine($"{name} needs a value ({what})");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new BadCommandLine($"{name} needs a value ({what})");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) throw new BadCommandLine($"{name} takes no value, got '{inline}'");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": engine = engine with { DataDirectory = Path.GetFullPath(Value("DIR")) }; break;
+                case "--platform": engine = engine with { Platform = ParsePlatform(name, Value("NAME")) }; break;
+                case "--android-api": engine = engine with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
+                case "--scene":
+                    var scene = Value("NAME");
+                    if (sceneNames is not null && !sceneNames.Contains(scene))
+                        throw new BadCommandLine($"{name}: unknown scene '{scene}' (scenes: {string.Join(", ", sceneNames)})");
+                    engine = engine with { FirstScene = scene };
+                    break;
+                case "--screen":
+                    var (sw, sh) = ParseSize(name, Value("WxH"));
+                    engine = engine with { ScreenWidth = sw, ScreenHeight = sh };
+                    break;
+                case "--window":
+                    var (ww, wh) = ParseSize(name, Value("WxH"));
+                    host = host with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--headless": NoValue(); host = host with { Headless = true }; break;
+                case "--script":
+                    var script = Value("FILE");
+                    if (!File.Exists(script)) throw new BadCommandLine($"{name}: no such file '{script}'");
+                    host = host with { ScriptPath = Path.GetFullPath(script) };
+                    break;
+                case "--trace": host = host with { TracePath = Path.GetFullPath(Value("FILE")) }; break;
+                case "--step": engine = engine with { Step = ParseStep(name, Value("SECONDS")) }; stepGiven = true; break;
+                case "--now": engine = engine with { Now = ParseNow(name, Value("DATETIME")) }; break;
+                case "--seed": engine = engine with { Seed = ParseInt(name, Value("N"), int.MinValue, int.MaxValue) }; break;
+                case "--record": host = host with { RecordPath = Path.GetFullPath(Value("FILE")) }; break;
+                case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
+                default: throw new BadCommandLine($"unknown option '{name}'");
+            }
+        }
+
+        if (host.Headless && host.ScriptPath is null) throw new BadCommandLine("--headless needs --script FILE (a headless run plays a script)");
+        if (host.Headless && host.StatsFrames is not null) throw new BadCommandLine("--stats measures the window; it cannot be used with --headless");
+        if (host.RecordPath is not null && host.Headless) throw new BadCommandLine("--record records what the user does in the window; it cannot be used with --headless");
+        if (host.RecordPath is not null && host.StatsFrames is not null) throw new BadCommandLine("--record cannot be used with --stats (the statistics run takes no input)");
+        var scripted = host.ScriptPath is not null;
+        var recording = host.RecordPath is not null;
+        // A recorded run starts at a known local time, so its replay can be given the same --now.
+        if (recording && engine.Now is null)
+        {
+            var now = DateTime.Now;
+            engine = engine with { Now = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Unspecified) };
+        }
+        // A scripted or recorded run repeats exactly: fixed step, and each frame waits for the background work it started.
+        engine = engine with { Deterministic = scripted || recording };
+        return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven });
+    }
+
+    private static RuntimePlatform ParsePlatform(string option, string value) => value.ToLowerInvariant() switch
+    {
+        "desktop" => RuntimePlatform.LinuxPlayer,
+        "editor" => RuntimePlatform.Editor,
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhone,
+        _ => throw new BadCommandLine($"{option}: unknown platform '{value}' (expected desktop, editor, android or ios)"),
+    };
+
+    private static int ParseInt(string option, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new BadCommandLine($"{option}: bad number '{value}' (expected a whole number)");
+        if (n < min || n > max) throw new BadCommandLine($"{option}: {n} is out of range (expected {min} to {max})");
+        return n;
+    }
+
+    private static double ParseStep(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
+            throw new BadCommandLine($"{option}: bad number '{value}' (expected seconds with a decimal point, e.g. 0.02)");
+        if (s <= 0 || s > 10) throw new BadCommandLine($"{option}: {value} is out of range (expected more than 0 and at most 10 seconds)");
+        return s;
+    }
+
+    private static (int Width, int Height) ParseSize(string option, string value)
+    {
+        var m = SizePattern().Match(value);
+        if (!m.Success) throw new BadCommandLine($"{option}: bad size '{value}' (expected WxH in whole pixels, e.g. 1080x1920)");
+        var w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        var h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        if (w < 1 || h < 1 || w > 16384 || h > 16384) throw new BadCommandLine($"{option}: bad size '{value}' (each side from 1 to 16384 pixels)");
+        return (w, h);
+    }
+
+    private static DateTime ParseNow(string option, string value)
+    {
+        if (ZonePattern().IsMatch(value))
+            throw new BadCommandLine($"{option}: '{value}' has a time zone (expected a local date and time without one, e.g. 2024-05-01T14:30:00)");
+        if (!DateTime.TryParseExact(value, DateFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+            throw new BadCommandLine($"{option}: bad date and time '{value}' (expected ISO 8601 without a zone, e.g. 2024-05-01T14:30:00)");
+        return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
+    }
+
+    [GeneratedRegex(@"^([0-9]{1,5})[xX]([0-9]{1,5})$")]
+    private static partial Regex SizePattern();
+
+    [GeneratedRegex(@"T.*(Z|[+-][0-9]{2}(:?[0-9]{2})?)$")]
+    private static partial Regex ZonePattern();
+
+    private sealed class BadCommandLine(string message) : Exception(message);
+}

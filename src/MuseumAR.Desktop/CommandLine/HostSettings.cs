@@ -1,0 +1,34 @@
+using MuseumAR.Engine;
+
+namespace MuseumAR.Desktop.CommandLine;
+
+/// <summary>What the command line asked of the desktop program: the engine's options and the host's own.</summary>
+public sealed record HostSettings
+{
+    /// <summary>The options the app's runtime is made with.</summary>
+    public EngineOptions Engine { get; init; } = new();
+
+    /// <summary>Window width in pixels.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    /// <summary>Window height in pixels.</summary>
+    public int WindowHeight { get; init; } = 960;
+
+    /// <summary>No window and no native library.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The script to play, or null.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where the trace goes, or null for no trace.</summary>
+    public string? TracePath { get; init; }
+
+    /// <summary>Where the window writes what the user does as a script, or null.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>When set, the window runs this many frames and prints frame-time statistics.</summary>
+    public int? StatsFrames { get; init; }
+
+    /// <summary>True when every frame advances the clocks by <see cref="EngineOptions.Step"/> (a script, or --step given); else by the time that passed.</summary>
+    public bool FixedStep { get; init; }
+}

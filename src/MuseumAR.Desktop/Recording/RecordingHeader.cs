@@ -1,0 +1,45 @@
+using System.Globalization;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Desktop.Recording;
+
+/// <summary>The comment at the top of a recording: when it was made and the options a replay needs to be the same run.</summary>
+public static class RecordingHeader
+{
+    /// <summary>The command-line options a replay of a run with these options needs.</summary>
+    public static string ReplayOptions(EngineOptions options)
+    {
+        var now = options.Now ?? throw new ArgumentException("a recorded run needs a fixed start time (EngineOptions.Now)", nameof(options));
+        var parts = new List<string>
+        {
+            "--seed " + options.Seed.ToString(CultureInfo.InvariantCulture),
+            "--now " + now.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture),
+            $"--screen {options.ScreenWidth}x{options.ScreenHeight}",
+            "--platform " + PlatformName(options.Platform),
+        };
+        var defaults = new EngineOptions();
+        if (options.Platform == RuntimePlatform.Android && options.AndroidApiLevel != defaults.AndroidApiLevel)
+            parts.Add("--android-api " + options.AndroidApiLevel.ToString(CultureInfo.InvariantCulture));
+        if (options.FirstScene != defaults.FirstScene && options.FirstScene is not null) parts.Add("--scene " + options.FirstScene);
+        if (options.Step != defaults.Step) parts.Add("--step " + options.Step.ToString("R", CultureInfo.InvariantCulture));
+        return string.Join(" ", parts);
+    }
+
+    /// <summary>The header's comment lines.</summary>
+    public static IEnumerable<string> Lines(EngineOptions options)
+    {
+        yield return "# Recorded in the MuseumAR window: what the user did, frame by frame.";
+        yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options);
+        yield return "# in a data directory as this run's was when it started (an empty one for a fresh start).";
+    }
+
+    /// <summary>The --platform name of an engine platform.</summary>
+    public static string PlatformName(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.Editor => "editor",
+        RuntimePlatform.Android => "android",
+        RuntimePlatform.IPhone => "ios",
+        _ => "desktop",
+    };
+}

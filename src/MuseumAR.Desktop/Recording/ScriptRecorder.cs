@@ -1,0 +1,266 @@
+using System.Numerics;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Input;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.Desktop.Recording;
+
+/// <summary>
+/// Writes what reached a run's input as a script that replays the same run. It reads the input the
+/// engine sampled in each frame — whoever fed it, the window or a script — so call
+/// <see cref="AfterFrame"/> after every frame, from the first one on. Each frame becomes the lines
+/// that go before it (keys, device poses, characters typed into a known input) and at most one line
+/// that takes the frame (a finger's down, move or up, a click, a one-character <c>type</c>); frames
+/// with nothing in them add up to <c>frames N</c>. Lines are flushed as they are written.
+/// </summary>
+/// <remarks>
+/// What no script command can say is written as a comment: the mouse wheel, the left button held
+/// without a finger. The right button held down is not written either: what it does (the look) is
+/// written as <c>device pose</c> samples. More than one finger changing in one frame (the window's
+/// two-finger emulation) needs one <c>touch</c> line each, and each takes a frame, so the replay
+/// runs one frame more there; a comment marks the place.
+/// </remarks>
+public sealed class ScriptRecorder : IDisposable
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private readonly EngineRuntime runtime;
+    private readonly TextWriter output;
+    private readonly bool fingerZeroIsMouse;
+    private readonly bool[] keyHeld = new bool[Keys.Length];
+    private readonly HashSet<int> fingersDown = new();
+    private readonly FrameLines current = new(), held = new();
+    private int idleFrames;
+    private bool seenFirstFrame;
+    private (Vector3 Position, float Yaw, float Pitch)? lastPose;
+    private TextInput? focusBefore;
+    private string focusTextBefore = "";
+    private PendingClick? pendingClick;
+    private bool disposed;
+
+    /// <summary>Starts a recording of the run: writes the header now; the run's first frame must not have run yet.</summary>
+    public ScriptRecorder(EngineRuntime runtime, TextWriter output)
+    {
+        this.runtime = runtime;
+        this.output = output;
+        fingerZeroIsMouse = runtime.App.Platform.HasMouse();
+        foreach (var line in RecordingHeader.Lines(runtime.Options)) output.WriteLine(line);
+        output.Flush();
+    }
+
+    /// <summary>Opens FILE for a recording (UTF-8 without a byte-order mark, flushed line by line).</summary>
+    public static ScriptRecorder ToFile(EngineRuntime runtime, string path)
+    {
+        var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        try { return new ScriptRecorder(runtime, writer); }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Records the frame that just ran.</summary>
+    public void AfterFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var input = runtime.Input;
+        var f = current;
+        f.Clear();
+        ReadKeys(input, f);
+        ReadTouches(input, f);
+        if (input.MouseWheelDelta != Vector2.Zero) f.Before.Add("# the mouse wheel turned here (no script command turns it; not replayed)");
+        ReadTyping(input, f);
+        ReadPose(input, f);
+        var click = NewClick(input, f);
+        RememberFocus();
+
+        if (!seenFirstFrame)
+        {
+            // The runner plays frame 0 before the script's first line: what came in it lands in frame 1.
+            seenFirstFrame = true;
+            if (!f.IsEmpty) Write("# input of the first frame: the replay feeds it in the next one");
+            WriteFrame(f, countFrame: false);
+            return;
+        }
+
+        if (pendingClick is { } pending)
+        {
+            pendingClick = null;
+            if (input.GetMouseButtonUp(pending.Button) && f.IsEmpty && input.MousePosition == pending.At)
+            {
+                WriteLines(held.Before);
+                Write((pending.Button == 0 ? "click " : "right-click ") + ScriptText.Position(pending.At));
+                return;
+            }
+            if (pending.Button == 0) Write("# the left mouse button went down without a finger (no script command holds it; not replayed)");
+            WriteFrame(held, countFrame: true);
+        }
+
+        if (click is { } c && f.Actions.Count == 0 && f.After.Count == 0)
+        {
+            // A click takes this frame and the next: decide once the next frame shows whether the button came up.
+            pendingClick = c;
+            held.CopyFrom(f);
+            return;
+        }
+        WriteFrame(f, countFrame: true);
+    }
+
+    /// <summary>Writes the idle frames not yet written and closes the recording.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (pendingClick is not null) WriteFrame(held, countFrame: true);
+        WriteIdle();
+        output.Flush();
+        output.Dispose();
+    }
+
+    private void ReadKeys(InputState input, FrameLines f)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            var down = input.GetKey(Keys[i]);
+            if (down == keyHeld[i]) continue;
+            keyHeld[i] = down;
+            f.Before.Add("key " + KeyName(Keys[i]) + (down ? " down" : " up"));
+        }
+    }
+
+    private void ReadTouches(InputState input, FrameLines f)
+    {
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var replayHasIt = fingersDown.Contains(t.FingerId);
+            string? verb = t.Phase switch
+            {
+                TouchPhase.Began => replayHasIt ? "move" : "down",
+                TouchPhase.Moved => replayHasIt ? "move" : "down",
+                TouchPhase.Stationary => replayHasIt ? null : "down",
+                TouchPhase.Ended => replayHasIt ? "up" : null,
+                _ => null,
+            };
+            if (verb is null) continue;
+            if (verb == "up") fingersDown.Remove(t.FingerId); else fingersDown.Add(t.FingerId);
+            f.Actions.Add("touch " + t.FingerId + " " + verb + " " + ScriptText.Position(t.Position));
+        }
+    }
+
+    private void ReadTyping(InputState input, FrameLines f)
+    {
+        var typed = input.TypedCharacters;
+        if (typed.Count == 0) return;
+        var target = focusBefore ?? runtime.Ui.FocusedInput;
+        if (target is null) return; // nothing had the focus: the characters went nowhere, in the replay too
+        var text = new string(typed.ToArray());
+        var name = RecordedTargets.Name(runtime, target.SceneObject);
+        if (name is null)
+        {
+            f.Before.Add($"# typed {ScriptText.Quoted(text)} into '{target.SceneObject.Path}', which no target names alone (not replayed)");
+            return;
+        }
+        // "type" focuses and clears first, so it replays exactly only into an input that is focused and empty already.
+        if (typed.Count == 1 && target == focusBefore && focusTextBefore.Length == 0 && f.Actions.Count == 0)
+        {
+            f.Actions.Add("type " + name + " " + ScriptText.Quoted(text));
+            return;
+        }
+        // Else the characters go to the input straight, just after the frame: the text changes (and its
+        // listeners run) in the same frame as in the recorded run, though the frame's input shows no typing.
+        foreach (var c in typed) f.After.Add("invoke " + name + " TextInput.Type " + ScriptText.Quoted(c.ToString()));
+    }
+
+    private void ReadPose(InputState input, FrameLines f)
+    {
+        if (runtime.Services.Find<ISimulatedPlace>() is not { } place) return;
+        var (position, yaw, pitch) = place.DevicePose;
+        var pose = (position, yaw, pitch);
+        var before = lastPose;
+        lastPose = pose;
+        if (before is null || before.Value == pose) return;
+        var anyKey = Array.IndexOf(keyHeld, true) >= 0;
+        if (anyKey && !input.GetMouseButton(1)) return; // the keys walked it: the replay's keys walk it the same way
+        var line = "device pose " + ScriptText.Number(position.X) + " " + ScriptText.Number(position.Y) + " " + ScriptText.Number(position.Z)
+                   + " " + ScriptText.Number(yaw) + " " + ScriptText.Number(pitch);
+        // Without keys the pose set before the frame stays through it; with keys the replay's keys move it
+        // on from there, so the sample then goes after the frame to put it back.
+        if (anyKey) f.After.Add(line); else f.Before.Add(line);
+    }
+
+    private PendingClick? NewClick(InputState input, FrameLines f)
+    {
+        if (!input.MousePresent) return null;
+        if (input.GetMouseButtonDown(1)) return new PendingClick(1, input.MousePosition);
+        if (!input.GetMouseButtonDown(0)) return null;
+        // With touch emulation the left button is finger 0, already written as a touch.
+        if (fingerZeroIsMouse && f.Actions.Exists(a => a.StartsWith("touch 0 ", StringComparison.Ordinal))) return null;
+        if (!fingerZeroIsMouse && input.TouchCount > 0) return null;
+        return new PendingClick(0, input.MousePosition);
+    }
+
+    private void RememberFocus()
+    {
+        focusBefore = runtime.Ui.FocusedInput;
+        focusTextBefore = focusBefore?.Text ?? "";
+    }
+
+    private void WriteFrame(FrameLines f, bool countFrame)
+    {
+        WriteLines(f.Before);
+        if (f.Actions.Count > 1) Write($"# {f.Actions.Count} fingers changed in one frame: one line each, so the replay takes {f.Actions.Count - 1} frame(s) more here");
+        WriteLines(f.Actions);
+        if (f.Actions.Count == 0 && countFrame) idleFrames++;
+        WriteLines(f.After);
+    }
+
+    private void WriteLines(List<string> lines)
+    {
+        foreach (var line in lines) Write(line);
+    }
+
+    private void Write(string line)
+    {
+        WriteIdle();
+        output.WriteLine(line);
+    }
+
+    private void WriteIdle()
+    {
+        if (idleFrames == 0) return;
+        output.WriteLine("frames " + idleFrames);
+        idleFrames = 0;
+    }
+
+    private static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
+
+    private sealed record PendingClick(int Button, Vector2 At);
+
+    private sealed class FrameLines
+    {
+        public readonly List<string> Before = new(), Actions = new(), After = new();
+
+        public bool IsEmpty => Before.Count == 0 && Actions.Count == 0 && After.Count == 0;
+
+        public void Clear()
+        {
+            Before.Clear();
+            Actions.Clear();
+            After.Clear();
+        }
+
+        public void CopyFrom(FrameLines other)
+        {
+            Clear();
+            Before.AddRange(other.Before);
+            Actions.AddRange(other.Actions);
+            After.AddRange(other.After);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Text;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+
+namespace MuseumAR.Desktop;
+
+/// <summary>Where the desktop program hands a run with --script to the script runner.</summary>
+public static class ScriptedRuns
+{
+    /// <summary>
+    /// Plays the script of the settings against the runtime and returns the exit status (0 done,
+    /// 1 an expectation failed, 2 the script cannot run). <paramref name="runFrame"/> advances one
+    /// frame: a plain fixed step headless, a step plus drawing in the window.
+    /// </summary>
+    public static int Run(HostSettings settings, EngineRuntime runtime, Action<EngineRuntime> runFrame, TextWriter output, TextWriter error)
+    {
+        Script script;
+        try { script = Script.Load(settings.ScriptPath!); }
+        catch (ScriptException e)
+        {
+            error.WriteLine(e.Message);
+            return ScriptRun.CannotRun;
+        }
+        StreamWriter? trace = null;
+        if (settings.TracePath is { } path)
+        {
+            try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
+                return ScriptRun.CannotRun;
+            }
+        }
+        using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
+    }
+}

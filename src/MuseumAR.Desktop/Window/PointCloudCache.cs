@@ -1,0 +1,110 @@
+using System.Numerics;
+using MuseumAR.Engine.Rendering;
+using Raylib_cs;
+
+namespace MuseumAR.Desktop.Window;
+
+/// <summary>
+/// Point clouds in GPU vertex buffers: uploaded once, again only when the cloud's version changes,
+/// and drawn as real GL points in one call. A cloud above the point budget is drawn as a stable,
+/// evenly spread subset (every k-th point), the same points every frame.
+/// </summary>
+internal sealed unsafe class PointCloudCache : IDisposable
+{
+    private const int GlFloat = 0x1406;
+
+    private readonly Dictionary<PointCloudRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PointCloudRenderer> stale = new();
+    private Vector3[] subset = Array.Empty<Vector3>();
+
+    /// <summary>Makes the cache with a budget of points per cloud.</summary>
+    public PointCloudCache(int pointBudget) => PointBudget = pointBudget;
+
+    /// <summary>The most points one cloud draws.</summary>
+    public int PointBudget { get; }
+
+    /// <summary>Uploads done so far.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Makes sure the cloud's points are on the GPU; returns the vertex array and how many points to draw.</summary>
+    public (uint Vao, int Count) Get(PointCloudRenderer cloud, int frame)
+    {
+        if (!entries.TryGetValue(cloud, out var entry))
+        {
+            entry = new Entry();
+            entries.Add(cloud, entry);
+            Upload(cloud, entry);
+        }
+        else if (entry.Version != cloud.Version) Upload(cloud, entry);
+        entry.LastUsed = frame;
+        return (entry.Vao, entry.Count);
+    }
+
+    /// <summary>Frees the buffers of clouds that were destroyed or not drawn for a while.</summary>
+    public void Sweep(int frame)
+    {
+        stale.Clear();
+        foreach (var (cloud, entry) in entries)
+            if (cloud.IsGone || frame - entry.LastUsed > 600) stale.Add(cloud);
+        foreach (var cloud in stale)
+        {
+            Free(entries[cloud]);
+            entries.Remove(cloud);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values) Free(entry);
+        entries.Clear();
+    }
+
+    private void Upload(PointCloudRenderer cloud, Entry entry)
+    {
+        Uploads++;
+        entry.Version = cloud.Version;
+        var points = cloud.Points;
+        if (points.Length > PointBudget)
+        {
+            var stride = (points.Length + PointBudget - 1) / PointBudget;
+            var n = (points.Length + stride - 1) / stride;
+            if (subset.Length < n) subset = new Vector3[n];
+            for (var i = 0; i < n; i++) subset[i] = points[i * stride];
+            points = subset.AsSpan(0, n);
+        }
+        entry.Count = points.Length;
+        var bytes = points.Length * sizeof(Vector3);
+        fixed (Vector3* data = points)
+        {
+            if (entry.Vao != 0 && bytes <= entry.Capacity)
+            {
+                Rlgl.UpdateVertexBuffer(entry.Vbo, data, bytes, 0);
+                return;
+            }
+            Free(entry);
+            entry.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(entry.Vao);
+            entry.Vbo = Rlgl.LoadVertexBuffer(data, bytes, false);
+            entry.Capacity = bytes;
+            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    private static void Free(Entry entry)
+    {
+        if (entry.Vao == 0) return;
+        Rlgl.UnloadVertexBuffer(entry.Vbo);
+        Rlgl.UnloadVertexArray(entry.Vao);
+        entry.Vao = entry.Vbo = 0;
+        entry.Capacity = 0;
+    }
+
+    private sealed class Entry
+    {
+        public uint Vao, Vbo;
+        public int Capacity, Count, Version, LastUsed;
+    }
+}

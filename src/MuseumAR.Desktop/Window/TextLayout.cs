@@ -1,0 +1,109 @@
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.Desktop.Window;
+
+/// <summary>
+/// Breaks a text into lines that fit a width (at spaces, or inside a word longer than the width)
+/// and places them in a rectangle by its alignment, with the font's own advances.
+/// It fills a caller's list, so laying out every frame allocates nothing.
+/// </summary>
+public static class TextLayout
+{
+    /// <summary>Lays the text out in a box of the given size (pixels, y down); lines go into the list, which is cleared first.</summary>
+    public static void Layout(string text, IGlyphMetrics font, float boxWidth, float boxHeight, bool wrap, TextAlignment alignment, List<TextLine> lines)
+    {
+        lines.Clear();
+        var limit = wrap ? Math.Max(boxWidth, 1f) : float.PositiveInfinity;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var newline = text.IndexOf('\n', start);
+            var end = newline < 0 ? text.Length : newline;
+            BreakParagraph(text, start, end, font, limit, lines);
+            if (newline < 0) break;
+            start = newline + 1;
+        }
+        Place(font, boxWidth, boxHeight, alignment, lines);
+    }
+
+    private static void BreakParagraph(string text, int start, int end, IGlyphMetrics font, float limit, List<TextLine> lines)
+    {
+        if (start == end) { lines.Add(new TextLine(start, end, 0, 0, 0)); return; }
+        var lineStart = start;
+        var width = 0f;
+        var lastSpace = -1;
+        var widthAtSpace = 0f;
+        var afterWrap = false; // spaces where a line was wrapped go nowhere
+        for (var i = start; i < end; i++)
+        {
+            var c = text[i];
+            if (afterWrap && c == ' ' && i == lineStart) { lineStart++; continue; }
+            afterWrap = false;
+            var advance = font.Advance(c);
+            if (width + advance > limit && i > lineStart)
+            {
+                if (c == ' ')
+                {
+                    lines.Add(new TextLine(lineStart, i, width, 0, 0));
+                    lineStart = i + 1;
+                    width = 0;
+                    lastSpace = -1;
+                    afterWrap = true;
+                    continue;
+                }
+                if (lastSpace > lineStart)
+                {
+                    lines.Add(new TextLine(lineStart, lastSpace, widthAtSpace, 0, 0));
+                    lineStart = lastSpace + 1;
+                    width = Measure(text, lineStart, i, font);
+                }
+                else
+                {
+                    lines.Add(new TextLine(lineStart, i, width, 0, 0));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastSpace = -1;
+            }
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            width += advance;
+        }
+        lines.Add(new TextLine(lineStart, end, TrimmedWidth(text, lineStart, end, font, width), 0, 0));
+    }
+
+    private static float Measure(string text, int start, int end, IGlyphMetrics font)
+    {
+        var w = 0f;
+        for (var i = start; i < end; i++) w += font.Advance(text[i]);
+        return w;
+    }
+
+    private static float TrimmedWidth(string text, int start, int end, IGlyphMetrics font, float width)
+    {
+        for (var i = end - 1; i >= start && text[i] == ' '; i--) width -= font.Advance(' ');
+        return width;
+    }
+
+    private static void Place(IGlyphMetrics font, float boxWidth, float boxHeight, TextAlignment alignment, List<TextLine> lines)
+    {
+        var blockHeight = lines.Count * font.LineHeight;
+        var top = alignment switch
+        {
+            TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => (boxHeight - blockHeight) / 2,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => boxHeight - blockHeight,
+            _ => 0f,
+        };
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            line.X = alignment switch
+            {
+                TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => (boxWidth - line.Width) / 2,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => boxWidth - line.Width,
+                _ => 0f,
+            };
+            line.Y = top + i * font.LineHeight;
+            lines[i] = line;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Recording;
+using MuseumAR.Engine;
+using Raylib_cs;
+
+namespace MuseumAR.Desktop.Window;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window showing the portrait screen letter-boxed, at 60
+/// frames a second, with the mouse and keyboard fed to the engine. One window per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly HostSettings settings;
+    private readonly WindowRenderer renderer;
+    private readonly WindowInput input = new();
+    private long lastFrame;
+    private bool disposed;
+
+    /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
+    public WindowHost(HostSettings settings)
+    {
+        this.settings = settings;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "MuseumAR");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window (no display: set DISPLAY or run under xvfb-run)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
+        Raylib.SetTargetFPS(settings.StatsFrames is null ? 60 : 0);
+        var engine = settings.Engine;
+        try
+        {
+            renderer = new WindowRenderer(engine.ScreenWidth, engine.ScreenHeight, engine.AssetsDirectory)
+            {
+                WaitForGpu = settings.StatsFrames is not null,
+            };
+        }
+        catch
+        {
+            Raylib.CloseWindow(); // a failed start leaves no window behind
+            throw;
+        }
+    }
+
+    /// <summary>The runtime the window shows, once attached.</summary>
+    public EngineRuntime? Runtime { get; private set; }
+
+    /// <summary>Where the screen sits in the window now.</summary>
+    public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), settings.Engine.ScreenWidth, settings.Engine.ScreenHeight);
+
+    /// <summary>When set, writes each frame's input as a script after the frame has run (--record).</summary>
+    public ScriptRecorder? Recorder { get; set; }
+
+    /// <summary>True once the user closed the window or the app asked to quit.</summary>
+    public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
+
+    /// <summary>Runs the command line's window run: the app, a script in the window, or frame statistics. Returns the exit status.</summary>
+    public static int RunProgram(HostSettings settings, Func<EngineOptions, EngineRuntime> makeApp, TextWriter output, TextWriter error)
+    {
+        WindowHost host;
+        try { host = new WindowHost(settings); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or DllNotFoundException)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            var runtime = host.Attach(makeApp(settings.Engine));
+            // Native decoders and the audio device are for the window only: headless runs load no native library.
+            Media.DesktopMedia.Install(runtime);
+            if (settings.RecordPath is { } record)
+            {
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, record); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
+                    return 2;
+                }
+            }
+            using var recorder = host.Recorder;
+            if (settings.ScriptPath is not null)
+                return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
+            if (settings.StatsFrames is { } frames)
+            {
+                output.Write(host.MeasureFrames(frames).Report());
+                return 0;
+            }
+            while (!host.Finished) host.RunFrame();
+            return 0;
+        }
+    }
+
+    /// <summary>Makes the window draw this runtime.</summary>
+    public EngineRuntime Attach(EngineRuntime runtime)
+    {
+        runtime.Renderer = renderer;
+        Runtime = runtime;
+        lastFrame = Stopwatch.GetTimestamp();
+        return runtime;
+    }
+
+    /// <summary>Runs one frame: input, the engine's frame (which draws the screen), then the window.</summary>
+    public void RunFrame(bool feedInput = true)
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
+        var box = Show(Box);
+        if (feedInput) input.Feed(runtime, box);
+        runtime.RunFrame(NextStep());
+        renderer.Present(box);
+        Recorder?.AfterFrame();
+    }
+
+    /// <summary>Runs frames and measures where their time goes.</summary>
+    public FrameStats MeasureFrames(int frames)
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
+        var stats = new FrameStats(frames, "frame", "engine", "world", "points submit", "interface", "present");
+        for (var i = 0; i < frames && !Finished; i++)
+        {
+            var box = Show(Box);
+            var start = Stopwatch.GetTimestamp();
+            input.Feed(runtime, box);
+            runtime.RunFrame(NextStep());
+            var ran = Stopwatch.GetElapsedTime(start);
+            var presentStart = Stopwatch.GetTimestamp();
+            renderer.Present(box);
+            var present = Stopwatch.GetElapsedTime(presentStart);
+            stats.Add("frame", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            stats.Add("engine", (ran - renderer.WorldTime).TotalMilliseconds);
+            stats.Add("world", renderer.WorldTime.TotalMilliseconds);
+            stats.Add("points submit", renderer.PointSubmitTime.TotalMilliseconds);
+            stats.Add("interface", renderer.UiTime.TotalMilliseconds);
+            stats.Add("present", (present - renderer.UiTime).TotalMilliseconds);
+        }
+        return stats;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Runtime is { } runtime) runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private Letterbox Show(Letterbox box)
+    {
+        renderer.DisplaySize = (Math.Max(1, (int)MathF.Round(box.Width)), Math.Max(1, (int)MathF.Round(box.Height)));
+        return box;
+    }
+
+    private double NextStep()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
+        lastFrame = now;
+        if (settings.FixedStep) return settings.Engine.Step;
+        return Math.Clamp(elapsed, 1e-4, 0.1); // a stall (a dragged window) must not fling things across the scene
+    }
+}

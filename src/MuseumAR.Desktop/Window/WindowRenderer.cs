@@ -1,0 +1,400 @@
+using System.Diagnostics;
+using System.Numerics;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+using Raylib_cs;
+using EngineColor = MuseumAR.Engine.Rendering.Color;
+using EngineMaterial = MuseumAR.Engine.Rendering.Material;
+using EngineMesh = MuseumAR.Engine.Rendering.Mesh;
+using EngineTexture = MuseumAR.Engine.Rendering.Texture;
+using EngineTexture2D = MuseumAR.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace MuseumAR.Desktop.Window;
+
+/// <summary>
+/// Draws the engine's frame with Raylib. The screen camera's world (meshes, point clouds,
+/// see-through meshes) is drawn at the size the window shows it, and the interface over it at the
+/// window's own scale, so nothing is drawn at a size nobody sees. Whatever reads the screen (a
+/// capture, a pixel read, an after-render hook) gets it at the screen's full size: the world drawn
+/// again at that size with the interface drawn in, once per frame and only when asked.
+/// </summary>
+internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
+{
+    /// <summary>Points one cloud draws at most; above it a stable subset is drawn (software GL draws about 5M points/s).</summary>
+    public const int DefaultPointBudget = 150_000;
+
+    private readonly int screenWidth, screenHeight;
+    private RenderTexture2D full, display;
+    private bool fullHasWorld, fullHasUi;
+    private Camera? screenCamera;
+    private readonly Shader meshShader, pointShader;
+    private readonly int litLocation, pointMvpLocation, pointColorLocation;
+    private RlMaterial material;
+    private readonly RlTexture whiteTexture;
+    private readonly TextureCache textures = new();
+    private readonly MeshCache meshes = new();
+    private readonly PointCloudCache clouds;
+    private readonly RenderTargetCache targets = new();
+    private readonly FontSet fonts;
+    private readonly UiPainter painter;
+    private readonly RenderList list = new();
+    private readonly List<UiDrawCommand> ui = new();
+    private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
+    private readonly Dictionary<long, RenderTexture> cameraImages = new();
+    private int frame;
+
+    /// <summary>Sets up the screen target, the shaders and the fonts; the window must be open.</summary>
+    public WindowRenderer(int screenWidth, int screenHeight, string assetsDirectory, int pointBudget = DefaultPointBudget)
+    {
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
+        meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
+        litLocation = Raylib.GetShaderLocation(meshShader, "lit");
+        pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
+        pointMvpLocation = Raylib.GetShaderLocation(pointShader, "mvp");
+        pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = meshShader;
+        whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        clouds = new PointCloudCache(pointBudget);
+        fonts = new FontSet(assetsDirectory);
+        painter = new UiPainter(fonts, textures);
+    }
+
+    /// <summary>When true each phase waits for the GPU, so the timings say where the time goes (statistics only).</summary>
+    public bool WaitForGpu { get; set; }
+
+    /// <summary>Time spent drawing the cameras in the last frame.</summary>
+    public TimeSpan WorldTime { get; private set; }
+
+    /// <summary>Time spent drawing the interface in the last presented frame.</summary>
+    public TimeSpan UiTime { get; private set; }
+
+    /// <summary>Time spent submitting point clouds in the last frame (CPU side).</summary>
+    public TimeSpan PointSubmitTime { get; private set; }
+
+    /// <summary>The size the window shows the screen at, in window pixels; the world is drawn at this size.</summary>
+    public (int Width, int Height) DisplaySize { get; set; }
+
+    /// <summary>Uploads so far: textures, meshes, point clouds.</summary>
+    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads, meshes.Uploads, clouds.Uploads);
+
+    /// <inheritdoc />
+    public void RenderFrame(EngineRuntime runtime)
+    {
+        var start = Stopwatch.GetTimestamp();
+        if (++frame % 120 == 0) Sweep();
+        PointSubmitTime = TimeSpan.Zero;
+        fullHasWorld = fullHasUi = false;
+        list.Collect(runtime);
+        screenCamera = list.ScreenCamera;
+        foreach (var camera in list.Cameras)
+            if (camera.TargetTexture is not null) RenderCameraNow(camera);
+        var shown = Display();
+        if (screenCamera is null) Clear(shown);
+        else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
+        else
+        {
+            // The hooks bring the image to the full-size screen; the window shows that, scaled.
+            RenderCameraNow(screenCamera);
+            Copy(Full().Texture, shown);
+        }
+        if (WaitForGpu) GlNative.Finish();
+        WorldTime = Stopwatch.GetElapsedTime(start);
+        runtime.Ui.CollectDrawCommands(ui);
+    }
+
+    /// <inheritdoc />
+    public void RenderCamera(EngineRuntime runtime, Camera camera)
+    {
+        list.Collect(runtime);
+        RenderCameraNow(camera);
+    }
+
+    /// <inheritdoc />
+    public void ReadPixels(EngineRuntime runtime, RenderTexture? source, Rect area, EngineTexture2D into, int destX, int destY)
+    {
+        BlankPixels.Read(area, into, destX, destY);
+        RenderTexture2D gpu;
+        if (source is null) gpu = FullScreenWithUi();
+        else if (source.IsGone || !targets.TryGet(source, out gpu)) return; // never drawn into: it reads as blank
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(gpu.Texture);
+        try { CopyPixels(image, area, into, destX, destY, opaque: source is null); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <inheritdoc />
+    public void Blit(EngineRuntime runtime, EngineTexture source, RenderTexture? destination, EngineMaterial? material)
+    {
+        RlTexture? from = source switch
+        {
+            EngineTexture2D picture => textures.Get(picture, frame),
+            RenderTexture target when !target.IsGone && targets.TryGet(target, out var gpu) => gpu.Texture,
+            _ => null,
+        };
+        var to = destination is null ? Full() : targets.GetOrCreate(destination);
+        if (destination is null) { fullHasWorld = true; fullHasUi = false; }
+        Raylib.BeginTextureMode(to);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend(); // a copy replaces the pixels, alpha included
+        if (from is not { } texture) Raylib.ClearBackground(RlColor.Black);
+        else
+        {
+            var mirror = material?.Pass == FullScreenPass.MirrorHorizontal;
+            // Negative height keeps row order (row 0 stays the bottom); negative width mirrors.
+            var sourceRect = new Rectangle(0, 0, mirror ? -texture.Width : texture.Width, -texture.Height);
+            var tint = RlConvert.ToRl(material?.Color ?? EngineColor.White);
+            Raylib.DrawTexturePro(texture, sourceRect, new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0, tint);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the frame in the window: the world in the letterbox, then the interface at the window's scale.</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend(); // the world is opaque: its alpha must not darken it
+        var shown = Display().Texture;
+        Raylib.DrawTexturePro(shown, new Rectangle(0, 0, shown.Width, -shown.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        var start = Stopwatch.GetTimestamp();
+        painter.Paint(ui, box, frame, intoRenderTarget: false, Raylib.GetScreenHeight());
+        if (WaitForGpu) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
+        UiTime = Stopwatch.GetElapsedTime(start);
+        Raylib.EndDrawing();
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        textures.Dispose();
+        meshes.Dispose();
+        clouds.Dispose();
+        targets.Dispose();
+        fonts.Dispose();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
+        Raylib.UnloadMaterial(material); // also unloads the mesh shader
+        Raylib.UnloadShader(pointShader);
+        if (full.Id != 0) Raylib.UnloadRenderTexture(full);
+        if (display.Id != 0) Raylib.UnloadRenderTexture(display);
+    }
+
+    private void Sweep()
+    {
+        textures.Sweep(frame);
+        meshes.Sweep(frame);
+        clouds.Sweep(frame);
+        targets.Sweep();
+    }
+
+    // The screen at its full size, as a capture sees it: this frame's world with the interface drawn in.
+    private RenderTexture2D FullScreenWithUi()
+    {
+        var target = Full();
+        if (!fullHasWorld)
+        {
+            if (screenCamera is { IsGone: false } camera) DrawWorld(camera, target, 1f);
+            else Clear(target);
+            fullHasWorld = true;
+        }
+        if (!fullHasUi)
+        {
+            Raylib.BeginTextureMode(target);
+            painter.Paint(ui, new Letterbox(1, 0, 0, screenWidth, screenHeight), frame, intoRenderTarget: true, screenHeight);
+            Raylib.EndTextureMode();
+            fullHasUi = true;
+        }
+        return target;
+    }
+
+    private RenderTexture2D Full()
+    {
+        if (full.Id == 0)
+        {
+            full = Raylib.LoadRenderTexture(screenWidth, screenHeight);
+            Raylib.SetTextureFilter(full.Texture, TextureFilter.Bilinear);
+        }
+        return full;
+    }
+
+    private RenderTexture2D Display()
+    {
+        var (w, h) = DisplaySize;
+        if (w <= 0 || h <= 0) (w, h) = (screenWidth, screenHeight);
+        if (display.Id != 0 && display.Texture.Width == w && display.Texture.Height == h) return display;
+        if (display.Id != 0) Raylib.UnloadRenderTexture(display);
+        display = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(display.Texture, TextureFilter.Bilinear);
+        return display;
+    }
+
+    private static void Clear(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.EndTextureMode();
+    }
+
+    private static void Copy(RlTexture source, RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    // A camera's own render at full size: into its target texture, or into the full-size screen.
+    private void RenderCameraNow(Camera camera)
+    {
+        if (!camera.HasAfterRenderHooks)
+        {
+            if (camera.TargetTexture is { } target) DrawWorld(camera, targets.GetOrCreate(target), 1f);
+            else
+            {
+                DrawWorld(camera, Full(), 1f);
+                fullHasWorld = true;
+                fullHasUi = false;
+            }
+            return;
+        }
+        var image = CameraImage(camera.PixelWidth, camera.PixelHeight);
+        DrawWorld(camera, targets.GetOrCreate(image), 1f);
+        camera.RunAfterRenderHooks(image, camera.TargetTexture);
+    }
+
+    private RenderTexture CameraImage(int width, int height)
+    {
+        var key = ((long)width << 32) | (uint)height;
+        if (!cameraImages.TryGetValue(key, out var image) || image.IsGone)
+        {
+            image = new RenderTexture(width, height) { Name = "CameraImage" };
+            cameraImages[key] = image;
+        }
+        return image;
+    }
+
+    private void DrawWorld(Camera camera, RenderTexture2D target, float pointScale)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlConvert.ToRl(camera.Background));
+        Rlgl.DrawRenderBatchActive();
+        var view = camera.ViewMatrix;
+        var projection = GlPerspective(camera);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&projection.M11); // row-vector memory order is GL's column-major order
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+
+        seeThrough.Clear();
+        var eye = camera.Transform.Position;
+        foreach (var (renderer, mesh) in list.Meshes)
+        {
+            if (renderer.Color.A < 0.999f) seeThrough.Add((renderer, mesh, Vector3.DistanceSquared(renderer.Transform.Position, eye)));
+            else DrawMesh(renderer, mesh);
+        }
+        var submit = Stopwatch.GetTimestamp();
+        var viewProjection = view * projection;
+        foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection, pointScale);
+        PointSubmitTime += Stopwatch.GetElapsedTime(submit);
+        if (seeThrough.Count > 0)
+        {
+            seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance)); // far to near
+            Rlgl.DisableDepthMask();
+            foreach (var (renderer, mesh, _) in seeThrough) DrawMesh(renderer, mesh);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh)
+    {
+        if (meshes.Get(mesh, frame) is not { } gpu) return;
+        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
+        var lit = renderer.Lit ? 1 : 0;
+        Raylib.SetShaderValue(meshShader, litLocation, &lit, ShaderUniformDataType.Int);
+        if (renderer.Wireframe) Rlgl.EnableWireMode();
+        Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+        if (renderer.Wireframe) Rlgl.DisableWireMode();
+    }
+
+    private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)
+    {
+        var (vao, count) = clouds.Get(cloud, frame);
+        if (count == 0) return;
+        var mvp = RlConvert.ToRl(cloud.Transform.LocalToWorldMatrix * viewProjection);
+        var color = new Vector4(cloud.Color.R, cloud.Color.G, cloud.Color.B, cloud.Color.A);
+        Rlgl.EnableShader(pointShader.Id);
+        Rlgl.SetUniformMatrix(pointMvpLocation, mvp);
+        Rlgl.SetUniform(pointColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+        GlNative.PointSize(Math.Max(1f, cloud.PointSize * pointScale));
+        Rlgl.EnableVertexArray(vao);
+        GlNative.DrawArrays(GlNative.Points, 0, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    // OpenGL's clip depth runs from -1 to 1 (System.Numerics' perspective is 0 to 1).
+    private static Matrix4x4 GlPerspective(Camera camera)
+    {
+        var f = 1f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float n = camera.NearClip, far = camera.FarClip;
+        return new Matrix4x4(
+            f / camera.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + n) / (n - far), -1,
+            0, 0, 2 * far * n / (n - far), 0);
+    }
+
+    private static void CopyPixels(Raylib_cs.Image image, Rect area, EngineTexture2D into, int destX, int destY, bool opaque)
+    {
+        var src = (byte*)image.Data;
+        int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
+        int w = (int)MathF.Round(area.Width), h = (int)MathF.Round(area.Height);
+        var bpp = into.BytesPerPixel;
+        var data = into.Data;
+        for (var y = 0; y < h; y++)
+        {
+            int sy = ay + y, ty = destY + y;
+            if (sy < 0 || sy >= image.Height || ty < 0 || ty >= into.Height) continue;
+            for (var x = 0; x < w; x++)
+            {
+                int sx = ax + x, tx = destX + x;
+                if (sx < 0 || sx >= image.Width || tx < 0 || tx >= into.Width) continue;
+                var s = src + (sy * image.Width + sx) * 4;
+                var t = (ty * into.Width + tx) * bpp;
+                data[t] = s[0];
+                data[t + 1] = s[1];
+                data[t + 2] = s[2];
+                if (bpp == 4) data[t + 3] = opaque ? (byte)255 : s[3];
+            }
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using MuseumAR.ArSdk;
+using MuseumAR.Device.Android;
+using MuseumAR.Device.Ios;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Hosting;
+using MuseumAR.Engine.Logging;
+using MuseumAR.Engine.Platform;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Scenes;
+
+namespace MuseumAR.App.Tests.Capture;
+
+/// <summary>
+/// A fresh runtime on a fresh temporary data directory with a small screen, a main camera, the
+/// simulated device of its platform, and every reported event and log line kept.
+/// </summary>
+public sealed class CaptureFixture : IDisposable
+{
+    public static readonly DateTime DefaultNow = new(2024, 5, 18, 9, 5, 3);
+
+    public CaptureFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTime? now = null, bool installDevice = true)
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-capture-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = DataDirectory,
+            Platform = platform,
+            ScreenWidth = 108,
+            ScreenHeight = 192,
+            Now = now ?? DefaultNow,
+        }, new SceneRegistry());
+        Runtime.Events.Reported += Events.Add;
+        Runtime.Log.Written += Logs.Add;
+        Runtime.Files.Changed += c => { if (c.Operation == FileOperation.Write) FileWrites.Add(c.Path); };
+        HallSense.Install(Runtime);
+        if (installDevice)
+        {
+            AndroidDevice.Install(Runtime);
+            IosPhotoHook.Install(Runtime);
+        }
+        Host = new HeadlessHost(Runtime);
+        var camera = Runtime.CreateObject("MainCamera").AddComponent<Camera>();
+        camera.IsMain = true;
+        Camera = camera;
+    }
+
+    public string DataDirectory { get; }
+    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public Camera Camera { get; }
+    public List<RunEvent> Events { get; } = new();
+    public List<LogEntry> Logs { get; } = new();
+
+    public IEnumerable<RunEvent> OfType(string type) => Events.Where(e => e.Type == type);
+
+    /// <summary>Full paths of the files written, in order (a replace is one write).</summary>
+    public List<string> FileWrites { get; } = new();
+
+    /// <summary>The value of an event's member by name; fails the test when there is none.</summary>
+    public static object? Member(RunEvent e, string name)
+    {
+        foreach (var m in e.Members)
+            if (m.Key == name) return m.Value;
+        throw new Xunit.Sdk.XunitException($"event '{e.Type}' has no member '{name}'");
+    }
+
+    public IEnumerable<string> LogTexts(LogLevel level) => Logs.Where(l => l.Level == level).Select(l => l.Text);
+
+    /// <summary>An object at the top level with the given active flag.</summary>
+    public SceneObject Make(string name, bool active = true)
+    {
+        var obj = Runtime.CreateObject(name);
+        obj.SetActive(active);
+        return obj;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}

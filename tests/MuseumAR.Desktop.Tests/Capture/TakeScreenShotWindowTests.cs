@@ -1,0 +1,88 @@
+using MuseumAR.App;
+using MuseumAR.App.Scenes;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Tests.Window;
+using MuseumAR.Desktop.Window;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+using StbImageSharp;
+
+namespace MuseumAR.Desktop.Tests.Capture;
+
+/// <summary>The share-with-banner capture in the window: what the picture shows against what the screen shows right after.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class TakeScreenShotWindowTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    private static ImageResult Decode(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+
+    // Engine coordinates (origin bottom-left) into the upright PNG.
+    private static (int R, int G, int B) PixelAt(ImageResult image, int x, int y)
+    {
+        var i = ((image.Height - 1 - y) * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near(Color expected, (int R, int G, int B) actual) =>
+        Math.Abs(Color.ToByte(expected.R) - actual.R) <= 3 && Math.Abs(Color.ToByte(expected.G) - actual.G) <= 3 && Math.Abs(Color.ToByte(expected.B) - actual.B) <= 3;
+
+    private static (string What, int X, int Y, Color Colour) CornerOf(EngineRuntime rt, string name)
+    {
+        var obj = rt.AllObjects().Single(o => o.Name == name);
+        var rect = obj.GetComponent<RectTransform>()!.Rect;
+        // Near the lower-left corner, clear of any label.
+        return (name, (int)rect.X + 10, (int)rect.Y + 10, obj.GetComponent<Image>()!.DrawnColor);
+    }
+
+    [DisplayFact]
+    public void The_picture_has_the_banner_and_not_the_buttons_and_the_screen_right_after_has_them_swapped_back()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "Capture", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+        };
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false);
+
+        var share = CornerOf(runtime, "Share");              // a button of Apagar
+        var torchOn = CornerOf(runtime, "openFlashBtn");     // a button of Apagar2
+        var banner = runtime.AllObjects().Single(o => o.Name == "Banner");
+        banner.SetActive(true);
+        host.RunFrame(feedInput: false);                     // lay the banner out to find its place
+        var bannerSpot = CornerOf(runtime, "Banner");
+        banner.SetActive(false);
+        host.RunFrame(feedInput: false);
+        Assert.Equal(CaptureScene.BannerColor, bannerSpot.Colour);
+
+        runtime.AllObjects().Single(o => o.Name == "TakeScreenShot").GetComponent<TakeScreenShot>()!.StartShare();
+        host.RunFrame(feedInput: false);
+        var captured = Decode(Path.Combine(runtime.App.TemporaryCachePath, "Pandrel_share.png"));
+        Assert.Equal((1080, 1920), (captured.Width, captured.Height));
+
+        ScreenCapture.CaptureScreenshot("after.png");
+        host.RunFrame(feedInput: false);
+        var after = Decode(Path.Combine(runtime.App.PersistentDataPath, "after.png"));
+
+        foreach (var spot in new[] { share, torchOn })
+        {
+            var inPicture = PixelAt(captured, spot.X, spot.Y);
+            var onScreen = PixelAt(after, spot.X, spot.Y);
+            Assert.False(Near(spot.Colour, inPicture), $"{spot.What} should be absent from the picture at ({spot.X}, {spot.Y}), found its colour {inPicture}");
+            Assert.True(Near(spot.Colour, onScreen), $"{spot.What} should be back on screen at ({spot.X}, {spot.Y}): expected {spot.Colour}, found {onScreen}");
+        }
+        var bannerInPicture = PixelAt(captured, bannerSpot.X, bannerSpot.Y);
+        var bannerOnScreen = PixelAt(after, bannerSpot.X, bannerSpot.Y);
+        Assert.True(Near(CaptureScene.BannerColor, bannerInPicture), $"the banner should be in the picture at ({bannerSpot.X}, {bannerSpot.Y}), found {bannerInPicture}");
+        Assert.False(Near(CaptureScene.BannerColor, bannerOnScreen), $"the banner should be gone from the screen at ({bannerSpot.X}, {bannerSpot.Y}), found its colour {bannerOnScreen}");
+    }
+}

@@ -1,0 +1,149 @@
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Desktop.Tests.CommandLine;
+
+public sealed class CommandLineParserTests : IDisposable
+{
+    private static readonly string[] Scenes = { "Launcher", "Demo" };
+    private readonly string script = Path.GetTempFileName();
+
+    public void Dispose() => File.Delete(script);
+
+    private string[] Line(string line) => line.Replace("SCRIPT", script).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    public static TheoryData<string, string> BadLines => new()
+    {
+        { "--bogus", "unknown option '--bogus'" },
+        { "extra", "unexpected argument 'extra'" },
+        { "--scene", "--scene needs a value (NAME)" },
+        { "--scene --headless", "--scene needs a value (NAME)" },
+        { "--scene Nowhere", "--scene: unknown scene 'Nowhere' (scenes: Launcher, Demo)" },
+        { "--platform pc", "--platform: unknown platform 'pc' (expected desktop, editor, android or ios)" },
+        { "--android-api many", "--android-api: bad number 'many'" },
+        { "--android-api 0", "--android-api: 0 is out of range" },
+        { "--screen 1080", "--screen: bad size '1080' (expected WxH" },
+        { "--screen 1080x", "--screen: bad size '1080x'" },
+        { "--screen 0x1920", "--screen: bad size '0x1920' (each side from 1 to 16384 pixels)" },
+        { "--window -5x10", "--window: bad size '-5x10'" },
+        { "--step fast", "--step: bad number 'fast'" },
+        { "--step 0", "--step: 0 is out of range" },
+        { "--step 0,5", "--step: bad number '0,5'" },
+        { "--now 2024-13-01T10:00:00", "--now: bad date and time '2024-13-01T10:00:00'" },
+        { "--now 2024-05-01T10:00:00Z", "--now: '2024-05-01T10:00:00Z' has a time zone" },
+        { "--now 2024-05-01T10:00:00+02:00", "has a time zone" },
+        { "--seed 1.5", "--seed: bad number '1.5'" },
+        { "--seed 99999999999", "--seed: bad number '99999999999'" },
+        { "--headless", "--headless needs --script FILE" },
+        { "--headless=yes --script SCRIPT", "--headless takes no value, got 'yes'" },
+        { "--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'" },
+        { "--record run.txt --headless --script SCRIPT", "--record records what the user does in the window; it cannot be used with --headless" },
+        { "--record run.txt --stats 10", "--record cannot be used with --stats" },
+        { "--record", "--record needs a value (FILE)" },
+        { "--seed 1 --seed 2", "--seed is given twice" },
+        { "--stats 0", "--stats: 0 is out of range" },
+        { "--stats 10 --headless --script SCRIPT", "--stats measures the window" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_line_fails_with_exit_2_and_one_message_naming_the_option_and_value(string line, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var host = new ProgramHost(Line(line), output, error, Scenes);
+
+        var status = host.Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
+
+        Assert.Equal(2, status);
+        Assert.Contains(message, error.ToString());
+        Assert.StartsWith("museumar: ", error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--scene Demo --help")]
+    public void Help_prints_every_option_and_exits_0(string line)
+    {
+        var output = new StringWriter();
+        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
+
+        Assert.Equal(0, status);
+        foreach (var option in new[] { "--data-dir", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
+            Assert.Contains(option, output.ToString());
+    }
+
+    [Fact]
+    public void An_empty_line_gives_the_defaults()
+    {
+        var s = CommandLineParser.Parse(Array.Empty<string>()).Settings!;
+
+        Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal((1080, 1920), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
+        Assert.Equal(RuntimePlatform.LinuxPlayer, s.Engine.Platform);
+        Assert.Equal(28, s.Engine.AndroidApiLevel);
+        Assert.Equal(1, s.Engine.Seed);
+        Assert.Equal(1.0 / 60, s.Engine.Step, 12);
+        Assert.Null(s.Engine.Now);
+        Assert.Null(s.Engine.FirstScene);
+        Assert.False(s.Headless);
+        Assert.False(s.FixedStep);
+        Assert.False(s.Engine.Deterministic);
+    }
+
+    [Fact]
+    public void A_full_line_sets_every_option()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "museumar-cli");
+        var s = CommandLineParser.Parse(Line($"--data-dir {data} --platform android --android-api 30 --scene Demo --screen 720x1280 --window 360x640 --headless --script SCRIPT --trace t.jsonl --step 0.02 --now 2024-05-01T14:30:15 --seed -7"), Scenes).Settings!;
+
+        Assert.Equal(Path.GetFullPath(data), s.Engine.DataDirectory);
+        Assert.Equal(RuntimePlatform.Android, s.Engine.Platform);
+        Assert.Equal(30, s.Engine.AndroidApiLevel);
+        Assert.Equal("Demo", s.Engine.FirstScene);
+        Assert.Equal((720, 1280), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
+        Assert.Equal((360, 640), (s.WindowWidth, s.WindowHeight));
+        Assert.True(s.Headless);
+        Assert.Equal(Path.GetFullPath(script), s.ScriptPath);
+        Assert.Equal(Path.GetFullPath("t.jsonl"), s.TracePath);
+        Assert.Equal(0.02, s.Engine.Step);
+        Assert.Equal(new DateTime(2024, 5, 1, 14, 30, 15), s.Engine.Now);
+        Assert.Equal(-7, s.Engine.Seed);
+        Assert.True(s.FixedStep);
+        Assert.True(s.Engine.Deterministic);
+    }
+
+    [Theory]
+    [InlineData("desktop", RuntimePlatform.LinuxPlayer)]
+    [InlineData("editor", RuntimePlatform.Editor)]
+    [InlineData("android", RuntimePlatform.Android)]
+    [InlineData("ios", RuntimePlatform.IPhone)]
+    [InlineData("Android", RuntimePlatform.Android)]
+    public void Platform_names_select_what_the_engine_reports(string name, RuntimePlatform expected) =>
+        Assert.Equal(expected, CommandLineParser.Parse(new[] { "--platform", name }).Settings!.Engine.Platform);
+
+    [Theory]
+    [InlineData("2024-05-01T14:30:00", 2024, 5, 1, 14, 30, 0, 0)]
+    [InlineData("2024-05-01T14:30:00.250", 2024, 5, 1, 14, 30, 0, 250)]
+    [InlineData("2024-05-01T14:30", 2024, 5, 1, 14, 30, 0, 0)]
+    [InlineData("2024-05-01", 2024, 5, 1, 0, 0, 0, 0)]
+    public void Now_takes_local_iso_dates(string value, int y, int mo, int d, int h, int mi, int s, int ms) =>
+        Assert.Equal(new DateTime(y, mo, d, h, mi, s, ms), CommandLineParser.Parse(new[] { "--now", value }).Settings!.Engine.Now);
+
+    [Fact]
+    public void Options_take_their_value_after_an_equals_sign_too()
+    {
+        var s = CommandLineParser.Parse(new[] { "--screen=800x600", "--seed=3" }).Settings!;
+        Assert.Equal((800, 600, 3), (s.Engine.ScreenWidth, s.Engine.ScreenHeight, s.Engine.Seed));
+    }
+
+    [Fact]
+    public void A_step_alone_fixes_the_window_step_without_making_the_run_deterministic()
+    {
+        var s = CommandLineParser.Parse(new[] { "--step", "0.05" }).Settings!;
+        Assert.True(s.FixedStep);
+        Assert.False(s.Engine.Deterministic);
+    }
+}

@@ -1,0 +1,72 @@
+using MuseumAR.App;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Recording;
+using MuseumAR.Desktop.Tests.Window;
+using MuseumAR.Desktop.Window;
+using MuseumAR.Engine.Automation;
+
+namespace MuseumAR.Desktop.Tests.Recording;
+
+[Collection(WindowCollection.Name)]
+public sealed class RecordingRoundTripTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    private string Dir(string name) => Path.Combine(root, name);
+
+    private static void AssertSameMarks(string recorded, string replayed)
+    {
+        var expected = RecordReplay.Marks(recorded);
+        // The drive leaves every kind of mark, so an empty comparison cannot pass by accident.
+        Assert.True(expected.Exists(l => l.Contains("\"type\":\"file\"")), string.Join("\n", expected));
+        Assert.Contains(expected, l => l.Contains("\"Saved ab\""));
+        Assert.Contains(expected, l => l.Contains("\"name ab\""));
+        Assert.Contains(expected, l => l.Contains("\"two fingers\""));
+        Assert.Contains(expected, l => l.Contains("\"right "));
+        Assert.Contains(expected, l => l.Contains("\"click "));
+        Assert.Contains(expected, l => l.Contains("\"name\":\"Demo\""));
+        Assert.Equal(expected, RecordReplay.Marks(replayed));
+    }
+
+    [Fact]
+    public void A_recorded_headless_run_replays_to_the_same_scenes_popups_and_files()
+    {
+        var options = RecordFixture.Options(Dir("recorded"));
+        var (exit, trace, recording) = RecordReplay.RecordHeadless(options);
+        Assert.Equal(ScriptRun.Passed, exit);
+
+        var replay = RecordReplay.Replay(recording, options, Dir("replayed"));
+
+        Assert.True(replay.Exit == ScriptRun.Passed, replay.Errors + "\n" + recording);
+        AssertSameMarks(trace, replay.Trace);
+    }
+
+    [DisplayFact]
+    public void A_recorded_window_run_replays_headless_to_the_same_scenes_popups_and_files()
+    {
+        var options = RecordFixture.Options(Dir("window"));
+        var settings = new HostSettings { Engine = options, FixedStep = true };
+        var recordPath = Path.Combine(root, "window.script");
+        Directory.CreateDirectory(root);
+        var trace = new StringWriter { NewLine = "\n" };
+        int exit;
+        using (var host = new WindowHost(settings))
+        {
+            var runtime = host.Attach(RecordFixture.App(options));
+            using (host.Recorder = ScriptRecorder.ToFile(runtime, recordPath))
+                exit = ScriptRun.Execute(runtime, Script.Parse(RecordReplay.Drive), trace, Console.Error, _ => host.RunFrame(feedInput: false));
+        }
+        Assert.Equal(ScriptRun.Passed, exit);
+        var recording = File.ReadAllText(recordPath);
+
+        var replay = RecordReplay.Replay(recording, options, Dir("replayed"));
+
+        Assert.True(replay.Exit == ScriptRun.Passed, replay.Errors + "\n" + recording);
+        AssertSameMarks(trace.ToString(), replay.Trace);
+    }
+}

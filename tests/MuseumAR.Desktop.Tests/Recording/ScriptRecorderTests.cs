@@ -1,0 +1,178 @@
+using System.Numerics;
+using MuseumAR.Desktop.Recording;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Input;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.Desktop.Tests.Recording;
+
+/// <summary>What the recorder writes for input fed straight into a headless run, frame by frame.</summary>
+public sealed class ScriptRecorderTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly StringWriter output = new() { NewLine = "\n" };
+    private EngineRuntime runtime = null!;
+    private ScriptRecorder recorder = null!;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    private void Start(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, ISimulatedPlace? place = null)
+    {
+        runtime = RecordFixture.App(RecordFixture.Options(data) with { Platform = platform });
+        if (place is not null) runtime.Services.Set(place);
+        recorder = new ScriptRecorder(runtime, output);
+        Frame(); // frame 0, which a replay runs before its first line
+    }
+
+    private void Frame()
+    {
+        runtime.RunFrame(runtime.Options.Step);
+        recorder.AfterFrame();
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    // The recording without its header, a line each; every recording must parse as a script.
+    private List<string> Body()
+    {
+        recorder.Dispose();
+        var text = output.ToString();
+        Script.Parse(text);
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("# Re", StringComparison.Ordinal) && !l.StartsWith("# in a data", StringComparison.Ordinal)).ToList();
+    }
+
+    [Fact]
+    public void The_header_names_the_options_the_replay_needs()
+    {
+        Start(RuntimePlatform.Android);
+        recorder.Dispose();
+        var header = output.ToString().Split('\n')[1];
+        Assert.Equal("# Replay it as the same run with: --script FILE --seed 1 --now 2024-05-01T10:00:00 --screen 1080x1920 --platform android --scene RecordFixture", header);
+    }
+
+    [Fact]
+    public void Idle_frames_add_up_and_keys_go_in_before_their_frame()
+    {
+        Start();
+        Frames(3);
+        runtime.Input.FeedKey(Key.W, true);
+        runtime.Input.FeedKey(Key.Digit1, true);
+        Frames(2);
+        runtime.Input.FeedKey(Key.W, false);
+        Frame();
+        runtime.Input.FeedKey(Key.Digit1, false);
+        Frame();
+        Assert.Equal(new[] { "frames 3", "key W down", "key 1 down", "frames 2", "key W up", "frames 1", "key 1 up", "frames 1" }, Body());
+    }
+
+    [Fact]
+    public void A_finger_is_written_down_move_up_with_positions_that_parse_back_exactly()
+    {
+        Start();
+        var at = new Vector2(100.25f, 1.0f / 3.0f);
+        runtime.Input.FeedFinger(0, true, at);
+        Frame();
+        Frame(); // held still: no line, the frame counts as idle
+        runtime.Input.FeedFinger(0, true, at + Vector2.UnitX);
+        Frame();
+        runtime.Input.FeedFinger(0, false, at + Vector2.UnitX);
+        Frame();
+        var body = Body();
+        Assert.Equal(new[] { "touch 0 down @100.25,0.33333334", "frames 1", "touch 0 move @101.25,0.33333334", "touch 0 up @101.25,0.33333334" }, body);
+        var parsed = Script.Parse(body[0]).Commands[0].Arg<MuseumAR.Engine.Automation.Parsing.PositionRef>(2);
+        Assert.Equal(at, parsed.Pixel);
+    }
+
+    [Fact]
+    public void Two_fingers_changing_in_one_frame_are_marked_as_taking_a_frame_more()
+    {
+        Start();
+        runtime.Input.FeedFinger(0, true, new Vector2(10, 10));
+        runtime.Input.FeedFinger(1, true, new Vector2(30, 10));
+        Frame();
+        var body = Body();
+        Assert.Equal("# 2 fingers changed in one frame: one line each, so the replay takes 1 frame(s) more here", body[0]);
+        Assert.Equal(new[] { "touch 0 down @10,10", "touch 1 down @30,10" }, body.Skip(1));
+    }
+
+    [Theory]
+    [InlineData(0, "click @5,6")]
+    [InlineData(1, "right-click @5,6")]
+    public void A_mouse_button_down_for_one_frame_without_a_finger_is_a_click(int button, string line)
+    {
+        Start();
+        runtime.Input.FeedMousePosition(new Vector2(5, 6));
+        runtime.Input.FeedMouseButton(button, true);
+        Frame();
+        runtime.Input.FeedMouseButton(button, false);
+        Frame();
+        Frame();
+        Assert.Equal(new[] { line, "frames 1" }, Body());
+    }
+
+    [Fact]
+    public void A_right_button_held_is_not_written_but_the_look_it_gives_is_a_pose_before_the_frame()
+    {
+        var place = new PosePlace();
+        Start(place: place);
+        runtime.Input.FeedMousePosition(new Vector2(5, 6));
+        runtime.Input.FeedMouseButton(1, true);
+        Frame();
+        place.Pose = (new Vector3(0, 1.5f, 3), 12.5f, -4f);
+        Frame();
+        runtime.Input.FeedMouseButton(1, false);
+        Frame();
+        Assert.Equal(new[] { "frames 1", "device pose 0 1.5 3 12.5 -4", "frames 2" }, Body());
+    }
+
+    [Fact]
+    public void A_walk_by_keys_writes_no_pose_but_a_look_while_walking_corrects_it_after_the_frame()
+    {
+        var place = new PosePlace();
+        Start(place: place);
+        runtime.Input.FeedKey(Key.W, true);
+        place.Pose = (new Vector3(0, 1.5f, 2.9f), 0, 0);
+        Frame();
+        runtime.Input.FeedMouseButton(1, true);
+        place.Pose = (new Vector3(0, 1.5f, 2.8f), 3, 0);
+        Frame();
+        Assert.Equal(new[] { "key W down", "frames 2", "device pose 0 1.5 2.8 3 0" }, Body().Take(3));
+    }
+
+    [Fact]
+    public void Typing_into_an_empty_focused_input_is_type_and_later_characters_go_in_after_their_frame()
+    {
+        Start();
+        var input = runtime.AllObjects().Single(o => o.Name == "Name").GetComponent<MuseumAR.Engine.Ui.TextInput>()!;
+        input.Focus();
+        Frame();
+        runtime.Input.FeedCharacter('a');
+        Frame();
+        runtime.Input.FeedCharacter('"');
+        runtime.Input.FeedCharacter('\b');
+        Frame();
+        Assert.Equal("a", input.Text);
+        Assert.Equal(new[] { "frames 1", "type Name \"a\"", "frames 1", "invoke Name TextInput.Type \"\\\"\"", "invoke Name TextInput.Type \"\\b\"" }, Body());
+    }
+
+    private sealed class PosePlace : ISimulatedPlace
+    {
+        public (Vector3 Position, float YawDegrees, float PitchDegrees) Pose = (new Vector3(0, 1.5f, 3), 0, 0);
+        public (Vector3 Position, float YawDegrees, float PitchDegrees) DevicePose => Pose;
+        public bool DeviceMoving => false;
+        public void SetDevicePose(Vector3 position, float yawDegrees, float pitchDegrees) => Pose = (position, yawDegrees, pitchDegrees);
+        public void MoveDevice(Vector3 position, float yawDegrees, float pitchDegrees, float seconds) => throw new NotSupportedException();
+        public bool StartRoute(string name) => false;
+        public void SetCloudLatency(float seconds) { }
+        public void SetCloudOffline(bool offline) { }
+        public void FailNextCloudRequests(int count) { }
+        public Vector3 ToPlaceFrame(Vector3 sessionWorld) => sessionWorld;
+    }
+}

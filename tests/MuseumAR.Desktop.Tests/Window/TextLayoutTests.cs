@@ -1,0 +1,55 @@
+using MuseumAR.Desktop.Window;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.Desktop.Tests.Window;
+
+public sealed class TextLayoutTests
+{
+    // Every character 10 pixels wide, lines 20 pixels apart.
+    private sealed class Fixed : IGlyphMetrics
+    {
+        public float Advance(int codepoint) => 10;
+        public float LineHeight => 20;
+    }
+
+    private static List<TextLine> Lay(string text, float width, float height, bool wrap, TextAlignment alignment = TextAlignment.UpperLeft)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Layout(text, new Fixed(), width, height, wrap, alignment, lines);
+        return lines;
+    }
+
+    private static string[] Texts(string text, List<TextLine> lines) => lines.Select(l => text[l.Start..l.End]).ToArray();
+
+    [Theory]
+    [InlineData("one two three", 75, true, new[] { "one two", "three" })]
+    [InlineData("one two three", 1000, true, new[] { "one two three" })]
+    [InlineData("one two three", 40, false, new[] { "one two three" })]
+    [InlineData("abcdefghij", 45, true, new[] { "abcd", "efgh", "ij" })]
+    [InlineData("a\nb c\n\nd", 1000, false, new[] { "a", "b c", "", "d" })]
+    [InlineData("one  two", 35, true, new[] { "one", "two" })]
+    [InlineData("ab cd ef", 55, true, new[] { "ab cd", "ef" })]
+    [InlineData("  ab", 100, true, new[] { "  ab" })]
+    [InlineData("", 100, true, new[] { "" })]
+    public void Lines_break_at_spaces_inside_the_width_and_at_line_breaks(string text, float width, bool wrap, string[] expected) =>
+        Assert.Equal(expected, Texts(text, Lay(text, width, 100, wrap)));
+
+    [Theory]
+    [InlineData(TextAlignment.UpperLeft, 0, 0)]
+    [InlineData(TextAlignment.MiddleCenter, 35, 30)]
+    [InlineData(TextAlignment.LowerRight, 70, 60)]
+    [InlineData(TextAlignment.UpperRight, 70, 0)]
+    [InlineData(TextAlignment.LowerLeft, 0, 60)]
+    public void Alignment_places_the_block_and_each_line_in_the_box(TextAlignment alignment, float x, float y)
+    {
+        var line = Assert.Single(Lay("abc", 100, 80, wrap: true, alignment));
+        Assert.Equal((30f, x, y), (line.Width, line.X, line.Y));
+    }
+
+    [Fact]
+    public void Centred_lines_are_each_centred_on_their_own_width()
+    {
+        var lines = Lay("ab cdef", 45, 40, wrap: true, TextAlignment.UpperCenter);
+        Assert.Equal(new[] { (12.5f, 0f), (2.5f, 20f) }, lines.Select(l => (l.X, l.Y)).ToArray());
+    }
+}
