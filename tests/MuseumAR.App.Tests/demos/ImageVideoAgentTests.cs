@@ -143,4 +143,20 @@ public class ImageVideoAgentTests
         Assert.EndsWith("persistent/videos/spotlight.avi", Player(app).Url);
         Assert.Empty(app.Errors);
     }
+
+    // From API level 29 the web copy plays: one popup for the agent, no local copy, and still only
+    // shown while the painting is in view.
+    [Fact]
+    public void From_Android_API_29_the_web_copy_plays_on_the_painting()
+    {
+        var app = new DemoTestApp("ImageTracking_Video", new EngineOptions { Platform = RuntimePlatform.Android, AndroidApiLevel = 29 });
+        var popups = new List<string>();
+        app.Runtime.Events.Reported += e => { if (e.Type == "popup") popups.Add((string)e.Members[0].Value!); };
+        Assert.Equal("https://hallsense.example/videos/spotlight.avi", Player(app).Url);
+        app.Sdk.Device.SetPose(FacingPainting, 0, 0);
+        Assert.True(app.Host.RunUntil(() => Renderer(app).Enabled, 600), "the panel never showed");
+        Assert.Empty(popups); // the one popup came on the first frame, before this listener; its log line stays
+        Assert.Single(app.Runtime.Log.Entries, e => e.Text.StartsWith("Use web video to workaround MuseumAR Engine VideoPlayer bug on Android Q", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(app.Runtime.App.PersistentDataPath, "videos", "spotlight.avi")));
+    }
 }
