@@ -42,6 +42,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     /// <inheritdoc />
     public float Advance(int codepoint)
     {
+        // A tab (status panels indent their help lines with one) is drawn as four spaces of blank.
+        if (codepoint == '\t') return 4 * Advance(' ');
         if (codepoint is >= 0 and < TableSize && advances[codepoint] > 0) return advances[codepoint];
         return fallback;
     }

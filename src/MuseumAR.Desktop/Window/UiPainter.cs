@@ -95,7 +95,7 @@ internal sealed class UiPainter
             for (var i = line.Start; i < line.End; i++)
             {
                 int c = text[i];
-                if (c != ' ') Raylib.DrawTextCodepoint(face.Font, face.Has(c) ? c : '?', new Vector2(MathF.Round(x), y), face.PixelSize, color);
+                if (c != ' ' && c != '\t') Raylib.DrawTextCodepoint(face.Font, face.Has(c) ? c : '?', new Vector2(MathF.Round(x), y), face.PixelSize, color);
                 x += face.Advance(c);
             }
         }
