@@ -34,11 +34,16 @@ public static class LauncherScene
         var main = canvas.AddComponent<MainScene>();
         canvas.Name = "MainScene";
         var list = UiBuilder.Box(canvas.Transform, "SceneList", new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 260), new Vector2(-60, -380));
+        // More samples than fit on a phone screen: the rows scroll up and down inside the list.
+        var scroll = list.AddComponent<ScrollArea>();
+        scroll.Horizontal = false;
+        var content = UiBuilder.Box(list.Transform, "Rows", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        UiBuilder.RectOf(content).Pivot = new Vector2(0.5f, 1);
         var entries = AppScenes.Of(rt).Where(e => e.OnLauncher).ToList();
         var rows = new List<(SceneObject Row, SceneObject Details)>();
         foreach (var entry in entries)
         {
-            var row = UiBuilder.At(list.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, RowHeight));
+            var row = UiBuilder.At(content.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, RowHeight));
             var button = UiBuilder.MakeButton(row, entry.Title, UiBuilder.Accent, 46);
             var text = row.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
             text.Alignment = TextAlignment.UpperLeft;
@@ -47,19 +52,21 @@ public static class LauncherScene
             var details = UiBuilder.Fill(row.Transform, "Details");
             UiBuilder.Label(details.Transform, "Description", entry.Description, 36, TextAlignment.UpperLeft, UiBuilder.TextColor, inset: 40)
                 .SceneObject.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-300, -110);
-            var start = UiBuilder.Button(details.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
+            // Start sits directly under the row, so scripts reach it as "<scene name>/Start".
+            var start = UiBuilder.Button(row.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
             var sceneName = entry.Name;
             start.OnClick.AddListener(() => main.OpenScene(sceneName));
             details.SetActive(false);
+            start.SceneObject.SetActive(false);
             rows.Add((row, details));
             main.Buttons.Add(button);
         }
         for (var i = 0; i < rows.Count; i++)
         {
             var index = i;
-            main.Buttons[i].OnClick.AddListener(() => Select(rows, index));
+            main.Buttons[i].OnClick.AddListener(() => Select(scroll, rows, index));
         }
-        Layout(rows);
+        Layout(scroll, rows);
 
         var shell = UiBuilder.Box(canvas.Transform, "Shell", new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 60), new Vector2(-60, 200));
         var opener = shell.AddComponent<OpenURL>();
@@ -72,13 +79,32 @@ public static class LauncherScene
     }
 
     // Only the selected row shows its description and Start; it is taller so they fit.
-    private static void Select(List<(SceneObject Row, SceneObject Details)> rows, int selected)
+    private static void Select(ScrollArea scroll, List<(SceneObject Row, SceneObject Details)> rows, int selected)
     {
-        for (var i = 0; i < rows.Count; i++) rows[i].Details.SetActive(i == selected);
-        Layout(rows);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            rows[i].Details.SetActive(i == selected);
+            rows[i].Row.Transform.Find("Start")!.SceneObject.SetActive(i == selected);
+        }
+        Layout(scroll, rows);
+        ScrollIntoView(scroll, UiBuilder.RectOf(rows[selected].Row));
     }
 
-    private static void Layout(List<(SceneObject Row, SceneObject Details)> rows)
+    // The selected row, grown by its description and Start, is scrolled fully into the list's window.
+    private static void ScrollIntoView(ScrollArea scroll, RectTransform row)
+    {
+        var content = scroll.CurrentContent!;
+        var window = UiBuilder.RectOf(scroll.SceneObject).Rect.Height;
+        var top = -row.AnchoredPosition.Y;
+        var bottom = top + row.SizeDelta.Y;
+        var offset = content.AnchoredPosition.Y;
+        if (top < offset) offset = top;
+        else if (bottom > offset + window) offset = bottom - window;
+        content.AnchoredPosition = new Vector2(0, offset);
+        scroll.ScrollBy(Vector2.Zero); // keeps the content covering the window
+    }
+
+    private static void Layout(ScrollArea scroll, List<(SceneObject Row, SceneObject Details)> rows)
     {
         var y = 0f;
         foreach (var (row, details) in rows)
@@ -89,5 +115,7 @@ public static class LauncherScene
             rect.AnchoredPosition = new Vector2(0, -y);
             y += height + Gap;
         }
+        var content = scroll.CurrentContent!;
+        content.SizeDelta = new Vector2(0, Math.Max(0, y - Gap));
     }
 }

@@ -1,3 +1,4 @@
+using MuseumAR.App.Scenes.Demos;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Scenes;
 
@@ -20,6 +21,22 @@ public static class SceneList
             "Scan a part of the hall and upload it as a map, then place benches, statues, signs and video panels on it; they come back where you left them.",
             SparseSpatialMapScene.Build),
         new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
+        new("MotionTracking", MotionTrackingScene.Title,
+            "Track the phone's motion and move a cube in the air with one and two fingers", MotionTrackingScene.Build),
+        new("MotionTracking_ImageTarget", MotionTracking_ImageTargetScene.Title,
+            "Motion tracking with the painting P1 as an image target; the centre mode can hold the painting still", MotionTracking_ImageTargetScene.Build),
+        new("SurfaceTracking", SurfaceTrackingScene.Title,
+            "Drag a box across the floor with one finger; pinch and twist to scale and turn it", SurfaceTrackingScene.Build),
+        new("SurfaceTracking_ImageTarget", SurfaceTracking_ImageTargetScene.Title,
+            "Surface tracking with the painting P1 as an image target", SurfaceTracking_ImageTargetScene.Build),
+        new("MapBuilding_Sparse", MapBuilding_SparseScene.Title,
+            "Walk around to build a point-cloud map, then drag the cube onto its points", MapBuilding_SparseScene.Build),
+        new("MapBuilding_Sparse_Dense", MapBuilding_Sparse_DenseScene.Title,
+            "Build a point cloud and a dense mesh together; switch whether the cube lands on the points or the mesh", MapBuilding_Sparse_DenseScene.Build),
+        new("SpatialMap_Dense_BallGame", SpatialMap_Dense_BallGameScene.Title,
+            "Walk to mesh the hall, then tap to throw balls that bounce on the mesh", SpatialMap_Dense_BallGameScene.Build),
+        new("ImageTracking_Video", ImageTracking_VideoScene.Title,
+            "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 

@@ -75,6 +75,9 @@ internal sealed class ConditionEvaluator
         {
             case "active":
                 return new(obj.ActiveInHierarchy == c.Arg<bool>(1), $"active in hierarchy: {Show.Bool(obj.ActiveInHierarchy)}");
+            case "rendered":
+                var drawn = obj.ActiveInHierarchy && (obj.GetComponent<MeshRenderer>() is { Enabled: true } || obj.GetComponent<PointCloudRenderer>() is { Enabled: true });
+                return new(drawn == c.Arg<bool>(1), drawn ? "it is drawn" : obj.ActiveInHierarchy ? "it is active but has no enabled renderer" : "it is not active");
             case "interactable":
                 var usable = UiProbe.Interactable(obj) ?? throw new ScriptException(c.Line, $"'{obj.Path}' has no button, toggle or text input");
                 return new(usable == c.Arg<bool>(1), $"interactable: {Show.Bool(usable)}");

@@ -56,6 +56,7 @@ public class ScriptParserTests
     [InlineData("missing \"Name with blanks\"")]
     [InlineData("active Save true")]
     [InlineData("interactable Save false")]
+    [InlineData("rendered VideoPanel true")]
     [InlineData("toggle Music on")]
     [InlineData("text Title \"Hello\"")]
     [InlineData("text Title ~ \"H.l+o\"")]

@@ -1,0 +1,10 @@
+using MuseumAR.App.Demos;
+
+namespace MotionTracking_ImageTarget;
+
+/// <summary>The panel of the MotionTracking_ImageTarget scene (see <see cref="TrackingPanel"/>; its member data says how it differs).</summary>
+public sealed class UIController : TrackingPanel
+{
+    /// <summary>Makes the panel.</summary>
+    public UIController() : base(TrackingMember.MotionWithImageTarget) { }
+}

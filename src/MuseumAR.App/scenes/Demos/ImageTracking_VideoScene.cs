@@ -1,0 +1,50 @@
+using System.Numerics;
+using MuseumAR.ArSdk.ImageTracking;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Media;
+using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
+
+namespace MuseumAR.App.Scenes.Demos;
+
+/// <summary>
+/// The scene "ImageTracking_Video": a video panel "VideoPanel" on the painting P1 ("ImageTarget")
+/// that shows and plays the spotlight video while the painting is in view.
+/// </summary>
+public static class ImageTracking_VideoScene
+{
+    /// <summary>The title of its launcher button.</summary>
+    public const string Title = "Image Target Video";
+
+    /// <summary>The video the panel plays, relative to the streaming assets.</summary>
+    public const string Video = "videos/spotlight.avi";
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static void Build(EngineRuntime rt)
+    {
+        DemoScenery.MainCamera(rt);
+        DemoScenery.Session(rt);
+
+        var target = rt.CreateObject("ImageTarget");
+        target.AddComponent<ImageTargetController>().TargetName = "P1";
+        // The target's object takes the painting's pose and a uniform scale of its width, so a unit
+        // quad fits the picture once the agent scales it to the picture's proportions.
+        var panel = rt.CreateObject("VideoPanel");
+        panel.Transform.SetParent(target.Transform, keepWorldPlacement: false);
+        panel.Transform.LocalPosition = new Vector3(0, 0, 0.01f);
+        panel.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Quad;
+        var player = panel.AddComponent<VideoPlayer>();
+        player.IsLooping = true;
+        var renderer = panel.AddComponent<MeshRenderer>();
+        renderer.Texture = player;
+        renderer.Lit = false;
+        var agent = panel.AddComponent<ImageTracking_Video.VideoPlayerAgent>();
+        agent.VideoInStreamingAssets = Video;
+        agent.FitTarget = true;
+
+        var canvas = DemoScenery.Canvas(rt);
+        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 200));
+        UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
+        UiBuilder.Label(hint.Transform, "Hint", "Point the camera at the painting on the north wall, left of centre", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
+    }
+}
