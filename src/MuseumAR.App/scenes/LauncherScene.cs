@@ -14,7 +14,8 @@ namespace MuseumAR.App.Scenes;
 /// </summary>
 public static class LauncherScene
 {
-    private const float RowHeight = 150f, SelectedHeight = 330f, Gap = 24f;
+    // Sized so every sample fits the 1080 × 1920 screen with one row opened; smaller screens scroll.
+    private const float RowHeight = 104f, SelectedHeight = 264f, Gap = 12f;
 
     /// <summary>Builds the launcher for the scenes of the app run.</summary>
     public static void Build(EngineRuntime rt)
@@ -33,7 +34,7 @@ public static class LauncherScene
 
         var main = canvas.AddComponent<MainScene>();
         canvas.Name = "MainScene";
-        var list = UiBuilder.Box(canvas.Transform, "SceneList", new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 260), new Vector2(-60, -380));
+        var list = UiBuilder.Box(canvas.Transform, "SceneList", new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 240), new Vector2(-60, -360));
         // More samples than fit on a phone screen: the rows scroll up and down inside the list.
         var scroll = list.AddComponent<ScrollArea>();
         scroll.Horizontal = false;
@@ -44,16 +45,16 @@ public static class LauncherScene
         foreach (var entry in entries)
         {
             var row = UiBuilder.At(content.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, RowHeight));
-            var button = UiBuilder.MakeButton(row, entry.Title, UiBuilder.Accent, 46);
+            var button = UiBuilder.MakeButton(row, entry.Title, UiBuilder.Accent, 44);
             var text = row.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
             text.Alignment = TextAlignment.UpperLeft;
-            UiBuilder.RectOf(text.SceneObject).OffsetMin = new Vector2(40, 12);
-            UiBuilder.RectOf(text.SceneObject).OffsetMax = new Vector2(-40, -40);
+            UiBuilder.RectOf(text.SceneObject).OffsetMin = new Vector2(40, 0);
+            UiBuilder.RectOf(text.SceneObject).OffsetMax = new Vector2(-40, -26);
             var details = UiBuilder.Fill(row.Transform, "Details");
             UiBuilder.Label(details.Transform, "Description", entry.Description, 36, TextAlignment.UpperLeft, UiBuilder.TextColor, inset: 40)
-                .SceneObject.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-300, -110);
+                .SceneObject.GetComponent<RectTransform>()!.OffsetMax = new Vector2(-300, -96);
             // Start sits directly under the row, so scripts reach it as "<scene name>/Start".
-            var start = UiBuilder.Button(row.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-32, 32), new Vector2(240, 110), new Color(0.1f, 0.75f, 0.45f, 1f));
+            var start = UiBuilder.Button(row.Transform, "Start", "Start", new Vector2(1, 0), new Vector2(-28, 28), new Vector2(240, 104), new Color(0.1f, 0.75f, 0.45f, 1f));
             var sceneName = entry.Name;
             start.OnClick.AddListener(() => main.OpenScene(sceneName));
             details.SetActive(false);
