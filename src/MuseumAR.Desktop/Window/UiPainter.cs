@@ -52,8 +52,9 @@ internal sealed class UiPainter
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
         Raylib.EndScissorMode();
-        // Raylib hands the rectangle to GL unchanged inside a render texture, where rows run bottom-up.
-        Raylib.BeginScissorMode(x, intoRenderTarget ? targetHeight - (y + h) : y, w, h);
+        // Raylib turns the top-down rectangle into the target's bottom-up rows itself, for the window
+        // and for a render texture alike (it measures from the bound target's height).
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
