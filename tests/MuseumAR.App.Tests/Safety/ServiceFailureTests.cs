@@ -1,0 +1,106 @@
+using System.Text;
+using MuseumAR.App.Tests.Automation;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
+
+namespace MuseumAR.App.Tests.Safety;
+
+/// <summary>
+/// The app as a user meets it while the map service or the web is offline or failing: hosting a new
+/// map, loading a saved one, streaming a web video. Each failure is told once, nothing is written
+/// that the failure did not earn, the controls come back, and the next try after recovery works.
+/// </summary>
+public class ServiceFailureTests
+{
+    private const string Offline = "the service cannot be reached (offline)";
+    private const string Refused = "the service refused the request";
+
+    private static void AssertPassed(ScriptResult result) =>
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
+
+    private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
+
+    private const string OpenEditorAndScan = """
+        tap SparseSpatialMap
+        tap SparseSpatialMap/Start
+        wait-until scene SparseSpatialMap timeout 5
+        frames 3
+        tap Create
+        device route scan
+        wait-until interactable SaveButton true timeout 30
+        """;
+
+    private static readonly string[] FormControls = ["UploadOKButton", "PreviewToggle", "MapNameInput", "UploadCancelButton", "SnapshotButton"];
+
+    private static string HostFailure(string error) => "Fail to generate Map\n error: Hosting the map failed: " + error;
+
+    /// <summary>
+    /// Upload failures, each told by its own popup, then a retry that goes through: what breaks the
+    /// service before the first upload, the error each failed upload carries, and what the user's
+    /// world does before each retry (the service coming back, or nothing).
+    /// </summary>
+    public static TheoryData<string, string[], string[]> HostFailures => new()
+    {
+        { "cloud offline", [Offline], ["cloud online"] },
+        { "cloud offline", [Offline, Offline], ["", "cloud online"] },
+        { "cloud fail 1", [Refused], [""] },
+        { "cloud fail 2", [Refused, Refused], ["", ""] },
+        // Offline refuses before the counted failures are used: the one left fails the first retry.
+        { "cloud fail 1\ncloud offline", [Offline, Refused], ["cloud online", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostFailures))]
+    public void Each_failed_upload_is_told_once_offers_retry_on_a_usable_form_and_writes_nothing_until_the_retry_succeeds(
+        string breaking, string[] errors, string[] beforeRetry)
+    {
+        var script = new StringBuilder(OpenEditorAndScan).Append('\n');
+        script.AppendLine(breaking);
+        script.AppendLine("tap SaveButton");
+        script.AppendLine("wait 0.5");
+        script.AppendLine("type MapNameInput \"Hall north\"");
+        for (var i = 0; i < errors.Length; i++)
+        {
+            var failure = HostFailure(errors[i]);
+            var told = errors.Take(i + 1).Count(e => e == errors[i]);
+            script.AppendLine("tap UploadOKButton");
+            foreach (var control in FormControls) script.AppendLine($"expect interactable {control} false");
+            script.AppendLine($"wait-until popups {Quoted(failure)} {told} timeout 20");
+            script.AppendLine("wait-until text UploadOKButton/Text \"Retry\" timeout 2");
+            script.AppendLine("frames 2");
+            script.AppendLine($"expect popups {Quoted(failure)} {told}");
+            script.AppendLine("expect text SaveStatus \"Upload and Generate Map\"");
+            foreach (var control in FormControls) script.AppendLine($"expect interactable {control} true");
+            script.AppendLine("expect text MapNameInput \"Hall north\"");
+            script.AppendLine("expect active UploadPopup true");
+            script.AppendLine("expect active CreateView true");
+            script.AppendLine("expect files persistent/SparseSpatialMap/*.meta 0");
+            script.AppendLine("expect popups \"Map Generated\" 0");
+            if (beforeRetry[i].Length > 0) script.AppendLine(beforeRetry[i]);
+        }
+        script.AppendLine("tap UploadOKButton");
+        script.AppendLine("wait-until popup \"Map Generated\" timeout 20");
+        script.AppendLine("wait-until active MainView true timeout 5");
+        script.AppendLine("wait 6");
+        script.AppendLine("expect popups \"Map Generated\" 1");
+        foreach (var error in errors.Distinct()) script.AppendLine($"expect popups {Quoted(HostFailure(error))} {errors.Count(e => e == error)}");
+        script.AppendLine("expect files persistent/SparseSpatialMap/*.meta 1");
+        script.AppendLine("expect children MapGrid 1");
+        script.AppendLine("expect text MapGrid/#0 \"Hall north\"");
+        script.AppendLine("expect logs error 0");
+
+        var result = ScriptHarness.Run(script.ToString());
+
+        AssertPassed(result);
+        // The only file the run wrote is the record, once, in the frame the success was told.
+        var popups = result.OfType("popup").ToList();
+        Assert.Equal(errors.Length, popups.Count(l => l.Contains("Fail to generate Map", StringComparison.Ordinal)));
+        var write = Assert.Single(result.OfType("file"));
+        Assert.Matches("\"op\":\"write\",\"path\":\"persistent/SparseSpatialMap/[^\"/]+\\.meta\"", write);
+        var generated = popups.Single(l => l.Contains("\"text\":\"Map Generated\"", StringComparison.Ordinal));
+        Assert.Equal(FrameOf(generated), FrameOf(write));
+    }
+
+    private static long FrameOf(string traceLine) =>
+        System.Text.Json.JsonDocument.Parse(traceLine).RootElement.GetProperty("frame").GetInt64();
+}
