@@ -101,6 +101,43 @@ public class ServiceFailureTests
         Assert.Equal(FrameOf(generated), FrameOf(write));
     }
 
+    [Theory]
+    [InlineData("cloud offline", Offline)]
+    [InlineData("cloud fail 1", Refused)]
+    public void A_slow_service_keeps_the_status_cycling_and_the_form_locked_until_its_late_failure(string breaking, string error)
+    {
+        // Five seconds of answer time: longer than the dots' three-second cycle.
+        var script = new StringBuilder(OpenEditorAndScan).Append('\n');
+        script.AppendLine("cloud latency 5");
+        script.AppendLine(breaking);
+        script.AppendLine("tap SaveButton");
+        script.AppendLine("wait 0.5");
+        script.AppendLine("tap UploadOKButton");
+        script.AppendLine("wait 0.4");
+        foreach (var dots in new[] { ".", "..", "...", ".", ".." })
+        {
+            script.AppendLine($"expect text SaveStatus \"Upload and Generate Map{dots}\"");
+            foreach (var control in FormControls) script.AppendLine($"expect interactable {control} false");
+            script.AppendLine("expect popups " + Quoted(HostFailure(error)) + " 0");
+            script.AppendLine("wait 1");
+        }
+        script.AppendLine($"wait-until popup {Quoted(HostFailure(error))} timeout 2");
+        script.AppendLine("frames 2");
+        script.AppendLine("expect text SaveStatus \"Upload and Generate Map\"");
+        script.AppendLine("expect text UploadOKButton/Text \"Retry\"");
+        foreach (var control in FormControls) script.AppendLine($"expect interactable {control} true");
+        // The status stays still once the upload has ended.
+        script.AppendLine("wait 2");
+        script.AppendLine("expect text SaveStatus \"Upload and Generate Map\"");
+        script.AppendLine("expect popups " + Quoted(HostFailure(error)) + " 1");
+        script.AppendLine("expect files persistent/SparseSpatialMap/*.meta 0");
+
+        var result = ScriptHarness.Run(script.ToString());
+
+        AssertPassed(result);
+        Assert.Empty(result.OfType("file"));
+    }
+
     private static long FrameOf(string traceLine) =>
         System.Text.Json.JsonDocument.Parse(traceLine).RootElement.GetProperty("frame").GetInt64();
 }
