@@ -1,7 +1,10 @@
 using System.Text;
 using MuseumAR.App.Tests.Automation;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Platform;
+using MuseumAR.App.Tests.spatialmap;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Ui;
+using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.Safety;
 
@@ -136,6 +139,95 @@ public class ServiceFailureTests
 
         AssertPassed(result);
         Assert.Empty(result.OfType("file"));
+    }
+
+    /// <summary>
+    /// A saved map with two props whose map is no longer in the local cache (the recycle bin in
+    /// cache-only mode emptied it), so opening it must download it from the service.
+    /// </summary>
+    private static (MapMeta Record, byte[] Bytes) SavedMapNotInCache(MapSessionFixture app)
+    {
+        var record = app.HostMap("Hall");
+        record.Props.Add(StoreFixture.Prop("Bench", 1));
+        record.Props.Add(StoreFixture.Prop("Statue", 2));
+        Assert.True(MapMetaManager.Save(record));
+        app.Views.MainViewRecycleBinClearMapCacheOnly = true;
+        app.Click("RecycleBin");
+        app.Click("ClearAll");
+        app.Frames(2);
+        Assert.False(app.Sdk.Cache.Contains(record.Map.ID));
+        Assert.Single(app.RecordFiles());
+        return (record, File.ReadAllBytes(app.RecordFiles()[0]));
+    }
+
+    private static bool IsLoadMessage((string Text, float Seconds) popup) => popup.Text.StartsWith("Load map {name = Hall", StringComparison.Ordinal);
+
+    private static void Open(MapSessionFixture app, MapMeta record, bool edit)
+    {
+        app.Views.SelectMaps([record]);
+        if (edit) app.Views.LoadEditView();
+        else app.Views.LoadPreviewView();
+    }
+
+    [Theory]
+    [InlineData(true, true, Offline)]
+    [InlineData(true, false, Refused)]
+    [InlineData(false, true, Offline)]
+    [InlineData(false, false, Refused)]
+    public void A_map_that_cannot_be_downloaded_says_so_for_five_seconds_rebuilds_nothing_changes_nothing_and_loads_once_the_service_is_back(
+        bool edit, bool offline, string error)
+    {
+        using var app = new MapSessionFixture();
+        var (record, bytes) = SavedMapNotInCache(app);
+        var changes = new List<FileChange>();
+        app.Runtime.Files.Changed += changes.Add;
+        var popupsBefore = app.Popups.Count;
+        var errorsBefore = app.Errors.Count;
+        if (offline) app.Sdk.Network.Offline = true;
+        else app.Sdk.Network.FailNext(1);
+
+        Open(app, record, edit);
+        app.Until(() => app.Popups.Any(IsLoadMessage), 10);
+        app.Seconds(2);
+
+        var told = app.Popups.Skip(popupsBefore).ToList();
+        var load = Assert.Single(told, IsLoadMessage);
+        Assert.Equal($"Load map {{name = Hall, id = {record.Map.ID}}} into SparseMapWorker\n => False <Downloading the map failed: {error}>", load.Text);
+        Assert.Equal(5f, load.Seconds);
+        Assert.DoesNotContain(told, p => p.Text.StartsWith("Notice:", StringComparison.Ordinal));
+        var data = app.Session!.Maps.Single();
+        Assert.Empty(data.Props);
+        Assert.True(data.Controller.IsAlive());
+        Assert.DoesNotContain(app.Runtime.AllObjects(), o => o.Name is "Bench" or "Statue");
+        if (edit)
+        {
+            // The layout in hand lacks the stored props: saving it now would lose them, so Save is not offered.
+            Assert.False(app.Get<Button>("EditSave").Interactable);
+            app.Get<EditViewController>("EditView").Save();
+        }
+        app.Frames(2);
+        Assert.Equal(bytes, File.ReadAllBytes(app.RecordFiles().Single()));
+        Assert.Empty(changes);
+        Assert.Equal(errorsBefore, app.Errors.Count);
+
+        // Back online: a new session downloads the map and rebuilds both props.
+        app.Sdk.Network.Offline = false;
+        app.Click(edit ? "EditBack" : "PreviewBack");
+        app.Frames(2);
+        Assert.Null(app.Session);
+        popupsBefore = app.Popups.Count;
+        Open(app, record, edit);
+        var again = app.Session!.Maps.Single();
+        app.Until(() => again.Props.Count == 2, 10);
+        Assert.Equal(["Bench", "Statue"], again.Props.Select(p => p.Name));
+        Assert.All(again.Props, p => Assert.Same(again.Controller!.Transform, p.Transform.Parent));
+        var loaded = Assert.Single(app.Popups.Skip(popupsBefore), IsLoadMessage);
+        Assert.EndsWith(" => True", loaded.Text);
+        Assert.True(app.Sdk.Cache.Contains(record.Map.ID));
+        if (edit) Assert.True(app.Get<Button>("EditSave").Interactable);
+        Assert.Equal(bytes, File.ReadAllBytes(app.RecordFiles().Single()));
+        // The download fills the SDK's own cache; the app itself writes nothing.
+        Assert.All(changes, c => Assert.StartsWith(app.Runtime.App.Directories.MapCache, c.Path));
     }
 
     private static long FrameOf(string traceLine) =>
