@@ -1,6 +1,8 @@
 using System.Text;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.App.Tests.spatialmap;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Ui;
@@ -228,6 +230,83 @@ public class ServiceFailureTests
         Assert.Equal(bytes, File.ReadAllBytes(app.RecordFiles().Single()));
         // The download fills the SDK's own cache; the app itself writes nothing.
         Assert.All(changes, c => Assert.StartsWith(app.Runtime.App.Directories.MapCache, c.Path));
+    }
+
+    private const string WebVideo = "https://hallsense.example/videos/spotlight.avi";
+
+    private static string WebVideoFailure(string error) => $"fetching it failed: Fetching {WebVideo} failed: {error}";
+
+    [Theory]
+    [InlineData("cloud offline", "cloud online", Offline)]
+    [InlineData("cloud fail 1", "", Refused)]
+    public void The_image_target_video_without_its_web_copy_logs_why_keeps_the_panel_hidden_writes_nothing_and_plays_at_the_next_find(
+        string breaking, string mending, string error)
+    {
+        var script = $$"""
+            {{breaking}}
+            drag @540,800 @540,1500 0.5
+            tap ImageTracking_Video
+            tap ImageTracking_Video/Start
+            wait-until scene ImageTracking_Video timeout 5
+            device move -3 1.6 -1 0 0 2
+            wait 4
+            expect rendered VideoPanel false
+            expect log error {{Quoted(WebVideoFailure(error))}}
+            expect logs error 1
+            expect no-file persistent/videos/*
+            # The painting is lost and found again once the web answers: the find asks for the video again.
+            {{mending}}
+            device move -3 1.6 -1 -120 0 0.5
+            wait 1
+            device move -3 1.6 -1 0 0 0.5
+            wait-until rendered VideoPanel true timeout 4
+            expect logs error 1
+            expect no-file persistent/videos/*
+            """;
+        var options = new EngineOptions { Now = ScriptHarness.DefaultNow, Platform = RuntimePlatform.Android, AndroidApiLevel = 29 };
+        string[] persistent = [];
+        var result = ScriptHarness.Run(script, options, inspect: rt =>
+            persistent = Directory.Exists(rt.App.PersistentDataPath) ? Directory.GetFiles(rt.App.PersistentDataPath, "*", SearchOption.AllDirectories) : []);
+
+        AssertPassed(result);
+        Assert.Empty(result.OfType("file"));
+        Assert.Empty(persistent);
+        var logged = Assert.Single(result.OfType("log"), l => l.Contains("\"level\":\"error\"", StringComparison.Ordinal));
+        Assert.Contains($"cannot play '{WebVideo}'", logged);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_prop_without_its_web_copy_logs_why_stays_unplayed_writes_nothing_and_plays_at_the_next_wish(bool offline)
+    {
+        using var app = new VideoPlayerAgentFixture();
+        app.Start(RuntimePlatform.Android, apiLevel: 29);
+        var sdk = MuseumAR.ArSdk.HallSense.Of(app.Runtime);
+        if (offline) sdk.Network.Offline = true;
+        else sdk.Network.FailNext(1);
+        var agent = app.Prop();
+        var player = VideoPlayerAgentFixture.PlayerOf(agent);
+
+        app.Host.RunSeconds(3);
+
+        Assert.Equal(WebVideo, player.Url);
+        Assert.False(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+        Assert.Null(player.Texture);
+        var error = Assert.Single(app.Errors);
+        Assert.Equal($"VideoPlayer on 'VideoPanel' cannot play '{WebVideo}': {WebVideoFailure(offline ? Offline : Refused)}", error);
+        Assert.Single(app.Popups); // the web-copy notice only; the failure is no popup of its own
+        Assert.Empty(app.Writes);
+        Assert.False(Directory.Exists(Path.Combine(app.DataDirectory, "persistent", "videos")));
+
+        // The service answers again; the next wish to play (the dragger's selection) fetches it.
+        sdk.Network.Offline = false;
+        agent.Playable = false;
+        agent.Playable = true;
+        Assert.True(app.Host.RunUntil(() => player.IsPlaying, 600));
+        Assert.Single(app.Errors);
+        Assert.Empty(app.Writes);
     }
 
     private static long FrameOf(string traceLine) =>
