@@ -309,6 +309,169 @@ public class ServiceFailureTests
         Assert.Empty(app.Writes);
     }
 
+    private const string NotRecorded = "The map is hosted, but its record could not be saved on this device, so it will not be listed.";
+    private const string NotDeleted = "A map record could not be deleted from this device, so its map stays listed.";
+
+    /// <summary>Which step of the store's replace fails, and how.</summary>
+    public static TheoryData<FileOperation, Exception> RecordWriteFailures => new()
+    {
+        { FileOperation.Write, new IOException("No space left on device") },
+        { FileOperation.Replace, new IOException("Read-only file system") },
+        { FileOperation.Write, new UnauthorizedAccessException("Access to the path is denied") },
+    };
+
+    private static Func<FileOperation, string, Exception?> InStore(FileOperation at, Exception failure) =>
+        (op, path) => op == at && path.Replace('\\', '/').Contains("/SparseSpatialMap/", StringComparison.Ordinal) ? failure : null;
+
+    private static List<FileChange> AppChanges(MapSessionFixture app, List<FileChange> changes) =>
+        changes.Where(c => c.Path.StartsWith(app.Runtime.App.PersistentDataPath, StringComparison.Ordinal)).ToList();
+
+    [Theory]
+    [MemberData(nameof(RecordWriteFailures))]
+    public void A_hosted_map_whose_record_cannot_be_written_is_told_once_lists_nothing_writes_nothing_and_the_next_upload_is_recorded(FileOperation at, Exception failure)
+    {
+        using var app = new MapSessionFixture();
+        app.OpenCreateAndScan();
+        var changes = new List<FileChange>();
+        app.Runtime.Files.Changed += changes.Add;
+        app.Runtime.Files.InjectFaults(InStore(at, failure));
+
+        app.SaveAndUpload("Hall");
+        app.Until(() => app.Session is null && app.Obj("MainView").ActiveSelf, 10);
+        app.Seconds(6);
+
+        Assert.Equal(1, app.PopupCount("Map Generated"));
+        Assert.Equal(1, app.PopupCount(NotRecorded));
+        Assert.Single(app.Popups, p => p.Text.StartsWith("Notice: map name can be changed on website,", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Popups, p => p.Text.StartsWith("Fail to", StringComparison.Ordinal));
+        var error = Assert.Single(app.Errors);
+        Assert.Matches($"^Cannot save map record '[^']+\\.meta': {System.Text.RegularExpressions.Regex.Escape(failure.Message)}$", error);
+        Assert.Empty(app.RecordFiles());
+        Assert.Empty(Directory.GetFiles(app.StoreDirectory)); // no temporary copy left behind
+        Assert.Empty(AppChanges(app, changes));
+        Assert.False(app.Obj("CreateView").ActiveSelf);
+        Assert.Equal(0, app.Grid.CellCount);
+
+        // The storage is back: the next map is recorded and listed, and nothing more is told about the first.
+        app.Runtime.Files.InjectFaults(null);
+        app.HostMap("Hall two");
+        Assert.Single(app.RecordFiles());
+        Assert.Equal(1, app.Grid.CellCount);
+        Assert.Equal(1, app.PopupCount(NotRecorded));
+        Assert.Single(app.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordWriteFailures))]
+    public void An_edit_save_that_cannot_be_written_is_logged_and_keeps_the_old_file_and_a_later_save_goes_through(FileOperation at, Exception failure)
+    {
+        using var app = new MapSessionFixture();
+        var record = app.HostMap("Hall");
+        record.Props.Add(StoreFixture.Prop("Bench", 1));
+        Assert.True(MapMetaManager.Save(record));
+        var path = app.RecordFiles().Single();
+        var before = File.ReadAllBytes(path);
+        Open(app, record, edit: true);
+        var data = app.Session!.Maps.Single();
+        app.Until(() => data.Props.Count == 1 && app.Get<Button>("EditSave").Interactable, 10);
+        data.Props[0].Transform.LocalPosition = new System.Numerics.Vector3(0.25f, 0, -2);
+        var changes = new List<FileChange>();
+        app.Runtime.Files.Changed += changes.Add;
+        app.Runtime.Files.InjectFaults(InStore(at, failure));
+
+        app.Click("EditSave");
+        app.Frames(3);
+
+        Assert.Equal($"Cannot save map record '{record.Map.ID}.meta': {failure.Message}", Assert.Single(app.Errors));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(app.StoreDirectory));
+        Assert.Empty(AppChanges(app, changes));
+        Assert.True(app.Obj("EditView").ActiveInHierarchy);
+        Assert.True(data.Props[0].IsAlive());
+
+        app.Runtime.Files.InjectFaults(null);
+        app.Click("EditSave");
+        app.Frames(1);
+        Assert.NotEqual(before, File.ReadAllBytes(path));
+        Assert.Equal(0.25f, MapMetaManager.LoadAll().Single().Props.Single().Position[0]);
+        Assert.Single(app.Errors);
+    }
+
+    private static void WriteRecords(MapSessionFixture app, params string[] names)
+    {
+        foreach (var name in names) Assert.True(MapMetaManager.Save(StoreFixture.Record("id-" + name, name)));
+        app.Obj("MainView").SetActive(false);
+        app.Views.LoadMainView();
+        app.Frames(2);
+    }
+
+    private static MapCellController Cell(MapSessionFixture app, string name) =>
+        app.Runtime.AllObjects().Select(o => o.GetComponent<MapCellController>()).Single(c => c is not null && c.IsAlive() && c.MapMeta!.Map.Name == name)!;
+
+    public static TheoryData<Exception> DeleteFailures => new()
+    {
+        new IOException("Device or resource busy"),
+        new UnauthorizedAccessException("Access to the path is denied"),
+    };
+
+    [Theory]
+    [MemberData(nameof(DeleteFailures))]
+    public void A_cell_whose_record_cannot_be_deleted_stays_listed_with_its_file_and_the_failure_is_not_told_as_a_deletion(Exception failure)
+    {
+        using var app = new MapSessionFixture();
+        WriteRecords(app, "A", "B");
+        var a = Cell(app, "A");
+        var file = Path.Combine(app.StoreDirectory, "id-A.meta");
+        var before = File.ReadAllBytes(file);
+        a.OnPointerDown();
+        var changes = new List<FileChange>();
+        app.Runtime.Files.Changed += changes.Add;
+        app.Runtime.Files.InjectFaults((op, path) => op == FileOperation.Delete && path.EndsWith("id-A.meta", StringComparison.Ordinal) ? failure : null);
+
+        a.DeleteButton!.OnClick.Invoke();
+        app.Frames(3);
+
+        Assert.Equal($"Cannot delete map record 'id-A.meta': {failure.Message}", Assert.Single(app.Errors));
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(changes);
+        Assert.True(a.IsAlive());
+        Assert.Equal(2, app.Grid.CellCount);
+        Assert.DoesNotContain(app.Popups, p => p.Text.StartsWith("DELETED:", StringComparison.Ordinal));
+        var told = Assert.Single(app.Popups);
+        Assert.Equal((NotDeleted, 5f), told);
+        // The selection is as it was: the map can still be opened.
+        Assert.True(app.Get<Button>("Edit").Interactable);
+
+        // Once the file can go, the same press deletes it.
+        app.Runtime.Files.InjectFaults(null);
+        a.OnDelete();
+        app.Frames(1);
+        Assert.False(a.IsAlive());
+        Assert.False(File.Exists(file));
+        Assert.Equal(1, app.Grid.CellCount);
+        Assert.StartsWith("DELETED: {(Sample) Meta Data}", app.Popups[^1].Text);
+    }
+
+    [Fact]
+    public void The_recycle_bin_keeps_the_cells_whose_records_cannot_be_deleted_and_does_not_claim_their_deletion()
+    {
+        using var app = new MapSessionFixture();
+        WriteRecords(app, "A", "B", "C");
+        app.Runtime.Files.InjectFaults((op, path) => op == FileOperation.Delete && path.EndsWith("id-B.meta", StringComparison.Ordinal) ? new IOException("Device or resource busy") : null);
+
+        app.Click("RecycleBin");
+        app.Click("ClearAll");
+        app.Frames(2);
+
+        Assert.Equal("Cannot delete map record 'id-B.meta': Device or resource busy", Assert.Single(app.Errors));
+        Assert.Equal([Path.Combine(app.StoreDirectory, "id-B.meta")], app.RecordFiles());
+        Assert.Equal(1, app.Grid.CellCount);
+        Assert.True(Cell(app, "B").IsAlive());
+        Assert.Equal(
+            ["DELETED: {Map Cache}\nNOT DELETED: {Map on Server, (Sample) Meta Data}\nUse web develop center to manage maps on server", NotDeleted],
+            app.Popups.Select(p => p.Text));
+    }
+
     private static long FrameOf(string traceLine) =>
         System.Text.Json.JsonDocument.Parse(traceLine).RootElement.GetProperty("frame").GetInt64();
 }
