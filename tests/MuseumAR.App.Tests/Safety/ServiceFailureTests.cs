@@ -2,9 +2,9 @@ using System.Text;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.App.Tests.spatialmap;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
 using SpatialMap_SparseSpatialMap;
 
@@ -12,8 +12,10 @@ namespace MuseumAR.App.Tests.Safety;
 
 /// <summary>
 /// The app as a user meets it while the map service or the web is offline or failing: hosting a new
-/// map, loading a saved one, streaming a web video. Each failure is told once, nothing is written
-/// that the failure did not earn, the controls come back, and the next try after recovery works.
+/// map, loading a saved one, streaming a web video; and the editor's own writes and deletes failing
+/// around them (the record after hosting, the edit view's Save, a map cell's delete, the recycle
+/// bin). Each failure is told once and never as a success, nothing is written that the failure did
+/// not earn, the controls come back, and the next try after recovery works.
 /// </summary>
 public class ServiceFailureTests
 {
