@@ -1,0 +1,11 @@
+#!/bin/sh
+# Takes the screenshots under docs/ by playing the scripts of docs/screenshots/ in the window
+# (under Xvfb when there is no display). Run from the repository root.
+set -e
+dotnet build src/MuseumAR.Desktop >/dev/null
+for s in docs/screenshots/*.script; do
+    echo "$s"
+    xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet run --no-build --project src/MuseumAR.Desktop -- --script "$s" --data-dir "$(mktemp -d)" 2>&1 \
+        | grep -v '^WARNING: FONT' || true
+done
