@@ -18,7 +18,7 @@ public static class BackControl
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
         rect.AnchoredPosition = new Vector2(32, -32);
         rect.SizeDelta = new Vector2(220, 110);
-        var button = UiBuilder.MakeButton(root, "Back", UiBuilder.PanelColor with { A = 0.85f });
+        var button = UiBuilder.MakeButton(root, "Back", new Color(0.27f, 0.31f, 0.39f, 0.95f));
 
         // The indicator lives beside the button so it can cover the whole screen.
         var loading = UiBuilder.At(root.Transform, "Loading", new Vector2(0, 1), new Vector2(-32, 32), new Vector2(4000, 6000));

@@ -59,11 +59,13 @@ public sealed class MessagePopup : Component
             var panel = Runtime.CreateObject($"Message{i}");
             panel.Transform.SetParent(canvasObj.Transform, keepWorldPlacement: false);
             var rect = panel.AddComponent<RectTransform>();
-            rect.AnchorMin = new Vector2(0.05f, 1);
-            rect.AnchorMax = new Vector2(0.95f, 1);
+            // Stacked down from just above the middle of the screen: clear of the top bar's controls
+            // and the status panels under it, and of the controls along the bottom.
+            rect.AnchorMin = new Vector2(0.05f, 0.64f);
+            rect.AnchorMax = new Vector2(0.95f, 0.64f);
             rect.Pivot = new Vector2(0.5f, 1);
             rect.SizeDelta = new Vector2(0, PanelHeight - 10);
-            rect.AnchoredPosition = new Vector2(0, -120 - i * PanelHeight);
+            rect.AnchoredPosition = new Vector2(0, -i * PanelHeight);
             var back = panel.AddComponent<Image>();
             back.Color = new Color(0.1f, 0.1f, 0.12f, 0.8f);
             back.RaycastTarget = false;

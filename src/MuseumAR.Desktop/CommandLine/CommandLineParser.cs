@@ -29,6 +29,7 @@ public static partial class CommandLineParser
           --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
+                               (with --script: of the script's last N frames)
           --help               print this text
 
         Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run or a bad command line.

@@ -22,6 +22,13 @@ public sealed class FrameStats
     /// <summary>Adds one frame's time of a phase, in milliseconds.</summary>
     public void Add(string phase, double milliseconds) => phases[phase].Add(milliseconds);
 
+    /// <summary>Keeps only the last <paramref name="frames"/> frames of every phase (a scripted run's warm-up goes).</summary>
+    public void KeepLast(int frames)
+    {
+        foreach (var samples in phases.Values)
+            if (samples.Count > frames) samples.RemoveRange(0, samples.Count - frames);
+    }
+
     /// <summary>The median of a phase, in milliseconds.</summary>
     public double Median(string phase) => Percentile(phases[phase], 0.5);
 

@@ -81,6 +81,15 @@ public sealed class WindowHost : IDisposable
                 }
             }
             using var recorder = host.Recorder;
+            if (settings.ScriptPath is not null && settings.StatsFrames is { } last)
+            {
+                // Statistics of a scripted run (a walk, a scan): the last N of the script's frames.
+                var stats = NewStats(last);
+                var status = ScriptedRuns.Run(settings, runtime, _ => host.MeasureFrame(stats, feedInput: false), output, error);
+                stats.KeepLast(last);
+                output.Write(stats.Report());
+                return status;
+            }
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
             if (settings.StatsFrames is { } frames)
@@ -116,27 +125,35 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames and measures where their time goes.</summary>
     public FrameStats MeasureFrames(int frames)
     {
-        var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
-        var stats = new FrameStats(frames, "frame", "engine", "world", "points submit", "interface", "present", "points drawn (count)");
-        for (var i = 0; i < frames && !Finished; i++)
-        {
-            var box = Show(Box);
-            var start = Stopwatch.GetTimestamp();
-            input.Feed(runtime, box);
-            runtime.RunFrame(NextStep());
-            var ran = Stopwatch.GetElapsedTime(start);
-            var presentStart = Stopwatch.GetTimestamp();
-            renderer.Present(box);
-            var present = Stopwatch.GetElapsedTime(presentStart);
-            stats.Add("frame", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            stats.Add("engine", (ran - renderer.WorldTime).TotalMilliseconds);
-            stats.Add("world", renderer.WorldTime.TotalMilliseconds);
-            stats.Add("points submit", renderer.PointSubmitTime.TotalMilliseconds);
-            stats.Add("interface", renderer.UiTime.TotalMilliseconds);
-            stats.Add("present", (present - renderer.UiTime).TotalMilliseconds);
-            stats.Add("points drawn (count)", renderer.PointsDrawn);
-        }
+        var stats = NewStats(frames);
+        for (var i = 0; i < frames && !Finished; i++) MeasureFrame(stats, feedInput: true);
         return stats;
+    }
+
+    /// <summary>A collector for the phases a measured frame reports.</summary>
+    public static FrameStats NewStats(int frames) =>
+        new(frames, "frame", "engine", "world", "points submit", "interface", "present", "points drawn (count)");
+
+    /// <summary>Runs one frame, as <see cref="RunFrame"/> does, and adds where its time went to the statistics.</summary>
+    public void MeasureFrame(FrameStats stats, bool feedInput)
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
+        var box = Show(Box);
+        var start = Stopwatch.GetTimestamp();
+        if (feedInput) input.Feed(runtime, box);
+        runtime.RunFrame(NextStep());
+        var ran = Stopwatch.GetElapsedTime(start);
+        var presentStart = Stopwatch.GetTimestamp();
+        renderer.Present(box);
+        var present = Stopwatch.GetElapsedTime(presentStart);
+        stats.Add("frame", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        stats.Add("engine", (ran - renderer.WorldTime).TotalMilliseconds);
+        stats.Add("world", renderer.WorldTime.TotalMilliseconds);
+        stats.Add("points submit", renderer.PointSubmitTime.TotalMilliseconds);
+        stats.Add("interface", renderer.UiTime.TotalMilliseconds);
+        stats.Add("present", (present - renderer.UiTime).TotalMilliseconds);
+        stats.Add("points drawn (count)", renderer.PointsDrawn);
+        Recorder?.AfterFrame();
     }
 
     /// <inheritdoc />
