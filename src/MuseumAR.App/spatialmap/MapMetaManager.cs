@@ -112,6 +112,14 @@ public static class MapMetaManager
         }
     }
 
+    /// <summary>True when the store holds a file for the record's map ID (so a false from <see cref="Delete"/> with this true means the delete failed).</summary>
+    public static bool Exists(MapMeta meta)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        var id = meta.Map?.ID;
+        return WhyUnusableId(id) is null && Files.FileExists(GetPath(id!));
+    }
+
     // Runs on every path lookup, so a directory removed while the app runs comes back.
     private static string GetRootPath()
     {

@@ -10,59 +10,23 @@ namespace MuseumAR.Desktop.Window;
 /// version changes. Meshes carry no texture coordinates, so a picture is laid over the mesh's
 /// two widest axes (a quad shows it whole and upright).
 /// </summary>
-internal sealed unsafe class MeshCache : IDisposable
+internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
 {
     private const int UnusedFrames = 600;
     private const int MaxIndexedVertices = ushort.MaxValue; // Raylib's index buffers are 16-bit
 
-    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = new();
+    public MeshCache() : base(UnusedFrames) { }
 
-    /// <summary>Uploads done so far.</summary>
-    public int Uploads { get; private set; }
+    protected override int VersionOf(EngineMesh mesh) => mesh.Version;
 
-    /// <summary>The GPU mesh, uploaded or refreshed as needed; null for a mesh without triangles.</summary>
-    public RlMesh? Get(EngineMesh mesh, int frame)
+    protected override bool HasContent(EngineMesh mesh) => mesh.TriangleCount > 0;
+
+    protected override bool IsGone(EngineMesh mesh) => false;
+
+    protected override void Unload(RlMesh gpu) => Raylib.UnloadMesh(gpu);
+
+    protected override RlMesh Upload(EngineMesh source)
     {
-        if (mesh.TriangleCount == 0) return null;
-        if (!entries.TryGetValue(mesh, out var entry))
-        {
-            entry = new Entry { Gpu = Upload(mesh), Version = mesh.Version };
-            entries.Add(mesh, entry);
-        }
-        else if (entry.Version != mesh.Version)
-        {
-            Raylib.UnloadMesh(entry.Gpu);
-            entry.Gpu = Upload(mesh);
-            entry.Version = mesh.Version;
-        }
-        entry.LastUsed = frame;
-        return entry.Gpu;
-    }
-
-    /// <summary>Frees meshes not drawn for a while.</summary>
-    public void Sweep(int frame)
-    {
-        stale.Clear();
-        foreach (var (mesh, entry) in entries)
-            if (frame - entry.LastUsed > UnusedFrames) stale.Add(mesh);
-        foreach (var mesh in stale)
-        {
-            Raylib.UnloadMesh(entries[mesh].Gpu);
-            entries.Remove(mesh);
-        }
-    }
-
-    /// <inheritdoc />
-    public void Dispose()
-    {
-        foreach (var entry in entries.Values) Raylib.UnloadMesh(entry.Gpu);
-        entries.Clear();
-    }
-
-    private RlMesh Upload(EngineMesh source)
-    {
-        Uploads++;
         var indexed = source.Vertices.Length <= MaxIndexedVertices;
         var count = indexed ? source.Vertices.Length : source.Indices.Length;
         var mesh = new RlMesh
@@ -105,11 +69,4 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     private static float Component(Vector3 p, int axis) => axis switch { 0 => p.X, 1 => p.Y, _ => p.Z };
-
-    private sealed class Entry
-    {
-        public RlMesh Gpu;
-        public int Version;
-        public int LastUsed;
-    }
 }

@@ -8,57 +8,22 @@ namespace MuseumAR.Desktop.Window;
 /// GPU copies of the engine's textures. A texture is uploaded when first drawn and again only when
 /// its version changes; copies of destroyed or long-unused textures are freed.
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : GpuCache<EngineTexture, RlTexture>
 {
     private const int UnusedFrames = 300;
 
-    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> stale = new();
+    public TextureCache() : base(UnusedFrames) { }
 
-    /// <summary>Uploads done so far (for tests and statistics).</summary>
-    public int Uploads { get; private set; }
+    protected override int VersionOf(EngineTexture texture) => texture.Version;
 
-    /// <summary>The GPU texture for an engine texture, uploaded or refreshed as needed; null for a destroyed one.</summary>
-    public RlTexture? Get(EngineTexture texture, int frame)
+    protected override bool HasContent(EngineTexture texture) => !texture.IsGone;
+
+    protected override bool IsGone(EngineTexture texture) => texture.IsGone;
+
+    protected override void Unload(RlTexture gpu) => Raylib.UnloadTexture(gpu);
+
+    protected override RlTexture Upload(EngineTexture texture)
     {
-        if (texture.IsGone) return null;
-        if (!entries.TryGetValue(texture, out var entry))
-        {
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
-            entries.Add(texture, entry);
-        }
-        else if (entry.Version != texture.Version)
-        {
-            Refresh(texture, entry);
-            entry.Version = texture.Version;
-        }
-        entry.LastUsed = frame;
-        return entry.Gpu;
-    }
-
-    /// <summary>Frees copies of destroyed textures and of textures not drawn for a while.</summary>
-    public void Sweep(int frame)
-    {
-        stale.Clear();
-        foreach (var (texture, entry) in entries)
-            if (texture.IsGone || frame - entry.LastUsed > UnusedFrames) stale.Add(texture);
-        foreach (var texture in stale)
-        {
-            Raylib.UnloadTexture(entries[texture].Gpu);
-            entries.Remove(texture);
-        }
-    }
-
-    /// <inheritdoc />
-    public void Dispose()
-    {
-        foreach (var entry in entries.Values) Raylib.UnloadTexture(entry.Gpu);
-        entries.Clear();
-    }
-
-    private RlTexture Upload(EngineTexture texture)
-    {
-        Uploads++;
         fixed (byte* pixels = texture.Data)
         {
             var image = new Image
@@ -75,25 +40,14 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    private void Refresh(EngineTexture texture, Entry entry)
+    // A copy of the same size and format is written over in place; any other is made anew.
+    protected override RlTexture Refresh(EngineTexture texture, RlTexture old)
     {
-        if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height && entry.Gpu.Format == Format(texture))
-        {
-            Uploads++;
-            fixed (byte* pixels = texture.Data) Raylib.UpdateTexture(entry.Gpu, pixels);
-            return;
-        }
-        Raylib.UnloadTexture(entry.Gpu);
-        entry.Gpu = Upload(texture);
+        if (old.Width != texture.Width || old.Height != texture.Height || old.Format != Format(texture)) return base.Refresh(texture, old);
+        fixed (byte* pixels = texture.Data) Raylib.UpdateTexture(old, pixels);
+        return old;
     }
 
     private static PixelFormat Format(EngineTexture texture) =>
         texture.BytesPerPixel == 3 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
-
-    private sealed class Entry
-    {
-        public RlTexture Gpu;
-        public int Version;
-        public int LastUsed;
-    }
 }

@@ -114,10 +114,7 @@ public sealed class PhysicsWorld
     internal void Remove(Collider c)
     {
         if (c.worldIndex < 0) return;
-        var last = colliders[^1];
-        colliders[c.worldIndex] = last;
-        last.worldIndex = c.worldIndex;
-        colliders.RemoveAt(colliders.Count - 1);
+        SwapRemove(colliders, c.worldIndex).worldIndex = c.worldIndex;
         c.worldIndex = -1;
         c.body = null;
         structureDirty = true;
@@ -134,10 +131,7 @@ public sealed class PhysicsWorld
     internal void Remove(Rigidbody b)
     {
         if (b.worldIndex < 0) return;
-        var last = bodies[^1];
-        bodies[b.worldIndex] = last;
-        last.worldIndex = b.worldIndex;
-        bodies.RemoveAt(bodies.Count - 1);
+        SwapRemove(bodies, b.worldIndex).worldIndex = b.worldIndex;
         b.worldIndex = -1;
         b.sphere = null;
         structureDirty = true;
@@ -198,6 +192,16 @@ public sealed class PhysicsWorld
         SolveBodyContacts();
         foreach (var body in bodies)
             if (body.Transform.Position != body.position) body.Transform.Position = body.position;
+    }
+
+    // Removes the item at an index by moving the last item into its place (order does not matter
+    // here, and nothing after it shifts); returns the moved item, the removed one when it was last.
+    private static T SwapRemove<T>(List<T> list, int index)
+    {
+        var last = list[^1];
+        list[index] = last;
+        list.RemoveAt(list.Count - 1);
+        return last;
     }
 
     private static bool OnLayers(Collider c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;

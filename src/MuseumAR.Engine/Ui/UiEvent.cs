@@ -1,5 +1,4 @@
 using MuseumAR.Engine.Core;
-using MuseumAR.Engine.Logging;
 
 namespace MuseumAR.Engine.Ui;
 
@@ -10,59 +9,33 @@ namespace MuseumAR.Engine.Ui;
 /// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> listeners = new();
-    private Action[] snapshot = Array.Empty<Action>();
-    private bool changed;
-    private readonly Component? owner;
+    private readonly ListenerList<Action> listeners;
 
     /// <summary>Makes an event whose failing listeners are logged to the log of the runtime in use.</summary>
-    public UiEvent() { }
+    public UiEvent() => listeners = new ListenerList<Action>(null);
 
     /// <summary>Makes an event of a control, whose failing listeners are logged to the control's runtime.</summary>
-    internal UiEvent(Component owner) => this.owner = owner;
+    internal UiEvent(Component owner) => listeners = new ListenerList<Action>(owner);
 
     /// <summary>Number of listeners.</summary>
     public int ListenerCount => listeners.Count;
 
     /// <summary>Adds a listener.</summary>
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
-        changed = true;
-    }
+    public void AddListener(Action listener) => listeners.Add(listener);
 
     /// <summary>Removes the last-added occurrence of a listener; nothing when it is not there.</summary>
-    public void RemoveListener(Action listener)
-    {
-        var i = listeners.LastIndexOf(listener);
-        if (i < 0) return;
-        listeners.RemoveAt(i);
-        changed = true;
-    }
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
 
     /// <summary>Removes every listener.</summary>
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        changed = true;
-    }
+    public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>Runs every listener.</summary>
     public void Invoke()
     {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
-        foreach (var listener in snapshot)
+        foreach (var listener in listeners.Snapshot())
         {
             try { listener(); }
-            catch (Exception e) { LogFailure(e); }
+            catch (Exception e) { listeners.LogFailure(e); }
         }
-    }
-
-    private void LogFailure(Exception e)
-    {
-        var text = owner is null ? $"A listener of an interface event failed: {e}" : $"A listener of an interface event of {owner} failed: {e}";
-        if (owner?.SceneObject is { } o) o.Runtime.Log.Error(text);
-        else Log.Error(text);
     }
 }

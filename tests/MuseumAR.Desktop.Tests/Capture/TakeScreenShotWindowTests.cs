@@ -22,14 +22,9 @@ public sealed class TakeScreenShotWindowTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
-    private static ImageResult Decode(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlue);
 
-    // Engine coordinates (origin bottom-left) into the upright PNG.
-    private static (int R, int G, int B) PixelAt(ImageResult image, int x, int y)
-    {
-        var i = ((image.Height - 1 - y) * image.Width + x) * 3;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (int R, int G, int B) PixelAt(ImageResult image, int x, int y) => PngPixels.PixelAt(image, x, y);
 
     private static bool Near(Color expected, (int R, int G, int B) actual) =>
         Math.Abs(Color.ToByte(expected.R) - actual.R) <= 3 && Math.Abs(Color.ToByte(expected.G) - actual.G) <= 3 && Math.Abs(Color.ToByte(expected.B) - actual.B) <= 3;

@@ -5,7 +5,7 @@ namespace MuseumAR.Desktop.Tests.CommandLine;
 public sealed class HeadlessProgramTests
 {
     [Fact]
-    public void A_headless_script_run_loads_no_native_library()
+    public async Task A_headless_script_run_loads_no_native_library()
     {
         var script = Path.GetTempFileName();
         var data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
@@ -19,7 +19,7 @@ public sealed class HeadlessProgramTests
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEnd();
             Assert.True(process.WaitForExit(60_000), "the headless run did not finish within a minute");
-            _ = stdout.Result;
+            _ = await stdout;
 
             Assert.Contains("libcoreclr", stderr); // the loader's report is there at all
             Assert.DoesNotContain("libraylib", stderr);

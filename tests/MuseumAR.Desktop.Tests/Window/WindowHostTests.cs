@@ -34,14 +34,9 @@ public sealed class WindowHostTests : IDisposable
         FixedStep = true,
     };
 
-    private static ImageResult Decode(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
 
-    // Engine coordinates (origin bottom-left) into the upright PNG.
-    private static (byte R, byte G, byte B) PixelAt(ImageResult image, int x, int y)
-    {
-        var i = ((image.Height - 1 - y) * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte R, byte G, byte B) PixelAt(ImageResult image, int x, int y) => PngPixels.PixelAt(image, x, y);
 
     private static void AssertColor(Color expected, (byte R, byte G, byte B) actual, string where)
     {

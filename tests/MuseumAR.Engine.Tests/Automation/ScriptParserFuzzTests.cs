@@ -72,15 +72,6 @@ public sealed class ScriptParserFuzzTests
 
     private static readonly Gen<string> RandomScript = Gen.Select(Line.Array[1, 12], Gen.OneOf(LineBreaks), (lines, br) => string.Join(br, lines));
 
-    // A valid script, then a few edits of its characters or lines.
-    private static readonly Gen<string> MutatedScript =
-        Gen.Select(Gen.OneOf(ValidLines).Array[1, 10], Gen.Int[1, 4].SelectMany(n => Mutation.Array[n]), (lines, edits) =>
-        {
-            var text = string.Join("\n", lines);
-            foreach (var edit in edits) text = edit(text);
-            return text;
-        });
-
     private static readonly Gen<Func<string, string>> Mutation = Gen.OneOf<Func<string, string>>(
         Gen.Select(Gen.Double[0, 1], Gen.OneOf(Pieces), (at, piece) => (Func<string, string>)(s => s.Insert(Index(s, at), piece))),
         Gen.Select(Gen.Double[0, 1], Gen.Char, (at, c) => (Func<string, string>)(s => s.Insert(Index(s, at), c.ToString()))),
@@ -103,6 +94,15 @@ public sealed class ScriptParserFuzzTests
             (words[i], words[j]) = (words[j], words[i]);
             return string.Join(' ', words);
         })));
+
+    // A valid script, then a few edits of its characters or lines.
+    private static readonly Gen<string> MutatedScript =
+        Gen.Select(Gen.OneOf(ValidLines).Array[1, 10], Gen.Int[1, 4].SelectMany(n => Mutation.Array[n]), (lines, edits) =>
+        {
+            var text = string.Join("\n", lines);
+            foreach (var edit in edits) text = edit(text);
+            return text;
+        });
 
     private static int Index(string s, double at) => (int)(at * s.Length);
 

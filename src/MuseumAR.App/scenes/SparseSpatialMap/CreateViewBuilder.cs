@@ -18,9 +18,7 @@ internal static class CreateViewBuilder
         var view = UiBuilder.Fill(canvas, "CreateView");
         var create = view.AddComponent<CreateViewController>();
 
-        var back = EditorControls.Button(view.Transform, "CreateBack", "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), EditorControls.Grey);
-        UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
-        back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        EditorControls.DoneButton(view, "CreateBack", views);
 
         var qualityPanel = EditorControls.Panel(view.Transform, "ScanQualityPanel", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(760, 90), hitTestable: false);
         var quality = UiBuilder.Label(qualityPanel.Transform, "ScanQuality", "Map points: 0 — Keep scanning", 38, TextAlignment.MiddleCenter);

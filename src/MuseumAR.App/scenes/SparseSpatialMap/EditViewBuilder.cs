@@ -61,9 +61,7 @@ internal static class EditViewBuilder
         var view = UiBuilder.Fill(canvas, "EditView");
         var edit = view.AddComponent<EditViewController>();
 
-        var back = EditorControls.Button(view.Transform, "EditBack", "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), EditorControls.Grey);
-        UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
-        back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        EditorControls.DoneButton(view, "EditBack", views);
 
         // The strip: a sideways window onto the grid of cells, which widens itself to fit them all.
         var strip = UiBuilder.Box(view.Transform, "PropStrip", new Vector2(0, 0), new Vector2(1, 0),

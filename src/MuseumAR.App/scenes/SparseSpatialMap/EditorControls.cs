@@ -2,6 +2,7 @@ using System.Numerics;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
+using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Scenes.SparseSpatialMap;
 
@@ -72,4 +73,13 @@ internal static class EditorControls
     /// <summary>A button whose label object carries a given name (for labels a setting refers to).</summary>
     public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color color, float textSize = 44f) =>
         UiBuilder.MakeButton(UiBuilder.At(parent, name, anchor, position, size), text, color, textSize);
+
+    /// <summary>The Done button in a view's top-right corner: it closes the view and goes back to the main view.</summary>
+    public static Button DoneButton(SceneObject view, string name, ViewManager views)
+    {
+        var back = Button(view.Transform, name, "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), Grey);
+        UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
+        back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        return back;
+    }
 }

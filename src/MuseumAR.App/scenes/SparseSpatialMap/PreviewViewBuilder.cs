@@ -15,9 +15,7 @@ internal static class PreviewViewBuilder
     public static SceneObject Build(Transform canvas, ViewManager views)
     {
         var view = UiBuilder.Fill(canvas, "PreviewView");
-        var back = EditorControls.Button(view.Transform, "PreviewBack", "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), EditorControls.Grey);
-        UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
-        back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        EditorControls.DoneButton(view, "PreviewBack", views);
 
         // Over the camera view but not in its way: it takes no touches.
         var hint = EditorControls.Panel(view.Transform, "PreviewHint", new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(1000, 150), hitTestable: false);

@@ -27,23 +27,33 @@ public sealed class MapGridController : Component
     public void ClearAll()
     {
         var cacheOnly = ViewManager.Instance?.MainViewRecycleBinClearMapCacheOnly ?? false;
+        var kept = new List<MapCellController>();
         if (!cacheOnly)
         {
             foreach (var cell in cells)
             {
                 if (!cell.IsAlive()) continue;
-                if (cell.MapMeta is { } meta) MapMetaManager.Delete(meta);
-                Runtime.Destroy(cell.SceneObject);
+                // A record whose file could not be deleted stays listed, as it will be at the next showing.
+                if (cell.MapMeta is { } meta && !DeleteRecord(meta)) kept.Add(cell);
+                else Runtime.Destroy(cell.SceneObject);
             }
             cells.Clear();
+            cells.AddRange(kept);
         }
         MapSession.ClearCache();
         OnCellChange();
-        var lines = cacheOnly
+        // With records left, the meta data was not deleted: the message must not say it was.
+        var lines = cacheOnly || kept.Count > 0
             ? new[] { "DELETED: {Map Cache}", "NOT DELETED: {Map on Server, (Sample) Meta Data}", "Use web develop center to manage maps on server" }
             : new[] { "DELETED: {(Sample) Meta Data, Map Cache}", "NOT DELETED: {Map on Server}", "Use web develop center to manage maps on server" };
         Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), lines), 5);
+        if (kept.Count > 0) Popup.Show(Runtime, NotDeletedNotice, 5);
     }
+
+    private const string NotDeletedNotice = "A map record could not be deleted from this device, so its map stays listed.";
+
+    // False only when the file is still there: the store has logged why. A record already gone counts as deleted.
+    private static bool DeleteRecord(MapMeta meta) => MapMetaManager.Delete(meta) || !MapMetaManager.Exists(meta);
 
     /// <inheritdoc />
     protected override void OnEnabled()
@@ -105,8 +115,13 @@ public sealed class MapGridController : Component
 
     private void DeleteCell(MapCellController cell)
     {
-        if (!cells.Remove(cell)) return;
-        if (cell.MapMeta is { } meta) MapMetaManager.Delete(meta);
+        if (!cells.Contains(cell)) return;
+        if (cell.MapMeta is { } meta && !DeleteRecord(meta))
+        {
+            Popup.Show(Runtime, NotDeletedNotice, 5);
+            return;
+        }
+        cells.Remove(cell);
         Runtime.Destroy(cell.SceneObject);
         OnCellChange();
         var lines = new[]

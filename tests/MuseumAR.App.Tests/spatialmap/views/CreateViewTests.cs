@@ -17,6 +17,16 @@ public class CreateViewTests
 
     private static bool Interactable(MapSessionFixture app, string name) => app.Get<Selectable>(name).Interactable;
 
+    // Scans, saves as "Hall" with the first upload refused, and waits for the form to come back.
+    private static void FailOneUpload(MapSessionFixture app)
+    {
+        app.OpenCreateAndScan();
+        app.Sdk.Network.FailNext(1);
+        app.SaveAndUpload("Hall");
+        app.Until(() => !app.Session!.IsSaving, 10);
+        app.Frames(2);
+    }
+
     [Theory]
     [InlineData(null, RuntimePlatform.LinuxPlayer, false)]
     [InlineData(0, RuntimePlatform.Android, false)]
@@ -162,11 +172,7 @@ public class CreateViewTests
     public void A_failed_upload_offers_retry_on_a_usable_form_and_the_retry_uploads()
     {
         using var app = new MapSessionFixture();
-        app.OpenCreateAndScan();
-        app.Sdk.Network.FailNext(1);
-        app.SaveAndUpload("Hall");
-        app.Until(() => !app.Session!.IsSaving, 10);
-        app.Frames(2);
+        FailOneUpload(app);
         Assert.Equal("Retry", OkText(app));
         Assert.Equal("Upload and Generate Map", app.Get<Label>("SaveStatus").Text);
         foreach (var name in FormControls) Assert.True(Interactable(app, name), name);
@@ -183,11 +189,7 @@ public class CreateViewTests
     public void Opening_the_view_again_after_a_failure_reads_ok_with_the_popup_closed()
     {
         using var app = new MapSessionFixture();
-        app.OpenCreateAndScan();
-        app.Sdk.Network.FailNext(1);
-        app.SaveAndUpload("Hall");
-        app.Until(() => !app.Session!.IsSaving, 10);
-        app.Frames(2);
+        FailOneUpload(app);
         app.Click("CreateBack");
         app.Frames(2);
         app.Click("Create");
