@@ -14,13 +14,13 @@ namespace MuseumAR.Benchmarks;
 public class EngineFrameBenchmarks
 {
     private EngineRuntime runtime = null!;
-    private Nudge[] plain = null!;
+    private Component[] plain = null!; // the base type, so the loop makes the same virtual calls the engine makes
 
     [GlobalSetup]
     public void Setup()
     {
         runtime = new EngineRuntime(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-bench") }, new SceneRegistry());
-        plain = new Nudge[10_000];
+        plain = new Component[10_000];
         for (var i = 0; i < plain.Length; i++)
             plain[i] = runtime.CreateObject("N" + i).AddComponent<Nudge>();
         for (var i = 0; i < 3; i++) runtime.RunFrame(1.0 / 60); // first frames done: steady state
@@ -29,7 +29,7 @@ public class EngineFrameBenchmarks
     [Benchmark(Baseline = true, Description = "10,000 calls from an array")]
     public void PlainLoop()
     {
-        foreach (var n in plain) n.OnFrame();
+        foreach (var c in plain) c.OnFrame();
     }
 
     [Benchmark(Description = "engine frame, 10,000 components")]

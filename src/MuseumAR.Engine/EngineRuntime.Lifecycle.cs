@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine;
@@ -89,26 +90,40 @@ public sealed partial class EngineRuntime
 
     private void RunEachFrame()
     {
-        var count = frameList.Count;
-        for (var i = 0; i < count; i++)
+        // Components that start running during the pass are held back (they run from the next
+        // frame), so the list's array never moves under the span and removals are seen at once.
+        eachFramePass = true;
+        var span = CollectionsMarshal.AsSpan(frameList);
+        for (var i = 0; i < span.Length; i++)
         {
-            var c = frameList[i];
+            var c = span[i];
             if (c is null) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Log.Error($"Each-frame call of {c} failed: {e}"); }
         }
+        eachFramePass = false;
+        foreach (var c in frameListAdds)
+            if (c.frameListIndex == HeldBack) { c.frameListIndex = -1; AddToFrameList(c); }
+        frameListAdds.Clear();
         CompactFrameList();
     }
 
     private void AddToFrameList(Component c)
     {
-        if (c.frameListIndex >= 0 || !HasEachFrameCall.GetOrAdd(c.GetType(), OverridesOnFrame)) return;
+        if (c.frameListIndex != -1 || !HasEachFrameCall.GetOrAdd(c.GetType(), OverridesOnFrame)) return;
+        if (eachFramePass)
+        {
+            c.frameListIndex = HeldBack;
+            frameListAdds.Add(c);
+            return;
+        }
         c.frameListIndex = frameList.Count;
         frameList.Add(c);
     }
 
     private void RemoveFromFrameList(Component c)
     {
+        if (c.frameListIndex == HeldBack) { c.frameListIndex = -1; return; }
         if (c.frameListIndex < 0) return;
         frameList[c.frameListIndex] = null;
         c.frameListIndex = -1;

@@ -26,6 +26,9 @@ public sealed partial class EngineRuntime
     private readonly List<SceneObject> topLevel = new();
     private readonly List<Component?> frameList = new();
     private int frameListHoles;
+    private readonly List<Component> frameListAdds = new();
+    private bool eachFramePass;
+    private const int HeldBack = -2; // a component's frame-list index while it waits for the pass to end
     private List<Component> pendingFirstFrame = new(), pendingSpare = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> batch = new();

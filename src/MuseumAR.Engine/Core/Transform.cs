@@ -8,7 +8,9 @@ namespace MuseumAR.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    private static readonly List<Transform> NoChildren = new();
+    // Made with the first child: most objects have none, and a smaller transform keeps big scenes in cache.
+    private List<Transform>? children;
     private int childCount; // kept beside the list so the hot path of a change need not touch it
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -29,10 +31,10 @@ public sealed class Transform
     public int Version { get; private set; }
 
     /// <summary>The child at the given index, in hierarchy order.</summary>
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
     /// <summary>The children in hierarchy order (a live view; do not keep it across changes).</summary>
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? NoChildren;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
@@ -115,7 +117,7 @@ public sealed class Transform
     }
 
     /// <summary>Index of this transform among its parent's children (or among the scene's top-level objects).</summary>
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? SceneObject.Runtime.TopLevelIndex(SceneObject);
+    public int SiblingIndex => Parent is { } p ? (p.children ?? NoChildren).IndexOf(this) : SceneObject.Runtime.TopLevelIndex(SceneObject);
 
     /// <summary>Makes this transform a child of another (null for the top level), keeping the world placement by default.</summary>
     public void SetParent(Transform? parent, bool keepWorldPlacement = true)
@@ -156,14 +158,15 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        var siblings = Parent.children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     /// <summary>The first direct child with this name, or null.</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in children)
+        foreach (var c in Children)
             if (c.SceneObject.Name == name) return c;
         return null;
     }
@@ -179,20 +182,25 @@ public sealed class Transform
 
     private void AddChild(Transform child)
     {
-        children.Add(child);
+        (children ??= new List<Transform>()).Add(child);
         childCount = children.Count;
     }
 
     private void RemoveChild(Transform child)
     {
-        children.Remove(child);
-        childCount = children.Count;
+        children?.Remove(child);
+        childCount = children?.Count ?? 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Touch()
     {
         Version++;
-        if (childCount == 0) return;
-        for (var i = 0; i < children.Count; i++) children[i].Touch();
+        if (childCount != 0) TouchChildren();
+    }
+
+    private void TouchChildren()
+    {
+        for (var i = 0; i < children!.Count; i++) children[i].Touch();
     }
 }
