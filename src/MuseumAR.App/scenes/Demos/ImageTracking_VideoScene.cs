@@ -26,7 +26,8 @@ public static class ImageTracking_VideoScene
         DemoScenery.Session(rt);
 
         var target = rt.CreateObject("ImageTarget");
-        target.AddComponent<ImageTargetController>().TargetName = "P1";
+        var controller = target.AddComponent<ImageTargetController>();
+        controller.TargetName = "P1";
         // The target's object takes the painting's pose and a uniform scale of its width, so a unit
         // quad fits the picture once the agent scales it to the picture's proportions.
         var panel = rt.CreateObject("VideoPanel");
@@ -45,6 +46,11 @@ public static class ImageTracking_VideoScene
         var canvas = DemoScenery.Canvas(rt);
         var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 200));
         UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
-        UiBuilder.Label(hint.Transform, "Hint", "Point the camera at the painting on the north wall, left of centre", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
+        var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
+        var tip = hint.AddComponent<TargetHint>();
+        tip.Target = controller;
+        tip.Label = label;
+        tip.Searching = "Point the camera at the painting on the north wall, left of centre";
+        tip.Found = "The video plays on the painting; turn away to pause it";
     }
 }
