@@ -7,17 +7,15 @@ namespace MuseumAR.Engine;
 // The component lifecycle: created → enabled → first frame → each frame → disabled → destroyed.
 public sealed partial class EngineRuntime
 {
-    internal void NoteCreated(SceneObject obj) { }
-
     internal void NoteComponentAdded(Component c)
     {
-        if (batchDepth > 0) { batch.Add(c); return; }
+        if (batchDepth > 0) { c.awaitingBatch = true; batch.Add(c); return; }
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
-        if (c.gone || batch.Contains(c) || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.gone || c.awaitingBatch || !c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c); else Deactivate(c);
     }
 
@@ -25,7 +23,7 @@ public sealed partial class EngineRuntime
     {
         foreach (var c in obj.Components.ToArray())
         {
-            if (nowActive) { if (!batch.Contains(c)) Activate(c); }
+            if (nowActive) { if (!c.awaitingBatch) Activate(c); }
             else Deactivate(c);
         }
         foreach (var child in obj.Transform.Children.ToArray())
@@ -41,6 +39,7 @@ public sealed partial class EngineRuntime
         if (--batchDepth > 0) return;
         var built = batch.ToArray();
         batch.Clear();
+        foreach (var c in built) c.awaitingBatch = false;
         foreach (var c in built)
             if (!c.gone && c.SceneObject.ActiveInHierarchy) Activate(c);
     }

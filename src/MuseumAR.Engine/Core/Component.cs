@@ -14,6 +14,7 @@ public abstract class Component : EngineObject
     internal bool started;
     internal int frameListIndex = -1;
     internal bool awaitingFirstFrame;
+    internal bool awaitingBatch; // added while a scene or template is being built; its calls come when the build ends
 
     private SceneObject sceneObject = null!;
 

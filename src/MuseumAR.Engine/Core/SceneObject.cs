@@ -16,7 +16,6 @@ public sealed class SceneObject : EngineObject
         Runtime = runtime;
         Transform = new Transform(this);
         runtime.AddTopLevel(this);
-        runtime.NoteCreated(this);
     }
 
     /// <summary>The object's name (not unique in general; scripts find objects by it).</summary>
