@@ -49,6 +49,7 @@ public sealed class ProgramHost
             var runtime = makeApp(settings.Engine, null);
             return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
         }
-        return WindowHost.RunProgram(settings, options => makeApp(options, new XdgUrlOpener()), output, error);
+        var opener = new XdgUrlOpener();
+        return WindowHost.RunProgram(settings, options => BrowserNotice.Attach(makeApp(options, opener), opener), output, error);
     }
 }
