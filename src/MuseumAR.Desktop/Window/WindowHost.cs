@@ -18,10 +18,12 @@ public sealed class WindowHost : IDisposable
     private long lastFrame;
     private bool disposed;
 
-    /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowHost(HostSettings settings)
     {
         this.settings = settings;
+        // Asked before the native library is touched: without a display it would take the process down.
+        if (!DisplayCheck.CanOpenWindow()) throw new NoDisplayException();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
@@ -61,6 +63,11 @@ public sealed class WindowHost : IDisposable
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
+        catch (NoDisplayException e)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or DllNotFoundException)
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
@@ -73,7 +80,7 @@ public sealed class WindowHost : IDisposable
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)
             {
-                try { host.Recorder = ScriptRecorder.ToFile(runtime, record); }
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
