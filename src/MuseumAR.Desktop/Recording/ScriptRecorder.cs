@@ -53,8 +53,12 @@ public sealed class ScriptRecorder : IDisposable
     private PendingClick? pendingClick;
     private bool disposed;
 
-    /// <summary>Starts a recording of the run (in the app's script language unless another registry is given): writes the header now; the run's first frame must not have run yet.</summary>
-    public ScriptRecorder(EngineRuntime runtime, TextWriter output, ScriptRegistry? registry = null)
+    /// <summary>
+    /// Starts a recording of the run: writes the header now; the run's first frame must not have run
+    /// yet. <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null. Lines are
+    /// written in the app's script language unless another <paramref name="registry"/> is given.
+    /// </summary>
+    public ScriptRecorder(EngineRuntime runtime, TextWriter output, string? givenDataDirectory = null, ScriptRegistry? registry = null)
     {
         this.runtime = runtime;
         this.output = output;
@@ -69,15 +73,15 @@ public sealed class ScriptRecorder : IDisposable
         framesVerb = verbs.Verb<FramesVerb>();
         mostFrames = ArgReader.MaxFrames(runtime.Options.Step);
         fingerZeroIsMouse = runtime.App.Platform.HasMouse();
-        foreach (var line in RecordingHeader.Lines(runtime.Options)) output.WriteLine(line);
+        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory)) output.WriteLine(line);
         output.Flush();
     }
 
     /// <summary>Opens FILE for a recording (UTF-8 without a byte-order mark, flushed line by line).</summary>
-    public static ScriptRecorder ToFile(EngineRuntime runtime, string path)
+    public static ScriptRecorder ToFile(EngineRuntime runtime, string path, string? givenDataDirectory = null)
     {
         var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-        try { return new ScriptRecorder(runtime, writer); }
+        try { return new ScriptRecorder(runtime, writer, givenDataDirectory); }
         catch
         {
             writer.Dispose();
