@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk.Popup;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
@@ -83,8 +84,7 @@ public sealed class VideoPlayerAgentTests : IDisposable
         Assert.True(agent.IsReady);
         Assert.Equal("https://hallsense.example/videos/spotlight.avi", PlayerOf(agent).Url);
         var popup = Assert.Single(app.Popups);
-        Assert.Equal(Notice, popup.Members.Single(m => m.Key == "text").Value);
-        Assert.Equal(5f, popup.Members.Single(m => m.Key == "seconds").Value);
+        Assert.Equal(new PopupEvent(Notice, 5f), popup);
 
         Assert.True(app.Host.RunUntil(() => PlayerOf(agent).IsPrepared, 600));
         Assert.Single(app.Popups);
