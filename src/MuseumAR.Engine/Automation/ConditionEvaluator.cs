@@ -78,6 +78,11 @@ internal sealed class ConditionEvaluator
             case "rendered":
                 var drawn = obj.ActiveInHierarchy && (obj.GetComponent<MeshRenderer>() is { Enabled: true } || obj.GetComponent<PointCloudRenderer>() is { Enabled: true });
                 return new(drawn == c.Arg<bool>(1), drawn ? "it is drawn" : obj.ActiveInHierarchy ? "it is active but has no enabled renderer" : "it is not active");
+            case "playing":
+                var player = obj.GetComponentInChildren<Media.VideoPlayer>(includeInactive: true)
+                             ?? throw new ScriptException(c.Line, $"'{obj.Path}' has no video player, on it or below it");
+                var plays = player.IsPlaying && player.IsActiveAndEnabled;
+                return new(plays == c.Arg<bool>(1), plays ? $"'{player.SceneObject.Path}' is playing" : player.IsPrepared ? $"'{player.SceneObject.Path}' is paused" : $"'{player.SceneObject.Path}' is not prepared");
             case "interactable":
                 var usable = UiProbe.Interactable(obj) ?? throw new ScriptException(c.Line, $"'{obj.Path}' has no button, toggle or text input");
                 return new(usable == c.Arg<bool>(1), $"interactable: {Show.Bool(usable)}");

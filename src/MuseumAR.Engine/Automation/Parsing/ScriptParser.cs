@@ -167,7 +167,7 @@ public static class ScriptParser
         {
             case "scene": args.Add(r.Name("NAME")); break;
             case "exists" or "missing": args.Add(r.Target()); break;
-            case "active" or "interactable" or "rendered": args.Add(r.Target()); args.Add(r.Bool("true|false")); break;
+            case "active" or "interactable" or "rendered" or "playing": args.Add(r.Target()); args.Add(r.Bool("true|false")); break;
             case "toggle": args.Add(r.Target()); args.Add(r.Choice("on|off", "on", "off") == "on"); break;
             case "text": args.Add(r.Target()); args.Add(r.Match("the text")); break;
             case "color":

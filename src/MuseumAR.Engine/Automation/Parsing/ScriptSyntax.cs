@@ -38,6 +38,7 @@ public static class ScriptSyntax
         ["active"] = "active TARGET true|false",
         ["interactable"] = "interactable TARGET true|false",
         ["rendered"] = "rendered TARGET true|false",
+        ["playing"] = "playing TARGET true|false",
         ["toggle"] = "toggle TARGET on|off",
         ["text"] = "text TARGET \"value\"  or  text TARGET ~ \"regex\"",
         ["color"] = "color TARGET R G B A",

@@ -38,6 +38,26 @@ public class CreateViewTests
     public void Save_needs_more_than_20_points_except_inside_the_editor(int? points, RuntimePlatform platform, bool expected) =>
         Assert.Equal(expected, CreateViewController.CanSave(points, platform));
 
+    // The same boundary as the frames see it: the builder finds at most one point a frame, so the
+    // map under construction passes through exactly 20 and 21 points; growth is then stopped and
+    // the view's own each-frame rule decides.
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(21, true)]
+    public void Through_the_frames_save_stays_greyed_at_20_points_and_is_usable_at_21(int points, bool usable)
+    {
+        using var app = new MapSessionFixture();
+        app.Click("Create");
+        var worker = app.Session!.MapWorker!;
+        worker.RaysPerFrame = 1;
+        int Count() => worker.LocalizedMap?.PointCloud.Count ?? 0;
+        app.Until(() => Count() >= points, 120);
+        worker.RaysPerFrame = 0;
+        app.Frames(2);
+        Assert.Equal(points, Count());
+        Assert.Equal(usable, app.Get<Button>("SaveButton").Interactable);
+    }
+
     [Fact]
     public void Inside_the_editor_save_can_be_pressed_before_the_map_has_any_point()
     {
