@@ -229,7 +229,11 @@ public sealed class MapSession : IDisposable
                 Popup.Show(runtime, "Fail to record map: " + reason, 5);
                 return;
             }
-            var written = MapMetaManager.Save(new MapMeta(info, new List<MapMeta.PropInfo>()));
+            var meta = new MapMeta(info, new List<MapMeta.PropInfo>());
+            var written = MapMetaManager.Save(meta);
+            // The create view may have been left while the upload was under way: then the main
+            // view is already up and has read the store without this record.
+            if (written) ViewManager.Instance?.MapRecorded(meta);
             Popup.Show(runtime, "Map Generated", 3);
             Popup.Show(runtime, "Notice: map name can be changed on website," + LineBreak
                 + "while the SDK side will not get updated until map cache cleared and a re-download has been triggered.", 5);

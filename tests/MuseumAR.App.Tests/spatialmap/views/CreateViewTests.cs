@@ -205,6 +205,50 @@ public class CreateViewTests
         Assert.Single(app.RecordFiles());
     }
 
+    public enum AfterLeaving { Hosted, Failed, HostedWhileCreatingAgain }
+
+    // Done is usable while the form is locked: the upload goes on, the map session is gone, and
+    // the answer arrives over whatever view is up by then. A hosted map is recorded all the same;
+    // the list shows it as soon as it is written when the main view is up, and once when it opens.
+    [Theory]
+    [InlineData(AfterLeaving.Hosted, 1)]
+    [InlineData(AfterLeaving.Failed, 0)]
+    [InlineData(AfterLeaving.HostedWhileCreatingAgain, 1)]
+    public void Leaving_the_view_during_an_upload_keeps_the_outcome_and_the_list_follows_it(AfterLeaving what, int listed)
+    {
+        using var app = new MapSessionFixture();
+        app.OpenCreateAndScan();
+        app.Sdk.Network.LatencySeconds = 2f;
+        if (what == AfterLeaving.Failed) app.Sdk.Network.FailNext(1);
+        app.SaveAndUpload("Hall");
+        app.Frames(10);
+        Assert.True(app.Get<Button>("CreateBack").Interactable);
+        app.Click("CreateBack");
+        app.Frames(2);
+        Assert.True(app.Obj("MainView").ActiveSelf);
+        Assert.Equal(0, app.Grid.CellCount);
+        if (what == AfterLeaving.HostedWhileCreatingAgain) app.Click("Create");
+
+        app.Until(() => app.PopupCount("Map Generated") + app.Popups.Count(p => p.Text.StartsWith("Fail to generate Map", StringComparison.Ordinal)) > 0, 5);
+        app.Frames(2);
+        Assert.Equal(listed, app.RecordFiles().Length);
+        if (what == AfterLeaving.HostedWhileCreatingAgain)
+        {
+            Assert.Equal(0, app.Grid.CellCount); // the main view is hidden: nothing is listed behind it
+            app.Click("CreateBack");
+            app.Frames(2);
+        }
+        Assert.Equal(listed, app.Grid.CellCount);
+        if (listed == 0) return;
+
+        // The new cell is a cell like the others: selecting it enables Edit.
+        var cell = app.Grid.GetComponentInChildren<MapCellController>()!;
+        Assert.Equal("Hall", cell.MapMeta!.Map.Name);
+        cell.OnPointerDown();
+        app.Frames(1);
+        Assert.True(app.Get<Button>("Edit").Interactable);
+    }
+
     [Fact]
     public void Opening_the_view_again_after_a_failure_reads_ok_with_the_popup_closed()
     {
