@@ -26,7 +26,7 @@ public sealed class WindowHost : IDisposable
         if (!DisplayCheck.CanOpenWindow()) throw new NoDisplayException();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "MuseumAR");
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (no display: set DISPLAY or run under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
@@ -109,11 +109,17 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Makes the window draw this runtime.</summary>
+    /// <summary>The window's title while a scene is shown (null: none yet).</summary>
+    public static string Title(string? scene) => scene is null ? "MuseumAR" : $"MuseumAR \u2014 {scene}";
+
+    /// <summary>Makes the window draw this runtime; the title follows its scenes.</summary>
     public EngineRuntime Attach(EngineRuntime runtime)
     {
         runtime.Renderer = renderer;
+        runtime.App.Clipboard = new WindowClipboard();
         Runtime = runtime;
+        runtime.SceneLoaded += ShowScene;
+        ShowScene(runtime.CurrentScene);
         lastFrame = Stopwatch.GetTimestamp();
         return runtime;
     }
@@ -168,10 +174,17 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (Runtime is { } runtime) runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+        if (Runtime is { } runtime)
+        {
+            runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+            runtime.SceneLoaded -= ShowScene;
+            runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
     }
+
+    private static void ShowScene(string? scene) => Raylib.SetWindowTitle(Title(scene));
 
     private Letterbox Show(Letterbox box)
     {
