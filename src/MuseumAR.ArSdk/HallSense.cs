@@ -7,7 +7,6 @@ using MuseumAR.ArSdk.Threading;
 using MuseumAR.ArSdk.Web;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 
@@ -47,6 +46,7 @@ public sealed class HallSense
         WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
         WorldView.SetActive(false);
         Root.AddComponent<HallSenseDriver>().Sdk = this;
+        runtime.SceneLoading += _ => Device.SceneStarting(); // before the scene's AR session takes its origin from the device
         Popup = Root.AddComponent<MessagePopup>();
     }
 
@@ -56,7 +56,6 @@ public sealed class HallSense
         if (Find(runtime) is { } existing) return existing;
         var sdk = new HallSense(runtime);
         runtime.Services.Set(sdk);
-        runtime.Services.Set<ISimulatedPlace>(new HallPlace(sdk));
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;
@@ -126,7 +125,7 @@ public sealed class HallSense
     internal void Tick()
     {
         var dt = Runtime.Clock.DeltaTime;
-        Device.Update(dt, Runtime.Input);
+        Device.Update(dt, Runtime.Input, keyboard: Runtime.Ui.FocusedInput is null);
         RunDueTimers();
         var session = CurrentSession;
         WorldView.SetActive(session is not null);

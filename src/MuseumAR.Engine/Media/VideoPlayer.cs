@@ -13,6 +13,9 @@ namespace MuseumAR.Engine.Media;
 /// </summary>
 public sealed class VideoPlayer : Component, ITextureSource
 {
+    /// <summary>The largest video file read: 2 GiB, less what an array cannot hold.</summary>
+    public static readonly long MaxFileBytes = Math.Min(2L << 30, Array.MaxLength);
+
     /// <summary>Where the video comes from: a streaming-assets clip or the Url address.</summary>
     public VideoSourceMode Source = VideoSourceMode.Clip;
 
@@ -216,7 +219,7 @@ public sealed class VideoPlayer : Component, ITextureSource
         var native = Runtime.Services.Find<IVideoBackend>();
         var files = Runtime.Files;
         var main = Runtime.MainThread;
-        main.BeginJob();
+        var job = main.BeginJob();
         ThreadPool.QueueUserWorkItem(_ =>
         {
             IVideoSource? opened = null;
@@ -238,7 +241,7 @@ public sealed class VideoPlayer : Component, ITextureSource
                 opened?.Dispose();
                 opened = null;
             }
-            main.Post(() => Prepared(expected, opened, first, error, note));
+            main.Post(job, () => Prepared(expected, opened, first, error, note));
             main.EndJob();
         });
     }
