@@ -17,8 +17,9 @@ public class EngineAssemblyTests
     // Names are split into words first ("PointCloudRenderer" is "point cloud renderer").
     private static readonly (string What, Regex Pattern)[] Forbidden =
     [
-        // An audio device is the sound card, which the engine does own ("no audio device: sounds are skipped").
-        ("device", new(@"(?<!audio )device", RegexOptions.IgnoreCase)),
+        // An audio device is the sound card, which the engine does own ("no audio device: sounds are
+        // skipped"); character and block devices are kinds of file the file service refuses to read.
+        ("device", new(@"(?<!(audio|character|block) )device", RegexOptions.IgnoreCase)),
         // A point cloud is a thing the engine draws; the cloud is the map service.
         ("cloud", new(@"(?<!point ?)cloud", RegexOptions.IgnoreCase)),
         ("hall", new(@"\bhall", RegexOptions.IgnoreCase)),
@@ -48,6 +49,7 @@ public class EngineAssemblyTests
     [InlineData("PointCloudRenderer", false)]
     [InlineData("no audio device: sounds are skipped", false)]
     [InlineData("shall", false)]
+    [InlineData("it is a character device", false)]
     [InlineData("ISimulatedPlace.SetDevicePose", true)]
     [InlineData("SetCloudLatency", true)]
     [InlineData("hallPosition", true)]
