@@ -172,6 +172,28 @@ public sealed class VideoPlayerAgentTests : IDisposable
         Assert.False(File.Exists(leftover));
     }
 
+    // A copy damaged after it was made: shorter (a full disk, a cut transfer) or longer than its source.
+    [Theory]
+    [InlineData(-1000)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_copy_whose_size_differs_from_its_source_is_made_again(int sizeChange)
+    {
+        var copy = app.CopyPath(Video);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        var damaged = sizeChange < 0 ? app.VideoBytes[..(app.VideoBytes.Length + sizeChange)] : [.. app.VideoBytes, .. new byte[sizeChange]];
+        File.WriteAllBytes(copy, damaged);
+
+        app.Start(RuntimePlatform.Android, apiLevel: 28);
+        var agent = app.Prop();
+        Assert.True(app.Host.RunUntil(() => agent.IsReady, 60));
+
+        Assert.Equal(app.VideoBytes, File.ReadAllBytes(copy));
+        // A copy of the right size is taken as it is: no write at all.
+        Assert.Equal(sizeChange == 0 ? 0 : 1, app.Writes.Count(w => w.Operation == FileOperation.Write && w.Path == Path.GetFullPath(copy)));
+        Assert.Empty(app.Errors);
+    }
+
     [Fact]
     public void Two_agents_of_one_video_both_get_the_complete_copy_and_it_is_written_once()
     {
