@@ -136,7 +136,7 @@ public sealed class WindowUseTests : IDisposable
         var prelude = File.ReadAllText(Path.Combine(ExamplesDirectory(), "edit-place-prop.script"));
         prelude = prelude[..prelude.IndexOf("snapshot Vase", StringComparison.Ordinal)] + "drag @540,760 @600,760 0.3\nframes 2\n";
         var errors = new StringWriter();
-        Assert.True(ScriptRun.Execute(runtime, Script.Parse(prelude), null, errors) == ScriptRun.Passed, errors.ToString());
+        Assert.True(ScriptRun.Execute(runtime, Script.Parse(prelude, MuseumApp.Scripting, runtime.Options.Step), null, errors) == ScriptRun.Passed, errors.ToString());
         var vase = runtime.AllObjects().Single(o => o.Name == "Vase" && o.IsAlive());
         var gestures = runtime.AllObjects().Select(o => o.GetComponent<TouchGestureController>()).Single(c => c is not null)!;
         Assert.Same(vase.Transform, gestures.Target);

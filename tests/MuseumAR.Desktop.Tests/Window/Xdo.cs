@@ -31,6 +31,7 @@ internal static class Xdo
         }
     }
 
-    /// <summary>The id of the app's window (the only one named MuseumAR on this display).</summary>
-    public static string Window() => Run("search", "--name", "^MuseumAR").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    /// <summary>The id of this process's window (named MuseumAR; the window library sets the process id on it).</summary>
+    public static string Window() =>
+        Run("search", "--pid", Environment.ProcessId.ToString(), "--name", "^MuseumAR").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 }
