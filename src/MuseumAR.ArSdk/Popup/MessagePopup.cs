@@ -111,7 +111,7 @@ public sealed class MessagePopup : Component
             var frame = panel.AddComponent<Image>();
             frame.Color = FrameColor;
             frame.RaycastTarget = false;
-            var backObj = Runtime.CreateObject("Back");
+            var backObj = Runtime.CreateObject("MessageFill");
             backObj.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
             var backRect = backObj.AddComponent<RectTransform>();
             backRect.StretchToParent();
