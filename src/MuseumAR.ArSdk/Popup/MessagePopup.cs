@@ -70,7 +70,7 @@ public sealed class MessagePopup : Component
     {
         text ??= "";
         Runtime.Log.Info(text);
-        Runtime.Events.Report(RunEvent.Of("popup", ("text", text), ("seconds", seconds)));
+        Runtime.Events.Report(new PopupEvent(text, seconds));
         var m = new Message(text, seconds);
         if (waiting.Count == 0 && visible.Count < MaxVisible && Fits(m)) visible.Add(m);
         else waiting.Enqueue(m);
