@@ -116,6 +116,7 @@ public sealed class WindowHost : IDisposable
     public EngineRuntime Attach(EngineRuntime runtime)
     {
         runtime.Renderer = renderer;
+        runtime.App.Clipboard = new WindowClipboard();
         Runtime = runtime;
         runtime.SceneLoaded += ShowScene;
         ShowScene(runtime.CurrentScene);
@@ -177,6 +178,7 @@ public sealed class WindowHost : IDisposable
         {
             runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
             runtime.SceneLoaded -= ShowScene;
+            runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
         }
         renderer.Dispose();
         Raylib.CloseWindow();
