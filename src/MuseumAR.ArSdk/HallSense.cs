@@ -7,7 +7,6 @@ using MuseumAR.ArSdk.Threading;
 using MuseumAR.ArSdk.Web;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 
@@ -57,7 +56,6 @@ public sealed class HallSense
         if (Find(runtime) is { } existing) return existing;
         var sdk = new HallSense(runtime);
         runtime.Services.Set(sdk);
-        runtime.Services.Set<ISimulatedPlace>(new HallPlace(sdk));
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;

@@ -12,7 +12,7 @@ public class MapBuildingTests
         using var f = new HallFixture();
         var (session, worker) = f.StartSession();
         var builder = f.Builder(worker);
-        Assert.True(((Engine.Automation.ISimulatedPlace)f.Runtime.Services.Get<Engine.Automation.ISimulatedPlace>()).StartRoute("scan"));
+        f.Sdk.Device.Follow(DeviceRoutes.Scan);
         f.Host.RunSeconds(DeviceRoutes.Scan.Duration + 0.1);
         Assert.False(f.Sdk.Device.Moving);
         Assert.Same(builder, worker.LocalizedMap);
