@@ -98,11 +98,10 @@ public static class MapFile
         if (!TryReadString(data, ref at, MaxNameBytes, "name", out var name)) return false;
         if (data.Length - at < FixedTailBytes) return false;
         Span<float> pose = stackalloc float[7];
-        for (var i = 0; i < 7; i++)
-        {
-            pose[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(at + 4 * i)..]);
-            if (!float.IsFinite(pose[i])) throw new InvalidDataException("the map's pose is not a finite number");
-        }
+        for (var i = 0; i < 7; i++) pose[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(at + 4 * i)..]);
+        if (!float.IsFinite(pose[0]) || !float.IsFinite(pose[1]) || !float.IsFinite(pose[2])) throw new InvalidDataException("its position is not a finite point");
+        var rotationLength = new Quaternion(pose[3], pose[4], pose[5], pose[6]).Length();
+        if (!float.IsFinite(rotationLength) || rotationLength < 1e-6f) throw new InvalidDataException("its rotation is not a rotation (no length, or not finite)");
         at += 28;
         var count = BinaryPrimitives.ReadInt32LittleEndian(data[at..]);
         if (count < 0) throw new InvalidDataException($"it claims {count} points");

@@ -48,6 +48,6 @@ public sealed class MapPointsCheck
 
     private static void CheckCoordinate(float f, long offset)
     {
-        if (!float.IsFinite(f)) throw new InvalidDataException($"point {offset / MapFile.BytesPerPoint} is not a finite number");
+        if (!float.IsFinite(f)) throw new InvalidDataException($"point {offset / MapFile.BytesPerPoint} is not a finite point");
     }
 }

@@ -65,8 +65,9 @@ public sealed class MapFileTests
             { "a name that is not UTF-8", With(12, 0xFF), "name is not UTF-8 text" },
             { "an identifier longer than a file holds", With(8, 0xFF, 0x7F), "identifier is longer than 64 bytes" },
             { "a length prefix that never ends", With(8, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80), "length is damaged" },
-            { "a pose that is not a number", With(16, BitConverter.GetBytes(float.PositiveInfinity)), "pose is not a finite number" },
-            { "a point that is not a number", With(good.Length - 4, BitConverter.GetBytes(float.NaN)), "point 2 is not a finite number" },
+            { "a pose that is not a number", With(16, BitConverter.GetBytes(float.PositiveInfinity)), "position is not a finite point" },
+            { "a rotation of no length", With(28, new byte[16]), "rotation is not a rotation" },
+            { "a point that is not a number", With(good.Length - 4, BitConverter.GetBytes(float.NaN)), "point 2 is not a finite point" },
             { "a missing point", good[..^12], "claims 3 points but is too short" },
             { "a byte after the last point", good.Append((byte)0).ToArray(), "1 bytes follow the last point" },
             { "a header cut short", good[..15], "cut short" },
@@ -97,7 +98,7 @@ public sealed class MapFileTests
         {
             for (var at = 0; at < bytes.Length; at += chunk) check.Append(bytes.AsSpan(at, Math.Min(chunk, bytes.Length - at)));
         });
-        Assert.Contains("point 31 is not a finite number", e.Message);
+        Assert.Contains("point 31 is not a finite point", e.Message);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class RefusalTests
             { "a header cut short", good[..20], "cut short" },
             { "points cut short", good[..^5], "too short" },
             { "bytes after the last point", good.Concat(new byte[7]).ToArray(), "more bytes follow the last of its 10 points" },
-            { "a point that is not a number", nan, "point 1 is not a finite number" },
+            { "a point that is not a number", nan, "point 1 is not a finite point" },
             { "a negative point count", negative, "claims -1 points" },
             { "nothing at all", Array.Empty<byte>(), "cut short" },
         };
