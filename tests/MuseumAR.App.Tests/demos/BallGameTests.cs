@@ -190,7 +190,10 @@ public class BallGameTests
         var body = ball.GetComponent<Rigidbody>()!;
         var hall = app.Component<MuseumAR.ArSdk.Session.ArSession>().WorldToHall(ball.Transform.Position);
         Assert.True(body.Velocity.Length() < 0.05f, $"the ball still moves at {body.Velocity}");
-        Assert.Equal(0.06f, hall.Y, 1);
+        // Resting on the floor's mesh (y = 0): its centre one radius up, 0.12 scale × 0.5.
+        var radius = ball.GetComponent<SphereCollider>()!.WorldRadius;
+        Assert.Equal(0.06f, radius, 5);
+        Assert.True(MathF.Abs(hall.Y - radius) < 0.005f, $"the ball rests with its centre at {hall.Y} m, expected {radius} m");
     }
 
     [Fact]
