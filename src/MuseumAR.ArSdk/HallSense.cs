@@ -56,6 +56,9 @@ public sealed class HallSense
         if (Find(runtime) is { } existing) return existing;
         var sdk = new HallSense(runtime);
         runtime.Services.Set(sdk);
+        // The embedded service stands for another machine and the cache is the SDK's own store: the app writes neither.
+        runtime.App.Directories.KeepOutOfTrace(sdk.MapService.Folder);
+        runtime.App.Directories.KeepOutOfTrace(sdk.Cache.Folder);
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;
