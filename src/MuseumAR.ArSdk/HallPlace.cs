@@ -1,5 +1,4 @@
 using System.Numerics;
-using MuseumAR.ArSdk.Device;
 using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.ArSdk;
@@ -20,7 +19,7 @@ public sealed class HallPlace : ISimulatedPlace
     /// <inheritdoc />
     public bool StartRoute(string name)
     {
-        if (DeviceRoutes.Find(name) is not { } route) return false;
+        if (sdk.Hall.FindRoute(name) is not { } route) return false;
         sdk.Device.Follow(route);
         return true;
     }

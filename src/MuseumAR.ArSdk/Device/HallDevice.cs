@@ -7,11 +7,11 @@ namespace MuseumAR.ArSdk.Device;
 /// <summary>
 /// The phone in the visitor's hand: a camera pose in the hall's frame. Keys walk and turn it (W/A/S/D
 /// walk, Q/E down/up, arrow keys and a right-button drag look); scripts set poses, straight moves and
-/// routes, which take precedence over the keys while they run. Walls and plinths stop a walk.
+/// routes, which take precedence over the keys while they run. A walk stays in the hall's walkable
+/// space: above its floors, at eye height, clear of walls, plinths and benches.
 /// </summary>
 public sealed class HallDevice
 {
-    private const float BodyRadius = 0.25f;
     private readonly Hall hall;
     private Vector2? lastDragMouse;
     private Motion? motion;
@@ -19,9 +19,9 @@ public sealed class HallDevice
     internal HallDevice(Hall hall)
     {
         this.hall = hall;
-        Position = HallLayout.StartPosition;
-        Yaw = HallLayout.StartYaw;
-        Pitch = HallLayout.StartPitch;
+        Position = hall.Start.Position;
+        Yaw = hall.Start.Yaw;
+        Pitch = hall.Start.Pitch;
     }
 
     /// <summary>Walking speed in metres per second.</summary>
@@ -161,16 +161,8 @@ public sealed class HallDevice
         Position = next;
     }
 
-    /// <summary>True when a visitor's head at a point would be inside a wall, the floor, the ceiling or a plinth.</summary>
-    public bool Blocked(Vector3 p)
-    {
-        if (MathF.Abs(p.X) > hall.HalfWidth - BodyRadius || MathF.Abs(p.Z) > hall.HalfDepth - BodyRadius) return true;
-        if (p.Y < 0.3f || p.Y > hall.WallHeight - 0.2f) return true;
-        foreach (var o in hall.Obstacles)
-            if (p.X > o.Min.X - BodyRadius && p.X < o.Max.X + BodyRadius && p.Z > o.Min.Z - BodyRadius && p.Z < o.Max.Z + BodyRadius && p.Y < o.Max.Y + BodyRadius)
-                return true;
-        return false;
-    }
+    /// <summary>True when a visitor's eyes cannot be at a point: outside the hall's walkable space (see <see cref="Hall.IsWalkable"/>).</summary>
+    public bool Blocked(Vector3 p) => !hall.IsWalkable(p);
 
     private static float ClampPitch(float pitch) => Math.Clamp(pitch, -85f, 85f);
 
