@@ -47,6 +47,7 @@ public sealed class HallSense
         WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
         WorldView.SetActive(false);
         Root.AddComponent<HallSenseDriver>().Sdk = this;
+        runtime.SceneLoading += _ => Device.SceneStarting(); // before the scene's AR session takes its origin from the device
         Popup = Root.AddComponent<MessagePopup>();
     }
 
@@ -131,7 +132,7 @@ public sealed class HallSense
     internal void Tick()
     {
         var dt = Runtime.Clock.DeltaTime;
-        Device.Update(dt, Runtime.Input);
+        Device.Update(dt, Runtime.Input, keyboard: Runtime.Ui.FocusedInput is null);
         RunDueTimers();
         var session = CurrentSession;
         WorldView.SetActive(session is not null);

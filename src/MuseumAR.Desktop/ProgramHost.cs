@@ -1,3 +1,4 @@
+using System.Globalization;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
@@ -44,11 +45,83 @@ public sealed class ProgramHost
             error.WriteLine($"Run '{CommandLineParser.ProgramName} --help' for the options.");
             return 2;
         }
-        if (settings.Headless)
+        // Without a display the window library would end the process before a word is said.
+        if (!settings.Headless && !DisplayCheck.CanOpenWindow())
         {
-            var runtime = makeApp(settings.Engine, null);
-            return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
+            error.WriteLine($"{CommandLineParser.ProgramName}: {DisplayCheck.NoDisplay}");
+            return 2;
         }
-        return WindowHost.RunProgram(settings, options => makeApp(options, new XdgUrlOpener()), output, error);
+        string? temporary = null;
+        if (settings.UsesTemporaryDataDirectory)
+        {
+            // A script never plays in the user's own data directory: it may delete maps and layouts.
+            try { temporary = Directory.CreateTempSubdirectory("museumar-run-").FullName; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{CommandLineParser.ProgramName}: cannot make a temporary data directory: {e.Message}");
+                return 2;
+            }
+            settings = settings with { Engine = settings.Engine with { DataDirectory = temporary } };
+            error.WriteLine($"{CommandLineParser.ProgramName}: this run's data directory is {temporary}");
+        }
+        try
+        {
+            return RunIn(settings, makeApp);
+        }
+        finally
+        {
+            if (temporary is not null) EndTemporary(temporary, settings.KeepData);
+        }
+    }
+
+    private int RunIn(HostSettings settings, Func<EngineOptions, IUrlOpener?, EngineRuntime> makeApp)
+    {
+        var directory = settings.Engine.DataDirectory;
+        try { Directory.CreateDirectory(directory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: cannot use the data directory '{directory}': {e.Message}");
+            return 2;
+        }
+        DataDirectoryLock? owner;
+        int holder;
+        try { owner = DataDirectoryLock.TryTake(directory, out holder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: cannot lock the data directory '{directory}': {e.Message}");
+            return 2;
+        }
+        if (owner is null)
+        {
+            var who = holder > 0 ? holder.ToString(CultureInfo.InvariantCulture) : "unknown";
+            error.WriteLine($"{CommandLineParser.ProgramName}: {directory} is in use by another MuseumAR (process {who}); use --data-dir for a second one");
+            return 2;
+        }
+        using (owner)
+        {
+            if (!settings.SeedGiven && settings.ScriptPath is null)
+                error.WriteLine($"{CommandLineParser.ProgramName}: this run's seed is {settings.Engine.Seed.ToString(CultureInfo.InvariantCulture)} (--seed repeats it)");
+            if (settings.Headless)
+            {
+                var runtime = makeApp(settings.Engine, null);
+                return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
+            }
+            var opener = new XdgUrlOpener();
+            return WindowHost.RunProgram(settings, options => BrowserNotice.Attach(makeApp(options, opener), opener), output, error);
+        }
+    }
+
+    private void EndTemporary(string directory, bool keep)
+    {
+        if (keep)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: this run's data directory is kept: {directory}");
+            return;
+        }
+        try { Directory.Delete(directory, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: could not remove this run's data directory {directory}: {e.Message}");
+        }
     }
 }

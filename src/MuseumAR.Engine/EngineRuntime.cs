@@ -106,6 +106,9 @@ public sealed partial class EngineRuntime
     /// <summary>The name of the scene in use, or null before the first has loaded.</summary>
     public string? CurrentScene { get; private set; }
 
+    /// <summary>Raised when a scene load takes effect, with the new scene's name, before the old scene's objects go and the new one is built.</summary>
+    public event Action<string>? SceneLoading;
+
     /// <summary>Raised when a scene has finished loading, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -171,6 +174,7 @@ public sealed partial class EngineRuntime
         if (pendingScene is null) return;
         var name = pendingScene;
         pendingScene = null;
+        SceneLoading?.Invoke(name);
         foreach (var obj in topLevel.ToArray())
             if (!obj.SurvivesSceneLoads) DestroyNow(obj);
         CurrentScene = name;

@@ -6,22 +6,29 @@ namespace MuseumAR.ArSdk.Device;
 
 /// <summary>
 /// The phone in the visitor's hand: a camera pose in the hall's frame. Keys walk and turn it (W/A/S/D
-/// walk, Q/E down/up, arrow keys and a right-button drag look); scripts set poses, straight moves and
-/// routes, which take precedence over the keys while they run. A walk stays in the hall's walkable
-/// space: above its floors, at eye height, clear of walls, plinths and benches.
+/// walk, Q/E down/up, arrow keys and a right-button drag look, Home back to the start pose); scripts
+/// set poses, straight moves and routes, which take precedence over the keys while they run. A walk
+/// stays in the hall's walkable space: above its floors, at eye height, clear of walls, plinths and
+/// benches. While a text input has the keyboard the keys are the text's, not the walk's.
+/// Each scene (each sample) starts with the device at the start pose, unless a script placed it
+/// since the last scene began: a pose set for the scene about to open is kept.
 /// </summary>
 public sealed class HallDevice
 {
     private readonly Hall hall;
+    private readonly Vector3 startPosition;
+    private readonly float startYaw, startPitch;
     private Vector2? lastDragMouse;
     private Motion? motion;
+    private bool placedForScene;
 
     internal HallDevice(Hall hall)
     {
         this.hall = hall;
-        Position = hall.Start.Position;
-        Yaw = hall.Start.Yaw;
-        Pitch = hall.Start.Pitch;
+        (startPosition, startYaw, startPitch) = (hall.Start.Position, hall.Start.Yaw, hall.Start.Pitch);
+        Position = startPosition;
+        Yaw = startYaw;
+        Pitch = startPitch;
     }
 
     /// <summary>Walking speed in metres per second.</summary>
@@ -62,8 +69,27 @@ public sealed class HallDevice
         Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f) *
                              Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f));
 
-    /// <summary>Puts the device at a pose at once (ends any move).</summary>
+    /// <summary>Where the visitor starts: position, yaw and pitch in the hall's frame (Home and each new scene come back here).</summary>
+    public (Vector3 Position, float Yaw, float Pitch) StartPose => (startPosition, startYaw, startPitch);
+
+    /// <summary>Puts the device at a pose at once (ends any move); the pose holds across the next scene load.</summary>
     public void SetPose(Vector3 position, float yaw, float pitch)
+    {
+        Place(position, yaw, pitch);
+        placedForScene = true;
+    }
+
+    /// <summary>Puts the device back at the start pose at once (ends any move), as the Home key does.</summary>
+    public void ReturnToStart() => Place(startPosition, startYaw, startPitch);
+
+    /// <summary>A scene is about to be built: the device starts it at the start pose, unless placed since the last one began.</summary>
+    internal void SceneStarting()
+    {
+        if (!placedForScene) ReturnToStart();
+        placedForScene = false;
+    }
+
+    private void Place(Vector3 position, float yaw, float pitch)
     {
         motion = null;
         Position = position;
@@ -85,22 +111,25 @@ public sealed class HallDevice
             new DeviceRoute.Keyframe(seconds, position, yaw, ClampPitch(pitch)),
         });
         motion = new Motion(route);
+        placedForScene = true;
     }
 
     /// <summary>Follows a route from its start.</summary>
     public void Follow(DeviceRoute route)
     {
         motion = new Motion(route);
+        placedForScene = true;
         var (p, y, t) = route.Sample(0);
         Position = p;
         Yaw = y;
         Pitch = t;
     }
 
-    /// <summary>Advances the device by one frame: a running move or route, else the keys and the mouse.</summary>
-    internal void Update(float dt, InputState input)
+    /// <summary>Advances the device by one frame: Home, then a running move or route, else the keys (when <paramref name="keyboard"/>: no text input has them) and the mouse.</summary>
+    internal void Update(float dt, InputState input, bool keyboard = true)
     {
         var (p0, y0, t0) = (Position, Yaw, Pitch);
+        if (keyboard && input.GetKeyDown(Key.Home)) ReturnToStart();
         if (motion is { } m)
         {
             m.Elapsed += dt;
@@ -112,7 +141,7 @@ public sealed class HallDevice
         }
         else
         {
-            Steer(dt, input);
+            Steer(dt, input, keyboard);
         }
         if (dt > 0)
         {
@@ -121,9 +150,9 @@ public sealed class HallDevice
         }
     }
 
-    private void Steer(float dt, InputState input)
+    private void Steer(float dt, InputState input, bool keyboard)
     {
-        float Axis(Key plus, Key minus) => (input.GetKey(plus) ? 1f : 0f) - (input.GetKey(minus) ? 1f : 0f);
+        float Axis(Key plus, Key minus) => keyboard ? (input.GetKey(plus) ? 1f : 0f) - (input.GetKey(minus) ? 1f : 0f) : 0f;
         Yaw += Axis(Key.Left, Key.Right) * TurnSpeed * dt;
         Pitch = ClampPitch(Pitch + Axis(Key.Up, Key.Down) * TurnSpeed * dt);
         if (input.GetMouseButton(1))

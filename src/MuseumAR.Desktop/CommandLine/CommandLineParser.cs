@@ -14,7 +14,9 @@ public static partial class CommandLineParser
     /// <summary>The text --help prints.</summary>
     public const string Usage = """
         museumar [options]
-          --data-dir DIR       root of every directory the app uses (default: the user's data directory)
+          --data-dir DIR       root of every directory the app uses (default: the user's data directory in
+                               the window; a fresh temporary one for a scripted run, removed at its end)
+          --keep-data          with --script and no --data-dir: keep the temporary data directory
           --platform NAME      desktop (default), editor, android or ios: what the engine reports
           --android-api N      API level that the simulated Android reports (default 28)
           --scene NAME         first scene (default: the launcher)
@@ -25,7 +27,8 @@ public static partial class CommandLineParser
           --trace FILE         write the trace to FILE (JSON lines)
           --step SECONDS       fixed frame step (default 1/60); always fixed with --script
           --now DATETIME       local date and time at start, ISO 8601 without zone (default: the clock)
-          --seed N             seed of every random choice of the simulation (default 1)
+          --seed N             seed of every random choice of the simulation (default 1 with --script;
+                               otherwise a fresh seed, logged at start and written by --record)
           --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
@@ -54,6 +57,7 @@ public static partial class CommandLineParser
         var host = new HostSettings();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var stepGiven = false;
+        var seedGiven = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -77,6 +81,17 @@ public static partial class CommandLineParser
                 return args[++i];
             }
 
+            // A path reaches the file system as it stands, so a value the file system would refuse, or
+            // would take for a file named by blanks, is refused here with the option's name.
+            string PathValue(string what)
+            {
+                var value = Value(what);
+                if (value.Length == 0) throw new BadCommandLine($"{name} needs a value ({what}), got an empty one");
+                if (value.Contains('\0')) throw new BadCommandLine($"{name}: the path holds a NUL character ({what} must be a plain path)");
+                if (string.IsNullOrWhiteSpace(value)) throw new BadCommandLine($"{name}: the path '{value}' is only blanks ({what} must name a file or folder)");
+                return value;
+            }
+
             void NoValue()
             {
                 if (inline is not null) throw new BadCommandLine($"{name} takes no value, got '{inline}'");
@@ -84,7 +99,13 @@ public static partial class CommandLineParser
 
             switch (name)
             {
-                case "--data-dir": engine = engine with { DataDirectory = Path.GetFullPath(Value("DIR")) }; break;
+                case "--data-dir":
+                    var data = Path.GetFullPath(PathValue("DIR"));
+                    if (File.Exists(data)) throw new BadCommandLine($"{name}: '{data}' is a file, not a directory");
+                    engine = engine with { DataDirectory = data };
+                    host = host with { DataDirectoryGiven = true };
+                    break;
+                case "--keep-data": NoValue(); host = host with { KeepData = true }; break;
                 case "--platform": engine = engine with { Platform = ParsePlatform(name, Value("NAME")) }; break;
                 case "--android-api": engine = engine with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
                 case "--scene":
@@ -103,15 +124,15 @@ public static partial class CommandLineParser
                     break;
                 case "--headless": NoValue(); host = host with { Headless = true }; break;
                 case "--script":
-                    var script = Value("FILE");
+                    var script = PathValue("FILE");
                     if (!File.Exists(script)) throw new BadCommandLine($"{name}: no such file '{script}'");
                     host = host with { ScriptPath = Path.GetFullPath(script) };
                     break;
-                case "--trace": host = host with { TracePath = Path.GetFullPath(Value("FILE")) }; break;
+                case "--trace": host = host with { TracePath = Path.GetFullPath(PathValue("FILE")) }; break;
                 case "--step": engine = engine with { Step = ParseStep(name, Value("SECONDS")) }; stepGiven = true; break;
                 case "--now": engine = engine with { Now = ParseNow(name, Value("DATETIME")) }; break;
-                case "--seed": engine = engine with { Seed = ParseInt(name, Value("N"), int.MinValue, int.MaxValue) }; break;
-                case "--record": host = host with { RecordPath = Path.GetFullPath(Value("FILE")) }; break;
+                case "--seed": engine = engine with { Seed = ParseInt(name, Value("N"), int.MinValue, int.MaxValue) }; seedGiven = true; break;
+                case "--record": host = host with { RecordPath = Path.GetFullPath(PathValue("FILE")) }; break;
                 case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
                 default: throw new BadCommandLine($"unknown option '{name}'");
             }
@@ -123,6 +144,12 @@ public static partial class CommandLineParser
         if (host.RecordPath is not null && host.StatsFrames is not null) throw new BadCommandLine("--record cannot be used with --stats (the statistics run takes no input)");
         var scripted = host.ScriptPath is not null;
         var recording = host.RecordPath is not null;
+        if (host.KeepData && !scripted) throw new BadCommandLine("--keep-data keeps a scripted run's temporary data directory; it needs --script FILE");
+        if (host.KeepData && host.DataDirectoryGiven) throw new BadCommandLine("--keep-data keeps the temporary data directory of a run without --data-dir; a --data-dir is always kept");
+        // A script repeats its run from seed 1; every other run draws its own, so two runs of the
+        // window never hand out the same map identifiers in the same order.
+        if (!seedGiven && !scripted) engine = engine with { Seed = FreshSeed() };
+        host = host with { SeedGiven = seedGiven };
         // A recorded run starts at a known local time, so its replay can be given the same --now.
         if (recording && engine.Now is null)
         {
@@ -133,6 +160,8 @@ public static partial class CommandLineParser
         engine = engine with { Deterministic = scripted || recording };
         return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven });
     }
+
+    private static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     private static RuntimePlatform ParsePlatform(string option, string value) => value.ToLowerInvariant() switch
     {

@@ -29,6 +29,18 @@ public sealed record HostSettings
     /// <summary>When set, the window runs this many frames and prints frame-time statistics.</summary>
     public int? StatsFrames { get; init; }
 
+    /// <summary>True when --data-dir was given; else the window uses the user's data directory and a script a temporary one.</summary>
+    public bool DataDirectoryGiven { get; init; }
+
+    /// <summary>Keep a scripted run's temporary data directory at its end (--keep-data).</summary>
+    public bool KeepData { get; init; }
+
+    /// <summary>True when --seed was given; else a scripted run uses 1 and any other run a fresh seed.</summary>
+    public bool SeedGiven { get; init; }
+
+    /// <summary>A scripted run without --data-dir plays in a fresh temporary data directory, never in the user's.</summary>
+    public bool UsesTemporaryDataDirectory => ScriptPath is not null && !DataDirectoryGiven;
+
     /// <summary>True when every frame advances the clocks by <see cref="EngineOptions.Step"/> (a script, or --step given); else by the time that passed.</summary>
     public bool FixedStep { get; init; }
 }

@@ -5,10 +5,20 @@ namespace MuseumAR.Desktop.Platform;
 
 /// <summary>
 /// Opens web pages with the desktop's default handler. The address is passed as one argument to
-/// xdg-open, never through a shell, so nothing in it can become a command.
+/// xdg-open, never through a shell, so nothing in it can become a command. When the handler cannot
+/// be started, or ends with a failure status (no browser to open the page with), <see cref="Failed"/>
+/// is raised with the address and why, so the window can log it and tell the user where to go instead.
 /// </summary>
 public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
 {
+    private readonly string command;
+
+    /// <summary>Opens pages with the given program (xdg-open by default), which takes the address as its one argument.</summary>
+    public XdgUrlOpener(string command = "xdg-open") => this.command = command;
+
+    /// <summary>Raised with the address and why when it could not be opened; on whatever thread noticed (the handler's exit comes on a pool thread).</summary>
+    public event Action<string, string>? Failed;
+
     /// <inheritdoc />
     public void Open(string address)
     {
@@ -17,15 +27,36 @@ public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
             Log.Error($"Not opening '{address}': only http and https addresses are opened");
             return;
         }
+        var start = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        string? lastError = null;
+        // Both pipes are drained, so a chatty handler never blocks on a full one.
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
+        process.Exited += (_, _) =>
+        {
+            int status;
+            try
+            {
+                process.WaitForExit(); // the pipes' last lines are in
+                status = process.ExitCode;
+            }
+            finally { process.Dispose(); }
+            if (status != 0) Fail(address, $"{command} ended with status {status}{(lastError is null ? "" : $" ({lastError})")}");
+        };
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error($"Could not open '{address}': {e.Message}");
+            process.Dispose();
+            Fail(address, e.Message);
         }
     }
+
+    private void Fail(string address, string why) => Failed?.Invoke(address, why);
 }

@@ -40,21 +40,24 @@ public sealed class ScriptRecorder : IDisposable
     private PendingClick? pendingClick;
     private bool disposed;
 
-    /// <summary>Starts a recording of the run: writes the header now; the run's first frame must not have run yet.</summary>
-    public ScriptRecorder(EngineRuntime runtime, TextWriter output)
+    /// <summary>
+    /// Starts a recording of the run: writes the header now; the run's first frame must not have run
+    /// yet. <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null.
+    /// </summary>
+    public ScriptRecorder(EngineRuntime runtime, TextWriter output, string? givenDataDirectory = null)
     {
         this.runtime = runtime;
         this.output = output;
         fingerZeroIsMouse = runtime.App.Platform.HasMouse();
-        foreach (var line in RecordingHeader.Lines(runtime.Options)) output.WriteLine(line);
+        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory)) output.WriteLine(line);
         output.Flush();
     }
 
     /// <summary>Opens FILE for a recording (UTF-8 without a byte-order mark, flushed line by line).</summary>
-    public static ScriptRecorder ToFile(EngineRuntime runtime, string path)
+    public static ScriptRecorder ToFile(EngineRuntime runtime, string path, string? givenDataDirectory = null)
     {
         var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-        try { return new ScriptRecorder(runtime, writer); }
+        try { return new ScriptRecorder(runtime, writer, givenDataDirectory); }
         catch
         {
             writer.Dispose();

@@ -26,6 +26,24 @@ public static class TextLayout
         Place(font, boxWidth, boxHeight, alignment, lines);
     }
 
+    /// <summary>The line a caret before character <paramref name="index"/> stands on: the last line that starts at or before it.</summary>
+    public static int LineOf(List<TextLine> lines, int index)
+    {
+        var line = 0;
+        for (var i = 1; i < lines.Count; i++)
+            if (lines[i].Start <= index) line = i;
+        return line;
+    }
+
+    /// <summary>The x, from the box's left, of the place before character <paramref name="index"/> on a laid-out line (clamped to the line's characters).</summary>
+    public static float XAt(string text, TextLine line, int index, IGlyphMetrics font)
+    {
+        var x = line.X;
+        var end = Math.Clamp(index, line.Start, line.End);
+        for (var i = line.Start; i < end; i++) x += font.Advance(text[i]);
+        return x;
+    }
+
     private static void BreakParagraph(string text, int start, int end, IGlyphMetrics font, float limit, List<TextLine> lines)
     {
         if (start == end) { lines.Add(new TextLine(start, end, 0, 0, 0)); return; }

@@ -41,8 +41,13 @@ internal sealed class UiPainter
                 Scissor(clip is { } c ? Intersect(screenArea, ToTarget(c, box)) : screenArea, intoRenderTarget, targetHeight);
             }
             var r = ToTarget(command.Rect, box);
-            if (command.Kind == UiDrawKind.Text) DrawText(command, r, box.Scale);
-            else DrawRect(command, r, frame);
+            switch (command.Kind)
+            {
+                case UiDrawKind.Text: DrawText(command, r, box.Scale); break;
+                case UiDrawKind.Caret: DrawCaret(command, r, box.Scale); break;
+                case UiDrawKind.TextSelection: DrawSelection(command, r, box.Scale); break;
+                default: DrawRect(command, r, frame); break;
+            }
         }
         Raylib.EndScissorMode();
     }
@@ -79,6 +84,38 @@ internal sealed class UiPainter
             return;
         }
         Raylib.DrawRectangleRec(r, color);
+    }
+
+    // The caret and the selection are laid out exactly as the text they belong to.
+    private FontFace LayOut(in UiDrawCommand command, Rectangle r, float scale)
+    {
+        var face = fonts.Get(command.Bold, command.FontSize * scale);
+        TextLayout.Layout(command.Text ?? "", face, r.Width, r.Height, command.Wrap, command.Alignment, lines);
+        return face;
+    }
+
+    private void DrawCaret(in UiDrawCommand command, Rectangle r, float scale)
+    {
+        var face = LayOut(command, r, scale);
+        var line = lines[TextLayout.LineOf(lines, command.RangeStart)];
+        var x = r.X + TextLayout.XAt(command.Text ?? "", line, command.RangeStart, face);
+        var width = MathF.Max(1f, MathF.Round(face.PixelSize / 12f));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(r.Y + line.Y), width, MathF.Round(face.LineHeight)), RlConvert.ToRl(command.Color));
+    }
+
+    private void DrawSelection(in UiDrawCommand command, Rectangle r, float scale)
+    {
+        var face = LayOut(command, r, scale);
+        var text = command.Text ?? "";
+        var color = RlConvert.ToRl(command.Color);
+        foreach (var line in lines)
+        {
+            int from = Math.Max(command.RangeStart, line.Start), to = Math.Min(command.RangeEnd, line.End);
+            if (from >= to) continue;
+            var x0 = TextLayout.XAt(text, line, from, face);
+            var x1 = TextLayout.XAt(text, line, to, face);
+            Raylib.DrawRectangleRec(new Rectangle(r.X + x0, r.Y + line.Y, x1 - x0, face.LineHeight), color);
+        }
     }
 
     private void DrawText(in UiDrawCommand command, Rectangle r, float scale)

@@ -18,13 +18,15 @@ public sealed class WindowHost : IDisposable
     private long lastFrame;
     private bool disposed;
 
-    /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
     public WindowHost(HostSettings settings)
     {
         this.settings = settings;
+        // Asked before the native library is touched: without a display it would take the process down.
+        if (!DisplayCheck.CanOpenWindow()) throw new NoDisplayException();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "MuseumAR");
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (no display: set DISPLAY or run under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
@@ -61,6 +63,11 @@ public sealed class WindowHost : IDisposable
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
+        catch (NoDisplayException e)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or DllNotFoundException)
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
@@ -73,7 +80,7 @@ public sealed class WindowHost : IDisposable
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)
             {
-                try { host.Recorder = ScriptRecorder.ToFile(runtime, record); }
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
@@ -102,11 +109,17 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Makes the window draw this runtime.</summary>
+    /// <summary>The window's title while a scene is shown (null: none yet).</summary>
+    public static string Title(string? scene) => scene is null ? "MuseumAR" : $"MuseumAR \u2014 {scene}";
+
+    /// <summary>Makes the window draw this runtime; the title follows its scenes.</summary>
     public EngineRuntime Attach(EngineRuntime runtime)
     {
         runtime.Renderer = renderer;
+        runtime.App.Clipboard = new WindowClipboard();
         Runtime = runtime;
+        runtime.SceneLoaded += ShowScene;
+        ShowScene(runtime.CurrentScene);
         lastFrame = Stopwatch.GetTimestamp();
         return runtime;
     }
@@ -161,10 +174,17 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (Runtime is { } runtime) runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+        if (Runtime is { } runtime)
+        {
+            runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+            runtime.SceneLoaded -= ShowScene;
+            runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
+        }
         renderer.Dispose();
         Raylib.CloseWindow();
     }
+
+    private static void ShowScene(string? scene) => Raylib.SetWindowTitle(Title(scene));
 
     private Letterbox Show(Letterbox box)
     {

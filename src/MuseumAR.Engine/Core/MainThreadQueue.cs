@@ -2,14 +2,27 @@ namespace MuseumAR.Engine.Core;
 
 /// <summary>
 /// Where background work hands its results to the main thread: at one fixed point of the frame.
-/// In deterministic runs that point also waits for every job begun before it, so results arrive
-/// in the same frame on every run, whatever the machine's speed.
+///
+/// Order: every job is numbered when it begins, and results are handed over in the order their
+/// jobs began (a job's own results in the order it posted them), never in the order threads
+/// happen to finish. A dispatch hands over only results of jobs begun before it started; a job
+/// begun by a result handed over in this dispatch waits for the next one. Code that begins jobs
+/// one after the other on the main thread (two video players preparing, a map load then a host)
+/// can therefore rely on seeing their results in that order.
+///
+/// In deterministic runs the dispatch first waits for every job begun before it, so all of them
+/// have posted and the results arrive in the same frame and the same order on every run,
+/// whatever the machine's speed. Otherwise (the window) a dispatch does not wait: it hands over,
+/// in job order, the results that have arrived, and a slow job's results come in a later frame
+/// without holding back those of jobs begun after it.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly object gate = new();
-    private readonly Queue<Action> posted = new();
+    // Kept sorted by job number; results of one job stay in the order they were posted.
+    private readonly List<(long Job, Action Action)> posted = new();
     private readonly bool deterministic;
+    private long nextJob;
     private int openJobs;
 
     internal MainThreadQueue(bool deterministic) => this.deterministic = deterministic;
@@ -23,13 +36,17 @@ public sealed class MainThreadQueue
         get { lock (gate) return openJobs; }
     }
 
-    /// <summary>Notes that a background job has begun; pair with <see cref="EndJob"/>.</summary>
-    public void BeginJob()
+    /// <summary>Notes that a background job has begun and gives its number, which orders its results; pair with <see cref="EndJob"/>.</summary>
+    public long BeginJob()
     {
-        lock (gate) openJobs++;
+        lock (gate)
+        {
+            openJobs++;
+            return nextJob++;
+        }
     }
 
-    /// <summary>Notes that a background job has ended.</summary>
+    /// <summary>Notes that a background job has ended (after its last <see cref="Post(long, Action)"/>).</summary>
     public void EndJob()
     {
         lock (gate)
@@ -39,26 +56,39 @@ public sealed class MainThreadQueue
         }
     }
 
-    /// <summary>Queues an action to run on the main thread at the next dispatch point. Any thread.</summary>
-    public void Post(Action action)
+    /// <summary>Queues a result of the job with this number to run on the main thread. Any thread.</summary>
+    public void Post(long job, Action action)
     {
+        ArgumentNullException.ThrowIfNull(action);
         lock (gate)
         {
-            posted.Enqueue(action);
+            var at = posted.Count;
+            while (at > 0 && posted[at - 1].Job > job) at--;
+            posted.Insert(at, (job, action));
             Monitor.PulseAll(gate);
         }
+    }
+
+    /// <summary>Queues an action that belongs to no job: it comes after the results of every job begun before it. Any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (gate) posted.Add((nextJob++, action));
     }
 
     internal void Dispatch(Logging.EngineLog log)
     {
         if (deterministic) WaitForJobs(log);
+        long cutoff;
+        lock (gate) cutoff = nextJob;
         while (true)
         {
             Action next;
             lock (gate)
             {
-                if (posted.Count == 0) return;
-                next = posted.Dequeue();
+                if (posted.Count == 0 || posted[0].Job >= cutoff) return;
+                next = posted[0].Action;
+                posted.RemoveAt(0);
             }
             try { next(); }
             catch (Exception e) { log.Error($"A result handed to the main thread failed: {e}"); }

@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly HashSet<Key> keysFed = new(), keysNow = new(), keysBefore = new();
     private readonly List<char> typedFed = new();
     private readonly List<char> typedNow = new();
+    private readonly List<KeyPress> pressesFed = new(), pressesNow = new();
     private readonly bool[] mouseFed = new bool[MouseButtons], mouseNow = new bool[MouseButtons], mouseBefore = new bool[MouseButtons];
     private Vector2 mouseFedPosition, mousePosition;
     private Vector2 wheelFed, wheelNow;
@@ -74,11 +75,23 @@ public sealed class InputState
         mouseFedThisRun = true;
     }
 
-    /// <summary>Presses or releases a key.</summary>
+    /// <summary>Presses or releases a key; a press of a key not held yet also counts in <see cref="KeyPresses"/>.</summary>
     public void FeedKey(Key key, bool down)
     {
-        if (down) keysFed.Add(key); else keysFed.Remove(key);
+        if (!down) keysFed.Remove(key);
+        else if (keysFed.Add(key)) pressesFed.Add(PressOf(key));
     }
+
+    /// <summary>The keyboard's auto-repeat of a held key: one more entry in <see cref="KeyPresses"/> (ignored for a key not held).</summary>
+    public void FeedKeyRepeat(Key key)
+    {
+        if (keysFed.Contains(key)) pressesFed.Add(PressOf(key));
+    }
+
+    private KeyPress PressOf(Key key) => new(key,
+        keysFed.Contains(Key.LeftControl) || keysFed.Contains(Key.RightControl),
+        keysFed.Contains(Key.LeftShift) || keysFed.Contains(Key.RightShift),
+        typedFed.Count);
 
     /// <summary>True while the key is fed as held.</summary>
     public bool IsKeyFedDown(Key key) => keysFed.Contains(key);
@@ -131,6 +144,9 @@ public sealed class InputState
         typedNow.Clear();
         typedNow.AddRange(typedFed);
         typedFed.Clear();
+        pressesNow.Clear();
+        pressesNow.AddRange(pressesFed);
+        pressesFed.Clear();
     }
 
     // ---- reading (components) ----
@@ -170,6 +186,9 @@ public sealed class InputState
 
     /// <summary>The characters typed since the last frame ('\b' for backspace).</summary>
     public IReadOnlyList<char> TypedCharacters => typedNow;
+
+    /// <summary>The key presses since the last frame in the order they came, auto-repeats included (a held key is in <see cref="GetKey"/>, once).</summary>
+    public IReadOnlyList<KeyPress> KeyPresses => pressesNow;
 
     private sealed class Finger
     {

@@ -14,6 +14,7 @@ internal sealed class FrameDecodeJob : IThreadPoolWorkItem
     private readonly Action<FrameDecodeJob> finished;
     private readonly Action finishOnMainThread;
     private bool running, retired;
+    private long job; // the main-thread queue's number of the decode in flight
 
     public FrameDecodeJob(IVideoSource source, byte[] buffer, MainThreadQueue mainThread, Action<FrameDecodeJob> finished)
     {
@@ -50,7 +51,7 @@ internal sealed class FrameDecodeJob : IThreadPoolWorkItem
         Busy = true;
         Index = index;
         Error = null;
-        mainThread.BeginJob();
+        job = mainThread.BeginJob();
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
@@ -85,7 +86,7 @@ internal sealed class FrameDecodeJob : IThreadPoolWorkItem
             dispose = retired;
         }
         if (dispose) source.Dispose();
-        else mainThread.Post(finishOnMainThread);
+        else mainThread.Post(job, finishOnMainThread);
         mainThread.EndJob();
     }
 }

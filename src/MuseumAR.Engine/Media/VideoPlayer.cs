@@ -216,7 +216,7 @@ public sealed class VideoPlayer : Component, ITextureSource
         var native = Runtime.Services.Find<IVideoBackend>();
         var files = Runtime.Files;
         var main = Runtime.MainThread;
-        main.BeginJob();
+        var job = main.BeginJob();
         ThreadPool.QueueUserWorkItem(_ =>
         {
             IVideoSource? opened = null;
@@ -238,7 +238,7 @@ public sealed class VideoPlayer : Component, ITextureSource
                 opened?.Dispose();
                 opened = null;
             }
-            main.Post(() => Prepared(expected, opened, first, error, note));
+            main.Post(job, () => Prepared(expected, opened, first, error, note));
             main.EndJob();
         });
     }

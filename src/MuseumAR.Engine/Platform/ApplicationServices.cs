@@ -28,6 +28,9 @@ public sealed class ApplicationServices
     /// <summary>The temporary cache directory.</summary>
     public string TemporaryCachePath => Directories.TemporaryCache;
 
+    /// <summary>The clipboard text inputs copy to and paste from; the run's own unless the host puts the system's here.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>True once the app asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -35,18 +35,23 @@ public sealed class DataDirectories
     public static string DefaultRoot() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "MuseumAR");
 
-    /// <summary>Finds the assets folder: next to the program, else in a parent folder of the working directory.</summary>
-    public static string FindAssets()
+    /// <summary>Finds the assets folder from where the program lies (see the overload); the working directory plays no part.</summary>
+    public static string FindAssets() => FindAssets(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The assets folder the build puts next to the program; for hosts whose output holds none (test
+    /// runners, benchmarks) the nearest one in a folder above the program. A program started from
+    /// anywhere finds the same assets. When none is found, the folder next to the program (so the
+    /// message about what is missing names where it was looked for).
+    /// </summary>
+    public static string FindAssets(string programDirectory)
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        for (var dir = new DirectoryInfo(programDirectory); dir is not null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
-            }
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
         }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
+        return Path.Combine(programDirectory, "assets");
     }
 
     /// <summary>The path relative to the data directory with "/" between folders, or null when it lies outside.</summary>

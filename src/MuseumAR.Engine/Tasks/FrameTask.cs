@@ -22,6 +22,9 @@ public sealed class FrameTask
 
     internal Wait? Current { get; set; }
 
+    // The frame whose task step must not resume it yet: the one in which it last yielded.
+    internal long YieldedInFrame { get; set; }
+
     /// <summary>Ends the task; it is not resumed again.</summary>
     public void Stop() => IsFinished = true;
 

@@ -6,8 +6,14 @@ using MuseumAR.Engine.Timing;
 namespace MuseumAR.Engine.Tasks;
 
 /// <summary>
-/// Runs frame tasks. Each queue is swapped before it is worked through, so a task that starts or
-/// yields during a pass is resumed in the next pass, never twice in one.
+/// Runs frame tasks. A task's first step runs at once, where it is started; each wait it yields
+/// (the next frame, seconds, a condition, another task) is first tested in the frame after the one
+/// it was yielded in, wherever in the frame that was: a task started by a first-frame call, an
+/// interface event or an each-frame call, before this frame's task step, does not take a second
+/// step in the same frame, so per-frame animations move once a frame from their very start.
+/// Waits for the end of the frame are the exception: they resume after this frame's render.
+/// Each queue is swapped before it is worked through, so a task that yields during a pass is
+/// resumed in a later pass, never twice in one.
 /// </summary>
 public sealed class FrameTaskScheduler
 {
@@ -51,7 +57,7 @@ public sealed class FrameTaskScheduler
         foreach (var task in frameSpare)
         {
             if (Ended(task)) continue;
-            if (!IsReady(task)) { frameQueue.Add(task); continue; }
+            if (task.YieldedInFrame == clock.Frame || !IsReady(task)) { frameQueue.Add(task); continue; }
             Step(task);
         }
         frameSpare.Clear();
@@ -104,7 +110,11 @@ public sealed class FrameTaskScheduler
             wait?.Begin(clock);
             task.Current = wait;
             if (ReferenceEquals(wait, Wait.EndOfFrame)) endQueue.Add(task);
-            else frameQueue.Add(task);
+            else
+            {
+                task.YieldedInFrame = clock.Frame;
+                frameQueue.Add(task);
+            }
         }
         catch (Exception e)
         {

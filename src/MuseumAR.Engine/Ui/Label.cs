@@ -1,3 +1,6 @@
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Rendering;
+
 namespace MuseumAR.Engine.Ui;
 
 /// <summary>A text label drawn in its rectangle. Labels do not catch pointers unless <see cref="Graphic.RaycastTarget"/> is set.</summary>
@@ -27,11 +30,27 @@ public sealed class Label : Graphic
     /// <summary>True for a bold face.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>The text input this label shows the text of, if any: while it has the focus the label also draws its caret and selection.</summary>
+    internal TextInput? Editor { get; set; }
+
     internal override void AddDrawCommands(List<UiDrawCommand> into)
     {
         var color = DrawnColor;
-        if (text.Length == 0 || !Visible(color)) return;
-        into.Add(new UiDrawCommand(UiDrawKind.Text, screenRect, color, Text: text, FontSize: FontSize * drawScale,
-            Alignment: Alignment, Wrap: Wrap, Bold: Bold, Clip: clipped ? clip : null));
+        var editor = Editor is { IsFocused: true } e && e.IsAlive() && e.TextLabel == this ? e : null;
+        if ((text.Length == 0 && editor is null) || !Visible(color)) return;
+        var (start, end) = editor?.Selection ?? default;
+        start = Math.Min(start, text.Length);
+        end = Math.Min(end, text.Length);
+        if (start < end) into.Add(Command(UiDrawKind.TextSelection, editor!.SelectionColor, start, end));
+        if (text.Length > 0) into.Add(Command(UiDrawKind.Text, color, 0, 0));
+        if (editor is { CaretShown: true })
+        {
+            var caret = Math.Min(editor.CursorPosition, text.Length);
+            into.Add(Command(UiDrawKind.Caret, color, caret, caret));
+        }
     }
+
+    private UiDrawCommand Command(UiDrawKind kind, Color color, int start, int end) =>
+        new(kind, screenRect, color, Text: text, FontSize: FontSize * drawScale, Alignment: Alignment, Wrap: Wrap, Bold: Bold,
+            Clip: clipped ? clip : null, RangeStart: start, RangeEnd: end);
 }

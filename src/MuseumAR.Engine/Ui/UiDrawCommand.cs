@@ -5,7 +5,9 @@ namespace MuseumAR.Engine.Ui;
 /// <summary>
 /// One thing the interface asks the renderer to draw this frame, in screen pixels (origin
 /// bottom-left). The list of them is in hierarchy order, which is the draw order. A command with
-/// a clip rectangle (content of a scrolling area) shows only the part inside it.
+/// a clip rectangle (content of a scrolling area) shows only the part inside it. Caret and selection
+/// commands carry the text, font and layout of the label they belong to, so the renderer places them
+/// where it lays the characters out.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -17,4 +19,6 @@ public readonly record struct UiDrawCommand(
     TextAlignment Alignment = TextAlignment.UpperLeft,
     bool Wrap = false,
     bool Bold = false,
-    Rect? Clip = null);
+    Rect? Clip = null,
+    int RangeStart = 0,
+    int RangeEnd = 0);

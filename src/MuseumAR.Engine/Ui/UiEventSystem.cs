@@ -12,7 +12,7 @@ namespace MuseumAR.Engine.Ui;
 /// Routing, in this order each frame: fades move on; the rectangles are laid out; this frame's
 /// touches are routed in the order of the input's touch list (the order the fingers went down);
 /// then, on platforms with a mouse, the mouse (left button) is routed as one more pointer, with id
-/// <see cref="MousePointerId"/>; then the focused text input gets the typed characters. Each
+/// <see cref="MousePointerId"/>; then the focused text input gets the typed characters and editing keys, in the order they came. Each
 /// pointer goes to the topmost hit-testable graphic under it (later in draw order = on top) and
 /// from there up to the nearest object with pointer events or a selectable.
 ///
@@ -177,19 +177,27 @@ public sealed partial class UiEventSystem
         if (wheel != Vector2.Zero && ScrollAreaOf(layout.HitTest(pos)) is { } area) area.ScrollBy(area.WheelMotion(wheel));
     }
 
+    // Characters and key presses in the order they were made: a press says how many characters came before it.
     private void DeliverTyping()
     {
         if (focused is null) return;
         if (!focused.IsInteractableNow) { focused.Unfocus(); return; }
         var input = Runtime.Input;
         var typed = input.TypedCharacters;
-        for (var i = 0; i < typed.Count && focused is not null; i++) focused.Type(typed[i]);
-        if (focused is null) return;
-        if (input.GetKeyDown(Key.Left)) focused.CursorPosition--;
-        if (input.GetKeyDown(Key.Right)) focused.CursorPosition++;
-        if (input.GetKeyDown(Key.Home)) focused.CursorPosition = 0;
-        if (input.GetKeyDown(Key.End)) focused.CursorPosition = focused.Text.Length;
-        if (input.GetKeyDown(Key.Delete)) focused.DeleteForward();
+        var presses = input.KeyPresses;
+        var next = 0;
+        for (var p = 0; p <= presses.Count; p++)
+        {
+            var upTo = p < presses.Count ? Math.Min(presses[p].TypedBefore, typed.Count) : typed.Count;
+            for (; next < upTo; next++)
+            {
+                if (focused is null) return; // a listener took the focus away
+                focused.Type(typed[next]);
+            }
+            if (p == presses.Count || focused is null) return;
+            var press = presses[p];
+            focused.PressKey(press.Key, press.Control, press.Shift);
+        }
     }
 
     // ------------------------------------------------------------------ bookkeeping for the components

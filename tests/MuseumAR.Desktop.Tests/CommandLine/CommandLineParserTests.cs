@@ -61,6 +61,82 @@ public sealed class CommandLineParserTests : IDisposable
         Assert.Equal("", output.ToString());
     }
 
+    // Values a shell passes as one word each: empty, blanks, a NUL (possible from a caller in process).
+    public static TheoryData<string[], string> BadPaths() => new()
+    {
+        { ["--data-dir", ""], "--data-dir needs a value (DIR), got an empty one" },
+        { ["--data-dir=", "--headless"], "--data-dir needs a value (DIR)" },
+        { ["--data-dir", "   "], "--data-dir: the path '   ' is only blanks" },
+        { ["--data-dir", "/tmp/a\0b"], "--data-dir: the path holds a NUL character" },
+        { ["--trace", ""], "--trace needs a value (FILE), got an empty one" },
+        { ["--trace", "\t"], "--trace: the path '\t' is only blanks" },
+        { ["--trace", "t\0.jsonl"], "--trace: the path holds a NUL character" },
+        { ["--record", ""], "--record needs a value (FILE), got an empty one" },
+        { ["--record", " "], "--record: the path ' ' is only blanks" },
+        { ["--record", "\0"], "--record: the path holds a NUL character" },
+        { ["--script", ""], "--script needs a value (FILE), got an empty one" },
+        { ["--script", "  "], "--script: the path '  ' is only blanks" },
+        { ["--script", "x\0"], "--script: the path holds a NUL character" },
+        { ["--keep-data"], "--keep-data keeps a scripted run's temporary data directory; it needs --script FILE" },
+        { ["--keep-data=yes"], "--keep-data takes no value, got 'yes'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_option_refuses_empty_blank_and_nul_values_with_exit_2_and_one_message(string[] line, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var status = new ProgramHost(line, output, error, Scenes).Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
+
+        Assert.Equal(2, status);
+        Assert.StartsWith("museumar: " + message, error.ToString());
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("museumar: ", StringComparison.Ordinal));
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void A_data_directory_that_is_a_file_is_refused_before_anything_starts()
+    {
+        var status = new ProgramHost(["--data-dir", script, "--headless", "--script", script], new StringWriter(), new StringWriter(), Scenes)
+            .Run((_, _) => throw new InvalidOperationException("must not start"));
+        var error = new StringWriter();
+        new ProgramHost(["--data-dir", script], new StringWriter(), error, Scenes).Run((_, _) => throw new InvalidOperationException("must not start"));
+
+        Assert.Equal(2, status);
+        Assert.StartsWith($"museumar: --data-dir: '{script}' is a file, not a directory", error.ToString());
+    }
+
+    [Fact]
+    public void Keep_data_with_an_explicit_data_directory_is_refused()
+    {
+        var s = CommandLineParser.Parse(Line("--headless --script SCRIPT --data-dir /tmp/x --keep-data"));
+        Assert.Null(s.Settings);
+        Assert.StartsWith("--keep-data keeps the temporary data directory of a run without --data-dir", s.Error);
+    }
+
+    [Theory]
+    [InlineData("--headless --script SCRIPT", true, 1)]
+    [InlineData("--headless --script SCRIPT --data-dir /tmp/x", false, 1)]
+    [InlineData("--headless --script SCRIPT --keep-data", true, 1)]
+    [InlineData("--script SCRIPT --seed 9", true, 9)]
+    public void A_scripted_run_without_a_data_directory_plays_in_a_temporary_one_from_seed_1(string line, bool temporary, int seed)
+    {
+        var s = CommandLineParser.Parse(Line(line)).Settings!;
+        Assert.Equal(temporary, s.UsesTemporaryDataDirectory);
+        Assert.Equal(seed, s.Engine.Seed);
+    }
+
+    [Fact]
+    public void Window_runs_draw_a_fresh_seed_unless_one_is_given()
+    {
+        var seeds = Enumerable.Range(0, 8).Select(_ => CommandLineParser.Parse(Array.Empty<string>()).Settings!.Engine.Seed).ToArray();
+        Assert.True(seeds.Distinct().Count() > 1, $"eight window runs all drew seed {seeds[0]}");
+        Assert.Equal(5, CommandLineParser.Parse(["--seed", "5"]).Settings!.Engine.Seed);
+        Assert.False(CommandLineParser.Parse(Array.Empty<string>()).Settings!.UsesTemporaryDataDirectory);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -71,7 +147,7 @@ public sealed class CommandLineParserTests : IDisposable
         var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
 
         Assert.Equal(0, status);
-        foreach (var option in new[] { "--data-dir", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
+        foreach (var option in new[] { "--data-dir", "--keep-data", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
             Assert.Contains(option, output.ToString());
     }
 
@@ -84,7 +160,6 @@ public sealed class CommandLineParserTests : IDisposable
         Assert.Equal((1080, 1920), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
         Assert.Equal(RuntimePlatform.LinuxPlayer, s.Engine.Platform);
         Assert.Equal(28, s.Engine.AndroidApiLevel);
-        Assert.Equal(1, s.Engine.Seed);
         Assert.Equal(1.0 / 60, s.Engine.Step, 12);
         Assert.Null(s.Engine.Now);
         Assert.Null(s.Engine.FirstScene);

@@ -57,6 +57,18 @@ public sealed class ScriptRecorderTests : IDisposable
         Assert.Equal("# Replay it as the same run with: --script FILE --seed 1 --now 2024-05-01T10:00:00 --screen 1080x1920 --platform android --scene RecordFixture", header);
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("/tmp/maps", " --data-dir /tmp/maps")]
+    [InlineData("/tmp/my maps/it's", " --data-dir '/tmp/my maps/it'\\''s'")]
+    public void The_header_names_the_data_directory_only_when_the_user_gave_one(string? given, string expected)
+    {
+        var options = RecordFixture.Options(data);
+        var line = RecordingHeader.Lines(options, given).ElementAt(1);
+        Assert.Equal("# Replay it as the same run with: --script FILE " + RecordingHeader.ReplayOptions(options) + expected, line);
+        Assert.DoesNotContain(data, RecordingHeader.Lines(options).Aggregate((a, b) => a + b));
+    }
+
     [Fact]
     public void Idle_frames_add_up_and_keys_go_in_before_their_frame()
     {

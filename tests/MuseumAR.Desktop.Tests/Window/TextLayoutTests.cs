@@ -52,4 +52,21 @@ public sealed class TextLayoutTests
         var lines = Lay("ab cdef", 45, 40, wrap: true, TextAlignment.UpperCenter);
         Assert.Equal(new[] { (12.5f, 0f), (2.5f, 20f) }, lines.Select(l => (l.X, l.Y)).ToArray());
     }
+
+    [Theory]
+    [InlineData("abc", 100, TextAlignment.UpperLeft, 0, 0, 0f)]
+    [InlineData("abc", 100, TextAlignment.UpperLeft, 2, 0, 20f)]
+    [InlineData("abc", 100, TextAlignment.UpperLeft, 3, 0, 30f)]
+    [InlineData("abc", 100, TextAlignment.MiddleCenter, 3, 0, 65f)]   // the line starts at 35
+    [InlineData("", 100, TextAlignment.MiddleCenter, 0, 0, 50f)]      // an empty input's caret sits where text would begin
+    [InlineData("one two three", 75, TextAlignment.UpperLeft, 7, 0, 70f)]  // the end of the first line
+    [InlineData("one two three", 75, TextAlignment.UpperLeft, 8, 1, 0f)]   // after the wrapped space: the next line
+    [InlineData("one two three", 75, TextAlignment.UpperLeft, 13, 1, 50f)]
+    [InlineData("abcdefghij", 45, TextAlignment.UpperLeft, 4, 1, 0f)]      // a word broken in two: the caret goes down with it
+    public void A_caret_stands_on_the_line_and_at_the_x_of_the_character_after_it(string text, float width, TextAlignment alignment, int index, int line, float x)
+    {
+        var lines = Lay(text, width, 100, wrap: true, alignment);
+        var at = TextLayout.LineOf(lines, index);
+        Assert.Equal((line, x), (at, TextLayout.XAt(text, lines[at], index, new Fixed())));
+    }
 }

@@ -140,4 +140,147 @@ public class TextInputTests
         input.Text = "";
         Assert.True(hint.Enabled);
     }
+
+    // ---- editing keys, fed as the window does: characters and key presses in one stream, all in one frame
+
+    /// <summary>Strokes: "'text" types characters, "\b" is Backspace, "Left" presses a key, "C-A" with Ctrl, "S-Left" with Shift.</summary>
+    private static void Strokes(UiTestScene s, params string[] strokes)
+    {
+        var input = s.Runtime.Input;
+        foreach (var stroke in strokes)
+        {
+            if (stroke.StartsWith('\'')) { foreach (var c in stroke[1..]) input.FeedCharacter(c); continue; }
+            if (stroke == "\b") { input.FeedCharacter('\b'); continue; }
+            var modifier = stroke.StartsWith("C-") ? Key.LeftControl : stroke.StartsWith("S-") ? Key.LeftShift : Key.None;
+            var key = Enum.Parse<Key>(modifier == Key.None ? stroke : stroke[2..]);
+            if (modifier != Key.None) input.FeedKey(modifier, true);
+            input.FeedKey(key, true);
+            input.FeedKey(key, false);
+            if (modifier != Key.None) input.FeedKey(modifier, false);
+        }
+        s.Frame();
+    }
+
+    public static TheoryData<string, string[], string, int, int> Edits => new()
+    {
+        // start text, strokes, text after, caret after, value changes
+        { "hello", new[] { "Home", "'X" }, "Xhello", 1, 1 },
+        { "hello", new[] { "Left", "Left", "Delete" }, "helo", 3, 1 },
+        { "hello", new[] { "C-A", "'x" }, "x", 1, 1 },                        // Ctrl+A then typing replaces all, in one change
+        { "hello", new[] { "C-A", "\b" }, "", 0, 1 },
+        { "hello", new[] { "S-Home", "Delete" }, "", 0, 1 },
+        { "hello", new[] { "'ab", "Left", "'c" }, "helloacb", 7, 3 },          // order kept within one frame
+        { "abc", new[] { "Home", "Right", "Right", "Left", "'X" }, "aXbc", 2, 1 },
+        { "abc", new[] { "C-A", "Left", "'X" }, "Xabc", 1, 1 },               // an arrow ends the selection at its side
+        { "abc", new[] { "C-A", "Right", "'X" }, "abcX", 4, 1 },
+        { "abc", new[] { "End", "Delete", "Home", "\b" }, "abc", 0, 0 },       // nothing past either end
+        { "", new[] { "Left", "Home", "Delete", "\b", "C-A", "C-C", "C-X" }, "", 0, 0 },
+        { "hello", new[] { "S-Left", "S-Left", "C-C", "End", "C-V" }, "hellolo", 7, 1 },
+        { "hello", new[] { "C-A", "C-X", "C-V", "C-V" }, "hellohello", 10, 3 },
+        { "abc", new[] { "'A" }, "abcA", 4, 1 },                               // A without Ctrl is a letter, not select-all
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Editing_keys_act_at_the_caret_and_on_the_selection(string start, string[] strokes, string text, int caret, int changes)
+    {
+        using var s = new UiTestScene();
+        var (input, changed) = MakeInput(s);
+        input.SetTextWithoutNotify(start);
+        input.Focus();
+        Strokes(s, strokes);
+        Assert.Equal(text, input.Text);
+        Assert.Equal(caret, input.CursorPosition);
+        Assert.Equal(changes, changed.Count);
+        Assert.Equal(text, input.TextLabel!.Text);
+    }
+
+    [Fact]
+    public void Copy_and_paste_go_through_the_platform_clipboard_and_a_paste_fits_one_line_and_the_limit()
+    {
+        using var s = new UiTestScene();
+        var (input, changes) = MakeInput(s);
+        input.SetTextWithoutNotify("Hall north");
+        input.Focus();
+        Strokes(s, "S-Home", "C-C");
+        Assert.Equal("Hall north", s.Runtime.App.Clipboard.GetText());
+
+        s.Runtime.App.Clipboard.SetText("first line\r\nsecond\tpart\u0007!");
+        Strokes(s, "C-A", "C-V");
+        Assert.Equal("first line second part!", input.Text);
+
+        input.CharacterLimit = 8;
+        input.SetTextWithoutNotify("abc");
+        s.Runtime.App.Clipboard.SetText("123456789");
+        Strokes(s, "Home", "C-V");
+        Assert.Equal("12345abc", input.Text);
+        Assert.Equal(5, input.CursorPosition);
+        Assert.Equal(2, changes.Count);
+    }
+
+    [Fact]
+    public void Editing_keys_reach_only_the_focused_input()
+    {
+        using var s = new UiTestScene();
+        var (input, changes) = MakeInput(s);
+        input.SetTextWithoutNotify("keep");
+        Strokes(s, "C-A", "Delete", "'x");
+        Assert.Equal("keep", input.Text);
+        Assert.Empty(changes);
+    }
+
+    // ---- what the focused input draws
+
+    private static UiDrawKind[] LabelKinds(UiTestScene s) =>
+        s.Draw().Where(c => c.Kind != UiDrawKind.Rect).Select(c => c.Kind).ToArray();
+
+    [Fact]
+    public void The_focused_input_draws_a_caret_at_the_cursor_that_blinks_and_holds_still_after_each_key()
+    {
+        using var s = new UiTestScene();
+        var (input, _) = MakeInput(s);
+        input.SetTextWithoutNotify("abc");
+        s.Frame();
+        Assert.Equal(new[] { UiDrawKind.Text }, LabelKinds(s)); // not focused: no caret
+
+        input.Focus();
+        s.Frame();
+        var caret = s.Draw().Single(c => c.Kind == UiDrawKind.Caret);
+        Assert.Equal((3, 3), (caret.RangeStart, caret.RangeEnd));
+        Assert.Equal("abc", caret.Text);
+        Assert.Equal(input.TextLabel!.FontSize, caret.FontSize);
+        Assert.Equal(new[] { UiDrawKind.Text, UiDrawKind.Caret }, LabelKinds(s)); // over the text
+
+        s.Frame(40); // past the shown half of the blink (0.53 s at 60 frames a second)
+        Assert.DoesNotContain(UiDrawKind.Caret, LabelKinds(s));
+        s.Frame(32);
+        Assert.Contains(UiDrawKind.Caret, LabelKinds(s));
+        s.Frame(32);
+        Assert.DoesNotContain(UiDrawKind.Caret, LabelKinds(s));
+
+        Strokes(s, "Left"); // a move shows it again at once, where it went
+        Assert.Equal(2, s.Draw().Single(c => c.Kind == UiDrawKind.Caret).RangeStart);
+
+        input.Unfocus();
+        s.Frame();
+        Assert.Equal(new[] { UiDrawKind.Text }, LabelKinds(s));
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_behind_the_text_and_an_empty_focused_input_still_shows_its_caret()
+    {
+        using var s = new UiTestScene();
+        var (input, _) = MakeInput(s);
+        input.SetTextWithoutNotify("Hall north");
+        input.Focus();
+        Strokes(s, "S-Left", "S-Left");
+        Assert.Equal(new[] { UiDrawKind.TextSelection, UiDrawKind.Text, UiDrawKind.Caret }, LabelKinds(s));
+        var selection = s.Draw().Single(c => c.Kind == UiDrawKind.TextSelection);
+        Assert.Equal((8, 10), (selection.RangeStart, selection.RangeEnd));
+        Assert.Equal(input.SelectionColor, selection.Color);
+
+        Strokes(s, "C-A", "Delete");
+        Assert.Equal(new[] { UiDrawKind.Caret }, LabelKinds(s));
+        Assert.Equal(0, s.Draw().Single(c => c.Kind == UiDrawKind.Caret).RangeStart);
+    }
 }
