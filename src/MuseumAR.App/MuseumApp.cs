@@ -3,6 +3,7 @@ using MuseumAR.ArSdk;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.App;
@@ -10,6 +11,9 @@ namespace MuseumAR.App;
 /// <summary>Puts the app together: a runtime with the app's scenes and the platform services they need.</summary>
 public static class MuseumApp
 {
+    /// <summary>What the app's scripts may say: the engine's verbs and conditions, and the AR SDK's (the device, the map service, the hall, popups).</summary>
+    public static ScriptRegistry Scripting { get; } = ScriptRegistry.Of(typeof(HallSense).Assembly, typeof(AndroidDevice).Assembly);
+
     /// <summary>Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their own.</summary>
     public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null)
     {

@@ -7,7 +7,6 @@ using MuseumAR.ArSdk.Threading;
 using MuseumAR.ArSdk.Web;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 
@@ -62,7 +61,6 @@ public sealed class HallSense
         hall ??= Halls.BuiltIn(runtime.Options.AssetsDirectory, w => runtime.Log.Warning(w));
         var sdk = new HallSense(runtime, hall);
         runtime.Services.Set(sdk);
-        runtime.Services.Set<ISimulatedPlace>(new HallPlace(sdk));
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;

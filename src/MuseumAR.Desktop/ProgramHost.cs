@@ -3,6 +3,7 @@ using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Desktop;
@@ -37,6 +38,9 @@ public sealed class ProgramHost
         if (CommandLine.HelpRequested)
         {
             output.WriteLine(CommandLineParser.Usage);
+            output.WriteLine();
+            output.Write(ScriptReference.Text(MuseumAR.App.MuseumApp.Scripting).Replace("\n", Environment.NewLine));
+            output.WriteLine("(docs/scripting.md tells what each does.)");
             return 0;
         }
         if (CommandLine.Settings is not { } settings)

@@ -16,7 +16,7 @@ public static class ScriptedRuns
     public static int Run(HostSettings settings, EngineRuntime runtime, Action<EngineRuntime> runFrame, TextWriter output, TextWriter error)
     {
         Script script;
-        try { script = Script.Load(settings.ScriptPath!); }
+        try { script = Script.Load(settings.ScriptPath!, MuseumAR.App.MuseumApp.Scripting, settings.Engine.Step); }
         catch (ScriptException e)
         {
             error.WriteLine(e.Message);

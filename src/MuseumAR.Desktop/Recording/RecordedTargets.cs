@@ -12,7 +12,7 @@ namespace MuseumAR.Desktop.Recording;
 /// </summary>
 public static class RecordedTargets
 {
-    /// <summary>The target that names the object alone, or null when no target can.</summary>
+    /// <summary>The target that names the object alone (as a target's text, unquoted), or null when no target can.</summary>
     public static string? Name(EngineRuntime runtime, SceneObject obj)
     {
         var resolver = new TargetResolver(runtime);
@@ -27,7 +27,7 @@ public static class RecordedTargets
                 var names = chain.GetRange(start, end - start + 1).Select(o => o.Name).ToList();
                 if (names.Exists(n => n.Length == 0 || n.Contains('/') || n.StartsWith('#'))) break;
                 var text = string.Join("/", names.Concat(steps));
-                if (Resolves(resolver, text, obj)) return ScriptText.Word(text);
+                if (Resolves(resolver, text, obj)) return text;
             }
             if (end == 0) break;
             steps.Insert(0, "#" + chain[end].Transform.SiblingIndex);

@@ -1,6 +1,10 @@
 using System.Numerics;
+using MuseumAR.App;
+using MuseumAR.ArSdk.Scripting;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
@@ -28,13 +32,22 @@ public sealed class ScriptRecorder : IDisposable
 
     private readonly EngineRuntime runtime;
     private readonly TextWriter output;
+    private readonly KeyVerb keyVerb;
+    private readonly TouchVerb touchVerb;
+    private readonly TypeVerb typeVerb;
+    private readonly InvokeVerb invokeVerb;
+    private readonly DevicePoseVerb poseVerb;
+    private readonly ClickVerb clickVerb;
+    private readonly RightClickVerb rightClickVerb;
+    private readonly FramesVerb framesVerb;
+    private readonly int mostFrames;
     private readonly bool fingerZeroIsMouse;
     private readonly bool[] keyHeld = new bool[Keys.Length];
     private readonly HashSet<int> fingersDown = new();
     private readonly FrameLines current = new(), held = new();
     private int idleFrames;
     private bool seenFirstFrame;
-    private (Vector3 Position, float Yaw, float Pitch)? lastPose;
+    private DevicePoseVerb.Args? lastPose;
     private TextInput? focusBefore;
     private string focusTextBefore = "";
     private PendingClick? pendingClick;
@@ -42,12 +55,23 @@ public sealed class ScriptRecorder : IDisposable
 
     /// <summary>
     /// Starts a recording of the run: writes the header now; the run's first frame must not have run
-    /// yet. <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null.
+    /// yet. <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null. Lines are
+    /// written in the app's script language unless another <paramref name="registry"/> is given.
     /// </summary>
-    public ScriptRecorder(EngineRuntime runtime, TextWriter output, string? givenDataDirectory = null)
+    public ScriptRecorder(EngineRuntime runtime, TextWriter output, string? givenDataDirectory = null, ScriptRegistry? registry = null)
     {
         this.runtime = runtime;
         this.output = output;
+        var verbs = registry ?? MuseumApp.Scripting;
+        keyVerb = verbs.Verb<KeyVerb>();
+        touchVerb = verbs.Verb<TouchVerb>();
+        typeVerb = verbs.Verb<TypeVerb>();
+        invokeVerb = verbs.Verb<InvokeVerb>();
+        poseVerb = verbs.Verb<DevicePoseVerb>();
+        clickVerb = verbs.Verb<ClickVerb>();
+        rightClickVerb = verbs.Verb<RightClickVerb>();
+        framesVerb = verbs.Verb<FramesVerb>();
+        mostFrames = ArgReader.MaxFrames(runtime.Options.Step);
         fingerZeroIsMouse = runtime.App.Platform.HasMouse();
         foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory)) output.WriteLine(line);
         output.Flush();
@@ -95,7 +119,8 @@ public sealed class ScriptRecorder : IDisposable
             if (input.GetMouseButtonUp(pending.Button) && f.IsEmpty && input.MousePosition == pending.At)
             {
                 WriteLines(held.Before);
-                Write((pending.Button == 0 ? "click " : "right-click ") + ScriptText.Position(pending.At));
+                var at = new PositionRef(pending.At, null);
+                Write(pending.Button == 0 ? clickVerb.Format(new(at)) : rightClickVerb.Format(new(at)));
                 return;
             }
             if (pending.Button == 0) Write("# the left mouse button went down without a finger (no script command holds it; not replayed)");
@@ -130,7 +155,7 @@ public sealed class ScriptRecorder : IDisposable
             var down = input.GetKey(Keys[i]);
             if (down == keyHeld[i]) continue;
             keyHeld[i] = down;
-            f.Before.Add("key " + KeyName(Keys[i]) + (down ? " down" : " up"));
+            f.Before.Add(keyVerb.Format(Keys[i], down));
         }
     }
 
@@ -141,17 +166,17 @@ public sealed class ScriptRecorder : IDisposable
         {
             var t = touches[i];
             var replayHasIt = fingersDown.Contains(t.FingerId);
-            string? verb = t.Phase switch
+            TouchVerb.Action? does = t.Phase switch
             {
-                TouchPhase.Began => replayHasIt ? "move" : "down",
-                TouchPhase.Moved => replayHasIt ? "move" : "down",
-                TouchPhase.Stationary => replayHasIt ? null : "down",
-                TouchPhase.Ended => replayHasIt ? "up" : null,
+                TouchPhase.Began => replayHasIt ? TouchVerb.Action.Move : TouchVerb.Action.Down,
+                TouchPhase.Moved => replayHasIt ? TouchVerb.Action.Move : TouchVerb.Action.Down,
+                TouchPhase.Stationary => replayHasIt ? null : TouchVerb.Action.Down,
+                TouchPhase.Ended => replayHasIt ? TouchVerb.Action.Up : null,
                 _ => null,
             };
-            if (verb is null) continue;
-            if (verb == "up") fingersDown.Remove(t.FingerId); else fingersDown.Add(t.FingerId);
-            f.Actions.Add("touch " + t.FingerId + " " + verb + " " + ScriptText.Position(t.Position));
+            if (does is not { } action) continue;
+            if (action == TouchVerb.Action.Up) fingersDown.Remove(t.FingerId); else fingersDown.Add(t.FingerId);
+            f.Actions.Add(touchVerb.Format(new(t.FingerId, action, new PositionRef(t.Position, null))));
         }
     }
 
@@ -171,26 +196,25 @@ public sealed class ScriptRecorder : IDisposable
         // "type" focuses and clears first, so it replays exactly only into an input that is focused and empty already.
         if (typed.Count == 1 && target == focusBefore && focusTextBefore.Length == 0 && f.Actions.Count == 0)
         {
-            f.Actions.Add("type " + name + " " + ScriptText.Quoted(text));
+            f.Actions.Add(typeVerb.Format(new(TargetRef.Parse(name, 0), text)));
             return;
         }
         // Else the characters go to the input straight, just after the frame: the text changes (and its
         // listeners run) in the same frame as in the recorded run, though the frame's input shows no typing.
-        foreach (var c in typed) f.After.Add("invoke " + name + " TextInput.Type " + ScriptText.Quoted(c.ToString()));
+        var into = TargetRef.Parse(name, 0);
+        var operation = new MemberRef(nameof(TextInput), nameof(TextInput.Type));
+        foreach (var c in typed) f.After.Add(invokeVerb.Format(new(into, operation, [c.ToString()])));
     }
 
     private void ReadPose(InputState input, FrameLines f)
     {
-        if (runtime.Services.Find<ISimulatedPlace>() is not { } place) return;
-        var (position, yaw, pitch) = place.DevicePose;
-        var pose = (position, yaw, pitch);
+        if (DevicePoseVerb.Current(runtime) is not { } now) return;
         var before = lastPose;
-        lastPose = pose;
-        if (before is null || before.Value == pose) return;
+        lastPose = now;
+        if (before is null || before == now) return;
         var anyKey = Array.IndexOf(keyHeld, true) >= 0;
         if (anyKey && !input.GetMouseButton(1)) return; // the keys walked it: the replay's keys walk it the same way
-        var line = "device pose " + ScriptText.Number(position.X) + " " + ScriptText.Number(position.Y) + " " + ScriptText.Number(position.Z)
-                   + " " + ScriptText.Number(yaw) + " " + ScriptText.Number(pitch);
+        var line = poseVerb.Format(now);
         // Without keys the pose set before the frame stays through it; with keys the replay's keys move it
         // on from there, so the sample then goes after the frame to put it back.
         if (anyKey) f.After.Add(line); else f.Before.Add(line);
@@ -202,7 +226,7 @@ public sealed class ScriptRecorder : IDisposable
         if (input.GetMouseButtonDown(1)) return new PendingClick(1, input.MousePosition);
         if (!input.GetMouseButtonDown(0)) return null;
         // With touch emulation the left button is finger 0, already written as a touch.
-        if (fingerZeroIsMouse && f.Actions.Exists(a => a.StartsWith("touch 0 ", StringComparison.Ordinal))) return null;
+        if (fingerZeroIsMouse && f.Actions.Exists(a => a.StartsWith(touchVerb.Name + " 0 ", StringComparison.Ordinal))) return null;
         if (!fingerZeroIsMouse && input.TouchCount > 0) return null;
         return new PendingClick(0, input.MousePosition);
     }
@@ -235,13 +259,14 @@ public sealed class ScriptRecorder : IDisposable
 
     private void WriteIdle()
     {
-        if (idleFrames == 0) return;
-        output.WriteLine("frames " + idleFrames);
-        idleFrames = 0;
+        // A replay refuses more than a day of frames on one line, so a longer idle stretch takes several.
+        while (idleFrames > 0)
+        {
+            var n = Math.Min(idleFrames, mostFrames);
+            output.WriteLine(framesVerb.Format(new(n)));
+            idleFrames -= n;
+        }
     }
-
-    private static string KeyName(Key key) =>
-        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
 
     private sealed record PendingClick(int Button, Vector2 At);
 

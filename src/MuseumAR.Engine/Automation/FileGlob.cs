@@ -52,6 +52,10 @@ public sealed class FileGlob
         return found;
     }
 
+    /// <summary>What a search found, as an expect line tells it: the count and the first five paths.</summary>
+    public static string Seen(IReadOnlyList<string> found) =>
+        found.Count == 0 ? "no file matches" : $"{found.Count} file(s) match: {string.Join(", ", found.Take(5))}{(found.Count > 5 ? ", …" : "")}";
+
     /// <inheritdoc />
     public override string ToString() => Pattern;
 }

@@ -2,19 +2,37 @@ using MuseumAR.Engine.Automation.Parsing;
 
 namespace MuseumAR.Engine.Automation;
 
-/// <summary>A parsed script: every line checked, ready to run against an app.</summary>
+/// <summary>A parsed script: every line checked against a registry, ready to run against an app.</summary>
 public sealed class Script
 {
-    private Script(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
+    /// <summary>The frame step a script is checked for when the run's step is not given (the engine's default).</summary>
+    public const double DefaultStep = 1.0 / 60.0;
 
-    /// <summary>The commands in the order they run.</summary>
-    public IReadOnlyList<ScriptCommand> Commands { get; }
+    private Script(IReadOnlyList<ScriptStep> steps, ScriptRegistry registry)
+    {
+        Steps = steps;
+        Registry = registry;
+    }
 
-    /// <summary>Parses script text; throws a <see cref="ScriptException"/> ("line N: …") for the first wrong line.</summary>
-    public static Script Parse(string text) => new(ScriptParser.Parse(text));
+    /// <summary>The steps in the order they run.</summary>
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>The verbs, conditions and snapshot members the script was checked against.</summary>
+    public ScriptRegistry Registry { get; }
+
+    /// <summary>
+    /// Parses script text against a registry (the engine's own by default); <paramref name="step"/> is
+    /// the run's frame step, which bounds frame counts to a day of game time. Throws a
+    /// <see cref="ScriptException"/> ("line N: …") for the first wrong line.
+    /// </summary>
+    public static Script Parse(string text, ScriptRegistry? registry = null, double step = DefaultStep)
+    {
+        var r = registry ?? ScriptRegistry.Engine;
+        return new Script(ScriptParser.Parse(text, r, step), r);
+    }
 
     /// <summary>Reads and parses a script file; a file that cannot be read is a <see cref="ScriptException"/> too.</summary>
-    public static Script Load(string path)
+    public static Script Load(string path, ScriptRegistry? registry = null, double step = DefaultStep)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -22,6 +40,6 @@ public sealed class Script
         {
             throw new ScriptException(0, $"cannot read the script '{path}': {e.Message}");
         }
-        return Parse(text);
+        return Parse(text, registry, step);
     }
 }

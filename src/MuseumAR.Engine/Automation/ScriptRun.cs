@@ -28,8 +28,8 @@ public static class ScriptRun
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(script);
         ArgumentNullException.ThrowIfNull(errors);
-        using var popups = new PopupRecord(runtime.Events);
         using var writer = trace is null ? null : new TraceWriter(runtime, trace);
-        return new ScriptRunner(runtime, script, writer, errors, popups, runFrame ?? (static rt => rt.RunFrame(rt.Options.Step))).Run();
+        using var run = new ScriptContext(runtime, script.Registry, writer, errors, runFrame ?? (static rt => rt.RunFrame(rt.Options.Step)));
+        return run.Play(script);
     }
 }

@@ -22,7 +22,7 @@ public static class ScriptHarness
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
-        try { parsed = Script.Parse(script); }
+        try { parsed = Script.Parse(script, MuseumApp.Scripting, (options ?? new EngineOptions()).Step); }
         catch (ScriptException e)
         {
             errors.WriteLine(e.Message);

@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
 using MuseumAR.App.Tests.spatialmap;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 using Xunit.Abstractions;
 

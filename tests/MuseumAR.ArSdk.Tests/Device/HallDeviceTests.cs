@@ -1,4 +1,5 @@
 using System.Numerics;
+using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Scenes;
@@ -52,7 +53,7 @@ public class HallDeviceTests
         Press(f, Key.Home);
         AssertAtStart(f);
 
-        Assert.True(f.Runtime.Services.Find<Engine.Automation.ISimulatedPlace>()!.StartRoute("scan"));
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         f.Host.RunSeconds(5);
         Press(f, Key.Home);
         Assert.False(f.Sdk.Device.Moving);
@@ -91,7 +92,6 @@ public class HallDeviceTests
             .Add("Launcher", _ => { })
             .Add("Sample", rt => session = rt.Instantiate(HallFixture.SessionTemplate).GetComponent<ArSession>());
         using var f = new HallFixture(scenes: scenes);
-        var place = f.Runtime.Services.Find<Engine.Automation.ISimulatedPlace>()!;
 
         // Walked and turned in one sample, the user opens another: it starts at the entrance, and so does its session.
         f.Runtime.LoadScene("Sample");
@@ -108,7 +108,7 @@ public class HallDeviceTests
         Assert.True(Vector3.Distance(session!.WorldToHall(Vector3.Zero), f.Sdk.Device.StartPose.Position) < 1e-4f, "the session's origin is not the start pose");
 
         // A pose a script sets before opening a scene holds for that scene, and only for it.
-        place.SetDevicePose(new Vector3(-2, 1.4f, 1), 45, -10);
+        f.Sdk.Device.SetPose(new Vector3(-2, 1.4f, 1), 45, -10);
         f.Runtime.LoadScene("Sample");
         f.Host.RunFrames(1);
         Assert.Equal(new Vector3(-2, 1.4f, 1), f.Sdk.Device.Position);
@@ -118,7 +118,7 @@ public class HallDeviceTests
         AssertAtStart(f);
 
         // So does a route that is still being walked when the scene opens.
-        Assert.True(place.StartRoute("scan"));
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         f.Host.RunSeconds(3);
         var onRoute = f.Sdk.Device.Position;
         f.Runtime.LoadScene("Sample");

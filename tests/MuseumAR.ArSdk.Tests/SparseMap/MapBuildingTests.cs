@@ -11,8 +11,9 @@ public class MapBuildingTests
         using var f = new HallFixture();
         var (session, worker) = f.StartSession();
         var builder = f.Builder(worker);
-        Assert.True(((Engine.Automation.ISimulatedPlace)f.Runtime.Services.Get<Engine.Automation.ISimulatedPlace>()).StartRoute("scan"));
-        f.Host.RunSeconds(f.Sdk.Hall.FindRoute("scan")!.Duration + 0.1);
+        var scan = f.Sdk.Hall.FindRoute("scan")!;
+        f.Sdk.Device.Follow(scan);
+        f.Host.RunSeconds(scan.Duration + 0.1);
         Assert.False(f.Sdk.Device.Moving);
         Assert.Same(builder, worker.LocalizedMap);
 

@@ -1,3 +1,4 @@
+using MuseumAR.App;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
@@ -41,7 +42,7 @@ public static class RecordReplay
     /// <summary>Replays a recording headless on a fresh app in a fresh data directory; returns its exit status and trace.</summary>
     public static (int Exit, string Trace, string Errors) Replay(string recording, EngineOptions options, string data)
     {
-        var script = Script.Parse(recording);
+        var script = Script.Parse(recording, MuseumApp.Scripting);
         var trace = new StringWriter { NewLine = "\n" };
         var errors = new StringWriter();
         var exit = ScriptRun.Execute(RecordFixture.App(options with { DataDirectory = data }), script, trace, errors);
@@ -56,7 +57,7 @@ public static class RecordReplay
         var trace = new StringWriter { NewLine = "\n" };
         int exit;
         using (var recorder = new ScriptRecorder(runtime, recording))
-            exit = ScriptRun.Execute(runtime, Script.Parse(drive), trace, Console.Error, rt =>
+            exit = ScriptRun.Execute(runtime, Script.Parse(drive, MuseumApp.Scripting), trace, Console.Error, rt =>
             {
                 rt.RunFrame(rt.Options.Step);
                 recorder.AfterFrame();

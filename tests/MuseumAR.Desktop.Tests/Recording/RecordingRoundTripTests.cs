@@ -59,7 +59,7 @@ public sealed class RecordingRoundTripTests : IDisposable
         {
             var runtime = host.Attach(RecordFixture.App(options));
             using (host.Recorder = ScriptRecorder.ToFile(runtime, recordPath))
-                exit = ScriptRun.Execute(runtime, Script.Parse(RecordReplay.Drive), trace, Console.Error, _ => host.RunFrame(feedInput: false));
+                exit = ScriptRun.Execute(runtime, Script.Parse(RecordReplay.Drive, MuseumApp.Scripting), trace, Console.Error, _ => host.RunFrame(feedInput: false));
         }
         Assert.Equal(ScriptRun.Passed, exit);
         var recording = File.ReadAllText(recordPath);

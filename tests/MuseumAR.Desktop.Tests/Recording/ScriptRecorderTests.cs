@@ -1,7 +1,12 @@
 using System.Numerics;
+using MuseumAR.App;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Device;
+using MuseumAR.ArSdk.Scripting;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 
@@ -20,10 +25,9 @@ public sealed class ScriptRecorderTests : IDisposable
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
-    private void Start(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, ISimulatedPlace? place = null)
+    private void Start(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
         runtime = RecordFixture.App(RecordFixture.Options(data) with { Platform = platform });
-        if (place is not null) runtime.Services.Set(place);
         recorder = new ScriptRecorder(runtime, output);
         Frame(); // frame 0, which a replay runs before its first line
     }
@@ -44,7 +48,7 @@ public sealed class ScriptRecorderTests : IDisposable
     {
         recorder.Dispose();
         var text = output.ToString();
-        Script.Parse(text);
+        Script.Parse(text, MuseumApp.Scripting);
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("# Re", StringComparison.Ordinal) && !l.StartsWith("# in a data", StringComparison.Ordinal)).ToList();
     }
 
@@ -85,6 +89,20 @@ public sealed class ScriptRecorderTests : IDisposable
     }
 
     [Fact]
+    public void An_idle_stretch_longer_than_a_replay_takes_on_one_line_is_split_into_lines_of_a_day()
+    {
+        // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.
+        runtime = RecordFixture.App(RecordFixture.Options(data) with { Step = 3600 });
+        recorder = new ScriptRecorder(runtime, output);
+        Frame();
+        Frames(30);
+        recorder.Dispose();
+        var text = output.ToString();
+        Assert.EndsWith("frames 24\nframes 6\n", text);
+        Assert.Equal(30, Script.Parse(text, MuseumApp.Scripting, step: 3600).Steps.Sum(s => s.ArgsAs<FramesVerb.Args>().Count));
+    }
+
+    [Fact]
     public void A_finger_is_written_down_move_up_with_positions_that_parse_back_exactly()
     {
         Start();
@@ -98,7 +116,7 @@ public sealed class ScriptRecorderTests : IDisposable
         Frame();
         var body = Body();
         Assert.Equal(new[] { "touch 0 down @100.25,0.33333334", "frames 1", "touch 0 move @101.25,0.33333334", "touch 0 up @101.25,0.33333334" }, body);
-        var parsed = Script.Parse(body[0]).Commands[0].Arg<MuseumAR.Engine.Automation.Parsing.PositionRef>(2);
+        var parsed = Script.Parse(body[0]).Steps[0].ArgsAs<TouchVerb.Args>().At;
         Assert.Equal(at, parsed.Pixel);
     }
 
@@ -132,12 +150,11 @@ public sealed class ScriptRecorderTests : IDisposable
     [Fact]
     public void A_right_button_held_is_not_written_but_the_look_it_gives_is_a_pose_before_the_frame()
     {
-        var place = new PosePlace();
-        Start(place: place);
+        Start();
         runtime.Input.FeedMousePosition(new Vector2(5, 6));
         runtime.Input.FeedMouseButton(1, true);
         Frame();
-        place.Pose = (new Vector3(0, 1.5f, 3), 12.5f, -4f);
+        Device.SetPose(new Vector3(0, 1.5f, 3), 12.5f, -4f);
         Frame();
         runtime.Input.FeedMouseButton(1, false);
         Frame();
@@ -147,15 +164,16 @@ public sealed class ScriptRecorderTests : IDisposable
     [Fact]
     public void A_walk_by_keys_writes_no_pose_but_a_look_while_walking_corrects_it_after_the_frame()
     {
-        var place = new PosePlace();
-        Start(place: place);
+        Start();
         runtime.Input.FeedKey(Key.W, true);
-        place.Pose = (new Vector3(0, 1.5f, 2.9f), 0, 0);
         Frame();
         runtime.Input.FeedMouseButton(1, true);
-        place.Pose = (new Vector3(0, 1.5f, 2.8f), 3, 0);
+        Device.SetPose(new Vector3(0, 1.5f, 2.8f), 3, 0);
         Frame();
-        Assert.Equal(new[] { "key W down", "frames 2", "device pose 0 1.5 2.8 3 0" }, Body().Take(3));
+        // The keys walk the device on from the look's pose during the frame: the sample after it is where it ended.
+        var after = MuseumApp.Scripting.Verb<DevicePoseVerb>().Format(DevicePoseVerb.Current(runtime)!);
+        Assert.NotEqual("device pose 0 1.5 2.8 3 0", after);
+        Assert.Equal(new[] { "key W down", "frames 2", after }, Body().Take(3));
     }
 
     [Fact]
@@ -174,17 +192,5 @@ public sealed class ScriptRecorderTests : IDisposable
         Assert.Equal(new[] { "frames 1", "type Name \"a\"", "frames 1", "invoke Name TextInput.Type \"\\\"\"", "invoke Name TextInput.Type \"\\b\"" }, Body());
     }
 
-    private sealed class PosePlace : ISimulatedPlace
-    {
-        public (Vector3 Position, float YawDegrees, float PitchDegrees) Pose = (new Vector3(0, 1.5f, 3), 0, 0);
-        public (Vector3 Position, float YawDegrees, float PitchDegrees) DevicePose => Pose;
-        public bool DeviceMoving => false;
-        public void SetDevicePose(Vector3 position, float yawDegrees, float pitchDegrees) => Pose = (position, yawDegrees, pitchDegrees);
-        public void MoveDevice(Vector3 position, float yawDegrees, float pitchDegrees, float seconds) => throw new NotSupportedException();
-        public bool StartRoute(string name) => false;
-        public void SetCloudLatency(float seconds) { }
-        public void SetCloudOffline(bool offline) { }
-        public void FailNextCloudRequests(int count) { }
-        public Vector3 ToPlaceFrame(Vector3 sessionWorld) => sessionWorld;
-    }
+    private HallDevice Device => HallSense.Of(runtime).Device;
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace MuseumAR.Engine.Tests.Automation;
 
-/// <summary>The commands that act on the app beside input: scenes, the simulated place, invoke, set, snapshot, screenshot.</summary>
+/// <summary>The commands that act on the app beside input: scenes, invoke, set, snapshot, screenshot.</summary>
 public class ScriptCommandTests
 {
     [Fact]
@@ -12,15 +12,6 @@ public class ScriptCommandTests
         Assert.Equal(0, f.Run("scene Other\nexpect scene Other\nexpect exists Marker\nexpect missing Cube"));
         Assert.Equal(1, f.Runtime.Clock.Frame);
         Assert.Equal(new[] { "Room", "Other" }, f.OfType("scene").Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
-    }
-
-    [Fact]
-    public void Device_and_cloud_commands_reach_the_simulated_place()
-    {
-        using var f = new ScriptFixture();
-        Assert.Equal(0, f.Run("device pose 0 1.5 3 0 0\ndevice move 1 1.5 2 90 -10 3\ndevice route scan\ncloud latency 0.5\ncloud offline\ncloud online\ncloud fail 2"));
-        Assert.Equal(new[] { "pose <0, 1.5, 3> 0 0", "move <1, 1.5, 2> 90 -10 3", "route scan", "latency 0.5", "offline", "online", "fail 2" }, f.Place.Calls);
-        Assert.Equal(0, f.Runtime.Clock.Frame); // they go on at once
     }
 
     [Fact]
@@ -59,9 +50,9 @@ public class ScriptCommandTests
         Assert.False(s.TryGetProperty("text", out _)); // the label is a child's, not Save's own
         Assert.False(s.TryGetProperty("toggle", out _));
         var cube = snaps[1].GetProperty("state");
-        Assert.Equal(new[] { "active", "position", "rotation", "hallPosition", "localPosition", "localRotation", "localScale", "components", "texts", "children" },
+        // The engine's own members; a layer's (the hall's position) stand between them when its registry is used.
+        Assert.Equal(new[] { "active", "position", "rotation", "localPosition", "localRotation", "localScale", "components", "texts", "children" },
             cube.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(new[] { 10f, 0, 0 }, cube.GetProperty("hallPosition").EnumerateArray().Select(e => e.GetSingle()));
         Assert.Equal(new[] { 0f, 0, 0, 1 }, cube.GetProperty("rotation").EnumerateArray().Select(e => e.GetSingle()));
     }
 

@@ -4,6 +4,7 @@ using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Automation;
 
@@ -18,20 +19,18 @@ namespace MuseumAR.Engine.Tests.Automation;
 /// </summary>
 public sealed class ScriptFixture : IDisposable
 {
-    public ScriptFixture(EngineOptions? options = null, bool withPlace = true)
+    public ScriptFixture(EngineOptions? options = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         var scenes = new SceneRegistry().Add("Room", BuildRoom).Add("Other", rt => rt.CreateObject("Marker"));
         var o = (options ?? new EngineOptions()) with { DataDirectory = DataDirectory, Now = new DateTime(2024, 5, 18, 10, 30, 0) };
         Runtime = new EngineRuntime(o, scenes);
-        if (withPlace) Runtime.Services.Set<ISimulatedPlace>(Place);
         Runtime.LoadScene("Room");
     }
 
     public string DataDirectory { get; }
     public EngineRuntime Runtime { get; }
-    public FakePlace Place { get; } = new();
     public int ExitCode { get; private set; } = -1;
     public string Errors { get; private set; } = "";
     public List<string> Trace { get; } = new();
@@ -39,19 +38,13 @@ public sealed class ScriptFixture : IDisposable
     public Probe Probe => Runtime.AllObjects().First(o => o.Name == "Probe").GetComponent<Probe>()!;
     public InputProbe Input => Runtime.AllObjects().First(o => o.Name == "Probe").GetComponent<InputProbe>()!;
 
-    /// <summary>Parses and runs a script (a parse error gives exit 2 as the command line does); returns the exit status.</summary>
+    /// <summary>Parses and runs a script with the engine's own verbs (a parse error gives exit 2 as the command line does); returns the exit status.</summary>
     public int Run(string script)
     {
-        var errors = new StringWriter { NewLine = "\n" };
-        var trace = new StringWriter { NewLine = "\n" };
-        try { ExitCode = ScriptRun.Execute(Runtime, Script.Parse(script), trace, errors); }
-        catch (ScriptException e)
-        {
-            errors.WriteLine(e.Message);
-            ExitCode = ScriptRun.CannotRun;
-        }
-        Errors = errors.ToString();
-        Trace.AddRange(trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var outcome = ScriptPlay.Run(Runtime, script, ScriptRegistry.Engine);
+        ExitCode = outcome.ExitCode;
+        Errors = outcome.Errors;
+        Trace.AddRange(outcome.Trace);
         return ExitCode;
     }
 

@@ -1,5 +1,6 @@
 using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Engine.Automation.Conditions;
+using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Logging;
 
@@ -32,13 +33,6 @@ public class ScriptParserTests
     [InlineData("key LeftShift down")]
     [InlineData("key leftshift up")]
     [InlineData("key 7 0.1")]
-    [InlineData("device pose 0 1.5 3 0 0")]
-    [InlineData("device move 1 1.5 2 90 -10 3")]
-    [InlineData("device route scan")]
-    [InlineData("cloud latency 0.5")]
-    [InlineData("cloud offline")]
-    [InlineData("cloud online")]
-    [InlineData("cloud fail 2")]
     [InlineData("invoke Probe Probe.Add 2")]
     [InlineData("invoke Probe Probe.Quit")]
     [InlineData("invoke Probe MuseumAR.Engine.Tests.Automation.Probe.Say \"hi\" 1 true false")]
@@ -48,7 +42,7 @@ public class ScriptParserTests
     [InlineData("screenshot \"out dir/shot.png\"")]
     [InlineData("   # only a comment")]
     [InlineData("frames 3   # a comment after a command")]
-    public void Accepts_every_command_form(string line) => Script.Parse(line);
+    public void Accepts_every_command_form(string line) => Assert.Equal(line.Trim().StartsWith('#') ? 0 : 1, Script.Parse(line).Steps.Count);
 
     [Theory]
     [InlineData("scene Demo")]
@@ -63,12 +57,6 @@ public class ScriptParserTests
     [InlineData("color Save 1 0.5 0 1")]
     [InlineData("children MapGrid 3")]
     [InlineData("position Cube 0 1.5 0 0.01")]
-    [InlineData("hall-position Cube -3 0 0 0.5")]
-    [InlineData("device moving")]
-    [InlineData("device still")]
-    [InlineData("popup \"Saved\"")]
-    [InlineData("popup ~ \"^Sav\"")]
-    [InlineData("popups \"Saved\" 2")]
     [InlineData("log info \"loaded\"")]
     [InlineData("logs error 0")]
     [InlineData("file persistent/SparseSpatialMap/*.meta")]
@@ -77,7 +65,8 @@ public class ScriptParserTests
     public void Accepts_every_condition(string condition)
     {
         var script = Script.Parse($"expect {condition}\nwait-until {condition} timeout 1");
-        Assert.Equal(condition.Split(' ')[0], script.Commands[0].Arg<Condition>(0).Name);
+        Assert.Equal(condition.Split(' ')[0], script.Steps[0].ArgsAs<ExpectVerb.Args>().Condition.Condition.Name);
+        Assert.Equal(condition.Split(' ')[0], script.Steps[1].ArgsAs<WaitUntilVerb.Args>().Condition.Condition.Name);
     }
 
     [Theory]
@@ -108,8 +97,6 @@ public class ScriptParserTests
     [InlineData("expect", "line 1: missing CONDITION")]
     [InlineData("wait-until exists Save", "line 1: missing 'timeout S' at the end")]
     [InlineData("expect color Save 1 1 1", "line 1: missing A (usage: color TARGET R G B A)")]
-    [InlineData("device move 1 2 3 4 5", "line 1: missing S (usage: device move X Y Z YAW PITCH S)")]
-    [InlineData("cloud offline now", "line 1: too many arguments: now (usage: cloud offline)")]
     [InlineData("set Probe Probe.Speed", "line 1: missing VALUE")]
     // wrong argument type
     [InlineData("frames 1.5", "line 1: N must be a whole number, got 1.5")]
@@ -125,7 +112,6 @@ public class ScriptParserTests
     [InlineData("expect exists @1,1", "line 1: TARGET must name an object, got the position '@1,1'")]
     [InlineData("invoke Probe Add 1", "line 1: 'Add' must be written Component.Operation")]
     [InlineData("invoke Probe Probe.Say hello", "line 1: an argument must be a string in double quotes, a number, true or false; got 'hello'")]
-    [InlineData("device fly 1", "line 1: what the device does must be 'pose' or 'move' or 'route'")]
     public void Reports_the_line_and_what_is_wrong(string script, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(script));
@@ -137,8 +123,8 @@ public class ScriptParserTests
     public void Decodes_json_escapes_and_keeps_hash_inside_strings_and_paths()
     {
         var s = Script.Parse("type Name \"a # b\\n\\u00e9\\\\\"  # trailing comment\nsnapshot Grid/#2/Label");
-        Assert.Equal("a # b\né\\", s.Commands[0].Arg<string>(1));
-        var target = s.Commands[1].Arg<TargetRef>(0);
+        Assert.Equal("a # b\né\\", s.Steps[0].ArgsAs<TypeVerb.Args>().Text);
+        var target = s.Steps[1].ArgsAs<SnapshotVerb.Args>().Of;
         Assert.Equal(new[] { "Grid" }, target.Suffix);
         Assert.Equal(new[] { "#2", "Label" }, target.Steps);
     }
@@ -147,34 +133,33 @@ public class ScriptParserTests
     public void Parses_typed_arguments()
     {
         var s = Script.Parse("key LeftShift down\nkey W 2\nexpect logs warning 3\ninvoke X Probe.Say \"s\" 2 true\nkey 0 1");
-        Assert.Equal(Key.LeftShift, s.Commands[0].Arg<Key>(0));
-        Assert.True(s.Commands[0].Arg<bool>(1));
-        Assert.Equal(2.0, s.Commands[1].Arg<double>(1));
-        var logs = s.Commands[2].Arg<Condition>(0);
-        Assert.Equal(LogLevel.Warning, logs.Arg<LogLevel>(0));
-        Assert.Equal(new object[] { "s", 2.0, true }, s.Commands[3].Args.Skip(2).ToArray());
-        Assert.Equal(Key.Digit0, s.Commands[4].Arg<Key>(0));
+        Assert.Equal(new KeyVerb.Args(Key.LeftShift, 0, true), s.Steps[0].Args);
+        Assert.Equal(new KeyVerb.Args(Key.W, 2.0, null), s.Steps[1].Args);
+        var logs = s.Steps[2].ArgsAs<ExpectVerb.Args>().Condition;
+        Assert.Equal(new LogsCondition.Args(LogLevel.Warning, 3), logs.Args);
+        Assert.Equal(new object[] { "s", 2.0, true }, s.Steps[3].ArgsAs<InvokeVerb.Args>().Arguments);
+        Assert.Equal(Key.Digit0, s.Steps[4].ArgsAs<KeyVerb.Args>().Key);
     }
 
     [Fact]
     public void Keeps_the_line_numbers_of_the_source_past_blank_and_comment_lines()
     {
         var s = Script.Parse("# header\n\nframes 1\r\n   \n  wait 1  ");
-        Assert.Equal(new[] { 3, 5 }, s.Commands.Select(c => c.Line));
-        Assert.Equal("wait 1", s.Commands[1].Text);
+        Assert.Equal(new[] { 3, 5 }, s.Steps.Select(c => c.Line));
+        Assert.Equal("wait 1", s.Steps[1].Text);
     }
 
     [Fact]
-    public void Every_command_and_condition_in_the_syntax_table_is_parsed()
+    public void Every_command_and_condition_of_the_engine_is_in_the_tables_above()
     {
         // The tables above use every name; this keeps them honest when a name is added.
         var commandLines = typeof(ScriptParserTests).GetMethod(nameof(Accepts_every_command_form))!
             .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
             .Select(a => ((string)a.GetData(null!).First()[0]).Trim().Split(' ')[0]).ToHashSet();
-        Assert.All(ScriptSyntax.Commands.Keys, k => Assert.Contains(k, commandLines));
+        Assert.All(ScriptRegistry.Engine.CommandWords, k => Assert.Contains(k, commandLines));
         var conditionLines = typeof(ScriptParserTests).GetMethod(nameof(Accepts_every_condition))!
             .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
             .Select(a => ((string)a.GetData(null!).First()[0]).Split(' ')[0]).ToHashSet();
-        Assert.All(ScriptSyntax.Conditions.Keys, k => Assert.Contains(k, conditionLines));
+        Assert.All(ScriptRegistry.Engine.Conditions, c => Assert.Contains(c.Name, conditionLines));
     }
 }

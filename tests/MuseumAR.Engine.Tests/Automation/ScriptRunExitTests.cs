@@ -38,10 +38,9 @@ public class ScriptRunExitTests
     [InlineData("set Probe Probe.Fixed 1", 2, "line 1: component Probe has 'Fixed' cannot be set")]
     [InlineData("set Probe Probe.ReadOnly 1", 2, "line 1: component Probe has 'ReadOnly' cannot be set")]
     [InlineData("set Probe Probe.Cont 1", 2, "line 1: component Probe has no public setting 'Cont' (did you mean 'Count'?)")]
-    // input and the simulated place
+    // input
     [InlineData("touch 0 up @1,1", 2, "line 1: finger 0 is not down")]
     [InlineData("touch 3 down @1,1\ntouch 3 down @1,1", 2, "line 2: finger 3 is already down")]
-    [InlineData("device route nowhere", 2, "line 1: the simulated place has no route 'nowhere'")]
     // parse errors come before the first frame
     [InlineData("frames 1\nframes x", 2, "line 2: N must be a whole number, got x")]
     public void Exit_status_and_message(string script, int exit, string message)
@@ -86,18 +85,6 @@ public class ScriptRunExitTests
         Assert.Equal(2, f.Run("expect scene Other\ntap Nope\nframes 50"));
         Assert.Equal(0, f.Runtime.Clock.Frame);
         Assert.Contains("\"type\":\"error\",\"line\":2,\"message\":\"unknown target 'Nope'", f.Trace[^1]);
-    }
-
-    [Theory]
-    [InlineData("device pose 0 1.5 3 0 0")]
-    [InlineData("cloud offline")]
-    [InlineData("expect device still")]
-    [InlineData("expect hall-position Cube 0 0 0 1")]
-    public void Place_commands_need_a_simulated_place(string line)
-    {
-        using var f = new ScriptFixture(withPlace: false);
-        Assert.Equal(2, f.Run(line));
-        Assert.Contains("line 1: this app run has no simulated place", f.Errors);
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public class EditViewScriptTests
             void Step(string script)
             {
                 var errors = new StringWriter();
-                var exit = ScriptRun.Execute(runtime, Script.Parse(script), null, errors);
+                var exit = ScriptRun.Execute(runtime, Script.Parse(script, MuseumApp.Scripting), null, errors);
                 Assert.True(exit == 0, $"exit {exit}: {errors}");
             }
             VideoPlayer Player() => runtime.AllObjects().Single(o => o.Name == "VideoPanel" && o.IsAlive()).GetComponent<VideoPlayer>()!;

@@ -1,0 +1,32 @@
+using MuseumAR.Engine.Automation.Parsing;
+
+namespace MuseumAR.Engine.Automation.Conditions;
+
+/// <summary>scene NAME: the current scene is NAME.</summary>
+public sealed class SceneCondition : ScriptCondition<SceneCondition.Args>
+{
+    /// <summary>The scene's name.</summary>
+    public sealed record Args(string Scene);
+
+    /// <inheritdoc />
+    public override string Name => "scene";
+
+    /// <inheritdoc />
+    public override string Usage => "scene NAME";
+
+    /// <inheritdoc />
+    public override string Summary => "the current scene is NAME";
+
+    /// <inheritdoc />
+    public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Scene));
+
+    /// <inheritdoc />
+    protected override Args Parse(ArgReader args) => new(args.Name("NAME"));
+
+    /// <inheritdoc />
+    protected override ConditionResult Evaluate(ConditionCheck check, Args args)
+    {
+        var current = check.Runtime.CurrentScene;
+        return new(current == args.Scene, $"the current scene is {Show.Text(current)}");
+    }
+}

@@ -1,0 +1,31 @@
+using MuseumAR.Engine.Automation.Parsing;
+
+namespace MuseumAR.Engine.Automation.Verbs;
+
+/// <summary>frames N: runs N frames.</summary>
+public sealed class FramesVerb : ScriptVerb<FramesVerb.Args>
+{
+    /// <summary>How many frames.</summary>
+    public sealed record Args(int Count);
+
+    /// <inheritdoc />
+    public override string Name => "frames";
+
+    /// <inheritdoc />
+    public override string Usage => "frames N";
+
+    /// <inheritdoc />
+    public override string Summary => "runs N frames";
+
+    /// <inheritdoc />
+    public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Count));
+
+    /// <inheritdoc />
+    protected override Args Parse(ArgReader args) => new(args.Frames("N"));
+
+    /// <inheritdoc />
+    protected override void Run(ScriptContext run, Args args)
+    {
+        for (var i = 0; i < args.Count; i++) run.Frame();
+    }
+}

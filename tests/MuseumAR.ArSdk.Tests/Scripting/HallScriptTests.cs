@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text.Json;
+using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Verbs;
+
+namespace MuseumAR.ArSdk.Tests.Scripting;
+
+/// <summary>The SDK's own script verbs and conditions: the device, the map service, the hall's frame and the message popup.</summary>
+public class HallScriptTests
+{
+    [Theory]
+    [InlineData("device pose 0 1.5 3 0 0")]
+    [InlineData("device move 1 1.5 2 90 -10 3")]
+    [InlineData("device route scan")]
+    [InlineData("cloud latency 0.5")]
+    [InlineData("cloud offline")]
+    [InlineData("cloud online")]
+    [InlineData("cloud fail 2")]
+    public void Accepts_every_command_form_and_writes_it_back_the_same(string line) =>
+        Assert.Equal(line, Assert.Single(Script.Parse(line, HallScriptFixture.Registry).Steps).Format());
+
+    [Theory]
+    [InlineData("hall-position Cube -3 0 0 0.5")]
+    [InlineData("device moving")]
+    [InlineData("device still")]
+    [InlineData("popup \"Saved\"")]
+    [InlineData("popup ~ \"^Sav\"")]
+    [InlineData("popups \"Saved\" 2")]
+    public void Accepts_every_condition_and_writes_it_back_the_same(string condition)
+    {
+        var script = Script.Parse($"expect {condition}\nwait-until {condition} timeout 1", HallScriptFixture.Registry);
+        Assert.Equal(condition.Split(' ')[0], script.Steps[0].ArgsAs<ExpectVerb.Args>().Condition.Condition.Name);
+        Assert.Equal($"wait-until {condition} timeout 1", script.Steps[1].Format());
+    }
+
+    [Fact]
+    public void Every_verb_and_condition_of_the_sdk_is_in_the_tables_above()
+    {
+        static IEnumerable<string> Lines(string method) => typeof(HallScriptTests).GetMethod(method)!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>().Select(a => (string)a.GetData(null!).First()[0]);
+        var ours = HallScriptFixture.Registry.Verbs.Where(v => v.GetType().Assembly == typeof(HallSense).Assembly).ToList();
+        Assert.NotEmpty(ours);
+        Assert.All(ours, v => Assert.Contains(Lines(nameof(Accepts_every_command_form_and_writes_it_back_the_same)), l => l.StartsWith(v.Name + " ", StringComparison.Ordinal) || l == v.Name));
+        var conditions = HallScriptFixture.Registry.Conditions.Where(c => c.GetType().Assembly == typeof(HallSense).Assembly).ToList();
+        Assert.All(conditions, c => Assert.Contains(Lines(nameof(Accepts_every_condition_and_writes_it_back_the_same)), l => l.StartsWith(c.Name + " ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("device move 1 2 3 4 5", "line 1: missing S (usage: device move X Y Z YAW PITCH S)")]
+    [InlineData("device pose 1 2 3 4", "line 1: missing PITCH (usage: device pose X Y Z YAW PITCH)")]
+    [InlineData("cloud offline now", "line 1: too many arguments: now (usage: cloud offline)")]
+    [InlineData("cloud fail -1", "line 1: N must be at least 0, got -1 (usage: cloud fail N)")]
+    [InlineData("device fly 1", "line 1: what the device does must be 'move' or 'pose' or 'route', got fly (usage: device move X Y Z YAW PITCH S  or  device pose X Y Z YAW PITCH  or  device route NAME)")]
+    [InlineData("device", "line 1: missing what the device does")]
+    [InlineData("cloud \"offline\"", "line 1: what the map service does must be")]
+    [InlineData("expect device walking", "line 1: moving|still must be 'moving' or 'still', got walking")]
+    [InlineData("expect popups Saved 1", "line 1: the text must be a string in double quotes, got 'Saved'")]
+    public void Reports_the_line_and_what_is_wrong(string script, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(script, HallScriptFixture.Registry));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void The_engine_alone_knows_no_device_or_map_service()
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("device pose 0 1.5 3 0 0"));
+        Assert.Equal("line 1: unknown command 'device'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("", "hall-position Cube 0 0 0 0.01", true)]
+    [InlineData("", "hall-position Cube 0 1 0 0.5", false)]
+    [InlineData("", "device still", true)]
+    [InlineData("device move 1 1 1 0 0 2", "device moving", true)]
+    [InlineData("device move 1 1 1 0 0 0.1\nwait 0.2", "device still", true)]
+    [InlineData("device route scan", "device still", false)]
+    [InlineData("invoke HallSense MessagePopup.Enqueue \"Saved\" 2", "popup \"Saved\"", true)]
+    [InlineData("invoke HallSense MessagePopup.Enqueue \"Saved\" 2", "popup ~ \"^Sav\"", true)]
+    [InlineData("invoke HallSense MessagePopup.Enqueue \"Saved\" 2", "popup \"Sav\"", false)]
+    [InlineData("invoke HallSense MessagePopup.Enqueue \"Saved\" 2\ninvoke HallSense MessagePopup.Enqueue \"Saved\" 2", "popups \"Saved\" 2", true)]
+    [InlineData("invoke HallSense MessagePopup.Enqueue \"Saved\" 2", "popups \"Saved\" 2", false)]
+    [InlineData("", "popups \"Saved\" 0", true)]
+    [InlineData("", "popup ~ \".\"", false)]
+    public void Holds_or_not(string before, string condition, bool holds)
+    {
+        using var f = new HallScriptFixture();
+        var exit = f.Run($"{before}\nexpect {condition}");
+        Assert.True((holds ? 0 : 1) == exit, f.Last.Dump);
+        var expect = JsonDocument.Parse(f.Last.OfType("expect").Last()).RootElement;
+        Assert.Equal(holds, expect.GetProperty("ok").GetBoolean());
+        Assert.StartsWith(condition.Split(' ')[0], expect.GetProperty("detail").GetString());
+    }
+
+    [Fact]
+    public void Hall_position_reads_the_hall_frame_of_the_running_session()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(0, f.Run("expect exists Cube")); // the scene is loaded
+        // A session starts its world at the device's position and yaw: turned half round at (2, 1.5, 1),
+        // the session's origin is that point and its +X is the hall's −X.
+        f.Sdk!.Device.SetPose(new Vector3(2, 1.5f, 1), 180, 0);
+        f.Runtime.Instantiate(HallFixture.SessionTemplate);
+        f.Runtime.AllObjects().First(o => o.Name == "Cube").Transform.Position = new Vector3(1, 0, 0);
+        Assert.True(0 == f.Run("frames 1\nexpect position Cube 1 0 0 0.001\nexpect hall-position Cube 1 1.5 1 0.001"), f.Last.Dump);
+    }
+
+    [Fact]
+    public void Device_and_cloud_commands_reach_the_sdk_and_go_on_at_once()
+    {
+        using var f = new HallScriptFixture();
+        Assert.True(0 == f.Run("device pose -1 1.2 2 30 -10"), f.Last.Dump);
+        var d = f.Sdk!.Device;
+        Assert.Equal((new Vector3(-1, 1.2f, 2), 30f, -10f), (d.Position, d.Yaw, d.Pitch));
+        Assert.Equal(0, f.Run("device move 1 1.5 2 90 -10 3\ncloud latency 0.25\ncloud offline\ncloud fail 2"));
+        Assert.True(d.Moving);
+        Assert.Equal((0.25f, true, 2), (f.Sdk.Network.LatencySeconds, f.Sdk.Network.Offline, f.Sdk.Network.FailNextCount));
+        Assert.Equal(0, f.Run("cloud online\ndevice route scan"));
+        Assert.False(f.Sdk.Network.Offline);
+        Assert.True(d.Moving);
+        Assert.Equal(0, f.Runtime.Clock.Frame); // none of them took a frame beyond the app's first
+    }
+
+    [Fact]
+    public void An_unknown_route_stops_the_run()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(2, f.Run("device route nowhere"));
+        Assert.Contains("line 1: the simulated place has no route 'nowhere'", f.Last.Errors);
+    }
+
+    [Theory]
+    [InlineData("device pose 0 1.5 3 0 0")]
+    [InlineData("cloud offline")]
+    [InlineData("expect device still")]
+    [InlineData("expect hall-position Cube 0 0 0 1")]
+    public void Place_commands_need_the_sdk(string line)
+    {
+        using var f = new HallScriptFixture(withSdk: false);
+        Assert.Equal(2, f.Run(line));
+        Assert.Contains("line 1: this app run has no simulated place", f.Last.Errors);
+    }
+
+    [Fact]
+    public void A_snapshot_has_the_hall_position_after_the_rotation()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(0, f.Run("snapshot Cube"));
+        var state = JsonDocument.Parse(f.Last.OfType("snapshot").Single()).RootElement.GetProperty("state");
+        Assert.Equal(new[] { "active", "position", "rotation", "hallPosition", "localPosition", "localRotation", "localScale", "components", "texts", "children" },
+            state.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { 0f, 0, 0 }, state.GetProperty("hallPosition").EnumerateArray().Select(e => e.GetSingle()));
+    }
+
+    [Fact]
+    public void Without_the_sdk_a_snapshot_has_no_hall_position()
+    {
+        using var f = new HallScriptFixture(withSdk: false);
+        Assert.Equal(0, f.Run("snapshot Cube"));
+        Assert.DoesNotContain("hallPosition", f.Last.OfType("snapshot").Single());
+    }
+
+    [Fact]
+    public void The_pose_verb_reads_the_pose_it_would_set_for_a_recording()
+    {
+        using var f = new HallScriptFixture();
+        f.Sdk!.Device.SetPose(new Vector3(0.1f, 1.7f, -2.3f), 12.5f, -3.25f);
+        var now = DevicePoseVerb.Current(f.Runtime)!;
+        var line = HallScriptFixture.Registry.Verb<DevicePoseVerb>().Format(now);
+        Assert.Equal("device pose 0.1 1.7 -2.3 12.5 -3.25", line);
+        Assert.Equal(now, Script.Parse(line, HallScriptFixture.Registry).Steps[0].Args);
+        using var bare = new HallScriptFixture(withSdk: false);
+        Assert.Null(DevicePoseVerb.Current(bare.Runtime));
+    }
+}
