@@ -21,6 +21,8 @@ public static class MuseumApp
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
         runtime.Services.Set(new AppScenes(scenes));
         HallSense.Install(runtime);      // the simulated hall, device, map service and web
+        // Whatever the seed, a new map never gets the ID of a record this device already holds.
+        HallSense.Of(runtime).MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);
         AndroidDevice.Install(runtime);  // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);

@@ -46,7 +46,7 @@ public sealed partial class EngineRuntime
         Input = new InputState { MouseFollowsTouch = !options.Platform.HasMouse() };
         Tasks = new FrameTaskScheduler(Clock, Log);
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
-        Files = new FileService();
+        Files = new FileService(options.DataDirectory, options.AssetsDirectory);
         App = new ApplicationServices(options.Platform, new DataDirectories(options.DataDirectory, options.AssetsDirectory), urlOpener ?? new NoUrlOpener());
         MainThread = new MainThreadQueue(options.Deterministic);
         Ui = new UiEventSystem(this);

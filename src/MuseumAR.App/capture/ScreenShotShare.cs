@@ -35,9 +35,26 @@ public sealed class ScreenShotShare : Component
         StartTask(ShareScreenshot());
     }
 
+    /// <summary>Why a setting cannot name a file inside the persistent data directory, or null when it can: it must be one plain file name.</summary>
+    public static string? WhyNotAFileName(string? name) => name switch
+    {
+        null or "" => "it is empty",
+        _ when string.IsNullOrWhiteSpace(name) => "it is only blanks",
+        "." or ".." => $"\"{name}\" is not a file name",
+        _ when name.IndexOfAny(['/', '\\']) >= 0 => $"\"{name}\" holds a directory separator",
+        _ when name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 => $"\"{name}\" holds a character that file names cannot hold",
+        _ => null,
+    };
+
     /// <summary>The share itself, as a frame task: capture, wait a second for the file, start the intent.</summary>
     public IEnumerator ShareScreenshot()
     {
+        // The setting comes from the scene and becomes a path: it must not reach outside the folder.
+        if (WhyNotAFileName(ScreenshotName) is { } bad)
+        {
+            Runtime.Log.Error($"ScreenShotShare: ScreenshotName cannot name the screenshot's file: {bad}; nothing is shared");
+            yield break;
+        }
         isProcessing = true;
         // A failing step must not leave the flag set: the button would stay dead until the scene reloads.
         try

@@ -16,6 +16,13 @@ public sealed class MapMeta
     public List<PropInfo> Props;
 
     /// <summary>
+    /// The file the store read this record from or wrote it to, or null for a record not yet in
+    /// the store. Save and Delete address this file, so a record listed from a file whose name
+    /// differs from its ID is saved and deleted where it was found, never as a second file.
+    /// </summary>
+    internal string? StoreFile { get; set; }
+
+    /// <summary>
     /// Makes a record for a hosted map: a new identity holding copies of the map's ID and name,
     /// and the very list passed in as its props (not a copy).
     /// </summary>

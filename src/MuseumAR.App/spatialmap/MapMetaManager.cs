@@ -13,9 +13,12 @@ namespace SpatialMap_SparseSpatialMap;
 /// the reasons go to the error log, naming the file. All access goes through the engine's file
 /// service, so the run's trace sees every write and delete.
 /// </summary>
-public static class MapMetaManager
+public static partial class MapMetaManager
 {
     private const string Extension = ".meta";
+
+    /// <summary>The largest layout file read.</summary>
+    public const long MaxFileBytes = 16L << 20;
     private static string? root;
 
     // Both separators everywhere: a backslash names a folder on Windows, and an ID is never expected to hold one.
@@ -48,13 +51,60 @@ public static class MapMetaManager
         {
             if (FileService.IsTemporary(path))
             {
-                if (Path.GetFileName(path).Contains(Extension + ".", StringComparison.Ordinal)) RemoveStrayTemporary(path);
+                // Only the copies the store's own replace names ("ID.meta." eight hex digits ".partial").
+                if (InterruptedCopy().IsMatch(Path.GetFileName(path))) RemoveStrayTemporary(path);
                 continue;
             }
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
-            if (ReadRecord(path) is { } record) records.Add(record);
+            if (ReadRecord(path) is { } record)
+            {
+                record.StoreFile = path;
+                records.Add(record);
+            }
         }
         return records;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.meta\.[0-9a-f]{8}\.partial$")]
+    private static partial System.Text.RegularExpressions.Regex InterruptedCopy();
+
+    /// <summary>True when the store holds a file named after this identifier (the map service avoids handing it out again).</summary>
+    public static bool HoldsFileFor(string id) => WhyUnusableId(id) is null && Files.FileExists(GetPath(id));
+
+    /// <summary>
+    /// Writes the first record of a newly hosted map, only if no file of its ID exists: an existing
+    /// record is never replaced by a new map's empty one. Created, AlreadyExists (logged, nothing
+    /// written) or Failed (logged, with the reason).
+    /// </summary>
+    public static CreateResult Create(MapMeta meta, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(meta);
+        var id = meta.Map?.ID;
+        reason = "";
+        if (WhyUnusableId(id) is { } bad)
+        {
+            reason = bad;
+            Log.Error($"Cannot create map record: {bad}");
+            return CreateResult.Failed;
+        }
+        try
+        {
+            var path = GetPath(id!);
+            if (!Files.CreateNew(path, MapMetaWriter.Write(meta)))
+            {
+                reason = $"a record of map ID \"{id}\" is already on this device";
+                Log.Error($"Cannot create map record '{id}{Extension}': {reason}; it is left as it was");
+                return CreateResult.AlreadyExists;
+            }
+            meta.StoreFile = Path.GetFullPath(path);
+            return CreateResult.Created;
+        }
+        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        {
+            reason = e.Message;
+            Log.Error($"Cannot create map record '{id}{Extension}': {e.Message}");
+            return CreateResult.Failed;
+        }
     }
 
     /// <summary>Writes the record to the file named after its map's ID, replacing any old file atomically; false (and logged) when it cannot.</summary>
@@ -63,11 +113,29 @@ public static class MapMetaManager
     /// stays: NaN or infinite numbers (JSON has no form for them), prop arrays shorter than 3, 4 and 3,
     /// missing strings, names with a lone surrogate, and IDs that are not one plain file name.
     /// </remarks>
-    public static bool Save(MapMeta meta)
+    public static bool Save(MapMeta meta) => Save(meta, out _);
+
+    /// <summary>As <see cref="Save(MapMeta)"/>, with the reason of a failure for the user (empty on success).</summary>
+    public static bool Save(MapMeta meta, out string reason)
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        if (!IsUsableId(id, "save")) return false;
+        reason = "";
+        if (WhyUnusableId(id) is { } bad)
+        {
+            reason = bad;
+            Log.Error($"Cannot save map record: {bad}");
+            return false;
+        }
+        string path;
+        try { path = PathOf(meta); }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            reason = e.Message;
+            Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
+            return false;
+        }
+        var file = Path.GetFileName(path);
         byte[] bytes;
         try
         {
@@ -75,19 +143,22 @@ public static class MapMetaManager
         }
         catch (FormatException e)
         {
-            Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
+            reason = e.Message;
+            Log.Error($"Cannot save map record '{file}': {e.Message}");
             return false;
         }
         try
         {
             // A temporary copy, flushed to disk, then renamed over the old file: a failure or a
             // crash at any moment leaves the old layout or the new one, never a broken file.
-            Files.Replace(GetPath(id!), bytes);
+            Files.Replace(path, bytes);
+            meta.StoreFile = Path.GetFullPath(path);
             return true;
         }
         catch (Exception e) when (IsFileFailure(e))
         {
-            Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
+            reason = e.Message;
+            Log.Error($"Cannot save map record '{file}': {e.Message}");
             return false;
         }
     }
@@ -98,16 +169,17 @@ public static class MapMetaManager
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
         if (!IsUsableId(id, "delete")) return false;
+        var path = "";
         try
         {
-            var path = GetPath(id!);
+            path = PathOf(meta);
             if (!Files.FileExists(path)) return false;
             Files.Delete(path);
             return true;
         }
         catch (Exception e) when (IsFileFailure(e))
         {
-            Log.Error($"Cannot delete map record '{id}{Extension}': {e.Message}");
+            Log.Error($"Cannot delete map record '{Path.GetFileName(path)}': {e.Message}");
             return false;
         }
     }
@@ -117,7 +189,16 @@ public static class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        return WhyUnusableId(id) is null && Files.FileExists(GetPath(id!));
+        return WhyUnusableId(id) is null && Files.FileExists(PathOf(meta));
+    }
+
+    // The file the record came from, else the one named after its ID. A listed file is used only
+    // while it still lies in the store's directory (the directory can change with a new app run).
+    private static string PathOf(MapMeta meta)
+    {
+        var rootPath = Path.GetFullPath(GetRootPath());
+        if (meta.StoreFile is { } file && Path.GetDirectoryName(file) == rootPath) return file;
+        return GetPath(meta.Map.ID);
     }
 
     // Runs on every path lookup, so a directory removed while the app runs comes back.
@@ -135,13 +216,17 @@ public static class MapMetaManager
         var file = Path.GetFileName(path);
         try
         {
-            var bytes = Files.ReadAllBytes(path);
+            var bytes = Files.ReadAllBytes(path, MaxFileBytes);
             if (bytes.Length == 0)
             {
                 Log.Error($"Cannot read map record '{file}': the file is empty");
                 return null;
             }
-            return MapMetaReader.Read(bytes);
+            var repairs = new List<string>();
+            var record = MapMetaReader.Read(bytes, repairs);
+            // Values the writer could not write back are made writable now, so the next save succeeds.
+            foreach (var repair in repairs) Log.Warning($"Map record '{file}': {repair}");
+            return record;
         }
         catch (Exception e) when (IsFileFailure(e) || e is FormatException)
         {

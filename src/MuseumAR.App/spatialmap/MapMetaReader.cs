@@ -11,8 +11,10 @@ namespace SpatialMap_SparseSpatialMap;
 /// their first elements), but it refuses a record that would break the rest of the app: one
 /// without "Map", "Map"."ID" or "Props", a prop without its three arrays or with arrays shorter
 /// than 3, 4 and 3 numbers, a value of the wrong JSON type, a number outside the single-precision
-/// range, a member given twice, text that is not UTF-8. A missing "Name" reads as empty, as in a
-/// new record.
+/// member given twice, text that is not UTF-8, more than 10,000 props. A missing "Name" reads as
+/// empty, as in a new record. Values the writer could not write back are made writable instead of
+/// refused, each noted for the caller's log: a number outside the single-precision range reads as
+/// 0, and a rotation of all zeros (which has no direction) as the identity.
 /// </summary>
 internal static class MapMetaReader
 {
@@ -23,15 +25,21 @@ internal static class MapMetaReader
         MaxDepth = 64,
     };
 
-    /// <summary>The record in the text; throws <see cref="FormatException"/> with the reason when the text is refused.</summary>
-    public static MapMeta Read(ReadOnlySpan<byte> text)
+    /// <summary>The most props one record may hold.</summary>
+    public const int MaxProps = 10_000;
+
+    /// <summary>
+    /// The record in the text; throws <see cref="FormatException"/> with the reason when the text is
+    /// refused. Each value made writable is described in <paramref name="repairs"/> when given.
+    /// </summary>
+    public static MapMeta Read(ReadOnlySpan<byte> text, List<string>? repairs = null)
     {
         // Our writer never writes a byte-order mark, but a text editor may add one.
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         if (!Utf8.IsValid(text)) throw new FormatException("the text is not valid UTF-8");
         try
         {
-            return ReadRecord(text);
+            return ReadRecord(text, repairs);
         }
         catch (JsonException e)
         {
@@ -56,7 +64,7 @@ internal static class MapMetaReader
         return text[..cut] + "…";
     }
 
-    private static MapMeta ReadRecord(ReadOnlySpan<byte> text)
+    private static MapMeta ReadRecord(ReadOnlySpan<byte> text, List<string>? repairs)
     {
         var reader = new Utf8JsonReader(text, Options);
         if (!reader.Read()) throw new FormatException("the text holds no JSON value");
@@ -77,7 +85,7 @@ internal static class MapMetaReader
             {
                 if (props is not null) throw Duplicate("Props");
                 reader.Read();
-                props = ReadProps(ref reader);
+                props = ReadProps(ref reader, repairs);
             }
             else
             {
@@ -120,16 +128,20 @@ internal static class MapMetaReader
         id = foundId ?? throw new FormatException("\"Map\" has no member \"ID\"");
     }
 
-    private static List<PropInfo> ReadProps(ref Utf8JsonReader reader)
+    private static List<PropInfo> ReadProps(ref Utf8JsonReader reader, List<string>? repairs)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"\"Props\" is a JSON {Kind(reader.TokenType)}, not an array");
         var props = new List<PropInfo>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            props.Add(ReadProp(ref reader, props.Count));
+        {
+            // Every prop becomes a scene object when the map loads: a record cannot ask for millions.
+            if (props.Count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
+            props.Add(ReadProp(ref reader, props.Count, repairs));
+        }
         return props;
     }
 
-    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index)
+    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"Props[{index}] is a JSON {Kind(reader.TokenType)}, not an object");
         var prop = new PropInfo();
@@ -148,21 +160,21 @@ internal static class MapMetaReader
                 if (seenPosition) throw Duplicate(Where(index, "Position"));
                 seenPosition = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Position, index, "Position");
+                ReadNumbers(ref reader, prop.Position, index, "Position", repairs);
             }
             else if (reader.ValueTextEquals("Rotation"u8))
             {
                 if (seenRotation) throw Duplicate(Where(index, "Rotation"));
                 seenRotation = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Rotation, index, "Rotation");
+                ReadNumbers(ref reader, prop.Rotation, index, "Rotation", repairs);
             }
             else if (reader.ValueTextEquals("Scale"u8))
             {
                 if (seenScale) throw Duplicate(Where(index, "Scale"));
                 seenScale = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Scale, index, "Scale");
+                ReadNumbers(ref reader, prop.Scale, index, "Scale", repairs);
             }
             else
             {
@@ -173,11 +185,20 @@ internal static class MapMetaReader
         if (!seenPosition) throw Missing(index, "Position");
         if (!seenRotation) throw Missing(index, "Rotation");
         if (!seenScale) throw Missing(index, "Scale");
+        if (!IsRotation(prop.Rotation))
+        {
+            repairs?.Add($"Props[{index}] ({prop.Name}): Rotation [{string.Join(", ", prop.Rotation.Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)))}] is not a rotation; read as the identity");
+            prop.Rotation = [0f, 0f, 0f, 1f];
+        }
         return prop;
     }
 
+    // A quaternion of no length has no direction at all; any other one is a rotation once normalized
+    // (the map session does that in double precision, so tiny and huge ones keep their direction).
+    private static bool IsRotation(float[] q) => q[0] != 0f || q[1] != 0f || q[2] != 0f || q[3] != 0f;
+
     // Fills the prop's own array; elements past its length are skipped, whatever they are.
-    private static void ReadNumbers(ref Utf8JsonReader reader, float[] into, int prop, string member)
+    private static void ReadNumbers(ref Utf8JsonReader reader, float[] into, int prop, string member, List<string>? repairs)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"Props[{prop}].{member} is a JSON {Kind(reader.TokenType)}, not an array");
         var count = 0;
@@ -188,7 +209,10 @@ internal static class MapMetaReader
                 if (reader.TokenType != JsonTokenType.Number)
                     throw new FormatException($"Props[{prop}].{member}[{count}] is a JSON {Kind(reader.TokenType)}, not a number");
                 if (!reader.TryGetSingle(out var value) || !float.IsFinite(value))
-                    throw new FormatException($"Props[{prop}].{member}[{count}] is outside the single-precision range");
+                {
+                    repairs?.Add($"Props[{prop}].{member}[{count}] is outside the single-precision range; read as 0");
+                    value = 0f;
+                }
                 into[count] = value;
             }
             else reader.Skip();

@@ -135,12 +135,12 @@ public sealed class MapSession : IDisposable
         if (builderMapController.IsAlive()) runtime.Destroy(builderMapController!.SceneObject);
     }
 
-    /// <summary>Empties the AR SDK's local cache of downloaded maps, when the cache is available.</summary>
-    public static void ClearCache()
+    /// <summary>Empties the AR SDK's local cache of downloaded maps, when the cache is available; returns the files that could not be deleted, with the reasons.</summary>
+    public static IReadOnlyList<string> ClearCache()
     {
-        if (!MapCacheManager.IsAvailable) return;
+        if (!MapCacheManager.IsAvailable) return Array.Empty<string>();
         var manager = MapCacheManager.Create();
-        try { manager.Clear(); }
+        try { return manager.Clear(); }
         finally { manager.Release(); }
     }
 
@@ -174,26 +174,40 @@ public sealed class MapSession : IDisposable
             "load map will not trigger a download in this sample.",
             "The map cache is used, because MapCacheManager.Clear is not called on its own,",
             "so the statistical request count will not be increased (details on HallSense's web site, https://hallsense.example/)."), 5);
+        data.KeptProps.Clear();
         foreach (var prop in data.Meta.Props)
         {
             var templet = PropCollection.Instance?.Find(prop.Name);
             if (templet?.Object is not { } template)
             {
+                // Not shown, but kept: the next save writes it back as it was read.
                 runtime.Log.Error("Missing prop templet: " + prop.Name);
+                data.KeptProps.Add(prop);
                 continue;
             }
             if (prop.Position.Length < 3 || prop.Rotation.Length < 4 || prop.Scale.Length < 3)
             {
                 runtime.Log.Error($"The prop '{prop.Name}' of map '{data.Meta.Map.Name}' has too few numbers in its transform; it is left out");
+                data.KeptProps.Add(prop);
                 continue;
             }
             var obj = runtime.Instantiate(template, controller.Transform);
             obj.Transform.LocalPosition = new Vector3(prop.Position[0], prop.Position[1], prop.Position[2]);
-            obj.Transform.LocalRotation = new Quaternion(prop.Rotation[0], prop.Rotation[1], prop.Rotation[2], prop.Rotation[3]);
+            obj.Transform.LocalRotation = Rotation(prop.Rotation);
             obj.Transform.LocalScale = new Vector3(prop.Scale[0], prop.Scale[1], prop.Scale[2]);
             obj.Name = prop.Name;
             data.Props.Add(obj);
         }
+    }
+
+    // Normalized in double precision: a stored quaternion too small or too large for single
+    // precision still has its direction, and must never turn into NaN (a layout with NaN cannot be saved).
+    internal static Quaternion Rotation(float[] q)
+    {
+        double x = q[0], y = q[1], z = q[2], w = q[3];
+        var length = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (!(length > 0) || !double.IsFinite(length)) return Quaternion.Identity;
+        return new Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
     }
 
     private void OnLocalized(MapController controller)
@@ -229,11 +243,14 @@ public sealed class MapSession : IDisposable
                 Popup.Show(runtime, "Fail to record map: " + reason, 5);
                 return;
             }
-            var written = MapMetaManager.Save(new MapMeta(info, new List<MapMeta.PropInfo>()));
+            // Created, never replaced: a record already holding this ID keeps its layout.
+            var created = MapMetaManager.Create(new MapMeta(info, new List<MapMeta.PropInfo>()), out _);
             Popup.Show(runtime, "Map Generated", 3);
             Popup.Show(runtime, "Notice: map name can be changed on website," + LineBreak
                 + "while the SDK side will not get updated until map cache cleared and a re-download has been triggered.", 5);
-            if (!written) Popup.Show(runtime, "The map is hosted, but its record could not be saved on this device, so it will not be listed.", 5);
+            if (created == CreateResult.Failed) Popup.Show(runtime, "The map is hosted, but its record could not be saved on this device, so it will not be listed.", 5);
+            if (created == CreateResult.AlreadyExists)
+                Popup.Show(runtime, $"The map is hosted, but this device already holds a map record with its ID {info.ID}; that record was left as it was, so the new map is not listed.", 5);
             Saved = true;
         }
         finally
@@ -253,5 +270,8 @@ public sealed class MapSession : IDisposable
 
         /// <summary>The prop objects on this map.</summary>
         public List<SceneObject> Props = new();
+
+        /// <summary>The prop records of the loaded map that are not shown (unknown template, too few numbers); a save writes them back unchanged.</summary>
+        public List<MapMeta.PropInfo> KeptProps = new();
     }
 }

@@ -38,7 +38,7 @@ public sealed class VideoCopy
     /// <summary>True once the copy has failed; the failure was logged once.</summary>
     public bool HasFailed => Volatile.Read(ref state) == Failed;
 
-    /// <summary>The job: creates the folders, writes the file unless one is there already, then publishes the outcome.</summary>
+    /// <summary>The job: creates the folders, writes the file unless a copy of the same size is there already, then publishes the outcome.</summary>
     public void Run()
     {
         var outcome = Failed;
@@ -47,8 +47,9 @@ public sealed class VideoCopy
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder) && !files.DirectoryExists(folder)) files.CreateDirectory(folder);
             else if (!string.IsNullOrEmpty(folder)) RemoveLeftovers(folder);
-            // A file already at the path is complete (it only ever arrives by rename) and never overwritten.
-            if (!files.FileExists(path)) files.Replace(path, data!);
+            // A file of the source's size is the complete copy (it only arrives by rename); any other
+            // size means it was damaged or replaced since, and it is copied again.
+            if (!files.FileExists(path) || files.FileLength(path) != data!.Length) files.Replace(path, data!);
             outcome = Done;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -59,7 +59,7 @@ public static class VideoSource
                 path = webBaseAddress + FileName(relative);
             }
         }
-        if (!android || runtime.Files.FileExists(path) || path.StartsWith(WebPrefix, StringComparison.Ordinal))
+        if (!android || path.StartsWith(WebPrefix, StringComparison.Ordinal) || IsCompleteCopy(runtime, path, relative))
         {
             player.Url = Addresses.PathToAddress(path);
             return VideoSourceStart.Given;
@@ -88,6 +88,23 @@ public static class VideoSource
         }
         player.Url = Addresses.PathToAddress(path);
         copied();
+    }
+
+    // A copy of another size than its source was damaged (or the shipped video changed): copy again.
+    private static bool IsCompleteCopy(EngineRuntime runtime, string copy, string relative)
+    {
+        var files = runtime.Files;
+        if (!files.FileExists(copy)) return false;
+        var source = runtime.App.StreamingAssetsPath + "/" + relative;
+        try
+        {
+            return !files.FileExists(source) || files.FileLength(copy) == files.FileLength(source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Cannot compare the video copy '{copy}' with its source: {e.Message}; it is copied again");
+            return false;
+        }
     }
 
     /// <summary>The text after the last "/" of a path relative to the streaming assets.</summary>

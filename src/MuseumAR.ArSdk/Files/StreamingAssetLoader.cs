@@ -29,7 +29,7 @@ public static class StreamingAssetLoader
             yield break;
         }
         byte[]? bytes = null;
-        try { bytes = runtime.Files.ReadAllBytes(path); }
+        try { bytes = runtime.Files.ReadAllBytes(path, MuseumAR.Engine.Media.VideoPlayer.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             runtime.Log.Error($"Cannot load '{relativePath}' from the streaming assets: {e.Message}");

@@ -24,6 +24,8 @@ public sealed class MapCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             sdk.Runtime.Log.Error($"The map cache entry of '{id}' could not be read; downloading it again: {e.Message}");
+            // A damaged copy goes, so the download that follows replaces it instead of meeting it again.
+            if (e is InvalidDataException) Discard(id);
             return null;
         }
     }
@@ -41,12 +43,63 @@ public sealed class MapCache
         }
     }
 
-    /// <summary>Deletes every cached map; failures pass to the caller.</summary>
-    public void Clear()
+    /// <summary>
+    /// Deletes every cached map: only the files the cache writes (ID.map and ID.png of a map
+    /// identifier), never a link or anything through one, each delete logged. Every file is tried;
+    /// the names of those that could not be deleted come back with the reasons (empty when all went).
+    /// </summary>
+    public IReadOnlyList<string> Clear()
     {
         var files = sdk.Runtime.Files;
-        if (!files.DirectoryExists(Folder)) return;
-        foreach (var f in files.ListFiles(Folder, "*"))
-            if (f.EndsWith(".map", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal)) files.Delete(f);
+        var log = sdk.Runtime.Log;
+        var failed = new List<string>();
+        if (!files.DirectoryExists(Folder)) return failed;
+        if (files.IsLink(Folder))
+        {
+            log.Error($"The map cache folder '{Folder}' is a link; nothing is deleted through it");
+            failed.Add($"the map cache folder is a link");
+            return failed;
+        }
+        string[] listed;
+        try { listed = files.ListFiles(Folder, "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The map cache could not be listed: {e.Message}");
+            failed.Add($"the map cache could not be listed: {e.Message}");
+            return failed;
+        }
+        foreach (var path in listed.Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            if (!IsCacheFileName(name) || files.IsLink(path)) continue;
+            try
+            {
+                files.Delete(path);
+                log.Info($"Map cache: deleted {name}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Map cache: could not delete {name}: {e.Message}");
+                failed.Add($"{name}: {e.Message}");
+            }
+        }
+        return failed;
+    }
+
+    private static bool IsCacheFileName(string name) =>
+        (name.EndsWith(".map", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal)) && MapStorage.IsValidId(name[..^4]);
+
+    private void Discard(string id)
+    {
+        var files = sdk.Runtime.Files;
+        try
+        {
+            var path = MapStorage.MapPath(Folder, id);
+            if (!files.IsLink(path)) files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            sdk.Runtime.Log.Error($"The damaged map cache entry of '{id}' could not be deleted: {e.Message}");
+        }
     }
 }

@@ -16,8 +16,8 @@ public sealed class MapCacheManager : IDisposable
     public static MapCacheManager Create() =>
         new(HallSense.Find(EngineRuntime.Current)?.Cache ?? throw new InvalidOperationException("the map cache is not available: HallSense is not installed"));
 
-    /// <summary>Deletes every downloaded map of the cache.</summary>
-    public void Clear() => (cache ?? throw new ObjectDisposedException(nameof(MapCacheManager))).Clear();
+    /// <summary>Deletes every downloaded map of the cache; returns what could not be deleted, with the reasons (empty when all went).</summary>
+    public IReadOnlyList<string> Clear() => (cache ?? throw new ObjectDisposedException(nameof(MapCacheManager))).Clear();
 
     /// <summary>Releases the manager; it cannot be used afterwards.</summary>
     public void Release() => cache = null;

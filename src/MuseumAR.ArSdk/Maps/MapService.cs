@@ -13,6 +13,7 @@ public sealed class MapService
 {
     private readonly HallSense sdk;
     private readonly Random ids;
+    private readonly List<Func<string, bool>> heldElsewhere = new();
 
     internal MapService(HallSense sdk, NetworkConditions network)
     {
@@ -21,6 +22,12 @@ public sealed class MapService
         // Identifiers come from the seed, so a scripted run names its maps the same way every time.
         ids = new Random(unchecked(sdk.Runtime.Options.Seed * 7919 + 104729));
     }
+
+    /// <summary>
+    /// Adds a test for identifiers already used on this device (the app's map records): the service
+    /// never hands one out, whatever the seed, so a new map never takes over an old map's record.
+    /// </summary>
+    public void AvoidIds(Func<string, bool> isHeld) => heldElsewhere.Add(isHeld);
 
     /// <summary>The network between the app and the service.</summary>
     public NetworkConditions Network { get; }
@@ -92,7 +99,8 @@ public sealed class MapService
             bytes[7] = (byte)((bytes[7] & 0x0f) | 0x40); // version 4
             bytes[8] = (byte)((bytes[8] & 0x3f) | 0x80); // variant
             var id = new Guid(bytes).ToString("D");
-            if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id)) return id;
+            // Draws again, deterministically, past every identifier the service, the cache or the device holds.
+            if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id) && !sdk.Cache.Contains(id) && !heldElsewhere.Any(held => held(id))) return id;
         }
     }
 }

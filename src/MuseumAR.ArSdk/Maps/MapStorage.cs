@@ -29,7 +29,14 @@ public static class MapStorage
     /// <summary>The path of a map's preview picture in a folder.</summary>
     public static string PreviewPath(string folder, string id) => Path.ChangeExtension(MapPath(folder, id), ".png");
 
-    /// <summary>Writes a map (and its preview, when it has one) into a folder, each file replaced atomically.</summary>
+    /// <summary>The largest map file (or preview) read.</summary>
+    public const long MaxFileBytes = 512L << 20;
+
+    /// <summary>
+    /// Writes a map (and its preview, when it has one) into a folder, each file replaced atomically.
+    /// When the preview cannot be written the map file is removed again, so a failed write leaves
+    /// no map without its preview behind.
+    /// </summary>
     public static void Write(FileService files, string folder, StoredMap map)
     {
         files.CreateDirectory(folder);
@@ -45,44 +52,79 @@ public static class MapStorage
             w.Write(map.Points.Length);
             foreach (var p in map.Points) { w.Write(p.X); w.Write(p.Y); w.Write(p.Z); }
         }
-        files.Replace(MapPath(folder, map.Id), stream.ToArray());
-        if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
+        var mapPath = MapPath(folder, map.Id);
+        files.Replace(mapPath, stream.ToArray());
+        if (map.PreviewPng is not { Length: > 0 } png) return;
+        try
+        {
+            files.Replace(PreviewPath(folder, map.Id), png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { files.Delete(mapPath); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"{e.Message} (and the map file written before it could not be removed: {cleanup.Message})", e);
+            }
+            throw;
+        }
     }
 
     /// <summary>True when a folder holds the map of an identifier.</summary>
     public static bool Exists(FileService files, string folder, string id) => IsValidId(id) && files.FileExists(MapPath(folder, id));
 
-    /// <summary>Reads a map; throws <see cref="InvalidDataException"/> naming the file when it is damaged or not the map asked for.</summary>
+    /// <summary>
+    /// Reads a map; throws <see cref="InvalidDataException"/> naming the file when it is damaged or
+    /// not the map asked for (bad lengths, a pose or points that are not finite numbers, a rotation
+    /// of no length), and IOException when it cannot be read at all (not a regular file, too large).
+    /// </summary>
     public static StoredMap Read(FileService files, string folder, string id)
     {
         var path = MapPath(folder, id);
-        var bytes = files.ReadAllBytes(path);
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        StoredMap map;
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
-            if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a map file");
-            var version = r.ReadInt32();
-            if (version != Version) throw new InvalidDataException($"unknown version {version}");
-            var storedId = r.ReadString();
-            if (storedId != id) throw new InvalidDataException($"it holds map '{storedId}'");
-            var name = r.ReadString();
-            var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            var rot = Quaternion.Normalize(new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
-            var count = r.ReadInt32();
-            if (count < 0 || count > (bytes.Length - r.BaseStream.Position) / 12) throw new InvalidDataException($"it claims {count} points but is too short");
-            var points = new Vector3[count];
-            for (var i = 0; i < count; i++) points[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            var previewPath = PreviewPath(folder, id);
-            var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath) : null;
-            return new StoredMap(id, name, new Pose(pos, rot), points, preview);
+            map = Parse(bytes, id);
         }
         catch (EndOfStreamException)
         {
             throw new InvalidDataException($"map file '{path}' is cut short");
         }
-        catch (InvalidDataException e) when (!e.Message.StartsWith("map file", StringComparison.Ordinal))
+        // A damaged length prefix makes the reader throw any of these; each is damage of the file.
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException or OverflowException)
         {
-            throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}");
+            throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}", e);
         }
+        var previewPath = PreviewPath(folder, id);
+        var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
+        return new StoredMap(id, map.Name, map.Pose, map.Points, preview);
+    }
+
+    private static StoredMap Parse(byte[] bytes, string id)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes), new UTF8Encoding(false, throwOnInvalidBytes: true));
+        if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a map file");
+        var version = r.ReadInt32();
+        if (version != Version) throw new InvalidDataException($"unknown version {version}");
+        var storedId = r.ReadString();
+        if (storedId != id) throw new InvalidDataException($"it holds map '{storedId}'");
+        var name = r.ReadString();
+        var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var raw = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) throw new InvalidDataException("its position is not a finite point");
+        var rot = Quaternion.Normalize(raw);
+        if (!float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z) || !float.IsFinite(rot.W) || MathF.Abs(rot.Length() - 1) > 1e-3f)
+            throw new InvalidDataException("its rotation is not a rotation (no length, or not finite)");
+        var count = r.ReadInt32();
+        if (count < 0 || count > (bytes.Length - r.BaseStream.Position) / 12) throw new InvalidDataException($"it claims {count} points but is too short");
+        var points = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            var p = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new InvalidDataException($"point {i} is not a finite point");
+            points[i] = p;
+        }
+        return new StoredMap(id, name, new Pose(pos, rot), points, null);
     }
 }

@@ -41,7 +41,7 @@ public sealed class SimulatedWeb : IWebContent
                 return;
             }
             byte[] bytes;
-            try { bytes = sdk.Runtime.Files.ReadAllBytes(path); }
+            try { bytes = sdk.Runtime.Files.ReadAllBytes(path, MuseumAR.Engine.Media.VideoPlayer.MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 failed($"{address}: {e.Message}");

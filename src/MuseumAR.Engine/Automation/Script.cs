@@ -31,11 +31,20 @@ public sealed class Script
         return new Script(ScriptParser.Parse(text, r, step), r);
     }
 
-    /// <summary>Reads and parses a script file; a file that cannot be read is a <see cref="ScriptException"/> too.</summary>
+    /// <summary>The largest script file read.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>Reads and parses a script file; a file that cannot be read (not a regular file, above 16 MiB) is a <see cref="ScriptException"/> too.</summary>
     public static Script Load(string path, ScriptRegistry? registry = null, double step = DefaultStep)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // The script is the user's own choice, so a link to it may point anywhere.
+            var bytes = new Files.FileService("/").ReadAllBytes(path, MaxFileBytes);
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException(0, $"cannot read the script '{path}': {e.Message}");

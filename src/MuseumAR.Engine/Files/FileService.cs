@@ -14,7 +14,14 @@ public sealed class FileService
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object gate = new();
+    private readonly string[] linkRoots;
     private Func<FileOperation, string, Exception?>? fault;
+
+    /// <summary>A file service whose reads follow links only to files inside the given folders (the data and assets directories).</summary>
+    public FileService(params string[] linkRoots)
+    {
+        this.linkRoots = linkRoots.Select(Path.GetFullPath).ToArray();
+    }
 
     /// <summary>Raised after every completed write or delete, on the thread that did it.</summary>
     public event Action<FileChange>? Changed;
@@ -57,19 +64,62 @@ public sealed class FileService
         return Directory.GetFiles(directory, pattern, SearchOption.TopDirectoryOnly);
     }
 
-    /// <summary>Reads a whole file as UTF-8 text.</summary>
-    public string ReadAllText(string path)
+    /// <summary>Reads a whole file as UTF-8 text, refused as <see cref="ReadAllBytes"/> refuses.</summary>
+    public string ReadAllText(string path, long limit) => Utf8.GetString(ReadAllBytes(path, limit));
+
+    /// <summary>
+    /// Reads a whole file that may come from outside the app: only a regular file of at most
+    /// <paramref name="limit"/> bytes, and through a link only to a regular file inside the data or
+    /// assets directory. A refusal is an IOException whose message says why, before anything is read.
+    /// </summary>
+    public byte[] ReadAllBytes(string path, long limit)
     {
         Check(FileOperation.Read, path);
-        return File.ReadAllText(path, Utf8);
+        var length = CheckReadable(path, limit);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // The file may grow between the check and the read: never read past the limit.
+        var bytes = new byte[Math.Min(length, limit)];
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read < bytes.Length) return bytes[..read];
+        if (stream.ReadByte() >= 0 && stream.Length > limit) throw TooLarge(path, stream.Length, limit);
+        return bytes;
     }
 
-    /// <summary>Reads a whole file.</summary>
-    public byte[] ReadAllBytes(string path)
+    /// <summary>
+    /// Checks, without opening it, that a file may be read as <see cref="ReadAllBytes"/> would
+    /// (for readers that open the file themselves, such as a native decoder); returns its length.
+    /// </summary>
+    public long CheckReadable(string path, long limit)
     {
-        Check(FileOperation.Read, path);
-        return File.ReadAllBytes(path);
+        var name = Path.GetFileName(path);
+        if (FileKind.WhyNotRegular(path) is { } kind)
+            throw kind == "missing" ? new FileNotFoundException($"'{name}' does not exist", path) : new IOException($"'{name}' is {kind}, not a regular file");
+        var real = FileKind.RealPath(path);
+        // Roots are resolved now, not when the service was made: a data directory may be made later.
+        if (real is not null && real != Path.GetFullPath(path) && !linkRoots.Any(root => IsInside(real, FileKind.RealPath(root) ?? root)))
+            throw new IOException($"'{name}' is a link to '{real}', outside the data and assets directories");
+        var length = new FileInfo(real ?? path).Length; // of the file itself, not of a link to it
+        if (length > limit) throw TooLarge(path, length, limit);
+        return length;
     }
+
+    /// <summary>The size in bytes of a regular file (of its target, for a link).</summary>
+    public long FileLength(string path) => new FileInfo(FileKind.RealPath(path) ?? path).Length;
+
+    /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
+    public bool IsLink(string path) => FileKind.IsLink(path);
+
+    private static IOException TooLarge(string path, long length, long limit) =>
+        new($"'{Path.GetFileName(path)}' is {length} bytes, more than the {limit} bytes such a file may have");
+
+    private static bool IsInside(string path, string root) =>
+        path.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>Writes text as UTF-8 without a byte-order mark, creating or truncating the file.</summary>
     public void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
@@ -110,6 +160,42 @@ public sealed class FileService
             throw;
         }
         Report(FileOperation.Write, full);
+    }
+
+    /// <summary>
+    /// Creates a file that must not exist yet, atomically (a temporary copy flushed to disk, then
+    /// linked into place without replacing anything): false, with nothing written, when a file is
+    /// already at the path; other failures throw as <see cref="Replace(string, byte[])"/> does.
+    /// </summary>
+    public bool CreateNew(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full) || Directory.Exists(full)) return false;
+        var temporary = full + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;
+        try
+        {
+            Check(FileOperation.Write, full);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            Check(FileOperation.Replace, full);
+            try
+            {
+                File.Move(temporary, full, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(full))
+            {
+                return false; // another writer got there between the test and the move
+            }
+        }
+        finally
+        {
+            TryDeleteQuietly(temporary);
+        }
+        Report(FileOperation.Write, full);
+        return true;
     }
 
     /// <summary>Deletes a file.</summary>

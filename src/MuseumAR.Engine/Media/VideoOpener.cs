@@ -9,11 +9,21 @@ namespace MuseumAR.Engine.Media;
 /// </summary>
 internal static class VideoOpener
 {
+
     /// <summary>Opens the input; throws VideoOpenException with the reasons every decoder gave. Note tells the player to log that pictures are missing.</summary>
     public static IVideoSource Open(VideoInput input, IVideoBackend? native, FileService files, out string? note)
     {
         note = null;
         if (input.Path is { } path && !files.FileExists(path)) throw new VideoOpenException($"no file at '{path}'");
+        if (input.Path is { } checkedPath)
+        {
+            // A native decoder opens the file itself, so it is checked here as a read would be.
+            try { files.CheckReadable(checkedPath, VideoPlayer.MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new VideoOpenException($"cannot read '{checkedPath}': {e.Message}");
+            }
+        }
 
         string? nativeReason = null;
         if (native is not null)
@@ -38,7 +48,7 @@ internal static class VideoOpener
 
     private static byte[] ReadFile(string path, FileService files)
     {
-        try { return files.ReadAllBytes(path); }
+        try { return files.ReadAllBytes(path, VideoPlayer.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new VideoOpenException($"cannot read '{path}': {e.Message}");

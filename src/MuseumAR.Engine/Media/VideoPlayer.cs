@@ -13,6 +13,9 @@ namespace MuseumAR.Engine.Media;
 /// </summary>
 public sealed class VideoPlayer : Component, ITextureSource
 {
+    /// <summary>The largest video file read: 2 GiB, less what an array cannot hold.</summary>
+    public static readonly long MaxFileBytes = Math.Min(2L << 30, Array.MaxLength);
+
     /// <summary>Where the video comes from: a streaming-assets clip or the Url address.</summary>
     public VideoSourceMode Source = VideoSourceMode.Clip;
 

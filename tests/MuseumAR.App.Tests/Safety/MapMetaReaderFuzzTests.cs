@@ -105,6 +105,10 @@ public sealed class MapMetaReaderFuzzTests
 
     private static string Slot(int slot, int at, string number) => slot == at ? number : "1";
 
+    // The record as the reader gives it back: a rotation of all zeros has no direction and reads as the identity.
+    private static MapMeta AsRead(MapMeta record) => StoreFixture.Record(record.Map.ID, record.Map.Name, record.Props.Select(p =>
+        p.Rotation.All(r => r == 0f) ? StoreFixture.Prop(p.Name, p.Position, [0f, 0f, 0f, 1f], p.Scale) : p).ToArray());
+
     [Fact]
     public void Random_bytes_are_read_or_refused_with_one_message() =>
         FuzzSample.Run(output, RandomBytes, HoldsTheContract, seed: 0xB17E5, Cases, FuzzSample.Bytes);
@@ -123,7 +127,7 @@ public sealed class MapMetaReaderFuzzTests
         {
             var (record, at) = c;
             var bytes = MapMetaWriter.Write(record);
-            StoreFixture.AssertSame(record, MapMetaReader.Read(bytes));
+            StoreFixture.AssertSame(AsRead(record), MapMetaReader.Read(bytes));
             // A cut anywhere leaves the object unclosed, so no strict prefix is a record.
             var cut = bytes[..Math.Min((int)(at * bytes.Length), bytes.Length - 1)];
             Assert.Equal("refused", HoldsTheContract(cut));

@@ -347,7 +347,7 @@ public class ServiceFailureTests
         Assert.Single(app.Popups, p => p.Text.StartsWith("Notice: map name can be changed on website,", StringComparison.Ordinal));
         Assert.DoesNotContain(app.Popups, p => p.Text.StartsWith("Fail to", StringComparison.Ordinal));
         var error = Assert.Single(app.Errors);
-        Assert.Matches($"^Cannot save map record '[^']+\\.meta': {System.Text.RegularExpressions.Regex.Escape(failure.Message)}$", error);
+        Assert.Matches($"^Cannot create map record '[^']+\\.meta': {System.Text.RegularExpressions.Regex.Escape(failure.Message)}$", error);
         Assert.Empty(app.RecordFiles());
         Assert.Empty(Directory.GetFiles(app.StoreDirectory)); // no temporary copy left behind
         Assert.Empty(AppChanges(app, changes));
@@ -384,6 +384,7 @@ public class ServiceFailureTests
         app.Click("EditSave");
         app.Frames(3);
 
+        Assert.Equal(($"The layout could not be saved on this device: {failure.Message}. Your changes are still on screen.", 5f), app.Popups[^1]);
         Assert.Equal($"Cannot save map record '{record.Map.ID}.meta': {failure.Message}", Assert.Single(app.Errors));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFiles(app.StoreDirectory));
@@ -469,8 +470,9 @@ public class ServiceFailureTests
         Assert.Equal([Path.Combine(app.StoreDirectory, "id-B.meta")], app.RecordFiles());
         Assert.Equal(1, app.Grid.CellCount);
         Assert.True(Cell(app, "B").IsAlive());
+        // Two of the three records went, and the cache: the message says so, and names the one kept.
         Assert.Equal(
-            ["DELETED: {Map Cache}\nNOT DELETED: {Map on Server, (Sample) Meta Data}\nUse web develop center to manage maps on server", NotDeleted],
+            ["DELETED: {(Sample) Meta Data of 2 maps, Map Cache}\nNOT DELETED: {Map on Server, (Sample) Meta Data of 1 map: B}\nUse web develop center to manage maps on server", NotDeleted],
             app.Popups.Select(p => p.Text));
     }
 

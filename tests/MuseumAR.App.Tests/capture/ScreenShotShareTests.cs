@@ -38,6 +38,31 @@ public class ScreenShotShareTests
     }
 
     [Theory]
+    [InlineData("../../../x.png", "holds a directory separator")]
+    [InlineData("sub/x.png", "holds a directory separator")]
+    [InlineData("..", "is not a file name")]
+    [InlineData("", "it is empty")]
+    [InlineData("  ", "it is only blanks")]
+    [InlineData("a\0b.png", "holds a character that file names cannot hold")]
+    public void A_screenshot_name_that_is_not_one_plain_file_name_is_refused_with_a_logged_error(string name, string reason)
+    {
+        using var f = new CaptureFixture();
+        var share = MakeShare(f);
+        share.ScreenshotName = name;
+        var target = name.Contains('/') ? Path.GetFullPath(Path.Combine(f.Runtime.App.PersistentDataPath, name)) : null;
+
+        share.Share();
+        f.Host.RunSeconds(1.5);
+
+        Assert.Contains(reason, Assert.Single(f.LogTexts(LogLevel.Error)));
+        Assert.StartsWith("ScreenShotShare: ScreenshotName cannot name the screenshot's file: ", Assert.Single(f.LogTexts(LogLevel.Error)));
+        Assert.Empty(f.OfType("intent"));
+        if (target is not null) Assert.False(File.Exists(target), $"a screenshot was written at {target}");
+        Assert.Empty(Directory.GetFiles(f.DataDirectory, "*.png", SearchOption.AllDirectories));
+        Assert.False(share.isProcessing);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("Seen in the hall")]

@@ -29,10 +29,15 @@ public sealed class MalformedCorpusTests : IDisposable
         foreach (var file in Directory.GetFiles(Corpus)) store.WriteRaw(Path.GetFileName(file), File.ReadAllBytes(file));
         var bad = CorpusFiles("bad-");
         var good = CorpusFiles("good-");
+        var repaired = CorpusFiles("repaired-");
 
         var records = MapMetaManager.LoadAll();
 
-        Assert.Equal(good.Select(n => Path.GetFileNameWithoutExtension(n)), records.Select(r => r.Map.ID).Order(StringComparer.Ordinal));
+        Assert.Equal(good.Concat(repaired).Select(n => Path.GetFileNameWithoutExtension(n)).Order(StringComparer.Ordinal), records.Select(r => r.Map.ID).Order(StringComparer.Ordinal));
+        var warnings = store.Runtime.Log.Entries.Where(e => e.Level == MuseumAR.Engine.Logging.LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(repaired.Length, warnings.Count);
+        foreach (var file in repaired)
+            Assert.StartsWith($"Map record '{file}': Props[0]", Assert.Single(warnings, w => w.Contains($"'{file}'", StringComparison.Ordinal)));
         Assert.All(records, r =>
         {
             Assert.NotNull(r.Map.Name);
@@ -76,6 +81,24 @@ public sealed class MalformedCorpusTests : IDisposable
             StoreFixture.AssertBits([1f, 2f, 3f], prop.Position);
             Assert.Equal("Hall", byId[id].Map.Name);
         }
+        Assert.Empty(store.Errors);
+    }
+
+    [Fact]
+    public void Repaired_corpus_files_load_with_writable_values_and_save_again()
+    {
+        foreach (var file in CorpusFiles("repaired-")) store.WriteRaw(file, File.ReadAllBytes(Path.Combine(Corpus, file)));
+
+        var byId = MapMetaManager.LoadAll().ToDictionary(r => r.Map.ID);
+
+        StoreFixture.AssertBits([0f, 0f, 0f, 1f], byId["repaired-zero-rotation"].Props[0].Rotation);
+        StoreFixture.AssertBits([1f, 0f, 2f], byId["repaired-zero-rotation"].Props[0].Position);
+        StoreFixture.AssertBits([0f, 0f, 0f], byId["repaired-huge-number"].Props[0].Position);
+        foreach (var record in byId.Values)
+        {
+            Assert.True(MapMetaManager.Save(record), $"{record.Map.ID} could not be saved again: {string.Join("; ", store.Errors)}");
+        }
+        foreach (var again in MapMetaManager.LoadAll()) StoreFixture.AssertSame(byId[again.Map.ID], again);
         Assert.Empty(store.Errors);
     }
 }

@@ -135,19 +135,42 @@ public sealed class MapMetaManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_record_whose_inner_id_differs_from_its_file_name_is_listed_but_saved_and_deleted_under_the_inner_id()
+    public void A_record_whose_inner_id_differs_from_its_file_name_is_listed_and_saved_and_deleted_where_it_was_found()
     {
         store.WriteRaw("outer.meta", "{\"Map\":{\"ID\":\"inner\",\"Name\":\"Moved\"},\"Props\":[]}");
 
         var record = Assert.Single(MapMetaManager.LoadAll());
         Assert.Equal("inner", record.Map.ID);
 
-        Assert.False(MapMetaManager.Delete(record));
-        Assert.Equal(["outer.meta"], store.FileNames());
-
+        record.Props.Add(Prop("Cube", 1));
         Assert.True(MapMetaManager.Save(record));
-        Assert.Equal(["inner.meta", "outer.meta"], store.FileNames());
+        Assert.Equal(["outer.meta"], store.FileNames());
+        AssertSame(record, Assert.Single(MapMetaManager.LoadAll()));
+
+        Assert.True(MapMetaManager.Delete(record));
+        Assert.Empty(store.FileNames());
+        Assert.Empty(MapMetaManager.LoadAll());
         Assert.Empty(store.Errors);
+    }
+
+    // A copy beside the original (a backup, a hand-made file): each listed record is its own file.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Deleting_one_of_two_files_holding_the_same_id_deletes_the_listed_one_only(int which)
+    {
+        var original = Record("same", "Original", Prop("Bench", 1));
+        Assert.True(MapMetaManager.Save(original));
+        store.WriteRaw("same-copy.meta", File.ReadAllBytes(store.PathOf("same")));
+        var listed = MapMetaManager.LoadAll().OrderBy(r => r.StoreFile, StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, listed.Length);
+        var gone = Path.GetFileName(listed[which].StoreFile!);
+
+        Assert.True(MapMetaManager.Delete(listed[which]));
+
+        Assert.Equal(new[] { "same-copy.meta", "same.meta" }.Where(n => n != gone), store.FileNames());
+        Assert.False(MapMetaManager.Delete(listed[which]));
+        Assert.True(MapMetaManager.Exists(listed[1 - which]));
     }
 
     [Fact]
@@ -212,7 +235,8 @@ public sealed class MapMetaManagerTests : IDisposable
     [MemberData(nameof(Floats))]
     public void Floats_are_written_in_shortest_form_and_read_back_bit_exact(float value, string text)
     {
-        var record = Record("f", "F", Prop("P", [value, value, value], [value, value, value, value], [value, value, value]));
+        // w = 1 keeps the rotation a rotation for every value: one of all zeros is read as the identity.
+        var record = Record("f", "F", Prop("P", [value, value, value], [value, value, value, 1f], [value, value, value]));
 
         Assert.True(MapMetaManager.Save(record));
 

@@ -57,8 +57,6 @@ public sealed class MapMetaReaderTests
     [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"C\",\"Position\":[0,\"1\",0],\"Rotation\":[0,0,0,1],\"Scale\":[1,1,1]}]}", "Props[0].Position[1] is a JSON string, not a number")]
     [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"C\",\"Position\":[0,0,0],\"Rotation\":[0,0,0,null],\"Scale\":[1,1,1]}]}", "Props[0].Rotation[3] is a JSON null, not a number")]
     [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"C\",\"Position\":[0,0,0],\"Rotation\":[0,0,0,1],\"Scale\":1}]}", "Props[0].Scale is a JSON number, not an array")]
-    [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"C\",\"Position\":[1e39,0,0],\"Rotation\":[0,0,0,1],\"Scale\":[1,1,1]}]}", "Props[0].Position[0] is outside the single-precision range")]
-    [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"C\",\"Position\":[0,0,0],\"Rotation\":[0,0,0,1],\"Scale\":[1,-1e400,1]}]}", "Props[0].Scale[1] is outside the single-precision range")]
     [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":true,\"Position\":[0,0,0],\"Rotation\":[0,0,0,1],\"Scale\":[1,1,1]}]}", "Props[0].Name is a JSON boolean, not a string")]
     [InlineData("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Map\":{\"ID\":\"b\",\"Name\":\"M\"},\"Props\":[]}", "member \"Map\" is given twice")]
     [InlineData("{\"Map\":{\"ID\":\"a\",\"ID\":\"b\"},\"Props\":[]}", "member \"Map.ID\" is given twice")]
@@ -93,5 +91,44 @@ public sealed class MapMetaReaderTests
 
         var e = Assert.Throws<FormatException>(() => Read(deep));
         Assert.Contains("depth", e.Message);
+    }
+
+    private static string OneProp(string position, string rotation, string scale) =>
+        "{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[{\"Name\":\"Vase\",\"Position\":[" + position + "],\"Rotation\":[" + rotation + "],\"Scale\":[" + scale + "]}]}";
+
+    // Values a later save could not write (infinity) or that the transform cannot use (no direction).
+    public static TheoryData<string, float[], float[], float[], string> Repairs => new()
+    {
+        { OneProp("1e39,0,0", "0,0,0,1", "1,1,1"), [0f, 0f, 0f], [0f, 0f, 0f, 1f], [1f, 1f, 1f], "Props[0].Position[0] is outside the single-precision range; read as 0" },
+        { OneProp("0,0,0", "0,0,0,1", "1,-1e400,1"), [0f, 0f, 0f], [0f, 0f, 0f, 1f], [1f, 0f, 1f], "Props[0].Scale[1] is outside the single-precision range; read as 0" },
+        { OneProp("1,2,3", "0,0,0,0", "1,1,1"), [1f, 2f, 3f], [0f, 0f, 0f, 1f], [1f, 1f, 1f], "Props[0] (Vase): Rotation [0, 0, 0, 0] is not a rotation; read as the identity" },
+        { OneProp("1,2,3", "-0,0,0.0,-0e5", "1,1,1"), [1f, 2f, 3f], [0f, 0f, 0f, 1f], [1f, 1f, 1f], "Props[0] (Vase): Rotation [-0, 0, 0, -0] is not a rotation; read as the identity" },
+        { OneProp("1,2,3", "1e-45,0,0,0", "1,1,1"), [1f, 2f, 3f], [float.Epsilon, 0f, 0f, 0f], [1f, 1f, 1f], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repairs))]
+    public void Values_that_could_not_be_saved_again_are_read_as_writable_ones_with_a_note(string text, float[] position, float[] rotation, float[] scale, string note)
+    {
+        var notes = new List<string>();
+        var prop = Assert.Single(MapMetaReader.Read(Encoding.UTF8.GetBytes(text), notes).Props);
+
+        AssertBits(position, prop.Position);
+        AssertBits(rotation, prop.Rotation);
+        AssertBits(scale, prop.Scale);
+        Assert.Equal(note == "" ? [] : [note], notes);
+        MapMetaWriter.Write(Record("a", "N", prop)); // writable again
+    }
+
+    [Theory]
+    [InlineData(MapMetaReader.MaxProps, true)]
+    [InlineData(MapMetaReader.MaxProps + 1, false)]
+    public void A_record_holds_at_most_ten_thousand_props(int count, bool read)
+    {
+        var props = string.Join(",", Enumerable.Repeat("{\"Name\":\"C\",\"Position\":[0,0,0],\"Rotation\":[0,0,0,1],\"Scale\":[1,1,1]}", count));
+        var text = Encoding.UTF8.GetBytes("{\"Map\":{\"ID\":\"a\",\"Name\":\"N\"},\"Props\":[" + props + "]}");
+
+        if (read) Assert.Equal(count, MapMetaReader.Read(text).Props.Count);
+        else Assert.Equal($"the record holds more than {MapMetaReader.MaxProps} props", Assert.Throws<FormatException>(() => MapMetaReader.Read(text)).Message);
     }
 }

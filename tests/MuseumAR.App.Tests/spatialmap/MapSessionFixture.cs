@@ -19,10 +19,13 @@ public sealed class MapSessionFixture : IDisposable
     public static readonly DateTime DefaultNow = new(2024, 5, 18, 10, 30, 0);
 
     private readonly List<(string Text, float Seconds)> popups = new();
+    private readonly bool ownsDirectory;
 
-    public MapSessionFixture(EngineOptions? options = null)
+    /// <summary>Opens the editor; on a data directory of the caller's (kept) when one is given, else a fresh one.</summary>
+    public MapSessionFixture(EngineOptions? options = null, string? dataDirectory = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-editor-" + Guid.NewGuid().ToString("N"));
+        ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "museumar-editor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         var run = (options ?? new EngineOptions()) with { DataDirectory = DataDirectory, FirstScene = "SparseSpatialMap", Deterministic = true };
         if (run.Now is null) run = run with { Now = DefaultNow };
@@ -115,6 +118,7 @@ public sealed class MapSessionFixture : IDisposable
 
     public void Dispose()
     {
+        if (!ownsDirectory) return;
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }

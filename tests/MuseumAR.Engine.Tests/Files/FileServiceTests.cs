@@ -15,7 +15,7 @@ public class FileServiceTests
         var path = Path.Combine(f.DataDirectory, "a.meta");
         files.Replace(path, "old");
         files.Replace(path, "new");
-        Assert.Equal("new", files.ReadAllText(path));
+        Assert.Equal("new", files.ReadAllText(path, 1024));
         Assert.Equal(new[] { new FileChange(FileOperation.Write, path), new FileChange(FileOperation.Write, path) }, changes);
         Assert.Single(Directory.GetFiles(f.DataDirectory));
     }

@@ -1,3 +1,4 @@
+using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.Engine.Core;
@@ -59,7 +60,8 @@ public sealed class EditViewController : Component
             Runtime.Log.Warning($"The layout of map '{mapData.Meta.Map.Name}' is not saved: the map has not loaded");
             return;
         }
-        var props = new List<MapMeta.PropInfo>();
+        // Records of props this catalogue cannot show come first, as they were read: they are not lost by saving.
+        var props = new List<MapMeta.PropInfo>(mapData.KeptProps);
         foreach (var prop in mapData.Props)
         {
             if (!prop.IsAlive()) continue;
@@ -73,7 +75,8 @@ public sealed class EditViewController : Component
             });
         }
         mapData.Meta.Props = props;
-        MapMetaManager.Save(mapData.Meta);
+        if (!MapMetaManager.Save(mapData.Meta, out var reason))
+            Popup.Show(Runtime, $"The layout could not be saved on this device: {reason}. Your changes are still on screen.", 5);
     }
 
     /// <inheritdoc />

@@ -23,11 +23,17 @@ public sealed class MapGridController : Component
     /// <summary>The number of cells listed.</summary>
     public int CellCount => cells.Count;
 
-    /// <summary>The recycle bin: in full mode deletes every listed record; in both modes clears the map cache and tells the user what went.</summary>
+    /// <summary>
+    /// The recycle bin: in full mode deletes every listed record; in both modes clears the map cache
+    /// and tells the user what went. A record that could not be deleted stays listed, and the
+    /// message names exactly what was deleted and what was not: records by count, kept records by
+    /// name, the cache as a whole.
+    /// </summary>
     public void ClearAll()
     {
         var cacheOnly = ViewManager.Instance?.MainViewRecycleBinClearMapCacheOnly ?? false;
         var kept = new List<MapCellController>();
+        var deletedRecords = 0;
         if (!cacheOnly)
         {
             foreach (var cell in cells)
@@ -35,20 +41,44 @@ public sealed class MapGridController : Component
                 if (!cell.IsAlive()) continue;
                 // A record whose file could not be deleted stays listed, as it will be at the next showing.
                 if (cell.MapMeta is { } meta && !DeleteRecord(meta)) kept.Add(cell);
-                else Runtime.Destroy(cell.SceneObject);
+                else
+                {
+                    Runtime.Destroy(cell.SceneObject);
+                    deletedRecords++;
+                }
             }
             cells.Clear();
             cells.AddRange(kept);
         }
-        MapSession.ClearCache();
+        var cacheLeft = MapSession.ClearCache();
         OnCellChange();
-        // With records left, the meta data was not deleted: the message must not say it was.
-        var lines = cacheOnly || kept.Count > 0
-            ? new[] { "DELETED: {Map Cache}", "NOT DELETED: {Map on Server, (Sample) Meta Data}", "Use web develop center to manage maps on server" }
-            : new[] { "DELETED: {(Sample) Meta Data, Map Cache}", "NOT DELETED: {Map on Server}", "Use web develop center to manage maps on server" };
-        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), lines), 5);
+        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), RecycleBinMessage(cacheOnly, deletedRecords, kept, cacheLeft)), 5);
         if (kept.Count > 0) Popup.Show(Runtime, NotDeletedNotice, 5);
     }
+
+    // With everything gone (or in cache-only mode, the cache gone) these are the two fixed messages.
+    private static string[] RecycleBinMessage(bool cacheOnly, int deletedRecords, List<MapCellController> kept, IReadOnlyList<string> cacheLeft)
+    {
+        var deleted = new List<string>();
+        var notDeleted = new List<string> { "Map on Server" };
+        if (cacheOnly) notDeleted.Add("(Sample) Meta Data");
+        else if (kept.Count == 0) deleted.Add("(Sample) Meta Data");
+        else
+        {
+            if (deletedRecords > 0) deleted.Add($"(Sample) Meta Data of {Maps(deletedRecords)}");
+            notDeleted.Add($"(Sample) Meta Data of {Maps(kept.Count)}: {string.Join(", ", kept.Select(c => c.MapMeta?.Map.Name ?? "-"))}");
+        }
+        if (cacheLeft.Count == 0) deleted.Add("Map Cache");
+        else notDeleted.Add(cacheLeft.Count == 1 ? $"Map Cache ({cacheLeft[0]})" : $"Map Cache ({cacheLeft.Count} files could not be deleted)");
+        return
+        [
+            "DELETED: {" + string.Join(", ", deleted) + "}",
+            "NOT DELETED: {" + string.Join(", ", notDeleted) + "}",
+            "Use web develop center to manage maps on server",
+        ];
+    }
+
+    private static string Maps(int n) => n == 1 ? "1 map" : $"{n} maps";
 
     private const string NotDeletedNotice = "A map record could not be deleted from this device, so its map stays listed.";
 
