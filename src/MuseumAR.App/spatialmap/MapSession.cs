@@ -244,7 +244,11 @@ public sealed class MapSession : IDisposable
                 return;
             }
             // Created, never replaced: a record already holding this ID keeps its layout.
-            var created = MapMetaManager.Create(new MapMeta(info, new List<MapMeta.PropInfo>()), out _);
+            var meta = new MapMeta(info, new List<MapMeta.PropInfo>());
+            var created = MapMetaManager.Create(meta, out _);
+            // The create view may have been left while the upload was under way: then the main
+            // view is already up and has read the store without this record.
+            if (created == CreateResult.Created) ViewManager.Instance?.MapRecorded(meta);
             Popup.Show(runtime, "Map Generated", 3);
             Popup.Show(runtime, "Notice: map name can be changed on website," + LineBreak
                 + "while the SDK side will not get updated until map cache cleared and a re-download has been triggered.", 5);

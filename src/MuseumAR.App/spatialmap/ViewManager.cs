@@ -85,6 +85,12 @@ public sealed class ViewManager : Component
         if (MainView.IsAlive()) MainView!.SceneObject.SetActive(true);
     }
 
+    /// <summary>A new map's record has been written: the main view lists it at once when it is shown.</summary>
+    internal void MapRecorded(MapMeta meta)
+    {
+        if (MainView.IsAlive() && MainView!.MapGrid.IsAlive()) MainView.MapGrid!.ShowRecord(meta);
+    }
+
     /// <summary>Opens the create view with a new map session building a map.</summary>
     public void LoadCreateView()
     {

@@ -3,7 +3,7 @@ using MuseumAR.Engine.Ui;
 namespace MuseumAR.Desktop.Window;
 
 /// <summary>
-/// Breaks a text into lines that fit a width (at spaces, or inside a word longer than the width)
+/// Breaks a text into lines at its line breaks ("\n" or "\r\n") and where they would not fit a width (at spaces, or inside a word longer than the width)
 /// and places them in a rectangle by its alignment, with the font's own advances.
 /// It fills a caller's list, so laying out every frame allocates nothing.
 /// </summary>
@@ -19,6 +19,7 @@ public static class TextLayout
         {
             var newline = text.IndexOf('\n', start);
             var end = newline < 0 ? text.Length : newline;
+            if (end > start && text[end - 1] == '\r' && newline >= 0) end--; // a Windows line break is one break
             BreakParagraph(text, start, end, font, limit, lines);
             if (newline < 0) break;
             start = newline + 1;

@@ -27,7 +27,11 @@ public sealed class Transform
     /// <summary>Number of child transforms.</summary>
     public int ChildCount => childCount;
 
-    /// <summary>Counts every change to this transform or an ancestor, so caches can tell when to refresh.</summary>
+    /// <summary>
+    /// Counts every change to this transform or an ancestor, so caches can tell when to refresh. Setting
+    /// a value the transform already holds is not a change: code that re-poses objects every frame
+    /// (trackers, the AR session) leaves still objects, their children and their colliders untouched.
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>The child at the given index, in hierarchy order.</summary>
@@ -37,13 +41,41 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children ?? NoChildren;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value == localPosition) return;
+            localPosition = value;
+            Touch();
+        }
+    }
 
-    /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
+    /// <summary>Rotation relative to the parent (kept normalised).</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var normalised = Quaternion.Normalize(value);
+            if (normalised == localRotation) return;
+            localRotation = normalised;
+            Touch();
+        }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (value == localScale) return;
+            localScale = value;
+            Touch();
+        }
+    }
 
     /// <summary>Position in world coordinates.</summary>
     public Vector3 Position

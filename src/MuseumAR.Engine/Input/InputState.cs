@@ -22,7 +22,7 @@ public sealed class InputState
     private Vector2 wheelFed, wheelNow;
     private bool mouseFedThisRun;
 
-    /// <summary>When true (phones), the mouse follows the first touch unless a mouse is fed.</summary>
+    /// <summary>When true (phones), the mouse follows the first touch unless a mouse is fed: its position is the first touch's, its primary button is held while a finger is down.</summary>
     public bool MouseFollowsTouch { get; set; }
 
     // ---- feeding (hosts and scripts) ----
@@ -122,10 +122,14 @@ public sealed class InputState
         Array.Copy(mouseNow, mouseBefore, MouseButtons);
         if (MouseFollowsTouch && !mouseFedThisRun)
         {
-            var first = touches.Count > 0 ? touches[0] : default(Touch?);
-            mouseNow[0] = first is { Phase: not TouchPhase.Ended };
+            // The primary button is held while any finger is on the screen, so it goes down only
+            // when a finger touches an empty screen: when the first of two fingers is lifted the
+            // list's first touch becomes the other finger, which is no new press.
+            var held = false;
+            for (var i = 0; i < touches.Count && !held; i++) held = touches[i].Phase != TouchPhase.Ended;
+            mouseNow[0] = held;
             mouseNow[1] = mouseNow[2] = false;
-            if (first is { } t) mousePosition = t.Position;
+            if (touches.Count > 0) mousePosition = touches[0].Position;
         }
         else
         {
@@ -172,7 +176,7 @@ public sealed class InputState
     /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(int button) => mouseNow[button];
 
-    /// <summary>True in the frame the mouse button went down (on phones: the first touch began).</summary>
+    /// <summary>True in the frame the mouse button went down (on phones: a finger touched the screen while no other was on it).</summary>
     public bool GetMouseButtonDown(int button) => mouseNow[button] && !mouseBefore[button];
 
     /// <summary>True in the frame the mouse button was released.</summary>

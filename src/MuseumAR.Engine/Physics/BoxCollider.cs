@@ -37,16 +37,20 @@ public sealed class BoxCollider : Collider
     internal override bool RaycastWorld(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal) =>
         ShapeQueries.RayBox(origin, direction, worldCenter, worldRotation, worldHalf, maxT, out t, out normal);
 
-    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
+    internal override bool Nearest(int part, Vector3 point, float reach, Vector3 heading, out Vector3 normal, out float distance, out bool onEdge)
     {
-        var local = Vector3.Transform(center - worldCenter, Quaternion.Conjugate(worldRotation));
+        onEdge = false;
+        var inverse = Quaternion.Conjugate(worldRotation);
+        var local = Vector3.Transform(point - worldCenter, inverse);
         var clamped = Vector3.Clamp(local, -worldHalf, worldHalf);
-        if (clamped != local)
+        var outside = local - clamped;
+        if (outside.LengthSquared() > 0)
         {
-            var closest = worldCenter + Vector3.Transform(clamped, worldRotation);
-            return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Transform(local - clamped, worldRotation), out normal, out depth);
+            distance = outside.Length();
+            normal = Vector3.Transform(outside / distance, worldRotation);
+            return distance <= reach;
         }
-        // The centre is inside the box: leave through the nearest face.
+        // Inside: the nearest face is the way out.
         var gap = worldHalf - Vector3.Abs(local);
         var axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : gap.Y <= gap.Z ? 1 : 2;
         var outward = axis switch
@@ -56,7 +60,7 @@ public sealed class BoxCollider : Collider
             _ => new Vector3(0, 0, local.Z >= 0 ? 1 : -1),
         };
         normal = Vector3.Transform(outward, worldRotation);
-        depth = radius + ShapeQueries.Component(gap, axis);
+        distance = -ShapeQueries.Component(gap, axis);
         return true;
     }
 }

@@ -12,8 +12,14 @@ public abstract class Collider : Component
     /// <summary>How much of the speed along the normal survives a bounce (0..1); a contact uses the mean of both sides.</summary>
     public float Bounciness = 0.3f;
 
-    /// <summary>Friction against sliding (0..1); a contact uses the mean of both sides.</summary>
+    /// <summary>Friction against sliding (0..1): the sliding force is this × the normal force; a contact uses the mean of both sides.</summary>
     public float Friction = 0.4f;
+
+    /// <summary>Friction that holds a contact still until the sliding force would exceed this × the normal force (never below <see cref="Friction"/>); mean of both sides.</summary>
+    public float StaticFriction = 0.5f;
+
+    /// <summary>Rolling resistance: the torque against rolling and spinning is at most this × the ball's radius × the normal force, so a rolling ball stops and rests on slopes up to atan(this); mean of both sides.</summary>
+    public float RollingFriction = 0.08f;
 
     internal int worldIndex = -1;
     internal Rigidbody? body;
@@ -65,6 +71,12 @@ public abstract class Collider : Component
     /// <summary>Adds the parts of this (static) shape whose boxes overlap the query box: the whole shape by default.</summary>
     internal virtual void GatherParts(in Aabb query, ContactList into) => into.Add(this, 0);
 
-    /// <summary>How a sphere overlaps one part of the shape: the normal out of the shape and the depth; false when apart.</summary>
-    internal abstract bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth);
+    /// <summary>
+    /// The surface of one part of this shape nearest to a point, when it lies within reach: the
+    /// normal points from the surface toward the point, and the distance is negative when the point
+    /// is inside a solid. A point lying on a zero-thickness triangle is put on the side it came from
+    /// (against its heading). onEdge says the nearest point is on an edge or a corner of a
+    /// zero-thickness triangle, where the surface itself has no single plane.
+    /// </summary>
+    internal abstract bool Nearest(int part, Vector3 point, float reach, Vector3 heading, out Vector3 normal, out float distance, out bool onEdge);
 }

@@ -79,9 +79,9 @@ public sealed class MeshCollider : Collider
         bvh.Tree.Overlap(ref visitor, query.Transformed(toLocal));
     }
 
-    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
+    internal override bool Nearest(int part, Vector3 point, float reach, Vector3 heading, out Vector3 normal, out float distance, out bool onEdge)
     {
-        // The triangle goes to world space (not the sphere to mesh space) so a non-uniform scale stays exact.
+        // The triangle goes to world space (not the point to mesh space) so a non-uniform scale stays exact.
         if (stamps[part] != placement)
         {
             worldA[part] = Vector3.Transform(bvh!.A[part], toWorld);
@@ -90,8 +90,20 @@ public sealed class MeshCollider : Collider
             stamps[part] = placement;
         }
         Vector3 a = worldA[part], b = worldB[part], c = worldC[part];
-        var closest = ShapeQueries.ClosestPointOnTriangle(center, a, b, c);
-        return SphereMotion.FromClosestPoint(center, radius, velocity, closest, Vector3.Cross(b - a, c - a), out normal, out depth);
+        var d = point - ShapeQueries.ClosestPointOnTriangle(point, a, b, c, out var onFace);
+        var squared = d.LengthSquared();
+        normal = default;
+        distance = 0;
+        onEdge = false;
+        if (squared > reach * reach) return false;
+        distance = MathF.Sqrt(squared);
+        var face = Vector3.Cross(b - a, c - a);
+        face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
+        if (distance > 1e-7f) normal = d / distance;
+        else normal = Vector3.Dot(face, heading) > 0 ? -face : face;
+        // Straight above an edge (a ball rolling along a grid line) the contact is the triangle's plane all the same.
+        onEdge = !onFace && MathF.Abs(Vector3.Dot(normal, face)) < 0.99999f;
+        return true;
     }
 
     private struct GatherVisitor : IOverlapLeafVisitor

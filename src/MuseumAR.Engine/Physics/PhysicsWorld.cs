@@ -3,9 +3,12 @@ using System.Numerics;
 namespace MuseumAR.Engine.Physics;
 
 /// <summary>
-/// Rigid bodies and colliders, stepped at a fixed step inside the frame. Static colliders (those
-/// without a rigid body on their object) sit in a tree over their world boxes, rebuilt only when one
-/// of them moves, changes or comes and goes; a mesh collider's triangles sit in the mesh's own tree.
+/// Rigid bodies and colliders, stepped at a fixed step inside the frame. Each step solves every
+/// contact together (balls against surfaces and against each other), moves the balls, and never
+/// lets a ball's centre cross a surface it was in front of. Static colliders (those without a
+/// simulated body on their object) sit in a tree that is rebuilt only when one of them moved or
+/// changed; bodies at rest sleep until something wakes them. The same inputs give the same motion,
+/// bit for bit.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -15,26 +18,25 @@ public sealed class PhysicsWorld
     /// <summary>The layer mask ray casts use unless told otherwise: every layer.</summary>
     public const int DefaultLayers = AllLayers;
 
-    // How far short of a surface a fast sphere's centre stops when the swept test catches it.
-    private const float Skin = 1e-3f;
-
-    // Most contacts one piece of a sphere's motion resolves (a ball in a corner meets three faces).
-    private const int MaxContactPasses = 6;
+    // How far short of a surface a centre stops when its motion would have crossed it.
+    private const float Skin = 1e-4f;
 
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> statics = new();
     private readonly List<Collider> moving = new();
-    private readonly BoundsTree staticTree = new();
-    private readonly ContactList contacts = new();
-    private Collider[] treeColliders = Array.Empty<Collider>();
-    private Aabb[] treeBoxes = Array.Empty<Aabb>();
-    private Rigidbody[] sweepBodies = Array.Empty<Rigidbody>();
-    private float[] sweepKeys = Array.Empty<float>();
-    private int sweepCount;
-    private bool structureDirty, treeDirty;
+    private readonly List<Aabb> changed = new();
+    private readonly StaticColliders statics = new();
+    private readonly BodyPairs pairs = new();
+    private readonly ContactFinder finder = new();
+    private readonly ContactSolver solver = new();
+    private readonly SleepIslands islands = new();
+    private BodyState[] states = new BodyState[16];
+    private int stateCount;
+    private int nextBodyId;
+    private bool structureDirty;
     private double accumulator;
     private float fixedStep = 1f / 60f;
+    private Vector3 gravity = new(0, -9.81f, 0);
 
     internal PhysicsWorld(EngineRuntime runtime) => Runtime = runtime;
 
@@ -52,20 +54,35 @@ public sealed class PhysicsWorld
     /// <summary>Most steps run in one frame, so a slow frame cannot snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
 
-    /// <summary>Acceleration of every body that uses gravity, m/s².</summary>
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>Acceleration of every body that uses gravity, m/s²; a change wakes every body.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (value == gravity) return;
+            gravity = value;
+            foreach (var b in bodies) b.WakeUp();
+        }
+    }
 
     /// <summary>Contacts slower than this along the normal (m/s) do not bounce, so a ball settles instead of trembling.</summary>
     public float BounceThreshold { get; set; } = 0.5f;
 
-    /// <summary>Most pieces one step of a fast sphere is cut into so each moves at most one radius; past that the swept test alone keeps it from passing surfaces.</summary>
-    public int MaxSubSteps { get; set; } = 16;
+    /// <summary>A body slower than this (m/s, and spinning slower than this at a 5 cm radius or its own) counts as still.</summary>
+    public float SleepSpeed { get; set; } = 0.02f;
+
+    /// <summary>Seconds a body and every ball it touches must have been still before they fall asleep.</summary>
+    public float SleepTime { get; set; } = 0.5f;
 
     /// <summary>Number of colliders taking part.</summary>
     public int ColliderCount => colliders.Count;
 
     /// <summary>Number of rigid bodies taking part.</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>How many times the tree of static colliders was built.</summary>
+    internal int StaticTreeBuilds => statics.Builds;
 
     /// <summary>
     /// The nearest collider a ray meets within a distance, among the enabled colliders of active
@@ -81,14 +98,11 @@ public sealed class PhysicsWorld
         var direction = ray.Direction / MathF.Sqrt(lengthSquared);
         Sync();
 
-        var visitor = new StaticRayVisitor(treeColliders, origin, direction, layerMask);
         var limit = maxDistance;
-        staticTree.Raycast(ref visitor, origin, direction, ref limit);
-        var best = visitor.Best;
-        var normal = visitor.Normal;
+        var best = statics.Raycast(origin, direction, layerMask, ref limit, out var normal);
         foreach (var c in moving)
         {
-            if (!OnLayers(c, layerMask)) continue;
+            if ((layerMask & (1 << c.Layer)) == 0) continue;
             c.Refresh();
             if (c.HasGeometry && c.RaycastWorld(origin, direction, limit, out var t, out var n))
             {
@@ -114,6 +128,7 @@ public sealed class PhysicsWorld
     internal void Remove(Collider c)
     {
         if (c.worldIndex < 0) return;
+        changed.Add(c.worldBounds); // what rested on it must fall
         SwapRemove(colliders, c.worldIndex).worldIndex = c.worldIndex;
         c.worldIndex = -1;
         c.body = null;
@@ -124,6 +139,8 @@ public sealed class PhysicsWorld
     {
         if (b.worldIndex >= 0) return;
         b.worldIndex = bodies.Count;
+        b.id = nextBodyId++;
+        b.WakeUp();
         bodies.Add(b);
         structureDirty = true;
     }
@@ -131,9 +148,12 @@ public sealed class PhysicsWorld
     internal void Remove(Rigidbody b)
     {
         if (b.worldIndex < 0) return;
+        if (b.sphere is not null) changed.Add(b.sphere.worldBounds);
         SwapRemove(bodies, b.worldIndex).worldIndex = b.worldIndex;
         b.worldIndex = -1;
         b.sphere = null;
+        b.refused = false;
+        b.WakeUp();
         structureDirty = true;
     }
 
@@ -150,48 +170,22 @@ public sealed class PhysicsWorld
         if (steps == MaxStepsPerFrame) accumulator = 0;
     }
 
-    /// <summary>One physics step: forces, motion with contacts against static colliders, then contacts between bodies.</summary>
+    /// <summary>One physics step, in this order.</summary>
     internal void Step(float dt)
     {
-        Sync();
-        foreach (var body in bodies)
-        {
-            var transform = body.Transform;
-            var start = transform.Position;
-            var v = body.Velocity;
-            if (body.UseGravity) v += Gravity * dt;
-            v += body.TakePendingForce() * (body.InverseMass * dt);
-            if (body.Drag > 0) v *= MathF.Max(0, 1 - body.Drag * dt);
-
-            var position = start;
-            var sphere = body.sphere;
-            if (sphere is not null)
-            {
-                sphere.Refresh();
-                body.sphereOffset = sphere.worldCenter - start;
-            }
-            if (sphere is { HasGeometry: true })
-            {
-                var motion = new SphereMotion
-                {
-                    Center = sphere.worldCenter,
-                    Radius = sphere.worldRadius,
-                    Velocity = v,
-                    Bounciness = sphere.Bounciness,
-                    Friction = sphere.Friction,
-                    BounceThreshold = BounceThreshold,
-                };
-                Move(ref motion, dt);
-                position = motion.Center - body.sphereOffset;
-                v = motion.Velocity;
-            }
-            else position += v * dt;
-            body.position = position;
-            body.Velocity = v;
-        }
-        SolveBodyContacts();
-        foreach (var body in bodies)
-            if (body.Transform.Position != body.position) body.Transform.Position = body.position;
+        Sync();                  // static tree and who is simulated; bodies near moved statics wake
+        if (stateCount == 0) return;
+        ReadBodies();            // awake bodies that were moved, pushed or given a velocity wake
+        pairs.Find(states);
+        WakeTouched(dt);         // sleeping balls touched by awake ones wake, pile and all
+        ApplyForces(dt);
+        solver.BeginStep();
+        finder.Pairs(states, pairs, solver, dt);
+        finder.Surfaces(states, stateCount, stateCount, statics, solver);
+        solver.Solve(states, stateCount, stateCount, dt, BounceThreshold);
+        KeepCentresInFront();    // after every push: no centre crosses a surface
+        islands.Update(states, stateCount, solver, dt, SleepSpeed, SleepTime);
+        WriteBodies();
     }
 
     // Removes the item at an index by moving the last item into its place (order does not matter
@@ -204,224 +198,198 @@ public sealed class PhysicsWorld
         return last;
     }
 
-    private static bool OnLayers(Collider c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
+    private static float Margin(float radius) => Math.Clamp(0.25f * radius, 0.002f, 0.05f);
 
-    // Brings the static tree and the split into static and moving colliders up to date.
+    // Brings the split into static and simulated colliders and the static tree up to date, and
+    // wakes the bodies near any static collider that moved, changed, came or went.
     private void Sync()
     {
         if (structureDirty)
         {
             structureDirty = false;
-            treeDirty = true;
-            statics.Clear();
-            moving.Clear();
-            foreach (var b in bodies) b.sphere = null;
-            foreach (var c in colliders)
-            {
-                var b = c.SceneObject.GetComponent<Rigidbody>();
-                c.body = b is { worldIndex: >= 0 } ? b : null;
-                if (c.body is null) { statics.Add(c); continue; }
-                moving.Add(c);
-                if (c is SphereCollider s && c.body.sphere is null) c.body.sphere = s;
-            }
-            RebuildSweepList();
+            Regroup();
         }
-        foreach (var c in statics)
-            if (c.Refresh()) treeDirty = true;
-        if (treeDirty) RebuildStaticTree();
-    }
-
-    private void RebuildStaticTree()
-    {
-        treeDirty = false;
-        if (treeColliders.Length < statics.Count)
-        {
-            treeColliders = new Collider[Math.Max(statics.Count, treeColliders.Length * 2)];
-            treeBoxes = new Aabb[treeColliders.Length];
-        }
-        Array.Clear(treeColliders);
-        var count = 0;
-        foreach (var c in statics)
-        {
-            if (!c.HasGeometry) continue;
-            treeColliders[count] = c;
-            treeBoxes[count++] = c.worldBounds;
-        }
-        staticTree.Build(treeBoxes.AsSpan(0, count));
-    }
-
-    private void RebuildSweepList()
-    {
-        if (sweepBodies.Length < bodies.Count)
-        {
-            sweepBodies = new Rigidbody[Math.Max(bodies.Count, sweepBodies.Length * 2)];
-            sweepKeys = new float[sweepBodies.Length];
-        }
-        Array.Clear(sweepBodies);
-        sweepCount = 0;
+        statics.Refresh(changed);
+        if (changed.Count == 0) return;
         foreach (var b in bodies)
-            if (b.sphere is not null) sweepBodies[sweepCount++] = b;
+        {
+            if (!b.asleep || b.sphere is null) continue;
+            var box = b.sphere.worldBounds;
+            var near = new Aabb(box.Min - new Vector3(Margin(b.sphere.worldRadius)), box.Max + new Vector3(Margin(b.sphere.worldRadius)));
+            foreach (var c in changed)
+                if (near.Overlaps(c)) { b.WakeUp(); break; }
+        }
+        changed.Clear();
     }
 
-    // Moves a sphere through the static colliders. The step is cut so each piece moves at most one
-    // radius, and a piece longer than half a radius is swept along the centre's path first, so a fast
-    // ball stops at a thin wall instead of jumping over it.
-    private void Move(ref SphereMotion motion, float dt)
+    private void Regroup()
     {
-        var travel = motion.Velocity.Length() * dt;
-        var pieces = travel > motion.Radius ? Math.Clamp((int)MathF.Ceiling(travel / motion.Radius), 1, Math.Max(1, MaxSubSteps)) : 1;
-        var h = dt / pieces;
-        for (var i = 0; i < pieces; i++)
+        statics.Clear();
+        moving.Clear();
+        foreach (var b in bodies)
         {
-            var delta = motion.Velocity * h;
-            var length = delta.Length();
-            if (length > 0.5f * motion.Radius)
-            {
-                var direction = delta / length;
-                var limit = length;
-                var sweep = new StaticRayVisitor(treeColliders, motion.Center, direction, AllLayers);
-                if (staticTree.Raycast(ref sweep, motion.Center, direction, ref limit))
-                    delta = direction * MathF.Max(0, limit - Skin);
-            }
-            motion.Center += delta;
-            ResolveStaticContacts(ref motion);
+            b.sphere = null;
+            b.refused = false;
+        }
+        foreach (var c in colliders)
+        {
+            var b = c.SceneObject.GetComponent<Rigidbody>();
+            c.body = b is { worldIndex: >= 0 } ? b : null;
+            if (c.body is not null && c is not SphereCollider) c.body.refused = true;
+        }
+        foreach (var c in colliders)
+        {
+            if (c.body is { refused: true }) c.body = null;
+            if (c.body is null) { statics.Add(c); continue; }
+            moving.Add(c);
+            if (c is SphereCollider s && c.body.sphere is null) c.body.sphere = s;
+        }
+        stateCount = 0;
+        foreach (var b in bodies)
+        {
+            if (!b.refused) { stateCount++; continue; }
+            if (b.refusalLogged) continue;
+            b.refusalLogged = true;
+            Runtime.Log.Error($"The rigid body on '{b.SceneObject.Path}' is not simulated: a body collides through a sphere collider only, " +
+                $"and its object also carries a {KindOfCollider(b)}; it stays where it is");
+        }
+        if (states.Length < stateCount + 1) states = new BodyState[Math.Max(stateCount + 1, states.Length * 2)];
+        Array.Clear(states);
+        pairs.Reset(stateCount);
+    }
+
+    private string KindOfCollider(Rigidbody b)
+    {
+        foreach (var c in colliders)
+            if (c.SceneObject == b.SceneObject && c is not SphereCollider) return c.GetType().Name;
+        return nameof(Collider);
+    }
+
+    private void ReadBodies()
+    {
+        var n = 0;
+        foreach (var body in bodies)
+        {
+            if (body.refused) continue;
+            var transform = body.Transform;
+            if (body.asleep && (transform.Version != body.writtenVersion || body.Velocity != Vector3.Zero
+                || body.AngularVelocity != Vector3.Zero || body.HasPendingForce))
+                body.WakeUp();
+
+            ref var s = ref states[n++];
+            var sphere = body.sphere;
+            sphere?.Refresh();
+            var position = transform.Position;
+            s.Body = body;
+            s.Awake = !body.asleep;
+            s.Collides = sphere is { HasGeometry: true };
+            s.Center = sphere?.worldCenter ?? position;
+            s.Start = s.Center;
+            s.Offset = position - s.Center;
+            s.Orientation = transform.Rotation;
+            s.StartOrientation = s.Orientation;
+            s.Velocity = body.Velocity;
+            s.AngularVelocity = body.AngularVelocity;
+            s.Radius = s.Collides ? sphere!.worldRadius : 0;
+            // A solid ball: I = 2/5 m r².
+            var inertiaFactor = s.Radius > 0 ? 1f / (0.4f * s.Radius * s.Radius) : 0f;
+            s.InverseMass = body.InverseMass;
+            s.InverseInertia = s.InverseMass * inertiaFactor;
+            s.SurfaceInverseMass = s.InverseMass > 0 ? s.InverseMass : 1f;
+            s.SurfaceInverseInertia = s.SurfaceInverseMass * inertiaFactor;
+            s.Bounciness = sphere?.Bounciness ?? 0;
+            s.Friction = sphere?.Friction ?? 0;
+            s.StaticFriction = sphere?.StaticFriction ?? 0;
+            s.RollingFriction = sphere?.RollingFriction ?? 0;
+            s.Acceleration = body.UseGravity ? gravity : Vector3.Zero;
+            if (body.HasPendingForce) s.Acceleration += body.TakePendingForce() * s.InverseMass;
+            s.Reach = s.Awake ? (s.Velocity + s.Acceleration * fixedStep).Length() * fixedStep + Margin(s.Radius) : 0;
+            s.Clearance = 0;
+            s.Moved = false;
         }
     }
 
-    // Pushes the sphere out of the static shapes, deepest contact first, measuring the others again
-    // after each push: on a flat mesh the face under the ball is met first, and the edges of the
-    // neighbouring triangles (a hard sideways kick if taken first) are then no longer touched.
-    private void ResolveStaticContacts(ref SphereMotion motion)
+    // A sleeping ball that an awake one touches or is about to hit wakes, and so on through
+    // everything it touches: the test is the one that makes contacts, so what wakes together is
+    // one island and falls asleep together again.
+    private void WakeTouched(float dt)
     {
-        contacts.Clear();
-        var query = Aabb.Around(motion.Center, motion.Radius);
-        var gather = new StaticGatherVisitor { Colliders = treeColliders, Into = contacts, Query = query };
-        staticTree.Overlap(ref gather, query);
-        for (var pass = 0; pass < MaxContactPasses; pass++)
+        bool woke;
+        do
         {
-            var deepest = -1;
-            var deepestDepth = 0f;
-            var deepestNormal = Vector3.Zero;
-            for (var i = 0; i < contacts.Count; i++)
+            woke = false;
+            for (var k = 0; k < pairs.Count; k++)
             {
-                if (contacts.ColliderAt(i).Penetration(contacts.PartAt(i), motion.Center, motion.Radius, motion.Velocity, out var n, out var depth)
-                    && depth > deepestDepth)
+                ref var a = ref states[pairs.FirstAt(k)];
+                ref var b = ref states[pairs.SecondAt(k)];
+                if (a.Awake == b.Awake) continue;
+                ref var sleeper = ref a.Awake ? ref b : ref a;
+                sleeper.Reach = Margin(sleeper.Radius);
+                if (!ContactFinder.WouldTouch(a, b, dt))
                 {
-                    deepest = i;
-                    deepestDepth = depth;
-                    deepestNormal = n;
+                    sleeper.Reach = 0;
+                    continue;
                 }
+                sleeper.Awake = true;
+                sleeper.Body.WakeUp();
+                woke = true;
             }
-            if (deepest < 0) break;
-            var surface = contacts.ColliderAt(deepest);
-            motion.Push(deepestNormal, deepestDepth, surface.Bounciness, surface.Friction);
-        }
-        contacts.Clear();
+        } while (woke);
     }
 
-    // Sphere bodies against each other: sweep and prune along X over a list kept nearly sorted
-    // from step to step, so the insertion sort is close to linear.
-    private void SolveBodyContacts()
+    private void ApplyForces(float dt)
     {
-        for (var i = 0; i < sweepCount; i++)
+        for (var i = 0; i < stateCount; i++)
         {
-            var b = sweepBodies[i];
-            sweepKeys[i] = b.position.X + b.sphereOffset.X - b.sphere!.worldRadius;
-        }
-        for (var i = 1; i < sweepCount; i++)
-        {
-            var key = sweepKeys[i];
-            var body = sweepBodies[i];
-            var j = i - 1;
-            while (j >= 0 && sweepKeys[j] > key)
-            {
-                sweepKeys[j + 1] = sweepKeys[j];
-                sweepBodies[j + 1] = sweepBodies[j];
-                j--;
-            }
-            sweepKeys[j + 1] = key;
-            sweepBodies[j + 1] = body;
-        }
-        for (var i = 0; i < sweepCount; i++)
-        {
-            var a = sweepBodies[i];
-            var ra = a.sphere!.worldRadius;
-            if (ra <= 0) continue;
-            var maxX = a.position.X + a.sphereOffset.X + ra;
-            for (var j = i + 1; j < sweepCount && sweepKeys[j] <= maxX; j++)
-                Collide(a, sweepBodies[j]);
+            ref var s = ref states[i];
+            if (!s.Awake) continue;
+            s.Velocity += s.Acceleration * dt;
+            var drag = s.Body.Drag;
+            if (drag > 0) s.Velocity *= MathF.Max(0, 1 - drag * dt);
+            s.Reach = s.Velocity.Length() * dt + Margin(s.Radius);
+            s.Moved = true;
         }
     }
 
-    private void Collide(Rigidbody a, Rigidbody b)
+    // The last word on every ball's motion this step (velocity, bounce and overlap corrections
+    // together): a centre whose path would cross a static surface stops just in front of it and
+    // loses its speed into it. A path shorter than the distance to the nearest surface found while
+    // making contacts cannot cross anything, so most balls need no ray.
+    private void KeepCentresInFront()
     {
-        float ra = a.sphere!.worldRadius, rb = b.sphere!.worldRadius;
-        if (rb <= 0) return;
-        var d = b.position + b.sphereOffset - (a.position + a.sphereOffset);
-        var reach = ra + rb;
-        var distanceSquared = d.LengthSquared();
-        if (distanceSquared >= reach * reach) return;
-        float wa = a.InverseMass, wb = b.InverseMass, w = wa + wb;
-        if (w <= 0) return;
-        var distance = MathF.Sqrt(distanceSquared);
-        var n = distance > 1e-6f ? d / distance : Vector3.UnitX;
-        var depth = reach - distance;
-        a.position -= n * (depth * wa / w);
-        b.position += n * (depth * wb / w);
-
-        var relative = b.Velocity - a.Velocity;
-        var vn = Vector3.Dot(relative, n);
-        if (vn >= 0) return;
-        var restitution = -vn < BounceThreshold ? 0f : (a.sphere.Bounciness + b.sphere.Bounciness) * 0.5f;
-        var impulse = -(1 + restitution) * vn / w;
-        a.Velocity -= n * (impulse * wa);
-        b.Velocity += n * (impulse * wb);
-
-        var tangent = relative - n * vn;
-        var slide = tangent.Length();
-        if (slide <= 1e-9f) return;
-        var friction = (a.sphere.Friction + b.sphere.Friction) * 0.5f;
-        var tangentImpulse = MathF.Min(slide / w, friction * impulse);
-        var t = tangent / slide;
-        a.Velocity += t * (tangentImpulse * wa);
-        b.Velocity -= t * (tangentImpulse * wb);
-    }
-
-    private struct StaticRayVisitor : IRayLeafVisitor
-    {
-        private readonly Collider[] colliders;
-        private readonly Vector3 origin, direction;
-        private readonly int layerMask;
-        public Collider? Best;
-        public Vector3 Normal;
-
-        public StaticRayVisitor(Collider[] colliders, Vector3 origin, Vector3 direction, int layerMask)
+        for (var i = 0; i < stateCount; i++)
         {
-            this.colliders = colliders;
-            this.origin = origin;
-            this.direction = direction;
-            this.layerMask = layerMask;
-            Best = null;
-            Normal = default;
-        }
-
-        public bool Hit(int item, ref float maxT)
-        {
-            var c = colliders[item];
-            if (!OnLayers(c, layerMask) || !c.RaycastWorld(origin, direction, maxT, out var t, out var n)) return false;
-            maxT = t;
-            Best = c;
-            Normal = n;
-            return true;
+            ref var s = ref states[i];
+            if (!s.Moved || !s.Collides) continue;
+            var motion = s.Center - s.Start;
+            var length = motion.Length();
+            if (length == 0 || length < s.Clearance - 1e-6f) continue;
+            var direction = motion / length;
+            var limit = length;
+            if (statics.Raycast(s.Start, direction, AllLayers, ref limit, out var normal) is null) continue;
+            s.Center = s.Start + direction * MathF.Max(0, limit - Skin);
+            var into = Vector3.Dot(s.Velocity, normal);
+            if (into < 0) s.Velocity -= normal * into;
         }
     }
 
-    private struct StaticGatherVisitor : IOverlapLeafVisitor
+    private void WriteBodies()
     {
-        public Collider[] Colliders;
-        public ContactList Into;
-        public Aabb Query;
-
-        public void Visit(int item) => Colliders[item].GatherParts(Query, Into);
+        for (var i = 0; i < stateCount; i++)
+        {
+            ref readonly var s = ref states[i];
+            if (!s.Moved) continue;
+            var body = s.Body;
+            body.Velocity = s.Velocity;
+            body.AngularVelocity = s.AngularVelocity;
+            var transform = body.Transform;
+            var turned = s.Orientation != s.StartOrientation;
+            var offset = s.Offset;
+            if (turned && offset != Vector3.Zero)
+                offset = Vector3.Transform(offset, s.Orientation * Quaternion.Conjugate(s.StartOrientation));
+            if (s.Center != s.Start || turned) transform.Position = s.Center + offset;
+            if (turned) transform.Rotation = s.Orientation;
+            body.writtenVersion = transform.Version;
+        }
     }
 }

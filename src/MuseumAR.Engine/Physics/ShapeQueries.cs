@@ -79,8 +79,12 @@ internal static class ShapeQueries
     }
 
     /// <summary>The point of a triangle nearest to p.</summary>
-    public static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    public static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c) => ClosestPointOnTriangle(p, a, b, c, out _);
+
+    /// <summary>The point of a triangle nearest to p; onFace says it lies inside the triangle rather than on an edge or a corner.</summary>
+    public static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, out bool onFace)
     {
+        onFace = false;
         var ab = b - a;
         var ac = c - a;
         var ap = p - a;
@@ -110,6 +114,7 @@ internal static class ShapeQueries
         var denominator = va + vb + vc;
         if (MathF.Abs(denominator) < 1e-30f) return a; // degenerate triangle
         var inv = 1f / denominator;
+        onFace = true;
         return a + ab * (vb * inv) + ac * (vc * inv);
     }
 

@@ -46,17 +46,13 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    internal override bool Penetration(int part, Vector3 center, float radius, Vector3 velocity, out Vector3 normal, out float depth)
+    internal override bool Nearest(int part, Vector3 point, float reach, Vector3 heading, out Vector3 normal, out float distance, out bool onEdge)
     {
-        normal = default;
-        depth = 0;
-        var d = center - worldCenter;
-        var reach = radius + worldRadius;
-        var distanceSquared = d.LengthSquared();
-        if (distanceSquared >= reach * reach) return false;
-        var distance = MathF.Sqrt(distanceSquared);
-        normal = distance > 1e-6f ? d / distance : Vector3.UnitY;
-        depth = reach - distance;
-        return true;
+        onEdge = false;
+        var d = point - worldCenter;
+        var length = d.Length();
+        distance = length - worldRadius;
+        normal = length > 1e-7f ? d / length : Vector3.UnitY;
+        return distance <= reach;
     }
 }

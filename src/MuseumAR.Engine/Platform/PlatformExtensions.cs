@@ -10,6 +10,6 @@ public static class PlatformExtensions
     /// <summary>True where a mouse drives the app: the desktop players and the editor.</summary>
     public static bool HasMouse(this RuntimePlatform p) => p == RuntimePlatform.Editor || p.IsDesktopPlayer();
 
-    /// <summary>The line separator the platform uses in texts.</summary>
-    public static string LineSeparator(this RuntimePlatform p) => "\n";
+    /// <summary>The line separator the platform uses in texts: a carriage return and a line feed on the Windows player, a line feed everywhere else.</summary>
+    public static string LineSeparator(this RuntimePlatform p) => p == RuntimePlatform.WindowsPlayer ? "\r\n" : "\n";
 }

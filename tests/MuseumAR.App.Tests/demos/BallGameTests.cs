@@ -190,6 +190,35 @@ public class BallGameTests
         var body = ball.GetComponent<Rigidbody>()!;
         var hall = app.Component<MuseumAR.ArSdk.Session.ArSession>().WorldToHall(ball.Transform.Position);
         Assert.True(body.Velocity.Length() < 0.05f, $"the ball still moves at {body.Velocity}");
-        Assert.Equal(0.06f, hall.Y, 1);
+        // Resting on the floor's mesh (y = 0): its centre one radius up, 0.12 scale × 0.5.
+        var radius = ball.GetComponent<SphereCollider>()!.WorldRadius;
+        Assert.Equal(0.06f, radius, 5);
+        Assert.True(MathF.Abs(hall.Y - radius) < 0.005f, $"the ball rests with its centre at {hall.Y} m, expected {radius} m");
+    }
+
+    [Fact]
+    public void A_ball_rolling_on_the_meshed_floor_turns_with_its_roll_and_shows_it_with_its_stripe()
+    {
+        var app = new DemoTestApp("SpatialMap_Dense_BallGame");
+        app.Sdk.Device.SetPose(new Vector3(0, 1.5f, 3), 0, -45);
+        app.Host.RunSeconds(4);
+        var panel = app.Component<UIController>();
+        app.Tap(new Vector2(540, 700));
+        var ball = panel.Balls.Single();
+        var body = ball.GetComponent<Rigidbody>()!;
+        var session = app.Component<MuseumAR.ArSdk.Session.ArSession>();
+        Assert.True(app.Host.RunUntil(() => session.WorldToHall(ball.Transform.Position).Y < 0.061f && MathF.Abs(body.Velocity.Y) < 0.01f && body.Velocity.Length() > 0.3f, 180),
+            "the ball lands and rolls");
+
+        // Rolling: the spin matches the speed over the floor, and the stripe (a second colour, a child of the ball) turns with the ball.
+        var radius = ball.GetComponent<SphereCollider>()!.WorldRadius;
+        var slip = body.Velocity + Vector3.Cross(body.AngularVelocity, -Vector3.UnitY * radius); // the session's frame is upright
+        Assert.True(slip.Length() < 0.05f * body.Velocity.Length(), $"sliding: speed {body.Velocity}, spin {body.AngularVelocity}");
+        var stripe = ball.Transform.Find("Stripe")!;
+        Assert.NotEqual(ball.GetComponent<MeshRenderer>()!.Color, stripe.SceneObject.GetComponent<MeshRenderer>()!.Color);
+        var before = stripe.Rotation;
+        app.Host.RunFrames(6);
+        var turned = 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(before, stripe.Rotation))));
+        Assert.True(turned > 0.1f, $"the stripe turned only {turned} rad in a tenth of a second");
     }
 }

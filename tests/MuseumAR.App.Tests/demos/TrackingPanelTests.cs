@@ -9,22 +9,29 @@ namespace MuseumAR.App.Tests.Demos;
 
 public class TrackingPanelTests
 {
-    // The members' differences, as the panels carry them.
+    // What each member did when it was created: the switches its gesture controller was turned on
+    // with, whether the scene's surface tracker moves the demo object, and which painting it tracks
+    // (the centre-mode rules are checked by pressing the button, below).
     [Theory]
-    [InlineData("MotionTracking", false, "CameraOrWorldRoot", false, true, true, true, true)]
-    [InlineData("MotionTracking_ImageTarget", false, "AllButExternalControl", true, true, true, true, true)]
-    [InlineData("SurfaceTracking", true, "CameraOrWorldRoot", false, false, false, true, true)]
-    [InlineData("SurfaceTracking_ImageTarget", true, "AllButExternalControl", true, false, false, true, true)]
-    public void Each_member_has_its_data(string scene, bool surface, string rule, bool imageTarget, bool oneMove, bool twoMove, bool twoScale, bool twoRotate)
+    [InlineData("MotionTracking", false, false, true, true, true, true)]
+    [InlineData("MotionTracking_ImageTarget", false, true, true, true, true, true)]
+    [InlineData("SurfaceTracking", true, false, false, false, true, true)]
+    [InlineData("SurfaceTracking_ImageTarget", true, true, false, false, true, true)]
+    public void Each_member_turns_its_controller_on_with_its_switches(string scene, bool surface, bool imageTarget, bool oneMove, bool twoMove, bool twoScale, bool twoRotate)
     {
         var app = new DemoTestApp(scene);
         var panel = app.Component<TrackingPanel>();
         Assert.Equal(scene, panel.GetType().Namespace);
         Assert.Equal("UIController", panel.GetType().Name);
-        Assert.Equal(surface, panel.Member.Surface);
-        Assert.Equal(rule, panel.Member.Rule.Name);
-        Assert.Equal(imageTarget, panel.Member.ImageTarget);
-        Assert.Equal(new GestureSwitches(oneMove, twoMove, twoScale, twoRotate), panel.Member.Switches);
+        var control = app.Object("TouchControl").GetComponent<TouchGestureController>()!;
+        Assert.True(control.IsOn);
+        Assert.Equal((oneMove, twoMove, twoScale, twoRotate), control.Switches);
+        Assert.Same(app.Runtime.MainCamera, control.Camera);
+        var tracker = app.Runtime.AllObjects().Select(o => o.GetComponent<MuseumAR.ArSdk.SurfaceTracking.SurfaceTracker>()).SingleOrDefault(t => t is not null);
+        Assert.Equal(surface, tracker is not null);
+        if (tracker is not null) Assert.Same(control.Transform, tracker.Target);
+        var painting = app.Runtime.AllObjects().SingleOrDefault(o => o.Name == "ImageTarget")?.GetComponent<ImageTargetController>();
+        Assert.Equal(imageTarget, painting is not null);
     }
 
     [Theory]

@@ -6,8 +6,10 @@ namespace MuseumAR.App.Tests.Launcher;
 
 public class ShellTests
 {
+    // Both loads are asked for in the same frame: the engine's next scene step satisfies them
+    // together, so the launcher is replaced once and the scene is built once, with no error.
     [Fact]
-    public void Cargar_twice_starts_two_loads_and_the_scene_replaces_the_launcher()
+    public void Cargar_twice_starts_two_loads_and_the_scene_replaces_the_launcher_once()
     {
         var app = new LauncherTestApp("A");
         var holder = app.Runtime.CreateObject("Loader");
@@ -24,7 +26,10 @@ public class ShellTests
         Assert.Equal(2, app.Runtime.Tasks.Count);
         app.Host.RunFrames(2);
         Assert.Equal("Away", app.Runtime.CurrentScene);
+        Assert.Equal(1, loads);
+        Assert.Single(app.Runtime.AllObjects(), o => o.Name == "AwayRoot");
         Assert.False(loading.IsAlive()); // it belonged to the launcher scene
+        Assert.DoesNotContain(app.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public sealed class TextLayoutTests
     [InlineData("one two three", 40, false, new[] { "one two three" })]
     [InlineData("abcdefghij", 45, true, new[] { "abcd", "efgh", "ij" })]
     [InlineData("a\nb c\n\nd", 1000, false, new[] { "a", "b c", "", "d" })]
+    [InlineData("a\r\nb c\r\n\r\nd", 1000, false, new[] { "a", "b c", "", "d" })] // the Windows player's line breaks
+    [InlineData("a\r\nb\nc\r", 1000, false, new[] { "a", "b", "c\r" })]
     [InlineData("one  two", 35, true, new[] { "one", "two" })]
     [InlineData("ab cd ef", 55, true, new[] { "ab cd", "ef" })]
     [InlineData("  ab", 100, true, new[] { "  ab" })]

@@ -38,6 +38,7 @@ public class ScriptFormatTests
     [InlineData("expect active Save true", "expect active Save true")]
     [InlineData("expect interactable Save false", "expect interactable Save false")]
     [InlineData("expect rendered VideoPanel true", "expect rendered VideoPanel true")]
+    [InlineData("expect playing VideoPanel false", "expect playing VideoPanel false")]
     [InlineData("expect toggle Music on", "expect toggle Music on")]
     [InlineData("expect text Title \"Hello\\nWorld\"", "expect text Title \"Hello\\nWorld\"")]
     [InlineData("expect text Title ~ \"H.l+o\"", "expect text Title ~ \"H.l+o\"")]

@@ -51,6 +51,7 @@ public class ScriptParserTests
     [InlineData("active Save true")]
     [InlineData("interactable Save false")]
     [InlineData("rendered VideoPanel true")]
+    [InlineData("playing VideoPanel true")]
     [InlineData("toggle Music on")]
     [InlineData("text Title \"Hello\"")]
     [InlineData("text Title ~ \"H.l+o\"")]

@@ -45,4 +45,27 @@ public class InputStateTests
         Assert.False(input.GetMouseButtonDown(0));
         Assert.True(input.GetMouseButton(0));
     }
+
+    // Each sample's feeds: "0+" puts finger 0 down, "1-" lifts finger 1, "-" feeds nothing.
+    [Theory]
+    [InlineData("0+ | - | 0- | - | 0+", "0,4")]
+    [InlineData("0+ | 1+ | 0- | - | - | 1-", "0")]            // the first of two lifted: no new press
+    [InlineData("0+ | 1+ | 1- | - | 0-", "0")]
+    [InlineData("0+ | 1+ | 0- | - | 1- | - | 1+", "0,6")]     // an empty screen again, then a press
+    [InlineData("0+ 0- | - | 1+", "0,2")]                     // a tap within one sample still presses
+    [InlineData("0+ | 0- 1+ | - | 1-", "0")]                  // one finger leaves as another lands
+    public void On_phones_the_primary_button_goes_down_only_when_a_finger_touches_an_empty_screen(string feeds, string pressedAt)
+    {
+        var input = new InputState { MouseFollowsTouch = true };
+        var pressed = new List<int>();
+        var samples = feeds.Split('|');
+        for (var i = 0; i < samples.Length; i++)
+        {
+            foreach (var feed in samples[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (feed != "-") input.FeedFinger(feed[0] - '0', feed[1] == '+', new Vector2(100 * (feed[0] - '0' + 1), 50));
+            input.Sample();
+            if (input.GetMouseButtonDown(0)) pressed.Add(i);
+        }
+        Assert.Equal(pressedAt, string.Join(",", pressed));
+    }
 }

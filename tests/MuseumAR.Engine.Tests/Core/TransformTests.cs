@@ -67,4 +67,41 @@ public class TransformTests
         var e = Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
         Assert.Contains("'A'", e.Message);
     }
+
+    private static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f);
+
+    public static TheoryData<string, Action<Transform, float>> Setters => new()
+    {
+        { "local position", (t, k) => t.LocalPosition = new Vector3(1, 2, 3) * k },
+        { "local rotation", (t, k) => t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k) * Turn },
+        { "local scale", (t, k) => t.LocalScale = new Vector3(2, 1, 0.5f) * k },
+        { "world position", (t, k) => t.Position = new Vector3(4, -5, 6) * k },
+        { "world rotation", (t, k) => t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, k) * Turn },
+        { "world position and rotation", (t, k) => t.SetPositionAndRotation(new Vector3(-1, 0.5f, 2) * k, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k)) },
+    };
+
+    // Trackers re-pose their objects every frame; an object that stays where it is must not look
+    // moved to the caches below it (colliders, the static tree of the physics).
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void Setting_a_value_the_transform_already_holds_is_not_a_change(string what, Action<Transform, float> set)
+    {
+        using var f = new EngineFixture();
+        var parent = f.Runtime.CreateObject("P");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = Turn;
+        parent.Transform.LocalScale = new Vector3(2, 3, 0.5f);
+        var obj = f.Runtime.CreateObject("O");
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var child = f.Runtime.CreateObject("C");
+        child.Transform.SetParent(obj.Transform, keepWorldPlacement: false);
+
+        set(obj.Transform, 1);
+        var (own, below) = (obj.Transform.Version, child.Transform.Version);
+        set(obj.Transform, 1);
+        Assert.True(own == obj.Transform.Version && below == child.Transform.Version, $"{what}: setting the same value again counted as a change");
+
+        set(obj.Transform, 1.5f);
+        Assert.True(obj.Transform.Version > own && child.Transform.Version > below, $"{what}: a new value did not count as a change of the object and its child");
+    }
 }

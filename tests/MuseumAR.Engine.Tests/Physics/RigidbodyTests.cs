@@ -162,18 +162,24 @@ public class RigidbodyTests
         Assert.Equal(0.1f, ball.Transform.Position.Y, 2);
     }
 
+    // A sphere is not held on a slope by sliding friction: friction makes it roll. Only rolling
+    // resistance can hold it, on slopes up to atan(rolling friction); 15° is far steeper than that.
     [Fact]
-    public void A_ball_on_a_tilted_box_sits_one_radius_above_its_top_face_and_holds_by_friction()
+    public void A_ball_on_a_tilted_box_sits_one_radius_above_its_top_face_and_rolls_down_it()
     {
         using var scene = new PhysicsScene();
         var tilt = Degrees(Vector3.UnitZ, 15);
         var box = scene.Box(Vector3.Zero, new Vector3(2, 1, 1), tilt, new Vector3(2, 1, 2)); // 4 × 1 × 2 metres
         var up = Vector3.Transform(Vector3.UnitY, tilt);
+        var downhill = Vector3.Transform(-Vector3.UnitX, tilt);
         var ball = scene.Ball(new Vector3(0, 1, 0), 0.1f);
-        scene.Frames(240);
+        scene.Frames(60);
         var height = Vector3.Dot(ball.Transform.Position - box.Transform.Position, up);
         Assert.True(MathF.Abs(height - 0.6f) <= 0.01f, $"ball centre {height} above the box centre, top face at 0.5");
-        Assert.True(ball.Velocity.Length() < 0.05f, $"still moving at {ball.Velocity}");
+        var speed = Vector3.Dot(ball.Velocity, downhill);
+        Assert.True(speed > 0.5f, $"not rolling down the slope: {ball.Velocity}");
+        var slip = ball.Velocity + Vector3.Cross(ball.AngularVelocity, -up * 0.1f);
+        Assert.True(slip.Length() < 0.01f * speed, $"sliding, not rolling: the contact point moves at {slip}");
     }
 
     public static TheoryData<float, float, float> Throws => new()

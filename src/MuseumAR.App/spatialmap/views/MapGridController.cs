@@ -85,25 +85,40 @@ public sealed class MapGridController : Component
     // False only when the file is still there: the store has logged why. A record already gone counts as deleted.
     private static bool DeleteRecord(MapMeta meta) => MapMetaManager.Delete(meta) || !MapMetaManager.Exists(meta);
 
+    /// <summary>
+    /// Lists a record written while the list is shown: a map whose upload was still under way when
+    /// its create view was left is recorded later, over the main view. A hidden list, or one that
+    /// already lists the map, is left alone (the list is read afresh each time it is shown).
+    /// </summary>
+    public void ShowRecord(MapMeta meta)
+    {
+        if (!IsActiveAndEnabled || MapCellTemplate is null) return;
+        foreach (var cell in cells)
+            if (cell.IsAlive() && cell.MapMeta?.Map.ID == meta.Map.ID) return;
+        AddCell(MapCellTemplate, meta);
+    }
+
     /// <inheritdoc />
     protected override void OnEnabled()
     {
         if (MapCellTemplate is null) return;
-        foreach (var meta in MapMetaManager.LoadAll())
+        foreach (var meta in MapMetaManager.LoadAll()) AddCell(MapCellTemplate, meta);
+    }
+
+    private void AddCell(Template template, MapMeta meta)
+    {
+        var obj = Runtime.Instantiate(template, Transform);
+        var cell = obj.GetComponent<MapCellController>();
+        if (cell is null)
         {
-            var obj = Runtime.Instantiate(MapCellTemplate, Transform);
-            var cell = obj.GetComponent<MapCellController>();
-            if (cell is null)
-            {
-                Runtime.Log.Error($"The map cell template '{MapCellTemplate.Name}' has no MapCellController on its root");
-                Runtime.Destroy(obj);
-                continue;
-            }
-            cell.SetData(meta);
-            cell.PointerDown += OnCellChange;
-            cell.Delete += () => DeleteCell(cell);
-            cells.Add(cell);
+            Runtime.Log.Error($"The map cell template '{template.Name}' has no MapCellController on its root");
+            Runtime.Destroy(obj);
+            return;
         }
+        cell.SetData(meta);
+        cell.PointerDown += OnCellChange;
+        cell.Delete += () => DeleteCell(cell);
+        cells.Add(cell);
     }
 
     /// <inheritdoc />

@@ -38,6 +38,26 @@ public class CreateViewTests
     public void Save_needs_more_than_20_points_except_inside_the_editor(int? points, RuntimePlatform platform, bool expected) =>
         Assert.Equal(expected, CreateViewController.CanSave(points, platform));
 
+    // The same boundary as the frames see it: the builder finds at most one point a frame, so the
+    // map under construction passes through exactly 20 and 21 points; growth is then stopped and
+    // the view's own each-frame rule decides.
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(21, true)]
+    public void Through_the_frames_save_stays_greyed_at_20_points_and_is_usable_at_21(int points, bool usable)
+    {
+        using var app = new MapSessionFixture();
+        app.Click("Create");
+        var worker = app.Session!.MapWorker!;
+        worker.RaysPerFrame = 1;
+        int Count() => worker.LocalizedMap?.PointCloud.Count ?? 0;
+        app.Until(() => Count() >= points, 120);
+        worker.RaysPerFrame = 0;
+        app.Frames(2);
+        Assert.Equal(points, Count());
+        Assert.Equal(usable, app.Get<Button>("SaveButton").Interactable);
+    }
+
     [Fact]
     public void Inside_the_editor_save_can_be_pressed_before_the_map_has_any_point()
     {
@@ -183,6 +203,50 @@ public class CreateViewTests
         app.CreateView.Upload();
         app.Until(() => app.Session is null, 10);
         Assert.Single(app.RecordFiles());
+    }
+
+    public enum AfterLeaving { Hosted, Failed, HostedWhileCreatingAgain }
+
+    // Done is usable while the form is locked: the upload goes on, the map session is gone, and
+    // the answer arrives over whatever view is up by then. A hosted map is recorded all the same;
+    // the list shows it as soon as it is written when the main view is up, and once when it opens.
+    [Theory]
+    [InlineData(AfterLeaving.Hosted, 1)]
+    [InlineData(AfterLeaving.Failed, 0)]
+    [InlineData(AfterLeaving.HostedWhileCreatingAgain, 1)]
+    public void Leaving_the_view_during_an_upload_keeps_the_outcome_and_the_list_follows_it(AfterLeaving what, int listed)
+    {
+        using var app = new MapSessionFixture();
+        app.OpenCreateAndScan();
+        app.Sdk.Network.LatencySeconds = 2f;
+        if (what == AfterLeaving.Failed) app.Sdk.Network.FailNext(1);
+        app.SaveAndUpload("Hall");
+        app.Frames(10);
+        Assert.True(app.Get<Button>("CreateBack").Interactable);
+        app.Click("CreateBack");
+        app.Frames(2);
+        Assert.True(app.Obj("MainView").ActiveSelf);
+        Assert.Equal(0, app.Grid.CellCount);
+        if (what == AfterLeaving.HostedWhileCreatingAgain) app.Click("Create");
+
+        app.Until(() => app.PopupCount("Map Generated") + app.Popups.Count(p => p.Text.StartsWith("Fail to generate Map", StringComparison.Ordinal)) > 0, 5);
+        app.Frames(2);
+        Assert.Equal(listed, app.RecordFiles().Length);
+        if (what == AfterLeaving.HostedWhileCreatingAgain)
+        {
+            Assert.Equal(0, app.Grid.CellCount); // the main view is hidden: nothing is listed behind it
+            app.Click("CreateBack");
+            app.Frames(2);
+        }
+        Assert.Equal(listed, app.Grid.CellCount);
+        if (listed == 0) return;
+
+        // The new cell is a cell like the others: selecting it enables Edit.
+        var cell = app.Grid.GetComponentInChildren<MapCellController>()!;
+        Assert.Equal("Hall", cell.MapMeta!.Map.Name);
+        cell.OnPointerDown();
+        app.Frames(1);
+        Assert.True(app.Get<Button>("Edit").Interactable);
     }
 
     [Fact]
