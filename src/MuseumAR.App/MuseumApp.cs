@@ -14,8 +14,12 @@ public static class MuseumApp
     /// <summary>What the app's scripts may say: the engine's verbs and conditions, and the AR SDK's (the device, the map service, the hall, popups).</summary>
     public static ScriptRegistry Scripting { get; } = ScriptRegistry.Of(typeof(HallSense).Assembly, typeof(AndroidDevice).Assembly);
 
-    /// <summary>Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their own.</summary>
-    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null)
+    /// <summary>
+    /// Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their
+    /// own. On Android the simulated device reports <paramref name="androidApiLevel"/>.
+    /// </summary>
+    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null,
+        int androidApiLevel = AndroidDevice.DefaultApiLevel)
     {
         var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
@@ -23,7 +27,7 @@ public static class MuseumApp
         HallSense.Install(runtime);      // the simulated hall, device, map service and web
         // Whatever the seed, a new map never gets the ID of a record this device already holds.
         HallSense.Of(runtime).MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);
-        AndroidDevice.Install(runtime);  // Android runs only
+        AndroidDevice.Install(runtime, androidApiLevel); // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;

@@ -61,6 +61,9 @@ public sealed class HallSense
         hall ??= Halls.BuiltIn(runtime.Options.AssetsDirectory, w => runtime.Log.Warning(w));
         var sdk = new HallSense(runtime, hall);
         runtime.Services.Set(sdk);
+        // The embedded service stands for another machine and the cache is the SDK's own store: the app writes neither.
+        runtime.App.Directories.KeepOutOfTrace(sdk.MapService.Folder);
+        runtime.App.Directories.KeepOutOfTrace(sdk.Cache.Folder);
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;

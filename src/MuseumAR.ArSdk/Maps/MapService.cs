@@ -32,8 +32,11 @@ public sealed class MapService
     /// <summary>The network between the app and the service.</summary>
     public NetworkConditions Network { get; }
 
+    /// <summary>The name of the data directory's folder the embedded service keeps its maps in.</summary>
+    public const string FolderName = "mapservice";
+
     /// <summary>Where the service keeps its maps.</summary>
-    public string Folder => sdk.Runtime.App.Directories.MapService;
+    public string Folder => sdk.Runtime.App.Directories.Folder(FolderName);
 
     /// <summary>The identifiers of the maps kept, in ordinal order.</summary>
     public IReadOnlyList<string> MapIds()

@@ -38,7 +38,7 @@ public sealed class MessagePopup : Component
     {
         text ??= "";
         Runtime.Log.Info(text);
-        Runtime.Events.Report(RunEvent.Of("popup", ("text", text), ("seconds", seconds)));
+        Runtime.Events.Report(new PopupEvent(text, seconds));
         var m = new Message(text, seconds);
         if (visible.Count < MaxVisible) visible.Add(m);
         else waiting.Enqueue(m);

@@ -107,7 +107,7 @@ public static partial class CommandLineParser
                     break;
                 case "--keep-data": NoValue(); host = host with { KeepData = true }; break;
                 case "--platform": engine = engine with { Platform = ParsePlatform(name, Value("NAME")) }; break;
-                case "--android-api": engine = engine with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
+                case "--android-api": host = host with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
                 case "--scene":
                     var scene = Value("NAME");
                     if (sceneNames is not null && !sceneNames.Contains(scene))

@@ -8,6 +8,9 @@ public sealed record HostSettings
     /// <summary>The options the app's runtime is made with.</summary>
     public EngineOptions Engine { get; init; } = new();
 
+    /// <summary>The API level the simulated Android reports (--android-api).</summary>
+    public int AndroidApiLevel { get; init; } = MuseumAR.Device.Android.AndroidDevice.DefaultApiLevel;
+
     /// <summary>Window width in pixels.</summary>
     public int WindowWidth { get; init; } = 540;
 

@@ -59,7 +59,7 @@ public sealed class WindowHost : IDisposable
     public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
 
     /// <summary>Runs the command line's window run: the app, a script in the window, or frame statistics. Returns the exit status.</summary>
-    public static int RunProgram(HostSettings settings, Func<EngineOptions, EngineRuntime> makeApp, TextWriter output, TextWriter error)
+    public static int RunProgram(HostSettings settings, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
@@ -75,7 +75,7 @@ public sealed class WindowHost : IDisposable
         }
         using (host)
         {
-            var runtime = host.Attach(makeApp(settings.Engine));
+            var runtime = host.Attach(makeApp(settings));
             // Native decoders and the audio device are for the window only: headless runs load no native library.
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)

@@ -62,8 +62,7 @@ public sealed class ShareRequest
     /// <summary>Shares: reports the request and opens the share sheet with it.</summary>
     public void Share()
     {
-        runtime.Events.Report(RunEvent.Of("share",
-            ("file", FilePath), ("mime", MimeType), ("subject", Subject), ("text", Text)));
+        runtime.Events.Report(new ShareEvent(FilePath, MimeType, Subject, Text));
         ShareSheet.For(runtime).Open(new SharedItem(SharedItem.ViaPlugin, null, MimeType, FilePath, Subject, Text, runtime.Clock.Time));
     }
 }

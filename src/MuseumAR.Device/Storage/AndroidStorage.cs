@@ -10,6 +10,9 @@ namespace MuseumAR.Device.Storage;
 /// </summary>
 public static class AndroidStorage
 {
+    /// <summary>The name of the data directory's folder that holds the simulated storage.</summary>
+    public const string FolderName = "sdcard";
+
     /// <summary>The device path of the simulated storage.</summary>
     public const string Root = "/mnt/sdcard";
 
@@ -27,7 +30,7 @@ public static class AndroidStorage
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(devicePath);
         var segments = DeviceSegments(devicePath);
-        var card = runtime.App.Directories.SdCard;
+        var card = runtime.App.Directories.Folder(FolderName);
         var mapped = segments.Count == 0 ? card : Path.Combine(card, Path.Combine(segments.ToArray()));
         // The segments are checked above; this second look guards the rule itself.
         var full = Path.GetFullPath(mapped);

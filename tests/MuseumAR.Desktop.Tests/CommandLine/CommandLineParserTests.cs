@@ -159,7 +159,7 @@ public sealed class CommandLineParserTests : IDisposable
         Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
         Assert.Equal((1080, 1920), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
         Assert.Equal(RuntimePlatform.LinuxPlayer, s.Engine.Platform);
-        Assert.Equal(28, s.Engine.AndroidApiLevel);
+        Assert.Equal(28, s.AndroidApiLevel);
         Assert.Equal(1.0 / 60, s.Engine.Step, 12);
         Assert.Null(s.Engine.Now);
         Assert.Null(s.Engine.FirstScene);
@@ -176,7 +176,7 @@ public sealed class CommandLineParserTests : IDisposable
 
         Assert.Equal(Path.GetFullPath(data), s.Engine.DataDirectory);
         Assert.Equal(RuntimePlatform.Android, s.Engine.Platform);
-        Assert.Equal(30, s.Engine.AndroidApiLevel);
+        Assert.Equal(30, s.AndroidApiLevel);
         Assert.Equal("Demo", s.Engine.FirstScene);
         Assert.Equal((720, 1280), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
         Assert.Equal((360, 640), (s.WindowWidth, s.WindowHeight));

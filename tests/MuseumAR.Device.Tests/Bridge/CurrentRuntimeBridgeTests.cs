@@ -18,7 +18,7 @@ public class CurrentRuntimeBridgeTests
         using (var intent = new JavaObject("android.content.Intent"))
             Assert.Equal("android.content.Intent", intent.ClassName);
         new ShareRequest().SetText("t").Share();
-        Assert.Single(f.OfType("share"));
+        Assert.Single(f.Events.OfType<ShareEvent>());
         Assert.Empty(older.Events);
         Assert.Equal("sdcard/a.png", f.Runtime.App.Directories.Relative(AndroidStorage.MapPath("/mnt/sdcard/a.png")));
     }
