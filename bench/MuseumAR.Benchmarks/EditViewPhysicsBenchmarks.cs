@@ -33,7 +33,7 @@ public class EditViewPhysicsBenchmarks
         var cloud = new Vector3[20_000];
         for (var i = 0; i < cloud.Length; i++)
             cloud[i] = new Vector3(random.NextSingle() * 12 - 6, random.NextSingle() * 3, -1.0f - random.NextSingle() * 0.4f);
-        MapStorage.Write(runtime.Files, runtime.App.Directories.MapService, new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
+        MapStorage.Write(runtime.Files, runtime.App.Directories.Folder(MapService.FolderName), new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
         var kinds = new[] { "Bench", "Vase", "SignPost", "Statue" };
         var props = Enumerable.Range(0, Props).Select(i => new MapMeta.PropInfo
         {
