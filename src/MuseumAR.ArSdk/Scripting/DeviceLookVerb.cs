@@ -18,7 +18,7 @@ public sealed class DeviceLookVerb : DeviceVerb<DeviceLookVerb.Args>
     public override string Usage => "device look X Y Z";
 
     /// <inheritdoc />
-    public override string Summary => "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5); ends a move";
+    public override string Summary => "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5), as far as it tilts (85° up or down); ends a move";
 
     /// <inheritdoc />
     public override string Format(Args args) =>
