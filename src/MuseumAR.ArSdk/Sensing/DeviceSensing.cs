@@ -45,6 +45,9 @@ public sealed record DeviceSensing
     /// <summary>Typical error of a map point (standard deviation, metres), allowed for beside the observation's own noise.</summary>
     public float MapPointError { get; init; } = 0.015f;
 
+    /// <summary>A feature seen while building becomes a map point once its views pin it down to this error (standard deviation, metres).</summary>
+    public float NewPointError { get; init; } = 0.05f;
+
     /// <summary>A match is an inlier within this many standard deviations of its expected error.</summary>
     public float InlierSigmas { get; init; } = 3f;
 

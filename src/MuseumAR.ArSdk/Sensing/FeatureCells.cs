@@ -15,6 +15,12 @@ internal static class FeatureCells
     public static uint Id(int surface, Vector3 hallPoint, float cellSize)
     {
         var (x, y, z) = Cell(hallPoint, cellSize);
+        return Id(surface, x, y, z);
+    }
+
+    /// <summary>The identity of a surface's feature cell by the cell's indices on the hall's grid of its size.</summary>
+    public static uint Id(int surface, int x, int y, int z)
+    {
         unchecked
         {
             var h = (ulong)(uint)surface * 0x9E3779B97F4A7C15UL;
@@ -37,11 +43,26 @@ internal static class FeatureCells
     public static Vector3 FeaturePoint(Vector3 hit, Vector3 normal, float cellSize)
     {
         var (x, y, z) = Cell(hit, cellSize);
-        var centre = new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) * cellSize;
-        return centre - normal * Vector3.Dot(centre - hit, normal);
+        return FeaturePoint(x, y, z, hit, normal, cellSize);
     }
 
-    private static (int X, int Y, int Z) Cell(Vector3 p, float size) =>
+    /// <summary>Where the feature of a cell (by its indices) lies on a plane through <paramref name="onPlane"/>: its centre moved along the normal onto the plane.</summary>
+    public static Vector3 FeaturePoint(int x, int y, int z, Vector3 onPlane, Vector3 normal, float cellSize)
+    {
+        var centre = new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) * cellSize;
+        return centre - normal * Vector3.Dot(centre - onPlane, normal);
+    }
+
+    /// <summary>True when a plane through <paramref name="onPlane"/> passes through a cell (by its indices).</summary>
+    public static bool PlaneCrosses(int x, int y, int z, Vector3 onPlane, Vector3 normal, float cellSize)
+    {
+        var centre = new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) * cellSize;
+        var reach = 0.5f * cellSize * (MathF.Abs(normal.X) + MathF.Abs(normal.Y) + MathF.Abs(normal.Z));
+        return MathF.Abs(Vector3.Dot(centre - onPlane, normal)) <= reach;
+    }
+
+    /// <summary>The indices of the cell that holds a point on the hall's grid of a cell size.</summary>
+    public static (int X, int Y, int Z) Cell(Vector3 p, float size) =>
         ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Y / size), (int)MathF.Floor(p.Z / size));
 
     // The finaliser of SplitMix64: every input bit moves every output bit.

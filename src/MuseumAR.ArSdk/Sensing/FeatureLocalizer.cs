@@ -49,6 +49,6 @@ internal sealed class FeatureLocalizer
             sigma[n] = f.Sigma;
             n++;
         }
-        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), sigma.AsSpan(0, n), random);
+        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), sigma.AsSpan(0, n), random, cameraInSession.Position);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.World;
 
@@ -5,13 +7,16 @@ namespace MuseumAR.ArSdk.Sensing;
 
 /// <summary>
 /// The descriptors of a map's points (one feature identity per point, in the points' order) and an
-/// index from identity to point. A map being built also keeps how sure each point is (the sum of
-/// its observations' weights), so that each new observation of a feature refines its point by a
-/// weighted mean: near, precise views count for more than far ones.
+/// index from identity to point. A map being built also keeps how sure each point is (the sum of its
+/// observations' weights, one over the variance), so each new observation refines its point by a
+/// weighted mean: near, precise views count for more than far ones. A feature becomes a point only
+/// once its observations pin it down to <see cref="DeviceSensing.MapPointError"/> (a near feature
+/// at once, a far one after many views), as a mapper keeps only points it has triangulated well.
 /// </summary>
 internal sealed class FeatureMap
 {
     private readonly Dictionary<uint, int> index;
+    private readonly Dictionary<uint, Pending> pending = new();
     private uint[] ids;
     private float[] weights;
 
@@ -41,13 +46,15 @@ internal sealed class FeatureMap
     public bool TryFind(uint id, out int point) => index.TryGetValue(id, out point);
 
     /// <summary>
-    /// Adds what the camera found, seen from <paramref name="cameraInMap"/>, to the map's points: a
-    /// new feature becomes a point, a known one refines its point. Returns how many points were
-    /// added and how many moved.
+    /// Adds what the camera found, seen from <paramref name="cameraInMap"/>, to the map: a known
+    /// feature refines its point, a new one is kept aside until it is pinned down well enough to
+    /// become a point (at once when the error of its views is at most <paramref name="pointError"/>).
+    /// Returns how many points were added and how many moved.
     /// </summary>
-    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, MapPointList points)
+    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, MapPointList points, float pointError)
     {
         int added = 0, moved = 0;
+        var enough = 1f / (pointError * pointError);
         foreach (var f in found)
         {
             var p = cameraInMap.TransformPoint(f.Measured);
@@ -60,18 +67,31 @@ internal sealed class FeatureMap
                 moved++;
                 continue;
             }
+            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, f.Id, out _);
+            waiting.Sum += p * w;
+            waiting.Weight += w;
+            if (waiting.Weight < enough) continue;
+            var point = waiting.Sum / waiting.Weight;
+            var weight = waiting.Weight;
+            pending.Remove(f.Id);
             if (Count == ids.Length)
             {
                 Array.Resize(ref ids, ids.Length * 2);
                 Array.Resize(ref weights, ids.Length);
             }
             ids[Count] = f.Id;
-            weights[Count] = w;
+            weights[Count] = weight;
             index.Add(f.Id, Count);
             Count++;
-            points.Add(p);
+            points.Add(point);
             added++;
         }
         return (added, moved);
+    }
+
+    private struct Pending
+    {
+        public Vector3 Sum;
+        public float Weight;
     }
 }

@@ -28,7 +28,7 @@ internal sealed class PoseRansac
     /// <paramref name="map"/> (the map points they matched, in the map's frame); <paramref name="sigma"/>
     /// is each measurement's expected error.
     /// </summary>
-    public PoseEstimate Estimate(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, ReadOnlySpan<float> sigma, Random random)
+    public PoseEstimate Estimate(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, ReadOnlySpan<float> sigma, Random random, Vector3 camera = default)
     {
         var n = seen.Length;
         if (n < Math.Max(2, sensing.MinInliers)) return PoseEstimate.None(n);
@@ -84,15 +84,43 @@ internal sealed class PoseRansac
         }
         if (inliers >= 2 && !YawFit.Fit(seen, map, weight, best.AsSpan(0, inliers), out pose, out _)) return PoseEstimate.None(n);
 
-        double sum = 0;
-        for (var r = 0; r < inliers; r++)
-        {
-            var i = best[r];
-            sum += Vector3.DistanceSquared(pose.TransformPoint(seen[i]), map[i]);
-        }
-        var rms = inliers > 0 ? (float)Math.Sqrt(sum / inliers) : 0f;
         var found = inliers >= sensing.MinInliers && inliers >= sensing.MinInlierRatio * n;
-        return new PoseEstimate(found, pose, n, inliers, rms);
+        var (rms, positionSigma, yawSigma) = Spread(seen, map, pose, best.AsSpan(0, inliers), camera);
+        return new PoseEstimate(found, pose, n, inliers, rms, positionSigma, yawSigma);
+    }
+
+    // The fit's own error: with weights of one over each inlier's variance, the shift's deviation
+    // is one over the root of their sum and the heading's one over the root of three times their
+    // horizontal moment about the centroid (a point fixes the turn only across its arm); the
+    // camera's position errs by the shift and by the turn over its arm. Both grow with the
+    // residual when it is larger than the weights expect.
+    private (float Rms, float PositionSigma, float YawSigma) Spread(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, Pose pose, ReadOnlySpan<int> inliers, Vector3 camera)
+    {
+        if (inliers.Length < 2) return (0, float.PositiveInfinity, float.PositiveInfinity);
+        double sw = 0, sum = 0, chi = 0;
+        var centre = Vector3.Zero;
+        foreach (var i in inliers)
+        {
+            var d2 = Vector3.DistanceSquared(pose.TransformPoint(seen[i]), map[i]);
+            sum += d2;
+            chi += weight[i] * d2;
+            sw += weight[i];
+            centre += seen[i] * weight[i];
+        }
+        centre /= (float)sw;
+        double moment = 0;
+        foreach (var i in inliers)
+        {
+            var r = seen[i] - centre;
+            moment += weight[i] * (r.X * r.X + r.Z * r.Z);
+        }
+        // Three axes of error per point: the expected weighted square sum is three per inlier.
+        var inflate = Math.Max(1.0, chi / (3.0 * Math.Max(1, inliers.Length - 2)));
+        var shift2 = inflate / sw;
+        var yaw2 = moment > 0 ? inflate / (3 * moment) : double.PositiveInfinity;
+        var arm = camera - centre;
+        var position = Math.Sqrt(shift2 + yaw2 * (arm.X * arm.X + arm.Z * arm.Z));
+        return ((float)Math.Sqrt(sum / inliers.Length), (float)position, (float)(Math.Sqrt(yaw2) * 180 / Math.PI));
     }
 
     private int Inliers(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, Pose pose, int[] into, out double cost)

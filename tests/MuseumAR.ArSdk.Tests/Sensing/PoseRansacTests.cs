@@ -79,4 +79,22 @@ public class PoseRansacTests
         var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(11));
         Assert.Equal(first, again);
     }
+
+    [Fact]
+    public void The_error_it_expects_of_itself_bounds_the_error_it_makes()
+    {
+        var within = 0;
+        const int trials = 60;
+        var camera = Vector3.Zero;
+        for (var t = 0; t < trials; t++)
+        {
+            var (seen, map, sigma, _) = Matches(40 + t * 3, 0.2f, seed: 100 + t);
+            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(t), camera);
+            Assert.True(estimate.Found);
+            var error = Vector3.Distance(estimate.MapFromSession.TransformPoint(camera), Truth.TransformPoint(camera));
+            if (error <= 3 * estimate.PositionSigma) within++;
+            Assert.True(estimate.PositionSigma < 0.1f, $"it expects {estimate.PositionSigma * 100:0.0} cm of {estimate.Inliers} inliers");
+        }
+        Assert.True(within >= trials * 0.9, $"only {within} of {trials} errors within three expected deviations");
+    }
 }

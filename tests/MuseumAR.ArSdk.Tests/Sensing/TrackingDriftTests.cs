@@ -96,7 +96,7 @@ public class TrackingDriftTests
         Assert.True(offset.Length() > 0.01f);
         // What a localization would find: the shift and turn from the estimate onto the truth.
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -drift.HeadingError * MathF.PI / 180f);
-        drift.Correct(new Pose(truth - Vector3.Transform(drift.Estimate.Position, heading), heading));
+        drift.Reset(new Pose(truth - Vector3.Transform(drift.Estimate.Position, heading), heading), 0.002f, 0.05f);
         Assert.True(Vector3.Distance(drift.Estimate.Position, truth) < 1e-4f);
         Assert.True(MathF.Abs(drift.HeadingError) < 1e-3f);
         drift.Advance(truth + new Vector3(0, 0, -0.01f), 0, 0);
@@ -111,5 +111,25 @@ public class TrackingDriftTests
         var c = Walk(9, (new Vector3(3, 0, -3), 60)).Estimate;
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void A_match_is_weighed_against_the_drift_it_would_mend_and_a_wild_one_is_refused()
+    {
+        var drift = Walk(5, (new Vector3(0, 0, -8), 0));
+        var sure = drift.PositionSigma;
+        Assert.InRange(sure, 0.05f, 0.2f); // about 1 cm a metre, and what the heading adds
+        var start = drift.Estimate.Position;
+        var shift = new Pose(new Vector3(0.04f, 0, 0), Quaternion.Identity);
+
+        // A match as sure as tracking moves it half way, and both together are surer than either.
+        Assert.True(drift.Fuse(shift, sure, 0.01f));
+        Assert.Equal(0.02f, drift.Estimate.Position.X - start.X, 4);
+        Assert.Equal(sure / MathF.Sqrt(2), drift.PositionSigma, 4);
+
+        // Ten deviations away: refused, and nothing moves.
+        var before = drift.Estimate;
+        Assert.False(drift.Fuse(new Pose(new Vector3(10 * sure, 0, 0), Quaternion.Identity), 0.001f, 0.01f));
+        Assert.Equal(before, drift.Estimate);
     }
 }
