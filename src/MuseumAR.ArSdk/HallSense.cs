@@ -64,6 +64,13 @@ public sealed class HallSense
         return sdk;
     }
 
+    /// <summary>Makes the map service the HTTP one at <paramref name="address"/>, sending <paramref name="key"/> for writes when given.</summary>
+    public void UseMapService(Uri address, string? key)
+    {
+        MapService.UseRemote(new MapServiceClient(address, key));
+        Runtime.Log.Info($"Maps are hosted on the map service at {address}");
+    }
+
     /// <summary>The SDK installed on a runtime, or null.</summary>
     public static HallSense? Find(EngineRuntime runtime) => runtime.Services.Find<HallSense>();
 

@@ -1,23 +1,18 @@
 using System.Numerics;
-using System.Text;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Files;
+using MuseumAR.MapFormat;
 
 namespace MuseumAR.ArSdk.Maps;
 
 /// <summary>
-/// The map file format of the service and the cache: "HSMP", version 1, the identifier and name, the
-/// map's pose (position and rotation), the point count and the points, little-endian floats.
-/// The preview lives beside it as ID.png. Identifiers are checked before they name a file.
+/// Where the service and the cache keep maps: ID.map in the shared map file format (see
+/// <see cref="MapFile"/>), the preview beside it as ID.png. Identifiers are checked before they name a file.
 /// </summary>
 public static class MapStorage
 {
-    private const uint Magic = 0x504D5348; // "HSMP"
-    private const int Version = 1;
-
     /// <summary>True for an identifier the service could have given: a GUID in lower-case 8-4-4-4-12 form.</summary>
-    public static bool IsValidId(string? id) =>
-        id is { Length: 36 } && Guid.TryParseExact(id, "D", out var g) && g.ToString("D") == id;
+    public static bool IsValidId(string? id) => MapIds.IsValid(id);
 
     /// <summary>The path of a map's file in a folder; throws for an identifier that is not one.</summary>
     public static string MapPath(string folder, string id)
@@ -32,6 +27,9 @@ public static class MapStorage
     /// <summary>The largest map file (or preview) read.</summary>
     public const long MaxFileBytes = 512L << 20;
 
+    /// <summary>A map's file as bytes.</summary>
+    public static byte[] Encode(StoredMap map) => MapFile.Encode(map.Id, map.Name, map.Pose.Position, map.Pose.Rotation, map.Points);
+
     /// <summary>
     /// Writes a map (and its preview, when it has one) into a folder, each file replaced atomically.
     /// When the preview cannot be written the map file is removed again, so a failed write leaves
@@ -40,20 +38,8 @@ public static class MapStorage
     public static void Write(FileService files, string folder, StoredMap map)
     {
         files.CreateDirectory(folder);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(Version);
-            w.Write(map.Id);
-            w.Write(map.Name);
-            w.Write(map.Pose.Position.X); w.Write(map.Pose.Position.Y); w.Write(map.Pose.Position.Z);
-            w.Write(map.Pose.Rotation.X); w.Write(map.Pose.Rotation.Y); w.Write(map.Pose.Rotation.Z); w.Write(map.Pose.Rotation.W);
-            w.Write(map.Points.Length);
-            foreach (var p in map.Points) { w.Write(p.X); w.Write(p.Y); w.Write(p.Z); }
-        }
         var mapPath = MapPath(folder, map.Id);
-        files.Replace(mapPath, stream.ToArray());
+        files.Replace(mapPath, Encode(map));
         if (map.PreviewPng is not { Length: > 0 } png) return;
         try
         {
@@ -81,50 +67,26 @@ public static class MapStorage
     public static StoredMap Read(FileService files, string folder, string id)
     {
         var path = MapPath(folder, id);
-        var bytes = files.ReadAllBytes(path, MaxFileBytes);
-        StoredMap map;
-        try
-        {
-            map = Parse(bytes, id);
-        }
-        catch (EndOfStreamException)
-        {
-            throw new InvalidDataException($"map file '{path}' is cut short");
-        }
-        // A damaged length prefix makes the reader throw any of these; each is damage of the file.
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException or OverflowException)
-        {
-            throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}", e);
-        }
+        var map = Decode(files.ReadAllBytes(path, MaxFileBytes), id, $"map file '{path}'");
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
-        return new StoredMap(id, map.Name, map.Pose, map.Points, preview);
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview);
     }
 
-    private static StoredMap Parse(byte[] bytes, string id)
+    /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
+    public static StoredMap Decode(ReadOnlySpan<byte> bytes, string id, string what)
     {
-        using var r = new BinaryReader(new MemoryStream(bytes), new UTF8Encoding(false, throwOnInvalidBytes: true));
-        if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a map file");
-        var version = r.ReadInt32();
-        if (version != Version) throw new InvalidDataException($"unknown version {version}");
-        var storedId = r.ReadString();
-        if (storedId != id) throw new InvalidDataException($"it holds map '{storedId}'");
-        var name = r.ReadString();
-        var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-        var raw = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z)) throw new InvalidDataException("its position is not a finite point");
-        var rot = Quaternion.Normalize(raw);
-        if (!float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z) || !float.IsFinite(rot.W) || MathF.Abs(rot.Length() - 1) > 1e-3f)
-            throw new InvalidDataException("its rotation is not a rotation (no length, or not finite)");
-        var count = r.ReadInt32();
-        if (count < 0 || count > (bytes.Length - r.BaseStream.Position) / 12) throw new InvalidDataException($"it claims {count} points but is too short");
-        var points = new Vector3[count];
-        for (var i = 0; i < count; i++)
+        MapFileContent content;
+        try
         {
-            var p = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new InvalidDataException($"point {i} is not a finite point");
-            points[i] = p;
+            content = MapFile.Decode(bytes);
         }
-        return new StoredMap(id, name, new Pose(pos, rot), points, null);
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{what} is damaged: {e.Message}");
+        }
+        var h = content.Header;
+        if (h.Id != id) throw new InvalidDataException($"{what} is damaged: it holds map '{h.Id}'");
+        return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
     }
 }

@@ -73,6 +73,7 @@ public sealed class HallPlan
             if (kind is SurfaceKind.Floor or SurfaceKind.Ceiling) continue;
             if (Cut(hall.A[t], hall.B[t], hall.C[t], cut) is { } segment) lines.Add(segment);
         }
+        lines = Join(lines);
         if (float.IsInfinity(min.X))
         {
             // No floor: the plan spans what it cut.
@@ -94,6 +95,43 @@ public sealed class HallPlan
     {
         var flat = new Vector2(normal.X, normal.Z);
         return flat.LengthSquared() > 1e-8f ? Vector2.Normalize(flat) : Vector2.Zero;
+    }
+
+    // Faces are cut into cells, so a wall comes out as a run of short segments on one line, some twice:
+    // segments on the same line (to a millimetre and a milliradian) that touch or overlap become one.
+    private static List<(Vector2, Vector2)> Join(List<(Vector2 A, Vector2 B)> segments)
+    {
+        var byLine = new Dictionary<(long Angle, long Offset), List<(float From, float To)>>();
+        var lineOf = new Dictionary<(long, long), (Vector2 Direction, Vector2 Base)>();
+        foreach (var (a, b) in segments)
+        {
+            var d = Vector2.Normalize(b - a);
+            if (d.X < 0 || (d.X == 0 && d.Y < 0)) d = -d;
+            var normal = new Vector2(-d.Y, d.X);
+            var offset = Vector2.Dot(normal, a);
+            var key = ((long)MathF.Round(MathF.Atan2(d.Y, d.X) * 1000), (long)MathF.Round(offset * 1000));
+            if (!byLine.TryGetValue(key, out var spans))
+            {
+                byLine[key] = spans = new List<(float, float)>();
+                lineOf[key] = (d, normal * offset);
+            }
+            var (ta, tb) = (Vector2.Dot(d, a), Vector2.Dot(d, b));
+            spans.Add((MathF.Min(ta, tb), MathF.Max(ta, tb)));
+        }
+        var joined = new List<(Vector2, Vector2)>();
+        foreach (var (key, spans) in byLine)
+        {
+            var (d, at) = lineOf[key];
+            spans.Sort((x, y) => x.From.CompareTo(y.From));
+            var (from, to) = spans[0];
+            for (var i = 1; i <= spans.Count; i++)
+            {
+                if (i < spans.Count && spans[i].From <= to + 1e-3f) { to = MathF.Max(to, spans[i].To); continue; }
+                joined.Add((at + d * from, at + d * to));
+                if (i < spans.Count) (from, to) = spans[i];
+            }
+        }
+        return joined;
     }
 
     // Where a triangle crosses the horizontal plane at height y: a segment, or nothing. A corner

@@ -41,6 +41,12 @@ public sealed record HostSettings
     /// <summary>True when --seed was given; else a scripted run uses 1 and any other run a fresh seed.</summary>
     public bool SeedGiven { get; init; }
 
+    /// <summary>The HTTP map service to use (ending in a slash), or null for the embedded one.</summary>
+    public Uri? MapService { get; init; }
+
+    /// <summary>The key the map service wants for hosting, or null.</summary>
+    public string? MapServiceKey { get; init; }
+
     /// <summary>A scripted run without --data-dir plays in a fresh temporary data directory, never in the user's.</summary>
     public bool UsesTemporaryDataDirectory => ScriptPath is not null && !DataDirectoryGiven;
 

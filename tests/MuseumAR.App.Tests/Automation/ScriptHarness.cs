@@ -18,10 +18,11 @@ public static class ScriptHarness
     /// Runs the script. <paramref name="options"/> may set the platform, screen, seed, scene…; the data
     /// directory is always a fresh one (or <paramref name="dataDirectory"/> when given, which is kept).
     /// <paramref name="inspect"/> sees the runtime after the run, before the directory is removed. On
-    /// Android the simulated device reports <paramref name="androidApiLevel"/>.
+    /// Android the simulated device reports <paramref name="androidApiLevel"/>; with
+    /// <paramref name="mapService"/> the app uses the HTTP map service at that address.
     /// </summary>
     public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null,
-        int androidApiLevel = AndroidDevice.DefaultApiLevel)
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null)
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
@@ -38,7 +39,7 @@ public static class ScriptHarness
         try
         {
             var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
-            var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel);
+            var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService);
             var trace = new StringWriter { NewLine = "\n" };
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var exit = ScriptRun.Execute(runtime, parsed, trace, errors);

@@ -65,4 +65,17 @@ public class HallPlanTests
 
     [Fact]
     public void The_plan_is_made_once_per_hall() => Assert.Same(Plan, HallPlan.Of(Hall.Instance));
+
+    [Fact]
+    public void A_wall_cut_into_cells_is_one_line_on_the_plan()
+    {
+        // The north wall runs from one corner to the other in one piece; the south wall in two, beside the doorway.
+        bool Along(float z, float x0, float x1) => Plan.Lines.Any(l =>
+            MathF.Abs(l.A.Y - z) < 0.01f && MathF.Abs(l.B.Y - z) < 0.01f &&
+            MathF.Abs(MathF.Min(l.A.X, l.B.X) - x0) < 0.01f && MathF.Abs(MathF.Max(l.A.X, l.B.X) - x1) < 0.01f);
+        Assert.True(Along(-4.5f, -7, 7), "the north wall is not one line");
+        Assert.True(Along(4.5f, -7, -1) && Along(4.5f, 1, 7), "the south wall is not two lines beside the doorway");
+        // Four walls (the south one in two) and the four sides of each of the three plinths.
+        Assert.Equal(5 + 3 * 4, Plan.Lines.Count);
+    }
 }

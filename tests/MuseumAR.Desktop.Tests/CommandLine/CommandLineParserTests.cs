@@ -43,7 +43,29 @@ public sealed class CommandLineParserTests : IDisposable
         { "--seed 1 --seed 2", "--seed is given twice" },
         { "--stats 0", "--stats: 0 is out of range" },
         { "--stats 10 --headless --script SCRIPT", "--stats measures the window" },
+        { "--map-service 127.0.0.1:5080", "--map-service: '127.0.0.1:5080' is not an http:// or https:// address of a map service" },
+        { "--map-service ftp://maps.example/", "'ftp://maps.example/' is not an http:// or https:// address" },
+        { "--map-service http://maps.example/?x=1", "is not an http:// or https:// address" },
+        { "--map-service", "--map-service needs a value (URL)" },
+        { "--map-service-key k", "--map-service-key is the key of a map service: it needs --map-service URL" },
     };
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("k\ney")]
+    public void A_map_service_key_of_blanks_or_control_characters_is_refused(string key) =>
+        Assert.Equal("--map-service-key needs a key of visible characters",
+            CommandLineParser.Parse(new[] { "--map-service", "http://127.0.0.1:5080", "--map-service-key", key }).Error);
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("https://maps.museum.example/base", "https://maps.museum.example/base/")]
+    [InlineData("http://[::1]:5080/", "http://[::1]:5080/")]
+    public void A_map_service_address_is_kept_ending_in_a_slash(string given, string kept)
+    {
+        var s = CommandLineParser.Parse(new[] { "--map-service", given, "--map-service-key", "k e y" }).Settings!;
+        Assert.Equal((kept, "k e y"), (s.MapService!.AbsoluteUri, s.MapServiceKey));
+    }
 
     [Theory]
     [MemberData(nameof(BadLines))]
