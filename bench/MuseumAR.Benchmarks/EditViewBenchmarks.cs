@@ -32,7 +32,7 @@ public class EditViewBenchmarks
         var cloud = new Vector3[Points];
         for (var i = 0; i < Points; i++)
             cloud[i] = new Vector3(random.NextSingle() * 12 - 6, random.NextSingle() * 3, -1.0f - random.NextSingle() * 0.4f);
-        MapStorage.Write(runtime.Files, runtime.App.Directories.MapService, new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
+        MapStorage.Write(runtime.Files, runtime.App.Directories.Folder(MapService.FolderName), new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
         var kinds = new[] { "Bench", "Vase", "SignPost", "Statue", "VideoPanel" };
         var props = Enumerable.Range(0, Props).Select(i => new MapMeta.PropInfo
         {

@@ -14,16 +14,22 @@ public static class MuseumApp
     /// <summary>What the app's scripts may say: the engine's verbs and conditions, and the AR SDK's (the device, the map service, the hall, popups).</summary>
     public static ScriptRegistry Scripting { get; } = ScriptRegistry.Of(typeof(HallSense).Assembly, typeof(AndroidDevice).Assembly);
 
-    /// <summary>Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their own.</summary>
-    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null)
+    /// <summary>
+    /// Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their
+    /// own. On Android the simulated device reports <paramref name="androidApiLevel"/>; with
+    /// <paramref name="mapService"/> the SDK's map service is the HTTP one at that address.
+    /// </summary>
+    public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null,
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, string? mapServiceKey = null)
     {
         var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
         runtime.Services.Set(new AppScenes(scenes));
-        HallSense.Install(runtime);      // the simulated hall, device, map service and web
+        var sdk = HallSense.Install(runtime); // the simulated hall, device, map service and web
+        if (mapService is not null) sdk.UseMapService(mapService, mapServiceKey);
         // Whatever the seed, a new map never gets the ID of a record this device already holds.
-        HallSense.Of(runtime).MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);
-        AndroidDevice.Install(runtime);  // Android runs only
+        sdk.MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);
+        AndroidDevice.Install(runtime, androidApiLevel); // Android runs only
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;

@@ -32,11 +32,11 @@ public sealed class HallSense
     private long timerOrder;
     private int sessionsStarted;
 
-    private HallSense(EngineRuntime runtime)
+    private HallSense(EngineRuntime runtime, Hall hall)
     {
         Runtime = runtime;
         Sensing = runtime.Options.Layer<HallSenseOptions>().Sensing;
-        Hall = Hall.Instance;
+        Hall = hall;
         Device = new HallDevice(Hall);
         Network = new NetworkConditions();
         MapService = new MapService(this, Network);
@@ -53,15 +53,30 @@ public sealed class HallSense
         Popup = Root.AddComponent<MessagePopup>();
     }
 
-    /// <summary>Puts the SDK on a runtime: the world, the device, the map service, the web, the popup and the worker. Once per runtime; a second call returns the first.</summary>
-    public static HallSense Install(EngineRuntime runtime)
+    /// <summary>
+    /// Puts the SDK on a runtime: the hall it senses (the built-in hall of the runtime's assets when
+    /// none is given), the device, the map service, the web, the popup and the worker. Once per
+    /// runtime; a second call returns the first.
+    /// </summary>
+    public static HallSense Install(EngineRuntime runtime, Hall? hall = null)
     {
         if (Find(runtime) is { } existing) return existing;
-        var sdk = new HallSense(runtime);
+        hall ??= Halls.BuiltIn(runtime.Options.AssetsDirectory, w => runtime.Log.Warning(w));
+        var sdk = new HallSense(runtime, hall);
         runtime.Services.Set(sdk);
+        // The embedded service stands for another machine and the cache is the SDK's own store: the app writes neither.
+        runtime.App.Directories.KeepOutOfTrace(sdk.MapService.Folder);
+        runtime.App.Directories.KeepOutOfTrace(sdk.Cache.Folder);
         runtime.Services.Set<IWebContent>(sdk.Web);
         runtime.Services.Set(sdk.Worker);
         return sdk;
+    }
+
+    /// <summary>Makes the map service the HTTP one at <paramref name="address"/>, sending <paramref name="key"/> for writes when given.</summary>
+    public void UseMapService(Uri address, string? key)
+    {
+        MapService.UseRemote(new MapServiceClient(address, key));
+        Runtime.Log.Info($"Maps are hosted on the map service at {address}");
     }
 
     /// <summary>The SDK installed on a runtime, or null.</summary>

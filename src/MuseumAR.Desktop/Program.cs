@@ -2,5 +2,6 @@ using MuseumAR.App;
 using MuseumAR.Desktop;
 
 var host = ProgramHost.FromCommandLine(args);
-var app = (MuseumAR.Engine.EngineOptions options, MuseumAR.Engine.Platform.IUrlOpener? opener) => MuseumApp.Create(options, opener);
+var app = (MuseumAR.Desktop.CommandLine.HostSettings settings, MuseumAR.Engine.Platform.IUrlOpener? opener) =>
+    MuseumApp.Create(settings.Engine, opener, androidApiLevel: settings.AndroidApiLevel, mapService: settings.MapService, mapServiceKey: settings.MapServiceKey);
 return host.Run(app);

@@ -33,7 +33,7 @@ public sealed class ProgramHost
         new(args, Console.Out, Console.Error, MuseumAR.App.Scenes.SceneList.Entries.Select(e => e.Name).ToArray());
 
     /// <summary>Runs what the command line asked for and returns the process's exit status.</summary>
-    public int Run(Func<EngineOptions, IUrlOpener?, EngineRuntime> makeApp)
+    public int Run(Func<HostSettings, IUrlOpener?, EngineRuntime> makeApp)
     {
         if (CommandLine.HelpRequested)
         {
@@ -78,7 +78,7 @@ public sealed class ProgramHost
         }
     }
 
-    private int RunIn(HostSettings settings, Func<EngineOptions, IUrlOpener?, EngineRuntime> makeApp)
+    private int RunIn(HostSettings settings, Func<HostSettings, IUrlOpener?, EngineRuntime> makeApp)
     {
         var directory = settings.Engine.DataDirectory;
         try { Directory.CreateDirectory(directory); }
@@ -107,11 +107,11 @@ public sealed class ProgramHost
                 error.WriteLine($"{CommandLineParser.ProgramName}: this run's seed is {settings.Engine.Seed.ToString(CultureInfo.InvariantCulture)} (--seed repeats it)");
             if (settings.Headless)
             {
-                var runtime = makeApp(settings.Engine, null);
+                var runtime = makeApp(settings, null);
                 return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
             }
             var opener = new XdgUrlOpener();
-            return WindowHost.RunProgram(settings, options => BrowserNotice.Attach(makeApp(options, opener), opener), output, error);
+            return WindowHost.RunProgram(settings, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
         }
     }
 

@@ -15,9 +15,6 @@ public sealed record EngineOptions
     /// <summary>What the engine reports it runs on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
 
-    /// <summary>The API level the simulated Android reports.</summary>
-    public int AndroidApiLevel { get; init; } = 28;
-
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; init; } = 1080;
 

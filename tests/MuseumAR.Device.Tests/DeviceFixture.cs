@@ -14,9 +14,9 @@ public sealed class DeviceFixture : IDisposable
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-device-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Platform = platform, AndroidApiLevel = apiLevel }, new SceneRegistry());
+        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Platform = platform }, new SceneRegistry());
         Runtime.Events.Reported += Events.Add;
-        Device = AndroidDevice.Install(Runtime);
+        Device = AndroidDevice.Install(Runtime, apiLevel);
         Host = new HeadlessHost(Runtime);
     }
 
@@ -24,9 +24,7 @@ public sealed class DeviceFixture : IDisposable
     public EngineRuntime Runtime { get; }
     public AndroidDevice? Device { get; }
     public HeadlessHost Host { get; }
-    public List<RunEvent> Events { get; } = new();
-
-    public IEnumerable<RunEvent> OfType(string type) => Events.Where(e => e.Type == type);
+    public List<TraceEvent> Events { get; } = new();
 
     public void Dispose()
     {

@@ -26,15 +26,18 @@ namespace MuseumAR.ArSdk.Gestures;
 /// switch): the target turns about the world's up axis by <see cref="RotateDegreesPerPixel"/> a pixel,
 /// rightward turning its near side to the right. When the axis is settled the travel so far along it
 /// counts at once, so the result depends only on where the fingers went, not on how the frames fell.</item>
-/// <item>Pinch (two-finger scale switch): whenever the distance between the fingers changes, the target's
-/// scale is multiplied by the ratio of the new distance to the old, uniformly, keeping every component of
-/// its local scale within <see cref="MinScale"/> and <see cref="MaxScale"/> (a scale already outside that
-/// range is not forced into it, only kept from going further).</item>
+/// <item>Pinch (two-finger scale switch): the target's local scale is the scale it had when the gesture
+/// started times the ratio of the fingers' distance now to their distance then, uniformly, so bringing
+/// the fingers back to where they were gives the starting size back. Every component of the local scale
+/// stays within <see cref="MinScale"/> and <see cref="MaxScale"/> (a scale already outside that range at
+/// the start is not forced into it, only kept from going further).</item>
 /// <item>Twist (two-finger rotate switch): whenever the angle of the line between the fingers changes,
 /// the target turns about the world's up axis by the same angle (anticlockwise on the screen is
 /// anticlockwise seen from above).</item>
-/// <item>Pinch and twist count only while the fingers are at least <see cref="MinFingerSpacingPixels"/> apart,
-/// before and after the frame's move: closer than that, distance and angle are noise. Pinch, twist and
+/// <item>Pinch and twist count only while the fingers are at least <see cref="MinFingerSpacingPixels"/> apart
+/// (for a twist, before and after the frame's move): closer than that, distance and angle are noise. Fingers
+/// that start closer take their starting distance, and the starting scale, when they first are that far
+/// apart; while they are closer the scale holds. Pinch, twist and
 /// the settled drag work together in one gesture. Once two fingers have been down,
 /// the finger left over does nothing until every finger is lifted, so the target never jumps to follow
 /// it; three or more fingers do nothing, and going back to two starts a fresh two-finger gesture.</item>
@@ -72,6 +75,8 @@ public sealed class TouchGestureController : Component
     private TouchGesture gesture;
     private int idA, idB;
     private Vector2 lastA, lastB, startMid, startSeparation;
+    private float scaleFromDistance; // 0 until the fingers are far enough apart to measure from
+    private Vector3 scaleFrom;
     private DragAxis axis;
 
     /// <summary>True while turned on with a target.</summary>
@@ -183,6 +188,8 @@ public sealed class TouchGestureController : Component
             startMid = (lastA + lastB) / 2;
             startSeparation = lastB - lastA;
             axis = DragAxis.Undecided;
+            scaleFromDistance = 0;
+            StartScaleAt(startSeparation.Length());
             return;
         }
 
@@ -209,9 +216,13 @@ public sealed class TouchGestureController : Component
 
         var before = lastSeparation.Length();
         var now = separation.Length();
+        if (twoFingerScale && now != before)
+        {
+            if (scaleFromDistance == 0) StartScaleAt(now);
+            else if (now >= MinFingerSpacingPixels) ScaleFromStart(now / scaleFromDistance);
+        }
         if (before >= MinFingerSpacingPixels && now >= MinFingerSpacingPixels)
         {
-            if (twoFingerScale && now != before) Scale(now / before);
             if (twoFingerRotate)
             {
                 var turn = MathF.Atan2(separation.Y, separation.X) - MathF.Atan2(lastSeparation.Y, lastSeparation.X);
@@ -263,13 +274,21 @@ public sealed class TouchGestureController : Component
     private void TurnAboutUp(float radians) =>
         target!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians) * target.Rotation;
 
-    private void Scale(float factor)
+    private void StartScaleAt(float distance)
     {
-        var scale = target!.LocalScale;
+        if (distance < MinFingerSpacingPixels) return;
+        scaleFromDistance = distance;
+        scaleFrom = target!.LocalScale;
+    }
+
+    private void ScaleFromStart(float factor)
+    {
+        var scale = scaleFrom;
         var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var smallest = MathF.Min(MathF.Abs(scale.X), MathF.Min(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         if (factor > 1 && largest > 0) factor = MathF.Min(factor, MathF.Max(1, MaxScale / largest));
         if (factor < 1 && smallest > 0) factor = MathF.Max(factor, MathF.Min(1, MinScale / smallest));
-        if (factor != 1) target.LocalScale = scale * factor;
+        var wanted = scale * factor;
+        if (target!.LocalScale != wanted) target.LocalScale = wanted;
     }
 }

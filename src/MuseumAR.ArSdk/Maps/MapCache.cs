@@ -7,8 +7,11 @@ public sealed class MapCache
 
     internal MapCache(HallSense sdk) => this.sdk = sdk;
 
+    /// <summary>The name of the data directory's folder the cache keeps downloaded maps in.</summary>
+    public const string FolderName = "mapcache";
+
     /// <summary>The cache folder.</summary>
-    public string Folder => sdk.Runtime.App.Directories.MapCache;
+    public string Folder => sdk.Runtime.App.Directories.Folder(FolderName);
 
     /// <summary>True when the cache holds the map of an identifier.</summary>
     public bool Contains(string id) => MapStorage.Exists(sdk.Runtime.Files, Folder, id);

@@ -32,8 +32,64 @@ public sealed class MapService
     /// <summary>The network between the app and the service.</summary>
     public NetworkConditions Network { get; }
 
+    /// <summary>The name of the data directory's folder the embedded service keeps its maps in.</summary>
+    public const string FolderName = "mapservice";
+
+    /// <summary>
+    /// The HTTP map service this one stands for, or null for the embedded one. The network's
+    /// latency, offline and failing requests still apply, on this side, before a request goes out.
+    /// </summary>
+    public MapServiceClient? Remote { get; private set; }
+
+    /// <summary>Talks to the HTTP map service from now on; requests of the scene that is open when it ends are cancelled.</summary>
+    public void UseRemote(MapServiceClient client)
+    {
+        Remote = client;
+        sdk.Runtime.SceneLoading += _ => CancelRequests();
+    }
+
+    private CancellationTokenSource requests = new();
+
+    private void CancelRequests()
+    {
+        // The scene that asked is gone: its transfers stop, and their answers find no controller.
+        requests.Cancel();
+        requests.Dispose();
+        requests = new CancellationTokenSource();
+    }
+
+    /// <summary>Runs an HTTP call on the worker thread and hands its outcome to <paramref name="done"/> on the main thread, after the latency.</summary>
+    private void CallRemote<T>(Func<MapServiceClient, CancellationToken, T> call, Action<T?, string> done, string what)
+    {
+        var client = Remote!;
+        var cancel = requests.Token;
+        sdk.Worker.Run(() =>
+        {
+            T? result = default;
+            var error = "";
+            try
+            {
+                result = call(client, cancel);
+            }
+            catch (MapServiceException e)
+            {
+                error = e.Message;
+            }
+            catch (OperationCanceledException)
+            {
+                error = $"{what} was cancelled: the scene ended";
+            }
+            var message = error;
+            sdk.Worker.Post(() =>
+            {
+                if (message.Length > 0) sdk.Runtime.Log.Error($"{what} failed: {message}");
+                sdk.After(Network.LatencySeconds, () => done(result, message));
+            });
+        });
+    }
+
     /// <summary>Where the service keeps its maps.</summary>
-    public string Folder => sdk.Runtime.App.Directories.MapService;
+    public string Folder => sdk.Runtime.App.Directories.Folder(FolderName);
 
     /// <summary>The identifiers of the maps kept, in ordinal order.</summary>
     public IReadOnlyList<string> MapIds()
@@ -43,10 +99,36 @@ public sealed class MapService
         return files.ListFiles(Folder, "*.map").Select(Path.GetFileNameWithoutExtension).Where(MapStorage.IsValidId).Select(id => id!).Order(StringComparer.Ordinal).ToArray();
     }
 
+    /// <summary>
+    /// Lists the HTTP map service's maps: <paramref name="done"/> gets them (or null and an error
+    /// text) on the main thread after the latency. Only going offline applies; failing the next
+    /// requests is kept for the hosts and downloads a script counts on.
+    /// </summary>
+    public void ListRemote(Action<IReadOnlyList<MapInfo>?, string> done)
+    {
+        if (Remote is null) throw new InvalidOperationException("listing needs the HTTP map service (--map-service)");
+        if (Network.Offline)
+        {
+            sdk.After(Network.LatencySeconds, () => done(null, "Listing the maps failed: the service cannot be reached (offline)"));
+            return;
+        }
+        CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
+    }
+
     /// <summary>Hosts a map; <paramref name="done"/> gets the new map's identity, success and an error text, after the latency.</summary>
     internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
     {
         var refusal = Network.Decide("Hosting the map");
+        if (Remote is not null && refusal is null)
+        {
+            var file = MapStorage.Encode(new StoredMap("", name, pose, points, null));
+            CallRemote((c, ct) => c.Host(name, file, previewPng, ct), (id, error) =>
+            {
+                if (id is null) { done(new MapInfo("", name), false, error); return; }
+                done(new MapInfo(id, name), true, "");
+            }, "Hosting the map");
+            return;
+        }
         sdk.After(Network.LatencySeconds, () =>
         {
             if (refusal is not null)
@@ -70,9 +152,25 @@ public sealed class MapService
     }
 
     /// <summary>Fetches a map after the latency: the map, or null and an error text.</summary>
-    internal void Download(string id, Action<StoredMap?, string> done)
+    internal void Download(string id, Action<StoredMap?, string> done, Action<long, long>? progress = null)
     {
         var refusal = Network.Decide("Downloading the map");
+        if (Remote is not null && refusal is null && MapStorage.IsValidId(id))
+        {
+            CallRemote((c, ct) =>
+            {
+                var bytes = c.Download(id, progress is null ? null : (got, total) => sdk.Worker.Post(() => progress(got, total)), ct);
+                try
+                {
+                    return MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new MapServiceException(e.Message, e);
+                }
+            }, done, "Downloading the map");
+            return;
+        }
         sdk.After(Network.LatencySeconds, () =>
         {
             if (refusal is not null) { done(null, refusal); return; }

@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk.Popup;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Automation.Parsing;
 
@@ -33,5 +34,5 @@ public sealed class PopupCondition : ScriptCondition<PopupCondition.Args>
 
     /// <summary>The texts of the popups shown since the script started, in order.</summary>
     internal static List<string> Shown(ConditionCheck check) =>
-        check.Reported().Where(e => e.Type == "popup").Select(e => e.Members.FirstOrDefault(m => m.Key == "text").Value as string ?? "").ToList();
+        check.Reported<PopupEvent>().Select(e => e.Text).ToList();
 }

@@ -38,6 +38,8 @@ public static partial class CommandLineParser
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
                                (with --script: of the script's last N frames)
+          --map-service URL    use the HTTP map service at URL (http or https) instead of the embedded one
+          --map-service-key KEY  the key the map service wants for hosting (sent as a bearer token)
           --help               print this text
 
         Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run or a bad command line.
@@ -112,7 +114,7 @@ public static partial class CommandLineParser
                     break;
                 case "--keep-data": NoValue(); host = host with { KeepData = true }; break;
                 case "--platform": engine = engine with { Platform = ParsePlatform(name, Value("NAME")) }; break;
-                case "--android-api": engine = engine with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
+                case "--android-api": host = host with { AndroidApiLevel = ParseInt(name, Value("N"), 1, 1000) }; break;
                 case "--scene":
                     var scene = Value("NAME");
                     if (sceneNames is not null && !sceneNames.Contains(scene))
@@ -142,10 +144,23 @@ public static partial class CommandLineParser
                     break;
                 case "--record": host = host with { RecordPath = Path.GetFullPath(PathValue("FILE")) }; break;
                 case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
+                case "--map-service":
+                    var url = Value("URL");
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(address.Query) || !string.IsNullOrEmpty(address.Fragment))
+                        throw new BadCommandLine($"{name}: '{url}' is not an http:// or https:// address of a map service");
+                    // The API's paths are relative to the address, so it must end in a slash.
+                    host = host with { MapService = new Uri(address.AbsoluteUri.TrimEnd('/') + "/") };
+                    break;
+                case "--map-service-key":
+                    var key = Value("KEY");
+                    if (string.IsNullOrWhiteSpace(key) || key.Any(char.IsControl)) throw new BadCommandLine($"{name} needs a key of visible characters");
+                    host = host with { MapServiceKey = key };
+                    break;
                 default: throw new BadCommandLine($"unknown option '{name}'");
             }
         }
 
+        if (host.MapServiceKey is not null && host.MapService is null) throw new BadCommandLine("--map-service-key is the key of a map service: it needs --map-service URL");
         if (host.Headless && host.ScriptPath is null) throw new BadCommandLine("--headless needs --script FILE (a headless run plays a script)");
         if (host.Headless && host.StatsFrames is not null) throw new BadCommandLine("--stats measures the window; it cannot be used with --headless");
         if (host.RecordPath is not null && host.Headless) throw new BadCommandLine("--record records what the user does in the window; it cannot be used with --headless");

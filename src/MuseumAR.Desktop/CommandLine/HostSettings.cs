@@ -8,6 +8,9 @@ public sealed record HostSettings
     /// <summary>The options the app's runtime is made with.</summary>
     public EngineOptions Engine { get; init; } = new();
 
+    /// <summary>The API level the simulated Android reports (--android-api).</summary>
+    public int AndroidApiLevel { get; init; } = MuseumAR.Device.Android.AndroidDevice.DefaultApiLevel;
+
     /// <summary>Window width in pixels.</summary>
     public int WindowWidth { get; init; } = 540;
 
@@ -37,6 +40,12 @@ public sealed record HostSettings
 
     /// <summary>True when --seed was given; else a scripted run uses 1 and any other run a fresh seed.</summary>
     public bool SeedGiven { get; init; }
+
+    /// <summary>The HTTP map service to use (ending in a slash), or null for the embedded one.</summary>
+    public Uri? MapService { get; init; }
+
+    /// <summary>The key the map service wants for hosting, or null.</summary>
+    public string? MapServiceKey { get; init; }
 
     /// <summary>A scripted run without --data-dir plays in a fresh temporary data directory, never in the user's.</summary>
     public bool UsesTemporaryDataDirectory => ScriptPath is not null && !DataDirectoryGiven;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -9,9 +10,10 @@ public static class RecordingHeader
 {
     /// <summary>
     /// The command-line options a replay of a run with these options needs; the data directory only
-    /// when the user gave one (a replay without it plays in a temporary directory of its own).
+    /// when the user gave one (a replay without it plays in a temporary directory of its own), the
+    /// simulated Android's API level only on Android and when it is not the default.
     /// </summary>
-    public static string ReplayOptions(EngineOptions options, string? givenDataDirectory = null)
+    public static string ReplayOptions(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel)
     {
         var now = options.Now ?? throw new ArgumentException("a recorded run needs a fixed start time (EngineOptions.Now)", nameof(options));
         var parts = new List<string>
@@ -22,8 +24,8 @@ public static class RecordingHeader
             "--platform " + PlatformName(options.Platform),
         };
         var defaults = new EngineOptions();
-        if (options.Platform == RuntimePlatform.Android && options.AndroidApiLevel != defaults.AndroidApiLevel)
-            parts.Add("--android-api " + options.AndroidApiLevel.ToString(CultureInfo.InvariantCulture));
+        if (options.Platform == RuntimePlatform.Android && androidApiLevel != AndroidDevice.DefaultApiLevel)
+            parts.Add("--android-api " + androidApiLevel.ToString(CultureInfo.InvariantCulture));
         if (options.FirstScene != defaults.FirstScene && options.FirstScene is not null) parts.Add("--scene " + options.FirstScene);
         if (options.Step != defaults.Step) parts.Add("--step " + options.Step.ToString("R", CultureInfo.InvariantCulture));
         if (givenDataDirectory is not null) parts.Add("--data-dir " + ShellWord(givenDataDirectory));
@@ -31,10 +33,10 @@ public static class RecordingHeader
     }
 
     /// <summary>The header's comment lines.</summary>
-    public static IEnumerable<string> Lines(EngineOptions options, string? givenDataDirectory = null)
+    public static IEnumerable<string> Lines(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel)
     {
         yield return "# Recorded in the MuseumAR window: what the user did, frame by frame.";
-        yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options, givenDataDirectory);
+        yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options, givenDataDirectory, androidApiLevel);
         yield return givenDataDirectory is null
             ? "# in a data directory as this run's was when it started (without --data-dir a replay starts from an empty temporary one)."
             : "# in a data directory as this run's was when it started (--data-dir names this run's own: replay on a copy of it as it was).";

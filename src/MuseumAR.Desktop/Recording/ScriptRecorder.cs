@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Automation.Parsing;
@@ -73,7 +74,8 @@ public sealed class ScriptRecorder : IDisposable
         framesVerb = verbs.Verb<FramesVerb>();
         mostFrames = ArgReader.MaxFrames(runtime.Options.Step);
         fingerZeroIsMouse = runtime.App.Platform.HasMouse();
-        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory)) output.WriteLine(line);
+        var apiLevel = runtime.Services.Find<AndroidDevice>()?.ApiLevel ?? AndroidDevice.DefaultApiLevel;
+        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory, apiLevel)) output.WriteLine(line);
         output.Flush();
     }
 

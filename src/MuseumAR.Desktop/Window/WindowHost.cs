@@ -8,13 +8,18 @@ namespace MuseumAR.Desktop.Window;
 
 /// <summary>
 /// The desktop window: a resizable Raylib window showing the portrait screen letter-boxed, at 60
-/// frames a second, with the mouse and keyboard fed to the engine. One window per process.
+/// frames a second, with every mouse and keyboard event fed to the engine in order, and the
+/// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
+/// toggles the plan while no text input has the focus, F1 the controls. One window per process.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly HostSettings settings;
     private readonly WindowRenderer renderer;
-    private readonly WindowInput input = new();
+    private readonly IWindowEventSource events;
+    private readonly string? eventsProblem;
+    private readonly WindowInput input;
+    private readonly List<WindowEvent> discarded = new();
     private long lastFrame;
     private bool disposed;
 
@@ -44,6 +49,24 @@ public sealed class WindowHost : IDisposable
             Raylib.CloseWindow(); // a failed start leaves no window behind
             throw;
         }
+        events = GlfwEventHooks.TryInstall(out eventsProblem) ?? (IWindowEventSource)new PolledWindowEvents(WindowInput.KeyMap.Select(k => k.Raylib));
+        input = new WindowInput(Raylib.GetMousePosition());
+    }
+
+    /// <summary>The window's drawings over the screen: what shows, and where the plan was drawn.</summary>
+    internal WindowOverlay Overlay { get; } = new();
+
+    /// <summary>The input as the window feeds it (for tests: what arrived, what waits).</summary>
+    internal WindowInput Input => input;
+
+    /// <summary>True when every input event reaches the engine; false when the window can only sample its input once a frame.</summary>
+    public bool InputComplete => events.Complete;
+
+    /// <summary>When set, the next frame's window picture (overlay included) is written to this PNG file.</summary>
+    public string? CaptureWindowTo
+    {
+        get => renderer.WindowCapturePath;
+        set => renderer.WindowCapturePath = value;
     }
 
     /// <summary>The runtime the window shows, once attached.</summary>
@@ -59,7 +82,7 @@ public sealed class WindowHost : IDisposable
     public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
 
     /// <summary>Runs the command line's window run: the app, a script in the window, or frame statistics. Returns the exit status.</summary>
-    public static int RunProgram(HostSettings settings, Func<EngineOptions, EngineRuntime> makeApp, TextWriter output, TextWriter error)
+    public static int RunProgram(HostSettings settings, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
@@ -75,7 +98,7 @@ public sealed class WindowHost : IDisposable
         }
         using (host)
         {
-            var runtime = host.Attach(makeApp(settings.Engine));
+            var runtime = host.Attach(makeApp(settings));
             // Native decoders and the audio device are for the window only: headless runs load no native library.
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)
@@ -117,9 +140,13 @@ public sealed class WindowHost : IDisposable
     {
         runtime.Renderer = renderer;
         runtime.App.Clipboard = new WindowClipboard();
+        // Interfaces that size themselves to their text (the message popup) measure it as drawn here.
+        runtime.Services.Set(renderer.TextMeasure(() => Box.Scale));
         Runtime = runtime;
         runtime.SceneLoaded += ShowScene;
         ShowScene(runtime.CurrentScene);
+        if (eventsProblem is not null)
+            runtime.Log.Warning($"The window samples its input once a frame ({eventsProblem}): a press and release quicker than a frame can be missed");
         lastFrame = Stopwatch.GetTimestamp();
         return runtime;
     }
@@ -129,9 +156,9 @@ public sealed class WindowHost : IDisposable
     {
         var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
         var box = Show(Box);
-        if (feedInput) input.Feed(runtime, box);
+        TakeInput(runtime, box, feedInput);
         runtime.RunFrame(NextStep());
-        renderer.Present(box);
+        Present(runtime, box);
         Recorder?.AfterFrame();
     }
 
@@ -153,11 +180,11 @@ public sealed class WindowHost : IDisposable
         var runtime = Runtime ?? throw new InvalidOperationException("attach a runtime before running frames");
         var box = Show(Box);
         var start = Stopwatch.GetTimestamp();
-        if (feedInput) input.Feed(runtime, box);
+        TakeInput(runtime, box, feedInput);
         runtime.RunFrame(NextStep());
         var ran = Stopwatch.GetElapsedTime(start);
         var presentStart = Stopwatch.GetTimestamp();
-        renderer.Present(box);
+        Present(runtime, box);
         var present = Stopwatch.GetElapsedTime(presentStart);
         stats.Add("frame", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         stats.Add("engine", (ran - renderer.WorldTime).TotalMilliseconds);
@@ -181,10 +208,38 @@ public sealed class WindowHost : IDisposable
             runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
         }
         renderer.Dispose();
+        (events as IDisposable)?.Dispose();
         Raylib.CloseWindow();
     }
 
     private static void ShowScene(string? scene) => Raylib.SetWindowTitle(Title(scene));
+
+    // A scripted run in the window plays the script's input alone: the window's events are dropped.
+    private void TakeInput(EngineRuntime runtime, Letterbox box, bool feed)
+    {
+        if (!feed)
+        {
+            events.Collect(discarded);
+            discarded.Clear();
+            return;
+        }
+        input.Feed(runtime, box, events);
+        var typing = runtime.Ui.FocusedInput is not null; // then M is a letter of the text
+        var pressed = input.Pressed;
+        for (var i = 0; i < pressed.Count; i++)
+        {
+            var key = pressed[i];
+            if (key == KeyboardKey.M && !typing) Overlay.PlanShown = !Overlay.PlanShown;
+            else if (key == KeyboardKey.F1) Overlay.HelpShown = !Overlay.HelpShown;
+        }
+    }
+
+    private void Present(EngineRuntime runtime, Letterbox box)
+    {
+        renderer.BeginPresent(box);
+        Overlay.Draw(runtime, box, input, renderer.Fonts);
+        renderer.EndPresent();
+    }
 
     private Letterbox Show(Letterbox box)
     {

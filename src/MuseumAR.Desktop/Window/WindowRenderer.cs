@@ -65,6 +65,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         painter = new UiPainter(fonts, textures);
     }
 
+    /// <summary>Text measured with the fonts this renderer draws with, at a window scale the caller tells.</summary>
+    public ITextMeasure TextMeasure(Func<float> windowScale) => new WindowTextMeasure(fonts, windowScale);
+
     /// <summary>True when the C heap keeps freed memory (the software GL's per-frame blocks stay paged in).</summary>
     public bool KeepsFreedMemory { get; }
 
@@ -167,8 +170,21 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the frame in the window: the world in the letterbox, then the interface at the window's scale.</summary>
+    /// <summary>The fonts the interface is drawn with, for the window's own drawings.</summary>
+    public FontSet Fonts => fonts;
+
+    /// <summary>When set, the next <see cref="EndPresent"/> writes the window as it shows, overlay included, to this PNG file.</summary>
+    public string? WindowCapturePath { get; set; }
+
+    /// <summary>Shows the frame in the window at once (<see cref="BeginPresent"/> then <see cref="EndPresent"/>).</summary>
     public void Present(Letterbox box)
+    {
+        BeginPresent(box);
+        EndPresent();
+    }
+
+    /// <summary>Starts showing the frame in the window: the world in the letterbox, then the interface at the window's scale. The window's own drawings go after it, before <see cref="EndPresent"/>.</summary>
+    public void BeginPresent(Letterbox box)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -183,6 +199,22 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         painter.Paint(ui, box, frame, intoRenderTarget: false, Raylib.GetScreenHeight());
         if (WaitForGpu) { Rlgl.DrawRenderBatchActive(); GlNative.Finish(); }
         UiTime = Stopwatch.GetElapsedTime(start);
+    }
+
+    /// <summary>Ends the frame's drawing and puts it on the window (and into <see cref="WindowCapturePath"/> when set).</summary>
+    public void EndPresent()
+    {
+        if (WindowCapturePath is { } path)
+        {
+            WindowCapturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, path)) throw new IOException($"cannot write the window's picture to '{path}'");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
         Raylib.EndDrawing();
     }
 

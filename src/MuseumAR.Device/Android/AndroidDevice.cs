@@ -22,21 +22,24 @@ public sealed class AndroidDevice
     private readonly Dictionary<string, JavaClassDefinition> classes;
     private readonly HashSet<string> granted = new(StringComparer.Ordinal);
 
-    private AndroidDevice(EngineRuntime runtime)
+    /// <summary>The API level a device reports unless it is told another (Android 9).</summary>
+    public const int DefaultApiLevel = 28;
+
+    private AndroidDevice(EngineRuntime runtime, int apiLevel)
     {
         Runtime = runtime;
-        ApiLevel = runtime.Options.AndroidApiLevel;
+        ApiLevel = apiLevel;
         Activity = new MainActivity(this);
         classes = AndroidClassTable.Build(this);
     }
 
-    /// <summary>Installs the device on an Android run and returns it (the one already there, if any); on other platforms does nothing and returns null.</summary>
-    public static AndroidDevice? Install(EngineRuntime runtime)
+    /// <summary>Installs the device, reporting an API level, on an Android run and returns it (the one already there, if any); on other platforms does nothing and returns null.</summary>
+    public static AndroidDevice? Install(EngineRuntime runtime, int apiLevel = DefaultApiLevel)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (runtime.App.Platform != RuntimePlatform.Android) return null;
         if (runtime.Services.Find<AndroidDevice>() is { } existing) return existing;
-        var device = new AndroidDevice(runtime);
+        var device = new AndroidDevice(runtime, apiLevel);
         runtime.Services.Set(device);
         return device;
     }
@@ -85,11 +88,7 @@ public sealed class AndroidDevice
         var target = intent is { Action: AndroidIntent.ActionChooser, ChooserTarget: { } t } ? t : intent;
         var title = ReferenceEquals(target, intent) ? null : intent.ChooserTitle;
         var extras = target.ExtrasAsText();
-        Runtime.Events.Report(RunEvent.Of("intent",
-            ("action", target.Action),
-            ("type", target.Type),
-            ("extras", (IReadOnlyDictionary<string, string?>)extras),
-            ("chooserTitle", title)));
+        Runtime.Events.Report(new IntentEvent(target.Action, target.Type, extras, title));
         extras.TryGetValue(AndroidIntent.ExtraStream, out var stream);
         extras.TryGetValue(AndroidIntent.ExtraText, out var text);
         extras.TryGetValue(AndroidIntent.ExtraSubject, out var subject);
@@ -98,7 +97,7 @@ public sealed class AndroidDevice
 
     /// <summary>What MediaScannerConnection.scanFile does: the paths are reported; the scan itself is not awaited by anyone.</summary>
     internal void ScanFiles(string[] paths) =>
-        Runtime.Events.Report(RunEvent.Of("media-scan", ("paths", (string[])paths.Clone())));
+        Runtime.Events.Report(new MediaScanEvent((string[])paths.Clone()));
 
     private static AndroidDevice? Find(EngineRuntime runtime, out string problem)
     {

@@ -12,9 +12,6 @@ public sealed class ShareRequest
 {
     private readonly EngineRuntime runtime;
 
-    /// <summary>A new request for the run in progress.</summary>
-    public ShareRequest() : this(EngineRuntime.Current) { }
-
     /// <summary>A new request for the given run.</summary>
     public ShareRequest(EngineRuntime runtime)
     {
@@ -62,8 +59,7 @@ public sealed class ShareRequest
     /// <summary>Shares: reports the request and opens the share sheet with it.</summary>
     public void Share()
     {
-        runtime.Events.Report(RunEvent.Of("share",
-            ("file", FilePath), ("mime", MimeType), ("subject", Subject), ("text", Text)));
+        runtime.Events.Report(new ShareEvent(FilePath, MimeType, Subject, Text));
         ShareSheet.For(runtime).Open(new SharedItem(SharedItem.ViaPlugin, null, MimeType, FilePath, Subject, Text, runtime.Clock.Time));
     }
 }

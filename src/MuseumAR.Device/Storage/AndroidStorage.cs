@@ -10,11 +10,11 @@ namespace MuseumAR.Device.Storage;
 /// </summary>
 public static class AndroidStorage
 {
+    /// <summary>The name of the data directory's folder that holds the simulated storage.</summary>
+    public const string FolderName = "sdcard";
+
     /// <summary>The device path of the simulated storage.</summary>
     public const string Root = "/mnt/sdcard";
-
-    /// <summary>Maps a device path of the run in progress into its sdcard folder.</summary>
-    public static string MapPath(string devicePath) => MapPath(EngineRuntime.Current, devicePath);
 
     /// <summary>
     /// Maps a device path ("/mnt/sdcard/Pictures/Screenshots/x.png") to the machine's path under
@@ -27,7 +27,7 @@ public static class AndroidStorage
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(devicePath);
         var segments = DeviceSegments(devicePath);
-        var card = runtime.App.Directories.SdCard;
+        var card = runtime.App.Directories.Folder(FolderName);
         var mapped = segments.Count == 0 ? card : Path.Combine(card, Path.Combine(segments.ToArray()));
         // The segments are checked above; this second look guards the rule itself.
         var full = Path.GetFullPath(mapped);

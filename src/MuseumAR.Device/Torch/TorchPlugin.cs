@@ -77,7 +77,7 @@ public sealed class TorchPlugin : Component
     {
         if (!(periodSeconds > 0f) || float.IsInfinity(periodSeconds))
             throw new ArgumentOutOfRangeException(nameof(periodSeconds), periodSeconds, "the blink period must be a positive number of seconds");
-        Runtime.Events.Report(RunEvent.Of("torch", ("request", "blink"), ("period", periodSeconds)));
+        Runtime.Events.Report(new TorchEvent("blink", periodSeconds));
         StartSignal(TorchMode.Blinking, "blink", periodSeconds);
     }
 
@@ -115,5 +115,5 @@ public sealed class TorchPlugin : Component
         ModeStartedAt = Runtime.Clock.Time;
     }
 
-    private void Report(string request) => Runtime.Events.Report(RunEvent.Of("torch", ("request", request)));
+    private void Report(string request) => Runtime.Events.Report(new TorchEvent(request));
 }

@@ -34,6 +34,6 @@ public sealed class ConditionCheck
     /// <summary>The object the target names, or null when none matches (for exists and missing).</summary>
     public SceneObject? Find(TargetRef target) => run.Find(target);
 
-    /// <summary>The events the layers reported since the script started, in order.</summary>
-    public IReadOnlyList<RunEvent> Reported() => run.Reported();
+    /// <summary>The events of a type the layers reported since the script started, in order.</summary>
+    public IReadOnlyList<T> Reported<T>() where T : TraceEvent => run.Reported<T>();
 }

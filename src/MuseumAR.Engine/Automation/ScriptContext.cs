@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Automation.Parsing;
 using MuseumAR.Engine.Core;
 
@@ -16,7 +17,7 @@ public sealed class ScriptContext : IDisposable
     private readonly TextWriter errors;
     private readonly Action<EngineRuntime> runFrame;
     private readonly TargetResolver targets;
-    private readonly List<RunEvent> reported = new();
+    private readonly List<TraceEvent> reported = new();
 
     internal ScriptContext(EngineRuntime runtime, ScriptRegistry registry, TraceWriter? trace, TextWriter errors, Action<EngineRuntime> runFrame)
     {
@@ -86,19 +87,19 @@ public sealed class ScriptContext : IDisposable
     /// <summary>Writes an expect line; a failure is counted and told on standard error.</summary>
     public void Report(bool ok, string detail)
     {
-        trace?.Write("expect", ("line", Line), ("ok", ok), ("detail", detail));
+        trace?.Write(new ExpectEvent(Line, ok, detail));
         if (ok) return;
         Failures++;
         errors.WriteLine(trace?.Scrub($"line {Line}: failed: {detail}") ?? $"line {Line}: failed: {detail}");
     }
 
-    /// <summary>Writes a line of a type with its members to the trace, when the run has one.</summary>
-    public void Trace(string type, params (string Name, object? Value)[] members) => trace?.Write(type, members);
+    /// <summary>Writes an event to the trace, when the run has one.</summary>
+    public void Trace(TraceEvent e) => trace?.Write(e);
 
-    /// <summary>The events the layers reported since the script started, in order.</summary>
-    public IReadOnlyList<RunEvent> Reported()
+    /// <summary>The events of a type the layers reported since the script started, in order.</summary>
+    public IReadOnlyList<T> Reported<T>() where T : TraceEvent
     {
-        lock (reported) return reported.ToArray();
+        lock (reported) return reported.OfType<T>().ToArray();
     }
 
     /// <summary>Stops collecting reported events.</summary>
@@ -120,7 +121,7 @@ public sealed class ScriptContext : IDisposable
         catch (AppQuit) { }
         catch (ScriptException e)
         {
-            trace?.Write("error", ("line", e.Line), ("message", e.Problem));
+            trace?.Write(new ErrorEvent(e.Line, e.Problem));
             errors.WriteLine(e.Message);
             return ScriptRun.CannotRun;
         }
@@ -139,7 +140,7 @@ public sealed class ScriptContext : IDisposable
         }
     }
 
-    private void OnReported(RunEvent e)
+    private void OnReported(TraceEvent e)
     {
         lock (reported) reported.Add(e);
     }

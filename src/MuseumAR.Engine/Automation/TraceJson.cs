@@ -5,9 +5,31 @@ using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.Engine.Automation;
 
-/// <summary>Writes the values of trace members as JSON: texts, numbers, vectors, colours, lists and member lists.</summary>
+/// <summary>Writes trace lines as JSON: an event's members, and their values (texts, numbers, vectors, colours, lists and member lists).</summary>
 internal static class TraceJson
 {
+    /// <summary>
+    /// Writes an event's members after the line's own frame, time and type: each in its record's order,
+    /// texts scrubbed of the data directory, paths made relative with <paramref name="relative"/>.
+    /// </summary>
+    public static void WriteEvent(Utf8JsonWriter w, TraceEvent e, Func<string, string> scrub, Func<string, string> relative)
+    {
+        foreach (var m in TraceEventShape.Of(e).Members)
+        {
+            var value = m.Property.GetValue(e);
+            if (value is null && m.OmitWhenNull) continue;
+            if (m.DataPath)
+                value = value switch
+                {
+                    string path => relative(path),
+                    IEnumerable<string> paths => paths.Select(relative).ToArray(),
+                    _ => value,
+                };
+            w.WritePropertyName(m.Name);
+            WriteValue(w, value, scrub);
+        }
+    }
+
     public static void WriteMembers(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, object?>> members, Func<string, string> scrub)
     {
         foreach (var (name, value) in members)

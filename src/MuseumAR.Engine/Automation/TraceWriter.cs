@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 
@@ -21,7 +22,7 @@ public sealed class TraceWriter : IDisposable
     private readonly TextWriter output;
     private readonly object gate = new();
     private readonly int mainThread = Environment.CurrentManagedThreadId;
-    private readonly List<(string Type, KeyValuePair<string, object?>[] Members)> fromOtherThreads = new();
+    private readonly List<TraceEvent> fromOtherThreads = new();
     private readonly string dataRoot;
     private readonly string dataRootSlashed;
     private readonly MemoryStream buffer = new();
@@ -43,18 +44,14 @@ public sealed class TraceWriter : IDisposable
         runtime.FrameEnded += FlushOtherThreads;
     }
 
-    /// <summary>Writes one line of a type with its members (in order), from any thread.</summary>
-    public void Write(string type, params (string Name, object? Value)[] members) =>
-        Write(type, members.Select(m => new KeyValuePair<string, object?>(m.Name, m.Value)).ToArray());
-
-    /// <summary>Writes one line of a type with its members (in order), from any thread.</summary>
-    public void Write(string type, KeyValuePair<string, object?>[] members)
+    /// <summary>Writes an event's line, from any thread (another thread's at the end of its frame).</summary>
+    public void Write(TraceEvent e)
     {
         lock (gate)
         {
             if (disposed) return;
-            if (Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Add((type, members)); return; }
-            WriteLine(type, members);
+            if (Environment.CurrentManagedThreadId != mainThread) { fromOtherThreads.Add(e); return; }
+            WriteLine(e);
         }
     }
 
@@ -86,37 +83,27 @@ public sealed class TraceWriter : IDisposable
         }
     }
 
-    private void OnSceneLoaded(string name) => Write("scene", ("name", name));
+    private void OnSceneLoaded(string name) => Write(new SceneEvent(name));
 
-    private void OnLog(LogEntry e) => Write("log", ("level", e.Level.ToString().ToLowerInvariant()), ("text", e.Text));
+    private void OnLog(LogEntry e) => Write(new LogEvent(e.Level.ToString().ToLowerInvariant(), e.Text));
 
     private void OnFile(FileChange change)
     {
         if (change.Operation is not (FileOperation.Write or FileOperation.Delete)) return;
         var dirs = runtime.App.Directories;
-        // The simulated map service and the map cache stand for other machines and the SDK's own store.
-        if (IsUnder(change.Path, dirs.MapService) || IsUnder(change.Path, dirs.MapCache)) return;
+        // Folders a layer keeps out (a simulated service's store, say) stand for other machines or a library's own files.
+        if (dirs.IsKeptOutOfTrace(change.Path)) return;
         if (dirs.Relative(change.Path) is not { } relative) return;
-        Write("file", ("op", change.Operation == FileOperation.Write ? "write" : "delete"), ("path", relative));
+        Write(new FileEvent(change.Operation == FileOperation.Write ? "write" : "delete", relative));
     }
 
-    private void OnUrl(string address) => Write("url", ("address", address));
+    private void OnUrl(string address) => Write(new UrlEvent(address));
 
-    private void OnQuit() => Write("quit");
+    private void OnQuit() => Write(new QuitEvent());
 
-    private void OnEvent(RunEvent e)
-    {
-        var members = e.Members.ToArray();
-        // Members that are paths, not texts holding one: a path in the data directory is written relative to it.
-        for (var i = 0; i < members.Length; i++)
-        {
-            var (name, value) = members[i];
-            if ((e.Type, name) is ("share", "file") && value is string path) members[i] = new(name, RelativePath(path));
-            else if ((e.Type, name) is ("media-scan", "paths") && value is IEnumerable<string> paths) members[i] = new(name, paths.Select(RelativePath).ToArray());
-        }
-        Write(e.Type, members);
-    }
+    private void OnEvent(TraceEvent e) => Write(e);
 
+    // A path member in the data directory is written relative to it; any other path as it is.
     private string RelativePath(string path) =>
         Path.IsPathFullyQualified(path) && runtime.App.Directories.Relative(path) is { } relative ? relative : path;
 
@@ -131,11 +118,11 @@ public sealed class TraceWriter : IDisposable
     private void WriteOtherThreads()
     {
         if (fromOtherThreads.Count == 0) return;
-        foreach (var (type, members) in fromOtherThreads) WriteLine(type, members);
+        foreach (var e in fromOtherThreads) WriteLine(e);
         fromOtherThreads.Clear();
     }
 
-    private void WriteLine(string type, KeyValuePair<string, object?>[] members)
+    private void WriteLine(TraceEvent e)
     {
         buffer.SetLength(0);
         using (var w = new Utf8JsonWriter(buffer, JsonOptions))
@@ -143,18 +130,12 @@ public sealed class TraceWriter : IDisposable
             w.WriteStartObject();
             w.WriteNumber("frame", Math.Max(0, runtime.Clock.Frame));
             w.WriteNumber("time", Math.Round(runtime.Clock.Time, 6));
-            w.WriteString("type", type);
-            TraceJson.WriteMembers(w, members, Scrub);
+            w.WriteString("type", TraceEventShape.Of(e).Type);
+            TraceJson.WriteEvent(w, e, Scrub, RelativePath);
             w.WriteEndObject();
         }
         output.Write(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
         output.Write('\n');
         output.Flush();
-    }
-
-    private static bool IsUnder(string path, string directory)
-    {
-        var rel = Path.GetRelativePath(directory, path);
-        return !rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel);
     }
 }

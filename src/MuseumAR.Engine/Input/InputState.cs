@@ -140,10 +140,11 @@ public sealed class InputState
         wheelNow = wheelFed;
         wheelFed = Vector2.Zero;
 
+        // Plain loops over the sets: UnionWith takes them as IEnumerable and boxes an enumerator each frame a key is held.
         keysBefore.Clear();
-        keysBefore.UnionWith(keysNow);
+        foreach (var key in keysNow) keysBefore.Add(key);
         keysNow.Clear();
-        keysNow.UnionWith(keysFed);
+        foreach (var key in keysFed) keysNow.Add(key);
 
         typedNow.Clear();
         typedNow.AddRange(typedFed);

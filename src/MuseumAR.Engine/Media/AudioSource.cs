@@ -1,4 +1,4 @@
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine.Media;
@@ -19,7 +19,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip once.</summary>
     public void Play()
     {
-        Runtime.Events.Report(RunEvent.Of("sound", ("clip", Clip)));
+        Runtime.Events.Report(new SoundEvent(Clip));
         if (Clip.Length == 0)
         {
             Runtime.Log.Error($"AudioSource on '{SceneObject.Path}' has no clip to play");

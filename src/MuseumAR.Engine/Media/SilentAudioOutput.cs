@@ -6,10 +6,10 @@ namespace MuseumAR.Engine.Media;
 public sealed class SilentAudioOutput : IAudioOutput
 {
     /// <summary>The line written once when sounds start being skipped.</summary>
-    public const string NoDeviceLine = "no audio device: sounds are skipped";
+    public const string NoOutputLine = "no audio device: sounds are skipped";
 
     /// <summary>Makes the stand-in and writes its one info line to the log.</summary>
-    public SilentAudioOutput(EngineLog log) => log.Info(NoDeviceLine);
+    public SilentAudioOutput(EngineLog log) => log.Info(NoOutputLine);
 
     /// <summary>Plays nothing.</summary>
     public void Play(string path) { }

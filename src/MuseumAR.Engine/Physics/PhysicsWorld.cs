@@ -30,8 +30,7 @@ public sealed class PhysicsWorld
     private readonly ContactFinder finder = new();
     private readonly ContactSolver solver = new();
     private readonly SleepIslands islands = new();
-    private BodyState[] states = new BodyState[16];
-    private int stateCount;
+    private readonly SimulatedBodies simulated = new();
     private int nextBodyId;
     private bool structureDirty;
     private double accumulator;
@@ -174,18 +173,19 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Sync();                  // static tree and who is simulated; bodies near moved statics wake
-        if (stateCount == 0) return;
-        ReadBodies();            // awake bodies that were moved, pushed or given a velocity wake
+        if (simulated.Count == 0) return;
+        var states = simulated.States;
+        simulated.Read(bodies, gravity, fixedStep); // sleeping bodies that were moved, pushed or given a velocity wake
         pairs.Find(states);
         WakeTouched(dt);         // sleeping balls touched by awake ones wake, pile and all
-        ApplyForces(dt);
+        simulated.ApplyForces(dt);
         solver.BeginStep();
         finder.Pairs(states, pairs, solver, dt);
-        finder.Surfaces(states, stateCount, stateCount, statics, solver);
-        solver.Solve(states, stateCount, stateCount, dt, BounceThreshold);
+        finder.Surfaces(states, simulated.Count, simulated.Still, statics, solver);
+        solver.Solve(states, simulated.Count, simulated.Still, dt, BounceThreshold);
         KeepCentresInFront();    // after every push: no centre crosses a surface
-        islands.Update(states, stateCount, solver, dt, SleepSpeed, SleepTime);
-        WriteBodies();
+        islands.Update(states, simulated.Count, solver, dt, SleepSpeed, SleepTime);
+        simulated.Write();
     }
 
     // Removes the item at an index by moving the last item into its place (order does not matter
@@ -197,8 +197,6 @@ public sealed class PhysicsWorld
         list.RemoveAt(list.Count - 1);
         return last;
     }
-
-    private static float Margin(float radius) => Math.Clamp(0.25f * radius, 0.002f, 0.05f);
 
     // Brings the split into static and simulated colliders and the static tree up to date, and
     // wakes the bodies near any static collider that moved, changed, came or went.
@@ -215,7 +213,7 @@ public sealed class PhysicsWorld
         {
             if (!b.asleep || b.sphere is null) continue;
             var box = b.sphere.worldBounds;
-            var near = new Aabb(box.Min - new Vector3(Margin(b.sphere.worldRadius)), box.Max + new Vector3(Margin(b.sphere.worldRadius)));
+            var near = new Aabb(box.Min - new Vector3(SimulatedBodies.Margin(b.sphere.worldRadius)), box.Max + new Vector3(SimulatedBodies.Margin(b.sphere.worldRadius)));
             foreach (var c in changed)
                 if (near.Overlaps(c)) { b.WakeUp(); break; }
         }
@@ -224,7 +222,7 @@ public sealed class PhysicsWorld
 
     private void Regroup()
     {
-        statics.Clear();
+        statics.BeginListing();
         moving.Clear();
         foreach (var b in bodies)
         {
@@ -244,18 +242,18 @@ public sealed class PhysicsWorld
             moving.Add(c);
             if (c is SphereCollider s && c.body.sphere is null) c.body.sphere = s;
         }
-        stateCount = 0;
+        statics.EndListing();
+        var count = 0;
         foreach (var b in bodies)
         {
-            if (!b.refused) { stateCount++; continue; }
+            if (!b.refused) { count++; continue; }
             if (b.refusalLogged) continue;
             b.refusalLogged = true;
             Runtime.Log.Error($"The rigid body on '{b.SceneObject.Path}' is not simulated: a body collides through a sphere collider only, " +
                 $"and its object also carries a {KindOfCollider(b)}; it stays where it is");
         }
-        if (states.Length < stateCount + 1) states = new BodyState[Math.Max(stateCount + 1, states.Length * 2)];
-        Array.Clear(states);
-        pairs.Reset(stateCount);
+        simulated.Reset(count);
+        pairs.Reset(count);
     }
 
     private string KindOfCollider(Rigidbody b)
@@ -263,50 +261,6 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
             if (c.SceneObject == b.SceneObject && c is not SphereCollider) return c.GetType().Name;
         return nameof(Collider);
-    }
-
-    private void ReadBodies()
-    {
-        var n = 0;
-        foreach (var body in bodies)
-        {
-            if (body.refused) continue;
-            var transform = body.Transform;
-            if (body.asleep && (transform.Version != body.writtenVersion || body.Velocity != Vector3.Zero
-                || body.AngularVelocity != Vector3.Zero || body.HasPendingForce))
-                body.WakeUp();
-
-            ref var s = ref states[n++];
-            var sphere = body.sphere;
-            sphere?.Refresh();
-            var position = transform.Position;
-            s.Body = body;
-            s.Awake = !body.asleep;
-            s.Collides = sphere is { HasGeometry: true };
-            s.Center = sphere?.worldCenter ?? position;
-            s.Start = s.Center;
-            s.Offset = position - s.Center;
-            s.Orientation = transform.Rotation;
-            s.StartOrientation = s.Orientation;
-            s.Velocity = body.Velocity;
-            s.AngularVelocity = body.AngularVelocity;
-            s.Radius = s.Collides ? sphere!.worldRadius : 0;
-            // A solid ball: I = 2/5 m r².
-            var inertiaFactor = s.Radius > 0 ? 1f / (0.4f * s.Radius * s.Radius) : 0f;
-            s.InverseMass = body.InverseMass;
-            s.InverseInertia = s.InverseMass * inertiaFactor;
-            s.SurfaceInverseMass = s.InverseMass > 0 ? s.InverseMass : 1f;
-            s.SurfaceInverseInertia = s.SurfaceInverseMass * inertiaFactor;
-            s.Bounciness = sphere?.Bounciness ?? 0;
-            s.Friction = sphere?.Friction ?? 0;
-            s.StaticFriction = sphere?.StaticFriction ?? 0;
-            s.RollingFriction = sphere?.RollingFriction ?? 0;
-            s.Acceleration = body.UseGravity ? gravity : Vector3.Zero;
-            if (body.HasPendingForce) s.Acceleration += body.TakePendingForce() * s.InverseMass;
-            s.Reach = s.Awake ? (s.Velocity + s.Acceleration * fixedStep).Length() * fixedStep + Margin(s.Radius) : 0;
-            s.Clearance = 0;
-            s.Moved = false;
-        }
     }
 
     // A sleeping ball that an awake one touches or is about to hit wakes, and so on through
@@ -318,13 +272,14 @@ public sealed class PhysicsWorld
         do
         {
             woke = false;
+            var states = simulated.States;
             for (var k = 0; k < pairs.Count; k++)
             {
                 ref var a = ref states[pairs.FirstAt(k)];
                 ref var b = ref states[pairs.SecondAt(k)];
                 if (a.Awake == b.Awake) continue;
                 ref var sleeper = ref a.Awake ? ref b : ref a;
-                sleeper.Reach = Margin(sleeper.Radius);
+                sleeper.Reach = SimulatedBodies.Margin(sleeper.Radius);
                 if (!ContactFinder.WouldTouch(a, b, dt))
                 {
                     sleeper.Reach = 0;
@@ -337,27 +292,14 @@ public sealed class PhysicsWorld
         } while (woke);
     }
 
-    private void ApplyForces(float dt)
-    {
-        for (var i = 0; i < stateCount; i++)
-        {
-            ref var s = ref states[i];
-            if (!s.Awake) continue;
-            s.Velocity += s.Acceleration * dt;
-            var drag = s.Body.Drag;
-            if (drag > 0) s.Velocity *= MathF.Max(0, 1 - drag * dt);
-            s.Reach = s.Velocity.Length() * dt + Margin(s.Radius);
-            s.Moved = true;
-        }
-    }
-
     // The last word on every ball's motion this step (velocity, bounce and overlap corrections
     // together): a centre whose path would cross a static surface stops just in front of it and
     // loses its speed into it. A path shorter than the distance to the nearest surface found while
     // making contacts cannot cross anything, so most balls need no ray.
     private void KeepCentresInFront()
     {
-        for (var i = 0; i < stateCount; i++)
+        var states = simulated.States;
+        for (var i = 0; i < simulated.Count; i++)
         {
             ref var s = ref states[i];
             if (!s.Moved || !s.Collides) continue;
@@ -373,23 +315,4 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void WriteBodies()
-    {
-        for (var i = 0; i < stateCount; i++)
-        {
-            ref readonly var s = ref states[i];
-            if (!s.Moved) continue;
-            var body = s.Body;
-            body.Velocity = s.Velocity;
-            body.AngularVelocity = s.AngularVelocity;
-            var transform = body.Transform;
-            var turned = s.Orientation != s.StartOrientation;
-            var offset = s.Offset;
-            if (turned && offset != Vector3.Zero)
-                offset = Vector3.Transform(offset, s.Orientation * Quaternion.Conjugate(s.StartOrientation));
-            if (s.Center != s.Start || turned) transform.Position = s.Center + offset;
-            if (turned) transform.Rotation = s.Orientation;
-            body.writtenVersion = transform.Version;
-        }
-    }
 }

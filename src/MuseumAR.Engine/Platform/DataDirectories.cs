@@ -1,8 +1,13 @@
 namespace MuseumAR.Engine.Platform;
 
-/// <summary>The folders of the app, all under one data directory.</summary>
+/// <summary>
+/// The folders of the app, all under one data directory: the engine's own (persistent data, the
+/// temporary cache) and the ones the layers above name for themselves (<see cref="Folder"/>).
+/// </summary>
 public sealed class DataDirectories
 {
+    private readonly List<string> keptOutOfTrace = new();
+
     /// <summary>Lays the folders out under the given data directory, with streaming assets read from the given folder.</summary>
     public DataDirectories(string dataDirectory, string streamingAssets)
     {
@@ -19,14 +24,31 @@ public sealed class DataDirectories
     /// <summary>The temporary cache directory.</summary>
     public string TemporaryCache => Path.Combine(Root, "cache");
 
-    /// <summary>Where the embedded map service keeps its maps.</summary>
-    public string MapService => Path.Combine(Root, "mapservice");
+    /// <summary>A layer's own folder of the data directory, by its name.</summary>
+    public string Folder(string name) => Path.Combine(Root, name);
 
-    /// <summary>The AR SDK's local cache of downloaded maps.</summary>
-    public string MapCache => Path.Combine(Root, "mapcache");
+    /// <summary>
+    /// Keeps a folder's files out of the trace: a layer's folder that stands for another machine or a
+    /// library's own store, whose files the app does not write itself.
+    /// </summary>
+    public void KeepOutOfTrace(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        lock (keptOutOfTrace)
+            if (!keptOutOfTrace.Contains(full)) keptOutOfTrace.Add(full);
+    }
 
-    /// <summary>The simulated Android storage ("/mnt/sdcard").</summary>
-    public string SdCard => Path.Combine(Root, "sdcard");
+    /// <summary>True when the path lies in a folder kept out of the trace.</summary>
+    public bool IsKeptOutOfTrace(string path)
+    {
+        lock (keptOutOfTrace)
+            foreach (var folder in keptOutOfTrace)
+            {
+                var rel = Path.GetRelativePath(folder, path);
+                if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return true;
+            }
+        return false;
+    }
 
     /// <summary>The app's shipped content.</summary>
     public string StreamingAssets { get; }

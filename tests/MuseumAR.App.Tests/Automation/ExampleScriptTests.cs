@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using Xunit.Abstractions;
 
@@ -32,7 +33,8 @@ public class ExampleScriptTests(ITestOutputHelper output)
         var path = Path.Combine(ExamplesDirectory, name);
         var text = File.ReadAllText(path);
         var watch = Stopwatch.StartNew();
-        var result = ScriptHarness.Run(text, OptionsOf(path, text));
+        var settings = SettingsOf(path, text);
+        var result = ScriptHarness.Run(text, OptionsOf(path, text), androidApiLevel: settings?.AndroidApiLevel ?? AndroidDevice.DefaultApiLevel);
         output.WriteLine($"{name}: exit {result.ExitCode}; script {result.RunTime.TotalMilliseconds:0.0} ms, with start-up {watch.Elapsed.TotalMilliseconds:0.0} ms; {result.Trace.Count} trace lines");
         Assert.True(result.ExitCode == 0, $"{name} exited {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
         Assert.NotEmpty(result.OfType("expect"));
@@ -46,13 +48,17 @@ public class ExampleScriptTests(ITestOutputHelper output)
     /// The options a script states on a leading comment line "# options: --platform android ...",
     /// read by the desktop program's own parser, so the example runs as that command line would run it.
     /// </summary>
-    public static EngineOptions? OptionsOf(string path, string text)
+    public static EngineOptions? OptionsOf(string path, string text) =>
+        SettingsOf(path, text) is { } settings ? settings.Engine with { Now = settings.Engine.Now ?? ScriptHarness.DefaultNow } : null;
+
+    /// <summary>Everything that options line asks of the program (the engine's options and the others, such as --android-api), or null without one.</summary>
+    public static MuseumAR.Desktop.CommandLine.HostSettings? SettingsOf(string path, string text)
     {
         var line = text.Split('\n').Select(l => l.Trim()).TakeWhile(l => l.StartsWith('#')).FirstOrDefault(l => l.StartsWith("# options:", StringComparison.Ordinal));
         if (line is null) return null;
         var args = line["# options:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(new[] { "--headless", "--script", path }).ToArray();
         var parsed = MuseumAR.Desktop.CommandLine.CommandLineParser.Parse(args);
         Assert.True(parsed.Settings is not null, $"{Path.GetFileName(path)}: bad options line '{line}': {parsed.Error}");
-        return parsed.Settings!.Engine with { Now = parsed.Settings.Engine.Now ?? ScriptHarness.DefaultNow };
+        return parsed.Settings!;
     }
 }

@@ -1,3 +1,4 @@
+using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 
@@ -16,9 +17,12 @@ public static class ScriptHarness
     /// <summary>
     /// Runs the script. <paramref name="options"/> may set the platform, screen, seed, scene…; the data
     /// directory is always a fresh one (or <paramref name="dataDirectory"/> when given, which is kept).
-    /// <paramref name="inspect"/> sees the runtime after the run, before the directory is removed.
+    /// <paramref name="inspect"/> sees the runtime after the run, before the directory is removed. On
+    /// Android the simulated device reports <paramref name="androidApiLevel"/>; with
+    /// <paramref name="mapService"/> the app uses the HTTP map service at that address.
     /// </summary>
-    public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null)
+    public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null,
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null)
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
@@ -35,7 +39,7 @@ public static class ScriptHarness
         try
         {
             var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
-            var runtime = MuseumApp.Create(runOptions);
+            var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService);
             var trace = new StringWriter { NewLine = "\n" };
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var exit = ScriptRun.Execute(runtime, parsed, trace, errors);

@@ -36,11 +36,7 @@ public class TourScriptTests(TourScriptTests.TourRun tour) : IClassFixture<TourS
         }
     }
 
-    // An intent line carries two "type" members, the line's own first and the intent's MIME type after
-    // it; a JSON reader's property lookup gives the last, so the line's type is read by position.
-    private static string TypeOf(JsonElement e) => e.EnumerateObject().First(p => p.NameEquals("type")).Value.GetString()!;
-
-    private static string IntentType(JsonElement e) => e.EnumerateObject().Where(p => p.NameEquals("type")).Skip(1).Single().Value.GetString()!;
+    private static string TypeOf(JsonElement e) => e.GetProperty("type").GetString()!;
 
     private IEnumerable<JsonElement> OfType(string type) => tour.Events.Where(e => TypeOf(e) == type);
 
@@ -125,11 +121,23 @@ public class TourScriptTests(TourScriptTests.TourRun tour) : IClassFixture<TourS
     {
         var intent = Assert.Single(OfType("intent"));
         Assert.Equal("android.intent.action.SEND", Str(intent, "action"));
-        Assert.Equal("image/png", IntentType(intent));
+        Assert.Equal("image/png", Str(intent, "mime"));
         Assert.Equal("Share Picture", Str(intent, "chooserTitle"));
         Assert.Equal("file://{data}/persistent/OrwickScreenshot.png", Str(intent.GetProperty("extras"), "android.intent.extra.STREAM"));
         Assert.Equal("cache/Pandrel_share.png", Str(Assert.Single(OfType("share")), "file"));
         Assert.Equal(["on", "off"], OfType("torch").Select(t => Str(t, "request")));
+    }
+
+    [Fact]
+    public void No_line_repeats_a_member_name()
+    {
+        // A JSON reader keeps one of two members of the same name: a line must never make it choose.
+        Assert.All(tour.Events, e =>
+        {
+            var names = e.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.True(names.Count == names.Distinct().Count(), e.ToString());
+        });
+        Assert.Contains(OfType("intent"), e => e.TryGetProperty("mime", out _));
     }
 
     [Fact]

@@ -1,12 +1,14 @@
 using System.Text;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.App.Tests.spatialmap;
+using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
 using SpatialMap_SparseSpatialMap;
+using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Safety;
 
@@ -164,7 +166,7 @@ public class ServiceFailureTests
         return (record, File.ReadAllBytes(app.RecordFiles()[0]));
     }
 
-    private static bool IsLoadMessage((string Text, float Seconds) popup) => popup.Text.StartsWith("Load map {name = Hall", StringComparison.Ordinal);
+    private static bool IsLoadMessage(PopupEvent popup) => popup.Text.StartsWith("Load map {name = Hall", StringComparison.Ordinal);
 
     private static void Open(MapSessionFixture app, MapMeta record, bool edit)
     {
@@ -231,7 +233,7 @@ public class ServiceFailureTests
         if (edit) Assert.True(app.Get<Button>("EditSave").Interactable);
         Assert.Equal(bytes, File.ReadAllBytes(app.RecordFiles().Single()));
         // The download fills the SDK's own cache; the app itself writes nothing.
-        Assert.All(changes, c => Assert.StartsWith(app.Runtime.App.Directories.MapCache, c.Path));
+        Assert.All(changes, c => Assert.StartsWith(app.Runtime.App.Directories.Folder(MapCache.FolderName), c.Path));
     }
 
     private const string WebVideo = "https://hallsense.example/videos/spotlight.avi";
@@ -265,10 +267,10 @@ public class ServiceFailureTests
             expect logs error 1
             expect no-file persistent/videos/*
             """;
-        var options = new EngineOptions { Now = ScriptHarness.DefaultNow, Platform = RuntimePlatform.Android, AndroidApiLevel = 29 };
+        var options = new EngineOptions { Now = ScriptHarness.DefaultNow, Platform = RuntimePlatform.Android };
         string[] persistent = [];
         var result = ScriptHarness.Run(script, options, inspect: rt =>
-            persistent = Directory.Exists(rt.App.PersistentDataPath) ? Directory.GetFiles(rt.App.PersistentDataPath, "*", SearchOption.AllDirectories) : []);
+            persistent = Directory.Exists(rt.App.PersistentDataPath) ? Directory.GetFiles(rt.App.PersistentDataPath, "*", SearchOption.AllDirectories) : [], androidApiLevel: 29);
 
         AssertPassed(result);
         Assert.Empty(result.OfType("file"));
@@ -384,7 +386,7 @@ public class ServiceFailureTests
         app.Click("EditSave");
         app.Frames(3);
 
-        Assert.Equal(($"The layout could not be saved on this device: {failure.Message}. Your changes are still on screen.", 5f), app.Popups[^1]);
+        Assert.Equal(new PopupEvent($"The layout could not be saved on this device: {failure.Message}. Your changes are still on screen.", 5f), app.Popups[^1]);
         Assert.Equal($"Cannot save map record '{record.Map.ID}.meta': {failure.Message}", Assert.Single(app.Errors));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFiles(app.StoreDirectory));
@@ -441,7 +443,7 @@ public class ServiceFailureTests
         Assert.Equal(2, app.Grid.CellCount);
         Assert.DoesNotContain(app.Popups, p => p.Text.StartsWith("DELETED:", StringComparison.Ordinal));
         var told = Assert.Single(app.Popups);
-        Assert.Equal((NotDeleted, 5f), told);
+        Assert.Equal(new PopupEvent(NotDeleted, 5f), told);
         // The selection is as it was: the map can still be opened.
         Assert.True(app.Get<Button>("Edit").Interactable);
 

@@ -52,21 +52,13 @@ public sealed class CaptureFixture : IDisposable
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public Camera Camera { get; }
-    public List<RunEvent> Events { get; } = new();
+    public List<TraceEvent> Events { get; } = new();
     public List<LogEntry> Logs { get; } = new();
 
-    public IEnumerable<RunEvent> OfType(string type) => Events.Where(e => e.Type == type);
+    public IEnumerable<T> OfType<T>() where T : TraceEvent => Events.OfType<T>();
 
     /// <summary>Full paths of the files written, in order (a replace is one write).</summary>
     public List<string> FileWrites { get; } = new();
-
-    /// <summary>The value of an event's member by name; fails the test when there is none.</summary>
-    public static object? Member(RunEvent e, string name)
-    {
-        foreach (var m in e.Members)
-            if (m.Key == name) return m.Value;
-        throw new Xunit.Sdk.XunitException($"event '{e.Type}' has no member '{name}'");
-    }
 
     public IEnumerable<string> LogTexts(LogLevel level) => Logs.Where(l => l.Level == level).Select(l => l.Text);
 

@@ -1,4 +1,5 @@
 using MuseumAR.App.Tests.Automation;
+using MuseumAR.Device.Storage;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -35,7 +36,7 @@ public class CaptureScriptTests
         Assert.Equal(2, pngs.Count);
         var intent = Assert.Single(result.OfType("intent"));
         Assert.Contains("\"action\":\"android.intent.action.SEND\"", intent, StringComparison.Ordinal);
-        Assert.Contains("\"type\":\"image/png\"", intent, StringComparison.Ordinal);
+        Assert.Contains("\"mime\":\"image/png\"", intent, StringComparison.Ordinal);
         Assert.Contains("\"android.intent.extra.STREAM\":\"file://{data}/persistent/OrwickScreenshot.png\"", intent, StringComparison.Ordinal);
         Assert.Contains("\"chooserTitle\":\"Share Picture\"", intent, StringComparison.Ordinal);
         var share = Assert.Single(result.OfType("share"));
@@ -49,7 +50,7 @@ public class CaptureScriptTests
     {
         var result = RunExample("capture-gallery.script", rt =>
         {
-            var folder = Path.Combine(rt.App.Directories.SdCard, "Pictures", "Screenshots");
+            var folder = Path.Combine(rt.App.Directories.Folder(AndroidStorage.FolderName), "Pictures", "Screenshots");
             // Two presses a second apart: two names, one per second.
             var files = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(2, files.Length);
@@ -71,7 +72,8 @@ public class CaptureScriptTests
     {
         var result = RunExample("capture-torch.script");
         var requests = result.OfType("torch").Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"request\":\"(\\w+)\"").Groups[1].Value).ToArray();
-        Assert.Equal(new[] { "on", "off", "sos", "off", "blink", "off" }, requests);
+        // The first switch-on only asks for the camera permission; the script switches on again to see the lamp lit.
+        Assert.Equal(new[] { "on", "off", "on", "off", "sos", "off", "blink", "off" }, requests);
         Assert.Contains(result.OfType("torch"), l => l.Contains("\"request\":\"blink\",\"period\":0.2", StringComparison.Ordinal));
     }
 }

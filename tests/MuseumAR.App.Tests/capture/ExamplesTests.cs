@@ -48,7 +48,7 @@ public class ExamplesTests
 
             Assert.Equal((open, close, lamp), s.Visible);
             Assert.Equal(mode, s.Plugin!.Mode);
-            Assert.Equal(requests, f.OfType("torch").Select(e => (string)CaptureFixture.Member(e, "request")!).ToArray());
+            Assert.Equal(requests, f.OfType<TorchEvent>().Select(e => e.Request).ToArray());
         }
     }
 
@@ -58,7 +58,7 @@ public class ExamplesTests
         using var f = new CaptureFixture(RuntimePlatform.LinuxPlayer);
         var s = Build(f, withPlugin: true, setInScene: true);
         s.Press("blinking");
-        Assert.Equal(0.2f, CaptureFixture.Member(Assert.Single(f.OfType("torch")), "period"));
+        Assert.Equal(0.2f, Assert.Single(f.OfType<TorchEvent>()).Period);
         Assert.Equal(0.2f, s.Plugin!.BlinkPeriod);
     }
 
@@ -73,7 +73,7 @@ public class ExamplesTests
         var s = Build(f, withPlugin: false, setInScene: false);
         s.Press(handler);
         Assert.Equal((true, false, false), s.Visible);
-        Assert.Empty(f.OfType("torch"));
+        Assert.Empty(f.OfType<TorchEvent>());
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class ExamplesTests
         s.Press("turnOn");
         s.Press("sos");
         Assert.Equal((true, false, false), s.Visible);
-        Assert.Empty(f.OfType("torch"));
+        Assert.Empty(f.OfType<TorchEvent>());
     }
 
     [Fact]

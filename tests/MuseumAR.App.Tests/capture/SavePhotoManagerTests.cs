@@ -1,5 +1,7 @@
+using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Device.Storage;
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
@@ -60,9 +62,9 @@ public class SavePhotoManagerTests
         Assert.Equal(new[] { file }, f.FileWrites.ToArray());
         var picture = PngCheck.AssertRgb8(file, 108, 192);
         Assert.Equal(((byte)0, (byte)0, (byte)0), PngCheck.PixelAt(picture, 10, 10)); // headless: the camera's picture is blank black
-        var scan = Assert.Single(f.OfType("media-scan"));
-        Assert.Equal(new[] { "/mnt/sdcard/Pictures/Screenshots/" + name }, (string[])CaptureFixture.Member(scan, "paths")!);
-        Assert.Equal("shutter", CaptureFixture.Member(Assert.Single(f.OfType("sound")), "clip"));
+        var scan = Assert.Single(f.OfType<MediaScanEvent>());
+        Assert.Equal(new[] { "/mnt/sdcard/Pictures/Screenshots/" + name }, scan.Paths);
+        Assert.Equal(new SoundEvent("shutter"), Assert.Single(f.OfType<SoundEvent>()));
         Assert.Equal(new[] { "clicked screenshot btn", "screenshot over" }, f.LogTexts(LogLevel.Info).Where(t => t.Contains("screenshot")).ToArray());
         Assert.Equal((true, true, false), scene.Visible);
         Assert.Null(f.Camera.TargetTexture);
@@ -79,8 +81,8 @@ public class SavePhotoManagerTests
 
         Assert.Equal(new[] { "image9:5:3.png" }, Directory.GetFiles(scene.Folder).Select(Path.GetFileName).ToArray());
         Assert.Equal(2, f.FileWrites.Count);
-        Assert.Equal(2, f.OfType("media-scan").Count());
-        Assert.All(f.OfType("media-scan"), e => Assert.Equal("/mnt/sdcard/Pictures/Screenshots/image9:5:3.png", ((string[])CaptureFixture.Member(e, "paths")!)[0]));
+        Assert.Equal(2, f.OfType<MediaScanEvent>().Count());
+        Assert.All(f.OfType<MediaScanEvent>(), e => Assert.Equal("/mnt/sdcard/Pictures/Screenshots/image9:5:3.png", e.Paths[0]));
     }
 
     [Fact]
@@ -88,7 +90,7 @@ public class SavePhotoManagerTests
     {
         using var f = new CaptureFixture();
         var scene = Build(f);
-        Assert.False(Directory.Exists(f.Runtime.App.Directories.SdCard));
+        Assert.False(Directory.Exists(f.Runtime.App.Directories.Folder(AndroidStorage.FolderName)));
         scene.Demo.screenshotclick();
         Assert.True(File.Exists(Path.Combine(scene.Folder, "image9:5:3.png")));
     }
@@ -107,13 +109,13 @@ public class SavePhotoManagerTests
         Assert.Equal((true, true, false), scene.Visible);
         Assert.Contains(f.LogTexts(LogLevel.Info), t => t.Contains("disk full", StringComparison.Ordinal) && t.Contains("IOException", StringComparison.Ordinal));
         Assert.Contains("screenshot over", f.LogTexts(LogLevel.Info));
-        Assert.Empty(f.OfType("media-scan"));
+        Assert.Empty(f.OfType<MediaScanEvent>());
         Assert.Empty(Directory.GetFiles(scene.Folder));
 
         f.Host.RunSeconds(1);
         scene.Demo.screenshotclick();
         Assert.Single(Directory.GetFiles(scene.Folder));
-        Assert.Single(f.OfType("media-scan"));
+        Assert.Single(f.OfType<MediaScanEvent>());
     }
 
     [Fact]
@@ -152,8 +154,8 @@ public class SavePhotoManagerTests
         scene.Demo.screenshotclick();
 
         Assert.Empty(f.FileWrites);
-        Assert.Empty(f.OfType("media-scan"));
-        Assert.Single(f.OfType("sound"));
+        Assert.Empty(f.OfType<MediaScanEvent>());
+        Assert.Single(f.OfType<SoundEvent>());
         Assert.Equal((true, true, false), scene.Visible);
         f.Host.RunFrames(1);
         Assert.True(scene.Demo.transitioneffect!.FadeAlpha > 0.9f, $"the flash should be lit, its alpha is {scene.Demo.transitioneffect.FadeAlpha}");
@@ -170,7 +172,7 @@ public class SavePhotoManagerTests
         var path = f.Runtime.App.PersistentDataPath + "/image9:5:3.png";
         PngCheck.AssertRgb8(path, 108, 192);
         Assert.Equal(new[] { path }, IosPhotoHook.Of(f.Runtime).SavedPaths.ToArray());
-        Assert.Empty(f.OfType("media-scan"));
+        Assert.Empty(f.OfType<MediaScanEvent>());
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Popup;
+using MuseumAR.Device.Android;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Platform;
@@ -15,9 +17,6 @@ public class ScreenShotShareTests
         return share;
     }
 
-    private static IReadOnlyDictionary<string, string?> Extras(Engine.Automation.RunEvent intent) =>
-        (IReadOnlyDictionary<string, string?>)CaptureFixture.Member(intent, "extras")!;
-
     [Theory]
     [InlineData(0, 1)]   // a second press in the same frame
     [InlineData(30, 1)]  // half a second later, while the first share waits for its file
@@ -32,7 +31,7 @@ public class ScreenShotShareTests
         share.Share();
         f.Host.RunSeconds(2.5);
 
-        Assert.Equal(expectedIntents, f.OfType("intent").Count());
+        Assert.Equal(expectedIntents, f.OfType<IntentEvent>().Count());
         Assert.False(share.isProcessing);
         Assert.Empty(f.LogTexts(LogLevel.Error));
     }
@@ -56,7 +55,7 @@ public class ScreenShotShareTests
 
         Assert.Contains(reason, Assert.Single(f.LogTexts(LogLevel.Error)));
         Assert.StartsWith("ScreenShotShare: ScreenshotName cannot name the screenshot's file: ", Assert.Single(f.LogTexts(LogLevel.Error)));
-        Assert.Empty(f.OfType("intent"));
+        Assert.Empty(f.OfType<IntentEvent>());
         if (target is not null) Assert.False(File.Exists(target), $"a screenshot was written at {target}");
         Assert.Empty(Directory.GetFiles(f.DataDirectory, "*.png", SearchOption.AllDirectories));
         Assert.False(share.isProcessing);
@@ -73,15 +72,13 @@ public class ScreenShotShareTests
         share.Share();
         f.Host.RunSeconds(1.2);
 
-        var intent = Assert.Single(f.OfType("intent"));
-        Assert.Equal("android.intent.action.SEND", CaptureFixture.Member(intent, "action"));
-        Assert.Equal("image/png", CaptureFixture.Member(intent, "type"));
-        Assert.Equal("Share Picture", CaptureFixture.Member(intent, "chooserTitle"));
+        var intent = Assert.Single(f.OfType<IntentEvent>());
+        Assert.Equal(("android.intent.action.SEND", "image/png", "Share Picture"), (intent.Action, intent.Mime, intent.ChooserTitle));
         var path = f.Runtime.App.PersistentDataPath + "/OrwickScreenshot.png";
-        Assert.Equal("file://" + path, Extras(intent)["android.intent.extra.STREAM"]);
+        Assert.Equal("file://" + path, intent.Extras["android.intent.extra.STREAM"]);
         Assert.True(File.Exists(path));
-        Assert.True(Extras(intent).ContainsKey("android.intent.extra.TEXT"));
-        Assert.Equal(message, Extras(intent)["android.intent.extra.TEXT"]);
+        Assert.True(intent.Extras.ContainsKey("android.intent.extra.TEXT"));
+        Assert.Equal(message, intent.Extras["android.intent.extra.TEXT"]);
     }
 
     [Fact]
@@ -93,10 +90,10 @@ public class ScreenShotShareTests
         f.Host.RunFrames(1);
         Assert.True(File.Exists(Path.Combine(f.Runtime.App.PersistentDataPath, "OrwickScreenshot.png")));
         f.Host.RunSeconds(0.9);
-        Assert.Empty(f.OfType("intent"));
+        Assert.Empty(f.OfType<IntentEvent>());
         Assert.True(share.isProcessing);
         f.Host.RunSeconds(0.2);
-        Assert.Single(f.OfType("intent"));
+        Assert.Single(f.OfType<IntentEvent>());
         Assert.False(share.isProcessing);
     }
 
@@ -111,7 +108,7 @@ public class ScreenShotShareTests
 
         Assert.False(share.isProcessing);
         Assert.Contains(f.LogTexts(LogLevel.Error), t => t.Contains("no simulated Android device", StringComparison.Ordinal));
-        Assert.Empty(f.OfType("popup"));
+        Assert.Empty(f.OfType<PopupEvent>());
 
         share.Share();
         Assert.True(share.isProcessing);
@@ -128,12 +125,11 @@ public class ScreenShotShareTests
         share.Share();
         f.Host.RunSeconds(1.2);
 
-        var popup = Assert.Single(f.OfType("popup"));
-        Assert.Equal("Sharing needs Android", CaptureFixture.Member(popup, "text"));
-        Assert.Equal(5f, CaptureFixture.Member(popup, "seconds"));
+        var popup = Assert.Single(f.OfType<PopupEvent>());
+        Assert.Equal(new PopupEvent("Sharing needs Android", 5f), popup);
         Assert.Contains(HallSense.Of(f.Runtime).Popup.Visible, m => m.Text == "Sharing needs Android" && m.Seconds == 5f);
         Assert.Contains(f.LogTexts(LogLevel.Warning), t => t.Contains("Java bridge needs Android", StringComparison.Ordinal));
-        Assert.Empty(f.OfType("intent"));
+        Assert.Empty(f.OfType<IntentEvent>());
         Assert.Empty(f.LogTexts(LogLevel.Error));
         Assert.False(share.isProcessing);
     }
@@ -146,8 +142,8 @@ public class ScreenShotShareTests
         share.Share();
         f.Host.RunSeconds(1.2);
         Assert.True(File.Exists(Path.Combine(f.Runtime.App.PersistentDataPath, "OrwickScreenshot.png")));
-        Assert.Empty(f.OfType("intent"));
-        Assert.Empty(f.OfType("popup"));
+        Assert.Empty(f.OfType<IntentEvent>());
+        Assert.Empty(f.OfType<PopupEvent>());
         Assert.False(share.isProcessing);
     }
 
@@ -160,7 +156,7 @@ public class ScreenShotShareTests
         share.Share();
         f.Host.RunSeconds(1.2);
 
-        Assert.Empty(f.OfType("intent"));
+        Assert.Empty(f.OfType<IntentEvent>());
         var errors = f.LogTexts(LogLevel.Error).ToList();
         Assert.Contains(errors, t => t.Contains("disk full", StringComparison.Ordinal));
         Assert.Contains(errors, t => t.Contains("was not written; nothing is shared", StringComparison.Ordinal));
@@ -177,11 +173,11 @@ public class ScreenShotShareTests
         share.SceneObject.SetActive(false);
         f.Host.RunSeconds(1.2);
         Assert.False(share.isProcessing);
-        Assert.Empty(f.OfType("intent"));
+        Assert.Empty(f.OfType<IntentEvent>());
 
         share.SceneObject.SetActive(true);
         share.Share();
         f.Host.RunSeconds(1.2);
-        Assert.Single(f.OfType("intent"));
+        Assert.Single(f.OfType<IntentEvent>());
     }
 }

@@ -1,5 +1,6 @@
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
+using MuseumAR.Device.Sharing;
 
 namespace MuseumAR.App.Tests.Capture;
 
@@ -49,11 +50,8 @@ public class TakeScreenShotTests
         s.Take.StartShare();
         f.Host.RunFrames(1);
 
-        var share = Assert.Single(f.OfType("share"));
-        Assert.Equal(s.SharedFile, CaptureFixture.Member(share, "file"));
-        Assert.Null(CaptureFixture.Member(share, "mime"));
-        Assert.Equal("mira esta realidad aumentada", CaptureFixture.Member(share, "subject"));
-        Assert.Equal("#MorlencaCL #RealidadAumentada #Pandrel", CaptureFixture.Member(share, "text"));
+        var share = Assert.Single(f.OfType<ShareEvent>());
+        Assert.Equal(new ShareEvent(s.SharedFile, null, "mira esta realidad aumentada", "#MorlencaCL #RealidadAumentada #Pandrel"), share);
     }
 
     [Fact]
@@ -68,7 +66,7 @@ public class TakeScreenShotTests
 
         Assert.Equal(new[] { s.SharedFile, s.SharedFile }, f.FileWrites.ToArray());
         Assert.Equal(new[] { "Pandrel_share.png" }, Directory.GetFiles(f.Runtime.App.TemporaryCachePath).Select(Path.GetFileName).ToArray());
-        Assert.Equal(2, f.OfType("share").Count());
+        Assert.Equal(2, f.OfType<ShareEvent>().Count());
     }
 
     [Theory]
@@ -86,12 +84,12 @@ public class TakeScreenShotTests
 
         Assert.Equal((true, true, false), s.Visible);
         Assert.Contains(f.LogTexts(LogLevel.Error), t => t.Contains("disk full", StringComparison.Ordinal));
-        Assert.Empty(f.OfType("share"));
+        Assert.Empty(f.OfType<ShareEvent>());
         Assert.False(File.Exists(s.SharedFile));
 
         s.Take.StartShare();
         f.Host.RunFrames(2);
-        Assert.Single(f.OfType("share"));
+        Assert.Single(f.OfType<ShareEvent>());
         Assert.True(File.Exists(s.SharedFile));
     }
 }

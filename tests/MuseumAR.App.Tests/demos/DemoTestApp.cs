@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
+using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
@@ -14,10 +15,13 @@ public sealed class DemoTestApp
 {
     public DemoTestApp(string scene, params SceneEntry[] extraScenes) : this(scene, new EngineOptions(), extraScenes) { }
 
-    public DemoTestApp(string scene, EngineOptions options, params SceneEntry[] extraScenes)
+    public DemoTestApp(string scene, EngineOptions options, params SceneEntry[] extraScenes) : this(scene, options, AndroidDevice.DefaultApiLevel, extraScenes) { }
+
+    /// <summary>The app on a simulated Android that reports the API level given.</summary>
+    public DemoTestApp(string scene, EngineOptions options, int androidApiLevel, params SceneEntry[] extraScenes)
     {
         var dir = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Runtime = MuseumApp.Create(options with { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes);
+        Runtime = MuseumApp.Create(options with { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes, androidApiLevel: androidApiLevel);
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(1);
     }

@@ -5,6 +5,8 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
+using MuseumAR.TestSupport;
+using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Demos;
 
@@ -117,7 +119,7 @@ public class ImageVideoAgentTests
     {
         // Not deterministic, so frames go on while a job of the worker is held up: a job queued ahead
         // of the copy keeps it waiting until the painting has been found.
-        var app = new DemoTestApp("ImageTracking_Video", new EngineOptions { Platform = RuntimePlatform.Android, AndroidApiLevel = 28, Deterministic = false });
+        var app = new DemoTestApp("ImageTracking_Video", new EngineOptions { Platform = RuntimePlatform.Android, Deterministic = false }, androidApiLevel: 28);
         var painting = app.Object("ImageTarget").GetComponent<ImageTargetController>()!;
         using var gate = new ManualResetEventSlim(false);
         app.Sdk.Worker.Run(() => gate.Wait(TimeSpan.FromSeconds(20)));
@@ -149,13 +151,12 @@ public class ImageVideoAgentTests
     [Fact]
     public void From_Android_API_29_the_web_copy_plays_on_the_painting()
     {
-        var app = new DemoTestApp("ImageTracking_Video", new EngineOptions { Platform = RuntimePlatform.Android, AndroidApiLevel = 29 });
-        var popups = new List<string>();
-        app.Runtime.Events.Reported += e => { if (e.Type == "popup") popups.Add((string)e.Members[0].Value!); };
+        var app = new DemoTestApp("ImageTracking_Video", new EngineOptions { Platform = RuntimePlatform.Android }, androidApiLevel: 29);
+        using var popups = new ReportedEvents<PopupEvent>(app.Runtime);
         Assert.Equal("https://hallsense.example/videos/spotlight.avi", Player(app).Url);
         app.Sdk.Device.SetPose(FacingPainting, 0, 0);
         Assert.True(app.Host.RunUntil(() => Renderer(app).Enabled, 600), "the panel never showed");
-        Assert.Empty(popups); // the one popup came on the first frame, before this listener; its log line stays
+        Assert.Empty(popups.All); // the one popup came on the first frame, before this listener; its log line stays
         Assert.Single(app.Runtime.Log.Entries, e => e.Text.StartsWith("Use web video to workaround MuseumAR Engine VideoPlayer bug on Android Q", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(app.Runtime.App.PersistentDataPath, "videos", "spotlight.avi")));
     }

@@ -6,6 +6,8 @@ using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
+using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Launcher;
 
@@ -24,13 +26,15 @@ public sealed class LauncherTestApp
             new SceneEntry("Away", "Away", "", rt => rt.CreateObject("AwayRoot"), OnLauncher: false),
         });
         Host = new HeadlessHost(Runtime);
-        Runtime.Events.Reported += e => { if (e.Type == "popup") Popups.Add(((string)e.Members[0].Value!, Convert.ToSingle(e.Members[1].Value), Runtime.Clock.Time)); };
+        popups = new ReportedEvents<PopupEvent>(Runtime);
         Host.RunFrames(1);
     }
 
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
-    public List<(string Text, float Seconds, double At)> Popups { get; } = new();
+    private readonly ReportedEvents<PopupEvent> popups;
+
+    public IReadOnlyList<(string Text, float Seconds, double At)> Popups => popups.Timed.Select(p => (p.Event.Text, p.Event.Seconds, p.At)).ToList();
     public List<string> SceneClicks { get; } = new();
 
     public MainScene Main => Runtime.FindFirstActive<MainScene>()!;

@@ -6,6 +6,8 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Ui;
 using SpatialMap_SparseSpatialMap;
+using MuseumAR.TestSupport;
+using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.spatialmap;
 
@@ -18,7 +20,7 @@ public sealed class MapSessionFixture : IDisposable
 {
     public static readonly DateTime DefaultNow = new(2024, 5, 18, 10, 30, 0);
 
-    private readonly List<(string Text, float Seconds)> popups = new();
+    private readonly ReportedEvents<PopupEvent> popups;
     private readonly bool ownsDirectory;
 
     /// <summary>Opens the editor; on a data directory of the caller's (kept) when one is given, else a fresh one.</summary>
@@ -30,13 +32,7 @@ public sealed class MapSessionFixture : IDisposable
         var run = (options ?? new EngineOptions()) with { DataDirectory = DataDirectory, FirstScene = "SparseSpatialMap", Deterministic = true };
         if (run.Now is null) run = run with { Now = DefaultNow };
         Runtime = MuseumApp.Create(run);
-        Runtime.Events.Reported += e =>
-        {
-            if (e.Type != "popup") return;
-            var text = e.Members.First(m => m.Key == "text").Value as string ?? "";
-            var seconds = Convert.ToSingle(e.Members.First(m => m.Key == "seconds").Value, System.Globalization.CultureInfo.InvariantCulture);
-            lock (popups) popups.Add((text, seconds));
-        };
+        popups = new ReportedEvents<PopupEvent>(Runtime);
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(3);
     }
@@ -59,10 +55,7 @@ public sealed class MapSessionFixture : IDisposable
 
     public string StoreDirectory => Path.Combine(DataDirectory, "persistent", "SparseSpatialMap");
 
-    public IReadOnlyList<(string Text, float Seconds)> Popups
-    {
-        get { lock (popups) return popups.ToList(); }
-    }
+    public IReadOnlyList<PopupEvent> Popups => popups.All;
 
     public int PopupCount(string text) => Popups.Count(p => p.Text == text);
 
@@ -93,7 +86,7 @@ public sealed class MapSessionFixture : IDisposable
     public void OpenCreateAndScan()
     {
         Click("Create");
-        Sdk.Device.Follow(DeviceRoutes.Scan);
+        Sdk.Device.Follow(Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         Until(() => Get<Button>("SaveButton").Interactable);
     }
 

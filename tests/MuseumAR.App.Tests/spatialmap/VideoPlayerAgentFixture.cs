@@ -10,6 +10,7 @@ using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
 using SpatialMap_SparseSpatialMap;
+using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.spatialmap;
 
@@ -45,14 +46,17 @@ public sealed class VideoPlayerAgentFixture : IDisposable
 
     public EngineRuntime Runtime { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
-    public List<RunEvent> Events { get; } = new();
+    public List<TraceEvent> Events { get; } = new();
     public List<FileChange> Writes { get; } = new();
 
     public string AssetPath(string relative) => Path.Combine(Assets, relative);
 
     public string CopyPath(string relative) => Path.Combine(DataDirectory, "persistent", relative);
 
-    public IReadOnlyList<RunEvent> Popups => Events.Where(e => e.Type == "popup").ToList();
+    public IReadOnlyList<PopupEvent> Popups
+    {
+        get { lock (Events) return Events.OfType<PopupEvent>().ToList(); }
+    }
 
     public IReadOnlyList<string> Errors => Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
 
@@ -66,10 +70,10 @@ public sealed class VideoPlayerAgentFixture : IDisposable
             DataDirectory = DataDirectory,
             AssetsDirectory = Assets,
             Platform = platform,
-            AndroidApiLevel = apiLevel,
         }, new SceneRegistry());
-        HallSense.Install(Runtime);
-        if (installAndroid) AndroidDevice.Install(Runtime);
+        // The test's own assets folder holds only videos: the hall comes from the shipped assets.
+        HallSense.Install(Runtime, MuseumAR.ArSdk.World.Halls.BuiltIn(DataDirectories.FindAssets()));
+        if (installAndroid) AndroidDevice.Install(Runtime, apiLevel);
         Runtime.Events.Reported += e => { lock (Events) Events.Add(e); };
         Runtime.Files.Changed += c => { lock (Writes) Writes.Add(c); };
         Host = new HeadlessHost(Runtime);

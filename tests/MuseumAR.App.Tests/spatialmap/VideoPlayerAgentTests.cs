@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk.Popup;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
@@ -83,8 +84,7 @@ public sealed class VideoPlayerAgentTests : IDisposable
         Assert.True(agent.IsReady);
         Assert.Equal("https://hallsense.example/videos/spotlight.avi", PlayerOf(agent).Url);
         var popup = Assert.Single(app.Popups);
-        Assert.Equal(Notice, popup.Members.Single(m => m.Key == "text").Value);
-        Assert.Equal(5f, popup.Members.Single(m => m.Key == "seconds").Value);
+        Assert.Equal(new PopupEvent(Notice, 5f), popup);
 
         Assert.True(app.Host.RunUntil(() => PlayerOf(agent).IsPrepared, 600));
         Assert.Single(app.Popups);
@@ -170,6 +170,28 @@ public sealed class VideoPlayerAgentTests : IDisposable
         Assert.True(app.Host.RunUntil(() => agent.IsReady, 60));
         Assert.Equal(app.VideoBytes, File.ReadAllBytes(copy));
         Assert.False(File.Exists(leftover));
+    }
+
+    // A copy damaged after it was made: shorter (a full disk, a cut transfer) or longer than its source.
+    [Theory]
+    [InlineData(-1000)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_copy_whose_size_differs_from_its_source_is_made_again(int sizeChange)
+    {
+        var copy = app.CopyPath(Video);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        var damaged = sizeChange < 0 ? app.VideoBytes[..(app.VideoBytes.Length + sizeChange)] : [.. app.VideoBytes, .. new byte[sizeChange]];
+        File.WriteAllBytes(copy, damaged);
+
+        app.Start(RuntimePlatform.Android, apiLevel: 28);
+        var agent = app.Prop();
+        Assert.True(app.Host.RunUntil(() => agent.IsReady, 60));
+
+        Assert.Equal(app.VideoBytes, File.ReadAllBytes(copy));
+        // A copy of the right size is taken as it is: no write at all.
+        Assert.Equal(sizeChange == 0 ? 0 : 1, app.Writes.Count(w => w.Operation == FileOperation.Write && w.Path == Path.GetFullPath(copy)));
+        Assert.Empty(app.Errors);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public class TouchGestureControllerTests
     }
 
     [Fact]
-    public void A_pinch_back_past_the_limit_scales_from_where_it_stopped()
+    public void A_pinch_back_from_past_the_limit_measures_from_where_the_gesture_started()
     {
         using var s = new GestureScene();
         s.Controller.MaxScale = 2f;
@@ -215,8 +215,23 @@ public class TouchGestureControllerTests
         s.Finger(0, a);
         s.Finger(1, b);
         s.Move(5, (0, a, a - V(200, 0)), (1, b, b + V(200, 0))); // ×3 asked, ×2 given
-        s.Move(5, (0, a - V(200, 0), a - V(50, 0)), (1, b + V(200, 0), b + V(50, 0))); // then ÷2
+        AssertScale(s, 2f);
+        s.Move(5, (0, a - V(200, 0), a - V(50, 0)), (1, b + V(200, 0), b + V(50, 0))); // 300 px apart: ×1.5 of the start
+        AssertScale(s, 1.5f);
+        s.Move(5, (0, a - V(50, 0), a), (1, b + V(50, 0), b)); // back where they began: the size it began with
         AssertScale(s, 1f);
+    }
+
+    [Fact]
+    public void Fingers_that_pass_closer_than_the_minimum_spacing_still_scale_by_the_ratio_to_where_they_began()
+    {
+        using var s = new GestureScene();
+        Vector2 a = Centre - V(100, 0), b = Centre + V(100, 0);
+        s.Finger(0, a);
+        s.Finger(1, b);
+        s.Move(4, (0, a, Centre - V(10, 0)), (1, b, Centre + V(10, 0))); // 200 → 20 px apart: the scale holds below 40
+        s.Move(4, (0, Centre - V(10, 0), Centre - V(200, 0)), (1, Centre + V(10, 0), Centre + V(200, 0))); // → 400 px
+        AssertScale(s, 2f);
     }
 
     [Fact]

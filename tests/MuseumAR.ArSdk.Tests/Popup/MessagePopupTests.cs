@@ -10,13 +10,11 @@ public class MessagePopupTests
     public void Messages_are_logged_and_traced_at_once_shown_three_at_a_time_and_queued()
     {
         using var f = new HallFixture();
-        var traced = new List<RunEvent>();
+        var traced = new List<TraceEvent>();
         f.Runtime.Events.Reported += traced.Add;
-        for (var i = 1; i <= 4; i++) MessagePopup.Show($"m{i}", i == 1 ? 1 : 5);
+        for (var i = 1; i <= 4; i++) MessagePopup.Show(f.Runtime, $"m{i}", i == 1 ? 1 : 5);
         Assert.Equal(4, traced.Count);
-        Assert.Equal("popup", traced[0].Type);
-        Assert.Equal("m1", traced[0].Members[0].Value);
-        Assert.Equal(1f, traced[0].Members[1].Value);
+        Assert.Equal(new PopupEvent("m1", 1f), traced[0]);
         Assert.Contains(f.Runtime.Log.Entries, e => e.Level == LogLevel.Info && e.Text == "m4");
         var popup = f.Sdk.Popup;
         Assert.Equal(new[] { "m1", "m2", "m3" }, popup.Visible.Select(m => m.Text));

@@ -22,6 +22,7 @@ public class HallScriptTests
 
     [Theory]
     [InlineData("hall-position Cube -3 0 0 0.5")]
+    [InlineData("hall-above Ball 0.05")]
     [InlineData("device moving")]
     [InlineData("device still")]
     [InlineData("popup \"Saved\"")]
@@ -72,6 +73,9 @@ public class HallScriptTests
     [Theory]
     [InlineData("", "hall-position Cube 0 0 0 0.01", true)]
     [InlineData("", "hall-position Cube 0 1 0 0.5", false)]
+    [InlineData("", "hall-above Cube -0.01", true)]
+    [InlineData("", "hall-above Cube 0.01", false)]
+    [InlineData("", "hall-above Ball 100", true)] // there is no ball
     [InlineData("", "device still", true)]
     [InlineData("device move 1 1 1 0 0 2", "device moving", true)]
     [InlineData("device move 1 1 1 0 0 0.1\nwait 0.2", "device still", true)]
@@ -104,6 +108,17 @@ public class HallScriptTests
         f.Runtime.Instantiate(HallFixture.SessionTemplate);
         f.Runtime.AllObjects().First(o => o.Name == "Cube").Transform.Position = new Vector3(1, 0, 0);
         Assert.True(0 == f.Run("frames 1\nexpect position Cube 1 0 0 0.001\nexpect hall-position Cube 1 1.5 1 0.001"), f.Last.Dump);
+    }
+
+    [Fact]
+    public void Hall_above_holds_for_every_object_of_the_name_or_names_the_lowest()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(0, f.Run("expect exists Cube"));
+        foreach (var y in new[] { 0.5f, 0.2f, 0.9f }) f.Runtime.CreateObject("Ball").Transform.Position = new Vector3(y, y, 0);
+        Assert.True(0 == f.Run("expect hall-above Ball 0.15"), f.Last.Dump);
+        Assert.Equal(1, f.Run("expect hall-above Ball 0.25"));
+        Assert.Contains("hall-above Ball 0.25: 3 object(s), the lowest at y = 0.2", f.Last.Errors);
     }
 
     [Fact]

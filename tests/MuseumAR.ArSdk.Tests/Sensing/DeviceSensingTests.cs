@@ -17,7 +17,7 @@ public sealed class DeviceHallMap : IDisposable
         using var f = new HallFixture(Directory, sensing: SensingMode.Device);
         Map = f.BuildAndHost("Whole hall", () =>
         {
-            f.Sdk.Device.Follow(DeviceRoutes.Scan);
+            f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
             Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000), "the scan route did not end");
         });
         Stored = MapStorage.Read(f.Runtime.Files, f.Sdk.MapService.Folder, Map.ID);
@@ -40,7 +40,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     {
         using var f = new HallFixture();
         var (session, worker) = f.StartSession();
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         f.Host.RunSeconds(20);
 
         Assert.Equal(session.TruePose, session.TrackedPose);
@@ -54,7 +54,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     {
         using var f = new HallFixture(sensing: SensingMode.Device);
         var (session, _) = f.StartSession();
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000));
         f.Host.RunFrames(1);
 
@@ -78,7 +78,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         Assert.True(off[off.Length / 2] < 0.04f, $"half the points lie more than {off[off.Length / 2] * 100:0.0} cm off the hall");
     }
 
-    private static Hall HallFixtureHall => Hall.Instance;
+    private static Hall HallFixtureHall => TestHalls.BuiltIn;
 
     // Views of the hall: one of the north wall and its paintings, seen all along the scan, and one
     // a hand's breadth from the plain south wall, where a camera finds next to nothing.
@@ -116,7 +116,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         using var f = new HallFixture(hall.Directory, sensing: SensingMode.Device);
         var (session, worker) = f.StartSession();
         // The whole route without the map first: tracking drifts all the way round.
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000));
         var before = Vector3.Distance(session.TrackedPose.Position, session.TruePose.Position);
         var controller = f.Manager(worker, hall.Map);
@@ -148,7 +148,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
             f.Host.RunSeconds(2);
 
             Assert.False(localized);
-            Assert.Single(f.Runtime.Log.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("has no feature descriptors (it was built with exact sensing)"));
+            Assert.Single(f.Runtime.Log.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("has no feature descriptors (it was hosted with exact sensing"));
         }
         finally
         {
@@ -164,7 +164,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
             using var f = new HallFixture(seed: seed, sensing: SensingMode.Device);
             var (session, worker) = f.StartSession();
             var builder = f.Builder(worker);
-            f.Sdk.Device.Follow(DeviceRoutes.Scan);
+            f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
             f.Host.RunSeconds(6);
             return (session.TrackedPose, builder.PointCloud.ToArray());
         }

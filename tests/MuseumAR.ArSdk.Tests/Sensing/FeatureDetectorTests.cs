@@ -9,7 +9,7 @@ namespace MuseumAR.ArSdk.Tests.Sensing;
 public class FeatureDetectorTests
 {
     private static Sensor View(Vector3 at, float yaw, float pitch) =>
-        new(Hall.Instance, new Pose(at, HallDevice.Rotation(yaw, pitch)), 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
+        new(TestHalls.BuiltIn, new Pose(at, HallDevice.Rotation(yaw, pitch)), 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
 
     [Fact]
     public void Every_feature_found_lies_on_the_hall_in_view_and_is_measured_within_its_noise()
@@ -22,7 +22,7 @@ public class FeatureDetectorTests
         var outside = 0;
         foreach (var f in detector.Found)
         {
-            Assert.True(Hall.Instance.DistanceToSurface(f.TrueHallPoint) < 1e-3f, $"feature {f.Id} floats {Hall.Instance.DistanceToSurface(f.TrueHallPoint)} m off the hall");
+            Assert.True(TestHalls.BuiltIn.DistanceToSurface(f.TrueHallPoint) < 1e-3f, $"feature {f.Id} floats {TestHalls.BuiltIn.DistanceToSurface(f.TrueHallPoint)} m off the hall");
             Assert.True(sensor.InView(f.TrueHallPoint, 5, out _));
             var truth = sensor.Pose.InverseTransformPoint(f.TrueHallPoint);
             if (Vector3.Distance(f.Measured, truth) > 4 * f.Sigma) outside++;

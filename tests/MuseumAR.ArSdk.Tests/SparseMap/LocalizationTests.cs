@@ -23,7 +23,7 @@ public class LocalizationTests
         using var f = new HallFixture();
         var map = NorthMap(f);
         // The spot of the north wall at the centre of P1, in the first map's local frame.
-        var stored = MapStorage.Read(f.Runtime.Files, f.Runtime.App.Directories.MapService, map.ID);
+        var stored = MapStorage.Read(f.Runtime.Files, f.Sdk.MapService.Folder, map.ID);
         var spotHall = new Vector3(-3, 1.6f, -4.48f);
         var spotLocal = stored.Pose.InverseTransformPoint(spotHall);
 

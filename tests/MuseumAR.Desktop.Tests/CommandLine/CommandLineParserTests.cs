@@ -48,7 +48,29 @@ public sealed class CommandLineParserTests : IDisposable
         { "--sensing", "--sensing needs a value (MODE)" },
         { "--sensing Device", "--sensing: unknown sensing 'Device' (expected exact or device)" },
         { "--sensing exact --sensing device", "--sensing is given twice" },
+        { "--map-service 127.0.0.1:5080", "--map-service: '127.0.0.1:5080' is not an http:// or https:// address of a map service" },
+        { "--map-service ftp://maps.example/", "'ftp://maps.example/' is not an http:// or https:// address" },
+        { "--map-service http://maps.example/?x=1", "is not an http:// or https:// address" },
+        { "--map-service", "--map-service needs a value (URL)" },
+        { "--map-service-key k", "--map-service-key is the key of a map service: it needs --map-service URL" },
     };
+
+    [Theory]
+    [InlineData(" ")]
+    [InlineData("k\ney")]
+    public void A_map_service_key_of_blanks_or_control_characters_is_refused(string key) =>
+        Assert.Equal("--map-service-key needs a key of visible characters",
+            CommandLineParser.Parse(new[] { "--map-service", "http://127.0.0.1:5080", "--map-service-key", key }).Error);
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("https://maps.museum.example/base", "https://maps.museum.example/base/")]
+    [InlineData("http://[::1]:5080/", "http://[::1]:5080/")]
+    public void A_map_service_address_is_kept_ending_in_a_slash(string given, string kept)
+    {
+        var s = CommandLineParser.Parse(new[] { "--map-service", given, "--map-service-key", "k e y" }).Settings!;
+        Assert.Equal((kept, "k e y"), (s.MapService!.AbsoluteUri, s.MapServiceKey));
+    }
 
     [Theory]
     [MemberData(nameof(BadLines))]
@@ -175,7 +197,7 @@ public sealed class CommandLineParserTests : IDisposable
         Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
         Assert.Equal((1080, 1920), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
         Assert.Equal(RuntimePlatform.LinuxPlayer, s.Engine.Platform);
-        Assert.Equal(28, s.Engine.AndroidApiLevel);
+        Assert.Equal(28, s.AndroidApiLevel);
         Assert.Equal(1.0 / 60, s.Engine.Step, 12);
         Assert.Null(s.Engine.Now);
         Assert.Null(s.Engine.FirstScene);
@@ -192,7 +214,7 @@ public sealed class CommandLineParserTests : IDisposable
 
         Assert.Equal(Path.GetFullPath(data), s.Engine.DataDirectory);
         Assert.Equal(RuntimePlatform.Android, s.Engine.Platform);
-        Assert.Equal(30, s.Engine.AndroidApiLevel);
+        Assert.Equal(30, s.AndroidApiLevel);
         Assert.Equal("Demo", s.Engine.FirstScene);
         Assert.Equal((720, 1280), (s.Engine.ScreenWidth, s.Engine.ScreenHeight));
         Assert.Equal((360, 640), (s.WindowWidth, s.WindowHeight));

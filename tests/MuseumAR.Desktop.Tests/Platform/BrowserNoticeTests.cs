@@ -26,7 +26,7 @@ public sealed class BrowserNoticeTests : IDisposable
     private static void Play(EngineRuntime runtime, string script)
     {
         var errors = new StringWriter();
-        Assert.True(ScriptRun.Execute(runtime, Script.Parse(script), null, errors) == ScriptRun.Passed, errors.ToString());
+        Assert.True(ScriptRun.Execute(runtime, Script.Parse(script, MuseumApp.Scripting, runtime.Options.Step), null, errors) == ScriptRun.Passed, errors.ToString());
     }
 
     // The handler ends on its own time: frames run until its answer has come back or the seconds have gone.

@@ -1,3 +1,4 @@
+using MuseumAR.Device.Android;
 using MuseumAR.Device.Bridge;
 using MuseumAR.Engine;
 
@@ -21,10 +22,8 @@ public class MediaScanTests
         var paths = new[] { "/mnt/sdcard/Pictures/Screenshots/image9:5:3.png" };
         ScanAsTheAppDoes(f.Runtime, paths);
 
-        var e = Assert.Single(f.Events);
-        Assert.Equal("media-scan", e.Type);
-        Assert.Equal(new[] { "paths" }, e.MemberNames());
-        Assert.Equal(paths, Assert.IsType<string[]>(e.Member("paths")));
+        var e = Assert.IsType<MediaScanEvent>(Assert.Single(f.Events));
+        Assert.Equal(paths, e.Paths);
         Assert.Equal(0, f.Device!.OpenHandles);
     }
 
@@ -35,7 +34,7 @@ public class MediaScanTests
         var paths = new[] { "/mnt/sdcard/a.png", "/mnt/sdcard/b.png" };
         ScanAsTheAppDoes(f.Runtime, paths);
         paths[0] = "changed";
-        Assert.Equal(new[] { "/mnt/sdcard/a.png", "/mnt/sdcard/b.png" }, (string[])Assert.Single(f.Events).Member("paths")!);
+        Assert.Equal(new[] { "/mnt/sdcard/a.png", "/mnt/sdcard/b.png" }, Assert.IsType<MediaScanEvent>(Assert.Single(f.Events)).Paths);
     }
 
     [Fact]
@@ -45,7 +44,7 @@ public class MediaScanTests
         using var activity = new JavaClass(f.Runtime, "com.museumar.engine.Player").GetStatic<JavaObject>("currentActivity");
         using var scanner = new JavaClass(f.Runtime, "android.media.MediaScannerConnection");
         scanner.CallStatic("scanFile", activity, new[] { "/mnt/sdcard/a.png" }, new[] { "image/png" }, null);
-        Assert.Single(f.OfType("media-scan"));
+        Assert.Single(f.Events.OfType<MediaScanEvent>());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using MuseumAR.Device.Android;
 using MuseumAR.Device.Bridge;
 using MuseumAR.Device.Sharing;
 using MuseumAR.Engine;
@@ -30,13 +31,9 @@ public class ShareIntentTests
         var path = f.Runtime.App.PersistentDataPath + "/OrwickScreenshot.png";
         ShareAsTheAppDoes(f.Runtime, path, "Look at this");
 
-        var e = Assert.Single(f.Events);
-        Assert.Equal("intent", e.Type);
-        Assert.Equal(new[] { "action", "type", "extras", "chooserTitle" }, e.MemberNames());
-        Assert.Equal("android.intent.action.SEND", e.Member("action"));
-        Assert.Equal("image/png", e.Member("type"));
-        Assert.Equal("Share Picture", e.Member("chooserTitle"));
-        var extras = Assert.IsAssignableFrom<IReadOnlyDictionary<string, string?>>(e.Member("extras"));
+        var e = Assert.IsType<IntentEvent>(Assert.Single(f.Events));
+        Assert.Equal(("android.intent.action.SEND", "image/png", "Share Picture"), (e.Action, e.Mime, e.ChooserTitle));
+        var extras = e.Extras;
         Assert.Equal(
             new[]
             {
@@ -51,7 +48,7 @@ public class ShareIntentTests
     {
         using var f = new DeviceFixture();
         ShareAsTheAppDoes(f.Runtime, "/data/shot.png", null);
-        var extras = (IReadOnlyDictionary<string, string?>)Assert.Single(f.OfType("intent")).Member("extras")!;
+        var extras = Assert.Single(f.Events.OfType<IntentEvent>()).Extras;
         Assert.Equal("file:///data/shot.png", extras["android.intent.extra.STREAM"]);
         Assert.True(extras.ContainsKey("android.intent.extra.TEXT"));
         Assert.Null(extras["android.intent.extra.TEXT"]);
@@ -88,11 +85,9 @@ public class ShareIntentTests
         intent.Call("setAction", "android.intent.action.SEND");
         using var activity = new JavaClass(f.Runtime, "com.museumar.engine.Player").GetStatic<JavaObject>("currentActivity");
         activity.Call("startActivity", intent);
-        var e = Assert.Single(f.OfType("intent"));
-        Assert.Equal("android.intent.action.SEND", e.Member("action"));
-        Assert.Null(e.Member("type"));
-        Assert.Null(e.Member("chooserTitle"));
-        Assert.Empty((IReadOnlyDictionary<string, string?>)e.Member("extras")!);
+        var e = Assert.Single(f.Events.OfType<IntentEvent>());
+        Assert.Equal(("android.intent.action.SEND", (string?)null, (string?)null), (e.Action, e.Mime, e.ChooserTitle));
+        Assert.Empty(e.Extras);
     }
 
     [Fact]
@@ -105,7 +100,7 @@ public class ShareIntentTests
         intent.Call("putExtra", "a", "3");
         using var activity = new JavaClass(f.Runtime, "com.museumar.engine.Player").GetStatic<JavaObject>("currentActivity");
         activity.Call("startActivity", intent);
-        var extras = (IReadOnlyDictionary<string, string?>)Assert.Single(f.OfType("intent")).Member("extras")!;
+        var extras = Assert.Single(f.Events.OfType<IntentEvent>()).Extras;
         Assert.Equal(new[] { "a", "b" }, extras.Keys.ToArray());
         Assert.Equal("3", extras["a"]);
     }

@@ -141,7 +141,7 @@ public class JavaBridgeTests
         using var scanner = new JavaClass(f.Runtime, "android.media.MediaScannerConnection");
         var scan = Assert.Throws<JavaBridgeException>(() => scanner.CallStatic("scanFile", activity, new[] { "/mnt/sdcard/a.png" }, null, activity));
         Assert.Contains("OnScanCompletedListener", scan.Message);
-        Assert.Empty(f.OfType("media-scan"));
+        Assert.Empty(f.Events.OfType<MediaScanEvent>());
     }
 
     public static TheoryData<string, Action<EngineRuntime>, string[]> WrongResultTypes => new()

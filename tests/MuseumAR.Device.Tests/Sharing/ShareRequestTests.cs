@@ -12,13 +12,8 @@ public class ShareRequestTests
         var path = Path.Combine(f.Runtime.App.TemporaryCachePath, "Pandrel_share.png");
         new ShareRequest(f.Runtime).AddFile(path).SetSubject("mira esta realidad aumentada").SetText("#MorlencaCL #RealidadAumentada #Pandrel").Share();
 
-        var e = Assert.Single(f.Events);
-        Assert.Equal("share", e.Type);
-        Assert.Equal(new[] { "file", "mime", "subject", "text" }, e.MemberNames());
-        Assert.Equal(path, e.Member("file"));
-        Assert.Null(e.Member("mime"));
-        Assert.Equal("mira esta realidad aumentada", e.Member("subject"));
-        Assert.Equal("#MorlencaCL #RealidadAumentada #Pandrel", e.Member("text"));
+        var e = Assert.IsType<ShareEvent>(Assert.Single(f.Events));
+        Assert.Equal(new ShareEvent(path, null, "mira esta realidad aumentada", "#MorlencaCL #RealidadAumentada #Pandrel"), e);
     }
 
     [Fact]
@@ -31,7 +26,7 @@ public class ShareRequestTests
         Assert.Equal(1, sheet.Count);
         Assert.Equal(SharedItem.ViaPlugin, sheet.Last!.Via);
         Assert.Equal(new[] { "Share", "file: /d/cache/p.png", "type: image/png", "subject: s", "text: t" }, sheet.Last.Lines);
-        Assert.Equal("image/png", Assert.Single(f.Events).Member("mime"));
+        Assert.Equal("image/png", Assert.IsType<ShareEvent>(Assert.Single(f.Events)).Mime);
         sheet.Close();
         Assert.False(sheet.IsOpen);
     }

@@ -16,7 +16,7 @@ public class TorchPluginTests
         return (f, torch);
     }
 
-    private static string[] Requests(DeviceFixture f) => f.OfType("torch").Select(e => (string)e.Member("request")!).ToArray();
+    private static string[] Requests(DeviceFixture f) => f.Events.OfType<TorchEvent>().Select(e => e.Request).ToArray();
 
     [Fact]
     public void On_then_off_lights_and_darkens_and_reports_both()
@@ -32,7 +32,7 @@ public class TorchPluginTests
         Assert.Equal(TorchMode.Off, torch.Mode);
         Assert.False(torch.IsLit);
         Assert.Equal(new[] { "on", "off" }, Requests(f));
-        Assert.All(f.OfType("torch"), e => Assert.Equal(new[] { "request" }, e.MemberNames()));
+        Assert.All(f.Events.OfType<TorchEvent>(), e => Assert.Null(e.Period));
     }
 
     [Fact]
@@ -76,9 +76,7 @@ public class TorchPluginTests
         Assert.Equal(TorchMode.On, torch.Mode);
         Assert.True(torch.IsLitAt(start + 0.3));
         Assert.Equal(new[] { "blink", "on" }, Requests(f));
-        var blink = f.OfType("torch").First();
-        Assert.Equal(new[] { "request", "period" }, blink.MemberNames());
-        Assert.Equal(0.2f, blink.Member("period"));
+        Assert.Equal(new TorchEvent("blink", 0.2f), f.Events.OfType<TorchEvent>().First());
     }
 
     [Theory]
@@ -92,7 +90,7 @@ public class TorchPluginTests
         using var _ = f;
         Assert.Throws<ArgumentOutOfRangeException>(() => torch.Blink(period));
         Assert.Equal(TorchMode.Off, torch.Mode);
-        Assert.Empty(f.OfType("torch"));
+        Assert.Empty(f.Events.OfType<TorchEvent>());
     }
 
     [Theory]

@@ -79,6 +79,28 @@ public class ConditionTests
     }
 
     [Fact]
+    public void Expect_always_runs_its_whole_span_and_holds_when_the_condition_held_after_every_frame()
+    {
+        using var f = new ScriptFixture();
+        Assert.True(0 == f.Run("expect-always exists Cube for 0.5\nexpect scene Room"), f.Dump);
+        Assert.Contains("exists Cube: held after each of 30 frame(s)", f.OfType("expect").First());
+        Assert.Equal(30, f.Runtime.Clock.Frame);
+    }
+
+    [Fact]
+    public void Expect_always_fails_at_the_first_frame_that_breaks_the_condition_and_still_runs_to_the_end()
+    {
+        using var f = new ScriptFixture();
+        // The scene changes in the first frame of the span: the Cube is gone from then on.
+        Assert.Equal(1, f.Run("invoke Probe Probe.KeepMe\ninvoke Probe Probe.Load \"Other\"\nexpect-always exists Cube for 0.5\nexpect exists Marker"));
+        var lines = f.OfType("expect").ToList();
+        Assert.Contains("\"ok\":false", lines[0]);
+        Assert.Contains("exists Cube: did not hold after frame 1 of the span", lines[0]);
+        Assert.Contains("\"ok\":true", lines[1]);
+        Assert.Equal(30, f.Runtime.Clock.Frame);
+    }
+
+    [Fact]
     public void Survivors_of_scene_loads_are_targets_too()
     {
         using var f = new ScriptFixture();

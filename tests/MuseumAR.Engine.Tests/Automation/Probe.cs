@@ -34,14 +34,11 @@ public sealed class Probe : Component
     public void Fail() => throw new InvalidOperationException("probe failure");
     public void Quit() => Runtime.App.Quit();
     public void Open(string address) => Runtime.App.OpenUrl(address);
-    public void Popup(string text) => Runtime.Events.Report(RunEvent.Of("popup", ("text", text), ("seconds", 2.0f)));
+    public void Note(string text) => Runtime.Events.Report(new NoteEvent(text, 2.0f));
     public void Write(string relative) => Runtime.Files.WriteAllText(Full(relative), "x");
     public void Delete(string relative) => Runtime.Files.Delete(Full(relative));
 
-    public void Intent(string relative) => Runtime.Events.Report(RunEvent.Of("intent",
-        ("action", "android.intent.action.SEND"), ("type", "image/png"),
-        ("extras", new Dictionary<string, object?> { ["android.intent.extra.STREAM"] = "file://" + Full(relative) }),
-        ("chooserTitle", "Share")));
+    public void Send(string relative) => Runtime.Events.Report(new SendEvent("SEND", new Dictionary<string, string?> { ["stream"] = "file://" + Full(relative) }, "Share"));
 
     /// <summary>Writes a file on another thread as a background job, as the worker does.</summary>
     public void WriteFromWorker(string relative)

@@ -14,6 +14,7 @@ public class ScriptFormatTests
     [InlineData("frames 0", "frames 0")]
     [InlineData("wait 1.50", "wait 1.5")]
     [InlineData("wait-until exists Save timeout 10", "wait-until exists Save timeout 10")]
+    [InlineData("expect-always exists \"A for\" for 2.50", "expect-always exists \"A for\" for 2.5")]
     [InlineData("expect missing \"Name with blanks\"", "expect missing \"Name with blanks\"")]
     [InlineData("tap @10.5,-3", "tap @10.5,-3")]
     [InlineData("tap MotionTracking/Start", "tap MotionTracking/Start")]

@@ -26,6 +26,8 @@ public class ScriptLimitsTests
     [InlineData("frames 5184001", "line 1: N is more than a day of game time at a step of 0.016667 s (5184000 frames), got 5184001 (usage: frames N)")]
     [InlineData("frames 2147483647", "line 1: N is more than a day of game time")]
     [InlineData("wait-until exists Cube timeout 1e9", "line 1: S is more than a day of game time (86400 s), got 1000000000 (usage: wait-until CONDITION timeout S)")]
+    [InlineData("expect-always exists Cube for 86401", "line 1: S is more than a day of game time (86400 s), got 86401 (usage: expect-always CONDITION for S)")]
+    [InlineData("expect-always exists Cube", "line 1: missing 'for S' at the end")]
     [InlineData("key W 100000", "line 1: S (or down|up) is more than a day of game time")]
     [InlineData("drag @0,0 @1,1 1e7", "line 1: S is more than a day of game time")]
     [InlineData("pinch @5,5 10 20 1e7", "line 1: S is more than a day of game time")]

@@ -15,6 +15,7 @@ public class ScriptParserTests
     [InlineData("wait 1.5")]
     [InlineData("wait-until exists Save timeout 10")]
     [InlineData("wait-until text Status ~ \"^Saved\" timeout 2.5")]
+    [InlineData("expect-always text Status ~ \"Ball Count\" for 15")]
     [InlineData("expect missing Loading")]
     [InlineData("tap @540,960")]
     [InlineData("tap @10.5,-3")]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Engine.Tests.Automation;
 
@@ -26,15 +27,18 @@ public class TraceWriterTests
         var outside = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N") + ".txt");
         try
         {
+            // A layer's folder that stands for another machine is kept out.
+            f.Runtime.App.Directories.KeepOutOfTrace(Path.Combine(f.DataDirectory, "remote"));
             Assert.Equal(0, f.Run("invoke Probe Probe.Write \"persistent/SparseSpatialMap/a.meta\"\n"
                                   + "invoke Probe Probe.Delete \"persistent/SparseSpatialMap/a.meta\"\n"
-                                  + "invoke Probe Probe.Write \"mapservice/m1/points.bin\"\n"
-                                  + "invoke Probe Probe.Write \"mapcache/m1/points.bin\"\n"
+                                  + "invoke Probe Probe.Write \"remote/m1/points.bin\"\n"
+                                  + "invoke Probe Probe.Write \"remotely/m1/points.bin\"\n"
                                   + $"invoke Probe Probe.Write \"{outside.Replace("\\", "\\\\")}\""));
             Assert.Equal(new[]
             {
                 "{\"frame\":0,\"time\":0,\"type\":\"file\",\"op\":\"write\",\"path\":\"persistent/SparseSpatialMap/a.meta\"}",
                 "{\"frame\":0,\"time\":0,\"type\":\"file\",\"op\":\"delete\",\"path\":\"persistent/SparseSpatialMap/a.meta\"}",
+                "{\"frame\":0,\"time\":0,\"type\":\"file\",\"op\":\"write\",\"path\":\"remotely/m1/points.bin\"}", // beside the folder, not in it
             }, f.OfType("file"));
         }
         finally { File.Delete(outside); }
@@ -47,7 +51,7 @@ public class TraceWriterTests
         f.Run("frames 1");
         var writes = new List<string>();
         using var trace = new StringWriter();
-        using (new Engine.Automation.TraceWriter(f.Runtime, trace))
+        using (new TraceWriter(f.Runtime, trace))
         {
             Directory.CreateDirectory(Path.Combine(f.DataDirectory, "persistent"));
             f.Runtime.Files.Replace(Path.Combine(f.DataDirectory, "persistent", "store.json"), "{}");
@@ -59,19 +63,19 @@ public class TraceWriterTests
     public void The_data_directory_in_texts_is_written_as_data()
     {
         using var f = new ScriptFixture();
-        Assert.Equal(0, f.Run("invoke Probe Probe.Intent \"sdcard/DCIM/shot.png\"\ninvoke Probe Probe.Say \"saved in " + f.DataDirectory.Replace("\\", "\\\\") + "/persistent\""));
-        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"intent\",\"action\":\"android.intent.action.SEND\",\"type\":\"image/png\",\"extras\":{\"android.intent.extra.STREAM\":\"file://{data}/sdcard/DCIM/shot.png\"},\"chooserTitle\":\"Share\"}", f.Trace);
+        Assert.Equal(0, f.Run("invoke Probe Probe.Send \"persistent/DCIM/shot.png\"\ninvoke Probe Probe.Say \"saved in " + f.DataDirectory.Replace("\\", "\\\\") + "/persistent\""));
+        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"send\",\"action\":\"SEND\",\"extras\":{\"stream\":\"file://{data}/persistent/DCIM/shot.png\"},\"title\":\"Share\"}", f.Trace);
         Assert.Contains(f.OfType("log"), l => l.EndsWith("\"text\":\"saved in {data}/persistent\"}"));
         Assert.DoesNotContain(f.Trace, l => l.Contains(f.DataDirectory));
     }
 
     [Fact]
-    public void Urls_popups_and_quit_are_traced()
+    public void Urls_reported_events_and_quit_are_traced()
     {
         using var f = new ScriptFixture();
-        Assert.Equal(0, f.Run("invoke Probe Probe.Open \"https://museumar.example/legal/\"\ninvoke Probe Probe.Popup \"Saved\"\ninvoke Probe Probe.Quit"));
+        Assert.Equal(0, f.Run("invoke Probe Probe.Open \"https://museumar.example/legal/\"\ninvoke Probe Probe.Note \"Saved\"\ninvoke Probe Probe.Quit"));
         Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"url\",\"address\":\"https://museumar.example/legal/\"}", f.Trace);
-        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"popup\",\"text\":\"Saved\",\"seconds\":2}", f.Trace);
+        Assert.Contains("{\"frame\":0,\"time\":0,\"type\":\"note\",\"text\":\"Saved\",\"seconds\":2}", f.Trace);
         Assert.Equal("{\"frame\":0,\"time\":0,\"type\":\"quit\"}", f.Trace[^1]);
     }
 
@@ -91,7 +95,7 @@ public class TraceWriterTests
     public void Two_runs_in_different_data_directories_give_the_same_bytes()
     {
         const string script = "invoke Probe Probe.Write \"persistent/a.json\"\ntap Save\ntype Name \"hi\"\ndrag @0,0 @10,10 0.1\n"
-                              + "invoke Probe Probe.Intent \"sdcard/x.png\"\nsnapshot Canvas\nexpect text Name \"hi\"\nwait 0.5\nexpect exists Nope";
+                              + "invoke Probe Probe.Send \"persistent/x.png\"\nsnapshot Canvas\nexpect text Name \"hi\"\nwait 0.5\nexpect exists Nope";
         using var a = new ScriptFixture();
         using var b = new ScriptFixture();
         Assert.NotEqual(a.DataDirectory, b.DataDirectory);
@@ -102,26 +106,44 @@ public class TraceWriterTests
         Assert.Equal(a.Errors, b.Errors);
     }
 
+    [TraceType("parcel")]
+    private sealed record ParcelEvent([property: TraceMember(DataPath = true)] string? File, string? Subject, string Text,
+        [property: TraceMember(DataPath = true)] IReadOnlyList<string> Copies, IReadOnlyDictionary<string, string?> Labels,
+        [property: TraceMember(OmitWhenNull = true)] float? Weight) : TraceEvent;
+
     [Fact]
-    public void Reported_events_keep_their_members_in_order_with_paths_relative_and_missing_extras_null()
+    public void Reported_events_keep_their_members_in_order_with_paths_relative_and_nulls_written_or_left_out_as_declared()
     {
         using var f = new ScriptFixture();
         f.Run("frames 1");
         using var trace = new StringWriter();
         var root = f.DataDirectory;
-        using (new Engine.Automation.TraceWriter(f.Runtime, trace))
+        using (new TraceWriter(f.Runtime, trace))
         {
-            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("share", ("file", Path.Combine(root, "sdcard", "a.png")), ("mime", "image/png"), ("subject", null), ("text", "see " + root)));
-            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("media-scan", ("paths", new[] { "/mnt/sdcard/DCIM/a.png", Path.Combine(root, "sdcard", "b.png") })));
-            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("intent", ("action", "VIEW"), ("extras", (IReadOnlyDictionary<string, string?>)new Dictionary<string, string?> { ["k"] = null, ["s"] = "x" })));
-            f.Runtime.Events.Report(Engine.Automation.RunEvent.Of("torch", ("request", "blink"), ("period", 0.5f)));
+            f.Runtime.Events.Report(new ParcelEvent(Path.Combine(root, "persistent", "a.png"), null, "see " + root,
+                ["/mnt/elsewhere/a.png", Path.Combine(root, "cache", "b.png")], new Dictionary<string, string?> { ["k"] = null, ["s"] = "x" }, 0.5f));
+            f.Runtime.Events.Report(new ParcelEvent(null, "s", "t", [], new Dictionary<string, string?>(), null));
         }
         Assert.Equal(new[]
         {
-            "{\"frame\":1,\"time\":0.016667,\"type\":\"share\",\"file\":\"sdcard/a.png\",\"mime\":\"image/png\",\"subject\":null,\"text\":\"see {data}\"}",
-            "{\"frame\":1,\"time\":0.016667,\"type\":\"media-scan\",\"paths\":[\"/mnt/sdcard/DCIM/a.png\",\"sdcard/b.png\"]}",
-            "{\"frame\":1,\"time\":0.016667,\"type\":\"intent\",\"action\":\"VIEW\",\"extras\":{\"k\":null,\"s\":\"x\"}}",
-            "{\"frame\":1,\"time\":0.016667,\"type\":\"torch\",\"request\":\"blink\",\"period\":0.5}",
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"parcel\",\"file\":\"persistent/a.png\",\"subject\":null,\"text\":\"see {data}\",\"copies\":[\"/mnt/elsewhere/a.png\",\"cache/b.png\"],\"labels\":{\"k\":null,\"s\":\"x\"},\"weight\":0.5}",
+            "{\"frame\":1,\"time\":0.016667,\"type\":\"parcel\",\"file\":null,\"subject\":\"s\",\"text\":\"t\",\"copies\":[],\"labels\":{}}",
         }, trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [TraceType("clash")]
+    private sealed record ClashEvent(string Type) : TraceEvent;
+
+    private sealed record UnnamedEvent(string Text) : TraceEvent;
+
+    [Fact]
+    public void An_event_whose_line_would_repeat_a_member_name_or_that_names_no_type_is_refused()
+    {
+        using var f = new ScriptFixture();
+        using var trace = new StringWriter();
+        using var writer = new TraceWriter(f.Runtime, trace);
+        Assert.Contains("has a member 'type', a name its line already has", Assert.Throws<InvalidOperationException>(() => writer.Write(new ClashEvent("x"))).Message);
+        Assert.Contains("UnnamedEvent has no [TraceType]", Assert.Throws<InvalidOperationException>(() => writer.Write(new UnnamedEvent("x"))).Message);
+        Assert.Equal("", trace.ToString());
     }
 }

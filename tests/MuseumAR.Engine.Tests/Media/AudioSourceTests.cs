@@ -1,4 +1,5 @@
 using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Scenes;
@@ -10,7 +11,7 @@ public sealed class AudioSourceTests : IDisposable
     private readonly string dataDir = Directory.CreateTempSubdirectory("museumar-audio-").FullName;
     private readonly EngineRuntime runtime;
     private readonly AudioSource source;
-    private readonly List<RunEvent> events = new();
+    private readonly List<TraceEvent> events = new();
 
     public AudioSourceTests()
     {
@@ -31,7 +32,7 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
 
         Assert.Equal(2, events.Count);
-        Assert.All(events, e => Assert.Equal(("sound", "clip", (object?)"shutter"), (e.Type, e.Members[0].Key, e.Members[0].Value)));
+        Assert.All(events, e => Assert.Equal(new SoundEvent("shutter"), e));
         Assert.Equal(new[] { ShippedAssets.Sound("shutter.wav"), ShippedAssets.Sound("shutter.wav") }, output.Played);
     }
 

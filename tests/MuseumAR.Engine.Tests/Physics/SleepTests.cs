@@ -55,6 +55,22 @@ public class SleepTests
     }
 
     [Fact]
+    public void A_ball_asleep_on_top_of_another_falls_when_the_one_below_is_destroyed()
+    {
+        using var scene = new PhysicsScene();
+        scene.MeshAt(Grid(10, 10), Vector3.Zero);
+        var below = scene.Ball(new Vector3(0, 0.5f, 0), 0.5f, mass: 10);
+        var above = scene.Ball(new Vector3(0, 1.1f, 0), 0.1f); // rolling resistance holds it on the top
+        scene.Frames(180);
+        Assert.True(below.IsSleeping && above.IsSleeping, "the two balls came to rest");
+        Assert.Equal(1.1f, above.Transform.Position.Y, 2);
+
+        scene.Runtime.Destroy(below.SceneObject);
+        scene.Frames(60);
+        Assert.Equal(0.1f, above.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void A_sleeping_ball_stays_asleep_when_another_ball_passes_by_without_touching_it()
     {
         var (scene, _, ball) = RestingBall();

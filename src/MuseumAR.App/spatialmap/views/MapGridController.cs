@@ -1,5 +1,6 @@
 using System.Numerics;
 using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
@@ -102,7 +103,9 @@ public sealed class MapGridController : Component
     protected override void OnEnabled()
     {
         if (MapCellTemplate is null) return;
-        foreach (var meta in MapMetaManager.LoadAll()) AddCell(MapCellTemplate, meta);
+        var records = MapMetaManager.LoadAll();
+        foreach (var meta in records) AddCell(MapCellTemplate, meta);
+        ListServiceMaps(records);
     }
 
     private void AddCell(Template template, MapMeta meta)
@@ -119,6 +122,29 @@ public sealed class MapGridController : Component
         cell.PointerDown += OnCellChange;
         cell.Delete += () => DeleteCell(cell);
         cells.Add(cell);
+    }
+
+    /// <summary>
+    /// With a shared map service, the maps other devices hosted join the list: each one this device
+    /// has no record of gets a record (its identity, no props) and a cell. Records whose map the
+    /// service no longer has stay; loading them fails with the service's reason.
+    /// </summary>
+    private void ListServiceMaps(List<MapMeta> records)
+    {
+        var service = HallSense.Find(Runtime)?.MapService;
+        if (service?.Remote is null) return;
+        var known = new HashSet<string>(records.Select(r => r.Map.ID), StringComparer.Ordinal);
+        service.ListRemote((maps, error) =>
+        {
+            if (maps is null) return; // the service logged why; the device's own records are listed
+            foreach (var map in maps)
+            {
+                if (!known.Add(map.ID)) continue;
+                var meta = new MapMeta(map, new List<MapMeta.PropInfo>());
+                if (!MapMetaManager.Save(meta)) continue; // the store logged why; listed at a later showing
+                if (this.IsAlive()) ShowRecord(meta);
+            }
+        });
     }
 
     /// <inheritdoc />

@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Automation.Parsing;
 
 namespace MuseumAR.Engine.Automation.Verbs;
@@ -30,6 +31,6 @@ public sealed class SnapshotVerb : ScriptVerb<SnapshotVerb.Args>
         var state = new List<KeyValuePair<string, object?>>();
         foreach (var member in run.Registry.SnapshotMembers)
             if (member.TryRead(run.Runtime, obj, out var value)) state.Add(new(member.Name, value));
-        run.Trace("snapshot", ("target", obj.Path), ("state", state.ToArray()));
+        run.Trace(new SnapshotEvent(obj.Path, state));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MuseumAR.App.Tests.spatialmap;
+using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
@@ -143,7 +144,7 @@ public class CreateViewTests
         app.CreateView.Upload();
         app.Until(() => app.Session is null, 10);
         var id = MapMetaManager.LoadAll().Single().Map.ID;
-        var picture = Path.Combine(app.Runtime.App.Directories.MapService, id + ".png");
+        var picture = Path.Combine(app.Runtime.App.Directories.Folder(MapService.FolderName), id + ".png");
         Assert.Equal(withPreview, File.Exists(picture));
     }
 

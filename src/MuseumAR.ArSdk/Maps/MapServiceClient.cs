@@ -1,0 +1,205 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using MuseumAR.MapFormat;
+
+namespace MuseumAR.ArSdk.Maps;
+
+/// <summary>
+/// The HTTP map service's client. Calls block (they run on the SDK's worker thread) and end in a
+/// result or a <see cref="MapServiceException"/> whose message names the service. Metadata calls time
+/// out after 10 s; transfers time out when no byte has moved for 10 s, however large they are.
+/// Only idempotent calls (list, download, delete) are retried, with backoff; a broken download
+/// resumes where it stopped when the file is still the same one.
+/// </summary>
+public sealed class MapServiceClient : IDisposable
+{
+    /// <summary>Downloads larger than this report their progress.</summary>
+    public const long ProgressThreshold = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private readonly HttpClient http;
+    private readonly int attempts;
+    private readonly TimeSpan backoff;
+
+    /// <summary>A client of the service at <paramref name="address"/>, sending <paramref name="key"/> as a bearer token when given.</summary>
+    public MapServiceClient(Uri address, string? key, TimeSpan? metadataTimeout = null, TimeSpan? stallTimeout = null, int attempts = 3, TimeSpan? backoff = null)
+    {
+        Address = address;
+        MetadataTimeout = metadataTimeout ?? TimeSpan.FromSeconds(10);
+        StallTimeout = stallTimeout ?? TimeSpan.FromSeconds(10);
+        this.attempts = Math.Max(1, attempts);
+        this.backoff = backoff ?? TimeSpan.FromSeconds(0.5);
+        http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = MetadataTimeout }) { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
+        if (!string.IsNullOrEmpty(key)) http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
+    }
+
+    /// <summary>The service's address.</summary>
+    public Uri Address { get; }
+
+    /// <summary>How long a call waits for an answer that carries no large body.</summary>
+    public TimeSpan MetadataTimeout { get; }
+
+    /// <summary>How long a transfer may go without moving a byte.</summary>
+    public TimeSpan StallTimeout { get; }
+
+    /// <summary>Hosts a map file (any identifier in it is replaced) with an optional PNG preview; returns the new map's identifier.</summary>
+    public string Host(string name, byte[] mapFile, byte[]? previewPng, CancellationToken cancel)
+    {
+        using var watch = new StallWatch(StallTimeout, cancel);
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(name), "name");
+        form.Add(new WatchedContent(mapFile, "application/octet-stream", watch), "points", "map.bin");
+        if (previewPng is { Length: > 0 }) form.Add(new WatchedContent(previewPng, "image/png", watch), "preview", "preview.png");
+        // Never retried: a host whose answer was lost may have made a map, and a second try would make another.
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Post, "v1/maps") { Content = form }, watch, "host the map");
+        var map = Read<RemoteMapJson>(answer, watch, "host the map");
+        if (!MapIds.IsValid(map.Id)) throw new MapServiceException($"The map service at {Address} answered with '{map.Id}', which is not a map identifier");
+        return map.Id;
+    }
+
+    /// <summary>Every map the service has.</summary>
+    public IReadOnlyList<RemoteMap> List(CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, "v1/maps"), watch, "list its maps");
+        return Read<RemoteMapJson[]>(answer, watch, "list its maps")
+            .Where(m => MapIds.IsValid(m.Id))
+            .Select(m => new RemoteMap(m.Id, m.Name ?? "", m.Points, m.Size, m.Created)).ToArray();
+    });
+
+    /// <summary>Downloads a map's file; <paramref name="progress"/> hears (bytes so far, total) for files above <see cref="ProgressThreshold"/>.</summary>
+    public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
+    {
+        if (!MapIds.IsValid(id)) throw new MapServiceException($"'{id}' is not a map identifier");
+        var received = new MemoryStream();
+        EntityTagHeaderValue? tag = null;
+        long total = -1;
+        return Retried(cancel, () =>
+        {
+            using var watch = new StallWatch(StallTimeout, cancel);
+            using var answer = Send(() =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, $"v1/maps/{id}/points");
+                if (received.Length > 0 && tag is not null)
+                {
+                    request.Headers.Range = new RangeHeaderValue(received.Length, null);
+                    request.Headers.IfRange = new RangeConditionHeaderValue(tag);
+                }
+                return request;
+            }, watch, "download the map", notFound: $"Map '{id}' is not on the map service at {Address}");
+            if (answer.StatusCode != HttpStatusCode.PartialContent) received.SetLength(0); // a whole file: start again
+            tag = answer.Headers.ETag;
+            total = answer.Content.Headers.ContentRange?.Length ?? answer.Content.Headers.ContentLength + received.Length ?? -1;
+            using var body = answer.Content.ReadAsStream(watch.Token);
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                int n;
+                while ((n = body.ReadAsync(buffer, watch.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                {
+                    watch.Moved();
+                    received.Write(buffer, 0, n);
+                    if (total > ProgressThreshold) progress?.Invoke(received.Length, total);
+                }
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+            {
+                throw watch.Failure(Address, "download the map", e);
+            }
+            if (total >= 0 && received.Length != total)
+                throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
+            return received.ToArray();
+        });
+    }
+
+    /// <summary>Deletes a map; false when the service does not have it.</summary>
+    public bool Delete(string id, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        try
+        {
+            using var answer = Send(() => new HttpRequestMessage(HttpMethod.Delete, $"v1/maps/{id}"), watch, "delete the map");
+            return true;
+        }
+        catch (MapServiceException e) when (e.NotOnService)
+        {
+            return false;
+        }
+    });
+
+    /// <inheritdoc />
+    public void Dispose() => http.Dispose();
+
+    private HttpResponseMessage Send(Func<HttpRequestMessage> request, StallWatch watch, string what, string? notFound = null)
+    {
+        HttpResponseMessage answer;
+        try
+        {
+            answer = http.Send(request(), HttpCompletionOption.ResponseHeadersRead, watch.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, what, e);
+        }
+        if (answer.IsSuccessStatusCode) return answer;
+        using (answer)
+        {
+            var title = ProblemTitle(answer);
+            throw answer.StatusCode switch
+            {
+                HttpStatusCode.NotFound => new MapServiceException(notFound ?? $"The map service at {Address} could not {what}: {title}", notOnService: true),
+                HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden =>
+                    new MapServiceException($"The map service at {Address} refused to {what}: {title} (check --map-service-key)"),
+                >= HttpStatusCode.InternalServerError => new MapServiceException($"The map service at {Address} failed to {what}: {title}", retryable: true),
+                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}"),
+            };
+        }
+    }
+
+    private T Read<T>(HttpResponseMessage answer, StallWatch watch, string what)
+    {
+        try
+        {
+            using var body = answer.Content.ReadAsStream(watch.Token);
+            return JsonSerializer.Deserialize<T>(body, Json) ?? throw new JsonException("empty answer");
+        }
+        catch (JsonException e)
+        {
+            throw new MapServiceException($"The map service at {Address} gave an answer that is not a map service's when asked to {what}", e);
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, what, e);
+        }
+    }
+
+    private static string ProblemTitle(HttpResponseMessage answer)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(answer.Content.ReadAsStream());
+            if (doc.RootElement.TryGetProperty("title", out var t) && t.GetString() is { Length: > 0 } title) return title;
+        }
+        catch (Exception e) when (e is JsonException or IOException or HttpRequestException or InvalidOperationException) { }
+        return $"HTTP {(int)answer.StatusCode} {answer.ReasonPhrase}";
+    }
+
+    private T Retried<T>(CancellationToken cancel, Func<T> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return call();
+            }
+            catch (MapServiceException e) when (e.Retryable && attempt < attempts)
+            {
+                // Back off before the next try: 1×, 2×, 4× the base wait.
+                if (cancel.WaitHandle.WaitOne(backoff * (1 << (attempt - 1)))) throw new OperationCanceledException(cancel);
+            }
+        }
+    }
+
+    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created);
+}

@@ -1,0 +1,18 @@
+namespace MuseumAR.ArSdk.Maps;
+
+/// <summary>A call to the HTTP map service failed; the message says so in words a person can act on.</summary>
+public sealed class MapServiceException : Exception
+{
+    /// <summary>Makes the failure of a call.</summary>
+    public MapServiceException(string message, Exception? inner = null, bool retryable = false, bool notOnService = false) : base(message, inner)
+    {
+        Retryable = retryable;
+        NotOnService = notOnService;
+    }
+
+    /// <summary>True when the same call may succeed later (no answer, or the service failed); false when it was refused.</summary>
+    public bool Retryable { get; }
+
+    /// <summary>True when the service answered that it has no such map.</summary>
+    public bool NotOnService { get; }
+}

@@ -1,0 +1,246 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+using MuseumAR.MapFormat;
+using MuseumAR.MapService.Storage;
+
+namespace MuseumAR.MapService.Api;
+
+/// <summary>
+/// Hosting a map: a multipart/form-data body with the parts "name", "points" (a map file) and
+/// optionally "preview" (a PNG), in that order, so each part is checked and written while it streams
+/// in and nothing is buffered whole. The points file is checked as it arrives and written with the
+/// service's new identifier and the given name in its header; caps cut a body off at the byte that
+/// crosses them.
+/// </summary>
+public sealed class HostUpload
+{
+    private const int NameBytesLimit = 4096;
+    private const long DrainLimit = 1024 * 1024;
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    private readonly SqliteMapStore store;
+    private readonly ServiceOptions options;
+    private readonly ILogger log;
+
+    /// <summary>Makes the handler of one upload.</summary>
+    public HostUpload(SqliteMapStore store, ServiceOptions options, ILogger log)
+    {
+        this.store = store;
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>Reads, checks and keeps the upload; the answer is 201 with the new map, or a problem.</summary>
+    public async Task<IResult> RunAsync(HttpContext http, CancellationToken ct)
+    {
+        var limit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = options.MaxMapBytes + options.MaxPreviewBytes + 64 * 1024;
+
+        if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type) || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return Problems.Of(StatusCodes.Status415UnsupportedMediaType, "Host a map with a multipart/form-data body (parts name, points, preview)");
+        var boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
+        if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
+            return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body has no usable boundary");
+
+        var reader = new MultipartReader(boundary, http.Request.Body);
+        string? name = null;
+        (string Id, string PointsPart, string PreviewPart)? slot = null;
+        (int Points, long Size, string Sha)? points = null;
+        long previewSize = 0;
+        var done = false;
+        try
+        {
+            MultipartSection? section;
+            while ((section = await reader.ReadNextSectionAsync(ct)) is not null)
+            {
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition))
+                    throw new Refusal(StatusCodes.Status400BadRequest, "A part of the body has no Content-Disposition");
+                switch (HeaderUtilities.RemoveQuotes(disposition.Name).Value)
+                {
+                    case "name":
+                        if (name is not null || slot is not null) throw new Refusal(StatusCodes.Status400BadRequest, "The body must hold one name part, before the points part");
+                        name = await ReadNameAsync(section.Body, ct);
+                        break;
+                    case "points":
+                        if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The name part must come before the points part");
+                        if (slot is not null) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one points part");
+                        slot = store.BeginHost(name);
+                        points = await WritePointsAsync(section.Body, slot.Value.PointsPart, slot.Value.Id, name, ct);
+                        break;
+                    case "preview":
+                        if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come after the points part");
+                        if (previewSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one preview part");
+                        previewSize = await WritePreviewAsync(section.Body, slot!.Value.PreviewPart, ct);
+                        break;
+                    default:
+                        throw new Refusal(StatusCodes.Status400BadRequest, $"Unknown part '{Clip(disposition.Name.Value)}': a map is hosted with the parts name, points and preview");
+                }
+            }
+            if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
+            if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
+            var record = store.CompleteHost(slot.Value.Id, new HostedFiles(slot.Value.PointsPart, points.Value.Points, points.Value.Size, points.Value.Sha,
+                previewSize > 0 ? slot.Value.PreviewPart : null, previewSize));
+            done = true;
+            log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
+            return TypedResults.Created($"/v1/maps/{record.Id}", MapJson.From(record));
+        }
+        catch (Refusal r)
+        {
+            log.LogInformation("Refused a map upload: {Reason}", r.Message);
+            return await RefuseAsync(http, r.ToResult());
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return await RefuseAsync(http, Problems.Of(StatusCodes.Status413PayloadTooLarge, "The body is larger than a map and its preview may be"));
+        }
+        catch (InvalidDataException e)
+        {
+            // Only the multipart reader throws this here: format faults were turned into refusals.
+            return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body is malformed: " + e.Message);
+        }
+        finally
+        {
+            if (!done && slot is { } s) store.AbandonHost(s.Id, s.PointsPart, s.PreviewPart);
+        }
+    }
+
+    /// <summary>
+    /// Answers a refused upload. A short rest of the body is read away so the connection stays usable;
+    /// past that the connection is dropped after the answer, since the server would otherwise read the
+    /// whole rest (which may be huge, or never end) before taking the next request.
+    /// </summary>
+    private static async Task<IResult> RefuseAsync(HttpContext http, IResult problem)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long rest = 0;
+            int n;
+            while (rest <= DrainLimit && (n = await http.Request.Body.ReadAsync(scratch, http.RequestAborted)) > 0) rest += n;
+            if (rest <= DrainLimit) return problem;
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
+        {
+            // The client went away or broke its body: nothing left to keep the connection for.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+        http.Response.Headers.Connection = "close";
+        await problem.ExecuteAsync(http);
+        await http.Response.CompleteAsync();
+        http.Abort();
+        return Results.Empty;
+    }
+
+    private static async Task<string> ReadNameAsync(Stream body, CancellationToken ct)
+    {
+        var buffer = new byte[NameBytesLimit + 1];
+        var n = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, ct);
+        if (n > NameBytesLimit) throw new Refusal(StatusCodes.Status400BadRequest, $"The map name has more than {MapNames.MaxLength} characters");
+        string name;
+        try { name = StrictUtf8.GetString(buffer, 0, n); }
+        catch (DecoderFallbackException) { throw new Refusal(StatusCodes.Status400BadRequest, "The map name is not UTF-8 text"); }
+        if (MapNames.Problem(name) is { } problem) throw new Refusal(StatusCodes.Status400BadRequest, problem);
+        return name;
+    }
+
+    private async Task<(int Points, long Size, string Sha)> WritePointsAsync(Stream body, string path, string id, string name, CancellationToken ct)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
+        try
+        {
+            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long received = 0;
+
+            // The header first: read until it parses (it is small, and bounded).
+            var filled = 0;
+            MapFileHeader header;
+            int used;
+            while (true)
+            {
+                var n = await body.ReadAsync(buffer.AsMemory(filled, Math.Min(buffer.Length, MapFile.MaxHeaderBytes) - filled), ct);
+                received += n;
+                filled += n;
+                try
+                {
+                    if (MapFile.TryReadHeader(buffer.AsSpan(0, filled), out header, out used)) break;
+                }
+                catch (InvalidDataException e) { throw NotAMap(e.Message); }
+                if (n == 0) throw NotAMap("it is cut short");
+                if (filled >= MapFile.MaxHeaderBytes) throw NotAMap("its header is longer than a map file's can be");
+            }
+            var newHeader = MapFile.EncodeHeader(header with { Id = id, Name = name });
+            if (newHeader.Length + header.PointBytes > options.MaxMapBytes)
+                throw TooLarge($"A map of {header.PointCount} points is larger than the {options.MaxMapBytes} bytes this service accepts");
+            await file.WriteAsync(newHeader, ct);
+            sha.AppendData(newHeader);
+
+            var check = new MapPointsCheck(header.PointCount);
+            var pending = filled - used;
+            if (pending > 0) Buffer.BlockCopy(buffer, used, buffer, 0, pending);
+            while (true)
+            {
+                if (pending > 0)
+                {
+                    try { check.Append(buffer.AsSpan(0, pending)); }
+                    catch (InvalidDataException e) { throw NotAMap(e.Message); }
+                    sha.AppendData(buffer, 0, pending);
+                    await file.WriteAsync(buffer.AsMemory(0, pending), ct);
+                }
+                pending = await body.ReadAsync(buffer, ct);
+                received += pending;
+                if (received > options.MaxMapBytes) throw TooLarge($"The map is larger than the {options.MaxMapBytes} bytes this service accepts");
+                if (pending == 0) break;
+            }
+            try { check.Complete(); }
+            catch (InvalidDataException e) { throw NotAMap(e.Message); }
+            file.Flush(flushToDisk: true);
+            return (header.PointCount, file.Length, Convert.ToHexStringLower(sha.GetHashAndReset()));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task<long> WritePreviewAsync(Stream body, string path, CancellationToken ct)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            long received = 0;
+            var first = await body.ReadAtLeastAsync(buffer.AsMemory(0, PngSignature.Length), PngSignature.Length, throwOnEndOfStream: false, ct);
+            if (first == 0) return 0; // an empty part: no preview
+            if (first < PngSignature.Length || !buffer.AsSpan(0, PngSignature.Length).SequenceEqual(PngSignature))
+                throw new Refusal(StatusCodes.Status422UnprocessableEntity, "The preview is not a PNG picture");
+            var n = first;
+            do
+            {
+                received += n;
+                if (received > options.MaxPreviewBytes) throw TooLarge($"The preview is larger than the {options.MaxPreviewBytes} bytes this service accepts");
+                await file.WriteAsync(buffer.AsMemory(0, n), ct);
+            } while ((n = await body.ReadAsync(buffer, ct)) > 0);
+            file.Flush(flushToDisk: true);
+            return received;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Refusal NotAMap(string why) => new(StatusCodes.Status422UnprocessableEntity, "The points part is not a well-formed map file: " + why);
+
+    private static Refusal TooLarge(string title) => new(StatusCodes.Status413PayloadTooLarge, title);
+
+    private static string Clip(string? s) => s is null ? "" : s.Length <= 40 ? s : s[..40] + "…";
+}

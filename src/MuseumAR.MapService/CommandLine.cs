@@ -1,0 +1,81 @@
+namespace MuseumAR.MapService;
+
+/// <summary>
+/// The service's own options, taken off the command line before the web host sees the rest
+/// (--urls and the host's other settings pass through untouched).
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>What --help prints.</summary>
+    public const string Usage = """
+        museumar-mapservice [options]
+          --data DIR           folder of the service's database and maps (created when missing); required
+          --urls URLS          where to listen, e.g. http://127.0.0.1:5080 (default http://127.0.0.1:5080)
+          --api-key KEY        writes (host, delete) need "Authorization: Bearer KEY"
+          --private            reads need the key too (needs --api-key)
+          --help               print this and exit
+        """;
+
+    /// <summary>Settings for the configuration's <see cref="ServiceOptions.Section"/>.</summary>
+    public Dictionary<string, string?> Settings { get; } = new();
+
+    /// <summary>Arguments left for the web host.</summary>
+    public List<string> HostArgs { get; } = new();
+
+    /// <summary>True when --help was asked for.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with one message naming what is wrong.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        var hasUrls = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='))
+            {
+                // A host setting written --name=value (the test host passes its own this way).
+                hasUrls |= a.StartsWith("--urls=", StringComparison.Ordinal);
+                c.HostArgs.Add(a);
+                continue;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--data":
+                    c.Settings[$"{ServiceOptions.Section}:Data"] = Value(args, ref i, a, "DIR");
+                    break;
+                case "--api-key":
+                    c.Settings[$"{ServiceOptions.Section}:ApiKey"] = Value(args, ref i, a, "KEY");
+                    break;
+                case "--private":
+                    c.Settings[$"{ServiceOptions.Section}:Private"] = "true";
+                    break;
+                case "--urls":
+                    hasUrls = true;
+                    c.HostArgs.Add(a);
+                    c.HostArgs.Add(Value(args, ref i, a, "URLS"));
+                    break;
+                default:
+                    if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}'");
+                    // Other host settings (--environment and the like) go through as name/value pairs.
+                    c.HostArgs.Add(a);
+                    c.HostArgs.Add(Value(args, ref i, a, "VALUE"));
+                    break;
+            }
+        }
+        if (!hasUrls) { c.HostArgs.Add("--urls"); c.HostArgs.Add("http://127.0.0.1:5080"); }
+        return c;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option, string what)
+    {
+        if (i + 1 >= args.Count) throw new ArgumentException($"{option} needs {what}");
+        var v = args[++i];
+        if (string.IsNullOrWhiteSpace(v) || v.Contains('\0')) throw new ArgumentException($"{option} needs {what}, got '{v}'");
+        return v;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Text.Json;
+using MuseumAR.MapService.Api;
+using MuseumAR.MapService.Storage;
+
+namespace MuseumAR.MapService;
+
+/// <summary>Builds the service's web app from its command line.</summary>
+public static class MapServer
+{
+    /// <summary>The app, configured but not started.</summary>
+    public static WebApplication Build(CommandLine commandLine)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = commandLine.HostArgs.ToArray() });
+        builder.Configuration.AddInMemoryCollection(commandLine.Settings);
+        builder.Services.AddProblemDetails();
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
+        // Read when first asked for, after a test host may have added its own settings.
+        builder.Services.AddSingleton(sp => ServiceOptions.From(sp.GetRequiredService<IConfiguration>()));
+        builder.Services.AddSingleton(sp => new SqliteMapStore(sp.GetRequiredService<ServiceOptions>().DataDirectory, sp.GetRequiredService<ILogger<SqliteMapStore>>()));
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
+        var app = builder.Build();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        MapEndpoints.Map(app);
+        return app;
+    }
+}

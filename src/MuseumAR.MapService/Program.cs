@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using MuseumAR.MapService;
+using MuseumAR.MapService.Storage;
+
+CommandLine commandLine;
+try
+{
+    commandLine = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("museumar-mapservice: " + e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (commandLine.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var app = MapServer.Build(commandLine);
+try
+{
+    // Open the store before listening, so a bad data directory fails the start, not the first call.
+    app.Services.GetRequiredService<SqliteMapStore>();
+}
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine("museumar-mapservice: " + e.Message);
+    return 2;
+}
+await app.StartAsync();
+// Scripts and tests that listen on port 0 read the real address from this line.
+foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
+    Console.WriteLine("MuseumAR map service listening on " + address);
+await app.WaitForShutdownAsync();
+return 0;
+
+/// <summary>The service's entry point.</summary>
+public partial class Program;

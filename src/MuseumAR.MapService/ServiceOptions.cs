@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Configuration;
+
+namespace MuseumAR.MapService;
+
+/// <summary>What the service was started with; read from configuration so a test host can set it too.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Configuration section the command line's options land in.</summary>
+    public const string Section = "MapService";
+
+    /// <summary>Largest map body accepted.</summary>
+    public const long DefaultMaxMapBytes = 512L * 1024 * 1024;
+
+    /// <summary>Largest preview accepted.</summary>
+    public const long DefaultMaxPreviewBytes = 16L * 1024 * 1024;
+
+    /// <summary>The folder of the database and the maps' files.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The key writes need as a bearer token; null when writes are open.</summary>
+    public string? ApiKey { get; init; }
+
+    /// <summary>When true reads need the key as well.</summary>
+    public bool Private { get; init; }
+
+    /// <summary>Largest map body accepted.</summary>
+    public long MaxMapBytes { get; init; } = DefaultMaxMapBytes;
+
+    /// <summary>Largest preview accepted.</summary>
+    public long MaxPreviewBytes { get; init; } = DefaultMaxPreviewBytes;
+
+    /// <summary>Reads the options from the configuration's section; throws naming the setting that is wrong.</summary>
+    public static ServiceOptions From(IConfiguration configuration)
+    {
+        var s = configuration.GetSection(Section);
+        var data = s["Data"];
+        if (string.IsNullOrWhiteSpace(data)) throw new InvalidOperationException("the map service needs a data directory (--data DIR)");
+        var key = s["ApiKey"];
+        var isPrivate = bool.TryParse(s["Private"], out var p) && p;
+        if (isPrivate && string.IsNullOrEmpty(key)) throw new InvalidOperationException("--private needs --api-key: without a key nobody could read");
+        return new ServiceOptions
+        {
+            DataDirectory = Path.GetFullPath(data),
+            ApiKey = string.IsNullOrEmpty(key) ? null : key,
+            Private = isPrivate,
+            MaxMapBytes = long.TryParse(s["MaxMapBytes"], out var m) && m > 0 ? m : DefaultMaxMapBytes,
+            MaxPreviewBytes = long.TryParse(s["MaxPreviewBytes"], out var v) && v > 0 ? v : DefaultMaxPreviewBytes,
+        };
+    }
+}

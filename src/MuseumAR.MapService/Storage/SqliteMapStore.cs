@@ -1,0 +1,243 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using MuseumAR.MapFormat;
+
+namespace MuseumAR.MapService.Storage;
+
+/// <summary>
+/// Maps in one SQLite database (WAL) under the data directory, their points and previews as files
+/// beside it in maps/. Files rather than blobs because a map may be half a gigabyte: a file streams
+/// to and from the socket without passing through the database's page cache, keeps the WAL small and
+/// serves byte ranges directly. The database row is the truth: a map is listed and served only once
+/// its row says ready, and a row is marked ready only after its files were flushed and renamed into
+/// place, so a crash mid-upload leaves at worst unreferenced files, which the next start removes.
+/// A row is never deleted (deleting marks it), so an identifier is never given out twice.
+/// </summary>
+public sealed class SqliteMapStore
+{
+    private const int SchemaVersion = 1;
+    private readonly string connectionString;
+    private readonly ILogger log;
+
+    /// <summary>Opens (creating when missing) the store in <paramref name="dataDirectory"/> and clears what an interrupted run left.</summary>
+    public SqliteMapStore(string dataDirectory, ILogger log)
+    {
+        this.log = log;
+        DataDirectory = dataDirectory;
+        Directory.CreateDirectory(MapsFolder);
+        Directory.CreateDirectory(IncomingFolder);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, "maps.db"), Pooling = true }.ToString();
+        using (var c = Open())
+        {
+            Execute(c, "PRAGMA journal_mode=WAL;");
+            Migrate(c);
+        }
+        Sweep();
+    }
+
+    /// <summary>The folder of the database and the maps.</summary>
+    public string DataDirectory { get; }
+
+    private string MapsFolder => Path.Combine(DataDirectory, "maps");
+
+    private string IncomingFolder => Path.Combine(DataDirectory, "incoming");
+
+    /// <summary>The path of a ready map's points file.</summary>
+    public string PointsPath(string id) => Path.Combine(MapsFolder, Checked(id) + ".map");
+
+    /// <summary>The path of a ready map's preview.</summary>
+    public string PreviewPath(string id) => Path.Combine(MapsFolder, Checked(id) + ".png");
+
+    /// <summary>Reserves a new identifier for an upload (a random GUID no row has ever had) and the paths its files are written to.</summary>
+    public (string Id, string PointsPart, string PreviewPart) BeginHost(string name)
+    {
+        using var c = Open();
+        while (true)
+        {
+            var id = Guid.NewGuid().ToString("D");
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO maps (id, name, state, created) VALUES ($id, $name, 'incoming', $created) ON CONFLICT (id) DO NOTHING";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$created", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            if (cmd.ExecuteNonQuery() == 1)
+                return (id, Path.Combine(IncomingFolder, id + ".map.part"), Path.Combine(IncomingFolder, id + ".png.part"));
+        }
+    }
+
+    /// <summary>Moves an upload's flushed files into place and makes the map ready; returns its record.</summary>
+    public MapRecord CompleteHost(string id, HostedFiles files)
+    {
+        // Only the upload that reserved the identifier completes it; nothing is moved for any other.
+        using (var c = Open())
+        using (var state = c.CreateCommand())
+        {
+            state.CommandText = "SELECT state FROM maps WHERE id = $id";
+            state.Parameters.AddWithValue("$id", id);
+            if (state.ExecuteScalar() as string != "incoming") throw new InvalidOperationException($"map {id} is not being hosted");
+        }
+        File.Move(files.PointsPart, PointsPath(id), overwrite: true);
+        if (files.PreviewPart is not null) File.Move(files.PreviewPart, PreviewPath(id), overwrite: true);
+        using var u = Open();
+        using var cmd = u.CreateCommand();
+        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, sha256 = $sha, preview_size = $preview WHERE id = $id AND state = 'incoming'";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$points", files.Points);
+        cmd.Parameters.AddWithValue("$size", files.Size);
+        cmd.Parameters.AddWithValue("$sha", files.Sha256);
+        cmd.Parameters.AddWithValue("$preview", files.PreviewSize);
+        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
+        return Find(id) ?? throw new InvalidOperationException($"map {id} vanished while it was made ready");
+    }
+
+    /// <summary>Ends an upload that failed: its files go, its identifier stays used.</summary>
+    public void AbandonHost(string id, string pointsPart, string previewPart)
+    {
+        DeleteQuietly(pointsPart);
+        DeleteQuietly(previewPart);
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE maps SET state = 'failed' WHERE id = $id AND state = 'incoming'";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Every ready map, oldest first.</summary>
+    public List<MapRecord> List()
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY created, id";
+        using var r = cmd.ExecuteReader();
+        var list = new List<MapRecord>();
+        while (r.Read()) list.Add(ReadRecord(r));
+        return list;
+    }
+
+    /// <summary>A ready map, or null.</summary>
+    public MapRecord? Find(string id)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE id = $id AND state = 'ready'";
+        cmd.Parameters.AddWithValue("$id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadRecord(r) : null;
+    }
+
+    /// <summary>Deletes a ready map; false when there is none with that identifier.</summary>
+    public bool Delete(string id)
+    {
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "UPDATE maps SET state = 'deleted' WHERE id = $id AND state = 'ready'";
+            cmd.Parameters.AddWithValue("$id", id);
+            if (cmd.ExecuteNonQuery() != 1) return false;
+        }
+        // The row no longer says ready, so nobody is handed these files from now on; a download
+        // already streaming keeps its open handle.
+        DeleteQuietly(PointsPath(id));
+        DeleteQuietly(PreviewPath(id));
+        return true;
+    }
+
+    /// <summary>True when the database answers.</summary>
+    public bool IsHealthy()
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM schema_version";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+    }
+
+    private const string Columns = "id, name, points, size, created, sha256, preview_size";
+
+    private static MapRecord ReadRecord(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
+        DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
+        MapFile.Version, r.GetString(5), r.GetInt64(6));
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        // In WAL mode NORMAL keeps every commit through a crash of the process (SIGKILL included) and
+        // skips the flush per commit; only a power cut may lose the last commits, and the maps' own
+        // files are flushed before their rows say ready, so what survives is always whole.
+        Execute(c, "PRAGMA synchronous=NORMAL;");
+        return c;
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static void Migrate(SqliteConnection c)
+    {
+        // One writer at a time (BEGIN IMMEDIATE), so two services starting on one file agree.
+        using var tx = c.BeginTransaction(deferred: false);
+        Execute(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT version FROM schema_version";
+        var current = read.ExecuteScalar() is long v ? (int)v : 0;
+        if (current > SchemaVersion) throw new InvalidOperationException($"the database has schema version {current}; this service knows up to {SchemaVersion}");
+        if (current < 1)
+        {
+            Execute(c, """
+                CREATE TABLE maps (
+                    id TEXT PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    state TEXT NOT NULL CHECK (state IN ('incoming', 'ready', 'failed', 'deleted')),
+                    created TEXT NOT NULL,
+                    points INTEGER NOT NULL DEFAULT 0,
+                    size INTEGER NOT NULL DEFAULT 0,
+                    sha256 TEXT NOT NULL DEFAULT '',
+                    preview_size INTEGER NOT NULL DEFAULT 0)
+                """);
+            Execute(c, "CREATE INDEX maps_ready ON maps (state, created, id)");
+            Execute(c, "DELETE FROM schema_version");
+            Execute(c, "INSERT INTO schema_version (version) VALUES (1)");
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Removes what an interrupted run left: uploads in progress fail, files no ready map owns go.</summary>
+    private void Sweep()
+    {
+        using (var c = Open()) Execute(c, "UPDATE maps SET state = 'failed' WHERE state = 'incoming'");
+        foreach (var f in Directory.EnumerateFiles(IncomingFolder))
+        {
+            log.LogWarning("Removing {File}, left by an upload that did not finish", Path.GetFileName(f));
+            DeleteQuietly(f);
+        }
+        var ready = new HashSet<string>(List().Select(m => m.Id), StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(MapsFolder))
+        {
+            var id = Path.GetFileNameWithoutExtension(f);
+            if (ready.Contains(id)) continue;
+            log.LogWarning("Removing {File}, which belongs to no hosted map", Path.GetFileName(f));
+            DeleteQuietly(f);
+        }
+    }
+
+    private void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The map is already gone from the list; a file left behind is swept at the next start.
+            log.LogError("Could not delete {File}: {Message}", path, e.Message);
+        }
+    }
+
+    private static string Checked(string id) =>
+        MapIds.IsValid(id) ? id : throw new ArgumentException($"'{id}' is not a map identifier");
+}

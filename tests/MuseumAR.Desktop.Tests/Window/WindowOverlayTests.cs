@@ -1,0 +1,176 @@
+using System.Numerics;
+using MuseumAR.App;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.World;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Window;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Rendering;
+using StbImageSharp;
+
+namespace MuseumAR.Desktop.Tests.Window;
+
+/// <summary>
+/// The window's own drawings over the app's screen, read back from the window's pixels: the hall
+/// plan with the device on it, toggled with M; the controls on F1; the two emulated fingers while
+/// Left Ctrl is held — and none of it in the app's own captures.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowOverlayTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowOverlayTests() => Directory.CreateDirectory(data);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    private static void Frames(WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++) host.RunFrame();
+    }
+
+    // The window's picture of the next frame, top row first.
+    private ImageResult WindowPicture(WindowHost host, string name)
+    {
+        var path = Path.Combine(data, name);
+        host.CaptureWindowTo = path;
+        host.RunFrame();
+        return PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (byte R, byte G, byte B) At(ImageResult image, Vector2 window)
+    {
+        var i = ((int)MathF.Round(window.Y) * image.Width + (int)MathF.Round(window.X)) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, Raylib_cs.Color b, int tolerance = 12) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+
+    [DisplayFact]
+    public void The_plan_shows_the_device_where_it_is_M_hides_it_F1_shows_the_controls_and_the_apps_capture_has_none_of_it()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+        };
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        var sdk = HallSense.Of(runtime);
+        sdk.Device.SetPose(new Vector3(-1.5f, 1.5f, 1.5f), 25, -5); // toward the painting on the north wall
+        Frames(host, 30);
+        var window = Xdo.Window();
+        Xdo.Run("mousemove", "--window", window, "20", "900");
+        Frames(host, 2);
+
+        var picture = WindowPicture(host, "overlay.png");
+        if (WindowUseTests.DocsFolder() is { } docs) File.Copy(Path.Combine(data, "overlay.png"), Path.Combine(docs, "window-overlay.png"), overwrite: true);
+        var plan = HallPlan.Of(sdk.Hall);
+        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(sdk.Device.Position), plan);
+        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
+        // The dot sits where the device is on the plan: the plan's corners are the hall's.
+        var panel = host.Overlay.Plan.Panel;
+        Assert.True(dot.X > panel.X && dot.X < panel.X + panel.Width && dot.Y > panel.Y && dot.Y < panel.Y + panel.Height, $"the dot {dot} is outside the panel {panel.X},{panel.Y} {panel.Width}x{panel.Height}");
+        var westOfEntrance = host.Overlay.Plan.ToWindow(new Vector2(-1.5f, 1.5f), plan) - host.Overlay.Plan.ToWindow(new Vector2(0, 3), plan);
+        Assert.True(westOfEntrance.X < 0 && westOfEntrance.Y < 0, "west is left and north is up on the plan");
+
+        // The app's own capture of the same frame has no plan.
+        runtime.Rendering.CaptureScreenshot("capture.png");
+        host.RunFrame();
+        var capture = PngPixels.Decode(Path.Combine(runtime.App.PersistentDataPath, "capture.png"), ColorComponents.RedGreenBlueAlpha);
+        var onScreen = host.Box.ToScreen(dot);
+        var captured = PngPixels.PixelAt(capture, (int)onScreen.X, (int)onScreen.Y);
+        Assert.False(Near(captured, HallPlanOverlay.DeviceColor, 40), $"the app's capture shows {captured} where the window has the device's dot");
+
+        Xdo.Run("key", "m");
+        Frames(host, 2);
+        Assert.False(host.Overlay.PlanShown);
+        var hidden = WindowPicture(host, "hidden.png");
+        Assert.False(Near(At(hidden, dot), HallPlanOverlay.DeviceColor, 40), "M hid the plan");
+        Xdo.Run("key", "m");
+        Frames(host, 2);
+        Assert.True(Near(At(WindowPicture(host, "again.png"), dot), HallPlanOverlay.DeviceColor), "M again shows it");
+
+        var middle = new Vector2(host.Box.OffsetX + host.Box.Width / 2, host.Box.OffsetY + host.Box.Height / 2);
+        var without = At(WindowPicture(host, "nohelp.png"), middle);
+        Xdo.Run("key", "F1");
+        Frames(host, 2);
+        var help = At(WindowPicture(host, "help.png"), middle);
+        if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Path.Combine(data, "help.png"), Path.Combine(docs2, "window-controls.png"), overwrite: true);
+        Assert.True(host.Overlay.HelpShown);
+        Assert.True(Brightness(help) < Brightness(without) - 60 && Brightness(help) < 200, $"the controls' panel is not behind the middle: {without} → {help}");
+    }
+
+    [DisplayFact]
+    public void Holding_left_ctrl_shows_both_fingers_the_pointer_and_its_mirror_and_a_drag_away_from_the_centre_pinches()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+        };
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        host.Overlay.PlanShown = false;
+        Frames(host, 20);
+        var cube = runtime.AllObjects().Single(o => o.Name == "TouchControl").Transform;
+        var window = Xdo.Window();
+        var centre = host.Box.ToWindow(new Vector2(540, 960));
+        var pointer = centre + new Vector2(-60, 60);
+        var mirror = 2 * centre - pointer;
+        void MoveTo(Vector2 at) => Xdo.Run("mousemove", "--window", window, ((int)MathF.Round(at.X)).ToString(), ((int)MathF.Round(at.Y)).ToString());
+        MoveTo(pointer);
+        Frames(host, 3);
+        var before = WindowPicture(host, "before.png");
+
+        Xdo.Run("keydown", "Control_L");
+        Frames(host, 3);
+        var held = WindowPicture(host, "ctrl.png");
+        foreach (var (name, at) in new[] { ("pointer", pointer), ("mirror", mirror) })
+            Assert.True(Brightness(At(held, at)) > Brightness(At(before, at)) + 40, $"no translucent dot on the {name} at {at}: {At(before, at)} → {At(held, at)}");
+        var away = centre + new Vector2(-150, -300);
+        Assert.True(Math.Abs(Brightness(At(held, away)) - Brightness(At(before, away))) < 30, "nothing is drawn away from the two fingers");
+
+        // A pinch out to twice the distance from the centre, pictured halfway: both dots on the fingers.
+        var scale = cube.LocalScale;
+        Xdo.Run("mousedown", "1");
+        Frames(host, 3);
+        for (var step = 1; step <= 10; step++)
+        {
+            MoveTo(centre + (pointer - centre) * (1 + step / 10f));
+            Frames(host, 2);
+            if (step == 7 && WindowUseTests.DocsFolder() is { } docs) host.CaptureWindowTo = Path.Combine(docs, "two-finger-pinch.png");
+        }
+        Xdo.Run("mouseup", "1");
+        Xdo.Run("keyup", "Control_L");
+        Frames(host, 5);
+        Assert.False(host.Input.SecondFingerShown);
+        Assert.InRange(cube.LocalScale.X / scale.X, 1.9f, 2.1f);
+    }
+
+    [DisplayFact]
+    public void In_a_window_wider_than_the_screen_the_plan_stands_beside_the_screen()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+            WindowWidth = 1100,
+            WindowHeight = 960,
+        };
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        Frames(host, 5);
+        var picture = WindowPicture(host, "wide.png");
+        var panel = host.Overlay.Plan.Panel;
+        Assert.True(panel.X >= host.Box.OffsetX + host.Box.Width, $"the plan at x {panel.X} covers the screen (right edge {host.Box.OffsetX + host.Box.Width})");
+        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(HallSense.Of(runtime).Device.Position), HallPlan.Of(HallSense.Of(runtime).Hall));
+        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
+    }
+}

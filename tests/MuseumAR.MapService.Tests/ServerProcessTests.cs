@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using MuseumAR.MapFormat;
+
+namespace MuseumAR.MapService.Tests;
+
+/// <summary>The service run as a person runs it: its own process, real sockets on loopback.</summary>
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task Every_call_works_over_a_real_socket_and_writes_need_the_key()
+    {
+        using var data = new TempFolder();
+        using var server = ServerProcess.Start(data.Path, "--api-key", "s3cret key");
+        using var client = new HttpClient { BaseAddress = server.Address };
+        var upload = MapBodies.MapFileOf(5_000);
+
+        await RefusalTests.AssertProblem(await client.PostAsync("/v1/maps", MapBodies.Host("x", upload)), HttpStatusCode.Unauthorized, "needs the service's key");
+        var wrong = new HttpRequestMessage(HttpMethod.Post, "/v1/maps") { Content = MapBodies.Host("x", upload) };
+        wrong.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "s3cret");
+        await RefusalTests.AssertProblem(await client.SendAsync(wrong), HttpStatusCode.Forbidden, "not this service's key");
+
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", "s3cret key");
+        var created = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", upload, MapBodies.Png));
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        var map = (await created.Content.ReadFromJsonAsync<MapJsonView>())!;
+
+        using var reader = new HttpClient { BaseAddress = server.Address }; // no key: reads stay open
+        Assert.Equal(map, Assert.Single((await reader.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!));
+        var full = await reader.GetByteArrayAsync($"/v1/maps/{map.Id}/points");
+        Assert.Equal(MapFile.Decode(upload).Points, MapFile.Decode(full).Points);
+        var resume = new HttpRequestMessage(HttpMethod.Get, $"/v1/maps/{map.Id}/points");
+        resume.Headers.Range = new RangeHeaderValue(full.Length - 1000, null);
+        var rest = await reader.SendAsync(resume);
+        Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
+        Assert.Equal(full[^1000..], await rest.Content.ReadAsByteArrayAsync());
+        Assert.Equal(MapBodies.Png, await reader.GetByteArrayAsync($"/v1/maps/{map.Id}/preview"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await reader.DeleteAsync($"/v1/maps/{map.Id}")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await client.DeleteAsync($"/v1/maps/{map.Id}")).StatusCode);
+        Assert.Empty((await reader.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
+        Assert.DoesNotContain("s3cret", server.Output);
+    }
+
+    [Fact]
+    public async Task A_private_service_answers_reads_only_with_the_key()
+    {
+        using var data = new TempFolder();
+        using var server = ServerProcess.Start(data.Path, "--api-key", "k", "--private");
+        using var client = new HttpClient { BaseAddress = server.Address };
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync("/v1/maps")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.GetAsync($"/v1/maps/{Guid.NewGuid()}/points")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/healthz")).StatusCode);
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", "k");
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/v1/maps")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_map_whose_bytes_never_end_is_cut_off_at_the_first_byte_too_many_not_read_to_its_end()
+    {
+        using var data = new TempFolder();
+        using var server = ServerProcess.Start(data.Path);
+        using var client = new HttpClient { BaseAddress = server.Address };
+        // A header claiming 100 points, then 64 MB of zeros: the service answers at the byte after
+        // the last point and closes, long before the client would have sent it all.
+        var body = new EndlessBody(MapBodies.MapFileOf(100), repeatTail: true, limit: 64L * 1024 * 1024);
+        HttpResponseMessage? answer = null;
+        try
+        {
+            answer = await client.PostAsync("/v1/maps", MapBodies.Host("endless", new StreamContent(body, 16 * 1024)));
+        }
+        catch (HttpRequestException)
+        {
+            // The service may close the connection before the client reads the answer; what counts is how much was sent.
+        }
+        if (answer is not null) await RefusalTests.AssertProblem(answer, HttpStatusCode.UnprocessableEntity, "more bytes follow the last of its 100 points");
+        Assert.True(body.Produced < 32L * 1024 * 1024, $"the client got to send {body.Produced} bytes before the service stopped reading");
+        Assert.Empty((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
+    }
+
+    [Theory]
+    [InlineData("--private", "--private needs --api-key")]
+    [InlineData("--api-key", "--api-key needs KEY")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    public async Task A_bad_command_line_is_refused_with_one_message(string option, string message)
+    {
+        using var data = new TempFolder();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ServerProcess.Dll, "--urls", "http://127.0.0.1:0", "--data", data.Path, option }) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var stderr = await p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the service kept running");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains(message, stderr);
+    }
+}

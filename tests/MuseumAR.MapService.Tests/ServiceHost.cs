@@ -1,0 +1,40 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+
+namespace MuseumAR.MapService.Tests;
+
+/// <summary>The service in memory on a fresh data directory, with the settings a test asks for.</summary>
+public sealed class ServiceHost : WebApplicationFactory<Program>
+{
+    private readonly TempFolder data;
+    private readonly Dictionary<string, string> settings;
+
+    public ServiceHost(string? apiKey = null, bool isPrivate = false, long? maxMapBytes = null, long? maxPreviewBytes = null, bool inMemory = false)
+    {
+        data = new TempFolder(inMemory);
+        settings = new Dictionary<string, string> { ["Data"] = data.Path, ["Private"] = isPrivate ? "true" : "false" };
+        if (apiKey is not null) settings["ApiKey"] = apiKey;
+        if (maxMapBytes is not null) settings["MaxMapBytes"] = maxMapBytes.Value.ToString();
+        if (maxPreviewBytes is not null) settings["MaxPreviewBytes"] = maxPreviewBytes.Value.ToString();
+    }
+
+    public string DataDirectory => data.Path;
+
+    /// <summary>Every file under the data directory other than the database's own.</summary>
+    public string[] MapFiles() =>
+        Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(data.Path, f))
+            .Where(f => !f.StartsWith("maps.db", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (k, v) in settings) builder.UseSetting($"{ServiceOptions.Section}:{k}", v);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) data.Dispose();
+    }
+}
