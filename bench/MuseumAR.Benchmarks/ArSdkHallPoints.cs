@@ -6,9 +6,13 @@ namespace MuseumAR.Benchmarks;
 /// <summary>Point clouds for the SDK's benchmarks: points spread over the hall's surfaces by area, as a thorough scan would leave them.</summary>
 internal static class ArSdkHallPoints
 {
-    public static Vector3[] OnSurfaces(int count, int seed)
+    /// <summary>The built-in hall of the repository's assets.</summary>
+    public static Hall BuiltIn => Halls.BuiltIn(MuseumAR.Engine.Platform.DataDirectories.FindAssets());
+
+    public static Vector3[] OnSurfaces(int count, int seed) => OnSurfaces(BuiltIn, count, seed);
+
+    public static Vector3[] OnSurfaces(Hall hall, int count, int seed)
     {
-        var hall = Hall.Instance;
         var areas = new double[hall.TriangleCount];
         double total = 0;
         for (var t = 0; t < areas.Length; t++)

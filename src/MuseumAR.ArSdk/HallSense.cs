@@ -30,10 +30,10 @@ public sealed class HallSense
     private readonly List<(double Due, long Order, Action Action)> dueNow = new();
     private long timerOrder;
 
-    private HallSense(EngineRuntime runtime)
+    private HallSense(EngineRuntime runtime, Hall hall)
     {
         Runtime = runtime;
-        Hall = Hall.Instance;
+        Hall = hall;
         Device = new HallDevice(Hall);
         Network = new NetworkConditions();
         MapService = new MapService(this, Network);
@@ -50,11 +50,16 @@ public sealed class HallSense
         Popup = Root.AddComponent<MessagePopup>();
     }
 
-    /// <summary>Puts the SDK on a runtime: the world, the device, the map service, the web, the popup and the worker. Once per runtime; a second call returns the first.</summary>
-    public static HallSense Install(EngineRuntime runtime)
+    /// <summary>
+    /// Puts the SDK on a runtime: the hall it senses (the built-in hall of the runtime's assets when
+    /// none is given), the device, the map service, the web, the popup and the worker. Once per
+    /// runtime; a second call returns the first.
+    /// </summary>
+    public static HallSense Install(EngineRuntime runtime, Hall? hall = null)
     {
         if (Find(runtime) is { } existing) return existing;
-        var sdk = new HallSense(runtime);
+        hall ??= Halls.BuiltIn(runtime.Options.AssetsDirectory, w => runtime.Log.Warning(w));
+        var sdk = new HallSense(runtime, hall);
         runtime.Services.Set(sdk);
         // The embedded service stands for another machine and the cache is the SDK's own store: the app writes neither.
         runtime.App.Directories.KeepOutOfTrace(sdk.MapService.Folder);

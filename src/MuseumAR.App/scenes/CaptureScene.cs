@@ -39,18 +39,24 @@ public static class CaptureScene
         UiBuilder.Background(help, UiBuilder.PanelColor, hitTestable: false);
         UiBuilder.Label(help.Transform, "HelpText", "Share the view, save it to the gallery,\nor switch the camera torch.", 38, TextAlignment.MiddleLeft, inset: 28);
 
+        // Shown while the torch is meant to be in use (on, or signalling SOS), as the torch buttons say.
         var lamp = UiBuilder.At(canvas.Transform, "flashlgithOBj", new Vector2(1, 1), new Vector2(-32, -282), new Vector2(220, 90));
         UiBuilder.Background(lamp, TorchOn, hitTestable: false);
-        UiBuilder.Label(lamp.Transform, "LampText", "Torch lit", 36, TextAlignment.MiddleCenter, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
+        UiBuilder.Label(lamp.Transform, "LampText", "Torch in use", 32, TextAlignment.MiddleCenter, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
         lamp.SetActive(false);
 
-        var torchPanel = UiBuilder.At(canvas.Transform, "TorchPanel", new Vector2(1, 0), new Vector2(-32, 300), new Vector2(300, 560));
+        var torchPanel = UiBuilder.At(canvas.Transform, "TorchPanel", new Vector2(1, 0), new Vector2(-32, 300), new Vector2(300, 640));
         UiBuilder.Background(torchPanel, UiBuilder.PanelColor, hitTestable: false);
-        var openFlash = UiBuilder.Button(torchPanel.Transform, "openFlashBtn", "Torch on", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116));
-        var closeFlash = UiBuilder.Button(torchPanel.Transform, "closeFlashBtn", "Torch off", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116), new Color(0.85f, 0.55f, 0.1f, 1f));
+        var openFlash = UiBuilder.Button(torchPanel.Transform, "openFlashBtn", "Switch on", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116));
+        var closeFlash = UiBuilder.Button(torchPanel.Transform, "closeFlashBtn", "Switch off", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(252, 116), new Color(0.85f, 0.55f, 0.1f, 1f));
         closeFlash.SceneObject.SetActive(false);
-        var sos = UiBuilder.Button(torchPanel.Transform, "TorchSos", "SOS", new Vector2(0.5f, 1), new Vector2(0, -164), new Vector2(252, 116), new Color(0.75f, 0.25f, 0.25f, 1f));
-        var blink = UiBuilder.Button(torchPanel.Transform, "TorchBlink", "Blink", new Vector2(0.5f, 1), new Vector2(0, -304), new Vector2(252, 116), Grey);
+        var sos = UiBuilder.Button(torchPanel.Transform, "TorchSos", TorchLamp.Sos, new Vector2(0.5f, 1), new Vector2(0, -164), new Vector2(252, 116), new Color(0.75f, 0.25f, 0.25f, 1f));
+        var blink = UiBuilder.Button(torchPanel.Transform, "TorchBlink", TorchLamp.Blink, new Vector2(0.5f, 1), new Vector2(0, -304), new Vector2(252, 116), Grey);
+        // The light itself: lit while the torch gives light, with the mode beside it.
+        var light = UiBuilder.At(torchPanel.Transform, "TorchLamp", new Vector2(0.5f, 1), new Vector2(0, -444), new Vector2(252, 90));
+        var bulb = UiBuilder.Background(UiBuilder.At(light.Transform, "Bulb", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80)), TorchLamp.DarkColor, hitTestable: false);
+        var caption = UiBuilder.Label(UiBuilder.Box(light.Transform, "TorchMode", Vector2.Zero, Vector2.One, new Vector2(100, 0), Vector2.Zero).Transform,
+            "TorchModeText", "Off", 36, TextAlignment.MiddleLeft, UiBuilder.TextColor, bold: true);
         UiBuilder.Label(torchPanel.Transform, "TorchTitle", "Torch", 34, TextAlignment.LowerCenter, UiBuilder.MutedText, inset: 24);
 
         var buttons = UiBuilder.Box(canvas.Transform, "CaptureButtons", new Vector2(0, 0), new Vector2(1, 0), new Vector2(32, 40), new Vector2(-32, 240));
@@ -93,6 +99,12 @@ public static class CaptureScene
         gallery.transitioneffect = flashImage;
         gallery.audio_source = shutter;
         screenshot.OnClick.AddListener(gallery.screenshotclick);
+
+        var torchLamp = light.AddComponent<TorchLamp>();
+        torchLamp.Bulb = bulb;
+        torchLamp.Caption = caption;
+        torchLamp.SosLabel = sos.GetComponentInChildren<Label>();
+        torchLamp.BlinkLabel = blink.GetComponentInChildren<Label>();
 
         var torch = rt.CreateObject("examples").AddComponent<examples>();
         torch.openFlashBtn = openFlash.SceneObject;

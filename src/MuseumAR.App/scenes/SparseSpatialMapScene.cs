@@ -59,6 +59,7 @@ public static class SparseSpatialMapScene
         var background = UiBuilder.Background(panel, UiBuilder.PanelColor with { A = 0.6f }, hitTestable: false);
         var status = UiBuilder.Label(panel.Transform, "Status", "", 32, TextAlignment.UpperLeft, inset: 24);
         panel.AddComponent<StatusPanel>().Background = background;
+        ArSdk.HallSense.Find(rt)?.Popup.KeepClearOf(background);
         views.Status = status;
 
         MainViewBuilder.Build(canvas.Transform, views);

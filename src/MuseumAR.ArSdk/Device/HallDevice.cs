@@ -7,14 +7,14 @@ namespace MuseumAR.ArSdk.Device;
 /// <summary>
 /// The phone in the visitor's hand: a camera pose in the hall's frame. Keys walk and turn it (W/A/S/D
 /// walk, Q/E down/up, arrow keys and a right-button drag look, Home back to the start pose); scripts
-/// set poses, straight moves and routes, which take precedence over the keys while they run. Walls and
-/// plinths stop a walk. While a text input has the keyboard the keys are the text's, not the walk's.
+/// set poses, straight moves and routes, which take precedence over the keys while they run. A walk
+/// stays in the hall's walkable space: above its floors, at eye height, clear of walls, plinths and
+/// benches. While a text input has the keyboard the keys are the text's, not the walk's.
 /// Each scene (each sample) starts with the device at the start pose, unless a script placed it
 /// since the last scene began: a pose set for the scene about to open is kept.
 /// </summary>
 public sealed class HallDevice
 {
-    private const float BodyRadius = 0.25f;
     private readonly Hall hall;
     private readonly Vector3 startPosition;
     private readonly float startYaw, startPitch;
@@ -25,7 +25,7 @@ public sealed class HallDevice
     internal HallDevice(Hall hall)
     {
         this.hall = hall;
-        (startPosition, startYaw, startPitch) = (HallLayout.StartPosition, HallLayout.StartYaw, HallLayout.StartPitch);
+        (startPosition, startYaw, startPitch) = (hall.Start.Position, hall.Start.Yaw, hall.Start.Pitch);
         Position = startPosition;
         Yaw = startYaw;
         Pitch = startPitch;
@@ -190,16 +190,8 @@ public sealed class HallDevice
         Position = next;
     }
 
-    /// <summary>True when a visitor's head at a point would be inside a wall, the floor, the ceiling or a plinth.</summary>
-    public bool Blocked(Vector3 p)
-    {
-        if (MathF.Abs(p.X) > hall.HalfWidth - BodyRadius || MathF.Abs(p.Z) > hall.HalfDepth - BodyRadius) return true;
-        if (p.Y < 0.3f || p.Y > hall.WallHeight - 0.2f) return true;
-        foreach (var o in hall.Obstacles)
-            if (p.X > o.Min.X - BodyRadius && p.X < o.Max.X + BodyRadius && p.Z > o.Min.Z - BodyRadius && p.Z < o.Max.Z + BodyRadius && p.Y < o.Max.Y + BodyRadius)
-                return true;
-        return false;
-    }
+    /// <summary>True when a visitor's eyes cannot be at a point: outside the hall's walkable space (see <see cref="Hall.IsWalkable"/>).</summary>
+    public bool Blocked(Vector3 p) => !hall.IsWalkable(p);
 
     private static float ClampPitch(float pitch) => Math.Clamp(pitch, -85f, 85f);
 

@@ -13,7 +13,7 @@ namespace MuseumAR.ArSdk.ImageTracking;
 /// </summary>
 public sealed class ImageTargetController : Component
 {
-    /// <summary>The painting to look for ("P1".."P4").</summary>
+    /// <summary>The painting to look for (a painting's name in the hall: "P1"...).</summary>
     public string TargetName = "P1";
 
     /// <summary>Fraction of the picture's sample points that must be seen to find it.</summary>
@@ -50,7 +50,7 @@ public sealed class ImageTargetController : Component
     protected override void OnCreated()
     {
         sdk = HallSense.Find(Runtime);
-        painting = (sdk?.Hall ?? Hall.Instance).FindPainting(TargetName);
+        painting = sdk?.Hall.FindPainting(TargetName);
         if (painting is null) Runtime.Log.Error($"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall");
         else Target = new ImageTarget(painting.Name, painting.Width, painting.Height);
     }

@@ -1,4 +1,3 @@
-using MuseumAR.ArSdk.Device;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Automation.Parsing;
 
@@ -29,7 +28,8 @@ public sealed class DeviceRouteVerb : DeviceVerb<DeviceRouteVerb.Args>
     protected override void Run(ScriptContext run, Args args)
     {
         var sdk = HallScripting.Sdk(run);
-        var route = DeviceRoutes.Find(args.Route) ?? throw run.Error($"the simulated place has no route '{args.Route}'");
+        var route = sdk.Hall.FindRoute(args.Route)
+            ?? throw run.Error($"the simulated place has no route '{args.Route}' (the hall '{sdk.Hall.Name}' has: {string.Join(", ", sdk.Hall.Routes.Select(r => r.Name))})");
         sdk.Device.Follow(route);
     }
 }

@@ -1,35 +1,57 @@
 using System.Numerics;
+using MuseumAR.ArSdk.Device;
 
 namespace MuseumAR.ArSdk.World;
 
 /// <summary>
-/// The simulated place the SDK senses: the museum hall as triangles in the hall's own frame, with a
-/// ray-cast tree. Only the SDK and scripts read it; the app learns of it only through what the SDK
-/// reports. The layout is built by <see cref="HallLayout"/>; one shared instance, as it never changes.
+/// The simulated place the SDK senses: a hall as triangles in its own frame, with a tree for ray
+/// casts, its named surfaces, its paintings, the routes scripts can walk and where a visitor
+/// starts. Halls are read from glTF files (<see cref="HallFile"/>) and never change once read. Only
+/// the SDK and scripts read it; the app learns of it only through what the SDK reports.
 /// </summary>
 public sealed class Hall
 {
-    private static readonly Lazy<Hall> Shared = new(HallLayout.Build);
+    /// <summary>Lowest eye height above the floor a visitor can take, in metres.</summary>
+    public const float MinEyeHeight = 0.3f;
+
+    /// <summary>Highest eye height above the floor a visitor can take, in metres.</summary>
+    public const float MaxEyeHeight = 2.5f;
+
+    /// <summary>How close a visitor's head comes to any surface, in metres.</summary>
+    public const float BodyRadius = 0.25f;
 
     private readonly TriangleBvh bvh;
+    private readonly Dictionary<string, DeviceRoute> routesByName;
 
-    internal Hall(Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
-        IReadOnlyList<Painting> paintings, IReadOnlyList<HallObstacle> obstacles)
+    internal Hall(string name, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
+        IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start)
     {
+        Name = name;
         A = a;
         B = b;
         C = c;
         SurfaceOf = surfaceOf;
         Surfaces = surfaces;
         Paintings = paintings;
-        Obstacles = obstacles;
+        Routes = routes;
+        Start = start;
         Normals = new Vector3[a.Length];
-        for (var i = 0; i < a.Length; i++) Normals[i] = Vector3.Normalize(Vector3.Cross(b[i] - a[i], c[i] - a[i]));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < a.Length; i++)
+        {
+            Normals[i] = Vector3.Normalize(Vector3.Cross(b[i] - a[i], c[i] - a[i]));
+            min = Vector3.Min(min, Vector3.Min(a[i], Vector3.Min(b[i], c[i])));
+            max = Vector3.Max(max, Vector3.Max(a[i], Vector3.Max(b[i], c[i])));
+        }
+        Bounds = a.Length == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
         bvh = new TriangleBvh(a, b, c);
+        routesByName = new Dictionary<string, DeviceRoute>(StringComparer.Ordinal);
+        foreach (var r in routes) routesByName.TryAdd(r.Name, r);
     }
 
-    /// <summary>The hall (built on first use).</summary>
-    public static Hall Instance => Shared.Value;
+    /// <summary>The hall's name (its file's name without the extension).</summary>
+    public string Name { get; }
 
     /// <summary>First corners of the triangles.</summary>
     public Vector3[] A { get; }
@@ -40,7 +62,7 @@ public sealed class Hall
     /// <summary>Third corners of the triangles.</summary>
     public Vector3[] C { get; }
 
-    /// <summary>Unit normals of the triangles, pointing to the side a visitor sees.</summary>
+    /// <summary>Unit normals of the triangles (by the winding of their corners).</summary>
     public Vector3[] Normals { get; }
 
     /// <summary>Index into <see cref="Surfaces"/> of each triangle.</summary>
@@ -52,20 +74,17 @@ public sealed class Hall
     /// <summary>The named surfaces, each a run of triangles.</summary>
     public IReadOnlyList<HallSurface> Surfaces { get; }
 
-    /// <summary>The four paintings P1..P4.</summary>
+    /// <summary>The paintings that are image targets.</summary>
     public IReadOnlyList<Painting> Paintings { get; }
 
-    /// <summary>What stops a walking visitor besides the walls: the plinths with their sculptures.</summary>
-    public IReadOnlyList<HallObstacle> Obstacles { get; }
+    /// <summary>The routes scripts can follow; one is always `scan`.</summary>
+    public IReadOnlyList<DeviceRoute> Routes { get; }
 
-    /// <summary>Floor extent on x: the walls stand at ±<see cref="HalfWidth"/>.</summary>
-    public float HalfWidth => HallLayout.HalfWidth;
+    /// <summary>Where a visitor starts.</summary>
+    public ViewPose Start { get; }
 
-    /// <summary>Floor extent on z: the walls stand at ±<see cref="HalfDepth"/>.</summary>
-    public float HalfDepth => HallLayout.HalfDepth;
-
-    /// <summary>Height of the walls (the ceiling).</summary>
-    public float WallHeight => HallLayout.WallHeight;
+    /// <summary>The box around every triangle.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>The painting of a name, or null.</summary>
     public Painting? FindPainting(string name)
@@ -74,6 +93,9 @@ public sealed class Hall
             if (p.Name == name) return p;
         return null;
     }
+
+    /// <summary>The route of a name, or null.</summary>
+    public DeviceRoute? FindRoute(string name) => routesByName.GetValueOrDefault(name);
 
     /// <summary>The nearest surface a ray meets within a distance (direction of unit length).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out HallRayHit hit)
@@ -93,14 +115,21 @@ public sealed class Hall
         var d = to - from;
         var length = d.Length();
         if (length <= tolerance) return true;
-        return !bvh.Raycast(from, d / length, length - tolerance, out _, out _);
+        return !bvh.AnyHit(from, d / length, length - tolerance);
     }
 
-    /// <summary>Distance from a point to the nearest triangle of the hall (for checks; linear in the triangle count).</summary>
-    public float DistanceToSurface(Vector3 p)
+    /// <summary>Distance from a point to the nearest triangle of the hall.</summary>
+    public float DistanceToSurface(Vector3 p) => bvh.NearestDistance(p);
+
+    /// <summary>
+    /// True when a visitor's eyes can be at a point: the first surface below it is a floor, between
+    /// <see cref="MinEyeHeight"/> and <see cref="MaxEyeHeight"/> down, and no surface is nearer than
+    /// <see cref="BodyRadius"/> (walls, plinths, benches, a low lintel all keep a visitor off).
+    /// </summary>
+    public bool IsWalkable(Vector3 p)
     {
-        var best = float.MaxValue;
-        for (var i = 0; i < A.Length; i++) best = MathF.Min(best, Geometry.PointTriangleDistance(p, A[i], B[i], C[i]));
-        return best;
+        if (!bvh.Raycast(p, -Vector3.UnitY, MaxEyeHeight, out var t, out var depth)) return false;
+        if (Surfaces[SurfaceOf[t]].Kind != SurfaceKind.Floor || depth < MinEyeHeight) return false;
+        return !bvh.AnyWithin(p, BodyRadius);
     }
 }

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.World;
 
 /// <summary>
 /// The scene objects that draw the hall (the camera image is the hall seen from the device): one
-/// mesh per surface in the hall's colours, the pictures as textured quads. No colliders: the app's
+/// mesh per surface in the file's colours, the paintings as textured quads. No colliders: the app's
 /// ray casts must not see the real hall, only what the SDK reports (the dense mesh).
 /// </summary>
 public static class HallView

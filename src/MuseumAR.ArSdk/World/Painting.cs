@@ -3,24 +3,23 @@ using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.ArSdk.World;
 
-/// <summary>A framed painting of the hall: the picture's rectangle, its generated image and the way it faces.</summary>
+/// <summary>A painting of the hall, an image target: the picture's rectangle, its image and the way it faces.</summary>
 public sealed class Painting
 {
-    internal Painting(string name, Vector3 centre, float yawDegrees, float width, float height, Texture2D picture)
+    internal Painting(string name, Pose pose, float width, float height, Texture2D picture)
     {
         Name = name;
-        Centre = centre;
+        Pose = pose;
         Width = width;
         Height = height;
         Picture = picture;
-        Pose = Pose.FromYaw(centre, yawDegrees);
     }
 
-    /// <summary>The painting's name: "P1".."P4"; image targets are named after it.</summary>
+    /// <summary>The painting's name ("P1"...); image targets are named after it.</summary>
     public string Name { get; }
 
     /// <summary>Centre of the picture in the hall's frame.</summary>
-    public Vector3 Centre { get; }
+    public Vector3 Centre => Pose.Position;
 
     /// <summary>Picture width in metres.</summary>
     public float Width { get; }
@@ -37,7 +36,7 @@ public sealed class Painting
     /// <summary>The unit normal pointing out of the picture into the hall.</summary>
     public Vector3 Normal => Pose.TransformDirection(Vector3.UnitZ);
 
-    /// <summary>The generated image shown in the frame.</summary>
+    /// <summary>The target image, bottom row first.</summary>
     public Texture2D Picture { get; }
 
     /// <summary>A point of the picture from coordinates in 0..1 (u to the right, v up).</summary>

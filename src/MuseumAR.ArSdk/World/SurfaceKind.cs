@@ -1,20 +1,24 @@
 namespace MuseumAR.ArSdk.World;
 
-/// <summary>What a surface of the hall is; the sparse sampler finds more features on detailed kinds.</summary>
+/// <summary>What a surface of the hall is; the sparse sampler finds more features on detailed kinds, and only floors carry a walking visitor.</summary>
 public enum SurfaceKind
 {
-    /// <summary>The wooden floor.</summary>
+    /// <summary>Floor: the walkable space lies above it.</summary>
     Floor,
-    /// <summary>The plain ceiling.</summary>
+    /// <summary>A plain ceiling.</summary>
     Ceiling,
     /// <summary>A plain plastered wall.</summary>
     Wall,
-    /// <summary>A painting's gilt frame.</summary>
+    /// <summary>A painting's frame.</summary>
     Frame,
     /// <summary>A painting's picture.</summary>
     Picture,
-    /// <summary>A stone plinth.</summary>
+    /// <summary>A plinth.</summary>
     Plinth,
-    /// <summary>A sculpture on a plinth.</summary>
+    /// <summary>A sculpture or any other exhibit.</summary>
     Sculpture,
+    /// <summary>A bench.</summary>
+    Bench,
+    /// <summary>Anything else the file holds: seen and in the way, but nothing in particular.</summary>
+    Other,
 }

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace MuseumAR.Desktop.Window;
 
 /// <summary>
-/// The window's small plan of the hall, drawn over the right side of the screen: the hall's walls
+/// The window's small plan of the hall, drawn over the right side of the screen (or beside it, when
+/// the window is wider than the screen leaves room for): the hall's walls
 /// and exhibits cut at knee height, the paintings with their names, north, and the device with the
 /// way it looks. Everything comes from the simulated place (its plan and its device), so it fits any
 /// hall. It is the window's own drawing: the app's screen and its captures never show it.
@@ -49,7 +50,11 @@ internal sealed class HallPlanOverlay
         scale = size.X > 0 ? (width - 2 * pad) / size.X : 1;
         var planHeight = size.Y * scale;
         var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight;
-        Panel = new Rectangle(box.OffsetX + box.Width - width - 6 * k, box.OffsetY + box.Height * 0.36f, width, height);
+        // In the bar beside the screen when the window is wide enough, else over the screen's right side.
+        var besideScreen = box.OffsetX >= width + 12 * k;
+        Panel = besideScreen
+            ? new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height)
+            : new Rectangle(box.OffsetX + box.Width - width - 6 * k, box.OffsetY + box.Height * 0.36f, width, height);
         origin = new Vector2(Panel.X + pad, Panel.Y + pad + title.LineHeight);
 
         Raylib.DrawRectangleRec(Panel, PanelColor);

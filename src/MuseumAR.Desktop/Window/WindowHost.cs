@@ -140,6 +140,8 @@ public sealed class WindowHost : IDisposable
     {
         runtime.Renderer = renderer;
         runtime.App.Clipboard = new WindowClipboard();
+        // Interfaces that size themselves to their text (the message popup) measure it as drawn here.
+        runtime.Services.Set(renderer.TextMeasure(() => Box.Scale));
         Runtime = runtime;
         runtime.SceneLoaded += ShowScene;
         ShowScene(runtime.CurrentScene);

@@ -65,6 +65,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         painter = new UiPainter(fonts, textures);
     }
 
+    /// <summary>Text measured with the fonts this renderer draws with, at a window scale the caller tells.</summary>
+    public ITextMeasure TextMeasure(Func<float> windowScale) => new WindowTextMeasure(fonts, windowScale);
+
     /// <summary>True when the C heap keeps freed memory (the software GL's per-frame blocks stay paged in).</summary>
     public bool KeepsFreedMemory { get; }
 

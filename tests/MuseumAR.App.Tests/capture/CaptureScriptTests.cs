@@ -72,7 +72,8 @@ public class CaptureScriptTests
     {
         var result = RunExample("capture-torch.script");
         var requests = result.OfType("torch").Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"request\":\"(\\w+)\"").Groups[1].Value).ToArray();
-        Assert.Equal(new[] { "on", "off", "sos", "off", "blink", "off" }, requests);
+        // The first switch-on only asks for the camera permission; the script switches on again to see the lamp lit.
+        Assert.Equal(new[] { "on", "off", "on", "off", "sos", "off", "blink", "off" }, requests);
         Assert.Contains(result.OfType("torch"), l => l.Contains("\"request\":\"blink\",\"period\":0.2", StringComparison.Ordinal));
     }
 }

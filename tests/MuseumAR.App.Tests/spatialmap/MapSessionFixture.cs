@@ -86,7 +86,7 @@ public sealed class MapSessionFixture : IDisposable
     public void OpenCreateAndScan()
     {
         Click("Create");
-        Sdk.Device.Follow(DeviceRoutes.Scan);
+        Sdk.Device.Follow(Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         Until(() => Get<Button>("SaveButton").Interactable);
     }
 

@@ -71,7 +71,8 @@ public sealed class VideoPlayerAgentFixture : IDisposable
             AssetsDirectory = Assets,
             Platform = platform,
         }, new SceneRegistry());
-        HallSense.Install(Runtime);
+        // The test's own assets folder holds only videos: the hall comes from the shipped assets.
+        HallSense.Install(Runtime, MuseumAR.ArSdk.World.Halls.BuiltIn(DataDirectories.FindAssets()));
         if (installAndroid) AndroidDevice.Install(Runtime, apiLevel);
         Runtime.Events.Reported += e => { lock (Events) Events.Add(e); };
         Runtime.Files.Changed += c => { lock (Writes) Writes.Add(c); };

@@ -53,7 +53,7 @@ public class HallDeviceTests
         Press(f, Key.Home);
         AssertAtStart(f);
 
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         f.Host.RunSeconds(5);
         Press(f, Key.Home);
         Assert.False(f.Sdk.Device.Moving);
@@ -118,7 +118,7 @@ public class HallDeviceTests
         AssertAtStart(f);
 
         // So does a route that is still being walked when the scene opens.
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
+        f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
         f.Host.RunSeconds(3);
         var onRoute = f.Sdk.Device.Position;
         f.Runtime.LoadScene("Sample");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.World;
 
 namespace MuseumAR.ArSdk.Tests.SparseMap;
@@ -12,8 +11,9 @@ public class MapBuildingTests
         using var f = new HallFixture();
         var (session, worker) = f.StartSession();
         var builder = f.Builder(worker);
-        f.Sdk.Device.Follow(DeviceRoutes.Scan);
-        f.Host.RunSeconds(DeviceRoutes.Scan.Duration + 0.1);
+        var scan = f.Sdk.Hall.FindRoute("scan")!;
+        f.Sdk.Device.Follow(scan);
+        f.Host.RunSeconds(scan.Duration + 0.1);
         Assert.False(f.Sdk.Device.Moving);
         Assert.Same(builder, worker.LocalizedMap);
 
@@ -21,7 +21,7 @@ public class MapBuildingTests
         Assert.InRange(count, 20_000, 99_999);
         // The builder lies at the session's origin, so local points map into the hall through it.
         var toHall = session.Origin;
-        var hall = Hall.Instance;
+        var hall = f.Sdk.Hall;
         for (var i = 0; i < count; i += count / 1500)
         {
             var p = toHall.TransformPoint(builder.PointCloud[i]);
@@ -32,11 +32,14 @@ public class MapBuildingTests
     [Fact]
     public void The_scan_route_starts_and_ends_at_the_start_pose()
     {
-        var (start, yaw0, pitch0) = DeviceRoutes.Scan.Sample(0);
-        var (end, yaw1, pitch1) = DeviceRoutes.Scan.Sample(DeviceRoutes.Scan.Duration);
-        Assert.Equal(60f, DeviceRoutes.Scan.Duration);
-        Assert.Equal(HallLayout.StartPosition, start);
-        Assert.Equal(HallLayout.StartPosition, end);
+        var hall = TestHalls.BuiltIn;
+        var scan = hall.FindRoute("scan")!;
+        var (start, yaw0, pitch0) = scan.Sample(0);
+        var (end, yaw1, pitch1) = scan.Sample(scan.Duration);
+        Assert.Equal(60f, scan.Duration);
+        Assert.Equal(new Vector3(0, 1.5f, 3), hall.Start.Position);
+        Assert.Equal(hall.Start.Position, start);
+        Assert.Equal(hall.Start.Position, end);
         Assert.Equal(0f, yaw0);
         Assert.Equal(0f, ((yaw1 % 360) + 360) % 360, 3);
         Assert.Equal(pitch0, pitch1);

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.Tests.World;
 /// <summary>The hall's floor plan, read from the hall's own surfaces.</summary>
 public class HallPlanTests
 {
-    private static readonly HallPlan Plan = HallPlan.Of(Hall.Instance);
+    private static readonly HallPlan Plan = HallPlan.Of(TestHalls.BuiltIn);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
@@ -42,7 +42,7 @@ public class HallPlanTests
     public void Every_painting_is_on_the_plan_at_its_wall_facing_into_the_hall()
     {
         var byName = Plan.Paintings.ToDictionary(p => p.Name);
-        Assert.Equal(Hall.Instance.Paintings.Select(p => p.Name), Plan.Paintings.Select(p => p.Name));
+        Assert.Equal(TestHalls.BuiltIn.Paintings.Select(p => p.Name), Plan.Paintings.Select(p => p.Name));
         void Check(string name, Vector2 at, Vector2 facing)
         {
             var p = byName[name];
@@ -64,7 +64,7 @@ public class HallPlanTests
         Assert.True(Vector2.Distance(new Vector2(x, y), HallPlan.Heading(yaw)) < 1e-5f, $"yaw {yaw}: {HallPlan.Heading(yaw)}");
 
     [Fact]
-    public void The_plan_is_made_once_per_hall() => Assert.Same(Plan, HallPlan.Of(Hall.Instance));
+    public void The_plan_is_made_once_per_hall() => Assert.Same(Plan, HallPlan.Of(TestHalls.BuiltIn));
 
     [Fact]
     public void A_wall_cut_into_cells_is_one_line_on_the_plan()

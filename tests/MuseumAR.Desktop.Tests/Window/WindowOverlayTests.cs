@@ -81,7 +81,7 @@ public sealed class WindowOverlayTests : IDisposable
         Assert.True(westOfEntrance.X < 0 && westOfEntrance.Y < 0, "west is left and north is up on the plan");
 
         // The app's own capture of the same frame has no plan.
-        ScreenCapture.CaptureScreenshot("capture.png");
+        runtime.Rendering.CaptureScreenshot("capture.png");
         host.RunFrame();
         var capture = PngPixels.Decode(Path.Combine(runtime.App.PersistentDataPath, "capture.png"), ColorComponents.RedGreenBlueAlpha);
         var onScreen = host.Box.ToScreen(dot);
@@ -152,5 +152,25 @@ public sealed class WindowOverlayTests : IDisposable
         Frames(host, 5);
         Assert.False(host.Input.SecondFingerShown);
         Assert.InRange(cube.LocalScale.X / scale.X, 1.9f, 2.1f);
+    }
+
+    [DisplayFact]
+    public void In_a_window_wider_than_the_screen_the_plan_stands_beside_the_screen()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+            WindowWidth = 1100,
+            WindowHeight = 960,
+        };
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        Frames(host, 5);
+        var picture = WindowPicture(host, "wide.png");
+        var panel = host.Overlay.Plan.Panel;
+        Assert.True(panel.X >= host.Box.OffsetX + host.Box.Width, $"the plan at x {panel.X} covers the screen (right edge {host.Box.OffsetX + host.Box.Width})");
+        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(HallSense.Of(runtime).Device.Position), HallPlan.Of(HallSense.Of(runtime).Hall));
+        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Dense;
 using MuseumAR.ArSdk.Gestures;
 using MuseumAR.ArSdk.Session;
@@ -88,7 +89,8 @@ public static class DemoScenery
     {
         var height = 110 + lines * 46f;
         var panel = UiBuilder.Box(canvas.Transform, "StatusPanel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(Margin, -180 - height), new Vector2(-Margin, -180));
-        UiBuilder.Background(panel, UiBuilder.PanelColor, hitTestable: true);
+        var background = UiBuilder.Background(panel, UiBuilder.PanelColor, hitTestable: true);
+        HallSense.Find(canvas.Runtime)?.Popup.KeepClearOf(background);
         UiBuilder.Label(UiBuilder.Box(panel.Transform, "StatusTitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(32, -80), new Vector2(-32, -16)).Transform,
             "StatusTitleText", title, 44, TextAlignment.MiddleLeft, UiBuilder.Accent, bold: true);
         var status = UiBuilder.Label(UiBuilder.Box(panel.Transform, "StatusBody", Vector2.Zero, Vector2.One, new Vector2(32, 20), new Vector2(-32, -90)).Transform,

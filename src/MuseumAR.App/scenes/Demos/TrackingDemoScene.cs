@@ -25,9 +25,11 @@ public static class TrackingDemoScene
         var member = panel.Member;
 
         // Session coordinates start at the device, 1.5 m above the floor, facing where it faces:
-        // the motion demo object floats in front of the visitor, the surface one stands on the floor.
+        // the motion demo object floats in front of the visitor; the surface one stands on the floor
+        // 3.8 m ahead and a little to the right, far enough to be in view above the bottom controls
+        // (nearer, the floor under it is below the camera's view) and in front of the middle plinth.
         var control = member.Surface
-            ? DemoScenery.DemoObject(rt, new Vector3(0, -1.5f + 0.15f, -2f), 0.3f, new Color(0.98f, 0.62f, 0.2f, 1f))
+            ? DemoScenery.DemoObject(rt, new Vector3(0.6f, -1.5f + 0.15f, -3.8f), 0.3f, new Color(0.98f, 0.62f, 0.2f, 1f))
             : DemoScenery.DemoObject(rt, new Vector3(0, -0.3f, -1.5f), 0.25f, new Color(0.2f, 0.58f, 0.99f, 1f));
         if (member.Surface) DemoScenery.SurfaceTracker(session, control.Transform);
         if (member.ImageTarget) ImageTarget(rt);

@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+
+namespace MuseumAR.ArSdk.World;
+
+/// <summary>
+/// Where halls are found: the shipped ones by name in the assets' <c>halls/</c> folder, any other
+/// by its path. A hall never changes once read, so runs that load the same unchanged file share it.
+/// </summary>
+public static class Halls
+{
+    /// <summary>The hall a run senses unless told otherwise.</summary>
+    public const string BuiltInName = "hall";
+
+    private static readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), (Hall Hall, string[] Warnings)> Loaded = new();
+
+    /// <summary>The folder of the shipped halls.</summary>
+    public static string Folder(string assetsDirectory) => Path.Combine(assetsDirectory, "halls");
+
+    /// <summary>The names of the shipped halls, in ordinal order.</summary>
+    public static IReadOnlyList<string> ShippedNames(string assetsDirectory)
+    {
+        var folder = Folder(assetsDirectory);
+        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(folder, "*.glb").Select(Path.GetFileNameWithoutExtension).Select(n => n!).Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The file of a shipped hall's name, or the path itself when it names a file (it has an extension or a folder).</summary>
+    public static string Resolve(string assetsDirectory, string nameOrPath)
+    {
+        var isPath = Path.HasExtension(nameOrPath) || nameOrPath.Contains('/') || nameOrPath.Contains(Path.DirectorySeparatorChar);
+        return isPath ? nameOrPath : Path.Combine(Folder(assetsDirectory), nameOrPath + ".glb");
+    }
+
+    /// <summary>Reads a hall file, or hands back the one read before when the file has not changed since; warnings are told each time. Throws <see cref="HallFileException"/>.</summary>
+    public static Hall Load(string path, Action<string>? warn = null)
+    {
+        var full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (!info.Exists) return HallFile.Load(path, warn);
+        var key = (full, info.Length, info.LastWriteTimeUtc);
+        if (!Loaded.TryGetValue(key, out var entry))
+        {
+            var warnings = new List<string>();
+            var hall = HallFile.Load(path, warnings.Add);
+            entry = Loaded.GetOrAdd(key, (hall, warnings.ToArray()));
+        }
+        foreach (var w in entry.Warnings) warn?.Invoke(w);
+        return entry.Hall;
+    }
+
+    /// <summary>The built-in hall of an assets folder.</summary>
+    public static Hall BuiltIn(string assetsDirectory, Action<string>? warn = null) => Load(Resolve(assetsDirectory, BuiltInName), warn);
+}

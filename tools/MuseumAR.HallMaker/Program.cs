@@ -1,0 +1,12 @@
+using MuseumAR.HallMaker;
+
+// Writes the shipped halls: `dotnet run --project tools/MuseumAR.HallMaker -- [FOLDER]` (default: assets/halls).
+var folder = args.Length > 0 ? args[0] : Path.Combine(ShippedHalls.RepositoryRoot(), "assets", "halls");
+Directory.CreateDirectory(folder);
+foreach (var (name, make) in ShippedHalls.All)
+{
+    var path = Path.Combine(folder, name + ".glb");
+    var bytes = GlbWriter.Write(make());
+    File.WriteAllBytes(path, bytes);
+    Console.WriteLine($"{path}: {bytes.Length:N0} bytes");
+}
