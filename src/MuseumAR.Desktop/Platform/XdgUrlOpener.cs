@@ -40,8 +40,11 @@ public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
         // A handler that ends at once can exit before its pipes are being read: the exit waits for
         // that, or it would dispose the process under the reads and the address would fail twice.
         var reading = new ManualResetEventSlim();
+        var ended = 0;
         process.Exited += (_, _) =>
         {
+            // Waiting for the exit inside this handler can raise Exited a second time; one notice per failure.
+            if (Interlocked.Exchange(ref ended, 1) == 1) return;
             reading.Wait();
             int status;
             try

@@ -59,7 +59,7 @@ public static class MapEndpoints
             logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open {File}: {Message}", path, e.Message);
             return Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
         }
-        // Content never changes once hosted, so the hash is a strong tag and ranges of it can be resumed.
+        // Content never changes once hosted, so the tag is strong and ranges of it can be resumed.
         return TypedResults.File(stream, contentType, lastModified: map.Created, entityTag: new EntityTagHeaderValue(map.ETag), enableRangeProcessing: true);
     }
 }

@@ -81,11 +81,10 @@ public sealed class SqliteMapStore
         if (files.PreviewPart is not null) File.Move(files.PreviewPart, PreviewPath(id), overwrite: true);
         using var u = Open();
         using var cmd = u.CreateCommand();
-        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, sha256 = $sha, preview_size = $preview WHERE id = $id AND state = 'incoming'";
+        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview WHERE id = $id AND state = 'incoming'";
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$points", files.Points);
         cmd.Parameters.AddWithValue("$size", files.Size);
-        cmd.Parameters.AddWithValue("$sha", files.Sha256);
         cmd.Parameters.AddWithValue("$preview", files.PreviewSize);
         if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
         return Find(id) ?? throw new InvalidOperationException($"map {id} vanished while it was made ready");
@@ -152,12 +151,12 @@ public sealed class SqliteMapStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, sha256, preview_size";
+    private const string Columns = "id, name, points, size, created, preview_size";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetString(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5));
 
     private SqliteConnection Open()
     {
@@ -196,7 +195,6 @@ public sealed class SqliteMapStore
                     created TEXT NOT NULL,
                     points INTEGER NOT NULL DEFAULT 0,
                     size INTEGER NOT NULL DEFAULT 0,
-                    sha256 TEXT NOT NULL DEFAULT '',
                     preview_size INTEGER NOT NULL DEFAULT 0)
                 """);
             Execute(c, "CREATE INDEX maps_ready ON maps (state, created, id)");
