@@ -34,6 +34,7 @@ public static class MapEndpoints
                 !MapIds.TryNormalize(id, out var mapId) ? Problems.BadId(id)
                 : store.Delete(mapId) ? Results.NoContent() : Problems.NoMap(mapId))
             .AddEndpointFilter(KeyCheck.For(write: true));
+        LayoutEndpoints.Map(v1);
     }
 
     private static IResult WithMap(string idText, SqliteMapStore store, Func<MapRecord, IResult> answer)
