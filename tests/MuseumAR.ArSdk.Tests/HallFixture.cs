@@ -13,12 +13,12 @@ namespace MuseumAR.ArSdk.Tests;
 /// <summary>An app run in a fresh data directory with HallSense installed, a main camera, and helpers to make AR sessions.</summary>
 public sealed class HallFixture : IDisposable
 {
-    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null)
+    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, ArSdk.World.Hall? hall = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hallsense-tests", Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
         Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Seed = seed, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, scenes ?? new SceneRegistry());
-        Sdk = HallSense.Install(Runtime);
+        Sdk = HallSense.Install(Runtime, hall);
         Host = new HeadlessHost(Runtime);
         var cam = Runtime.CreateObject("MainCamera");
         Camera = cam.AddComponent<Camera>();
