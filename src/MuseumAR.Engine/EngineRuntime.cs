@@ -20,7 +20,8 @@ namespace MuseumAR.Engine;
 /// </summary>
 public sealed partial class EngineRuntime
 {
-    private static EngineRuntime? current;
+    // The run this thread of control belongs to (async flows and threads started from it inherit it).
+    private static readonly AsyncLocal<EngineRuntime?> current = new();
     private static readonly ConcurrentDictionary<Type, bool> HasEachFrameCall = new();
 
     private readonly List<SceneObject> topLevel = new();
@@ -36,7 +37,7 @@ public sealed partial class EngineRuntime
     private readonly List<SceneLoad> pendingLoads = new();
     private string? pendingScene;
 
-    /// <summary>Makes a runtime from options; it resets the app's static state, as a new app run must.</summary>
+    /// <summary>Makes a runtime from options; from here on it is the <see cref="Current"/> run of this thread of control, whose per-run statics start empty.</summary>
     public EngineRuntime(EngineOptions options, SceneRegistry scenes, IUrlOpener? urlOpener = null)
     {
         Options = options;
@@ -51,12 +52,20 @@ public sealed partial class EngineRuntime
         MainThread = new MainThreadQueue(options.Deterministic);
         Ui = new UiEventSystem(this);
         Physics = new PhysicsWorld(this);
-        current = this;
-        StaticState.ResetAll();
+        current.Value = this;
     }
 
-    /// <summary>The runtime of the app run in progress (the last one made).</summary>
-    public static EngineRuntime Current => current ?? throw new InvalidOperationException("no engine runtime has been made yet");
+    /// <summary>
+    /// The app run this thread of control belongs to: the one whose frame it runs, else the one made
+    /// last in it (a thread or task started from there inherits it). Only for the static entry points
+    /// the app's own surface names, which take no runtime (the store's static operations, the map
+    /// cache's static clear, the shared photo saver, the iOS photo function, per-run statics);
+    /// everything else reaches its runtime through its scene object or its constructor.
+    /// </summary>
+    public static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("no engine runtime belongs to this thread of control (make one, or run its frames here)");
+
+    /// <summary>The run of this thread of control, or null when there is none.</summary>
+    public static EngineRuntime? CurrentOrNull => current.Value;
 
     /// <summary>The options the runtime was made with.</summary>
     public EngineOptions Options { get; }
@@ -100,6 +109,9 @@ public sealed partial class EngineRuntime
     /// <summary>Services the layers above install on the runtime, by type (the AR SDK, the simulated device...).</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>The run's rendering: the active render target, full-screen passes, pixel reads, screen captures, materials.</summary>
+    public RenderState Rendering => RenderState.Of(this);
+
     /// <summary>What draws the frame; headless by default.</summary>
     public IRenderBackend Renderer { get; set; } = new HeadlessRenderer();
 
@@ -123,6 +135,8 @@ public sealed partial class EngineRuntime
     /// <summary>Runs one frame of the given length in seconds, in the engine's fixed order.</summary>
     public void RunFrame(double seconds)
     {
+        if (current.Value != this) current.Value = this; // the thread that runs a frame belongs to that run
+
         Clock.Advance(seconds);
         ApplySceneLoad();        // 1. a load asked for last frame replaces the scene before anyone looks at it
         Input.Sample();          // 2. every later step sees the same touches and keys

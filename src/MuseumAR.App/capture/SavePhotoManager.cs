@@ -18,12 +18,11 @@ public sealed class SavePhotoManager
     /// <summary>The Android folder the pictures go to.</summary>
     public const string ScreenshotsFolder = "/mnt/sdcard/Pictures/Screenshots/";
 
-    private static SavePhotoManager? instance;
+    private static readonly RunStatic<SavePhotoManager?> instance = new();
 
-    static SavePhotoManager() => StaticState.Register(() => instance = null);
 
     /// <summary>The shared instance, made on first use.</summary>
-    public static SavePhotoManager Instance => instance ??= new SavePhotoManager();
+    public static SavePhotoManager Instance => instance.Value ??= new SavePhotoManager();
 
     /// <summary>
     /// The gallery's file name for a local time: "image{H}:{M}:{S}.png" without leading zeros
@@ -52,12 +51,17 @@ public sealed class SavePhotoManager
         }
     }
 
-    /// <summary>Asks Android's media scanner to index the files (device paths); the scan is not awaited.</summary>
-    public static void ScanFile(string[] path)
+    /// <summary>
+    /// Asks Android's media scanner to index the files (device paths); the scan is not awaited.
+    /// Class-level and given only the paths, so it asks through the app run of the calling thread.
+    /// </summary>
+    public static void ScanFile(string[] path) => ScanFile(EngineRuntime.Current, path);
+
+    private static void ScanFile(EngineRuntime runtime, string[] path)
     {
-        using var player = new JavaClass("com.museumar.engine.Player");
+        using var player = new JavaClass(runtime, "com.museumar.engine.Player");
         using var activity = player.GetStatic<JavaObject>("currentActivity");
-        using var connection = new JavaObject("android.media.MediaScannerConnection", activity, null);
+        using var connection = new JavaObject(runtime, "android.media.MediaScannerConnection", activity, null);
         connection.CallStatic("scanFile", activity, path, null, null);
     }
 
@@ -71,7 +75,7 @@ public sealed class SavePhotoManager
             {
                 var path = runtime.App.PersistentDataPath + "/" + fileName;
                 runtime.Files.WriteAllBytes(path, png);
-                IosPhotoHook.SavePhoto(path);
+                IosPhotoHook.Of(runtime).Save(path); // the iOS build's native SavePhoto
                 break;
             }
             case RuntimePlatform.Android:
@@ -82,7 +86,7 @@ public sealed class SavePhotoManager
                 try
                 {
                     runtime.Files.Replace(AndroidStorage.MapPath(runtime, devicePath), png);
-                    ScanFile(new[] { devicePath });
+                    ScanFile(runtime, new[] { devicePath });
                 }
                 catch (Exception e)
                 {
@@ -104,15 +108,15 @@ public sealed class SavePhotoManager
         {
             camera.TargetTexture = target;
             camera.Render();
-            RenderTexture.Active = target;
-            picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+            runtime.Rendering.ActiveTarget = target;
+            runtime.Rendering.ReadPixels(picture, new Rect(0, 0, width, height), 0, 0);
             picture.Apply();
         }
         finally
         {
             // The camera must go back to the screen even when the read failed, or the view stays dark.
             camera.TargetTexture = null;
-            RenderTexture.Active = null;
+            runtime.Rendering.ActiveTarget = null;
             target.Destroy();
         }
         try

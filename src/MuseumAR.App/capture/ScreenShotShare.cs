@@ -61,7 +61,7 @@ public sealed class ScreenShotShare : Component
         {
             yield return Wait.EndOfFrame;
             var path = Runtime.App.PersistentDataPath + "/" + ScreenshotName;
-            ScreenCapture.CaptureScreenshot(ScreenshotName);
+            Runtime.Rendering.CaptureScreenshot(ScreenshotName);
             yield return Wait.Seconds(1.0);
             if (Runtime.App.Platform != RuntimePlatform.Editor) ShareFile(path);
         }
@@ -98,16 +98,16 @@ public sealed class ScreenShotShare : Component
 
     private void StartShareIntent(string path)
     {
-        using var intentClass = new JavaClass("android.content.Intent");
-        using var intentObject = new JavaObject("android.content.Intent");
+        using var intentClass = new JavaClass(Runtime, "android.content.Intent");
+        using var intentObject = new JavaObject(Runtime, "android.content.Intent");
         // The builder calls hand back the intent itself; those handles are not needed.
         intentObject.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
-        using var uriClass = new JavaClass("android.net.Uri");
+        using var uriClass = new JavaClass(Runtime, "android.net.Uri");
         using var uriObject = uriClass.CallStatic<JavaObject>("parse", "file://" + path);
         intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_STREAM"), uriObject);
         intentObject.Call("setType", "image/png");
         intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), ShareMessage);
-        using var player = new JavaClass("com.museumar.engine.Player");
+        using var player = new JavaClass(Runtime, "com.museumar.engine.Player");
         using var currentActivity = player.GetStatic<JavaObject>("currentActivity");
         using var chooser = intentClass.CallStatic<JavaObject>("createChooser", intentObject, ChooserTitle);
         currentActivity.Call("startActivity", chooser);

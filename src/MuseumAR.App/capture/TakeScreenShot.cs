@@ -57,7 +57,7 @@ public sealed class TakeScreenShot : Component
         var picture = new Texture2D(width, height, TextureFormat.Rgb24) { Name = "SharedScreen" };
         try
         {
-            picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+            Runtime.Rendering.ReadPixels(picture, new Rect(0, 0, width, height), 0, 0);
             picture.Apply();
             var folder = Path.GetDirectoryName(path);
             if (folder is not null && !Runtime.Files.DirectoryExists(folder)) Runtime.Files.CreateDirectory(folder);

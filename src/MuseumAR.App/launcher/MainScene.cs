@@ -13,31 +13,31 @@ namespace AllSamplesLauncher;
 /// </summary>
 public class MainScene : Component
 {
-    private static SceneRecorder? sceneRecorder;
+    // The one scene recorder of the app run; none until the launcher is first made in it.
+    private static readonly RunStatic<SceneRecorder?> sceneRecorder = new();
 
     /// <summary>The launcher buttons, in the scene's order.</summary>
     public List<Button> Buttons = new();
 
-    static MainScene() => StaticState.Register(() => sceneRecorder = null);
 
     /// <inheritdoc />
     protected override void OnCreated()
     {
-        if (!sceneRecorder.IsAlive())
+        if (!sceneRecorder.Value.IsAlive())
         {
             var holder = new SceneObject("SceneRecorder", Runtime);
-            sceneRecorder = holder.AddComponent<SceneRecorder>();
+            sceneRecorder.Value = holder.AddComponent<SceneRecorder>();
             Runtime.KeepAcrossScenes(holder);
             foreach (var b in Buttons)
-                if (b.SceneObject.Name == "SparseSpatialMap") sceneRecorder.Record(b, this);
+                if (b.SceneObject.Name == "SparseSpatialMap") sceneRecorder.Value.Record(b, this);
         }
         else
         {
-            sceneRecorder!.Recover(this);
+            sceneRecorder.Value!.Recover(this);
         }
 
         // Added after the recovery, so the click it performs reaches only the scene's own actions.
-        var recorder = sceneRecorder!;
+        var recorder = sceneRecorder.Value!;
         foreach (var b in Buttons)
         {
             var button = b;

@@ -19,18 +19,17 @@ public static partial class MapMetaManager
 
     /// <summary>The largest layout file read.</summary>
     public const long MaxFileBytes = 16L << 20;
-    private static string? root;
+    private static readonly RunStatic<string?> root = new();
 
     // Both separators everywhere: a backslash names a folder on Windows, and an ID is never expected to hold one.
     private static readonly char[] Separators = ['/', '\\'];
 
-    static MapMetaManager()
-    {
-        // The store's directory belongs to one app run: a new run may have another data directory.
-        StaticState.Register(static () => root = null);
-    }
 
+    // The store is static and takes no runtime, as its callers use it: it acts on the app run of the
+    // calling thread, and keeps its directory per run.
     private static FileService Files => EngineRuntime.Current.Files;
+
+    private static EngineLog Log => EngineRuntime.Current.Log;
 
     /// <summary>Every record in the store, read afresh, in the order the file system lists the files; unreadable files are logged and left out.</summary>
     public static List<MapMeta> LoadAll()
@@ -204,9 +203,9 @@ public static partial class MapMetaManager
     // Runs on every path lookup, so a directory removed while the app runs comes back.
     private static string GetRootPath()
     {
-        root ??= EngineRuntime.Current.App.PersistentDataPath + "/SparseSpatialMap";
-        if (!Files.DirectoryExists(root)) Files.CreateDirectory(root);
-        return root;
+        var path = root.Value ??= EngineRuntime.Current.App.PersistentDataPath + "/SparseSpatialMap";
+        if (!Files.DirectoryExists(path)) Files.CreateDirectory(path);
+        return path;
     }
 
     private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;

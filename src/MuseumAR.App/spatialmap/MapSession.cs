@@ -135,11 +135,16 @@ public sealed class MapSession : IDisposable
         if (builderMapController.IsAlive()) runtime.Destroy(builderMapController!.SceneObject);
     }
 
-    /// <summary>Empties the AR SDK's local cache of downloaded maps, when the cache is available; returns the files that could not be deleted, with the reasons.</summary>
+    /// <summary>
+    /// Empties the AR SDK's local cache of downloaded maps, when the cache is available; returns the
+    /// files that could not be deleted, with the reasons. Static and without arguments, as the
+    /// recycle bin calls it, so it acts on the app run of the calling thread.
+    /// </summary>
     public static IReadOnlyList<string> ClearCache()
     {
-        if (!MapCacheManager.IsAvailable) return Array.Empty<string>();
-        var manager = MapCacheManager.Create();
+        var runtime = EngineRuntime.Current;
+        if (!MapCacheManager.IsAvailable(runtime)) return Array.Empty<string>();
+        var manager = MapCacheManager.Create(runtime);
         try { return manager.Clear(); }
         finally { manager.Release(); }
     }

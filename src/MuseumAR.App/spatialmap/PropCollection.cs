@@ -10,19 +10,13 @@ namespace SpatialMap_SparseSpatialMap;
 /// </summary>
 public sealed class PropCollection : Component
 {
-    private static PropCollection? instance;
+    private static readonly RunStatic<PropCollection?> instance = new();
 
     /// <summary>The catalogue entries; list order is the order of the prop strip's cells and of lookups by name.</summary>
     public List<Templet> Templets = new();
 
-    static PropCollection()
-    {
-        // A new app run starts without a catalogue, not with the previous run's destroyed one.
-        StaticState.Register(static () => instance = null);
-    }
-
     /// <summary>The catalogue in use: the collection created last; never cleared while the app runs.</summary>
-    public static PropCollection? Instance => instance;
+    public static PropCollection? Instance => instance.Value;
 
     /// <summary>The first entry whose template has exactly this name (ordinal, case-sensitive), or null.</summary>
     public Templet? Find(string name)
@@ -34,7 +28,7 @@ public sealed class PropCollection : Component
     }
 
     /// <inheritdoc />
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => instance.Value = this;
 
     /// <summary>One catalogue entry: the prop's template, whose name is the prop kind's name, and its icon.</summary>
     public sealed class Templet

@@ -13,7 +13,7 @@ namespace SpatialMap_SparseSpatialMap;
 /// </summary>
 public sealed class ViewManager : Component
 {
-    private static ViewManager? instance;
+    private static readonly RunStatic<ViewManager?> instance = new();
 
     /// <summary>The AR session object made for each create, edit or preview view.</summary>
     public Template? ARSessionTemplate;
@@ -56,14 +56,8 @@ public sealed class ViewManager : Component
     private MapSession? mapSession;
     private readonly StatusText status = new();
 
-    static ViewManager()
-    {
-        // A new app run starts without a view manager, not with the previous run's destroyed one.
-        StaticState.Register(static () => instance = null);
-    }
-
     /// <summary>The view manager of the scene; set when it is created, never cleared while the app runs.</summary>
-    public static ViewManager? Instance => instance;
+    public static ViewManager? Instance => instance.Value;
 
     /// <summary>The current map session, or none (read by tests and scripts).</summary>
     internal MapSession? CurrentMapSession => mapSession;
@@ -134,7 +128,7 @@ public sealed class ViewManager : Component
     /// <inheritdoc />
     protected override void OnCreated()
     {
-        instance = this;
+        instance.Value = this;
         if (MainView.IsAlive()) MainView!.SceneObject.SetActive(false);
         if (CreateView.IsAlive()) CreateView!.SceneObject.SetActive(false);
         if (EditView.IsAlive()) EditView!.SceneObject.SetActive(false);

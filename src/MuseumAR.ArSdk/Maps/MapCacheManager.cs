@@ -9,12 +9,12 @@ public sealed class MapCacheManager : IDisposable
 
     private MapCacheManager(MapCache cache) => this.cache = cache;
 
-    /// <summary>True when the SDK runs on the current app run (the cache exists only then).</summary>
-    public static bool IsAvailable => HallSense.Find(EngineRuntime.Current) is not null;
+    /// <summary>True when the SDK runs on the app run (the cache exists only then).</summary>
+    public static bool IsAvailable(EngineRuntime runtime) => HallSense.Find(runtime) is not null;
 
-    /// <summary>Makes a manager of the current run's cache; throws when the SDK is not installed.</summary>
-    public static MapCacheManager Create() =>
-        new(HallSense.Find(EngineRuntime.Current)?.Cache ?? throw new InvalidOperationException("the map cache is not available: HallSense is not installed"));
+    /// <summary>Makes a manager of the run's cache; throws when the SDK is not installed.</summary>
+    public static MapCacheManager Create(EngineRuntime runtime) =>
+        new(HallSense.Find(runtime)?.Cache ?? throw new InvalidOperationException("the map cache is not available: HallSense is not installed"));
 
     /// <summary>Deletes every downloaded map of the cache; returns what could not be deleted, with the reasons (empty when all went).</summary>
     public IReadOnlyList<string> Clear() => (cache ?? throw new ObjectDisposedException(nameof(MapCacheManager))).Clear();

@@ -56,8 +56,8 @@ public sealed class MessagePopup : Component
     private readonly List<Graphic> keepClear = new();
     private float laidOutTop = float.NaN;
 
-    /// <summary>Shows a message on the current app run's popup.</summary>
-    public static void Show(string text, float seconds) => HallSense.Of(EngineRuntime.Current).Popup.Enqueue(text, seconds);
+    /// <summary>Shows a message on an app run's popup.</summary>
+    public static void Show(EngineRuntime runtime, string text, float seconds) => HallSense.Of(runtime).Popup.Enqueue(text, seconds);
 
     /// <summary>The messages on screen, oldest first.</summary>
     public IReadOnlyList<Message> Visible => visible;

@@ -21,8 +21,8 @@ public sealed class ArWorkerThread
 
     internal ArWorkerThread(EngineRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>The worker thread of the current app run.</summary>
-    public static ArWorkerThread Current => HallSense.Of(EngineRuntime.Current).Worker;
+    /// <summary>The worker thread of an app run.</summary>
+    public static ArWorkerThread Of(EngineRuntime runtime) => HallSense.Of(runtime).Worker;
 
     /// <summary>Queues a job; any thread.</summary>
     public void Run(Action job)

@@ -16,9 +16,10 @@ public static class BrowserNotice
     /// <summary>The notice for an address.</summary>
     public static string Text(string address) => $"Open {address} in a browser";
 
-    /// <summary>Shows the notice on this runtime whenever the opener fails; returns the runtime.</summary>
+    /// <summary>Shows the notice on this runtime whenever the opener fails, and logs the addresses it refuses there; returns the runtime.</summary>
     public static EngineRuntime Attach(EngineRuntime runtime, XdgUrlOpener opener)
     {
+        opener.Log = runtime.Log;
         opener.Failed += (address, why) => runtime.MainThread.Post(() =>
         {
             runtime.Log.Error($"Could not open '{address}': {why}");

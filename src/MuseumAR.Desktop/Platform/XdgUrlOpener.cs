@@ -19,12 +19,15 @@ public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
     /// <summary>Raised with the address and why when it could not be opened; on whatever thread noticed (the handler's exit comes on a pool thread).</summary>
     public event Action<string, string>? Failed;
 
+    /// <summary>Where an address that is not a web page's is logged as refused (the app run's log, once it is attached).</summary>
+    public EngineLog? Log { get; set; }
+
     /// <inheritdoc />
     public void Open(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            Log.Error($"Not opening '{address}': only http and https addresses are opened");
+            Log?.Error($"Not opening '{address}': only http and https addresses are opened");
             return;
         }
         var start = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

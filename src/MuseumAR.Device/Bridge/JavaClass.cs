@@ -15,9 +15,6 @@ public sealed class JavaClass : IDisposable
     private readonly JavaClassDefinition definition;
     private bool released;
 
-    /// <summary>A handle on a class of the run in progress, by its Java name ("android.content.Intent").</summary>
-    public JavaClass(string className) : this(EngineRuntime.Current, className) { }
-
     /// <summary>A handle on a class of the given run, by its Java name.</summary>
     public JavaClass(EngineRuntime runtime, string className)
     {

@@ -16,9 +16,6 @@ public sealed class JavaObject : IDisposable
     private readonly JavaInstance instance;
     private bool released;
 
-    /// <summary>Makes a Java object of the run in progress with the constructor that fits the arguments.</summary>
-    public JavaObject(string className, params object?[]? ctorArgs) : this(EngineRuntime.Current, className, ctorArgs) { }
-
     /// <summary>Makes a Java object of the given run with the constructor that fits the arguments.</summary>
     public JavaObject(EngineRuntime runtime, string className, params object?[]? ctorArgs)
     {

@@ -36,9 +36,6 @@ public sealed class IosPhotoHook
             ?? throw new InvalidOperationException("this iOS run has no SavePhoto hook installed (IosPhotoHook.Install(runtime) installs it)");
     }
 
-    /// <summary>The native function "SavePhoto" for the run in progress: hands it the path of a written picture.</summary>
-    public static void SavePhoto(string path) => Of(EngineRuntime.Current).Save(path);
-
     /// <summary>Every path handed over so far, in order.</summary>
     public IReadOnlyList<string> SavedPaths => savedPaths;
 

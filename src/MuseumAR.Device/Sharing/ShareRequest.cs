@@ -12,9 +12,6 @@ public sealed class ShareRequest
 {
     private readonly EngineRuntime runtime;
 
-    /// <summary>A new request for the run in progress.</summary>
-    public ShareRequest() : this(EngineRuntime.Current) { }
-
     /// <summary>A new request for the given run.</summary>
     public ShareRequest(EngineRuntime runtime)
     {

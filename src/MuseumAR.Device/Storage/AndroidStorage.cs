@@ -16,9 +16,6 @@ public static class AndroidStorage
     /// <summary>The device path of the simulated storage.</summary>
     public const string Root = "/mnt/sdcard";
 
-    /// <summary>Maps a device path of the run in progress into its sdcard folder.</summary>
-    public static string MapPath(string devicePath) => MapPath(EngineRuntime.Current, devicePath);
-
     /// <summary>
     /// Maps a device path ("/mnt/sdcard/Pictures/Screenshots/x.png") to the machine's path under
     /// the run's sdcard folder. Throws <see cref="ArgumentException"/> naming the path when it is not

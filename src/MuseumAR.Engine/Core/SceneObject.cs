@@ -6,9 +6,6 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
-    /// <summary>Creates an object at the top level of the current scene of the runtime in use.</summary>
-    public SceneObject(string name) : this(name, EngineRuntime.Current) { }
-
     /// <summary>Creates an object at the top level of the current scene of the given runtime.</summary>
     public SceneObject(string name, EngineRuntime runtime)
     {

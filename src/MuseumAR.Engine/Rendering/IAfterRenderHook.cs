@@ -3,7 +3,7 @@ namespace MuseumAR.Engine.Rendering;
 /// <summary>
 /// A component on a camera's object that receives the camera's rendered image after each render.
 /// Once a hook is there the image reaches its destination only through the hook (for instance by
-/// <see cref="Graphics.Blit(Texture, RenderTexture?)"/>), so a hook that only looks must still copy it.
+/// <see cref="RenderState.Blit(Texture, RenderTexture?)"/>), so a hook that only looks must still copy it.
 /// </summary>
 public interface IAfterRenderHook
 {

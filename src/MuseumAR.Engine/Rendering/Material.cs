@@ -44,13 +44,8 @@ public sealed class Material
     /// <summary>The names of the materials that can be loaded.</summary>
     public static IEnumerable<string> Names => Library.Keys;
 
-    /// <summary>The shared material of that name, or null (with an error in the log of the run in progress) when there is none.</summary>
-    public static Material? Load(string name)
-    {
-        if (Library.TryGetValue(name, out var material)) return material;
-        EngineRuntime.Current.Log.Error($"There is no material named '{name}' (materials: {string.Join(", ", Library.Keys)})");
-        return null;
-    }
+    /// <summary>The shared material of that name, or null when there is none (a run's <see cref="RenderState.LoadMaterial"/> also logs that).</summary>
+    public static Material? Find(string name) => Library.GetValueOrDefault(name);
 
     /// <inheritdoc />
     public override string ToString() => $"Material '{Name}' ({Pass})";

@@ -33,6 +33,32 @@ public sealed class RenderState
     /// <summary>The render target pixel reads come from; null for the screen.</summary>
     public RenderTexture? ActiveTarget { get; set; }
 
+    /// <summary>Copies a texture over the whole destination (null: the screen), scaled to fit.</summary>
+    public void Blit(Texture source, RenderTexture? destination) => runtime.Renderer.Blit(runtime, source, destination, null);
+
+    /// <summary>Draws a texture over the whole destination (null: the screen) through a material, whose main texture becomes the source.</summary>
+    public void Blit(Texture source, RenderTexture? destination, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        material.MainTexture = source;
+        runtime.Renderer.Blit(runtime, source, destination, material);
+    }
+
+    /// <summary>
+    /// Reads pixels of the active render target (the screen when none is active) from the area
+    /// (pixels, origin bottom-left) into a texture at (destX, destY). Without a window the target
+    /// reads as opaque black. Call <see cref="Texture2D.Apply"/> afterwards, as for any change.
+    /// </summary>
+    public void ReadPixels(Texture2D into, Rect area, int destX, int destY) => runtime.Renderer.ReadPixels(runtime, ActiveTarget, area, into, destX, destY);
+
+    /// <summary>The shared material of that name, or null (with an error in this run's log) when there is none.</summary>
+    public Material? LoadMaterial(string name)
+    {
+        if (Material.Find(name) is { } material) return material;
+        runtime.Log.Error($"There is no material named '{name}' (materials: {string.Join(", ", Material.Names)})");
+        return null;
+    }
+
     /// <summary>The enabled cameras, in the order they were enabled (kept by the cameras themselves).</summary>
     public List<Camera> EnabledCameras { get; } = new();
 

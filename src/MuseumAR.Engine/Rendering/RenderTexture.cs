@@ -28,13 +28,6 @@ public sealed class RenderTexture : Texture
     /// <summary>A name for logs.</summary>
     public string Name { get; set; } = "RenderTexture";
 
-    /// <summary>The render target that pixel reads come from; null for the screen. Belongs to the run in progress.</summary>
-    public static RenderTexture? Active
-    {
-        get => RenderState.Of(EngineRuntime.Current).ActiveTarget;
-        set => RenderState.Of(EngineRuntime.Current).ActiveTarget = value;
-    }
-
     /// <summary>Frees the texture (same as <see cref="Destroy"/>).</summary>
     public void Release() => Destroy();
 

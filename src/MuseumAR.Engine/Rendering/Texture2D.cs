@@ -99,17 +99,6 @@ public sealed class Texture2D : Texture, ITextureSource
         return stream.ToArray();
     }
 
-    /// <summary>
-    /// Reads pixels of the active render target (the screen when none is active) from the area
-    /// (pixels, origin bottom-left) into this texture at (destX, destY). Without a window the
-    /// target reads as opaque black. Call <see cref="Apply"/> afterwards, as for any change.
-    /// </summary>
-    public void ReadPixels(Rect area, int destX, int destY)
-    {
-        var runtime = EngineRuntime.Current;
-        runtime.Renderer.ReadPixels(runtime, RenderTexture.Active, area, this, destX, destY);
-    }
-
     /// <summary>Frees the pixels; the texture tests as missing from now on.</summary>
     public override void Destroy()
     {

@@ -1,5 +1,4 @@
 using MuseumAR.Engine.Core;
-using MuseumAR.Engine.Logging;
 
 namespace MuseumAR.Engine.Ui;
 
@@ -13,10 +12,10 @@ internal sealed class ListenerList<TListener> where TListener : Delegate
     private readonly List<TListener> listeners = new();
     private TListener[] snapshot = Array.Empty<TListener>();
     private bool changed;
-    private readonly Component? owner;
+    private readonly Component owner;
 
-    /// <summary>Makes a list whose failing listeners are logged to the owner's runtime, or to the runtime in use without one.</summary>
-    public ListenerList(Component? owner) => this.owner = owner;
+    /// <summary>Makes a list whose failing listeners are logged to the owner's runtime.</summary>
+    public ListenerList(Component owner) => this.owner = owner;
 
     /// <summary>Number of listeners.</summary>
     public int Count => listeners.Count;
@@ -55,8 +54,6 @@ internal sealed class ListenerList<TListener> where TListener : Delegate
     /// <summary>Logs a listener that threw; the others still run.</summary>
     public void LogFailure(Exception e)
     {
-        var text = owner is null ? $"A listener of an interface event failed: {e}" : $"A listener of an interface event of {owner} failed: {e}";
-        if (owner?.SceneObject is { } o) o.Runtime.Log.Error(text);
-        else Log.Error(text);
+        owner.Runtime.Log.Error($"A listener of an interface event of {owner} failed: {e}");
     }
 }

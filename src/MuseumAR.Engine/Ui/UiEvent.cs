@@ -11,9 +11,6 @@ public sealed class UiEvent
 {
     private readonly ListenerList<Action> listeners;
 
-    /// <summary>Makes an event whose failing listeners are logged to the log of the runtime in use.</summary>
-    public UiEvent() => listeners = new ListenerList<Action>(null);
-
     /// <summary>Makes an event of a control, whose failing listeners are logged to the control's runtime.</summary>
     internal UiEvent(Component owner) => listeners = new ListenerList<Action>(owner);
 

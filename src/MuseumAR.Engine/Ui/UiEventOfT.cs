@@ -10,9 +10,6 @@ public sealed class UiEvent<T>
 {
     private readonly ListenerList<Action<T>> listeners;
 
-    /// <summary>Makes an event whose failing listeners are logged to the log of the runtime in use.</summary>
-    public UiEvent() => listeners = new ListenerList<Action<T>>(null);
-
     /// <summary>Makes an event of a control, whose failing listeners are logged to the control's runtime.</summary>
     internal UiEvent(Component owner) => listeners = new ListenerList<Action<T>>(owner);
 

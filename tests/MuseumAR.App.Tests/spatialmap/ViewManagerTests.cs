@@ -179,4 +179,40 @@ public class ViewManagerTests
             try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Two_editors_open_side_by_side_each_have_their_own_view_manager_and_store()
+    {
+        // Two app runs on two threads at once: each one's Instance and store are its own.
+        using var ready = new Barrier(2);
+        var seen = new (ViewManager? Mine, ViewManager? AfterTheOther, int Records)[2];
+        var saved = false;
+        var failures = new Exception?[2];
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            try
+            {
+                using var app = new MapSessionFixture();
+                var mine = ViewManager.Instance;
+                if (i == 1) saved = MapMetaManager.Save(StoreFixture.Record("only-in-1", "One"));
+                ready.SignalAndWait(); // both editors are open before either looks again
+                app.Frames(2);
+                seen[i] = (mine, ViewManager.Instance, MapMetaManager.LoadAll().Count);
+                ready.SignalAndWait(); // neither closes before the other has looked
+            }
+            catch (Exception e)
+            {
+                failures[i] = e;
+                ready.RemoveParticipant();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(failures, Assert.Null);
+        Assert.True(saved);
+        Assert.All(seen, s => Assert.NotNull(s.Mine));
+        Assert.NotSame(seen[0].Mine, seen[1].Mine);
+        Assert.All(seen, s => Assert.Same(s.Mine, s.AfterTheOther));
+        Assert.Equal((0, 1), (seen[0].Records, seen[1].Records));
+    }
 }

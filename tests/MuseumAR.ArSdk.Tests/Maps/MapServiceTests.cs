@@ -110,8 +110,8 @@ public class MapServiceTests
         Assert.True(f.Sdk.Cache.Contains(hosted!.ID));
         f.Sdk.Network.Offline = true;
         Assert.True(Load());
-        Assert.True(MapCacheManager.IsAvailable);
-        using (var manager = MapCacheManager.Create()) manager.Clear();
+        Assert.True(MapCacheManager.IsAvailable(f.Runtime));
+        using (var manager = MapCacheManager.Create(f.Runtime)) manager.Clear();
         Assert.False(f.Sdk.Cache.Contains(hosted.ID));
         var last = Load();
         Assert.True(last is false, $"load after clearing: {last?.ToString() ?? "no answer"}; {string.Join(" | ", f.Runtime.Log.Entries.Select(e => e.Text))}");

@@ -12,7 +12,7 @@ public class MessagePopupTests
         using var f = new HallFixture();
         var traced = new List<TraceEvent>();
         f.Runtime.Events.Reported += traced.Add;
-        for (var i = 1; i <= 4; i++) MessagePopup.Show($"m{i}", i == 1 ? 1 : 5);
+        for (var i = 1; i <= 4; i++) MessagePopup.Show(f.Runtime, $"m{i}", i == 1 ? 1 : 5);
         Assert.Equal(4, traced.Count);
         Assert.Equal(new PopupEvent("m1", 1f), traced[0]);
         Assert.Contains(f.Runtime.Log.Entries, e => e.Level == LogLevel.Info && e.Text == "m4");

@@ -64,7 +64,7 @@ public sealed class TakeScreenShotWindowTests : IDisposable
         var captured = Decode(Path.Combine(runtime.App.TemporaryCachePath, "Pandrel_share.png"));
         Assert.Equal((1080, 1920), (captured.Width, captured.Height));
 
-        ScreenCapture.CaptureScreenshot("after.png");
+        runtime.Rendering.CaptureScreenshot("after.png");
         host.RunFrame(feedInput: false);
         var after = Decode(Path.Combine(runtime.App.PersistentDataPath, "after.png"));
 

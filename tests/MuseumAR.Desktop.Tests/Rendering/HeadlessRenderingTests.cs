@@ -36,14 +36,14 @@ public sealed class HeadlessRenderingTests : IDisposable
         public void OnAfterRender(RenderTexture source, RenderTexture? destination)
         {
             Calls.Add((source, destination));
-            Graphics.Blit(source, destination);
+            Runtime.Rendering.Blit(source, destination);
             var target = new RenderTexture(Runtime.Screen.Width, Runtime.Screen.Height, 0);
-            Graphics.Blit(source, target, new Material(Material.Load("Sample_MirrorTexture")!));
-            RenderTexture.Active = target;
+            Runtime.Rendering.Blit(source, target, new Material(Runtime.Rendering.LoadMaterial("Sample_MirrorTexture")!));
+            Runtime.Rendering.ActiveTarget = target;
             Picture = new Texture2D(Runtime.Screen.Width, Runtime.Screen.Height, TextureFormat.Rgb24);
-            Picture.ReadPixels(new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height), 0, 0);
+            Runtime.Rendering.ReadPixels(Picture, new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height), 0, 0);
             Picture.Apply();
-            RenderTexture.Active = null;
+            Runtime.Rendering.ActiveTarget = null;
             Runtime.Destroy(target);
             Runtime.Destroy(this);
         }
@@ -55,7 +55,7 @@ public sealed class HeadlessRenderingTests : IDisposable
         var texture = new Texture2D(10, 8);
         texture.Fill(new Color(1, 0, 0, 0.5f));
 
-        texture.ReadPixels(new Rect(0, 0, 6, 4), 2, 1);
+        runtime.Rendering.ReadPixels(texture, new Rect(0, 0, 6, 4), 2, 1);
 
         Assert.Equal(Color.Black, texture.GetPixel(2, 1));
         Assert.Equal(Color.Black, texture.GetPixel(7, 4));
@@ -69,7 +69,7 @@ public sealed class HeadlessRenderingTests : IDisposable
     {
         var texture = new Texture2D(4, 4, TextureFormat.Rgb24);
         texture.Fill(Color.White);
-        texture.ReadPixels(new Rect(0, 0, 100, 100), 2, 2);
+        runtime.Rendering.ReadPixels(texture, new Rect(0, 0, 100, 100), 2, 2);
         Assert.Equal(Color.White, texture.GetPixel(1, 1));
         Assert.Equal(Color.Black, texture.GetPixel(3, 3));
     }
@@ -89,7 +89,7 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.NotNull(capture.Picture);
         Assert.Equal((64, 96), (capture.Picture!.Width, capture.Picture.Height));
         Assert.All(capture.Picture.Data, b => Assert.Equal(0, b));
-        Assert.Null(RenderTexture.Active);
+        Assert.Null(runtime.Rendering.ActiveTarget);
         Assert.Null(camera.GetComponent<Capture>());
     }
 
@@ -140,7 +140,7 @@ public sealed class HeadlessRenderingTests : IDisposable
         {
             if (done) return;
             done = true;
-            ScreenCapture.CaptureScreenshot("shot.png");
+            Runtime.Rendering.CaptureScreenshot("shot.png");
             Asked?.Invoke();
         }
     }
@@ -151,7 +151,7 @@ public sealed class HeadlessRenderingTests : IDisposable
         runtime.Files.FailNext(MuseumAR.Engine.Files.FileOperation.Write, "shot.png", "disk full");
         var errors = new List<string>();
         runtime.Log.Written += e => { if (e.Level == LogLevel.Error) errors.Add(e.Text); };
-        ScreenCapture.CaptureScreenshot("shot.png");
+        runtime.Rendering.CaptureScreenshot("shot.png");
 
         host.RunFrames(2);
 
@@ -165,15 +165,15 @@ public sealed class HeadlessRenderingTests : IDisposable
         var errors = new List<string>();
         runtime.Log.Written += e => { if (e.Level == LogLevel.Error) errors.Add(e.Text); };
 
-        Assert.Equal(FullScreenPass.MirrorHorizontal, Material.Load("Sample_MirrorTexture")!.Pass);
-        Assert.Null(Material.Load("NoSuchMaterial"));
+        Assert.Equal(FullScreenPass.MirrorHorizontal, runtime.Rendering.LoadMaterial("Sample_MirrorTexture")!.Pass);
+        Assert.Null(runtime.Rendering.LoadMaterial("NoSuchMaterial"));
         Assert.Contains(errors, e => e.Contains("NoSuchMaterial") && e.Contains("Sample_MirrorTexture"));
     }
 
     [Fact]
     public void A_copied_material_changes_apart_from_the_shared_one()
     {
-        var shared = Material.Load("Sample_MirrorTexture")!;
+        var shared = runtime.Rendering.LoadMaterial("Sample_MirrorTexture")!;
         var copy = new Material(shared);
         copy.MainTexture = new RenderTexture(4, 4);
         Assert.NotSame(shared.MainTexture, copy.MainTexture);

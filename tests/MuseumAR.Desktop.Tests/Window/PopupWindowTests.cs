@@ -63,7 +63,7 @@ public sealed class PopupWindowTests : IDisposable
         for (var i = 0; i < 3; i++) host.RunFrame(feedInput: false);
         Assert.Equal(2, popup.Visible.Count);
 
-        ScreenCapture.CaptureScreenshot("popups.png");
+        runtime.Rendering.CaptureScreenshot("popups.png");
         host.RunFrame(feedInput: false);
         var image = PngPixels.Decode(Path.Combine(runtime.App.PersistentDataPath, "popups.png"), ColorComponents.RedGreenBlueAlpha);
         var measure = runtime.Services.Get<ITextMeasure>();

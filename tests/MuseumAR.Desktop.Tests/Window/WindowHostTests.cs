@@ -53,7 +53,7 @@ public sealed class WindowHostTests : IDisposable
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         for (var i = 0; i < 30; i++) host.RunFrame(feedInput: false);
 
-        ScreenCapture.CaptureScreenshot("demo.png");
+        runtime.Rendering.CaptureScreenshot("demo.png");
         host.RunFrame(feedInput: false);
 
         var captured = Path.Combine(runtime.App.PersistentDataPath, "demo.png");
@@ -127,16 +127,16 @@ public sealed class WindowHostTests : IDisposable
 
         public void OnAfterRender(RenderTexture source, RenderTexture? destination)
         {
-            Graphics.Blit(source, destination);
+            Runtime.Rendering.Blit(source, destination);
             var (w, h) = (Runtime.Screen.Width, Runtime.Screen.Height);
             var target = new RenderTexture(w, h, 0);
-            if (Mirror) Graphics.Blit(source, target, new Material(Material.Load("Sample_MirrorTexture")!));
-            else Graphics.Blit(source, target);
-            RenderTexture.Active = target;
+            if (Mirror) Runtime.Rendering.Blit(source, target, new Material(Runtime.Rendering.LoadMaterial("Sample_MirrorTexture")!));
+            else Runtime.Rendering.Blit(source, target);
+            Runtime.Rendering.ActiveTarget = target;
             Picture = new Texture2D(w, h, TextureFormat.Rgb24);
-            Picture.ReadPixels(new Rect(0, 0, w, h), 0, 0);
+            Runtime.Rendering.ReadPixels(Picture, new Rect(0, 0, w, h), 0, 0);
             Picture.Apply();
-            RenderTexture.Active = null;
+            Runtime.Rendering.ActiveTarget = null;
             Runtime.Destroy(target);
             Runtime.Destroy(this);
         }

@@ -81,7 +81,7 @@ public sealed class WindowOverlayTests : IDisposable
         Assert.True(westOfEntrance.X < 0 && westOfEntrance.Y < 0, "west is left and north is up on the plan");
 
         // The app's own capture of the same frame has no plan.
-        ScreenCapture.CaptureScreenshot("capture.png");
+        runtime.Rendering.CaptureScreenshot("capture.png");
         host.RunFrame();
         var capture = PngPixels.Decode(Path.Combine(runtime.App.PersistentDataPath, "capture.png"), ColorComponents.RedGreenBlueAlpha);
         var onScreen = host.Box.ToScreen(dot);

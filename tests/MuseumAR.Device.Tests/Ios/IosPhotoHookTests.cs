@@ -4,7 +4,6 @@ using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Device.Tests.Ios;
 
-[Collection(CurrentRuntimeCollection.Name)]
 public class IosPhotoHookTests
 {
     [Fact]
@@ -12,7 +11,7 @@ public class IosPhotoHookTests
     {
         using var f = new DeviceFixture(RuntimePlatform.IPhone);
         var hook = IosPhotoHook.Install(f.Runtime)!;
-        IosPhotoHook.SavePhoto("/data/persistent/image9:5:3.png");
+        IosPhotoHook.Of(f.Runtime).Save("/data/persistent/image9:5:3.png");
         Assert.Equal(new[] { "/data/persistent/image9:5:3.png" }, hook.SavedPaths);
         Assert.Contains(f.Runtime.Log.Entries, e => e.Level == LogLevel.Info && e.Text == "SavePhoto: /data/persistent/image9:5:3.png");
     }
@@ -24,7 +23,7 @@ public class IosPhotoHookTests
     {
         using var f = new DeviceFixture(platform);
         Assert.Null(IosPhotoHook.Install(f.Runtime));
-        var e = Assert.Throws<InvalidOperationException>(() => IosPhotoHook.SavePhoto("/x.png"));
+        var e = Assert.Throws<InvalidOperationException>(() => IosPhotoHook.Of(f.Runtime).Save("/x.png"));
         Assert.Contains("only in an iOS build", e.Message);
     }
 }

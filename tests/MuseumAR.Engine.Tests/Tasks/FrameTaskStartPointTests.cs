@@ -62,7 +62,7 @@ public class FrameTaskStartPointTests
 
         public void OnAfterRender(RenderTexture source, RenderTexture? destination)
         {
-            Graphics.Blit(source, destination);
+            Runtime.Rendering.Blit(source, destination);
             if (!Armed || At != StartPoint.AfterRenderHook) return;
             Armed = false;
             Begin();

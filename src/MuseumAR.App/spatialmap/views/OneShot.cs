@@ -28,7 +28,8 @@ public sealed class OneShot : Component, IAfterRenderHook
     public void OnAfterRender(RenderTexture source, RenderTexture? destination)
     {
         // The screen shows what it would have shown without the capture.
-        Graphics.Blit(source, destination);
+        var rendering = Runtime.Rendering;
+        rendering.Blit(source, destination);
         if (!capturing) return;
         capturing = false;
 
@@ -38,19 +39,19 @@ public sealed class OneShot : Component, IAfterRenderHook
         Texture2D texture;
         try
         {
-            if (mirror && Material.Load("Sample_MirrorTexture") is { } shared)
-                Graphics.Blit(source, target, new Material(shared));
+            if (mirror && rendering.LoadMaterial("Sample_MirrorTexture") is { } shared)
+                rendering.Blit(source, target, new Material(shared));
             else
-                Graphics.Blit(source, target);
+                rendering.Blit(source, target);
 
-            RenderTexture.Active = target;
+            rendering.ActiveTarget = target;
             texture = new Texture2D(width, height, TextureFormat.Rgb24) { Name = "Snapshot" };
-            texture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+            rendering.ReadPixels(texture, new Rect(0, 0, width, height), 0, 0);
             texture.Apply();
         }
         finally
         {
-            RenderTexture.Active = null;
+            rendering.ActiveTarget = null;
             target.Destroy();
         }
         var receiver = callback;
