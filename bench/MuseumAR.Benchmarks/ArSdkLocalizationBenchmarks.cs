@@ -54,7 +54,7 @@ public class ArSdkLocalizationBenchmarks
         }
         var s = hall.Start;
         var device = new Pose(s.Position, HallDevice.Rotation(s.Yaw + 10, -5));
-        sensor = new Sensor(hall, device, 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity);
+        sensor = new Sensor(hall, device, 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
     }
 
     /// <summary>Before: a seeded sample of 256 points of every map, each tested for view, range and occlusion, every frame.</summary>

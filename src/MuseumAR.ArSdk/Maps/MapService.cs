@@ -117,11 +117,12 @@ public sealed class MapService
     }
 
     /// <summary>
-    /// Hosts a map; <paramref name="done"/> gets the new map's identity, success and an error text,
-    /// on the main thread. After the latency the map's files are written on the SDK's worker; the
-    /// answer comes at the dispatch of the frame the write ends in.
+    /// Hosts a map (with the feature descriptors of device sensing, if any); <paramref name="done"/>
+    /// gets the new map's identity, success and an error text, on the main thread. After the latency
+    /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
+    /// frame the write ends in.
     /// </summary>
-    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done)
+    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
     {
         var refusal = Network.Decide("Hosting the map");
         if (Remote is not null && refusal is null)
@@ -147,7 +148,7 @@ public sealed class MapService
                 string? failure = null;
                 try
                 {
-                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng));
+                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -37,8 +37,11 @@ public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
         // Both pipes are drained, so a chatty handler never blocks on a full one.
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
+        var ended = 0;
         process.Exited += (_, _) =>
         {
+            // Waiting for the exit inside this handler can raise Exited a second time; one notice per failure.
+            if (Interlocked.Exchange(ref ended, 1) == 1) return;
             int status;
             try
             {

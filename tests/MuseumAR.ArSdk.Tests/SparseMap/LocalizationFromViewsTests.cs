@@ -45,7 +45,7 @@ public class LocalizationFromViewsTests(ITestOutputHelper output)
             var (yaw, pitch) = (random.NextSingle() * 360 - 180, random.NextSingle() * 50 - 30);
             worker.Localizer.StopLocalization();
             f.Sdk.Device.SetPose(at, yaw, pitch);
-            var sensor = new Sensor(hall, f.Sdk.Device.Pose, f.Camera.FieldOfView, (float)f.Runtime.Screen.Width / f.Runtime.Screen.Height, MotionTrackingStatus.Tracking, Pose.Identity);
+            var sensor = new Sensor(hall, f.Sdk.Device.Pose, f.Camera.FieldOfView, (float)f.Runtime.Screen.Width / f.Runtime.Screen.Height, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
             var sees = hallPoints.Count(p => sensor.Sees(p, worker.Range));
 
             localized = 0;

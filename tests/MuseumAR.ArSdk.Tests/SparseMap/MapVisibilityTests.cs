@@ -29,7 +29,7 @@ public class MapVisibilityTests
     }
 
     private static Sensor View(float x, float z, float yaw, float pitch = 0) =>
-        new(Hall, new Pose(new Vector3(x, 1.5f, z), HallDevice.Rotation(yaw, pitch)), 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity);
+        new(Hall, new Pose(new Vector3(x, 1.5f, z), HallDevice.Rotation(yaw, pitch)), 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
 
     public static TheoryData<float, float, float, float> Views => new()
     {
