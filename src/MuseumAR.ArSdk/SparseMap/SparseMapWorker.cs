@@ -11,12 +11,11 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// that map from what the camera sees (while tracking is not lost); otherwise its localizer, once
 /// started, localizes against the attached, loaded maps when it sees enough of one. Disabling the
 /// component stops it. While building, the builder's controller is reported as the localized map.
-/// With exact sensing a map is seen when at least <see cref="MapVisibility.Enough"/> of its points
-/// are in view, in range and not hidden; which are is checked a little each frame within one budget
-/// for all maps (maps out of view cost nothing; see <see cref="MapVisibility"/>), the map held first,
-/// the others in turn.
 /// With device sensing it builds from the features the camera finds and localizes by matching them
-/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when enough of its points are in view.
+/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when at least
+/// <see cref="MapVisibility.Enough"/> of its points are in view, in range and not hidden, which is
+/// checked a little each frame within one budget for all maps (maps out of view cost nothing; see
+/// <see cref="MapVisibility"/>), the map held first, the others in turn.
 /// </summary>
 public sealed class SparseMapWorker : Component
 {
@@ -140,27 +139,18 @@ public sealed class SparseMapWorker : Component
         }
         if (localized.IsAlive()) Place(localized!, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
-        Localize(s, sensor, dt);
+        if (device is not null) LocalizeByMatching(s, sensor, dt);
+        else Localize(sensor, dt);
     }
 
-    private void Localize(ArSession s, in Sensor sensor, float dt)
+    // Exact sensing: a map is seen when enough of its points are in view, in range and not hidden,
+    // checked within one budget a frame for all maps (see MapVisibility), the map held first.
+    private void Localize(in Sensor sensor, float dt)
     {
         var mode = LocalizerConfig.LocalizationMode;
-        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
-        {
-            // Localized for good: no more events, but a phone keeps tracking against the map it holds.
-            if (device is not null) Refine(s, sensor, localized!);
-            return;
-        }
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
         if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
 
-        if (device is null) LocalizeBySight(s, sensor, dt, mode);
-        else LocalizeByMatching(s, sensor, dt, mode);
-    }
-
-    // Exact sensing: a map is seen when enough of its points are in view, in range and not hidden.
-    private void LocalizeBySight(ArSession s, in Sensor sensor, float dt, LocalizationMode mode)
-    {
         var holding = localized.IsAlive() ? localized : null;
         var budget = VisibilityBudget.PerFrame();
         // The map held is checked first each frame: it must stay seen to be kept.
@@ -207,73 +197,13 @@ public sealed class SparseMapWorker : Component
             if (mode == LocalizationMode.ContinousLocalize && best is not null && (!stillSeen || bestSeen > 2 * vis.LastSeen))
             {
                 LetGoLocalizedMap();
-                Take(s, best, sensor, default);
+                Take(best, sensor);
                 return;
             }
             if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
             return;
         }
-        if (best is not null) Take(s, best, sensor, default);
-    }
-
-    // Device sensing: a map is seen when the features the camera finds match enough of its own.
-    private void LocalizeByMatching(ArSession s, in Sensor sensor, float dt, LocalizationMode mode)
-    {
-        MapController? best = null;
-        var bestSeen = 0;
-        var currentSeen = 0;
-        var anyLoaded = false;
-        PoseEstimate bestMatch = default, currentMatch = default;
-        int? frameInliers = null;
-        var heldTried = false;
-        device!.Detect(sensor, RaysPerFrame, Range);
-        foreach (var m in maps)
-        {
-            if (!Checkable(m)) continue;
-            anyLoaded = true;
-            // A keep-updating localizer only watches the map it holds.
-            if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            if (device!.Attempt(s, m) is not { } match)
-            {
-                WarnUnmatchable(m);
-                continue;
-            }
-            // A match that does not hold sees nothing of the map.
-            var (seen, enough) = match.Found ? (match.Inliers, true) : (0, false);
-            frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
-            if (m == localized) heldTried = true;
-            if (m == localized)
-            {
-                currentSeen = seen;
-                currentMatch = match;
-            }
-            if (enough && seen > bestSeen)
-            {
-                best = m;
-                bestSeen = seen;
-                bestMatch = match;
-            }
-        }
-        if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
-        if (frameInliers is not null) LocalizationInliers = heldTried ? currentMatch.Inliers : frameInliers;
-
-        if (localized.IsAlive())
-        {
-            var holding = localized!;
-            var stillSeen = currentMatch.Found;
-            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
-            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
-            {
-                LetGoLocalizedMap();
-                Take(s, best, sensor, bestMatch);
-                return;
-            }
-            // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
-            if (currentMatch.Found) DeviceMapping.Apply(s, holding, currentMatch, first: false);
-            if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
-            return;
-        }
-        if (best is not null) Take(s, best, sensor, bestMatch);
+        if (best is not null) Take(best, sensor);
     }
 
     private static bool Checkable(MapController m) => m.IsAlive() && m.IsLoaded && m.Visibility is not null && m.MapPose is not null;
@@ -287,6 +217,72 @@ public sealed class SparseMapWorker : Component
             if (m.IsAlive()) m.Visibility?.Restart();
     }
 
+    private void Take(MapController map, in Sensor sensor)
+    {
+        localized = map;
+        unseenSeconds = 0;
+        Place(map, sensor);
+        map.RaiseLocalized();
+    }
+
+    // Device sensing: a map is seen when this frame's features match it (see DeviceMapping); the
+    // modes decide the events as they do for exact sensing.
+    private void LocalizeByMatching(ArSession s, in Sensor sensor, float dt)
+    {
+        var device = this.device!;
+        var mode = LocalizerConfig.LocalizationMode;
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
+        {
+            // Localized for good: no more events, but a phone keeps tracking against the map it holds.
+            Refine(s, sensor, localized!);
+            return;
+        }
+        if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
+
+        device.Detect(sensor, RaysPerFrame, Range);
+        MapController? best = null;
+        PoseEstimate bestMatch = default, heldMatch = default;
+        var anyLoaded = false;
+        var heldTried = false;
+        int? frameInliers = null;
+        foreach (var m in maps)
+        {
+            if (!m.IsAlive() || !m.IsLoaded || m.MapPose is null) continue;
+            anyLoaded = true;
+            // A keep-updating localizer only watches the map it holds.
+            if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
+            if (device.Attempt(s, m) is not { } match)
+            {
+                WarnUnmatchable(m);
+                continue;
+            }
+            frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
+            if (m == localized) (heldTried, heldMatch) = (true, match);
+            // A match that does not hold sees nothing of the map.
+            if (match.Found && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
+        }
+        if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
+        if (frameInliers is not null) LocalizationInliers = heldTried ? heldMatch.Inliers : frameInliers;
+
+        if (localized.IsAlive())
+        {
+            var holding = localized!;
+            var stillSeen = heldMatch.Found;
+            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestMatch.Inliers > 2 * heldMatch.Inliers))
+            {
+                LetGoLocalizedMap();
+                TakeMatched(s, best, sensor, bestMatch);
+                return;
+            }
+            // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
+            if (stillSeen) DeviceMapping.Apply(s, holding, heldMatch, first: false);
+            if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
+            return;
+        }
+        if (best is not null) TakeMatched(s, best, sensor, bestMatch);
+    }
+
     private void Refine(ArSession s, in Sensor sensor, MapController holding)
     {
         device!.Detect(sensor, RaysPerFrame, Range);
@@ -295,13 +291,11 @@ public sealed class SparseMapWorker : Component
         if (match.Found) DeviceMapping.Apply(s, holding, match, first: false);
     }
 
-    private void Take(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
+    // A first match sets tracking by the map, then the map is taken as exact sensing takes it.
+    private void TakeMatched(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
-        localized = map;
-        unseenSeconds = 0;
-        if (device is not null) DeviceMapping.Apply(s, map, match, first: true);
-        Place(map, sensor);
-        map.RaiseLocalized();
+        DeviceMapping.Apply(s, map, match, first: true);
+        Take(map, sensor);
     }
 
     private void WarnUnmatchable(MapController m)
