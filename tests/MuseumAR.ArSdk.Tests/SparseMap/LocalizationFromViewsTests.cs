@@ -9,7 +9,7 @@ namespace MuseumAR.ArSdk.Tests.SparseMap;
 /// <summary>A whole-hall map, scanned along the hall's `scan`, against random standing views of the hall.</summary>
 public class LocalizationFromViewsTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> ShippedHalls => new() { "hall" };
+    public static TheoryData<string> ShippedHalls => new() { "hall", "gallery" };
 
     [Theory]
     [MemberData(nameof(ShippedHalls))]
