@@ -66,7 +66,7 @@ public sealed class SparseMapWorker : Component
     }
 
     /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
-    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
+    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session.TrackingStatus : MotionTrackingStatus.NotTracking;
 
     /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
     public bool MatchesFeatures => device is not null;
@@ -115,7 +115,7 @@ public sealed class SparseMapWorker : Component
         var was = localized;
         localized = null;
         unseenSeconds = 0;
-        if (was.IsAlive()) was!.RaiseStopLocalized();
+        if (was.IsAlive()) was.RaiseStopLocalized();
     }
 
     internal void Sense(ArSession s, in Sensor sensor, float dt)
@@ -137,7 +137,7 @@ public sealed class SparseMapWorker : Component
             if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
             return;
         }
-        if (localized.IsAlive()) Place(localized!, sensor);
+        if (localized.IsAlive()) Place(localized, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
         if (device is not null) LocalizeByMatching(s, sensor, dt);
         else Localize(sensor, dt);
