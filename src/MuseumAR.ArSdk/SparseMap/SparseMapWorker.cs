@@ -12,7 +12,10 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// started, localizes against the attached, loaded maps when it sees enough of one. Disabling the
 /// component stops it. While building, the builder's controller is reported as the localized map.
 /// With device sensing it builds from the features the camera finds and localizes by matching them
-/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when enough of its points are in view.
+/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when at least
+/// <see cref="MapVisibility.Enough"/> of its points are in view, in range and not hidden, which is
+/// checked a little each frame within one budget for all maps (maps out of view cost nothing; see
+/// <see cref="MapVisibility"/>), the map held first, the others in turn.
 /// </summary>
 public sealed class SparseMapWorker : Component
 {
@@ -33,6 +36,7 @@ public sealed class SparseMapWorker : Component
     private FeatureSampler? sampler;
     private MapController? localized;
     private float unseenSeconds;
+    private int nextMap;
     private DeviceMapping? device;
     private HashSet<MapController>? warnedUnmatchable;
 
@@ -62,7 +66,7 @@ public sealed class SparseMapWorker : Component
     }
 
     /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
-    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
+    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session.TrackingStatus : MotionTrackingStatus.NotTracking;
 
     /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
     public bool MatchesFeatures => device is not null;
@@ -111,7 +115,7 @@ public sealed class SparseMapWorker : Component
         var was = localized;
         localized = null;
         unseenSeconds = 0;
-        if (was.IsAlive()) was!.RaiseStopLocalized();
+        if (was.IsAlive()) was.RaiseStopLocalized();
     }
 
     internal void Sense(ArSession s, in Sensor sensor, float dt)
@@ -133,89 +137,150 @@ public sealed class SparseMapWorker : Component
             if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
             return;
         }
-        if (localized.IsAlive()) Place(localized!, sensor);
+        if (localized.IsAlive()) Place(localized, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
-        Localize(s, sensor, dt);
+        if (device is not null) LocalizeByMatching(s, sensor, dt);
+        else Localize(sensor, dt);
     }
 
-    private void Localize(ArSession s, in Sensor sensor, float dt)
+    // Exact sensing: a map is seen when enough of its points are in view, in range and not hidden,
+    // checked within one budget a frame for all maps (see MapVisibility), the map held first.
+    private void Localize(in Sensor sensor, float dt)
     {
+        var mode = LocalizerConfig.LocalizationMode;
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
+        if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
+
+        var holding = localized.IsAlive() ? localized : null;
+        var budget = VisibilityBudget.PerFrame();
+        // The map held is checked first each frame: it must stay seen to be kept.
+        if (holding is not null && Checkable(holding)) Check(holding, sensor, ref budget);
+
+        MapController? best = null;
+        var bestSeen = 0;
+        var anyLoaded = false;
+        var allTried = true;
+        var count = maps.Count;
+        var start = count == 0 ? 0 : nextMap % count;
+        var stoppedAt = -1;
+        for (var k = 0; k < count; k++)
+        {
+            var i = (start + k) % count;
+            var m = maps[i];
+            if (!Checkable(m)) continue;
+            anyLoaded = true;
+            // A keep-updating localizer only watches the map it holds.
+            if (holding is not null && (m == holding || mode == LocalizationMode.KeepUpdate)) continue;
+            var finished = false;
+            if (stoppedAt < 0)
+            {
+                finished = Check(m, sensor, ref budget);
+                if (!finished && budget.Exhausted) stoppedAt = i;
+            }
+            if (m.Visibility!.Checks == 0) allTried = false;
+            // Only a check that ended in this frame counts: it saw what the camera sees now.
+            if (finished && m.Visibility.SeenEnough && m.Visibility.LastSeen > bestSeen)
+            {
+                best = m;
+                bestSeen = m.Visibility.LastSeen;
+            }
+        }
+        // The next frame goes on with the map whose check ran out of budget.
+        nextMap = stoppedAt >= 0 ? stoppedAt : start;
+        if (mode == LocalizationMode.Once && anyLoaded && allTried) Localizer.OnceTried = true;
+
+        if (holding is not null)
+        {
+            var vis = holding.Visibility!;
+            var stillSeen = vis.SeenEnough;
+            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && (!stillSeen || bestSeen > 2 * vis.LastSeen))
+            {
+                LetGoLocalizedMap();
+                Take(best, sensor);
+                return;
+            }
+            if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
+            return;
+        }
+        if (best is not null) Take(best, sensor);
+    }
+
+    private static bool Checkable(MapController m) => m.IsAlive() && m.IsLoaded && m.Visibility is not null && m.MapPose is not null;
+
+    private bool Check(MapController m, in Sensor sensor, ref VisibilityBudget budget) =>
+        m.Visibility!.Step(sensor, m.MapPose!.Value, Range, ref budget);
+
+    internal void RestartChecks()
+    {
+        foreach (var m in maps)
+            if (m.IsAlive()) m.Visibility?.Restart();
+    }
+
+    private void Take(MapController map, in Sensor sensor)
+    {
+        localized = map;
+        unseenSeconds = 0;
+        Place(map, sensor);
+        map.RaiseLocalized();
+    }
+
+    // Device sensing: a map is seen when this frame's features match it (see DeviceMapping); the
+    // modes decide the events as they do for exact sensing.
+    private void LocalizeByMatching(ArSession s, in Sensor sensor, float dt)
+    {
+        var device = this.device!;
         var mode = LocalizerConfig.LocalizationMode;
         if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
         {
             // Localized for good: no more events, but a phone keeps tracking against the map it holds.
-            if (device is not null) Refine(s, sensor, localized!);
+            Refine(s, sensor, localized!);
             return;
         }
         if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
 
+        device.Detect(sensor, RaysPerFrame, Range);
         MapController? best = null;
-        var bestSeen = 0;
-        var currentSeen = 0;
+        PoseEstimate bestMatch = default, heldMatch = default;
         var anyLoaded = false;
-        PoseEstimate bestMatch = default, currentMatch = default;
-        int? frameInliers = null;
         var heldTried = false;
-        device?.Detect(sensor, RaysPerFrame, Range);
+        int? frameInliers = null;
         foreach (var m in maps)
         {
-            if (!m.IsAlive() || !m.IsLoaded || m.Visibility is not { } vis || m.MapPose is not { } pose) continue;
+            if (!m.IsAlive() || !m.IsLoaded || m.MapPose is null) continue;
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
             if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            int seen;
-            bool enough;
-            PoseEstimate match = default;
-            if (device is null)
+            if (device.Attempt(s, m) is not { } match)
             {
-                seen = vis.CountVisible(sensor, pose, Range);
-                enough = MapVisibility.Enough(seen, vis.Count);
+                WarnUnmatchable(m);
+                continue;
             }
-            else
-            {
-                if (device.Attempt(s, m) is not { } attempt)
-                {
-                    WarnUnmatchable(m);
-                    continue;
-                }
-                match = attempt;
-                // A match that does not hold sees nothing of the map.
-                (seen, enough) = match.Found ? (match.Inliers, true) : (0, false);
-                frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
-                if (m == localized) heldTried = true;
-            }
-            if (m == localized)
-            {
-                currentSeen = seen;
-                currentMatch = match;
-            }
-            if (enough && seen > bestSeen)
-            {
-                best = m;
-                bestSeen = seen;
-                bestMatch = match;
-            }
+            frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
+            if (m == localized) (heldTried, heldMatch) = (true, match);
+            // A match that does not hold sees nothing of the map.
+            if (match.Found && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
-        if (frameInliers is not null) LocalizationInliers = heldTried ? currentMatch.Inliers : frameInliers;
+        if (frameInliers is not null) LocalizationInliers = heldTried ? heldMatch.Inliers : frameInliers;
 
         if (localized.IsAlive())
         {
             var holding = localized!;
-            var stillSeen = device is null ? MapVisibility.Enough(currentSeen, holding.Visibility!.Count) : currentMatch.Found;
+            var stillSeen = heldMatch.Found;
             unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
-            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestMatch.Inliers > 2 * heldMatch.Inliers))
             {
                 LetGoLocalizedMap();
-                Take(s, best, sensor, bestMatch);
+                TakeMatched(s, best, sensor, bestMatch);
                 return;
             }
             // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
-            if (device is not null && currentMatch.Found) DeviceMapping.Apply(s, holding, currentMatch, first: false);
+            if (stillSeen) DeviceMapping.Apply(s, holding, heldMatch, first: false);
             if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
             return;
         }
-        if (best is not null) Take(s, best, sensor, bestMatch);
+        if (best is not null) TakeMatched(s, best, sensor, bestMatch);
     }
 
     private void Refine(ArSession s, in Sensor sensor, MapController holding)
@@ -226,13 +291,11 @@ public sealed class SparseMapWorker : Component
         if (match.Found) DeviceMapping.Apply(s, holding, match, first: false);
     }
 
-    private void Take(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
+    // A first match sets tracking by the map, then the map is taken as exact sensing takes it.
+    private void TakeMatched(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
-        localized = map;
-        unseenSeconds = 0;
-        if (device is not null) DeviceMapping.Apply(s, map, match, first: true);
-        Place(map, sensor);
-        map.RaiseLocalized();
+        DeviceMapping.Apply(s, map, match, first: true);
+        Take(map, sensor);
     }
 
     private void WarnUnmatchable(MapController m)
