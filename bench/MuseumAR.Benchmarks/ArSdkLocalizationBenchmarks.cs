@@ -31,7 +31,7 @@ public class ArSdkLocalizationBenchmarks
             visibility[m] = new MapVisibility(maps[m], m);
         }
         var device = new Pose(new Vector3(0.5f, 1.5f, 2), HallDevice.Rotation(10, -5));
-        sensor = new Sensor(ArSdkHallPoints.BuiltIn, device, 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity);
+        sensor = new Sensor(ArSdkHallPoints.BuiltIn, device, 60, 1080f / 1920f, MotionTrackingStatus.Tracking, Pose.Identity, Pose.Identity);
     }
 
     [Benchmark(Baseline = true)]

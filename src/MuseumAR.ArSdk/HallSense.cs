@@ -2,6 +2,7 @@ using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Popup;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.Threading;
 using MuseumAR.ArSdk.Web;
@@ -29,10 +30,12 @@ public sealed class HallSense
     private readonly List<ImageTargetController> imageTargets = new();
     private readonly List<(double Due, long Order, Action Action)> dueNow = new();
     private long timerOrder;
+    private int sessionsStarted;
 
     private HallSense(EngineRuntime runtime, Hall hall)
     {
         Runtime = runtime;
+        Sensing = runtime.Options.Layer<HallSenseOptions>().Sensing;
         Hall = hall;
         Device = new HallDevice(Hall);
         Network = new NetworkConditions();
@@ -86,6 +89,12 @@ public sealed class HallSense
     /// <summary>The runtime the SDK runs on.</summary>
     public EngineRuntime Runtime { get; }
 
+    /// <summary>Exact sensing, or sensing like a real device (docs/sensing.md); fixed for the run.</summary>
+    public SensingMode Sensing { get; }
+
+    /// <summary>The numbers of device sensing.</summary>
+    internal DeviceSensing DeviceSensing { get; set; } = DeviceSensing.Default;
+
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
 
@@ -121,6 +130,9 @@ public sealed class HallSense
 
     /// <summary>Runs an action on the main thread once some seconds of game time have passed.</summary>
     internal void After(float seconds, Action action) => timers.Add((Runtime.Clock.Time + Math.Max(0, seconds), timerOrder++, action));
+
+    /// <summary>Numbers the AR sessions of the run from 1, so each session draws its own drift from the run's seed.</summary>
+    internal int NextSessionNumber() => ++sessionsStarted;
 
     internal void AddSession(ArSession s)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Engine;
@@ -34,4 +35,14 @@ public sealed record EngineOptions
 
     /// <summary>The first scene; null for the app's default.</summary>
     public string? FirstScene { get; init; }
+
+    /// <summary>Options of the layers above the engine, one record per type; the engine carries them to the layer unread.</summary>
+    public ImmutableDictionary<Type, object> LayerOptions { get; init; } = ImmutableDictionary<Type, object>.Empty;
+
+    /// <summary>A layer's options of type <typeparamref name="T"/>, or its defaults when none were given.</summary>
+    public T Layer<T>() where T : class, new() => LayerOptions.TryGetValue(typeof(T), out var o) ? (T)o : new T();
+
+    /// <summary>These options with a layer's options of type <typeparamref name="T"/> set (replacing any given before).</summary>
+    public EngineOptions WithLayer<T>(T options) where T : class =>
+        this with { LayerOptions = LayerOptions.SetItem(typeof(T), options ?? throw new ArgumentNullException(nameof(options))) };
 }

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace MuseumAR.MapFormat;
 
@@ -31,11 +33,13 @@ public sealed class MapPointsCheck
             carry |= (uint)chunk[i++] << (8 * carryBytes);
             if (++carryBytes == 4) { CheckCoordinate(BitConverter.UInt32BitsToSingle(carry), seen + i - 4); carryBytes = 0; carry = 0; }
         }
-        for (; i + 4 <= chunk.Length; i += 4)
+        var whole = (chunk.Length - i) / 4 * 4;
+        if (whole > 0 && !AllFinite(chunk.Slice(i, whole)))
         {
-            var f = BinaryPrimitives.ReadSingleLittleEndian(chunk[i..]);
-            if (!float.IsFinite(f)) CheckCoordinate(f, seen + i);
+            // Rare: find the coordinate to name it.
+            for (var j = i; j + 4 <= i + whole; j += 4) CheckCoordinate(BinaryPrimitives.ReadSingleLittleEndian(chunk[j..]), seen + j);
         }
+        i += whole;
         for (; i < chunk.Length; i++) carry |= (uint)chunk[i] << (8 * carryBytes++);
         seen += chunk.Length;
     }
@@ -44,6 +48,30 @@ public sealed class MapPointsCheck
     public void Complete()
     {
         if (seen < expected) throw new InvalidDataException($"it claims {expected / MapFile.BytesPerPoint} points but is too short");
+    }
+
+    /// <summary>True when every little-endian float of <paramref name="floats"/> is finite: a float is not finite exactly when its exponent bits are all set.</summary>
+    private static bool AllFinite(ReadOnlySpan<byte> floats)
+    {
+        const uint Exponent = 0x7F800000;
+        var words = MemoryMarshal.Cast<byte, uint>(floats);
+        if (!BitConverter.IsLittleEndian)
+        {
+            foreach (var b in words) if ((BinaryPrimitives.ReverseEndianness(b) & Exponent) == Exponent) return false;
+            return true;
+        }
+        var at = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(Exponent);
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(words);
+            foreach (var v in vectors)
+                if (Vector.EqualsAny(v & mask, mask)) return false;
+            at = vectors.Length * Vector<uint>.Count;
+        }
+        for (; at < words.Length; at++)
+            if ((words[at] & Exponent) == Exponent) return false;
+        return true;
     }
 
     private static void CheckCoordinate(float f, long offset)

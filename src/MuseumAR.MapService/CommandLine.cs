@@ -11,7 +11,7 @@ public sealed class CommandLine
         museumar-mapservice [options]
           --data DIR           folder of the service's database and maps (created when missing); required
           --urls URLS          where to listen, e.g. http://127.0.0.1:5080 (default http://127.0.0.1:5080)
-          --api-key KEY        writes (host, delete) need "Authorization: Bearer KEY"
+          --api-key KEY        writes (host, delete, layout) need "Authorization: Bearer KEY"
           --private            reads need the key too (needs --api-key)
           --help               print this and exit
         """;

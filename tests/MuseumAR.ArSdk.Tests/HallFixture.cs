@@ -1,5 +1,6 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.Engine;
@@ -13,11 +14,13 @@ namespace MuseumAR.ArSdk.Tests;
 /// <summary>An app run in a fresh data directory with HallSense installed, a main camera, and helpers to make AR sessions.</summary>
 public sealed class HallFixture : IDisposable
 {
-    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null)
+    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, SensingMode sensing = SensingMode.Exact)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hallsense-tests", Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
-        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Seed = seed, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, scenes ?? new SceneRegistry());
+        var options = new EngineOptions { DataDirectory = DataDirectory, Seed = seed, Now = new DateTime(2024, 5, 1, 10, 0, 0) }
+            .WithLayer(new HallSenseOptions { Sensing = sensing });
+        Runtime = new EngineRuntime(options, scenes ?? new SceneRegistry());
         Sdk = HallSense.Install(Runtime);
         Host = new HeadlessHost(Runtime);
         var cam = Runtime.CreateObject("MainCamera");

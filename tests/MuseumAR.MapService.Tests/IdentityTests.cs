@@ -33,7 +33,7 @@ public sealed class IdentityTests
         store.AbandonHost(failed, part, preview);
         var (deleted, part2, _) = store.BeginHost("deleted");
         File.WriteAllBytes(part2, MapBodies.MapFileOf(0));
-        store.CompleteHost(deleted, new HostedFiles(part2, 0, 10, new string('0', 64), null, 0));
+        store.CompleteHost(deleted, new HostedFiles(part2, 0, 10, null, 0));
         Assert.True(store.Delete(deleted));
 
         // Both rows stay as tombstones: neither identifier can be completed (or listed) again.
@@ -41,7 +41,7 @@ public sealed class IdentityTests
         File.WriteAllBytes(stray, MapBodies.MapFileOf(0));
         foreach (var id in new[] { failed, deleted })
         {
-            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, new HostedFiles(stray, 0, 10, new string('0', 64), null, 0)));
+            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, new HostedFiles(stray, 0, 10, null, 0)));
             Assert.False(File.Exists(store.PointsPath(id)));
         }
         Assert.Empty(store.List());

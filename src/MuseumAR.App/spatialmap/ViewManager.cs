@@ -156,7 +156,8 @@ public sealed class ViewManager : Component
             var device = vioCamera.IsAlive() ? vioCamera!.Device : null;
             var root = session!.WorldRoot.IsAlive() ? session.WorldRoot : null;
             Status!.Text = status.Text(Runtime.App.Platform.LineSeparator(), device?.Type, root?.TrackingStatus,
-                worker?.WorkingMode, worker?.LocalizerConfig.LocalizationMode, map?.MapInfo, map?.PointCloud.Count);
+                worker?.WorkingMode, worker?.LocalizerConfig.LocalizationMode, map?.MapInfo, map?.PointCloud.Count,
+                worker?.MatchesFeatures ?? false, worker?.LocalizationInliers);
         }
         if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.SceneObject.SetActive(map is not null);
         if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.SceneObject.SetActive(map is not null);

@@ -47,8 +47,8 @@ public sealed class MapCache
     }
 
     /// <summary>
-    /// Deletes every cached map: only the files the cache writes (ID.map and ID.png of a map
-    /// identifier), never a link or anything through one, each delete logged. Every file is tried;
+    /// Deletes every cached map: only the files the cache writes (ID.map, ID.png and ID.features
+    /// of a map identifier), never a link or anything through one, each delete logged. Every file is tried;
     /// the names of those that could not be deleted come back with the reasons (empty when all went).
     /// </summary>
     public IReadOnlyList<string> Clear()
@@ -90,7 +90,8 @@ public sealed class MapCache
     }
 
     private static bool IsCacheFileName(string name) =>
-        (name.EndsWith(".map", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal)) && MapStorage.IsValidId(name[..^4]);
+        ((name.EndsWith(".map", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal)) && MapStorage.IsValidId(name[..^4])) ||
+        (name.EndsWith(".features", StringComparison.Ordinal) && MapStorage.IsValidId(name[..^9]));
 
     private void Discard(string id)
     {
@@ -99,6 +100,8 @@ public sealed class MapCache
         {
             var path = MapStorage.MapPath(Folder, id);
             if (!files.IsLink(path)) files.Delete(path);
+            var features = MapStorage.FeaturesPath(Folder, id);
+            if (files.FileExists(features) && !files.IsLink(features)) files.Delete(features);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -116,7 +116,7 @@ public sealed class MapService
     }
 
     /// <summary>Hosts a map; <paramref name="done"/> gets the new map's identity, success and an error text, after the latency.</summary>
-    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done)
+    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
     {
         var refusal = Network.Decide("Hosting the map");
         if (Remote is not null && refusal is null)
@@ -139,7 +139,7 @@ public sealed class MapService
             var id = NewId();
             try
             {
-                MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng));
+                MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Files;
@@ -7,10 +8,16 @@ namespace MuseumAR.ArSdk.Maps;
 
 /// <summary>
 /// Where the service and the cache keep maps: ID.map in the shared map file format (see
-/// <see cref="MapFile"/>), the preview beside it as ID.png. Identifiers are checked before they name a file.
+/// <see cref="MapFile"/>), the preview beside it as ID.png, and the descriptors of a map built with
+/// device sensing as ID.features ("HSFD", version 1, the count, then one little-endian 32-bit
+/// descriptor per point, in the points' order), so the map file itself stays as every reader knows
+/// it. Identifiers are checked before they name a file.
 /// </summary>
 public static class MapStorage
 {
+    private const uint FeaturesMagic = 0x44465348; // "HSFD"
+    private const int FeaturesVersion = 1;
+
     /// <summary>True for an identifier the service could have given: a GUID in lower-case 8-4-4-4-12 form.</summary>
     public static bool IsValidId(string? id) => MapIds.IsValid(id);
 
@@ -24,6 +31,9 @@ public static class MapStorage
     /// <summary>The path of a map's preview picture in a folder.</summary>
     public static string PreviewPath(string folder, string id) => Path.ChangeExtension(MapPath(folder, id), ".png");
 
+    /// <summary>The path of a map's feature descriptors in a folder.</summary>
+    public static string FeaturesPath(string folder, string id) => Path.ChangeExtension(MapPath(folder, id), ".features");
+
     /// <summary>The largest map file (or preview) read.</summary>
     public const long MaxFileBytes = 512L << 20;
 
@@ -31,23 +41,30 @@ public static class MapStorage
     public static byte[] Encode(StoredMap map) => MapFile.Encode(map.Id, map.Name, map.Pose.Position, map.Pose.Rotation, map.Points);
 
     /// <summary>
-    /// Writes a map (and its preview, when it has one) into a folder, each file replaced atomically.
-    /// When the preview cannot be written the map file is removed again, so a failed write leaves
-    /// no map without its preview behind.
+    /// Writes a map (and its descriptors and preview, when it has them) into a folder, each file
+    /// replaced atomically. When the descriptors or the preview cannot be written the map file is
+    /// removed again, so a failed write leaves no map without them behind.
     /// </summary>
     public static void Write(FileService files, string folder, StoredMap map)
     {
         files.CreateDirectory(folder);
         var mapPath = MapPath(folder, map.Id);
         files.Replace(mapPath, Encode(map));
-        if (map.PreviewPng is not { Length: > 0 } png) return;
+        var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
-            files.Replace(PreviewPath(folder, map.Id), png);
+            if (map.Descriptors is { } descriptors) files.Replace(featuresPath, EncodeFeatures(descriptors));
+            // A map without descriptors replacing one with them must not keep the old ones.
+            else if (files.FileExists(featuresPath) && !files.IsLink(featuresPath)) files.Delete(featuresPath);
+            if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { files.Delete(mapPath); }
+            try
+            {
+                files.Delete(mapPath);
+                if (map.Descriptors is not null && files.FileExists(featuresPath)) files.Delete(featuresPath);
+            }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
                 throw new IOException($"{e.Message} (and the map file written before it could not be removed: {cleanup.Message})", e);
@@ -70,7 +87,9 @@ public static class MapStorage
         var map = Decode(files.ReadAllBytes(path, MaxFileBytes), id, $"map file '{path}'");
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview);
+        var featuresPath = FeaturesPath(folder, id);
+        var descriptors = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, featuresPath) : null;
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors);
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
@@ -88,5 +107,31 @@ public static class MapStorage
         var h = content.Header;
         if (h.Id != id) throw new InvalidDataException($"{what} is damaged: it holds map '{h.Id}'");
         return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
+    }
+
+    private static byte[] EncodeFeatures(uint[] descriptors)
+    {
+        var bytes = new byte[12 + 4L * descriptors.Length];
+        var s = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(s, FeaturesMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], FeaturesVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], descriptors.Length);
+        for (var i = 0; i < descriptors.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(s[(12 + 4 * i)..], descriptors[i]);
+        return bytes;
+    }
+
+    private static uint[] DecodeFeatures(byte[] bytes, int points, string path)
+    {
+        var s = bytes.AsSpan();
+        if (s.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesMagic)
+            throw new InvalidDataException($"descriptor file '{path}' is not one");
+        var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
+        if (version != FeaturesVersion) throw new InvalidDataException($"descriptor file '{path}' has unknown version {version}");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
+        if (count != points) throw new InvalidDataException($"descriptor file '{path}' holds {count} descriptors for a map of {points} points");
+        if (s.Length != 12 + 4L * count) throw new InvalidDataException($"descriptor file '{path}' is {s.Length} bytes, not the {12 + 4L * count} its count needs");
+        var descriptors = new uint[count];
+        for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(12 + 4 * i)..]);
+        return descriptors;
     }
 }

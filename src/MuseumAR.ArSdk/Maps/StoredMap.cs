@@ -7,8 +7,11 @@ namespace MuseumAR.ArSdk.Maps;
 public sealed class StoredMap
 {
     /// <summary>Makes a stored map.</summary>
-    public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng)
+    public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng, uint[]? descriptors = null)
     {
+        if (descriptors is not null && descriptors.Length != points.Length)
+            throw new ArgumentException($"a map of {points.Length} points needs as many descriptors, got {descriptors.Length}", nameof(descriptors));
+        Descriptors = descriptors;
         Id = id;
         Name = name;
         Pose = pose;
@@ -27,6 +30,9 @@ public sealed class StoredMap
 
     /// <summary>The feature points in the map's frame.</summary>
     public Vector3[] Points { get; }
+
+    /// <summary>One feature descriptor per point, for localizing by matching (maps built with device sensing), or null.</summary>
+    public uint[]? Descriptors { get; }
 
     /// <summary>The preview picture as PNG, or null.</summary>
     public byte[]? PreviewPng { get; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Dense;
 using MuseumAR.ArSdk.ImageTracking;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.SurfaceTracking;
 using MuseumAR.ArSdk.World;
@@ -14,7 +15,10 @@ namespace MuseumAR.ArSdk.Session;
 /// session's origin is the device's position and heading at that moment (gravity-aligned: no
 /// tilt), so coordinates differ from session to session. Each frame it tracks the device, moves the
 /// rendering camera to the device's pose in session coordinates (adjusted by the centre mode), and
-/// lets the map workers, dense-mesh builders and image targets sense.
+/// lets the map workers, dense-mesh builders and image targets sense. With device sensing the pose
+/// it tracks is motion tracking's own, which drifts (<see cref="TrackingDrift"/>) until a
+/// localization sets it anew; the camera image still shows the hall from the device's true pose, so
+/// content placed by the drifting pose is seen off its place, as on a phone.
 /// </summary>
 public sealed class ArSession : Component
 {
@@ -60,6 +64,9 @@ public sealed class ArSession : Component
     private Pose? lastCameraWorld;
     private ImageTargetController? heldTarget;
     private Pose heldTargetWorld;
+    private TrackingDrift? drift;
+    private Pose viewHallToScene;
+    private float originYaw;
 
     /// <summary>The camera parameters of the current frame, or null before the first frame.</summary>
     public CameraParameters? FrameCameraParameters { get; private set; }
@@ -87,11 +94,47 @@ public sealed class ArSession : Component
     /// <summary>The session's origin in the hall's frame (the SDK's and scripts' view, not the app's).</summary>
     internal Pose Origin { get; private set; }
 
-    /// <summary>Maps hall coordinates into the scene's world coordinates for this session.</summary>
-    internal Pose HallToScene => centre.Compose(Origin.Inverse());
+    /// <summary>
+    /// Maps hall coordinates into the scene's world coordinates by the session's own frame: where
+    /// the session puts what it knows the hall position of (a map's frame). With exact sensing it is
+    /// also <see cref="HallToScene"/>.
+    /// </summary>
+    internal Pose TrackingHallToScene => centre.Compose(Origin.Inverse());
 
-    /// <summary>Converts a scene world position into the hall's frame.</summary>
+    /// <summary>
+    /// Maps hall coordinates into the scene's world coordinates as the camera image shows them: a
+    /// scene point is seen at the hall point this maps onto it. With device sensing it differs from
+    /// <see cref="TrackingHallToScene"/> by the tracking's drift.
+    /// </summary>
+    internal Pose HallToScene => drift is null ? TrackingHallToScene : viewHallToScene;
+
+    /// <summary>Converts a scene world position into the hall's frame: where the camera image shows it.</summary>
     public Vector3 WorldToHall(Vector3 sceneWorld) => HallToScene.Inverse().TransformPoint(sceneWorld);
+
+    /// <summary>Motion tracking's pose of the device in the session's frame (with device sensing it drifts), as of the last frame.</summary>
+    internal Pose TrackedPose { get; private set; }
+
+    /// <summary>The device's true pose in the session's frame, as of the last frame.</summary>
+    internal Pose TruePose { get; private set; }
+
+    /// <summary>The drift of motion tracking, with device sensing; null with exact sensing.</summary>
+    internal TrackingDrift? Drift => drift;
+
+    /// <summary>
+    /// Sets motion tracking's pose by a localization (device sensing; nothing happens with exact
+    /// sensing): <paramref name="correction"/> ∘ the current pose, taken as it stands when
+    /// <paramref name="reset"/> (a first match against a map), else weighed against tracking's own
+    /// error. False when the correction was refused as implausible.
+    /// </summary>
+    internal bool CorrectTracking(Pose correction, float positionSigma, float yawSigma, bool reset)
+    {
+        if (drift is null) return false;
+        var taken = true;
+        if (reset) drift.Reset(correction, positionSigma, yawSigma);
+        else taken = drift.Fuse(correction, positionSigma, yawSigma);
+        TrackedPose = drift.Estimate;
+        return taken;
+    }
 
     internal HallSense? Sdk => sdk;
 
@@ -121,6 +164,13 @@ public sealed class ArSession : Component
             startTime = Runtime.Clock.Time;
             var device = sdk.Device;
             Origin = Pose.FromYaw(device.Position, device.Yaw);
+            originYaw = device.Yaw;
+            TruePose = TrackedPose = Origin.Inverse().Compose(device.Pose);
+            if (sdk.Sensing == SensingMode.Device)
+            {
+                drift = new TrackingDrift(sdk.DeviceSensing, Seeds.Of(Runtime.Options.Seed, "drift:" + sdk.NextSessionNumber()));
+                drift.Start(TruePose.Position, 0, device.Pitch);
+            }
         }
         sdk.AddSession(this);
     }
@@ -139,11 +189,20 @@ public sealed class ArSession : Component
         if (WorldRoot.IsAlive()) WorldRoot!.TrackingStatus = TrackingStatus;
 
         var deviceInSession = Origin.Inverse().Compose(device.Pose);
+        TruePose = deviceInSession;
+        if (drift is not null)
+        {
+            // The yaw is the device's turn from the session's start (the origin's yaw is the device's then).
+            deviceInSession = drift.Advance(deviceInSession.Position, device.Yaw - originYaw, device.Pitch);
+        }
+        TrackedPose = deviceInSession;
         UpdateCentre(deviceInSession);
         var cameraWorld = centre.Compose(deviceInSession);
         lastCameraWorld = cameraWorld;
         if (camera is not null) camera.Transform.SetPositionAndRotation(cameraWorld.Position, cameraWorld.Rotation);
         if (WorldRoot.IsAlive()) WorldRoot!.Transform.SetPositionAndRotation(centre.Position, centre.Rotation);
+        // The camera image is the hall seen from the true pose, drawn by the camera at the tracked one.
+        if (drift is not null) viewHallToScene = cameraWorld.Compose(device.Pose.Inverse());
         var hallToScene = HallToScene;
         hs.WorldView.Transform.SetPositionAndRotation(hallToScene.Position, hallToScene.Rotation);
 
@@ -151,7 +210,7 @@ public sealed class ArSession : Component
         if (FrameCameraParameters is null || FrameCameraParameters.Width != CameraImageWidth)
             FrameCameraParameters = CameraParameters.ForScreen(CameraImageWidth, Runtime.Screen.Width, Runtime.Screen.Height, fov);
 
-        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene);
+        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene);
         foreach (var c in cameras) if (c.IsAlive() && c.IsActiveAndEnabled) c.Sense(this);
         foreach (var t in hs.ImageTargets) if (t.IsAlive()) t.Sense(this, sensor);
         foreach (var w in workers) if (w.IsAlive() && w.IsActiveAndEnabled) w.Sense(this, sensor, dt);
@@ -184,6 +243,8 @@ public sealed class ArSession : Component
                 if (target.IsAlive() && target!.IsTracked && target.PaintingPose is { } paintingHall)
                 {
                     var inSession = Origin.Inverse().Compose(paintingHall);
+                    // Tracking measures the painting from where it believes the camera is.
+                    if (drift is not null) inSession = TrackedPose.Compose(TruePose.Inverse()).Compose(inSession);
                     if (heldTarget == target) centre = heldTargetWorld.Compose(inSession.Inverse());
                     heldTarget = target;
                     heldTargetWorld = centre.Compose(inSession);

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.Session;
 /// <summary>What the device's camera sees in one frame: its pose in the hall, its view, and how hall coordinates map into the scene.</summary>
 internal readonly struct Sensor
 {
-    public Sensor(Hall hall, Pose pose, float verticalFov, float aspect, MotionTrackingStatus status, Pose hallToScene)
+    public Sensor(Hall hall, Pose pose, float verticalFov, float aspect, MotionTrackingStatus status, Pose hallToScene, Pose trackingHallToScene)
     {
         Hall = hall;
         Pose = pose;
@@ -14,6 +14,7 @@ internal readonly struct Sensor
         Aspect = aspect;
         Status = status;
         HallToScene = hallToScene;
+        TrackingHallToScene = trackingHallToScene;
         inverseRotation = Quaternion.Conjugate(pose.Rotation);
     }
 
@@ -29,7 +30,11 @@ internal readonly struct Sensor
 
     public MotionTrackingStatus Status { get; }
 
+    /// <summary>Hall to scene as the camera image shows the hall (see <see cref="ArSession.HallToScene"/>).</summary>
     public Pose HallToScene { get; }
+
+    /// <summary>Hall to scene by the session's own frame, where maps are placed (see <see cref="ArSession.TrackingHallToScene"/>).</summary>
+    public Pose TrackingHallToScene { get; }
 
     /// <summary>The unit direction in the hall through a view point (0..1, origin bottom-left).</summary>
     public Vector3 RayThrough(float u, float v) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Imaging;
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
@@ -34,6 +35,7 @@ public sealed class MapController : Component
     private PointCloudRenderer? renderer;
     private PointCloudIndex? index;
     private int indexedCount;
+    private int movedSinceIndex;
     private int shownVersion = -1;
     private int pointsVersion;
     private bool loadStarted;
@@ -106,6 +108,9 @@ public sealed class MapController : Component
 
     internal MapVisibility? Visibility { get; private set; }
 
+    /// <summary>The descriptors of the map's points (device sensing): the builder's as it builds, a loaded map's when it was built with them; else null.</summary>
+    internal FeatureMap? Features { get; set; }
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -136,11 +141,12 @@ public sealed class MapController : Component
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
         var snapshot = points.AsSpan().ToArray();
+        var descriptors = Features is { } features && features.Count == points.Count ? features.Ids.ToArray() : null;
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        });
+        }, descriptors);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -157,10 +163,13 @@ public sealed class MapController : Component
     internal void HitTest(in HitTestQuery q, List<Vector3> results)
     {
         var tail = points.Count - indexedCount;
-        if (index is null || tail > Math.Max(4096, indexedCount / 4))
+        // Points refined since the index was built are found where they were then: a few moves are
+        // millimetres, so the index is rebuilt only once as many have moved as would be added.
+        if (index is null || tail + movedSinceIndex > Math.Max(4096, indexedCount / 4))
         {
             index = PointCloudIndex.Build(points.AsSpan());
             indexedCount = points.Count;
+            movedSinceIndex = 0;
             tail = 0;
         }
         index.Query(q, results);
@@ -179,6 +188,13 @@ public sealed class MapController : Component
     {
         pointsVersion++;
         RefreshRenderer();
+    }
+
+    /// <summary>Notes points added and refined by device-sensing map building.</summary>
+    internal void NotePointsChanged(int moved)
+    {
+        movedSinceIndex += moved;
+        NotePointsAdded();
     }
 
     internal void RaiseLocalized() => Localized?.Invoke();
@@ -227,6 +243,7 @@ public sealed class MapController : Component
         points.Set(map.Points);
         MapPose = map.Pose;
         Visibility = new MapVisibility(points.AsSpan(), Seeds.Of(Runtime.Options.Seed, map.Id));
+        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors) : null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);

@@ -25,6 +25,12 @@ public sealed class MapPointList : IReadOnlyList<Vector3>
         items[Count++] = p;
     }
 
+    internal void SetAt(int index, Vector3 p)
+    {
+        if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+        items[index] = p;
+    }
+
     internal void Set(Vector3[] points)
     {
         items = points.Length == 0 ? new Vector3[16] : points;

@@ -1,4 +1,5 @@
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
@@ -10,6 +11,8 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// that map from what the camera sees (while tracking is not lost); otherwise its localizer, once
 /// started, localizes against the attached, loaded maps when it sees enough of one. Disabling the
 /// component stops it. While building, the builder's controller is reported as the localized map.
+/// With device sensing it builds from the features the camera finds and localizes by matching them
+/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when enough of its points are in view.
 /// </summary>
 public sealed class SparseMapWorker : Component
 {
@@ -30,6 +33,8 @@ public sealed class SparseMapWorker : Component
     private FeatureSampler? sampler;
     private MapController? localized;
     private float unseenSeconds;
+    private DeviceMapping? device;
+    private HashSet<MapController>? warnedUnmatchable;
 
     /// <summary>Makes a worker with its localizer.</summary>
     public SparseMapWorker() => Localizer = new MapLocalizer(this);
@@ -59,6 +64,19 @@ public sealed class SparseMapWorker : Component
     /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
     public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
 
+    /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
+    public bool MatchesFeatures => device is not null;
+
+    /// <summary>
+    /// The inliers of the last localization by matching (device sensing): of the map held, else of
+    /// the best map tried in the last frame that tried; while building, of the builder's match
+    /// against its own map. Null before the first attempt, and always with exact sensing.
+    /// </summary>
+    public int? LocalizationInliers { get; private set; }
+
+    /// <summary>The worker's device sensing, or null with exact sensing.</summary>
+    internal DeviceMapping? Device => device;
+
     /// <summary>The manager controllers attached.</summary>
     public IReadOnlyList<MapController> AttachedMaps => maps;
 
@@ -69,6 +87,8 @@ public sealed class SparseMapWorker : Component
         if (session is null) Runtime.Log.Warning($"The sparse-map worker on '{SceneObject.Path}' is not below an AR session; it will not sense");
         session?.Register(this);
         sampler = new FeatureSampler(Seeds.Of(Runtime.Options.Seed, "sparse:" + SceneObject.Path));
+        if (HallSense.Find(Runtime) is { Sensing: SensingMode.Device } sdk)
+            device = new DeviceMapping(sdk.DeviceSensing, Seeds.Of(Runtime.Options.Seed, "device:" + SceneObject.Path + ":" + sdk.NextSessionNumber()));
     }
 
     internal void Attach(MapController c)
@@ -102,69 +122,133 @@ public sealed class SparseMapWorker : Component
             builder.MapPose ??= s.Origin;
             Place(builder, sensor);
             if (sensor.Status == MotionTrackingStatus.NotTracking) return;
+            if (device is not null)
+            {
+                device.Detect(sensor, RaysPerFrame, Range);
+                var (added, moved) = device.Build(s, builder);
+                if (device.LastBuildMatch is { } match) LocalizationInliers = match.Inliers;
+                if (added + moved > 0) builder.NotePointsChanged(moved);
+                return;
+            }
             if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
             return;
         }
         if (localized.IsAlive()) Place(localized!, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
-        Localize(sensor, dt);
+        Localize(s, sensor, dt);
     }
 
-    private void Localize(in Sensor sensor, float dt)
+    private void Localize(ArSession s, in Sensor sensor, float dt)
     {
         var mode = LocalizerConfig.LocalizationMode;
-        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
+        {
+            // Localized for good: no more events, but a phone keeps tracking against the map it holds.
+            if (device is not null) Refine(s, sensor, localized!);
+            return;
+        }
         if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
 
         MapController? best = null;
         var bestSeen = 0;
         var currentSeen = 0;
         var anyLoaded = false;
+        PoseEstimate bestMatch = default, currentMatch = default;
+        int? frameInliers = null;
+        var heldTried = false;
+        device?.Detect(sensor, RaysPerFrame, Range);
         foreach (var m in maps)
         {
             if (!m.IsAlive() || !m.IsLoaded || m.Visibility is not { } vis || m.MapPose is not { } pose) continue;
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
             if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            var seen = vis.CountVisible(sensor, pose, Range);
-            if (m == localized) currentSeen = seen;
-            if (MapVisibility.Enough(seen, vis.Count) && seen > bestSeen)
+            int seen;
+            bool enough;
+            PoseEstimate match = default;
+            if (device is null)
+            {
+                seen = vis.CountVisible(sensor, pose, Range);
+                enough = MapVisibility.Enough(seen, vis.Count);
+            }
+            else
+            {
+                if (device.Attempt(s, m) is not { } attempt)
+                {
+                    WarnUnmatchable(m);
+                    continue;
+                }
+                match = attempt;
+                // A match that does not hold sees nothing of the map.
+                (seen, enough) = match.Found ? (match.Inliers, true) : (0, false);
+                frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
+                if (m == localized) heldTried = true;
+            }
+            if (m == localized)
+            {
+                currentSeen = seen;
+                currentMatch = match;
+            }
+            if (enough && seen > bestSeen)
             {
                 best = m;
                 bestSeen = seen;
+                bestMatch = match;
             }
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
+        if (frameInliers is not null) LocalizationInliers = heldTried ? currentMatch.Inliers : frameInliers;
 
         if (localized.IsAlive())
         {
             var holding = localized!;
-            var stillSeen = MapVisibility.Enough(currentSeen, holding.Visibility!.Count);
+            var stillSeen = device is null ? MapVisibility.Enough(currentSeen, holding.Visibility!.Count) : currentMatch.Found;
             unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
             if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
             {
                 LetGoLocalizedMap();
-                Take(best, sensor);
+                Take(s, best, sensor, bestMatch);
                 return;
             }
+            // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
+            if (device is not null && currentMatch.Found) DeviceMapping.Apply(s, holding, currentMatch, first: false);
             if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
             return;
         }
-        if (best is not null) Take(best, sensor);
+        if (best is not null) Take(s, best, sensor, bestMatch);
     }
 
-    private void Take(MapController map, in Sensor sensor)
+    private void Refine(ArSession s, in Sensor sensor, MapController holding)
+    {
+        device!.Detect(sensor, RaysPerFrame, Range);
+        if (device.Attempt(s, holding) is not { } match) return;
+        LocalizationInliers = match.Inliers;
+        if (match.Found) DeviceMapping.Apply(s, holding, match, first: false);
+    }
+
+    private void Take(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
         localized = map;
         unseenSeconds = 0;
+        if (device is not null) DeviceMapping.Apply(s, map, match, first: true);
         Place(map, sensor);
         map.RaiseLocalized();
     }
 
+    private void WarnUnmatchable(MapController m)
+    {
+        warnedUnmatchable ??= new HashSet<MapController>();
+        if (!warnedUnmatchable.Add(m)) return;
+        var name = m.MapInfo is { } info ? $"'{info.Name}' ({info.ID})" : $"on '{m.SceneObject.Path}'";
+        Runtime.Log.Warning($"Map {name} has no feature descriptors (it was hosted with exact sensing, or came from the HTTP map service, which keeps none), so device sensing cannot localize against it");
+    }
+
+    // Maps lie where the session's own frame puts them; with device sensing the camera, placed by
+    // drifting tracking, is what is off until a match sets it.
     private static void Place(MapController c, in Sensor sensor)
     {
         if (c.MapPose is not { } pose) return;
-        var scene = sensor.HallToScene.Compose(pose);
+        var scene = sensor.TrackingHallToScene.Compose(pose);
         c.Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 
@@ -29,6 +31,9 @@ public static partial class CommandLineParser
           --now DATETIME       local date and time at start, ISO 8601 without zone (default: the clock)
           --seed N             seed of every random choice of the simulation (default 1 with --script;
                                otherwise a fresh seed, logged at start and written by --record)
+          --sensing MODE       exact (default): every pose and point is the hall's truth; device: noisy
+                               features, drifting tracking and localization by matching, as a phone senses
+                               (docs/sensing.md)
           --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
@@ -134,6 +139,9 @@ public static partial class CommandLineParser
                 case "--step": engine = engine with { Step = ParseStep(name, Value("SECONDS")) }; stepGiven = true; break;
                 case "--now": engine = engine with { Now = ParseNow(name, Value("DATETIME")) }; break;
                 case "--seed": engine = engine with { Seed = ParseInt(name, Value("N"), int.MinValue, int.MaxValue) }; seedGiven = true; break;
+                case "--sensing":
+                    engine = engine.WithLayer(engine.Layer<HallSenseOptions>() with { Sensing = ParseSensing(name, Value("MODE")) });
+                    break;
                 case "--record": host = host with { RecordPath = Path.GetFullPath(PathValue("FILE")) }; break;
                 case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
                 case "--map-service":
@@ -185,6 +193,13 @@ public static partial class CommandLineParser
         "android" => RuntimePlatform.Android,
         "ios" => RuntimePlatform.IPhone,
         _ => throw new BadCommandLine($"{option}: unknown platform '{value}' (expected desktop, editor, android or ios)"),
+    };
+
+    private static SensingMode ParseSensing(string option, string value) => value switch
+    {
+        "exact" => SensingMode.Exact,
+        "device" => SensingMode.Device,
+        _ => throw new BadCommandLine($"{option}: unknown sensing '{value}' (expected exact or device)"),
     };
 
     private static int ParseInt(string option, string value, int min, int max)

@@ -37,27 +37,46 @@ public sealed class XdgUrlOpener : Engine.Platform.IUrlOpener
         // Both pipes are drained, so a chatty handler never blocks on a full one.
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
+        // A handler that ends at once can exit before its pipes are being read: the exit waits for
+        // that, or it would dispose the process under the reads and the address would fail twice.
+        var reading = new ManualResetEventSlim();
+        var ended = 0;
         process.Exited += (_, _) =>
         {
+            // Waiting for the exit inside this handler can raise Exited a second time; one notice per failure.
+            if (Interlocked.Exchange(ref ended, 1) == 1) return;
+            reading.Wait();
             int status;
             try
             {
                 process.WaitForExit(); // the pipes' last lines are in
                 status = process.ExitCode;
             }
-            finally { process.Dispose(); }
+            finally
+            {
+                process.Dispose();
+                reading.Dispose();
+            }
             if (status != 0) Fail(address, $"{command} ended with status {status}{(lastError is null ? "" : $" ({lastError})")}");
         };
+        var started = false;
         try
         {
-            process.Start();
+            started = process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            // A handler that started tells its failure by its exit status; one that could not start, here.
+            if (started) return;
             process.Dispose();
+            reading.Dispose();
             Fail(address, e.Message);
+        }
+        finally
+        {
+            if (started) reading.Set();
         }
     }
 

@@ -7,7 +7,8 @@ namespace MuseumAR.Desktop.Window;
 
 /// <summary>
 /// The window's small plan of the hall, drawn over the right side of the screen (or beside it, when
-/// the window is wider than the screen leaves room for): the hall's walls
+/// the window is wider than the screen leaves room for; over the screen it steps aside while the
+/// app shows a message, whose panels stack there): the hall's walls
 /// and exhibits cut at knee height, the paintings with their names, north, and the device with the
 /// way it looks. Everything comes from the simulated place (its plan and its device), so it fits any
 /// hall. It is the window's own drawing: the app's screen and its captures never show it.
@@ -56,6 +57,8 @@ internal sealed class HallPlanOverlay
             ? new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height)
             : new Rectangle(box.OffsetX + box.Width - width - 6 * k, box.OffsetY + box.Height * 0.36f, width, height);
         origin = new Vector2(Panel.X + pad, Panel.Y + pad + title.LineHeight);
+        // Over the screen it gives way to the app's messages, which stack where it stands.
+        if (!besideScreen && sdk.Popup.Visible.Count > 0) return;
 
         Raylib.DrawRectangleRec(Panel, PanelColor);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, size.X * scale, planHeight), FloorColor);

@@ -7,8 +7,8 @@ namespace MuseumAR.Desktop.Window;
 
 /// <summary>
 /// What the window draws over the app's screen for the person at the desktop, and only in the window
-/// (never into the screen or its captures): the hall plan (M), the controls (F1), and while Left Ctrl
-/// is held both emulated fingers as translucent dots with a line saying how two fingers work.
+/// (never into the screen or its captures): the hall plan (M), the controls (F1), and while Left Ctrl is held both emulated
+/// fingers as translucent dots with a line saying how two fingers work.
 /// </summary>
 internal sealed class WindowOverlay
 {

@@ -222,7 +222,7 @@ public sealed class PhysicsWorld
 
     private void Regroup()
     {
-        statics.Clear();
+        statics.BeginListing();
         moving.Clear();
         foreach (var b in bodies)
         {
@@ -242,6 +242,7 @@ public sealed class PhysicsWorld
             moving.Add(c);
             if (c is SphereCollider s && c.body.sphere is null) c.body.sphere = s;
         }
+        statics.EndListing();
         var count = 0;
         foreach (var b in bodies)
         {

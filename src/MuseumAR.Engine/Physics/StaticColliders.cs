@@ -20,13 +20,28 @@ internal sealed class StaticColliders
 
     public int Count => members.Count;
 
-    public void Clear()
+    private int cursor;
+
+    /// <summary>Starts listing the members again (after colliders or bodies came or went); the tree is rebuilt only if the list comes out different.</summary>
+    public void BeginListing() => cursor = 0;
+
+    /// <summary>The next member, in the world's order.</summary>
+    public void Add(Collider c)
     {
-        members.Clear();
+        if (cursor < members.Count && ReferenceEquals(members[cursor], c)) { cursor++; return; }
+        if (cursor < members.Count) members[cursor] = c;
+        else members.Add(c);
+        cursor++;
         dirty = true;
     }
 
-    public void Add(Collider c) => members.Add(c);
+    /// <summary>Ends the listing: members beyond the last one listed are gone.</summary>
+    public void EndListing()
+    {
+        if (cursor == members.Count) return;
+        members.RemoveRange(cursor, members.Count - cursor);
+        dirty = true;
+    }
 
     /// <summary>
     /// Brings every member's world shape up to date and rebuilds the tree if any changed. The box

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
@@ -47,10 +46,11 @@ public sealed class HostUpload
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
             return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body has no usable boundary");
 
-        var reader = new MultipartReader(boundary, http.Request.Body);
+        // Large reads: the reader scans each buffer for the boundary, and the points go to disk per buffer.
+        var reader = new MultipartReader(boundary, http.Request.Body, 64 * 1024);
         string? name = null;
         (string Id, string PointsPart, string PreviewPart)? slot = null;
-        (int Points, long Size, string Sha)? points = null;
+        (int Points, long Size)? points = null;
         long previewSize = 0;
         var done = false;
         try
@@ -83,7 +83,7 @@ public sealed class HostUpload
             }
             if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
             if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
-            var record = store.CompleteHost(slot.Value.Id, new HostedFiles(slot.Value.PointsPart, points.Value.Points, points.Value.Size, points.Value.Sha,
+            var record = store.CompleteHost(slot.Value.Id, new HostedFiles(slot.Value.PointsPart, points.Value.Points, points.Value.Size,
                 previewSize > 0 ? slot.Value.PreviewPart : null, previewSize));
             done = true;
             log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
@@ -151,13 +151,12 @@ public sealed class HostUpload
         return name;
     }
 
-    private async Task<(int Points, long Size, string Sha)> WritePointsAsync(Stream body, string path, string id, string name, CancellationToken ct)
+    private async Task<(int Points, long Size)> WritePointsAsync(Stream body, string path, string id, string name, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
         try
         {
             await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long received = 0;
 
             // The header first: read until it parses (it is small, and bounded).
@@ -181,7 +180,6 @@ public sealed class HostUpload
             if (newHeader.Length + header.PointBytes > options.MaxMapBytes)
                 throw TooLarge($"A map of {header.PointCount} points is larger than the {options.MaxMapBytes} bytes this service accepts");
             await file.WriteAsync(newHeader, ct);
-            sha.AppendData(newHeader);
 
             var check = new MapPointsCheck(header.PointCount);
             var pending = filled - used;
@@ -192,10 +190,9 @@ public sealed class HostUpload
                 {
                     try { check.Append(buffer.AsSpan(0, pending)); }
                     catch (InvalidDataException e) { throw NotAMap(e.Message); }
-                    sha.AppendData(buffer, 0, pending);
                     await file.WriteAsync(buffer.AsMemory(0, pending), ct);
                 }
-                pending = await body.ReadAsync(buffer, ct);
+                pending = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, ct);
                 received += pending;
                 if (received > options.MaxMapBytes) throw TooLarge($"The map is larger than the {options.MaxMapBytes} bytes this service accepts");
                 if (pending == 0) break;
@@ -203,7 +200,7 @@ public sealed class HostUpload
             try { check.Complete(); }
             catch (InvalidDataException e) { throw NotAMap(e.Message); }
             file.Flush(flushToDisk: true);
-            return (header.PointCount, file.Length, Convert.ToHexStringLower(sha.GetHashAndReset()));
+            return (header.PointCount, file.Length);
         }
         finally
         {

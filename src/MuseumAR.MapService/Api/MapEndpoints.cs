@@ -34,6 +34,7 @@ public static class MapEndpoints
                 !MapIds.TryNormalize(id, out var mapId) ? Problems.BadId(id)
                 : store.Delete(mapId) ? Results.NoContent() : Problems.NoMap(mapId))
             .AddEndpointFilter(KeyCheck.For(write: true));
+        LayoutEndpoints.Map(v1);
     }
 
     private static IResult WithMap(string idText, SqliteMapStore store, Func<MapRecord, IResult> answer)
@@ -59,7 +60,7 @@ public static class MapEndpoints
             logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open {File}: {Message}", path, e.Message);
             return Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
         }
-        // Content never changes once hosted, so the hash is a strong tag and ranges of it can be resumed.
+        // Content never changes once hosted, so the tag is strong and ranges of it can be resumed.
         return TypedResults.File(stream, contentType, lastModified: map.Created, entityTag: new EntityTagHeaderValue(map.ETag), enableRangeProcessing: true);
     }
 }

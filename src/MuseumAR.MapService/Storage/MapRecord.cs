@@ -1,8 +1,11 @@
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>One hosted map as the service lists it.</summary>
-public sealed record MapRecord(string Id, string Name, int Points, long Size, DateTimeOffset Created, int Version, string Sha256, long PreviewSize)
+public sealed record MapRecord(string Id, string Name, int Points, long Size, DateTimeOffset Created, int Version, long PreviewSize)
 {
-    /// <summary>The points file's entity tag: its content never changes, so its hash names it.</summary>
-    public string ETag => "\"" + Sha256[..32] + "\"";
+    /// <summary>
+    /// The points file's entity tag. A hosted map's file never changes and an identifier is never
+    /// given twice, so the identifier alone is a strong tag (no hash of half a gigabyte needed).
+    /// </summary>
+    public string ETag => "\"" + Id + "\"";
 }

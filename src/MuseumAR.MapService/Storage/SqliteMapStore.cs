@@ -16,7 +16,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private readonly string connectionString;
     private readonly ILogger log;
 
@@ -81,13 +81,19 @@ public sealed class SqliteMapStore
         if (files.PreviewPart is not null) File.Move(files.PreviewPart, PreviewPath(id), overwrite: true);
         using var u = Open();
         using var cmd = u.CreateCommand();
-        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, sha256 = $sha, preview_size = $preview WHERE id = $id AND state = 'incoming'";
+        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview WHERE id = $id AND state = 'incoming'";
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$points", files.Points);
         cmd.Parameters.AddWithValue("$size", files.Size);
-        cmd.Parameters.AddWithValue("$sha", files.Sha256);
         cmd.Parameters.AddWithValue("$preview", files.PreviewSize);
         if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
+        using (var layout = u.CreateCommand())
+        {
+            // Every map starts with an empty layout at version 1.
+            layout.CommandText = "INSERT INTO layouts (map_id, version, body) VALUES ($id, 1, '[]') ON CONFLICT (map_id) DO NOTHING";
+            layout.Parameters.AddWithValue("$id", id);
+            layout.ExecuteNonQuery();
+        }
         return Find(id) ?? throw new InvalidOperationException($"map {id} vanished while it was made ready");
     }
 
@@ -143,6 +149,44 @@ public sealed class SqliteMapStore
         return true;
     }
 
+    /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
+    public (long Version, string Body)? GetLayout(string id)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $id AND m.state = 'ready'";
+        cmd.Parameters.AddWithValue("$id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>
+    /// Replaces a layout only while it is still at <paramref name="expected"/>: one conditional
+    /// update, so of two writers naming the same version exactly one wins, whatever the timing.
+    /// </summary>
+    public LayoutWrite PutLayout(string id, long expected, string body)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            UPDATE layouts SET version = version + 1, body = $body
+            WHERE map_id = $id AND version = $expected AND EXISTS (SELECT 1 FROM maps WHERE id = $id AND state = 'ready')
+            RETURNING version
+            """;
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$expected", expected);
+        cmd.Parameters.AddWithValue("$body", body);
+        var written = cmd.ExecuteScalar();
+        if (written is long version) { tx.Commit(); return new LayoutWrite(LayoutOutcome.Written, version); }
+        using var now = c.CreateCommand();
+        now.CommandText = "SELECT l.version FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $id AND m.state = 'ready'";
+        now.Parameters.AddWithValue("$id", id);
+        var current = now.ExecuteScalar();
+        tx.Commit();
+        return current is long v ? new LayoutWrite(LayoutOutcome.Stale, v) : new LayoutWrite(LayoutOutcome.NoMap, 0);
+    }
+
     /// <summary>True when the database answers.</summary>
     public bool IsHealthy()
     {
@@ -152,12 +196,12 @@ public sealed class SqliteMapStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, sha256, preview_size";
+    private const string Columns = "id, name, points, size, created, preview_size";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetString(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5));
 
     private SqliteConnection Open()
     {
@@ -196,12 +240,20 @@ public sealed class SqliteMapStore
                     created TEXT NOT NULL,
                     points INTEGER NOT NULL DEFAULT 0,
                     size INTEGER NOT NULL DEFAULT 0,
-                    sha256 TEXT NOT NULL DEFAULT '',
                     preview_size INTEGER NOT NULL DEFAULT 0)
                 """);
             Execute(c, "CREATE INDEX maps_ready ON maps (state, created, id)");
+        }
+        if (current < 2)
+        {
+            // Layouts: one per map, versioned; maps hosted before get an empty one.
+            Execute(c, "CREATE TABLE layouts (map_id TEXT PRIMARY KEY REFERENCES maps (id), version INTEGER NOT NULL, body TEXT NOT NULL)");
+            Execute(c, "INSERT INTO layouts (map_id, version, body) SELECT id, 1, '[]' FROM maps WHERE state = 'ready'");
+        }
+        if (current < SchemaVersion)
+        {
             Execute(c, "DELETE FROM schema_version");
-            Execute(c, "INSERT INTO schema_version (version) VALUES (1)");
+            Execute(c, $"INSERT INTO schema_version (version) VALUES ({SchemaVersion})");
         }
         tx.Commit();
     }

@@ -37,6 +37,17 @@ public class ViewManagerTests
         Assert.Equal(10, text.Split('\n').Length);
     }
 
+    [Theory]
+    [InlineData(false, 37, "")]
+    [InlineData(true, null, "\n\tInliers: -")]
+    [InlineData(true, 37, "\n\tInliers: 37")]
+    public void Only_a_worker_that_matches_features_adds_the_inlier_line(bool matching, int? inliers, string line)
+    {
+        var text = new StatusText().Text("\n", DeviceType.HallSense, MotionTrackingStatus.Tracking, MapWorkingMode.Localize, LocalizationMode.KeepUpdate,
+            new MapInfo("m-1", "Hall"), 1234, matching, inliers);
+        Assert.Equal(Full + line, text);
+    }
+
     [Fact]
     public void The_status_text_is_made_again_only_when_a_value_changed()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Scripting;
 using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Automation.Parsing;
 using MuseumAR.Engine.Automation.Verbs;
 
 namespace MuseumAR.ArSdk.Tests.Scripting;
@@ -13,6 +15,7 @@ public class HallScriptTests
     [InlineData("device pose 0 1.5 3 0 0")]
     [InlineData("device move 1 1.5 2 90 -10 3")]
     [InlineData("device route scan")]
+    [InlineData("device look -3 1.6 -4.5")]
     [InlineData("cloud latency 0.5")]
     [InlineData("cloud offline")]
     [InlineData("cloud online")]
@@ -52,7 +55,9 @@ public class HallScriptTests
     [InlineData("device pose 1 2 3 4", "line 1: missing PITCH (usage: device pose X Y Z YAW PITCH)")]
     [InlineData("cloud offline now", "line 1: too many arguments: now (usage: cloud offline)")]
     [InlineData("cloud fail -1", "line 1: N must be at least 0, got -1 (usage: cloud fail N)")]
-    [InlineData("device fly 1", "line 1: what the device does must be 'move' or 'pose' or 'route', got fly (usage: device move X Y Z YAW PITCH S  or  device pose X Y Z YAW PITCH  or  device route NAME)")]
+    [InlineData("device fly 1", "line 1: what the device does must be 'look' or 'move' or 'pose' or 'route', got fly (usage: device look X Y Z  or  device move X Y Z YAW PITCH S  or  device pose X Y Z YAW PITCH  or  device route NAME)")]
+    [InlineData("device look 1 2", "line 1: missing Z (usage: device look X Y Z)")]
+    [InlineData("device look 1 2 three", "line 1: Z must be a number (with a decimal point), got three (usage: device look X Y Z)")]
     [InlineData("device", "line 1: missing what the device does")]
     [InlineData("cloud \"offline\"", "line 1: what the map service does must be")]
     [InlineData("expect device walking", "line 1: moving|still must be 'moving' or 'still', got walking")]
@@ -187,5 +192,43 @@ public class HallScriptTests
         Assert.Equal(now, Script.Parse(line, HallScriptFixture.Registry).Steps[0].Args);
         using var bare = new HallScriptFixture(withSdk: false);
         Assert.Null(DevicePoseVerb.Current(bare.Runtime));
+    }
+
+    public static TheoryData<string, Vector3, Vector3> Looks() => new()
+    {
+        { "a painting ahead and to the left, a little up", new(0, 1.5f, 3), new(-3, 1.6f, -4.5f) },
+        { "behind, on the east wall", new(0, 1.5f, 3), new(7, 1.6f, -1) },
+        { "steeply down at the floor", new(1, 1.5f, 1), new(1, 0, 2) },
+        { "up at the ceiling's corner", new(-6, 1, 4), new(-7, 4, -4.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Device_look_turns_the_device_where_it_stands_to_face_the_point(string what, Vector3 from, Vector3 point)
+    {
+        using var f = new HallScriptFixture();
+        f.Sdk!.Device.SetPose(from, 30, 10);
+        Assert.True(0 == f.Run(ScriptText.Line("device look", ScriptText.Number(point.X), ScriptText.Number(point.Y), ScriptText.Number(point.Z))), f.Last.Dump);
+        var device = f.Sdk.Device;
+        Assert.Equal(from, device.Position);
+        // The camera looks along its local −Z: turned by the device's yaw and pitch, that is toward the point.
+        var forward = Vector3.Transform(-Vector3.UnitZ, HallDevice.Rotation(device.Yaw, device.Pitch));
+        var toward = Vector3.Normalize(point - from);
+        Assert.True(Vector3.Dot(forward, toward) > 0.9999f, $"{what}: the device faces {forward}, the point lies along {toward}");
+    }
+
+    [Fact]
+    public void Device_look_ends_a_move_and_refuses_the_point_the_device_stands_on()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(0, f.Run("device move 3 1.5 0 0 0 10\nwait 0.5\ndevice look 3 1 -4.5\nexpect device still"));
+        var here = f.Sdk!.Device.Position;
+        Assert.Equal(0, f.Run("wait 1"));
+        Assert.Equal(here, f.Sdk.Device.Position); // the move did not go on
+        // Straight down is past the device's tilt: it looks as far down as it goes.
+        Assert.Equal(0, f.Run("device pose 1 1.5 1 0 0\ndevice look 1 0 1"));
+        Assert.Equal(-85f, f.Sdk.Device.Pitch);
+        Assert.Equal(2, f.Run("device look 1 1.5 1"));
+        Assert.Contains("line 1: the device stands at (1, 1.5, 1), so it has no direction to face there", f.Last.Errors);
     }
 }

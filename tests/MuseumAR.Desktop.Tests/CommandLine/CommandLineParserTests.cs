@@ -1,3 +1,5 @@
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine.Platform;
 
@@ -43,6 +45,9 @@ public sealed class CommandLineParserTests : IDisposable
         { "--seed 1 --seed 2", "--seed is given twice" },
         { "--stats 0", "--stats: 0 is out of range" },
         { "--stats 10 --headless --script SCRIPT", "--stats measures the window" },
+        { "--sensing", "--sensing needs a value (MODE)" },
+        { "--sensing Device", "--sensing: unknown sensing 'Device' (expected exact or device)" },
+        { "--sensing exact --sensing device", "--sensing is given twice" },
         { "--map-service 127.0.0.1:5080", "--map-service: '127.0.0.1:5080' is not an http:// or https:// address of a map service" },
         { "--map-service ftp://maps.example/", "'ftp://maps.example/' is not an http:// or https:// address" },
         { "--map-service http://maps.example/?x=1", "is not an http:// or https:// address" },
@@ -169,8 +174,19 @@ public sealed class CommandLineParserTests : IDisposable
         var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
 
         Assert.Equal(0, status);
-        foreach (var option in new[] { "--data-dir", "--keep-data", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--record", "--stats" })
+        foreach (var option in new[] { "--data-dir", "--keep-data", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--sensing", "--record", "--stats" })
             Assert.Contains(option, output.ToString());
+    }
+
+    [Theory]
+    [InlineData("", SensingMode.Exact)]
+    [InlineData("--sensing exact", SensingMode.Exact)]
+    [InlineData("--sensing device", SensingMode.Device)]
+    [InlineData("--sensing=device --seed 4", SensingMode.Device)]
+    public void Sensing_reaches_the_sdk_through_the_engine_options(string line, SensingMode expected)
+    {
+        var s = CommandLineParser.Parse(Line(line)).Settings!;
+        Assert.Equal(expected, s.Engine.Layer<HallSenseOptions>().Sensing);
     }
 
     [Fact]

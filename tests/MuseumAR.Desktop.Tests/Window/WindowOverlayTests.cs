@@ -97,6 +97,13 @@ public sealed class WindowOverlayTests : IDisposable
         Frames(host, 2);
         Assert.True(Near(At(WindowPicture(host, "again.png"), dot), HallPlanOverlay.DeviceColor), "M again shows it");
 
+        // A message of the app takes the plan's place while it shows.
+        sdk.Popup.Enqueue("Map Generated", 0.5f);
+        Frames(host, 2);
+        Assert.False(Near(At(WindowPicture(host, "message.png"), dot), HallPlanOverlay.DeviceColor, 40), "the plan covers the app's message");
+        Frames(host, 40);
+        Assert.True(Near(At(WindowPicture(host, "after.png"), dot), HallPlanOverlay.DeviceColor), "the plan is back once the message has gone");
+
         var middle = new Vector2(host.Box.OffsetX + host.Box.Width / 2, host.Box.OffsetY + host.Box.Height / 2);
         var without = At(WindowPicture(host, "nohelp.png"), middle);
         Xdo.Run("key", "F1");

@@ -46,4 +46,26 @@ public class StaticTreeTests
         Assert.True(scene.World.Raycast(new Ray(new Vector3(1, 5, -2), -Vector3.UnitY), out var hit));
         Assert.Equal(5 - 0.75f, hit.Distance, 4); // the first prop's top, half a metre higher
     }
+
+    [Fact]
+    public void Balls_coming_and_going_keep_the_tree_of_static_colliders_and_a_new_static_one_joins_it()
+    {
+        var (scene, _, _) = Props(100);
+        using var owner = scene;
+        scene.MeshAt(Grid(20, 20), new Vector3(0, -1, 0));
+        scene.Frames(2);
+        var builds = scene.World.StaticTreeBuilds;
+
+        var ball = scene.Ball(new Vector3(3, 2, -1), 0.1f);
+        scene.Frames(30);
+        scene.Runtime.Destroy(ball.SceneObject);
+        scene.Frames(2);
+        Assert.Equal(builds, scene.World.StaticTreeBuilds);
+
+        var wall = scene.Box(new Vector3(0, 0, 5), new Vector3(10, 2, 0.1f));
+        scene.Frames(1);
+        Assert.Equal(builds + 1, scene.World.StaticTreeBuilds);
+        Assert.True(scene.World.Raycast(new Ray(new Vector3(0, 0, 8), -Vector3.UnitZ), out var hit));
+        Assert.Same(wall, hit.Collider);
+    }
 }

@@ -1,4 +1,4 @@
-namespace MuseumAR.MapService.Tests;
+namespace MuseumAR.TestSupport;
 
 /// <summary>A fresh folder removed at the end of a test; in memory (/dev/shm) when asked and available, for tests that write a lot.</summary>
 public sealed class TempFolder : IDisposable

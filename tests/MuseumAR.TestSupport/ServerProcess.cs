@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
-namespace MuseumAR.MapService.Tests;
+namespace MuseumAR.TestSupport;
 
 /// <summary>The service as its own process on loopback, on a port the system picks, started from its build output.</summary>
 public sealed class ServerProcess : IDisposable

@@ -1,0 +1,78 @@
+using MuseumAR.ArSdk.World;
+
+namespace MuseumAR.ArSdk.Sensing;
+
+/// <summary>
+/// The numbers of device-like sensing: how noisy a feature point is, how often a surface shows one,
+/// how motion tracking drifts, and what the localizer asks of a match. docs/sensing.md says where
+/// each value comes from; tests may make variants with <c>with</c>.
+/// </summary>
+public sealed record DeviceSensing
+{
+    /// <summary>The values every device-mode run uses.</summary>
+    public static readonly DeviceSensing Default = new();
+
+    /// <summary>Standard deviation in metres of a feature's measured distance at 1 m; it grows with the square of the distance.</summary>
+    public float DepthNoiseAtOneMetre { get; init; } = 0.01f;
+
+    /// <summary>Standard deviation, in pixels of the camera image, of where a feature is seen (each image axis).</summary>
+    public float PixelNoise { get; init; } = 0.5f;
+
+    /// <summary>Height in pixels of the camera image the pixel noise is measured in (the session's camera image is 720 wide, portrait).</summary>
+    public float ImageHeightPixels { get; init; } = 1280f;
+
+    /// <summary>Position error of motion tracking per metre walked, in metres (its direction wanders slowly).</summary>
+    public float DriftPerMetre { get; init; } = 0.01f;
+
+    /// <summary>How fast the direction of the position drift wanders: radians per square root of a metre walked.</summary>
+    public float DriftWander { get; init; } = 0.3f;
+
+    /// <summary>Standard deviation of the heading error per degree turned (a scale error of the gyroscope, fixed for a session).</summary>
+    public float YawDriftPerDegree { get; init; } = 0.003f;
+
+    /// <summary>Standard deviation in degrees of the heading's random walk per square root of a degree turned.</summary>
+    public float YawWalk { get; init; } = 0.01f;
+
+    /// <summary>Share of observed features whose descriptor matches the wrong map point.</summary>
+    public float MismatchRate { get; init; } = 0.1f;
+
+    /// <summary>Fewest inliers of a localization that succeeds; with fewer features in view it fails.</summary>
+    public int MinInliers { get; init; } = 12;
+
+    /// <summary>Least share of the matches that must be inliers for a localization to succeed.</summary>
+    public float MinInlierRatio { get; init; } = 0.25f;
+
+    /// <summary>Typical error of a map point (standard deviation, metres), allowed for beside the observation's own noise.</summary>
+    public float MapPointError { get; init; } = 0.015f;
+
+    /// <summary>A feature seen while building becomes a map point once its views pin it down to this error (standard deviation, metres).</summary>
+    public float NewPointError { get; init; } = 0.05f;
+
+    /// <summary>A match is an inlier within this many standard deviations of its expected error.</summary>
+    public float InlierSigmas { get; init; } = 3f;
+
+    /// <summary>Most pose hypotheses one localization attempt tries.</summary>
+    public int MaxIterations { get; init; } = 100;
+
+    /// <summary>Least horizontal distance in metres between the two matches of a minimal set (closer pairs fix the heading badly).</summary>
+    public float MinPairSpread { get; init; } = 0.15f;
+
+    /// <summary>
+    /// Share of the feature cells of a surface kind that hold a feature a camera finds: textured
+    /// pictures and sculptures give the most, plain plaster and ceiling the fewest.
+    /// </summary>
+    public static float FeatureRate(SurfaceKind kind) => kind switch
+    {
+        SurfaceKind.Picture => 1f,
+        SurfaceKind.Sculpture => 0.8f,
+        SurfaceKind.Frame => 0.6f,
+        SurfaceKind.Plinth => 0.3f,
+        SurfaceKind.Floor => 0.15f,
+        SurfaceKind.Wall => 0.03f,
+        SurfaceKind.Ceiling => 0.02f,
+        _ => 0.03f,
+    };
+
+    /// <summary>Standard deviation of the measured distance of a feature at a distance.</summary>
+    public float DepthSigma(float distance) => DepthNoiseAtOneMetre * distance * distance;
+}

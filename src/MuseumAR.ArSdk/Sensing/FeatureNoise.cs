@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace MuseumAR.ArSdk.Sensing;
+
+/// <summary>
+/// The measurement error of one feature seen by the camera: along the line of sight the distance is
+/// off by a normal error whose deviation grows with the square of the distance, and across it the
+/// direction is off by the pixel noise over the focal length.
+/// </summary>
+internal readonly struct FeatureNoise
+{
+    private readonly DeviceSensing sensing;
+    private readonly float angularSigma;
+
+    /// <summary>Noise for a camera of a vertical field of view whose tangent of the half angle is <paramref name="tanHalfFov"/>.</summary>
+    public FeatureNoise(DeviceSensing sensing, float tanHalfFov)
+    {
+        this.sensing = sensing;
+        // Focal length in pixels = half the image height over the tangent of half the field of view.
+        angularSigma = sensing.PixelNoise * tanHalfFov / (sensing.ImageHeightPixels / 2f);
+    }
+
+    /// <summary>Standard deviation in radians of the direction to a feature.</summary>
+    public float AngularSigma => angularSigma;
+
+    /// <summary>The expected error (metres, standard deviation of the position) of a feature at a distance.</summary>
+    public float Sigma(float distance)
+    {
+        var along = sensing.DepthSigma(distance);
+        var across = angularSigma * distance;
+        return MathF.Sqrt(along * along + 2 * across * across);
+    }
+
+    /// <summary>A measurement of a point of the camera's frame, and its expected error.</summary>
+    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma)
+    {
+        var distance = cameraLocal.Length();
+        sigma = Sigma(distance);
+        if (distance <= 1e-6f) return cameraLocal;
+        var ray = cameraLocal / distance;
+        // Two directions across the line of sight.
+        var side = Vector3.Normalize(MathF.Abs(ray.Y) < 0.9f ? Vector3.Cross(ray, Vector3.UnitY) : Vector3.Cross(ray, Vector3.UnitX));
+        var up = Vector3.Cross(side, ray);
+        var seen = Vector3.Normalize(ray + side * (angularSigma * Gaussian.Next(random)) + up * (angularSigma * Gaussian.Next(random)));
+        var measured = distance + sensing.DepthSigma(distance) * Gaussian.Next(random);
+        return seen * MathF.Max(0.01f, measured);
+    }
+}

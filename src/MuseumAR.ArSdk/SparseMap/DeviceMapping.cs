@@ -1,0 +1,77 @@
+using MuseumAR.ArSdk.Sensing;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.World;
+
+namespace MuseumAR.ArSdk.SparseMap;
+
+/// <summary>
+/// A sparse-map worker's sensing with device sensing. Once a frame the camera finds features
+/// (<see cref="FeatureDetector"/>). Building, they become the builder's points and refine them, and
+/// as soon as the map holds enough of them the session tracks against it too: a frame that matches
+/// the map sets motion tracking's pose by it, so the drift of a long scan is held by what was
+/// mapped before, as a phone's mapping does. Localizing, they are matched against each loaded map's
+/// descriptors (<see cref="FeatureLocalizer"/>); a match that holds sets motion tracking's pose by
+/// the map, which resets its drift.
+/// </summary>
+internal sealed class DeviceMapping
+{
+    private readonly DeviceSensing sensing;
+    private readonly FeatureDetector detector;
+    private readonly FeatureLocalizer localizer;
+
+    public DeviceMapping(DeviceSensing sensing, int seed)
+    {
+        this.sensing = sensing;
+        detector = new FeatureDetector(Seeds.Of(seed, "features"), sensing);
+        localizer = new FeatureLocalizer(sensing, Seeds.Of(seed, "matching"));
+    }
+
+    /// <summary>The builder's last match against its own map, or null before the first.</summary>
+    public PoseEstimate? LastBuildMatch { get; private set; }
+
+    /// <summary>The features the camera found in the last frame.</summary>
+    public ReadOnlySpan<FeatureObservation> Found => detector.Found;
+
+    /// <summary>The last attempt against a loaded map, or null before the first.</summary>
+    public PoseEstimate? LastAttempt { get; private set; }
+
+    /// <summary>Finds this frame's features.</summary>
+    public void Detect(in Sensor sensor, int rays, float range) => detector.Detect(sensor, rays, range);
+
+    /// <summary>Tracks against the builder's map when it can, then adds this frame's features to it; returns the points added and moved.</summary>
+    public (int Added, int Moved) Build(ArSession session, MapController builder)
+    {
+        var features = builder.Features ??= FeatureMap.Empty();
+        var found = detector.Found;
+        if (found.Length == 0) return (0, 0);
+        if (features.Count >= sensing.MinInliers)
+        {
+            var estimate = localizer.Attempt(found, session.TrackedPose, features, builder.Points.AsSpan());
+            LastBuildMatch = estimate;
+            // The builder's frame is tracking's own: a match is weighed against tracking's drift, never taken blindly.
+            if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
+        }
+        return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError);
+    }
+
+    /// <summary>Matches this frame's features against a loaded map; null when the map has no descriptors to match.</summary>
+    public PoseEstimate? Attempt(ArSession session, MapController map)
+    {
+        if (map.Features is not { } features) return null;
+        var estimate = localizer.Attempt(detector.Found, session.TrackedPose, features, map.Points.AsSpan());
+        LastAttempt = estimate;
+        return estimate;
+    }
+
+    /// <summary>
+    /// Sets motion tracking's pose by a map's match: where the session places the map, the camera
+    /// stands as the match says. A first match (<paramref name="first"/>) is taken as it stands;
+    /// later ones of the map held are weighed against the drift since.
+    /// </summary>
+    public static void Apply(ArSession session, MapController map, PoseEstimate estimate, bool first)
+    {
+        if (map.MapPose is not { } mapPose) return;
+        var mapInSession = session.Origin.Inverse().Compose(mapPose);
+        session.CorrectTracking(mapInSession.Compose(estimate.MapFromSession), estimate.PositionSigma, estimate.YawSigma, reset: first);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using MuseumAR.ArSdk.Sensing;
+using MuseumAR.ArSdk.World;
+
+namespace MuseumAR.ArSdk.Tests.Sensing;
+
+public class PoseRansacTests
+{
+    private static readonly Pose Truth = Pose.FromYaw(new Vector3(1.2f, -0.05f, -3f), 23f);
+
+    // Matches as a camera would give them: points 1 to 4 m away with their noise, a share of them wrong.
+    private static (Vector3[] Seen, Vector3[] Map, float[] Sigma, int Right) Matches(int n, float wrongShare, int seed)
+    {
+        var random = new Random(seed);
+        var noise = new FeatureNoise(DeviceSensing.Default, MathF.Tan(MathF.PI / 6));
+        var seen = new Vector3[n];
+        var map = new Vector3[n];
+        var sigma = new float[n];
+        var right = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var local = new Vector3(random.NextSingle() * 3 - 1.5f, random.NextSingle() * 2 - 1, -1 - random.NextSingle() * 3);
+            seen[i] = noise.Measure(local, random, out sigma[i]);
+            if (random.NextSingle() < wrongShare)
+                map[i] = new Vector3(random.NextSingle() * 14 - 7, random.NextSingle() * 4, random.NextSingle() * 9 - 4.5f);
+            else
+            {
+                map[i] = Truth.TransformPoint(local);
+                right++;
+            }
+        }
+        return (seen, map, sigma, right);
+    }
+
+    [Theory]
+    [InlineData(60, 0.0f)]
+    [InlineData(150, 0.3f)]
+    [InlineData(300, 0.6f)]
+    public void It_finds_the_pose_among_wrong_matches_and_counts_the_right_ones_as_inliers(int n, float wrongShare)
+    {
+        var (seen, map, sigma, right) = Matches(n, wrongShare, seed: n);
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(1));
+
+        Assert.True(estimate.Found, $"not found: {estimate}");
+        Assert.Equal(n, estimate.Matches);
+        Assert.InRange(estimate.Inliers, (int)(right * 0.9), right + n / 50);
+        // A point of the camera's view 2 m ahead lands within a centimetre.
+        var probe = new Vector3(0, 0, -2);
+        var error = Vector3.Distance(estimate.MapFromSession.TransformPoint(probe), Truth.TransformPoint(probe));
+        Assert.True(error < 0.01f, $"the view's centre lands {error * 100:0.0} cm off");
+        Assert.InRange(estimate.ResidualRms, 0.001f, 0.15f);
+    }
+
+    [Fact]
+    public void Fewer_right_matches_than_the_documented_minimum_do_not_localize()
+    {
+        var sensing = DeviceSensing.Default;
+        var (seen, map, sigma, _) = Matches(sensing.MinInliers - 1, 0f, seed: 4);
+        var estimate = new PoseRansac(sensing).Estimate(seen, map, sigma, new Random(1));
+        Assert.False(estimate.Found);
+        Assert.Equal(sensing.MinInliers - 1, estimate.Matches);
+    }
+
+    [Fact]
+    public void Only_wrong_matches_never_localize()
+    {
+        var (seen, map, sigma, right) = Matches(200, 1f, seed: 9);
+        Assert.Equal(0, right);
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(1));
+        Assert.False(estimate.Found, $"localized on wrong matches alone: {estimate}");
+        Assert.True(estimate.Inliers < DeviceSensing.Default.MinInliers);
+    }
+
+    [Fact]
+    public void The_same_matches_and_seed_give_the_same_estimate()
+    {
+        var (seen, map, sigma, _) = Matches(120, 0.4f, seed: 2);
+        var first = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(11));
+        var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(11));
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
+    public void The_error_it_expects_of_itself_bounds_the_error_it_makes()
+    {
+        var within = 0;
+        const int trials = 60;
+        var camera = Vector3.Zero;
+        for (var t = 0; t < trials; t++)
+        {
+            var (seen, map, sigma, _) = Matches(40 + t * 3, 0.2f, seed: 100 + t);
+            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(t), camera);
+            Assert.True(estimate.Found);
+            var error = Vector3.Distance(estimate.MapFromSession.TransformPoint(camera), Truth.TransformPoint(camera));
+            if (error <= 3 * estimate.PositionSigma) within++;
+            Assert.True(estimate.PositionSigma < 0.1f, $"it expects {estimate.PositionSigma * 100:0.0} cm of {estimate.Inliers} inliers");
+        }
+        Assert.True(within >= trials * 0.9, $"only {within} of {trials} errors within three expected deviations");
+    }
+}
