@@ -67,7 +67,7 @@ public sealed class ViewManager : Component
     {
         selectedMaps = metas;
         if (!MainView.IsAlive()) return;
-        MainView!.EnablePreview(metas.Count > 0);
+        MainView.EnablePreview(metas.Count > 0);
         MainView.EnableEdit(metas.Count == 1);
     }
 
@@ -76,13 +76,13 @@ public sealed class ViewManager : Component
     {
         DestroySession();
         SelectMaps(new List<MapMeta>());
-        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(true);
+        if (MainView.IsAlive()) MainView.SceneObject.SetActive(true);
     }
 
     /// <summary>A new map's record has been written: the main view lists it at once when it is shown.</summary>
     internal void MapRecorded(MapMeta meta)
     {
-        if (MainView.IsAlive() && MainView!.MapGrid.IsAlive()) MainView.MapGrid!.ShowRecord(meta);
+        if (MainView.IsAlive() && MainView.MapGrid.IsAlive()) MainView.MapGrid!.ShowRecord(meta);
     }
 
     /// <summary>Opens the create view with a new map session building a map.</summary>
@@ -91,7 +91,7 @@ public sealed class ViewManager : Component
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.SetupMapBuilder(MapControllerTemplate);
         if (!CreateView.IsAlive()) return;
-        CreateView!.SetMapSession(created);
+        CreateView.SetMapSession(created);
         CreateView.SceneObject.SetActive(true);
     }
 
@@ -105,7 +105,7 @@ public sealed class ViewManager : Component
             EditView!.SetMapSession(created);
             EditView.SceneObject.SetActive(true);
         }
-        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.IsOn = true;
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI.IsOn = true;
     }
 
     /// <summary>Opens the preview view on the selected maps, point clouds hidden.</summary>
@@ -113,8 +113,8 @@ public sealed class ViewManager : Component
     {
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, false);
-        if (PreviewView.IsAlive()) PreviewView!.SetActive(true);
-        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.IsOn = false;
+        if (PreviewView.IsAlive()) PreviewView.SetActive(true);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI.IsOn = false;
     }
 
     /// <summary>Shows or hides the point clouds of all loaded maps (the builder's is left alone).</summary>
@@ -122,17 +122,17 @@ public sealed class ViewManager : Component
     {
         if (mapSession is null) return;
         foreach (var data in mapSession.Maps)
-            if (data.Controller.IsAlive()) data.Controller!.ShowPointCloud = show;
+            if (data.Controller.IsAlive()) data.Controller.ShowPointCloud = show;
     }
 
     /// <inheritdoc />
     protected override void OnCreated()
     {
         instance.Value = this;
-        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(false);
-        if (CreateView.IsAlive()) CreateView!.SceneObject.SetActive(false);
-        if (EditView.IsAlive()) EditView!.SceneObject.SetActive(false);
-        if (PreviewView.IsAlive()) PreviewView!.SetActive(false);
+        if (MainView.IsAlive()) MainView.SceneObject.SetActive(false);
+        if (CreateView.IsAlive()) CreateView.SceneObject.SetActive(false);
+        if (EditView.IsAlive()) EditView.SceneObject.SetActive(false);
+        if (PreviewView.IsAlive()) PreviewView.SetActive(false);
         if (RecycleBinText.IsAlive())
             RecycleBinText!.Text = MainViewRecycleBinClearMapCacheOnly ? "Delete only maps caches" : "Delete all maps and caches";
     }
@@ -145,7 +145,7 @@ public sealed class ViewManager : Component
     {
         if (!session.IsAlive())
         {
-            if (Status.IsAlive()) Status!.Text = string.Empty;
+            if (Status.IsAlive()) Status.Text = string.Empty;
             return;
         }
         var worker = mapFrameFilter.IsAlive() ? mapFrameFilter : null;
@@ -153,14 +153,14 @@ public sealed class ViewManager : Component
         var map = localized.IsAlive() ? localized : null;
         if (Status.IsAlive())
         {
-            var device = vioCamera.IsAlive() ? vioCamera!.Device : null;
+            var device = vioCamera.IsAlive() ? vioCamera.Device : null;
             var root = session!.WorldRoot.IsAlive() ? session.WorldRoot : null;
             Status!.Text = status.Text(Runtime.App.Platform.LineSeparator(), device?.Type, root?.TrackingStatus,
                 worker?.WorkingMode, worker?.LocalizerConfig.LocalizationMode, map?.MapInfo, map?.PointCloud.Count,
                 worker?.MatchesFeatures ?? false, worker?.LocalizationInliers);
         }
-        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.SceneObject.SetActive(map is not null);
-        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.SceneObject.SetActive(map is not null);
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI.SceneObject.SetActive(map is not null);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI.SceneObject.SetActive(map is not null);
     }
 
     /// <inheritdoc />

@@ -82,7 +82,7 @@ public sealed class MapController : Component
         set
         {
             showPointCloud = value;
-            if (renderer.IsAlive()) renderer!.SceneObject.SetActive(value);
+            if (renderer.IsAlive()) renderer.SceneObject.SetActive(value);
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class SparseMapWorker : Component
     }
 
     /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
-    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
+    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session.TrackingStatus : MotionTrackingStatus.NotTracking;
 
     /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
     public bool MatchesFeatures => device is not null;
@@ -111,7 +111,7 @@ public sealed class SparseMapWorker : Component
         var was = localized;
         localized = null;
         unseenSeconds = 0;
-        if (was.IsAlive()) was!.RaiseStopLocalized();
+        if (was.IsAlive()) was.RaiseStopLocalized();
     }
 
     internal void Sense(ArSession s, in Sensor sensor, float dt)
@@ -133,89 +133,119 @@ public sealed class SparseMapWorker : Component
             if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
             return;
         }
-        if (localized.IsAlive()) Place(localized!, sensor);
+        if (localized.IsAlive()) Place(localized, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
-        Localize(s, sensor, dt);
+        if (device is not null) LocalizeByMatching(s, sensor, dt);
+        else Localize(sensor, dt);
     }
 
-    private void Localize(ArSession s, in Sensor sensor, float dt)
+    private void Localize(in Sensor sensor, float dt)
     {
         var mode = LocalizerConfig.LocalizationMode;
-        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
-        {
-            // Localized for good: no more events, but a phone keeps tracking against the map it holds.
-            if (device is not null) Refine(s, sensor, localized!);
-            return;
-        }
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
         if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
 
         MapController? best = null;
         var bestSeen = 0;
         var currentSeen = 0;
         var anyLoaded = false;
-        PoseEstimate bestMatch = default, currentMatch = default;
-        int? frameInliers = null;
-        var heldTried = false;
-        device?.Detect(sensor, RaysPerFrame, Range);
         foreach (var m in maps)
         {
             if (!m.IsAlive() || !m.IsLoaded || m.Visibility is not { } vis || m.MapPose is not { } pose) continue;
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
             if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            int seen;
-            bool enough;
-            PoseEstimate match = default;
-            if (device is null)
-            {
-                seen = vis.CountVisible(sensor, pose, Range);
-                enough = MapVisibility.Enough(seen, vis.Count);
-            }
-            else
-            {
-                if (device.Attempt(s, m) is not { } attempt)
-                {
-                    WarnUnmatchable(m);
-                    continue;
-                }
-                match = attempt;
-                // A match that does not hold sees nothing of the map.
-                (seen, enough) = match.Found ? (match.Inliers, true) : (0, false);
-                frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
-                if (m == localized) heldTried = true;
-            }
-            if (m == localized)
-            {
-                currentSeen = seen;
-                currentMatch = match;
-            }
-            if (enough && seen > bestSeen)
+            var seen = vis.CountVisible(sensor, pose, Range);
+            if (m == localized) currentSeen = seen;
+            if (MapVisibility.Enough(seen, vis.Count) && seen > bestSeen)
             {
                 best = m;
                 bestSeen = seen;
-                bestMatch = match;
             }
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
-        if (frameInliers is not null) LocalizationInliers = heldTried ? currentMatch.Inliers : frameInliers;
 
         if (localized.IsAlive())
         {
             var holding = localized!;
-            var stillSeen = device is null ? MapVisibility.Enough(currentSeen, holding.Visibility!.Count) : currentMatch.Found;
+            var stillSeen = MapVisibility.Enough(currentSeen, holding.Visibility!.Count);
             unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
             if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
             {
                 LetGoLocalizedMap();
-                Take(s, best, sensor, bestMatch);
+                Take(best, sensor);
                 return;
             }
-            // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
-            if (device is not null && currentMatch.Found) DeviceMapping.Apply(s, holding, currentMatch, first: false);
             if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
             return;
         }
-        if (best is not null) Take(s, best, sensor, bestMatch);
+        if (best is not null) Take(best, sensor);
+    }
+
+    private void Take(MapController map, in Sensor sensor)
+    {
+        localized = map;
+        unseenSeconds = 0;
+        Place(map, sensor);
+        map.RaiseLocalized();
+    }
+
+    // Device sensing: a map is seen when this frame's features match it (see DeviceMapping); the
+    // modes decide the events as they do for exact sensing.
+    private void LocalizeByMatching(ArSession s, in Sensor sensor, float dt)
+    {
+        var device = this.device!;
+        var mode = LocalizerConfig.LocalizationMode;
+        if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once)
+        {
+            // Localized for good: no more events, but a phone keeps tracking against the map it holds.
+            Refine(s, sensor, localized!);
+            return;
+        }
+        if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
+
+        device.Detect(sensor, RaysPerFrame, Range);
+        MapController? best = null;
+        PoseEstimate bestMatch = default, heldMatch = default;
+        var anyLoaded = false;
+        var heldTried = false;
+        int? frameInliers = null;
+        foreach (var m in maps)
+        {
+            if (!m.IsAlive() || !m.IsLoaded || m.MapPose is null) continue;
+            anyLoaded = true;
+            // A keep-updating localizer only watches the map it holds.
+            if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
+            if (device.Attempt(s, m) is not { } match)
+            {
+                WarnUnmatchable(m);
+                continue;
+            }
+            frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
+            if (m == localized) (heldTried, heldMatch) = (true, match);
+            // A match that does not hold sees nothing of the map.
+            if (match.Found && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
+        }
+        if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
+        if (frameInliers is not null) LocalizationInliers = heldTried ? heldMatch.Inliers : frameInliers;
+
+        if (localized.IsAlive())
+        {
+            var holding = localized!;
+            var stillSeen = heldMatch.Found;
+            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestMatch.Inliers > 2 * heldMatch.Inliers))
+            {
+                LetGoLocalizedMap();
+                TakeMatched(s, best, sensor, bestMatch);
+                return;
+            }
+            // Each match of the map held sets tracking by it again, so drift never builds up while it is seen.
+            if (stillSeen) DeviceMapping.Apply(s, holding, heldMatch, first: false);
+            if (unseenSeconds > LostAfterSeconds) LetGoLocalizedMap();
+            return;
+        }
+        if (best is not null) TakeMatched(s, best, sensor, bestMatch);
     }
 
     private void Refine(ArSession s, in Sensor sensor, MapController holding)
@@ -226,13 +256,11 @@ public sealed class SparseMapWorker : Component
         if (match.Found) DeviceMapping.Apply(s, holding, match, first: false);
     }
 
-    private void Take(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
+    // A first match sets tracking by the map, then the map is taken as exact sensing takes it.
+    private void TakeMatched(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
-        localized = map;
-        unseenSeconds = 0;
-        if (device is not null) DeviceMapping.Apply(s, map, match, first: true);
-        Place(map, sensor);
-        map.RaiseLocalized();
+        DeviceMapping.Apply(s, map, match, first: true);
+        Take(map, sensor);
     }
 
     private void WarnUnmatchable(MapController m)

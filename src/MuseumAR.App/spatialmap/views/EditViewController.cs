@@ -40,14 +40,14 @@ public sealed class EditViewController : Component
     {
         mapData = session.Maps[0];
         WatchLoad(mapData.Controller);
-        if (PropDragger.IsAlive()) PropDragger!.SetMapSession(session);
+        if (PropDragger.IsAlive()) PropDragger.SetMapSession(session);
     }
 
     /// <summary>Shows or hides the help panel, alternately.</summary>
     public void ShowTips()
     {
         isTipsOn = !isTipsOn;
-        if (Tips.IsAlive()) Tips!.SetActive(isTipsOn);
+        if (Tips.IsAlive()) Tips.SetActive(isTipsOn);
     }
 
     /// <summary>Writes the edited map's props, in list order and with their local transforms, into its record and file.</summary>
@@ -83,7 +83,7 @@ public sealed class EditViewController : Component
     protected override void OnCreated()
     {
         if (!PropDragger.IsAlive()) return;
-        PropDragger!.CreateObject += OnCreateObject;
+        PropDragger.CreateObject += OnCreateObject;
         PropDragger.DeleteObject += OnDeleteObject;
     }
 
@@ -91,7 +91,7 @@ public sealed class EditViewController : Component
     protected override void OnEnabled()
     {
         isTipsOn = false;
-        if (Tips.IsAlive()) Tips!.SetActive(false);
+        if (Tips.IsAlive()) Tips.SetActive(false);
         UpdateSave();
     }
 
@@ -99,14 +99,14 @@ public sealed class EditViewController : Component
     protected override void OnDestroyed()
     {
         if (!PropDragger.IsAlive()) return;
-        PropDragger!.CreateObject -= OnCreateObject;
+        PropDragger.CreateObject -= OnCreateObject;
         PropDragger.DeleteObject -= OnDeleteObject;
     }
 
     private void OnCreateObject(SceneObject prop)
     {
         if (!prop.IsAlive() || mapData is null) return;
-        if (mapData.Controller.IsAlive()) prop.Transform.SetParent(mapData.Controller!.Transform, keepWorldPlacement: true);
+        if (mapData.Controller.IsAlive()) prop.Transform.SetParent(mapData.Controller.Transform, keepWorldPlacement: true);
         mapData.Props.Add(prop);
     }
 
@@ -118,10 +118,10 @@ public sealed class EditViewController : Component
 
     private void WatchLoad(MapController? controller)
     {
-        if (listenedTo.IsAlive()) listenedTo!.MapLoad -= OnMapLoad;
+        if (listenedTo.IsAlive()) listenedTo.MapLoad -= OnMapLoad;
         listenedTo = controller;
-        mapLoaded = controller.IsAlive() && controller!.IsLoaded;
-        if (controller.IsAlive()) controller!.MapLoad += OnMapLoad;
+        mapLoaded = controller.IsAlive() && controller.IsLoaded;
+        if (controller.IsAlive()) controller.MapLoad += OnMapLoad;
         UpdateSave();
     }
 
@@ -133,6 +133,6 @@ public sealed class EditViewController : Component
 
     private void UpdateSave()
     {
-        if (SaveButton.IsAlive()) SaveButton!.Interactable = mapLoaded;
+        if (SaveButton.IsAlive()) SaveButton.Interactable = mapLoaded;
     }
 }
