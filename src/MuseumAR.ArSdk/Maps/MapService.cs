@@ -7,7 +7,8 @@ namespace MuseumAR.ArSdk.Maps;
 /// <summary>
 /// The embedded map service: hosting gives a map a new identifier and keeps its points, name, preview
 /// and true pose in a folder under the data directory, so maps outlive the run. Answers come after
-/// the network's latency in game time, on the main thread; offline and failing requests are settings.
+/// the network's latency in game time, on the main thread; the files themselves are written and read
+/// on the SDK's worker. Offline and failing requests are settings.
 /// </summary>
 public sealed class MapService
 {
@@ -115,7 +116,12 @@ public sealed class MapService
         CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
     }
 
-    /// <summary>Hosts a map; <paramref name="done"/> gets the new map's identity, success and an error text, after the latency.</summary>
+    /// <summary>
+    /// Hosts a map (with the feature descriptors of device sensing, if any); <paramref name="done"/>
+    /// gets the new map's identity, success and an error text, on the main thread. After the latency
+    /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
+    /// frame the write ends in.
+    /// </summary>
     internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
     {
         var refusal = Network.Decide("Hosting the map");
@@ -137,22 +143,37 @@ public sealed class MapService
                 return;
             }
             var id = NewId();
-            try
+            sdk.Worker.Run(() =>
             {
-                MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                sdk.Runtime.Log.Error($"The map service could not store map '{name}': {e.Message}");
-                done(new MapInfo("", name), false, "Hosting the map failed: " + e.Message);
-                return;
-            }
-            done(new MapInfo(id, name), true, "");
+                string? failure = null;
+                try
+                {
+                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e.Message;
+                }
+                sdk.Worker.Post(() =>
+                {
+                    if (failure is null)
+                    {
+                        done(new MapInfo(id, name), true, "");
+                        return;
+                    }
+                    sdk.Runtime.Log.Error($"The map service could not store map '{name}': {failure}");
+                    done(new MapInfo("", name), false, "Hosting the map failed: " + failure);
+                });
+            });
         });
     }
 
-    /// <summary>Fetches a map after the latency: the map, or null and an error text.</summary>
-    internal void Download(string id, Action<StoredMap?, string> done, Action<long, long>? progress = null)
+    /// <summary>
+    /// Fetches a map after the latency: <paramref name="done"/> gets the map, or null and an error
+    /// text, on the main thread. The map is read (or downloaded) on the SDK's worker, and a map read
+    /// whole is handed to <paramref name="onWorker"/> there first (to keep or prepare it off the main thread).
+    /// </summary>
+    internal void Download(string id, Action<StoredMap?, string> done, Action<long, long>? progress = null, Action<StoredMap>? onWorker = null)
     {
         var refusal = Network.Decide("Downloading the map");
         if (Remote is not null && refusal is null && MapStorage.IsValidId(id))
@@ -160,14 +181,17 @@ public sealed class MapService
             CallRemote((c, ct) =>
             {
                 var bytes = c.Download(id, progress is null ? null : (got, total) => sdk.Worker.Post(() => progress(got, total)), ct);
+                StoredMap map;
                 try
                 {
-                    return MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
+                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
                 }
                 catch (InvalidDataException e)
                 {
                     throw new MapServiceException(e.Message, e);
                 }
+                onWorker?.Invoke(map);
+                return map;
             }, done, "Downloading the map");
             return;
         }
@@ -175,16 +199,31 @@ public sealed class MapService
         {
             if (refusal is not null) { done(null, refusal); return; }
             if (!MapStorage.IsValidId(id)) { done(null, $"'{id}' is not a map identifier"); return; }
-            if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id)) { done(null, $"map '{id}' is not on the map service"); return; }
-            try
+            sdk.Worker.Run(() =>
             {
-                done(MapStorage.Read(sdk.Runtime.Files, Folder, id), "");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                sdk.Runtime.Log.Error($"The map service could not read map '{id}': {e.Message}");
-                done(null, e.Message);
-            }
+                StoredMap? map = null;
+                string error = "", logged = "";
+                if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id)) error = $"map '{id}' is not on the map service";
+                else
+                {
+                    try
+                    {
+                        map = MapStorage.Read(sdk.Runtime.Files, Folder, id);
+                        onWorker?.Invoke(map);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                    {
+                        map = null;
+                        error = e.Message;
+                        logged = $"The map service could not read map '{id}': {e.Message}";
+                    }
+                }
+                sdk.Worker.Post(() =>
+                {
+                    if (logged.Length > 0) sdk.Runtime.Log.Error(logged);
+                    done(map, error);
+                });
+            });
         });
     }
 
