@@ -50,8 +50,11 @@ public sealed class ProgramHost
             error.WriteLine($"Run '{CommandLineParser.ProgramName} --help' for the options.");
             return 2;
         }
-        // Without a display the window library would end the process before a word is said.
-        if (!settings.Headless && !DisplayCheck.CanOpenWindow())
+        // Without a display the window library would end the process before a word is said. The
+        // asking connection is held for the run, so the X server does not start over before the
+        // window has connected (see DisplayCheck).
+        using var display = settings.Headless ? null : DisplayCheck.Open();
+        if (!settings.Headless && display is null)
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: {DisplayCheck.NoDisplay}");
             return 2;

@@ -98,6 +98,7 @@ public sealed class ViewManager : Component
     /// <summary>Opens the edit view on the selected map, point cloud shown.</summary>
     public void LoadEditView()
     {
+        if (FetchLayoutsFirst(LoadEditView)) return;
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, true);
         if (EditView.IsAlive())
@@ -111,10 +112,49 @@ public sealed class ViewManager : Component
     /// <summary>Opens the preview view on the selected maps, point clouds hidden.</summary>
     public void LoadPreviewView()
     {
+        if (FetchLayoutsFirst(LoadPreviewView)) return;
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, false);
         if (PreviewView.IsAlive()) PreviewView.SetActive(true);
         if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI.IsOn = false;
+    }
+
+    private bool layoutsFetched;
+
+    /// <summary>
+    /// With a shared map service, opening maps first fetches their layouts: a layout newer than the
+    /// one this device last saw replaces the record (in memory and its file, atomically). Returns
+    /// true when the fetch was started; <paramref name="open"/> runs again once every answer is in.
+    /// A fetch that fails leaves the device's own record, and the failure is logged.
+    /// </summary>
+    private bool FetchLayoutsFirst(Action open)
+    {
+        if (layoutsFetched) { layoutsFetched = false; return false; }
+        var service = MuseumAR.ArSdk.HallSense.Find(Runtime)?.MapService;
+        if (service?.Remote is null || selectedMaps.Count == 0) return false;
+        var maps = selectedMaps.ToList();
+        var waiting = maps.Count;
+        foreach (var meta in maps)
+        {
+            var seen = service.SeenLayoutVersion(meta.Map.ID);
+            service.FetchLayout(meta.Map.ID, (layout, _) =>
+            {
+                // Version 1 is a new map's empty layout: never newer than what a device holds.
+                if (layout is not null && layout.Version > seen && layout.Version > 1)
+                {
+                    if (LayoutSync.WithLayout(meta, layout, out var reason) is { } fetched)
+                    {
+                        meta.Props = fetched.Props;
+                        MapMetaManager.Save(meta);
+                    }
+                    else Runtime.Log.Error($"The layout of map '{meta.Map.Name}' on the map service is not a layout: {reason}");
+                }
+                if (--waiting > 0 || !this.IsAlive()) return;
+                layoutsFetched = true;
+                open();
+            });
+        }
+        return true;
     }
 
     /// <summary>Shows or hides the point clouds of all loaded maps (the builder's is left alone).</summary>

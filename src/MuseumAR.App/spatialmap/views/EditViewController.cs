@@ -74,9 +74,43 @@ public sealed class EditViewController : Component
                 Scale = [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z],
             });
         }
+        var previous = mapData.Meta.Props;
         mapData.Meta.Props = props;
-        if (!MapMetaManager.Save(mapData.Meta, out var reason))
-            Popup.Show(Runtime, $"The layout could not be saved on this device: {reason}. Your changes are still on screen.", 5);
+        var saved = SaveHere(mapData.Meta);
+        var service = MuseumAR.ArSdk.HallSense.Find(Runtime)?.MapService;
+        if (saved && service?.Remote is not null) Publish(service, mapData.Meta, previous);
+    }
+
+    private bool SaveHere(MapMeta meta)
+    {
+        if (MapMetaManager.Save(meta, out var reason)) return true;
+        Popup.Show(Runtime, $"The layout could not be saved on this device: {reason}. Your changes are still on screen.", 5);
+        return false;
+    }
+
+    /// <summary>
+    /// With a shared map service the saved layout is then published, naming the version this device
+    /// last saw. Changed meanwhile on another device: the record written here goes back to what it
+    /// was (neither copy is replaced) and the user is told; not delivered: the record here is kept
+    /// and the next Save publishes again.
+    /// </summary>
+    private void Publish(MapService service, MapMeta meta, List<MapMeta.PropInfo> previous)
+    {
+        var json = LayoutSync.PropsJson(meta); // the store has just written this record, so it has this form
+        service.PublishLayout(meta.Map.ID, json, (outcome, error) =>
+        {
+            switch (outcome)
+            {
+                case LayoutPublish.Conflict:
+                    meta.Props = previous;
+                    MapMetaManager.Save(meta); // a failure here is logged by the store
+                    Popup.Show(Runtime, LayoutSync.ConflictText, 5);
+                    break;
+                case LayoutPublish.Failed:
+                    Popup.Show(Runtime, $"The layout was saved on this device but not published: {error}. The next Save publishes it.", 5);
+                    break;
+            }
+        });
     }
 
     /// <inheritdoc />
