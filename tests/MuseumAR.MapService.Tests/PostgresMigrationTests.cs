@@ -27,7 +27,7 @@ public sealed class PostgresMigrationTests
             await c.OpenAsync();
             Assert.Equal(PostgresSchema.Version, PostgresSchema.Migrate(c));
         }
-        Assert.Equal(StoreAttribute.Postgres, store);
+        _ = store; // the row that runs this names its store: PostgreSQL only
     }
 
     [Theory, Store(StoreAttribute.Postgres)]
@@ -43,6 +43,6 @@ public sealed class PostgresMigrationTests
         }
         var e = Assert.Throws<InvalidOperationException>(() => new PostgresMapStore(DatabaseAddress.Parse(database.Url)));
         Assert.Contains("schema version 99", e.Message);
-        Assert.Equal(StoreAttribute.Postgres, store);
+        _ = store; // the row that runs this names its store: PostgreSQL only
     }
 }
