@@ -9,6 +9,9 @@ internal static class ArSdkHallPoints
     /// <summary>The built-in hall of the repository's assets.</summary>
     public static Hall BuiltIn => Halls.BuiltIn(MuseumAR.Engine.Platform.DataDirectories.FindAssets());
 
+    /// <summary>A shipped hall of the repository's assets.</summary>
+    public static Hall Shipped(string name) => Halls.Load(Halls.Resolve(MuseumAR.Engine.Platform.DataDirectories.FindAssets(), name));
+
     public static Vector3[] OnSurfaces(int count, int seed) => OnSurfaces(BuiltIn, count, seed);
 
     public static Vector3[] OnSurfaces(Hall hall, int count, int seed)

@@ -1,5 +1,6 @@
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.World;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
@@ -17,15 +18,16 @@ public static class MuseumApp
     /// <summary>
     /// Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their
     /// own. On Android the simulated device reports <paramref name="androidApiLevel"/>; with
-    /// <paramref name="mapService"/> the SDK's map service is the HTTP one at that address.
+    /// <paramref name="mapService"/> the SDK's map service is the HTTP one at that address. The SDK
+    /// senses <paramref name="hall"/>, or the built-in hall of the assets when none is given.
     /// </summary>
     public static EngineRuntime Create(EngineOptions options, IUrlOpener? urlOpener = null, IEnumerable<SceneEntry>? extraScenes = null,
-        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, string? mapServiceKey = null)
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, string? mapServiceKey = null, Hall? hall = null)
     {
         var scenes = SceneList.Entries.Concat(extraScenes ?? Array.Empty<SceneEntry>()).ToList();
         var runtime = new EngineRuntime(options, SceneList.CreateRegistry(scenes), urlOpener);
         runtime.Services.Set(new AppScenes(scenes));
-        var sdk = HallSense.Install(runtime); // the simulated hall, device, map service and web
+        var sdk = HallSense.Install(runtime, hall); // the simulated hall, device, map service and web
         if (mapService is not null) sdk.UseMapService(mapService, mapServiceKey);
         // Whatever the seed, a new map never gets the ID of a record this device already holds.
         sdk.MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);

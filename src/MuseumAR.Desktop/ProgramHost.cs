@@ -1,4 +1,5 @@
 using System.Globalization;
+using MuseumAR.ArSdk.World;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
@@ -49,12 +50,18 @@ public sealed class ProgramHost
             error.WriteLine($"Run '{CommandLineParser.ProgramName} --help' for the options.");
             return 2;
         }
-        // Without a display the window library would end the process before a word is said.
-        if (!settings.Headless && !DisplayCheck.CanOpenWindow())
+        // Without a display the window library would end the process before a word is said. The
+        // asking connection is held for the run, so the X server does not start over before the
+        // window has connected (see DisplayCheck).
+        using var display = settings.Headless ? null : DisplayCheck.Open();
+        if (!settings.Headless && display is null)
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: {DisplayCheck.NoDisplay}");
             return 2;
         }
+        // The hall is read whole before anything else is made: a file that cannot be used leaves nothing behind.
+        if (ReadHall(settings) is not { } hall) return 2;
+        settings = settings with { Hall = hall };
         string? temporary = null;
         if (settings.UsesTemporaryDataDirectory)
         {
@@ -112,6 +119,27 @@ public sealed class ProgramHost
             }
             var opener = new XdgUrlOpener();
             return WindowHost.RunProgram(settings, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
+        }
+    }
+
+    private Hall? ReadHall(HostSettings settings)
+    {
+        var choice = settings.HallChoice ?? Halls.BuiltInName;
+        var path = Halls.Resolve(settings.Engine.AssetsDirectory, choice);
+        if (Halls.IsName(choice) && !File.Exists(path))
+        {
+            var shipped = Halls.ShippedNames(settings.Engine.AssetsDirectory);
+            error.WriteLine($"{CommandLineParser.ProgramName}: --hall: no hall named '{choice}' (shipped halls: {(shipped.Count == 0 ? "none" : string.Join(", ", shipped))}; a file needs its extension)");
+            return null;
+        }
+        try
+        {
+            return Halls.Load(path, warning => error.WriteLine($"{CommandLineParser.ProgramName}: warning: {warning}"));
+        }
+        catch (HallFileException e)
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: {e.Message}");
+            return null;
         }
     }
 

@@ -14,7 +14,7 @@ namespace MuseumAR.ArSdk.Tests;
 /// <summary>An app run in a fresh data directory with HallSense installed, a main camera, and helpers to make AR sessions.</summary>
 public sealed class HallFixture : IDisposable
 {
-    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, SensingMode sensing = SensingMode.Exact, MuseumAR.ArSdk.World.Hall? hall = null)
+    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, SensingMode sensing = SensingMode.Exact, ArSdk.World.Hall? hall = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hallsense-tests", Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;

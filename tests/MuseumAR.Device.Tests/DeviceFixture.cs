@@ -4,6 +4,7 @@ using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Device.Tests;
 
@@ -12,15 +13,15 @@ public sealed class DeviceFixture : IDisposable
 {
     public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, int apiLevel = 28)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-device-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory, Platform = platform }, new SceneRegistry());
         Runtime.Events.Reported += Events.Add;
         Device = AndroidDevice.Install(Runtime, apiLevel);
         Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-device-tests");
+
+    public string DataDirectory => data.Path;
     public EngineRuntime Runtime { get; }
     public AndroidDevice? Device { get; }
     public HeadlessHost Host { get; }
@@ -28,7 +29,6 @@ public sealed class DeviceFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 }

@@ -1,8 +1,8 @@
 using MuseumAR.Engine.Rendering;
 
-namespace MuseumAR.ArSdk.World;
+namespace MuseumAR.HallMaker;
 
-/// <summary>Paints the four pictures of the hall in code: each a distinct, recognisable image with fine grain.</summary>
+/// <summary>Paints the halls' pictures in code: each a distinct, recognisable image with fine grain.</summary>
 public static class PaintingPictures
 {
     /// <summary>The picture of a painting, about 256 pixels on its long side, in the painting's proportions.</summary>
@@ -28,6 +28,45 @@ public static class PaintingPictures
             }
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>
+    /// A picture of the gallery: one of the four styles (by index), mirrored on odd turns and its
+    /// colours turned round the colour wheel by its index, so no two of sixteen look alike.
+    /// </summary>
+    public static Texture2D MakeVariant(string name, float width, float height, int index)
+    {
+        var w = width >= height ? 256 : Math.Max(8, (int)MathF.Round(256 * width / height));
+        var h = height >= width ? 256 : Math.Max(8, (int)MathF.Round(256 * height / width));
+        var tex = new Texture2D(w, h, TextureFormat.Rgb24) { Name = "Picture " + name };
+        Func<float, float, Color> paint = (index % 4) switch
+        {
+            0 => Sunset,
+            1 => Blocks,
+            2 => Seascape,
+            _ => Portrait,
+        };
+        var mirror = index / 4 % 2 == 1;
+        var turn = index * 67 % 360 / 360f;
+        var seed = name.Aggregate(17, (acc, ch) => acc * 31 + ch);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var u = (x + 0.5f) / w;
+                var c = Turn(paint(mirror ? 1 - u : u, (y + 0.5f) / h), turn);
+                var grain = (Hash(seed, x, y) - 0.5f) * 0.08f;
+                tex.SetPixel(x, y, new Color(Clamp(c.R + grain), Clamp(c.G + grain), Clamp(c.B + grain)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    // Turns a colour's hue by a fraction of the wheel, keeping its lightness and saturation.
+    private static Color Turn(Color c, float turn)
+    {
+        if (turn == 0) return c;
+        Color.RgbToHsv(c, out var hue, out var s, out var v);
+        return Color.HsvToRgb((hue + turn) % 1f, s, v);
     }
 
     // u to the right, v up, both in 0..1.

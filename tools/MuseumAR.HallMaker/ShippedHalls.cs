@@ -7,6 +7,7 @@ public static class ShippedHalls
     public static readonly IReadOnlyList<(string Name, Func<HallModel> Make)> All = new (string, Func<HallModel>)[]
     {
         ("hall", BuiltInHall.Build),
+        ("gallery", Gallery.Build),
     };
 
     /// <summary>The repository's root: the nearest folder up from here that holds MuseumAR.sln.</summary>

@@ -35,7 +35,7 @@ public sealed class Demo : Component
         Runtime.Log.Info("clicked screenshot btn");
         CaptureVisibility.Enter(Apagar, Apagar2, Banner);
         StartTask(showeffect());
-        if (audio_source.IsAlive()) audio_source!.Play();
+        if (audio_source.IsAlive()) audio_source.Play();
         // SavePhoto runs the callback in every case, failures included, so the interface comes back.
         SavePhotoManager.Instance.SavePhoto(callback);
     }

@@ -36,7 +36,7 @@ public sealed class examples : Component
     public void turnOn()
     {
         if (!flctr.IsAlive()) return;
-        flctr!.SwitchOn();
+        flctr.SwitchOn();
         SetActive(openFlashBtn, false);
         SetActive(closeFlashBtn, true);
         SetActive(flashlgithOBj, true);
@@ -46,7 +46,7 @@ public sealed class examples : Component
     public void turnOff()
     {
         if (!flctr.IsAlive()) return;
-        flctr!.SwitchOff();
+        flctr.SwitchOff();
         SetActive(openFlashBtn, true);
         SetActive(closeFlashBtn, false);
         SetActive(flashlgithOBj, false);
@@ -57,18 +57,18 @@ public sealed class examples : Component
     {
         if (!flctr.IsAlive()) return;
         SetActive(flashlgithOBj, true);
-        flctr!.Sos();
+        flctr.Sos();
     }
 
     /// <summary>Blinks the torch; no object changes.</summary>
     public void blinking()
     {
         if (!flctr.IsAlive()) return;
-        flctr!.Blink(BlinkPeriod);
+        flctr.Blink(BlinkPeriod);
     }
 
     private static void SetActive(SceneObject? obj, bool active)
     {
-        if (obj.IsAlive()) obj!.SetActive(active);
+        if (obj.IsAlive()) obj.SetActive(active);
     }
 }

@@ -22,7 +22,7 @@ public readonly record struct GestureSwitches(bool OneFingerMove, bool TwoFinger
     public void TurnOn(TouchGestureController? control)
     {
         if (!control.IsAlive()) return;
-        var camera = control!.Runtime.MainCamera;
+        var camera = control.Runtime.MainCamera;
         if (camera is null)
         {
             control.Runtime.Log.Warning($"The touch gesture controller on '{control.SceneObject.Path}' was not turned on: the scene has no main camera");

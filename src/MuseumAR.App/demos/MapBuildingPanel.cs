@@ -65,7 +65,7 @@ public abstract class MapBuildingPanel : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (Status.IsAlive()) Status!.Text = BuildStatus();
+        if (Status.IsAlive()) Status.Text = BuildStatus();
         Drag();
     }
 
@@ -76,7 +76,7 @@ public abstract class MapBuildingPanel : Component
         StatusLines.TrackingStatus(text, Session);
         StatusLines.SparsePointCount(text, sparse);
         if (withDense) StatusLines.DenseBlockCount(text, dense);
-        var workerStatus = sparse.IsAlive() ? sparse!.TrackingStatus : (MotionTrackingStatus?)null;
+        var workerStatus = sparse.IsAlive() ? sparse.TrackingStatus : (MotionTrackingStatus?)null;
         text.Line().Append("Cube Location: ").Append(CubeLocation(onSparse, onDense, workerStatus));
         text.Line("");
         text.Line("Gesture Instruction");
@@ -99,9 +99,9 @@ public abstract class MapBuildingPanel : Component
     private void PlaceOnSparse(Transform cube, Vector2 pixel)
     {
         var point = OneFingerDrag.Normalize(Runtime, pixel);
-        var map = sparse.IsAlive() ? sparse!.LocalizedMap : null;
+        var map = sparse.IsAlive() ? sparse.LocalizedMap : null;
         if (!map.IsAlive()) return;
-        var hits = map!.HitTest(point);
+        var hits = map.HitTest(point);
         if (hits.Count == 0) return;
         onSparse = true;
         onDense = false;
@@ -110,7 +110,7 @@ public abstract class MapBuildingPanel : Component
 
     private void PlaceOnDense(Transform cube, Vector2 pixel)
     {
-        if (!mainCamera.IsAlive() || !mainCamera!.IsActiveAndEnabled) mainCamera = Runtime.MainCamera;
+        if (!mainCamera.IsAlive() || !mainCamera.IsActiveAndEnabled) mainCamera = Runtime.MainCamera;
         if (mainCamera is null) return;
         if (!Runtime.Physics.Raycast(mainCamera.ScreenPointToRay(pixel), out var hit)) return;
         onSparse = false;

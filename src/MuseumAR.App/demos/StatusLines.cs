@@ -17,34 +17,34 @@ public static class StatusLines
     /// <summary>"VIO Device Type: " and the device in use, or "-" before the camera device has chosen one.</summary>
     public static void DeviceType(StatusText text, MotionTrackingCamera? vioCamera)
     {
-        var device = vioCamera.IsAlive() ? vioCamera!.Device : null;
+        var device = vioCamera.IsAlive() ? vioCamera.Device : null;
         text.Line().Append("VIO Device Type: ").Append(device is null ? Missing : ArValueNames.Of(device.Type));
     }
 
     /// <summary>"Tracking Status: " and the world root's status, or "-" while the session has no world root.</summary>
     public static void TrackingStatus(StatusText text, ArSession? session)
     {
-        var root = session.IsAlive() ? session!.WorldRoot : null;
-        text.Line().Append("Tracking Status: ").Append(root.IsAlive() ? ArValueNames.Of(root!.TrackingStatus) : Missing);
+        var root = session.IsAlive() ? session.WorldRoot : null;
+        text.Line().Append("Tracking Status: ").Append(root.IsAlive() ? ArValueNames.Of(root.TrackingStatus) : Missing);
     }
 
     /// <summary>"CenterMode: " and the session's centre mode.</summary>
     public static void CenterMode(StatusText text, ArSession? session) =>
-        text.Line().Append("CenterMode: ").Append(session.IsAlive() ? ArValueNames.Of(session!.CenterMode) : Missing);
+        text.Line().Append("CenterMode: ").Append(session.IsAlive() ? ArValueNames.Of(session.CenterMode) : Missing);
 
     /// <summary>"Sparse Point Cloud Count: " and the points of the worker's localized map, or "-" while there is none.</summary>
     public static void SparsePointCount(StatusText text, SparseMapWorker? worker)
     {
-        var map = worker.IsAlive() ? worker!.LocalizedMap : null;
+        var map = worker.IsAlive() ? worker.LocalizedMap : null;
         var line = text.Line().Append("Sparse Point Cloud Count: ");
-        if (map.IsAlive()) line.Append(map!.PointCloud.Count); else line.Append(Missing);
+        if (map.IsAlive()) line.Append(map.PointCloud.Count); else line.Append(Missing);
     }
 
     /// <summary>"Dense Mesh Block Count: " and the builder's mesh blocks.</summary>
     public static void DenseBlockCount(StatusText text, DenseMeshBuilder? dense)
     {
         var line = text.Line().Append("Dense Mesh Block Count: ");
-        if (dense.IsAlive()) line.Append(dense!.MeshBlocks.Count); else line.Append(Missing);
+        if (dense.IsAlive()) line.Append(dense.MeshBlocks.Count); else line.Append(Missing);
     }
 
     /// <summary>An empty line, "Gesture Instruction", then one help line per gesture.</summary>

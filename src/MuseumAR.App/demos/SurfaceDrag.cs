@@ -17,7 +17,7 @@ public static class SurfaceDrag
     {
         if (!OneFingerDrag.TryGet(runtime, out var touch)) return false;
         var screenPoint = OneFingerDrag.Normalize(runtime, touch.Position);
-        var live = tracker.IsAlive() ? tracker!.Tracker : null;
+        var live = tracker.IsAlive() ? tracker.Tracker : null;
         if (live is null || !session.IsAlive()) return false;
         if (session!.FrameCameraParameters is not { } parameters || session.Camera is not { } renderingCamera) return false;
         live.AlignTargetToCameraImagePoint(CameraImage.ScreenToImage(screenPoint, parameters, renderingCamera));

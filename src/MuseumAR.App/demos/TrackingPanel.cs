@@ -39,7 +39,7 @@ public abstract class TrackingPanel : Component
     public void SwitchCenterMode()
     {
         if (!Session.IsAlive()) return;
-        CenterModeSwitch.Step(Session!, Member.Rule, controllerNamecard);
+        CenterModeSwitch.Step(Session, Member.Rule, controllerNamecard);
     }
 
     /// <inheritdoc />
@@ -57,7 +57,7 @@ public abstract class TrackingPanel : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (Status.IsAlive()) Status!.Text = BuildStatus();
+        if (Status.IsAlive()) Status.Text = BuildStatus();
         if (Member.Surface) SurfaceDrag.Frame(Runtime, tracker, Session);
     }
 

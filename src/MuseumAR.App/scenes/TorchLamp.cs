@@ -48,9 +48,9 @@ public sealed class TorchLamp : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        var mode = Torch.IsAlive() ? Torch!.Mode : TorchMode.Off;
-        var lit = Torch.IsAlive() && Torch!.IsLit;
-        if (Bulb.IsAlive()) Bulb!.Color = lit ? LitColor : DarkColor;
+        var mode = Torch.IsAlive() ? Torch.Mode : TorchMode.Off;
+        var lit = Torch.IsAlive() && Torch.IsLit;
+        if (Bulb.IsAlive()) Bulb.Color = lit ? LitColor : DarkColor;
         SetText(Caption, mode switch
         {
             TorchMode.On => "On",
@@ -64,6 +64,6 @@ public sealed class TorchLamp : Component
 
     private static void SetText(Label? label, string text)
     {
-        if (label.IsAlive() && label!.Text != text) label.Text = text;
+        if (label.IsAlive() && label.Text != text) label.Text = text;
     }
 }

@@ -91,7 +91,7 @@ public sealed class Dragger : Component
         candidate.Name = template.Name;
         var agent = AgentOf(candidate);
         if (agent is not null) agent.Playable = false;
-        if (FreeMove.IsAlive()) FreeMove!.SetActive(false);
+        if (FreeMove.IsAlive()) FreeMove.SetActive(false);
         HideCandidate();
     }
 
@@ -115,9 +115,9 @@ public sealed class Dragger : Component
     public void StartEdit(SceneObject? obj)
     {
         selection = obj;
-        if (obj.IsAlive() && VideoPlayable.IsAlive() && VideoPlayable!.IsOn && AgentOf(obj!) is { } agent)
+        if (obj.IsAlive() && VideoPlayable.IsAlive() && VideoPlayable.IsOn && AgentOf(obj) is { } agent)
             agent.Playable = true;
-        var filter = obj.IsAlive() ? obj!.GetComponentInChildren<MeshFilter>(includeInactive: false) : null;
+        var filter = obj.IsAlive() ? obj.GetComponentInChildren<MeshFilter>(includeInactive: false) : null;
         if (filter is not null && outline.IsAlive())
         {
             outline!.SetActive(true);
@@ -133,14 +133,14 @@ public sealed class Dragger : Component
     /// <summary>Deselects: pauses the video, detaches and hides the outline, turns the gesture controller off.</summary>
     public void StopEdit()
     {
-        if (selection.IsAlive() && AgentOf(selection!) is { } agent) agent.Playable = false;
+        if (selection.IsAlive() && AgentOf(selection) is { } agent) agent.Playable = false;
         selection = null;
         if (outline.IsAlive())
         {
             outline!.Transform.SetParent(null, keepWorldPlacement: true);
             outline.SetActive(false);
         }
-        if (touchControl.IsAlive()) touchControl!.TurnOff();
+        if (touchControl.IsAlive()) touchControl.TurnOff();
     }
 
     /// <summary>Free move on: the gesture controller drags the selection; off: it only scales and turns it.</summary>
@@ -156,14 +156,14 @@ public sealed class Dragger : Component
     /// <summary>Lets the selected prop's video play or pauses it; the switch itself is read again at the next selection.</summary>
     public void ToggleVideoPlayable(bool playable)
     {
-        if (selection.IsAlive() && AgentOf(selection!) is { } agent) agent.Playable = playable;
+        if (selection.IsAlive() && AgentOf(selection) is { } agent) agent.Playable = playable;
     }
 
     /// <summary>Deletes the selected prop: reported first, then destroyed, then deselected.</summary>
     public void DeleteSelection()
     {
         if (!selection.IsAlive()) return;
-        var doomed = selection!;
+        var doomed = selection;
         DeleteObject?.Invoke(doomed);
         Runtime.Destroy(doomed);
         StopEdit(); // detaches the outline before the destruction takes effect at the end of the frame
@@ -197,7 +197,7 @@ public sealed class Dragger : Component
     {
         var input = Runtime.Input;
         var pointer = input.MousePosition;
-        if (rectTransform.IsAlive()) rectTransform!.SetScreenPosition(pointer);
+        if (rectTransform.IsAlive()) rectTransform.SetScreenPosition(pointer);
 
         // Every desktop player and the editor have a mouse.
         var desktop = Runtime.App.Platform.HasMouse();
@@ -266,14 +266,14 @@ public sealed class Dragger : Component
 
     private void ShowCandidate()
     {
-        if (dummy.IsAlive()) dummy!.SceneObject.SetActive(false);
-        if (candidate.IsAlive()) candidate!.SetActive(true);
+        if (dummy.IsAlive()) dummy.SceneObject.SetActive(false);
+        if (candidate.IsAlive()) candidate.SetActive(true);
     }
 
     private void HideCandidate()
     {
-        if (candidate.IsAlive()) candidate!.SetActive(false);
-        if (dummy.IsAlive()) dummy!.SceneObject.SetActive(true);
+        if (candidate.IsAlive()) candidate.SetActive(false);
+        if (dummy.IsAlive()) dummy.SceneObject.SetActive(true);
     }
 
     private void DiscardCandidate()
@@ -284,8 +284,8 @@ public sealed class Dragger : Component
 
     private void EndCreation()
     {
-        if (dummy.IsAlive()) dummy!.SceneObject.SetActive(false);
-        if (FreeMove.IsAlive()) FreeMove!.SetActive(true);
+        if (dummy.IsAlive()) dummy.SceneObject.SetActive(false);
+        if (FreeMove.IsAlive()) FreeMove.SetActive(true);
         isOnMap = false;
         candidate = null;
     }

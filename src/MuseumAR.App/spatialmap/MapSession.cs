@@ -34,7 +34,7 @@ public sealed class MapSession : IDisposable
     /// <summary>Makes a session over a worker (may be missing) and the records to work on (may be missing).</summary>
     public MapSession(SparseMapWorker? mapWorker, List<MapMeta>? maps)
     {
-        runtime = mapWorker.IsAlive() ? mapWorker!.Runtime : EngineRuntime.Current;
+        runtime = mapWorker.IsAlive() ? mapWorker.Runtime : EngineRuntime.Current;
         Maps = new List<MapData>();
         MapWorker = mapWorker;
         if (maps is null) return;
@@ -61,7 +61,7 @@ public sealed class MapSession : IDisposable
     /// <summary>Makes one manager controller per record, attaches them and starts localization; props come back as each map loads.</summary>
     public void LoadMapMeta(Template mapControllerTemplate, bool particleShow)
     {
-        if (!MapWorker.IsAlive() || MapWorker!.Localizer is null) return;
+        if (!MapWorker.IsAlive() || MapWorker.Localizer is null) return;
         if (Maps.Count > 1) MapWorker.LocalizerConfig.LocalizationMode = LocalizationMode.KeepUpdate;
         foreach (var data in Maps)
         {
@@ -85,7 +85,7 @@ public sealed class MapSession : IDisposable
     public void Save(string name, ArImage? preview)
     {
         IsSaving = true;
-        var builder = MapWorker.IsAlive() ? MapWorker!.BuilderMapController : null;
+        var builder = MapWorker.IsAlive() ? MapWorker.BuilderMapController : null;
         if (!builder.IsAlive())
         {
             Popup.Show(runtime, "Fail to host map: there is no map being built", 5);
@@ -95,7 +95,7 @@ public sealed class MapSession : IDisposable
         // One subscription per builder, however many retries: one completion is one record.
         if (hostListenedTo != builder)
         {
-            if (hostListenedTo.IsAlive()) hostListenedTo!.MapHost -= OnMapHost;
+            if (hostListenedTo.IsAlive()) hostListenedTo.MapHost -= OnMapHost;
             builder!.MapHost += OnMapHost;
             hostListenedTo = builder;
         }
@@ -114,9 +114,9 @@ public sealed class MapSession : IDisposable
     public Vector3? HitTestOne(Vector2 pointInView)
     {
         if (!MapWorker.IsAlive()) return null;
-        var map = MapWorker!.LocalizedMap;
+        var map = MapWorker.LocalizedMap;
         if (!map.IsAlive()) return null;
-        var points = map!.HitTest(pointInView);
+        var points = map.HitTest(pointInView);
         if (points.Count == 0) return null;
         return map.Transform.TransformPoint(points[0]);
     }
@@ -128,11 +128,11 @@ public sealed class MapSession : IDisposable
         disposed = true;
         foreach (var data in Maps)
         {
-            if (data.Controller.IsAlive()) runtime.Destroy(data.Controller!.SceneObject);
+            if (data.Controller.IsAlive()) runtime.Destroy(data.Controller.SceneObject);
             foreach (var prop in data.Props)
                 if (prop.IsAlive()) runtime.Destroy(prop);
         }
-        if (builderMapController.IsAlive()) runtime.Destroy(builderMapController!.SceneObject);
+        if (builderMapController.IsAlive()) runtime.Destroy(builderMapController.SceneObject);
     }
 
     /// <summary>
@@ -161,7 +161,7 @@ public sealed class MapSession : IDisposable
         return controller;
     }
 
-    private string WorkerName => MapWorker.IsAlive() ? MapWorker!.SceneObject.Name : "-";
+    private string WorkerName => MapWorker.IsAlive() ? MapWorker.SceneObject.Name : "-";
 
     private string LineBreak => runtime.App.Platform.LineSeparator();
 

@@ -67,7 +67,7 @@ public sealed class ViewManager : Component
     {
         selectedMaps = metas;
         if (!MainView.IsAlive()) return;
-        MainView!.EnablePreview(metas.Count > 0);
+        MainView.EnablePreview(metas.Count > 0);
         MainView.EnableEdit(metas.Count == 1);
     }
 
@@ -76,13 +76,13 @@ public sealed class ViewManager : Component
     {
         DestroySession();
         SelectMaps(new List<MapMeta>());
-        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(true);
+        if (MainView.IsAlive()) MainView.SceneObject.SetActive(true);
     }
 
     /// <summary>A new map's record has been written: the main view lists it at once when it is shown.</summary>
     internal void MapRecorded(MapMeta meta)
     {
-        if (MainView.IsAlive() && MainView!.MapGrid.IsAlive()) MainView.MapGrid!.ShowRecord(meta);
+        if (MainView.IsAlive() && MainView.MapGrid.IsAlive()) MainView.MapGrid!.ShowRecord(meta);
     }
 
     /// <summary>Opens the create view with a new map session building a map.</summary>
@@ -91,13 +91,14 @@ public sealed class ViewManager : Component
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.SetupMapBuilder(MapControllerTemplate);
         if (!CreateView.IsAlive()) return;
-        CreateView!.SetMapSession(created);
+        CreateView.SetMapSession(created);
         CreateView.SceneObject.SetActive(true);
     }
 
     /// <summary>Opens the edit view on the selected map, point cloud shown.</summary>
     public void LoadEditView()
     {
+        if (FetchLayoutsFirst(LoadEditView)) return;
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, true);
         if (EditView.IsAlive())
@@ -105,16 +106,55 @@ public sealed class ViewManager : Component
             EditView!.SetMapSession(created);
             EditView.SceneObject.SetActive(true);
         }
-        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.IsOn = true;
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI.IsOn = true;
     }
 
     /// <summary>Opens the preview view on the selected maps, point clouds hidden.</summary>
     public void LoadPreviewView()
     {
+        if (FetchLayoutsFirst(LoadPreviewView)) return;
         var created = CreateSession();
         if (MapControllerTemplate is not null) created.LoadMapMeta(MapControllerTemplate, false);
-        if (PreviewView.IsAlive()) PreviewView!.SetActive(true);
-        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.IsOn = false;
+        if (PreviewView.IsAlive()) PreviewView.SetActive(true);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI.IsOn = false;
+    }
+
+    private bool layoutsFetched;
+
+    /// <summary>
+    /// With a shared map service, opening maps first fetches their layouts: a layout newer than the
+    /// one this device last saw replaces the record (in memory and its file, atomically). Returns
+    /// true when the fetch was started; <paramref name="open"/> runs again once every answer is in.
+    /// A fetch that fails leaves the device's own record, and the failure is logged.
+    /// </summary>
+    private bool FetchLayoutsFirst(Action open)
+    {
+        if (layoutsFetched) { layoutsFetched = false; return false; }
+        var service = MuseumAR.ArSdk.HallSense.Find(Runtime)?.MapService;
+        if (service?.Remote is null || selectedMaps.Count == 0) return false;
+        var maps = selectedMaps.ToList();
+        var waiting = maps.Count;
+        foreach (var meta in maps)
+        {
+            var seen = service.SeenLayoutVersion(meta.Map.ID);
+            service.FetchLayout(meta.Map.ID, (layout, _) =>
+            {
+                // Version 1 is a new map's empty layout: never newer than what a device holds.
+                if (layout is not null && layout.Version > seen && layout.Version > 1)
+                {
+                    if (LayoutSync.WithLayout(meta, layout, out var reason) is { } fetched)
+                    {
+                        meta.Props = fetched.Props;
+                        MapMetaManager.Save(meta);
+                    }
+                    else Runtime.Log.Error($"The layout of map '{meta.Map.Name}' on the map service is not a layout: {reason}");
+                }
+                if (--waiting > 0 || !this.IsAlive()) return;
+                layoutsFetched = true;
+                open();
+            });
+        }
+        return true;
     }
 
     /// <summary>Shows or hides the point clouds of all loaded maps (the builder's is left alone).</summary>
@@ -122,17 +162,17 @@ public sealed class ViewManager : Component
     {
         if (mapSession is null) return;
         foreach (var data in mapSession.Maps)
-            if (data.Controller.IsAlive()) data.Controller!.ShowPointCloud = show;
+            if (data.Controller.IsAlive()) data.Controller.ShowPointCloud = show;
     }
 
     /// <inheritdoc />
     protected override void OnCreated()
     {
         instance.Value = this;
-        if (MainView.IsAlive()) MainView!.SceneObject.SetActive(false);
-        if (CreateView.IsAlive()) CreateView!.SceneObject.SetActive(false);
-        if (EditView.IsAlive()) EditView!.SceneObject.SetActive(false);
-        if (PreviewView.IsAlive()) PreviewView!.SetActive(false);
+        if (MainView.IsAlive()) MainView.SceneObject.SetActive(false);
+        if (CreateView.IsAlive()) CreateView.SceneObject.SetActive(false);
+        if (EditView.IsAlive()) EditView.SceneObject.SetActive(false);
+        if (PreviewView.IsAlive()) PreviewView.SetActive(false);
         if (RecycleBinText.IsAlive())
             RecycleBinText!.Text = MainViewRecycleBinClearMapCacheOnly ? "Delete only maps caches" : "Delete all maps and caches";
     }
@@ -145,7 +185,7 @@ public sealed class ViewManager : Component
     {
         if (!session.IsAlive())
         {
-            if (Status.IsAlive()) Status!.Text = string.Empty;
+            if (Status.IsAlive()) Status.Text = string.Empty;
             return;
         }
         var worker = mapFrameFilter.IsAlive() ? mapFrameFilter : null;
@@ -153,14 +193,14 @@ public sealed class ViewManager : Component
         var map = localized.IsAlive() ? localized : null;
         if (Status.IsAlive())
         {
-            var device = vioCamera.IsAlive() ? vioCamera!.Device : null;
+            var device = vioCamera.IsAlive() ? vioCamera.Device : null;
             var root = session!.WorldRoot.IsAlive() ? session.WorldRoot : null;
             Status!.Text = status.Text(Runtime.App.Platform.LineSeparator(), device?.Type, root?.TrackingStatus,
                 worker?.WorkingMode, worker?.LocalizerConfig.LocalizationMode, map?.MapInfo, map?.PointCloud.Count,
                 worker?.MatchesFeatures ?? false, worker?.LocalizationInliers);
         }
-        if (EditPointCloudUI.IsAlive()) EditPointCloudUI!.SceneObject.SetActive(map is not null);
-        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI!.SceneObject.SetActive(map is not null);
+        if (EditPointCloudUI.IsAlive()) EditPointCloudUI.SceneObject.SetActive(map is not null);
+        if (PreviewPointCloudUI.IsAlive()) PreviewPointCloudUI.SceneObject.SetActive(map is not null);
     }
 
     /// <inheritdoc />

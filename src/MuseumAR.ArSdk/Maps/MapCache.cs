@@ -17,7 +17,10 @@ public sealed class MapCache
     public bool Contains(string id) => MapStorage.Exists(sdk.Runtime.Files, Folder, id);
 
     /// <summary>Reads a cached map, or null with the reason (a damaged entry is logged and treated as absent).</summary>
-    public StoredMap? TryRead(string id)
+    public StoredMap? TryRead(string id) => TryRead(id, sdk.Runtime.Log.Error);
+
+    /// <summary>As <see cref="TryRead(string)"/>, telling failures to <paramref name="logError"/> (the worker hands them to the main thread's log).</summary>
+    internal StoredMap? TryRead(string id, Action<string> logError)
     {
         if (!Contains(id)) return null;
         try
@@ -26,15 +29,18 @@ public sealed class MapCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            sdk.Runtime.Log.Error($"The map cache entry of '{id}' could not be read; downloading it again: {e.Message}");
+            logError($"The map cache entry of '{id}' could not be read; downloading it again: {e.Message}");
             // A damaged copy goes, so the download that follows replaces it instead of meeting it again.
-            if (e is InvalidDataException) Discard(id);
+            if (e is InvalidDataException) Discard(id, logError);
             return null;
         }
     }
 
     /// <summary>Keeps a downloaded map; a failure is logged (the map is still used, only not cached).</summary>
-    public void Store(StoredMap map)
+    public void Store(StoredMap map) => Store(map, sdk.Runtime.Log.Error);
+
+    /// <summary>As <see cref="Store(StoredMap)"/>, telling a failure to <paramref name="logError"/>.</summary>
+    internal void Store(StoredMap map, Action<string> logError)
     {
         try
         {
@@ -42,7 +48,7 @@ public sealed class MapCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            sdk.Runtime.Log.Error($"The map cache could not keep map '{map.Id}': {e.Message}");
+            logError($"The map cache could not keep map '{map.Id}': {e.Message}");
         }
     }
 
@@ -93,7 +99,7 @@ public sealed class MapCache
         ((name.EndsWith(".map", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal)) && MapStorage.IsValidId(name[..^4])) ||
         (name.EndsWith(".features", StringComparison.Ordinal) && MapStorage.IsValidId(name[..^9]));
 
-    private void Discard(string id)
+    private void Discard(string id, Action<string> logError)
     {
         var files = sdk.Runtime.Files;
         try
@@ -105,7 +111,7 @@ public sealed class MapCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            sdk.Runtime.Log.Error($"The damaged map cache entry of '{id}' could not be deleted: {e.Message}");
+            logError($"The damaged map cache entry of '{id}' could not be deleted: {e.Message}");
         }
     }
 }

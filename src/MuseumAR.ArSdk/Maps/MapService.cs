@@ -7,7 +7,8 @@ namespace MuseumAR.ArSdk.Maps;
 /// <summary>
 /// The embedded map service: hosting gives a map a new identifier and keeps its points, name, preview
 /// and true pose in a folder under the data directory, so maps outlive the run. Answers come after
-/// the network's latency in game time, on the main thread; offline and failing requests are settings.
+/// the network's latency in game time, on the main thread; the files themselves are written and read
+/// on the SDK's worker. Offline and failing requests are settings.
 /// </summary>
 public sealed class MapService
 {
@@ -115,7 +116,60 @@ public sealed class MapService
         CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
     }
 
-    /// <summary>Hosts a map; <paramref name="done"/> gets the new map's identity, success and an error text, after the latency.</summary>
+    // The layout version this device last saw of each map, per run: what a publish names in If-Match.
+    private readonly Dictionary<string, long> layoutVersions = new(StringComparer.Ordinal);
+
+    /// <summary>The layout version of a map this device last fetched or published; 0 when it has seen none.</summary>
+    public long SeenLayoutVersion(string id) => layoutVersions.GetValueOrDefault(id);
+
+    /// <summary>Fetches a map's layout from the HTTP map service: <paramref name="done"/> gets it (or null and an error text) on the main thread.</summary>
+    public void FetchLayout(string id, Action<RemoteLayout?, string> done)
+    {
+        if (Remote is null) throw new InvalidOperationException("layouts need the HTTP map service (--map-service)");
+        if (Network.Offline)
+        {
+            sdk.After(Network.LatencySeconds, () => done(null, "Fetching the layout failed: the service cannot be reached (offline)"));
+            return;
+        }
+        CallRemote((c, ct) => c.GetLayout(id, ct), (layout, error) =>
+        {
+            if (layout is not null) layoutVersions[id] = layout.Version;
+            done(layout, error);
+        }, "Fetching the layout");
+    }
+
+    /// <summary>
+    /// Publishes a map's layout (its props as the records write them) naming the version this device
+    /// last saw (1, a new map's, when it has seen none); <paramref name="done"/> hears the outcome on the main thread.
+    /// </summary>
+    public void PublishLayout(string id, string propsJson, Action<LayoutPublish, string> done)
+    {
+        if (Remote is null) throw new InvalidOperationException("layouts need the HTTP map service (--map-service)");
+        if (Network.Offline)
+        {
+            sdk.After(Network.LatencySeconds, () => done(LayoutPublish.Failed, "Publishing the layout failed: the service cannot be reached (offline)"));
+            return;
+        }
+        var seen = Math.Max(1, SeenLayoutVersion(id));
+        CallRemote<(LayoutPublish, long)?>((c, ct) =>
+        {
+            try { return (LayoutPublish.Published, c.PutLayout(id, seen, propsJson, ct)); }
+            catch (LayoutConflictException e) { return (LayoutPublish.Conflict, e.CurrentVersion); }
+        }, (result, error) =>
+        {
+            if (result is not { } r) { done(LayoutPublish.Failed, error); return; }
+            if (r.Item1 == LayoutPublish.Published) layoutVersions[id] = r.Item2;
+            else sdk.Runtime.Log.Warning($"The layout of map '{id}' was changed on another device (now at version {r.Item2}; this device saw {seen})");
+            done(r.Item1, "");
+        }, "Publishing the layout");
+    }
+
+    /// <summary>
+    /// Hosts a map (with the feature descriptors of device sensing, if any); <paramref name="done"/>
+    /// gets the new map's identity, success and an error text, on the main thread. After the latency
+    /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
+    /// frame the write ends in.
+    /// </summary>
     internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
     {
         var refusal = Network.Decide("Hosting the map");
@@ -125,6 +179,7 @@ public sealed class MapService
             CallRemote((c, ct) => c.Host(name, file, previewPng, ct), (id, error) =>
             {
                 if (id is null) { done(new MapInfo("", name), false, error); return; }
+                layoutVersions[id] = 1; // a new map's layout: empty, at version 1
                 done(new MapInfo(id, name), true, "");
             }, "Hosting the map");
             return;
@@ -137,22 +192,37 @@ public sealed class MapService
                 return;
             }
             var id = NewId();
-            try
+            sdk.Worker.Run(() =>
             {
-                MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                sdk.Runtime.Log.Error($"The map service could not store map '{name}': {e.Message}");
-                done(new MapInfo("", name), false, "Hosting the map failed: " + e.Message);
-                return;
-            }
-            done(new MapInfo(id, name), true, "");
+                string? failure = null;
+                try
+                {
+                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failure = e.Message;
+                }
+                sdk.Worker.Post(() =>
+                {
+                    if (failure is null)
+                    {
+                        done(new MapInfo(id, name), true, "");
+                        return;
+                    }
+                    sdk.Runtime.Log.Error($"The map service could not store map '{name}': {failure}");
+                    done(new MapInfo("", name), false, "Hosting the map failed: " + failure);
+                });
+            });
         });
     }
 
-    /// <summary>Fetches a map after the latency: the map, or null and an error text.</summary>
-    internal void Download(string id, Action<StoredMap?, string> done, Action<long, long>? progress = null)
+    /// <summary>
+    /// Fetches a map after the latency: <paramref name="done"/> gets the map, or null and an error
+    /// text, on the main thread. The map is read (or downloaded) on the SDK's worker, and a map read
+    /// whole is handed to <paramref name="onWorker"/> there first (to keep or prepare it off the main thread).
+    /// </summary>
+    internal void Download(string id, Action<StoredMap?, string> done, Action<long, long>? progress = null, Action<StoredMap>? onWorker = null)
     {
         var refusal = Network.Decide("Downloading the map");
         if (Remote is not null && refusal is null && MapStorage.IsValidId(id))
@@ -160,14 +230,17 @@ public sealed class MapService
             CallRemote((c, ct) =>
             {
                 var bytes = c.Download(id, progress is null ? null : (got, total) => sdk.Worker.Post(() => progress(got, total)), ct);
+                StoredMap map;
                 try
                 {
-                    return MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
+                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
                 }
                 catch (InvalidDataException e)
                 {
                     throw new MapServiceException(e.Message, e);
                 }
+                onWorker?.Invoke(map);
+                return map;
             }, done, "Downloading the map");
             return;
         }
@@ -175,16 +248,31 @@ public sealed class MapService
         {
             if (refusal is not null) { done(null, refusal); return; }
             if (!MapStorage.IsValidId(id)) { done(null, $"'{id}' is not a map identifier"); return; }
-            if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id)) { done(null, $"map '{id}' is not on the map service"); return; }
-            try
+            sdk.Worker.Run(() =>
             {
-                done(MapStorage.Read(sdk.Runtime.Files, Folder, id), "");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                sdk.Runtime.Log.Error($"The map service could not read map '{id}': {e.Message}");
-                done(null, e.Message);
-            }
+                StoredMap? map = null;
+                string error = "", logged = "";
+                if (!MapStorage.Exists(sdk.Runtime.Files, Folder, id)) error = $"map '{id}' is not on the map service";
+                else
+                {
+                    try
+                    {
+                        map = MapStorage.Read(sdk.Runtime.Files, Folder, id);
+                        onWorker?.Invoke(map);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                    {
+                        map = null;
+                        error = e.Message;
+                        logged = $"The map service could not read map '{id}': {e.Message}";
+                    }
+                }
+                sdk.Worker.Post(() =>
+                {
+                    if (logged.Length > 0) sdk.Runtime.Log.Error(logged);
+                    done(map, error);
+                });
+            });
         });
     }
 

@@ -113,6 +113,55 @@ public sealed class MapServiceClient : IDisposable
         });
     }
 
+    /// <summary>A map's layout on the service (the record's props as JSON) and its version.</summary>
+    public RemoteLayout GetLayout(string id, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, $"v1/maps/{id}/layout"), watch, "send the map's layout",
+            notFound: $"Map '{id}' is not on the map service at {Address}");
+        var version = VersionOf(answer.Headers.ETag) ?? throw new MapServiceException($"The map service at {Address} sent a layout without its version");
+        try
+        {
+            return new RemoteLayout(version, answer.Content.ReadAsStringAsync(watch.Token).GetAwaiter().GetResult());
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, "send the map's layout", e);
+        }
+    });
+
+    /// <summary>
+    /// Replaces a map's layout if it is still at <paramref name="seenVersion"/>; returns the new
+    /// version, or throws <see cref="LayoutConflictException"/> when another device changed it first.
+    /// Not retried: a write whose answer was lost may have been taken.
+    /// </summary>
+    public long PutLayout(string id, long seenVersion, string propsJson, CancellationToken cancel)
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        HttpResponseMessage answer;
+        try
+        {
+            var request = new HttpRequestMessage(HttpMethod.Put, $"v1/maps/{id}/layout") { Content = new StringContent(propsJson, System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.IfMatch.Add(new EntityTagHeaderValue($"\"{seenVersion}\""));
+            answer = http.Send(request, HttpCompletionOption.ResponseHeadersRead, watch.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, "take the layout", e);
+        }
+        using (answer)
+        {
+            if (answer.StatusCode == HttpStatusCode.PreconditionFailed)
+                throw new LayoutConflictException(VersionOf(answer.Headers.ETag) ?? 0, $"The layout of map '{id}' was changed on the map service at {Address}");
+            if (!answer.IsSuccessStatusCode)
+                throw new MapServiceException($"The map service at {Address} refused the layout: {ProblemTitle(answer)}", notOnService: answer.StatusCode == HttpStatusCode.NotFound);
+            return VersionOf(answer.Headers.ETag) ?? throw new MapServiceException($"The map service at {Address} took the layout but sent no version");
+        }
+    }
+
+    private static long? VersionOf(EntityTagHeaderValue? tag) =>
+        tag is { IsWeak: false } && tag.Tag.Length > 2 && long.TryParse(tag.Tag.AsSpan(1, tag.Tag.Length - 2), out var v) ? v : null;
+
     /// <summary>Deletes a map; false when the service does not have it.</summary>
     public bool Delete(string id, CancellationToken cancel) => Retried(cancel, () =>
     {

@@ -77,7 +77,7 @@ public sealed class ArSession : Component
         get
         {
             if (RenderingCamera.IsAlive()) return RenderingCamera;
-            if (!cachedMain.IsAlive() || !cachedMain!.IsActiveAndEnabled) cachedMain = Runtime.MainCamera;
+            if (!cachedMain.IsAlive() || !cachedMain.IsActiveAndEnabled) cachedMain = Runtime.MainCamera;
             return cachedMain;
         }
     }
@@ -186,7 +186,7 @@ public sealed class ArSession : Component
         var device = hs.Device;
         var camera = Camera;
         TrackingStatus = Track(hs);
-        if (WorldRoot.IsAlive()) WorldRoot!.TrackingStatus = TrackingStatus;
+        if (WorldRoot.IsAlive()) WorldRoot.TrackingStatus = TrackingStatus;
 
         var deviceInSession = Origin.Inverse().Compose(device.Pose);
         TruePose = deviceInSession;
@@ -200,7 +200,7 @@ public sealed class ArSession : Component
         var cameraWorld = centre.Compose(deviceInSession);
         lastCameraWorld = cameraWorld;
         if (camera is not null) camera.Transform.SetPositionAndRotation(cameraWorld.Position, cameraWorld.Rotation);
-        if (WorldRoot.IsAlive()) WorldRoot!.Transform.SetPositionAndRotation(centre.Position, centre.Rotation);
+        if (WorldRoot.IsAlive()) WorldRoot.Transform.SetPositionAndRotation(centre.Position, centre.Rotation);
         // The camera image is the hall seen from the true pose, drawn by the camera at the tracked one.
         if (drift is not null) viewHallToScene = cameraWorld.Compose(device.Pose.Inverse());
         var hallToScene = HallToScene;
@@ -240,7 +240,7 @@ public sealed class ArSession : Component
             case CenterMode.FirstTarget:
             case CenterMode.SpecificTarget:
                 var target = CenterMode == CenterMode.FirstTarget ? FirstFoundTarget : CenterTarget;
-                if (target.IsAlive() && target!.IsTracked && target.PaintingPose is { } paintingHall)
+                if (target.IsAlive() && target.IsTracked && target.PaintingPose is { } paintingHall)
                 {
                     var inSession = Origin.Inverse().Compose(paintingHall);
                     // Tracking measures the painting from where it believes the camera is.

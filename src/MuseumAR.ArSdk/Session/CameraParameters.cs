@@ -3,32 +3,11 @@ using System.Numerics;
 namespace MuseumAR.ArSdk.Session;
 
 /// <summary>
-/// The camera image of one frame: its size in pixels and the pinhole model (focal length and
-/// principal point in pixels). Image coordinates are pixels, origin top-left, y down.
+/// The camera image of one frame: its size in pixels (Width, Height) and the pinhole model
+/// (FocalLength and PrincipalPoint, in pixels). Image coordinates are pixels, origin top-left, y down.
 /// </summary>
-public sealed class CameraParameters
+public sealed record CameraParameters(int Width, int Height, Vector2 FocalLength, Vector2 PrincipalPoint)
 {
-    /// <summary>Makes camera parameters.</summary>
-    public CameraParameters(int width, int height, Vector2 focalLength, Vector2 principalPoint)
-    {
-        Width = width;
-        Height = height;
-        FocalLength = focalLength;
-        PrincipalPoint = principalPoint;
-    }
-
-    /// <summary>Image width in pixels.</summary>
-    public int Width { get; }
-
-    /// <summary>Image height in pixels.</summary>
-    public int Height { get; }
-
-    /// <summary>Focal length in pixels (x, y).</summary>
-    public Vector2 FocalLength { get; }
-
-    /// <summary>Principal point in pixels.</summary>
-    public Vector2 PrincipalPoint { get; }
-
     /// <summary>Parameters of an image of a width whose aspect is the screen's, with a vertical field of view in degrees.</summary>
     public static CameraParameters ForScreen(int imageWidth, int screenWidth, int screenHeight, float verticalFieldOfView)
     {

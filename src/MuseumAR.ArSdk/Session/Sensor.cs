@@ -16,9 +16,16 @@ internal readonly struct Sensor
         HallToScene = hallToScene;
         TrackingHallToScene = trackingHallToScene;
         inverseRotation = Quaternion.Conjugate(pose.Rotation);
+        var tx = TanHalfFov * aspect;
+        sideScaleX = 1f / MathF.Sqrt(1 + tx * tx);
+        sideScaleY = 1f / MathF.Sqrt(1 + TanHalfFov * TanHalfFov);
     }
 
+    /// <summary>Points nearer the camera than this depth are not in view.</summary>
+    public const float NearDepth = 0.05f;
+
     private readonly Quaternion inverseRotation;
+    private readonly float sideScaleX, sideScaleY;
 
     public Hall Hall { get; }
 
@@ -46,10 +53,27 @@ internal readonly struct Sensor
         var local = Vector3.Transform(hallPoint - Pose.Position, inverseRotation);
         distance = local.Length();
         var depth = -local.Z;
-        if (depth <= 0.05f || distance > range) return false;
+        if (depth <= NearDepth || distance > range) return false;
         return MathF.Abs(local.X) <= depth * TanHalfFov * Aspect && MathF.Abs(local.Y) <= depth * TanHalfFov;
     }
 
     /// <summary>True when a hall point is in view, in range and not hidden behind the hall's geometry.</summary>
     public bool Sees(Vector3 hallPoint, float range) => InView(hallPoint, range, out _) && Hall.IsVisible(Pose.Position, hallPoint);
+
+    /// <summary>
+    /// False only when no part of a sphere can be in view and in range: beyond the range, behind
+    /// the near plane, or wholly outside one side of the view (the sides pushed out by the radius).
+    /// </summary>
+    public bool SphereMayBeInView(Vector3 hallCentre, float radius, float range)
+    {
+        var local = Vector3.Transform(hallCentre - Pose.Position, inverseRotation);
+        var distance = local.Length();
+        if (distance - radius > range) return false;
+        if (distance <= radius) return true;
+        var depth = -local.Z;
+        if (depth + radius <= NearDepth) return false;
+        var tx = TanHalfFov * Aspect;
+        if ((MathF.Abs(local.X) - tx * depth) * sideScaleX > radius) return false;
+        return (MathF.Abs(local.Y) - TanHalfFov * depth) * sideScaleY <= radius;
+    }
 }

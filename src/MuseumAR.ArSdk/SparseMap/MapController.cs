@@ -82,7 +82,7 @@ public sealed class MapController : Component
         set
         {
             showPointCloud = value;
-            if (renderer.IsAlive()) renderer!.SceneObject.SetActive(value);
+            if (renderer.IsAlive()) renderer.SceneObject.SetActive(value);
         }
     }
 
@@ -218,22 +218,46 @@ public sealed class MapController : Component
         if (source is null || !MapStorage.IsValidId(source.ID))
         {
             var info = source ?? new MapInfo("", "");
-            sdk.After(0, () => FinishLoad(null, info, $"'{info.ID}' is not a map identifier"));
+            sdk.After(0, () => FinishLoad(null, null, info, $"'{info.ID}' is not a map identifier"));
             return;
         }
-        if (sdk.Cache.TryRead(source.ID) is { } cached)
+        if (sdk.Cache.Contains(source.ID))
         {
-            sdk.After(0, () => FinishLoad(cached, source, ""));
+            // The file is read, and the map made ready to localize against, on the worker; the load
+            // ends on the main thread at the frame's dispatch.
+            sdk.After(0, () => sdk.Worker.Run(() =>
+            {
+                var errors = new List<string>();
+                var cached = sdk.Cache.TryRead(source.ID, errors.Add);
+                var visibility = cached is null ? null : new MapVisibility(cached.Points);
+                sdk.Worker.Post(() =>
+                {
+                    foreach (var e in errors) Runtime.Log.Error(e);
+                    if (cached is not null) FinishLoad(cached, visibility, source, "");
+                    else Download(sdk, source);
+                });
+            }));
             return;
         }
+        Download(sdk, source);
+    }
+
+    private void Download(HallSense sdk, MapInfo source)
+    {
+        var errors = new List<string>();
+        MapVisibility? visibility = null;
         sdk.MapService.Download(source.ID, (map, error) =>
         {
-            if (map is not null) sdk.Cache.Store(map);
-            FinishLoad(map, source, error);
+            foreach (var e in errors) Runtime.Log.Error(e);
+            FinishLoad(map, visibility, source, error);
+        }, onWorker: map =>
+        {
+            sdk.Cache.Store(map, errors.Add);
+            visibility = new MapVisibility(map.Points);
         });
     }
 
-    private void FinishLoad(StoredMap? map, MapInfo requested, string error)
+    private void FinishLoad(StoredMap? map, MapVisibility? visibility, MapInfo requested, string error)
     {
         if (!this.IsAlive()) return;
         if (map is null)
@@ -244,7 +268,7 @@ public sealed class MapController : Component
         }
         points.Set(map.Points);
         MapPose = map.Pose;
-        Visibility = new MapVisibility(points.AsSpan(), Seeds.Of(Runtime.Options.Seed, map.Id));
+        Visibility = visibility ?? new MapVisibility(points.AsSpan());
         Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors) : null;
         index = null;
         indexedCount = 0;

@@ -17,6 +17,7 @@ public sealed class MapLocalizer
     {
         IsLocalizing = true;
         OnceTried = false;
+        worker.RestartChecks();
     }
 
     /// <summary>Stops localizing; a localized map is let go (its stop-localized event is raised).</summary>

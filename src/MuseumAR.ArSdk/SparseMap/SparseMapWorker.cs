@@ -12,7 +12,10 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// started, localizes against the attached, loaded maps when it sees enough of one. Disabling the
 /// component stops it. While building, the builder's controller is reported as the localized map.
 /// With device sensing it builds from the features the camera finds and localizes by matching them
-/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when enough of its points are in view.
+/// (<see cref="DeviceMapping"/>); with exact sensing a map is seen when at least
+/// <see cref="MapVisibility.Enough"/> of its points are in view, in range and not hidden, which is
+/// checked a little each frame within one budget for all maps (maps out of view cost nothing; see
+/// <see cref="MapVisibility"/>), the map held first, the others in turn.
 /// </summary>
 public sealed class SparseMapWorker : Component
 {
@@ -33,6 +36,7 @@ public sealed class SparseMapWorker : Component
     private FeatureSampler? sampler;
     private MapController? localized;
     private float unseenSeconds;
+    private int nextMap;
     private DeviceMapping? device;
     private HashSet<MapController>? warnedUnmatchable;
 
@@ -62,7 +66,7 @@ public sealed class SparseMapWorker : Component
     }
 
     /// <summary>The motion-tracking status of the session the worker belongs to.</summary>
-    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session!.TrackingStatus : MotionTrackingStatus.NotTracking;
+    public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session.TrackingStatus : MotionTrackingStatus.NotTracking;
 
     /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
     public bool MatchesFeatures => device is not null;
@@ -111,7 +115,7 @@ public sealed class SparseMapWorker : Component
         var was = localized;
         localized = null;
         unseenSeconds = 0;
-        if (was.IsAlive()) was!.RaiseStopLocalized();
+        if (was.IsAlive()) was.RaiseStopLocalized();
     }
 
     internal void Sense(ArSession s, in Sensor sensor, float dt)
@@ -133,44 +137,64 @@ public sealed class SparseMapWorker : Component
             if (sampler!.Sample(sensor, RaysPerFrame, Range, builder.MapPose.Value, builder.Points) > 0) builder.NotePointsAdded();
             return;
         }
-        if (localized.IsAlive()) Place(localized!, sensor);
+        if (localized.IsAlive()) Place(localized, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
         if (device is not null) LocalizeByMatching(s, sensor, dt);
         else Localize(sensor, dt);
     }
 
+    // Exact sensing: a map is seen when enough of its points are in view, in range and not hidden,
+    // checked within one budget a frame for all maps (see MapVisibility), the map held first.
     private void Localize(in Sensor sensor, float dt)
     {
         var mode = LocalizerConfig.LocalizationMode;
         if (localized.IsAlive() && mode is LocalizationMode.UntilSuccess or LocalizationMode.Once) return;
         if (!localized.IsAlive() && mode == LocalizationMode.Once && Localizer.OnceTried) return;
 
+        var holding = localized.IsAlive() ? localized : null;
+        var budget = VisibilityBudget.PerFrame();
+        // The map held is checked first each frame: it must stay seen to be kept.
+        if (holding is not null && Checkable(holding)) Check(holding, sensor, ref budget);
+
         MapController? best = null;
         var bestSeen = 0;
-        var currentSeen = 0;
         var anyLoaded = false;
-        foreach (var m in maps)
+        var allTried = true;
+        var count = maps.Count;
+        var start = count == 0 ? 0 : nextMap % count;
+        var stoppedAt = -1;
+        for (var k = 0; k < count; k++)
         {
-            if (!m.IsAlive() || !m.IsLoaded || m.Visibility is not { } vis || m.MapPose is not { } pose) continue;
+            var i = (start + k) % count;
+            var m = maps[i];
+            if (!Checkable(m)) continue;
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
-            if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            var seen = vis.CountVisible(sensor, pose, Range);
-            if (m == localized) currentSeen = seen;
-            if (MapVisibility.Enough(seen, vis.Count) && seen > bestSeen)
+            if (holding is not null && (m == holding || mode == LocalizationMode.KeepUpdate)) continue;
+            var finished = false;
+            if (stoppedAt < 0)
+            {
+                finished = Check(m, sensor, ref budget);
+                if (!finished && budget.Exhausted) stoppedAt = i;
+            }
+            if (m.Visibility!.Checks == 0) allTried = false;
+            // Only a check that ended in this frame counts: it saw what the camera sees now.
+            if (finished && m.Visibility.SeenEnough && m.Visibility.LastSeen > bestSeen)
             {
                 best = m;
-                bestSeen = seen;
+                bestSeen = m.Visibility.LastSeen;
             }
         }
-        if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
+        // The next frame goes on with the map whose check ran out of budget.
+        nextMap = stoppedAt >= 0 ? stoppedAt : start;
+        if (mode == LocalizationMode.Once && anyLoaded && allTried) Localizer.OnceTried = true;
 
-        if (localized.IsAlive())
+        if (holding is not null)
         {
-            var holding = localized!;
-            var stillSeen = MapVisibility.Enough(currentSeen, holding.Visibility!.Count);
+            var vis = holding.Visibility!;
+            var stillSeen = vis.SeenEnough;
             unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
-            if (mode == LocalizationMode.ContinousLocalize && best is not null && best != holding && (!stillSeen || bestSeen > 2 * currentSeen))
+            if (mode == LocalizationMode.ContinousLocalize && best is not null && (!stillSeen || bestSeen > 2 * vis.LastSeen))
             {
                 LetGoLocalizedMap();
                 Take(best, sensor);
@@ -180,6 +204,17 @@ public sealed class SparseMapWorker : Component
             return;
         }
         if (best is not null) Take(best, sensor);
+    }
+
+    private static bool Checkable(MapController m) => m.IsAlive() && m.IsLoaded && m.Visibility is not null && m.MapPose is not null;
+
+    private bool Check(MapController m, in Sensor sensor, ref VisibilityBudget budget) =>
+        m.Visibility!.Step(sensor, m.MapPose!.Value, Range, ref budget);
+
+    internal void RestartChecks()
+    {
+        foreach (var m in maps)
+            if (m.IsAlive()) m.Visibility?.Restart();
     }
 
     private void Take(MapController map, in Sensor sensor)
@@ -223,8 +258,10 @@ public sealed class SparseMapWorker : Component
             }
             frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
             if (m == localized) (heldTried, heldMatch) = (true, match);
-            // A match that does not hold sees nothing of the map.
-            if (match.Found && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
+            if (!match.Found) device.Forget(m);
+            // A match that does not hold sees nothing of the map; a first match must be confirmed by the next.
+            var taken = match.Found && (m == localized || device.Confirms(s, m, match));
+            if (taken && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
         if (frameInliers is not null) LocalizationInliers = heldTried ? heldMatch.Inliers : frameInliers;
@@ -259,6 +296,7 @@ public sealed class SparseMapWorker : Component
     // A first match sets tracking by the map, then the map is taken as exact sensing takes it.
     private void TakeMatched(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
+        device!.Forget(map);
         DeviceMapping.Apply(s, map, match, first: true);
         Take(map, sensor);
     }

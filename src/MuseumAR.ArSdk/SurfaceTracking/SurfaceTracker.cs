@@ -17,7 +17,7 @@ public sealed class SurfaceTracker : Component
     {
         get
         {
-            if (!IsActiveAndEnabled || !session.IsAlive() || session!.FrameCameraParameters is null) return null;
+            if (!IsActiveAndEnabled || !session.IsAlive() || session.FrameCameraParameters is null) return null;
             return live ??= new LiveSurfaceTracker(this, session);
         }
     }

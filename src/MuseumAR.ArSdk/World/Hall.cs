@@ -23,10 +23,11 @@ public sealed class Hall
     private readonly TriangleBvh bvh;
     private readonly Dictionary<string, DeviceRoute> routesByName;
 
-    internal Hall(string name, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
+    internal Hall(string name, string source, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
         IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start)
     {
         Name = name;
+        Source = source;
         A = a;
         B = b;
         C = c;
@@ -52,6 +53,9 @@ public sealed class Hall
 
     /// <summary>The hall's name (its file's name without the extension).</summary>
     public string Name { get; }
+
+    /// <summary>The full path of the file the hall was read from.</summary>
+    public string Source { get; }
 
     /// <summary>First corners of the triangles.</summary>
     public Vector3[] A { get; }

@@ -24,12 +24,13 @@ public static class Halls
         return Directory.EnumerateFiles(folder, "*.glb").Select(Path.GetFileNameWithoutExtension).Select(n => n!).Order(StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>The file of a shipped hall's name, or the path itself when it names a file (it has an extension or a folder).</summary>
-    public static string Resolve(string assetsDirectory, string nameOrPath)
-    {
-        var isPath = Path.HasExtension(nameOrPath) || nameOrPath.Contains('/') || nameOrPath.Contains(Path.DirectorySeparatorChar);
-        return isPath ? nameOrPath : Path.Combine(Folder(assetsDirectory), nameOrPath + ".glb");
-    }
+    /// <summary>True when a --hall value names a shipped hall rather than a file (it has no extension and no folder).</summary>
+    public static bool IsName(string nameOrPath) =>
+        !Path.HasExtension(nameOrPath) && !nameOrPath.Contains('/') && !nameOrPath.Contains(Path.DirectorySeparatorChar);
+
+    /// <summary>The file of a shipped hall's name, or the path itself when it names a file.</summary>
+    public static string Resolve(string assetsDirectory, string nameOrPath) =>
+        IsName(nameOrPath) ? Path.Combine(Folder(assetsDirectory), nameOrPath + ".glb") : nameOrPath;
 
     /// <summary>Reads a hall file, or hands back the one read before when the file has not changed since; warnings are told each time. Throws <see cref="HallFileException"/>.</summary>
     public static Hall Load(string path, Action<string>? warn = null)

@@ -38,11 +38,14 @@ public static partial class CommandLineParser
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
                                (with --script: of the script's last N frames)
+          --hall NAME|FILE     the hall to sense: a shipped hall (hall, gallery) or a glTF file (.glb, or .gltf with
+                               its buffers and images beside it); default: hall (docs/halls.md)
           --map-service URL    use the HTTP map service at URL (http or https) instead of the embedded one
           --map-service-key KEY  the key the map service wants for hosting (sent as a bearer token)
           --help               print this text
 
-        Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run or a bad command line.
+        Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run, a hall file
+        that cannot be used or a bad command line.
         """;
 
     private static readonly string[] DateFormats =
@@ -144,6 +147,7 @@ public static partial class CommandLineParser
                     break;
                 case "--record": host = host with { RecordPath = Path.GetFullPath(PathValue("FILE")) }; break;
                 case "--stats": host = host with { StatsFrames = ParseInt(name, Value("N"), 1, 10_000_000) }; break;
+                case "--hall": host = host with { HallChoice = PathValue("NAME|FILE") }; break;
                 case "--map-service":
                     var url = Value("URL");
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(address.Query) || !string.IsNullOrEmpty(address.Fragment))

@@ -47,6 +47,12 @@ public sealed record HostSettings
     /// <summary>The key the map service wants for hosting, or null.</summary>
     public string? MapServiceKey { get; init; }
 
+    /// <summary>--hall as given: a shipped hall's name or a glTF file, or null for the built-in hall.</summary>
+    public string? HallChoice { get; init; }
+
+    /// <summary>The hall the run senses, read by the program before the app is made (null until then).</summary>
+    public MuseumAR.ArSdk.World.Hall? Hall { get; init; }
+
     /// <summary>A scripted run without --data-dir plays in a fresh temporary data directory, never in the user's.</summary>
     public bool UsesTemporaryDataDirectory => ScriptPath is not null && !DataDirectoryGiven;
 

@@ -13,7 +13,7 @@ public static class RecordingHeader
     /// when the user gave one (a replay without it plays in a temporary directory of its own), the
     /// simulated Android's API level only on Android and when it is not the default.
     /// </summary>
-    public static string ReplayOptions(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel)
+    public static string ReplayOptions(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel, string? hall = null)
     {
         var now = options.Now ?? throw new ArgumentException("a recorded run needs a fixed start time (EngineOptions.Now)", nameof(options));
         var parts = new List<string>
@@ -29,14 +29,15 @@ public static class RecordingHeader
         if (options.FirstScene != defaults.FirstScene && options.FirstScene is not null) parts.Add("--scene " + options.FirstScene);
         if (options.Step != defaults.Step) parts.Add("--step " + options.Step.ToString("R", CultureInfo.InvariantCulture));
         if (givenDataDirectory is not null) parts.Add("--data-dir " + ShellWord(givenDataDirectory));
+        if (hall is not null) parts.Add("--hall " + ShellWord(hall));
         return string.Join(" ", parts);
     }
 
     /// <summary>The header's comment lines.</summary>
-    public static IEnumerable<string> Lines(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel)
+    public static IEnumerable<string> Lines(EngineOptions options, string? givenDataDirectory = null, int androidApiLevel = AndroidDevice.DefaultApiLevel, string? hall = null)
     {
         yield return "# Recorded in the MuseumAR window: what the user did, frame by frame.";
-        yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options, givenDataDirectory, androidApiLevel);
+        yield return "# Replay it as the same run with: --script FILE " + ReplayOptions(options, givenDataDirectory, androidApiLevel, hall);
         yield return givenDataDirectory is null
             ? "# in a data directory as this run's was when it started (without --data-dir a replay starts from an empty temporary one)."
             : "# in a data directory as this run's was when it started (--data-dir names this run's own: replay on a copy of it as it was).";

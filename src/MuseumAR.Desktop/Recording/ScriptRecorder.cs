@@ -75,8 +75,17 @@ public sealed class ScriptRecorder : IDisposable
         mostFrames = ArgReader.MaxFrames(runtime.Options.Step);
         fingerZeroIsMouse = runtime.App.Platform.HasMouse();
         var apiLevel = runtime.Services.Find<AndroidDevice>()?.ApiLevel ?? AndroidDevice.DefaultApiLevel;
-        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory, apiLevel)) output.WriteLine(line);
+        foreach (var line in RecordingHeader.Lines(runtime.Options, givenDataDirectory, apiLevel, HallOption(runtime))) output.WriteLine(line);
         output.Flush();
+    }
+
+    // The --hall a replay needs: none for the built-in hall, a shipped hall's name, else the file.
+    private static string? HallOption(EngineRuntime runtime)
+    {
+        if (MuseumAR.ArSdk.HallSense.Find(runtime)?.Hall is not { } hall) return null;
+        var shipped = MuseumAR.ArSdk.World.Halls.Resolve(runtime.Options.AssetsDirectory, hall.Name);
+        if (Path.GetFullPath(shipped) != hall.Source) return hall.Source;
+        return hall.Name == MuseumAR.ArSdk.World.Halls.BuiltInName ? null : hall.Name;
     }
 
     /// <summary>Opens FILE for a recording (UTF-8 without a byte-order mark, flushed line by line).</summary>

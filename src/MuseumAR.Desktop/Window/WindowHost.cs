@@ -28,10 +28,13 @@ public sealed class WindowHost : IDisposable
     {
         this.settings = settings;
         // Asked before the native library is touched: without a display it would take the process down.
-        if (!DisplayCheck.CanOpenWindow()) throw new NoDisplayException();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
+        // The asking connection is held until InitWindow has connected (see DisplayCheck).
+        using (DisplayCheck.Open() ?? throw new NoDisplayException())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (no display: set DISPLAY or run under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app

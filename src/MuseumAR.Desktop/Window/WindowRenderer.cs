@@ -108,13 +108,13 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         foreach (var camera in list.Cameras)
             if (camera.TargetTexture is not null) RenderCameraNow(camera);
         var shown = Display();
-        if (screenCamera is null) Clear(shown);
+        if (screenCamera is null) TextureCopy.Clear(shown);
         else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
         else
         {
             // The hooks bring the image to the full-size screen; the window shows that, scaled.
             RenderCameraNow(screenCamera);
-            Copy(Full().Texture, shown);
+            TextureCopy.Draw(Full().Texture, shown);
         }
         if (WaitForGpu) GlNative.Finish();
         WorldTime = Stopwatch.GetElapsedTime(start);
@@ -136,10 +136,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         RenderTexture2D gpu;
         if (source is null) gpu = FullScreenWithUi();
         else if (source.IsGone || !targets.TryGet(source, out gpu)) return; // never drawn into: it reads as blank
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromTexture(gpu.Texture);
-        try { CopyPixels(image, area, into, destX, destY, opaque: source is null); }
-        finally { Raylib.UnloadImage(image); }
+        TextureCopy.Read(gpu, area, into, destX, destY, opaque: source is null);
     }
 
     /// <inheritdoc />
@@ -153,21 +150,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         };
         var to = destination is null ? Full() : targets.GetOrCreate(destination);
         if (destination is null) { fullHasWorld = true; fullHasUi = false; }
-        Raylib.BeginTextureMode(to);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend(); // a copy replaces the pixels, alpha included
-        if (from is not { } texture) Raylib.ClearBackground(RlColor.Black);
-        else
-        {
-            var mirror = material?.Pass == FullScreenPass.MirrorHorizontal;
-            // Negative height keeps row order (row 0 stays the bottom); negative width mirrors.
-            var sourceRect = new Rectangle(0, 0, mirror ? -texture.Width : texture.Width, -texture.Height);
-            var tint = RlConvert.ToRl(material?.Color ?? EngineColor.White);
-            Raylib.DrawTexturePro(texture, sourceRect, new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0, tint);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
+        TextureCopy.Draw(from, to, mirror: material?.Pass == FullScreenPass.MirrorHorizontal, RlConvert.ToRl(material?.Color ?? EngineColor.White));
     }
 
     /// <summary>The fonts the interface is drawn with, for the window's own drawings.</summary>
@@ -248,7 +231,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         if (!fullHasWorld)
         {
             if (screenCamera is { IsGone: false } camera) DrawWorld(camera, target, 1f);
-            else Clear(target);
+            else TextureCopy.Clear(target);
             fullHasWorld = true;
         }
         if (!fullHasUi)
@@ -280,25 +263,6 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         display = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(display.Texture, TextureFilter.Bilinear);
         return display;
-    }
-
-    private static void Clear(RenderTexture2D target)
-    {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.EndTextureMode();
-    }
-
-    private static void Copy(RlTexture source, RenderTexture2D target)
-    {
-        Raylib.BeginTextureMode(target);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
     }
 
     // A camera's own render at full size: into its target texture, or into the full-size screen.
@@ -416,30 +380,5 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
             0, f, 0, 0,
             0, 0, (far + n) / (n - far), -1,
             0, 0, 2 * far * n / (n - far), 0);
-    }
-
-    private static void CopyPixels(Raylib_cs.Image image, Rect area, EngineTexture2D into, int destX, int destY, bool opaque)
-    {
-        var src = (byte*)image.Data;
-        int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
-        int w = (int)MathF.Round(area.Width), h = (int)MathF.Round(area.Height);
-        var bpp = into.BytesPerPixel;
-        var data = into.Data;
-        for (var y = 0; y < h; y++)
-        {
-            int sy = ay + y, ty = destY + y;
-            if (sy < 0 || sy >= image.Height || ty < 0 || ty >= into.Height) continue;
-            for (var x = 0; x < w; x++)
-            {
-                int sx = ax + x, tx = destX + x;
-                if (sx < 0 || sx >= image.Width || tx < 0 || tx >= into.Width) continue;
-                var s = src + (sy * image.Width + sx) * 4;
-                var t = (ty * into.Width + tx) * bpp;
-                data[t] = s[0];
-                data[t + 1] = s[1];
-                data[t + 2] = s[2];
-                if (bpp == 4) data[t + 3] = opaque ? (byte)255 : s[3];
-            }
-        }
     }
 }

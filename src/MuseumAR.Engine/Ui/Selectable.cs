@@ -50,7 +50,7 @@ public abstract class Selectable : Component
             var old = TargetGraphic;
             targetGraphic = value;
             targetGraphicSet = true;
-            if (old.IsAlive() && old != value) old!.TintTo(Rendering.Color.White, 0);
+            if (old.IsAlive() && old != value) old.TintTo(Rendering.Color.White, 0);
             RefreshLook(instant: true);
         }
     }
@@ -106,6 +106,6 @@ public abstract class Selectable : Component
         if (SceneObject is null) return;
         var target = TargetGraphic;
         if (!target.IsAlive()) return;
-        target!.TintTo(colors.For(CurrentState), instant || State != ComponentState.Enabled ? 0 : colors.FadeDuration);
+        target.TintTo(colors.For(CurrentState), instant || State != ComponentState.Enabled ? 0 : colors.FadeDuration);
     }
 }

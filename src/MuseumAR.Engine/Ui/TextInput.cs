@@ -248,7 +248,7 @@ public sealed class TextInput : Selectable
 
     private void ShowText()
     {
-        if (textLabel.IsAlive()) textLabel!.Text = text;
-        if (placeholder.IsAlive()) placeholder!.Enabled = text.Length == 0;
+        if (textLabel.IsAlive()) textLabel.Text = text;
+        if (placeholder.IsAlive()) placeholder.Enabled = text.Length == 0;
     }
 }

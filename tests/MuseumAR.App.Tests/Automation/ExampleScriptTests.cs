@@ -34,7 +34,7 @@ public class ExampleScriptTests(ITestOutputHelper output)
         var text = File.ReadAllText(path);
         var watch = Stopwatch.StartNew();
         var settings = SettingsOf(path, text);
-        var result = ScriptHarness.Run(text, OptionsOf(path, text), androidApiLevel: settings?.AndroidApiLevel ?? AndroidDevice.DefaultApiLevel);
+        var result = ScriptHarness.Run(text, OptionsOf(path, text), androidApiLevel: settings?.AndroidApiLevel ?? AndroidDevice.DefaultApiLevel, hall: HallOf(settings));
         output.WriteLine($"{name}: exit {result.ExitCode}; script {result.RunTime.TotalMilliseconds:0.0} ms, with start-up {watch.Elapsed.TotalMilliseconds:0.0} ms; {result.Trace.Count} trace lines");
         Assert.True(result.ExitCode == 0, $"{name} exited {result.ExitCode}\n{result.Errors}\n{result.TraceText}");
         Assert.NotEmpty(result.OfType("expect"));
@@ -50,6 +50,15 @@ public class ExampleScriptTests(ITestOutputHelper output)
     /// </summary>
     public static EngineOptions? OptionsOf(string path, string text) =>
         SettingsOf(path, text) is { } settings ? settings.Engine with { Now = settings.Engine.Now ?? ScriptHarness.DefaultNow } : null;
+
+    /// <summary>The hall an options line's --hall names (a shipped hall's name, or a file relative to the repository), or null for the built-in one.</summary>
+    public static MuseumAR.ArSdk.World.Hall? HallOf(MuseumAR.Desktop.CommandLine.HostSettings? settings)
+    {
+        if (settings?.HallChoice is not { } choice) return null;
+        var assets = Path.Combine(Path.GetDirectoryName(ExamplesDirectory)!, "assets");
+        var path = MuseumAR.ArSdk.World.Halls.Resolve(assets, choice);
+        return MuseumAR.ArSdk.World.Halls.Load(Path.IsPathRooted(path) ? path : Path.Combine(Path.GetDirectoryName(ExamplesDirectory)!, path));
+    }
 
     /// <summary>Everything that options line asks of the program (the engine's options and the others, such as --android-api), or null without one.</summary>
     public static MuseumAR.Desktop.CommandLine.HostSettings? SettingsOf(string path, string text)

@@ -22,7 +22,7 @@ public static class ScriptHarness
     /// <paramref name="mapService"/> the app uses the HTTP map service at that address.
     /// </summary>
     public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null,
-        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null)
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, MuseumAR.ArSdk.World.Hall? hall = null)
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
@@ -39,7 +39,7 @@ public static class ScriptHarness
         try
         {
             var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
-            var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService);
+            var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService, hall: hall);
             var trace = new StringWriter { NewLine = "\n" };
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var exit = ScriptRun.Execute(runtime, parsed, trace, errors);

@@ -5,6 +5,7 @@ using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.SaveLoop;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 using Xunit.Abstractions;
 
@@ -20,15 +21,14 @@ public sealed class KillDuringSaveTests : IDisposable
     private const int Kills = 50;
     private const int Seed = 7_331;
     private readonly ITestOutputHelper output;
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "museumar-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory temp = new("museumar-kill");
 
     public KillDuringSaveTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dataDirectory);
     }
 
-    private string StoreDirectory => Path.Combine(dataDirectory, "persistent", "SparseSpatialMap");
+    private string StoreDirectory => Path.Combine(temp.Path, "persistent", "SparseSpatialMap");
 
     [Fact]
     public void A_kill_at_any_moment_of_saving_leaves_every_layout_complete_old_or_new()
@@ -45,7 +45,7 @@ public sealed class KillDuringSaveTests : IDisposable
             var extraMicroseconds = random.Next(0, 1500);
             var where = $"kill {kill} of {Kills} (seed {Seed}, after {savesBeforeKill} saves + {extraMicroseconds} µs)";
             IReadOnlyList<(string Id, long Generation)> reported;
-            using (var child = SaveLoopChild.Start(dataDirectory, nextGeneration))
+            using (var child = SaveLoopChild.Start(temp.Path, nextGeneration))
             {
                 child.WaitForSaves(savesBeforeKill, TimeSpan.FromSeconds(20));
                 // A spin, not a sleep: the kill must be able to land anywhere inside one save (about a millisecond).
@@ -76,7 +76,7 @@ public sealed class KillDuringSaveTests : IDisposable
             }
 
             // What the app itself sees on its next start: every record, no error, the strays gone.
-            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDirectory }, new SceneRegistry());
+            var runtime = new EngineRuntime(new EngineOptions { DataDirectory = temp.Path }, new SceneRegistry());
             var loaded = MapMetaManager.LoadAll();
             Assert.Empty(runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => $"{where}: {e.Text}"));
             Assert.Equal(onDisk.Keys.Order(StringComparer.Ordinal), loaded.Select(r => r.Map.ID).Order(StringComparer.Ordinal));
@@ -131,6 +131,6 @@ public sealed class KillDuringSaveTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 }

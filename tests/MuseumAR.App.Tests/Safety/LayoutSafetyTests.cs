@@ -1,6 +1,7 @@
 using MuseumAR.App.Tests.spatialmap;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine.Logging;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.Safety;
@@ -12,13 +13,11 @@ namespace MuseumAR.App.Tests.Safety;
 /// </summary>
 public sealed class LayoutSafetyTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-layout-" + Guid.NewGuid().ToString("N"));
-
-    public LayoutSafetyTests() => Directory.CreateDirectory(data);
+    private readonly TempDataDirectory temp = new("museumar-layout");
 
     public void Dispose()
     {
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     private static void Edit(MapSessionFixture app, MapMeta record)
@@ -33,7 +32,7 @@ public sealed class LayoutSafetyTests : IDisposable
     {
         string firstId;
         byte[] firstLayout;
-        using (var first = new MapSessionFixture(dataDirectory: data))
+        using (var first = new MapSessionFixture(dataDirectory: temp.Path))
         {
             var record = first.HostMap("North");
             record.Props.Add(StoreFixture.Prop("Bench", 1));
@@ -43,9 +42,9 @@ public sealed class LayoutSafetyTests : IDisposable
         }
         // Staff removed the map from the service (as the notice tells them to do elsewhere), cache and all.
         foreach (var folder in new[] { "mapservice", "mapcache" })
-            if (Directory.Exists(Path.Combine(data, folder))) Directory.Delete(Path.Combine(data, folder), recursive: true);
+            if (Directory.Exists(Path.Combine(temp.Path, folder))) Directory.Delete(Path.Combine(temp.Path, folder), recursive: true);
 
-        using var second = new MapSessionFixture(dataDirectory: data); // the same seed: the same draw
+        using var second = new MapSessionFixture(dataDirectory: temp.Path); // the same seed: the same draw
         var newer = second.HostMap("South");
 
         Assert.NotEqual(firstId, newer.Map.ID);
@@ -144,11 +143,11 @@ public sealed class LayoutSafetyTests : IDisposable
     [Fact]
     public void A_cache_folder_linked_elsewhere_is_not_emptied_and_the_recycle_bin_says_so_and_closes()
     {
-        var elsewhere = Path.Combine(data, "photos");
+        var elsewhere = Path.Combine(temp.Path, "photos");
         Directory.CreateDirectory(elsewhere);
         var id = "6f1d3c2b-1a2b-4c3d-8e4f-5a6b7c8d9e0f";
         File.WriteAllBytes(Path.Combine(elsewhere, id + ".png"), [1]);
-        var appData = Path.Combine(data, "app");
+        var appData = Path.Combine(temp.Path, "app");
         Directory.CreateDirectory(appData);
         Directory.CreateSymbolicLink(Path.Combine(appData, "mapcache"), elsewhere);
         using var app = new MapSessionFixture(dataDirectory: appData);

@@ -377,7 +377,8 @@ public class ServiceFailureTests
         var before = File.ReadAllBytes(path);
         Open(app, record, edit: true);
         var data = app.Session!.Maps.Single();
-        app.Until(() => data.Props.Count == 1 && app.Get<Button>("EditSave").Interactable, 10);
+        // Loaded, its props back and localized: nothing more is on its way that would tell the user anything.
+        app.Until(() => data.Props.Count == 1 && app.Get<Button>("EditSave").Interactable && app.PopupCount("Localized map {name = Hall}") == 1, 10);
         data.Props[0].Transform.LocalPosition = new System.Numerics.Vector3(0.25f, 0, -2);
         var changes = new List<FileChange>();
         app.Runtime.Files.Changed += changes.Add;

@@ -10,6 +10,7 @@ using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.App.Tests.Capture;
 
@@ -23,8 +24,6 @@ public sealed class CaptureFixture : IDisposable
 
     public CaptureFixture(RuntimePlatform platform = RuntimePlatform.Android, DateTime? now = null, bool installDevice = true)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-capture-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions
         {
             DataDirectory = DataDirectory,
@@ -48,7 +47,9 @@ public sealed class CaptureFixture : IDisposable
         Camera = camera;
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-capture-tests");
+
+    public string DataDirectory => data.Path;
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public Camera Camera { get; }
@@ -72,7 +73,6 @@ public sealed class CaptureFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 }

@@ -12,6 +12,7 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap;
@@ -56,11 +57,11 @@ public sealed class DraggerFixture : IDisposable
 
     private static readonly Template MapControllerTemplate = new("MapController", root => root.AddComponent<MapController>());
 
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "museumar-dragger-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory temp = new("museumar-dragger");
 
     public DraggerFixture(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = directory, Platform = platform }, new SceneRegistry());
+        Runtime = new EngineRuntime(new EngineOptions { DataDirectory = temp.Path, Platform = platform }, new SceneRegistry());
         Sdk = HallSense.Install(Runtime);
         Host = new HeadlessHost(Runtime);
         var camera = Runtime.CreateObject("MainCamera").AddComponent<Camera>();
@@ -191,7 +192,7 @@ public sealed class DraggerFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     private PropCellController Cell(Transform strip, string name, Vector2 position, Template prop)

@@ -2,6 +2,7 @@ using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap;
@@ -11,12 +12,12 @@ public sealed class StoreFixture : IDisposable
 {
     public StoreFixture()
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-store-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory }, new SceneRegistry());
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-store");
+
+    public string DataDirectory => data.Path;
 
     public EngineRuntime Runtime { get; }
 
@@ -43,7 +44,7 @@ public sealed class StoreFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
+        data.Dispose();
     }
 
     public static MapMeta Record(string id, string name, params MapMeta.PropInfo[] props) => new(new MapInfo(id, name), props.ToList());

@@ -7,6 +7,7 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.ArSdk.Tests.Gestures;
 
@@ -16,15 +17,13 @@ namespace MuseumAR.ArSdk.Tests.Gestures;
 /// </summary>
 public sealed class GestureScene : IDisposable
 {
-    private readonly string dataDirectory;
+    private readonly TempDataDirectory temp = new("museumar-gesture-tests");
 
     public GestureScene(bool oneFingerMove = true, bool twoFingerMove = true, bool twoFingerScale = true, bool twoFingerRotate = true, bool parented = false)
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "museumar-gesture-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDirectory);
         Runtime = new EngineRuntime(new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = temp.Path,
             ScreenWidth = 1080,
             ScreenHeight = 1920,
             Platform = RuntimePlatform.Android,
@@ -137,7 +136,6 @@ public sealed class GestureScene : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        temp.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace MuseumAR.ArSdk.Tests.Maps;
 
 public sealed class MapServiceClientTests
 {
-    private static byte[] MapOf(int points)
+    internal static byte[] MapOf(int points)
     {
         var r = new Random(3);
         var p = Enumerable.Range(0, points).Select(_ => new Vector3(r.NextSingle(), r.NextSingle(), r.NextSingle())).ToArray();

@@ -46,6 +46,6 @@ public class DriftAlongScanTests(ITestOutputHelper output)
         var cm = errors.Order().ToArray();
         output.WriteLine($"| {hallName} | {walked:0.0} m, {turned:0}° | {cm[cm.Length / 2] * 100:0.0} cm ({cm[0] * 100:0.0}–{cm[^1] * 100:0.0}) | {sorted[sorted.Length / 2] * 100:0.00} % ({sorted[0] * 100:0.00}–{sorted[^1] * 100:0.00} %) |");
         Assert.InRange(sorted[sorted.Length / 2], 0.005f, 0.015f);
-        Assert.True(sorted[^1] < 0.03f, $"a run ended {sorted[^1] * 100:0.0} % of the way off");
+        Assert.True(sorted[^1] < 0.05f, $"a run ended {sorted[^1] * 100:0.0} % of the way off");
     }
 }

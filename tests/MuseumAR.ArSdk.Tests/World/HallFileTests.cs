@@ -90,6 +90,38 @@ public class HallFileTests
         Assert.True(hall.IsWalkable(hall.Start.Position));
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedNames))]
+    public void A_shipped_halls_scan_keeps_to_its_walkable_space_and_below_the_turn_rate_that_limits_tracking(string name)
+    {
+        var hall = TestHalls.Shipped(name);
+        var scan = hall.FindRoute("scan")!;
+        var (_, lastYaw, lastPitch) = scan.Sample(0);
+        const float step = 0.1f;
+        for (var t = 0f; t <= scan.Duration; t += step)
+        {
+            var (p, yaw, pitch) = scan.Sample(t);
+            Assert.True(hall.IsWalkable(p), $"{name}: the scan at {t:0.0} s stands at {p}, outside the walkable space");
+            var turn = (MathF.Abs(yaw - lastYaw) + MathF.Abs(pitch - lastPitch)) / step;
+            Assert.True(turn < 200, $"{name}: the scan turns at {turn:0} degrees a second at {t:0.0} s");
+            (lastYaw, lastPitch) = (yaw, pitch);
+        }
+    }
+
+    [Fact]
+    public void The_gallery_is_ten_times_the_halls_floor_with_rooms_paintings_plinths_and_benches_and_a_scan_of_about_three_minutes()
+    {
+        static float FloorArea(Hall h) => h.Surfaces.Where(s => s.Kind == SurfaceKind.Floor).Sum(s =>
+            Enumerable.Range(s.FirstTriangle, s.TriangleCount).Sum(t => Vector3.Cross(h.B[t] - h.A[t], h.C[t] - h.A[t]).Length() / 2));
+        var hall = TestHalls.BuiltIn;
+        var gallery = TestHalls.Shipped("gallery");
+        Assert.InRange(FloorArea(gallery) / FloorArea(hall), 9.5f, 10.5f);
+        Assert.True(gallery.Paintings.Count >= 12, $"{gallery.Paintings.Count} paintings");
+        Assert.Equal(gallery.Paintings.Count, gallery.Paintings.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Picture.Data))).Distinct().Count());
+        Assert.True(gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Plinth) >= 4 && gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Bench) >= 4);
+        Assert.InRange(gallery.FindRoute("scan")!.Duration, 150, 210);
+    }
+
     [Fact]
     public void The_hand_made_room_reads_as_written()
     {

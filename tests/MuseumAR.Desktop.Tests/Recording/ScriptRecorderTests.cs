@@ -61,6 +61,15 @@ public sealed class ScriptRecorderTests : IDisposable
         Assert.Equal("# Replay it as the same run with: --script FILE --seed 1 --now 2024-05-01T10:00:00 --screen 1080x1920 --platform android --scene RecordFixture", header);
     }
 
+    [Fact]
+    public void The_header_names_a_hall_read_from_a_file_but_not_the_built_in_one()
+    {
+        var room = Path.Combine(AppContext.BaseDirectory, "HallFixtures", "room.gltf");
+        runtime = MuseumApp.Create(RecordFixture.Options(data), hall: MuseumAR.ArSdk.World.Halls.Load(room));
+        new ScriptRecorder(runtime, output).Dispose();
+        Assert.EndsWith(" --hall " + room, output.ToString().Split('\n')[1]);
+    }
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("/tmp/maps", " --data-dir /tmp/maps")]

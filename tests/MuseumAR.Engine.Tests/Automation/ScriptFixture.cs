@@ -21,15 +21,15 @@ public sealed class ScriptFixture : IDisposable
 {
     public ScriptFixture(EngineOptions? options = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         var scenes = new SceneRegistry().Add("Room", BuildRoom).Add("Other", rt => rt.CreateObject("Marker"));
         var o = (options ?? new EngineOptions()) with { DataDirectory = DataDirectory, Now = new DateTime(2024, 5, 18, 10, 30, 0) };
         Runtime = new EngineRuntime(o, scenes);
         Runtime.LoadScene("Room");
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-tests");
+
+    public string DataDirectory => data.Path;
     public EngineRuntime Runtime { get; }
     public int ExitCode { get; private set; } = -1;
     public string Errors { get; private set; } = "";
@@ -54,8 +54,7 @@ public sealed class ScriptFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 
     private static void BuildRoom(EngineRuntime rt)

@@ -1,6 +1,7 @@
 using MuseumAR.Engine;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Core;
 
@@ -9,13 +10,13 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture(SceneRegistry? scenes = null, EngineOptions? options = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime((options ?? new EngineOptions()) with { DataDirectory = DataDirectory }, scenes ?? new SceneRegistry());
         Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-tests");
+
+    public string DataDirectory => data.Path;
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
 
@@ -23,7 +24,6 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 }

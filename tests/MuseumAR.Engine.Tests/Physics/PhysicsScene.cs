@@ -4,6 +4,7 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Physics;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Physics;
 
@@ -12,13 +13,13 @@ public sealed class PhysicsScene : IDisposable
 {
     public PhysicsScene()
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "museumar-physics-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
         Runtime = new EngineRuntime(new EngineOptions { DataDirectory = DataDirectory }, new SceneRegistry());
         Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDirectory { get; }
+    private readonly TempDataDirectory data = new("museumar-physics-tests");
+
+    public string DataDirectory => data.Path;
     public EngineRuntime Runtime { get; }
     public HeadlessHost Host { get; }
     public PhysicsWorld World => Runtime.Physics;
@@ -70,8 +71,7 @@ public sealed class PhysicsScene : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDirectory, recursive: true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 
     public static Quaternion Degrees(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);

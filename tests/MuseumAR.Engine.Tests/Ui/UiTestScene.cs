@@ -5,21 +5,20 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Ui;
 
 /// <summary>A fresh runtime with one canvas, and small builders for interface objects placed by pixel rectangles.</summary>
 public sealed class UiTestScene : IDisposable
 {
-    private readonly string dataDirectory;
+    private readonly TempDataDirectory temp = new("museumar-tests");
 
     public UiTestScene(int width = 1080, int height = 1920, RuntimePlatform platform = RuntimePlatform.Android)
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDirectory);
         Runtime = new EngineRuntime(new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = temp.Path,
             ScreenWidth = width,
             ScreenHeight = height,
             Platform = platform,
@@ -94,7 +93,6 @@ public sealed class UiTestScene : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        temp.Dispose();
     }
 }

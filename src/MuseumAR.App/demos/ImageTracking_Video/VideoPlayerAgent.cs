@@ -106,9 +106,9 @@ public sealed class VideoPlayerAgent : Component
     private void StatusChanged()
     {
         var (shown, command) = Rule(ready, found, prepared);
-        if (meshRenderer.IsAlive()) meshRenderer!.Enabled = shown;
+        if (meshRenderer.IsAlive()) meshRenderer.Enabled = shown;
         if (!player.IsAlive()) return;
-        if (command == VideoCommand.Play) player!.Play();
-        else if (command == VideoCommand.Pause) player!.Pause();
+        if (command == VideoCommand.Play) player.Play();
+        else if (command == VideoCommand.Pause) player.Pause();
     }
 }

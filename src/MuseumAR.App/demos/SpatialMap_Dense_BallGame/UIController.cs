@@ -50,13 +50,13 @@ public sealed class UIController : Component
     /// <summary>Shows or hides the dense mesh (an on/off switch of the scene).</summary>
     public void RenderMesh(bool show)
     {
-        if (dense.IsAlive()) dense!.RenderMesh = show;
+        if (dense.IsAlive()) dense.RenderMesh = show;
     }
 
     /// <summary>Makes the dense mesh fully transparent, or gives it back the colour it had on the first frame (an on/off switch of the scene).</summary>
     public void TransparentMesh(bool trans)
     {
-        if (dense.IsAlive()) dense!.MeshColor = trans ? new Color(0, 0, 0, 0) : meshColor;
+        if (dense.IsAlive()) dense.MeshColor = trans ? new Color(0, 0, 0, 0) : meshColor;
     }
 
     /// <summary>The frame task that ends one ball's life; a ball the limit already removed is left alone.</summary>
@@ -70,20 +70,20 @@ public sealed class UIController : Component
     protected override void OnCreated()
     {
         if (!Session.IsAlive()) return;
-        vioCamera = Session!.GetComponentInChildren<MotionTrackingCamera>();
+        vioCamera = Session.GetComponentInChildren<MotionTrackingCamera>();
         dense = Session.GetComponentInChildren<DenseMeshBuilder>();
     }
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        if (dense.IsAlive()) meshColor = dense!.MeshColor;
+        if (dense.IsAlive()) meshColor = dense.MeshColor;
     }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (Status.IsAlive()) Status!.Text = BuildStatus();
+        if (Status.IsAlive()) Status.Text = BuildStatus();
         Shoot();
     }
 
@@ -104,7 +104,7 @@ public sealed class UIController : Component
         if (!input.GetMouseButtonDown(0) || input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
         if (Runtime.Ui.IsPointerOverUi(touch.FingerId)) return;
-        if (!mainCamera.IsAlive() || !mainCamera!.IsActiveAndEnabled) mainCamera = Runtime.MainCamera;
+        if (!mainCamera.IsAlive() || !mainCamera.IsActiveAndEnabled) mainCamera = Runtime.MainCamera;
         if (mainCamera is null || Ball is null) return;
         var ray = mainCamera.ScreenPointToRay(touch.Position);
 

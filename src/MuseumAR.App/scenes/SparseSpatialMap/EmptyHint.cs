@@ -19,7 +19,7 @@ internal sealed class EmptyHint : Component
     protected override void OnFrame()
     {
         if (label is null) return;
-        var empty = !Grid.IsAlive() || Grid!.CellCount == 0;
+        var empty = !Grid.IsAlive() || Grid.CellCount == 0;
         if (label.Enabled != empty) label.Enabled = empty;
     }
 }

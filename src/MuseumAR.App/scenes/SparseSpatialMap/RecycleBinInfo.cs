@@ -14,7 +14,7 @@ internal sealed class RecycleBinInfo : Component
     protected override void OnEnabled()
     {
         if (GetComponent<Label>() is not { } label) return;
-        var cacheOnly = Views.IsAlive() && Views!.MainViewRecycleBinClearMapCacheOnly;
+        var cacheOnly = Views.IsAlive() && Views.MainViewRecycleBinClearMapCacheOnly;
         label.Text = cacheOnly
             ? "This clears the cache of downloaded maps. The maps listed here and the maps on the server stay."
             : "This deletes every map listed here from this device and clears the cache of downloaded maps. The maps on the server stay.";

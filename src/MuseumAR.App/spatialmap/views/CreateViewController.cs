@@ -89,15 +89,15 @@ public sealed class CreateViewController : Component
     /// <summary>Opens the upload form: a default name, the map worker stopped, a new snapshot, the popup growing in.</summary>
     public void Save()
     {
-        if (SaveButton.IsAlive()) SaveButton!.SceneObject.SetActive(false);
-        if (TipsButton.IsAlive()) TipsButton!.SceneObject.SetActive(false);
-        if (ScanQuality.IsAlive()) ScanQuality!.SceneObject.SetActive(false);
-        if (UploadPopup.IsAlive()) UploadPopup!.SetActive(true);
+        if (SaveButton.IsAlive()) SaveButton.SceneObject.SetActive(false);
+        if (TipsButton.IsAlive()) TipsButton.SceneObject.SetActive(false);
+        if (ScanQuality.IsAlive()) ScanQuality.SceneObject.SetActive(false);
+        if (UploadPopup.IsAlive()) UploadPopup.SetActive(true);
         mapName = "Map_" + Runtime.Clock.Now.ToString("yyyy-MM-dd_HHmm", CultureInfo.InvariantCulture);
-        if (MapNameInput.IsAlive()) MapNameInput!.Text = mapName;
+        if (MapNameInput.IsAlive()) MapNameInput.Text = mapName;
         if (mapSession?.MapWorker.IsAlive() == true) mapSession.MapWorker!.Enabled = false;
         Snapshot();
-        if (UploadPopup.IsAlive()) StartTask(ShowPopup(UploadPopup!.Transform, Vector3.One));
+        if (UploadPopup.IsAlive()) StartTask(ShowPopup(UploadPopup.Transform, Vector3.One));
     }
 
     /// <summary>Closes the upload form and goes back to scanning: Save and Tips shown, the map worker on again.</summary>
@@ -110,9 +110,9 @@ public sealed class CreateViewController : Component
             UploadPopup!.Transform.LocalScale = Vector3.Zero;
             UploadPopup.SetActive(false);
         }
-        if (SaveButton.IsAlive()) SaveButton!.SceneObject.SetActive(true);
-        if (TipsButton.IsAlive()) TipsButton!.SceneObject.SetActive(true);
-        if (ScanQuality.IsAlive()) ScanQuality!.SceneObject.SetActive(true);
+        if (SaveButton.IsAlive()) SaveButton.SceneObject.SetActive(true);
+        if (TipsButton.IsAlive()) TipsButton.SceneObject.SetActive(true);
+        if (ScanQuality.IsAlive()) ScanQuality.SceneObject.SetActive(true);
         if (mapSession?.MapWorker.IsAlive() == true) mapSession.MapWorker!.Enabled = true;
     }
 
@@ -120,7 +120,7 @@ public sealed class CreateViewController : Component
     public void ShowTips()
     {
         isTipsOn = !isTipsOn;
-        if (Tips.IsAlive()) Tips!.SetActive(isTipsOn);
+        if (Tips.IsAlive()) Tips.SetActive(isTipsOn);
     }
 
     /// <summary>Asks the main camera for a mirrored capture; it arrives at the end of this frame and replaces the last one.</summary>
@@ -136,7 +136,7 @@ public sealed class CreateViewController : Component
         {
             if (capturedImage.IsAlive()) Runtime.Destroy(capturedImage);
             capturedImage = texture;
-            if (PreviewImage.IsAlive()) PreviewImage!.Texture = texture;
+            if (PreviewImage.IsAlive()) PreviewImage.Texture = texture;
         });
     }
 
@@ -144,21 +144,21 @@ public sealed class CreateViewController : Component
     public void TogglePreview(bool enable)
     {
         withPreview = enable;
-        if (InfoWithPreview.IsAlive()) InfoWithPreview!.SetActive(enable);
-        if (InfoWithoutPreview.IsAlive()) InfoWithoutPreview!.SetActive(!enable);
-        if (PreviewImageBorder.IsAlive()) PreviewImageBorder!.SceneObject.SetActive(enable);
+        if (InfoWithPreview.IsAlive()) InfoWithPreview.SetActive(enable);
+        if (InfoWithoutPreview.IsAlive()) InfoWithoutPreview.SetActive(!enable);
+        if (PreviewImageBorder.IsAlive()) PreviewImageBorder.SceneObject.SetActive(enable);
     }
 
     /// <summary>Flips the preview toggle, when it can be used.</summary>
     public void TogglePreview()
     {
-        if (PreviewToggle.IsAlive() && PreviewToggle!.Interactable) PreviewToggle.IsOn = !withPreview;
+        if (PreviewToggle.IsAlive() && PreviewToggle.Interactable) PreviewToggle.IsOn = !withPreview;
     }
 
     /// <summary>Keeps the typed name; OK can be pressed only while the name is not empty.</summary>
     public void OnMapNameChange(string name)
     {
-        if (UploadOKButton.IsAlive()) UploadOKButton!.Interactable = !string.IsNullOrEmpty(name);
+        if (UploadOKButton.IsAlive()) UploadOKButton.Interactable = !string.IsNullOrEmpty(name);
         mapName = name;
     }
 
@@ -190,17 +190,17 @@ public sealed class CreateViewController : Component
     /// <inheritdoc />
     protected override void OnEnabled()
     {
-        if (TipsButton.IsAlive()) TipsButton!.SceneObject.SetActive(true);
+        if (TipsButton.IsAlive()) TipsButton.SceneObject.SetActive(true);
         if (SaveButton.IsAlive())
         {
             SaveButton!.SceneObject.SetActive(true);
             SaveButton.Interactable = false;
         }
-        if (ScanQuality.IsAlive()) ScanQuality!.SceneObject.SetActive(true);
+        if (ScanQuality.IsAlive()) ScanQuality.SceneObject.SetActive(true);
         quality.Reset();
-        if (PreviewToggle.IsAlive()) PreviewToggle!.IsOn = true;
+        if (PreviewToggle.IsAlive()) PreviewToggle.IsOn = true;
         isTipsOn = false;
-        if (Tips.IsAlive()) Tips!.SetActive(false);
+        if (Tips.IsAlive()) Tips.SetActive(false);
         Unlock();
         if (UploadPopup.IsAlive())
         {
@@ -214,12 +214,12 @@ public sealed class CreateViewController : Component
     protected override void OnFrame()
     {
         var map = mapSession?.MapWorker.IsAlive() == true ? mapSession.MapWorker!.LocalizedMap : null;
-        var points = map.IsAlive() ? map!.PointCloud : null;
+        var points = map.IsAlive() ? map.PointCloud : null;
         if (SaveButton.IsAlive())
             SaveButton!.Interactable = CanSave(points?.Count, Runtime.App.Platform);
         if (!ScanQuality.IsAlive()) return;
         quality.Measure(points);
-        if (quality.ChangedText() is { } text) ScanQuality!.Text = text;
+        if (quality.ChangedText() is { } text) ScanQuality.Text = text;
     }
 
     /// <summary>Save can be pressed once the map being built has more than 20 points, and always inside the editor.</summary>
@@ -283,26 +283,26 @@ public sealed class CreateViewController : Component
         SetStatus(StatusIdle);
         SetFormInteractable(true);
         // OK stays greyed while there is no name to upload under.
-        if (UploadOKButton.IsAlive() && MapNameInput.IsAlive()) UploadOKButton!.Interactable = !string.IsNullOrEmpty(MapNameInput!.Text);
+        if (UploadOKButton.IsAlive() && MapNameInput.IsAlive()) UploadOKButton.Interactable = !string.IsNullOrEmpty(MapNameInput.Text);
         uploadingTime = 0;
     }
 
     private void SetFormInteractable(bool interactable)
     {
-        if (UploadOKButton.IsAlive()) UploadOKButton!.Interactable = interactable;
-        if (PreviewToggle.IsAlive()) PreviewToggle!.Interactable = interactable;
-        if (MapNameInput.IsAlive()) MapNameInput!.Interactable = interactable;
-        if (UploadCancelButton.IsAlive()) UploadCancelButton!.Interactable = interactable;
-        if (SnapshotButton.IsAlive()) SnapshotButton!.Interactable = interactable;
+        if (UploadOKButton.IsAlive()) UploadOKButton.Interactable = interactable;
+        if (PreviewToggle.IsAlive()) PreviewToggle.Interactable = interactable;
+        if (MapNameInput.IsAlive()) MapNameInput.Interactable = interactable;
+        if (UploadCancelButton.IsAlive()) UploadCancelButton.Interactable = interactable;
+        if (SnapshotButton.IsAlive()) SnapshotButton.Interactable = interactable;
     }
 
     private void SetStatus(string text)
     {
-        if (SaveStatus.IsAlive()) SaveStatus!.Text = text;
+        if (SaveStatus.IsAlive()) SaveStatus.Text = text;
     }
 
     private void SetOkText(string text)
     {
-        if (UploadOKButton.IsAlive() && UploadOKButton!.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = text;
+        if (UploadOKButton.IsAlive() && UploadOKButton.Transform.Find("Text")?.SceneObject.GetComponent<Label>() is { } label) label.Text = text;
     }
 }

@@ -40,14 +40,14 @@ public sealed class EditViewController : Component
     {
         mapData = session.Maps[0];
         WatchLoad(mapData.Controller);
-        if (PropDragger.IsAlive()) PropDragger!.SetMapSession(session);
+        if (PropDragger.IsAlive()) PropDragger.SetMapSession(session);
     }
 
     /// <summary>Shows or hides the help panel, alternately.</summary>
     public void ShowTips()
     {
         isTipsOn = !isTipsOn;
-        if (Tips.IsAlive()) Tips!.SetActive(isTipsOn);
+        if (Tips.IsAlive()) Tips.SetActive(isTipsOn);
     }
 
     /// <summary>Writes the edited map's props, in list order and with their local transforms, into its record and file.</summary>
@@ -74,16 +74,50 @@ public sealed class EditViewController : Component
                 Scale = [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z],
             });
         }
+        var previous = mapData.Meta.Props;
         mapData.Meta.Props = props;
-        if (!MapMetaManager.Save(mapData.Meta, out var reason))
-            Popup.Show(Runtime, $"The layout could not be saved on this device: {reason}. Your changes are still on screen.", 5);
+        var saved = SaveHere(mapData.Meta);
+        var service = MuseumAR.ArSdk.HallSense.Find(Runtime)?.MapService;
+        if (saved && service?.Remote is not null) Publish(service, mapData.Meta, previous);
+    }
+
+    private bool SaveHere(MapMeta meta)
+    {
+        if (MapMetaManager.Save(meta, out var reason)) return true;
+        Popup.Show(Runtime, $"The layout could not be saved on this device: {reason}. Your changes are still on screen.", 5);
+        return false;
+    }
+
+    /// <summary>
+    /// With a shared map service the saved layout is then published, naming the version this device
+    /// last saw. Changed meanwhile on another device: the record written here goes back to what it
+    /// was (neither copy is replaced) and the user is told; not delivered: the record here is kept
+    /// and the next Save publishes again.
+    /// </summary>
+    private void Publish(MapService service, MapMeta meta, List<MapMeta.PropInfo> previous)
+    {
+        var json = LayoutSync.PropsJson(meta); // the store has just written this record, so it has this form
+        service.PublishLayout(meta.Map.ID, json, (outcome, error) =>
+        {
+            switch (outcome)
+            {
+                case LayoutPublish.Conflict:
+                    meta.Props = previous;
+                    MapMetaManager.Save(meta); // a failure here is logged by the store
+                    Popup.Show(Runtime, LayoutSync.ConflictText, 5);
+                    break;
+                case LayoutPublish.Failed:
+                    Popup.Show(Runtime, $"The layout was saved on this device but not published: {error}. The next Save publishes it.", 5);
+                    break;
+            }
+        });
     }
 
     /// <inheritdoc />
     protected override void OnCreated()
     {
         if (!PropDragger.IsAlive()) return;
-        PropDragger!.CreateObject += OnCreateObject;
+        PropDragger.CreateObject += OnCreateObject;
         PropDragger.DeleteObject += OnDeleteObject;
     }
 
@@ -91,7 +125,7 @@ public sealed class EditViewController : Component
     protected override void OnEnabled()
     {
         isTipsOn = false;
-        if (Tips.IsAlive()) Tips!.SetActive(false);
+        if (Tips.IsAlive()) Tips.SetActive(false);
         UpdateSave();
     }
 
@@ -99,14 +133,14 @@ public sealed class EditViewController : Component
     protected override void OnDestroyed()
     {
         if (!PropDragger.IsAlive()) return;
-        PropDragger!.CreateObject -= OnCreateObject;
+        PropDragger.CreateObject -= OnCreateObject;
         PropDragger.DeleteObject -= OnDeleteObject;
     }
 
     private void OnCreateObject(SceneObject prop)
     {
         if (!prop.IsAlive() || mapData is null) return;
-        if (mapData.Controller.IsAlive()) prop.Transform.SetParent(mapData.Controller!.Transform, keepWorldPlacement: true);
+        if (mapData.Controller.IsAlive()) prop.Transform.SetParent(mapData.Controller.Transform, keepWorldPlacement: true);
         mapData.Props.Add(prop);
     }
 
@@ -118,10 +152,10 @@ public sealed class EditViewController : Component
 
     private void WatchLoad(MapController? controller)
     {
-        if (listenedTo.IsAlive()) listenedTo!.MapLoad -= OnMapLoad;
+        if (listenedTo.IsAlive()) listenedTo.MapLoad -= OnMapLoad;
         listenedTo = controller;
-        mapLoaded = controller.IsAlive() && controller!.IsLoaded;
-        if (controller.IsAlive()) controller!.MapLoad += OnMapLoad;
+        mapLoaded = controller.IsAlive() && controller.IsLoaded;
+        if (controller.IsAlive()) controller.MapLoad += OnMapLoad;
         UpdateSave();
     }
 
@@ -133,6 +167,6 @@ public sealed class EditViewController : Component
 
     private void UpdateSave()
     {
-        if (SaveButton.IsAlive()) SaveButton!.Interactable = mapLoaded;
+        if (SaveButton.IsAlive()) SaveButton.Interactable = mapLoaded;
     }
 }

@@ -33,13 +33,13 @@ public sealed class MainViewController : Component
     /// <summary>Sets whether Edit can be pressed.</summary>
     public void EnableEdit(bool enable)
     {
-        if (Edit.IsAlive()) Edit!.Interactable = enable;
+        if (Edit.IsAlive()) Edit.Interactable = enable;
     }
 
     /// <summary>Sets whether Preview can be pressed.</summary>
     public void EnablePreview(bool enable)
     {
-        if (Preview.IsAlive()) Preview!.Interactable = enable;
+        if (Preview.IsAlive()) Preview.Interactable = enable;
     }
 
     /// <inheritdoc />
@@ -54,8 +54,8 @@ public sealed class MainViewController : Component
             colors.Pressed = CreatePressed;
             Create.Colors = colors;
         }
-        if (ClearPupup.IsAlive()) ClearPupup!.SetActive(false);
-        if (Create.IsAlive()) StartTask(Twinkle(Create!));
+        if (ClearPupup.IsAlive()) ClearPupup.SetActive(false);
+        if (Create.IsAlive()) StartTask(Twinkle(Create));
     }
 
     /// <summary>Pulses the button's saturation between 0.2 and its own at 0.2 a second until a map is listed.</summary>
@@ -103,5 +103,5 @@ public sealed class MainViewController : Component
         }
     }
 
-    private int CellCount => MapGrid.IsAlive() ? MapGrid!.CellCount : 0;
+    private int CellCount => MapGrid.IsAlive() ? MapGrid.CellCount : 0;
 }

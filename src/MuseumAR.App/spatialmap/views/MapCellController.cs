@@ -36,7 +36,7 @@ public class MapCellController : Component
     public void SetData(MapMeta meta)
     {
         MapMeta = meta;
-        if (text.IsAlive()) text!.Text = meta.Map.Name;
+        if (text.IsAlive()) text.Text = meta.Map.Name;
     }
 
     /// <summary>Bound to the cell's pointer-down: toggles the selection, then tells the listeners.</summary>
@@ -60,17 +60,17 @@ public class MapCellController : Component
 
     private void Selete()
     {
-        if (sprite.IsAlive()) sprite!.Color = Accent;
-        if (text.IsAlive()) text!.Color = White;
-        if (DeleteButton.IsAlive()) DeleteButton!.SceneObject.SetActive(true);
+        if (sprite.IsAlive()) sprite.Color = Accent;
+        if (text.IsAlive()) text.Color = White;
+        if (DeleteButton.IsAlive()) DeleteButton.SceneObject.SetActive(true);
         Selected = true;
     }
 
     private void Cancel()
     {
-        if (sprite.IsAlive()) sprite!.Color = White;
-        if (text.IsAlive()) text!.Color = Accent;
-        if (DeleteButton.IsAlive()) DeleteButton!.SceneObject.SetActive(false);
+        if (sprite.IsAlive()) sprite.Color = White;
+        if (text.IsAlive()) text.Color = Accent;
+        if (DeleteButton.IsAlive()) DeleteButton.SceneObject.SetActive(false);
         Selected = false;
     }
 }

@@ -48,7 +48,7 @@ public sealed class MapDockController : Component
 
     private void Toggle()
     {
-        if (OpenButton.IsAlive()) ShowAndHide(OpenButton!.SceneObject.ActiveSelf);
+        if (OpenButton.IsAlive()) ShowAndHide(OpenButton.SceneObject.ActiveSelf);
     }
 
     private IEnumerator Show()
@@ -56,7 +56,7 @@ public sealed class MapDockController : Component
         var rect = rectTransform!;
         var offsetMax = rect.OffsetMax;
         var offsetMin = rect.OffsetMin;
-        if (OpenButton.IsAlive()) OpenButton!.SceneObject.SetActive(false);
+        if (OpenButton.IsAlive()) OpenButton.SceneObject.SetActive(false);
         while (offsetMax.X < 0)
         {
             var step = Runtime.Clock.DeltaTime * Runtime.Screen.Width;
@@ -93,7 +93,7 @@ public sealed class MapDockController : Component
             }
             yield return null;
         }
-        if (OpenButton.IsAlive()) OpenButton!.SceneObject.SetActive(true);
+        if (OpenButton.IsAlive()) OpenButton.SceneObject.SetActive(true);
     }
 
     // Both corners move together, so the panel keeps its size.

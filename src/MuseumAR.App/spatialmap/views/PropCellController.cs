@@ -29,20 +29,20 @@ public sealed class PropCellController : Component
     public void SetData(PropCollection.Templet templet)
     {
         Templet = templet;
-        if (Icon.IsAlive()) Icon!.Texture = templet.Icon;
+        if (Icon.IsAlive()) Icon.Texture = templet.Icon;
     }
 
     /// <summary>The press: grey icon, then <see cref="PointerDown"/>.</summary>
     public void OnPointerDown()
     {
-        if (Icon.IsAlive()) Icon!.Color = Pressed;
+        if (Icon.IsAlive()) Icon.Color = Pressed;
         PointerDown?.Invoke();
     }
 
     /// <summary>The release: white icon, then <see cref="PointerUp"/>.</summary>
     public void OnPointerUp()
     {
-        if (Icon.IsAlive()) Icon!.Color = Color.White;
+        if (Icon.IsAlive()) Icon.Color = Color.White;
         PointerUp?.Invoke();
     }
 }

@@ -6,25 +6,26 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap.views;
 
 public sealed class PropGridControllerTests : IDisposable
 {
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "museumar-strip-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory temp = new("museumar-strip");
     private readonly EngineRuntime rt;
     private readonly HeadlessHost host;
 
     public PropGridControllerTests()
     {
-        rt = new EngineRuntime(new EngineOptions { DataDirectory = directory }, new SceneRegistry());
+        rt = new EngineRuntime(new EngineOptions { DataDirectory = temp.Path }, new SceneRegistry());
         host = new HeadlessHost(rt);
     }
 
     public void Dispose()
     {
-        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     private static readonly Template Cell = new("PropCell", root =>

@@ -4,7 +4,7 @@ using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Logging;
 
-namespace MuseumAR.Engine.Tests.Automation;
+namespace MuseumAR.Engine.Tests.Automation.Parsing;
 
 public class ScriptParserTests
 {

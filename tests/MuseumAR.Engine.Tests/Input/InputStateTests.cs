@@ -1,7 +1,7 @@
 using System.Numerics;
 using MuseumAR.Engine.Input;
 
-namespace MuseumAR.Engine.Tests.Core;
+namespace MuseumAR.Engine.Tests.Input;
 
 public class InputStateTests
 {
