@@ -7,19 +7,11 @@ namespace MuseumAR.Engine.Automation.Verbs;
 /// after each; it fails, as an expect does, at the first frame after which the condition did not
 /// hold (a target matching nothing makes it false), and the frames still run to the end.
 /// </summary>
-public sealed class ExpectAlwaysVerb : ScriptVerb<ExpectAlwaysVerb.Args>
+public sealed class ExpectAlwaysVerb() : ScriptVerb<ExpectAlwaysVerb.Args>("expect-always", "expect-always CONDITION for S",
+    "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)")
 {
     /// <summary>The condition and the seconds of game time it must hold for.</summary>
     public sealed record Args(ParsedCondition Condition, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "expect-always";
-
-    /// <inheritdoc />
-    public override string Usage => "expect-always CONDITION for S";
-
-    /// <inheritdoc />
-    public override string Summary => "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, args.Condition.Format(), "for", ScriptText.Number(args.Seconds));

@@ -3,19 +3,11 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>wait-until CONDITION timeout S: runs frames until the condition holds (tested after each), failing after S seconds.</summary>
-public sealed class WaitUntilVerb : ScriptVerb<WaitUntilVerb.Args>
+public sealed class WaitUntilVerb() : ScriptVerb<WaitUntilVerb.Args>("wait-until", "wait-until CONDITION timeout S",
+    "runs frames until CONDITION holds (tested after each frame); fails after S seconds")
 {
     /// <summary>The condition and the seconds of game time it has.</summary>
     public sealed record Args(ParsedCondition Condition, double Timeout);
-
-    /// <inheritdoc />
-    public override string Name => "wait-until";
-
-    /// <inheritdoc />
-    public override string Usage => "wait-until CONDITION timeout S";
-
-    /// <inheritdoc />
-    public override string Summary => "runs frames until CONDITION holds (tested after each frame); fails after S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, args.Condition.Format(), "timeout", ScriptText.Number(args.Timeout));
