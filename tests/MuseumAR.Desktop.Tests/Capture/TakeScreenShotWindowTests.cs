@@ -7,6 +7,7 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Capture;
@@ -15,12 +16,9 @@ namespace MuseumAR.Desktop.Tests.Capture;
 [Collection(WindowCollection.Name)]
 public sealed class TakeScreenShotWindowTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlue);
 
@@ -42,7 +40,7 @@ public sealed class TakeScreenShotWindowTests : IDisposable
     {
         var settings = new HostSettings
         {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "Capture", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = "Capture", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
             FixedStep = true,
         };
         using var host = new WindowHost(settings);

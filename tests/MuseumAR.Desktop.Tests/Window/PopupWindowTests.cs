@@ -10,6 +10,7 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
@@ -27,19 +28,16 @@ public sealed class PopupWindowTests : IDisposable
 
     private static readonly Color Backdrop = new(1f, 0.85f, 0.2f, 1f);
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     [DisplayFact]
     public void The_launchers_warning_and_the_longest_editor_notice_lie_inside_their_panels()
     {
         var settings = new HostSettings
         {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "Launcher", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = "Launcher", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
             FixedStep = true,
         };
         using var host = new WindowHost(settings);

@@ -7,6 +7,7 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
@@ -14,18 +15,15 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowHostTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private HostSettings Settings(int screenWidth = 1080, int screenHeight = 1920) => new()
     {
         Engine = new EngineOptions
         {
-            DataDirectory = data,
+            DataDirectory = data.Path,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             FirstScene = "Demo",

@@ -6,6 +6,7 @@ using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering;
+using MuseumAR.TestSupport;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
@@ -18,14 +19,9 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowOverlayTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public WindowOverlayTests() => Directory.CreateDirectory(data);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private static void Frames(WindowHost host, int count)
     {
@@ -35,7 +31,7 @@ public sealed class WindowOverlayTests : IDisposable
     // The window's picture of the next frame, top row first.
     private ImageResult WindowPicture(WindowHost host, string name)
     {
-        var path = Path.Combine(data, name);
+        var path = data[name];
         host.CaptureWindowTo = path;
         host.RunFrame();
         return PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
@@ -57,7 +53,7 @@ public sealed class WindowOverlayTests : IDisposable
     {
         var settings = new HostSettings
         {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
             FixedStep = true,
         };
         using var host = new WindowHost(settings);
@@ -70,7 +66,7 @@ public sealed class WindowOverlayTests : IDisposable
         Frames(host, 2);
 
         var picture = WindowPicture(host, "overlay.png");
-        if (WindowUseTests.DocsFolder() is { } docs) File.Copy(Path.Combine(data, "overlay.png"), Path.Combine(docs, "window-overlay.png"), overwrite: true);
+        if (WindowUseTests.DocsFolder() is { } docs) File.Copy(data["overlay.png"], Path.Combine(docs, "window-overlay.png"), overwrite: true);
         var plan = HallPlan.Of(sdk.Hall);
         var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(sdk.Device.Position), plan);
         Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
@@ -109,7 +105,7 @@ public sealed class WindowOverlayTests : IDisposable
         Xdo.Run("key", "F1");
         Frames(host, 2);
         var help = At(WindowPicture(host, "help.png"), middle);
-        if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Path.Combine(data, "help.png"), Path.Combine(docs2, "window-controls.png"), overwrite: true);
+        if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(data["help.png"], Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
         Assert.True(Brightness(help) < Brightness(without) - 60 && Brightness(help) < 200, $"the controls' panel is not behind the middle: {without} → {help}");
     }
@@ -119,7 +115,7 @@ public sealed class WindowOverlayTests : IDisposable
     {
         var settings = new HostSettings
         {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
             FixedStep = true,
         };
         using var host = new WindowHost(settings);
@@ -166,7 +162,7 @@ public sealed class WindowOverlayTests : IDisposable
     {
         var settings = new HostSettings
         {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
             FixedStep = true,
             WindowWidth = 1100,
             WindowHeight = 960,

@@ -8,6 +8,7 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
+using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Window;
 
@@ -19,16 +20,13 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowUseTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private HostSettings Settings(string scene) => new()
     {
-        Engine = new EngineOptions { DataDirectory = data, FirstScene = scene, Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+        Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = scene, Now = new DateTime(2024, 5, 1, 10, 0, 0) },
         FixedStep = true,
     };
 
