@@ -1,7 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.App.Tests.spatialmap;
 

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine.Platform;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.CommandLine;
 

@@ -6,7 +6,6 @@ using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Media;
 

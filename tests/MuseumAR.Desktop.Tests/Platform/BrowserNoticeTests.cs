@@ -4,7 +4,6 @@ using MuseumAR.Desktop.Platform;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Logging;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Platform;
 

@@ -4,7 +4,6 @@ using MuseumAR.Desktop.Recording;
 using MuseumAR.Desktop.Tests.Window;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Engine.Automation;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 

@@ -9,7 +9,6 @@ using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 

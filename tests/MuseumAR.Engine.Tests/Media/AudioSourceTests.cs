@@ -3,7 +3,6 @@ using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Media;
 

@@ -2,7 +2,6 @@ using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Media;
 

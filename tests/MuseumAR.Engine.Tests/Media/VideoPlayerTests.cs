@@ -4,7 +4,6 @@ using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Media;
 

@@ -1,5 +1,4 @@
 using MuseumAR.Engine.Platform;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Platform;
 
