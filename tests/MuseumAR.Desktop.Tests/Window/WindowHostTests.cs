@@ -7,30 +7,18 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class WindowHostTests : IDisposable
+public sealed class WindowHostTests : WindowRunTests
 {
-    private readonly TempDataDirectory data = new();
-
-    public void Dispose() => data.Dispose();
-
-    private HostSettings Settings(int screenWidth = 1080, int screenHeight = 1920) => new()
+    private HostSettings Settings(int screenWidth = 1080, int screenHeight = 1920)
     {
-        Engine = new EngineOptions
-        {
-            DataDirectory = data.Path,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-            FirstScene = "Demo",
-            Now = new DateTime(2024, 5, 1, 10, 0, 0),
-        },
-        FixedStep = true,
-    };
+        var settings = Settings("Demo");
+        return settings with { Engine = settings.Engine with { ScreenWidth = screenWidth, ScreenHeight = screenHeight } };
+    }
 
     private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
 

@@ -5,7 +5,6 @@ using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 using Raylib_cs;
 
 namespace MuseumAR.Desktop.Tests.Window;

@@ -8,7 +8,6 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Desktop.Tests.Window;
 
@@ -18,18 +17,8 @@ namespace MuseumAR.Desktop.Tests.Window;
 /// press and release within one frame do.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowUseTests : IDisposable
+public sealed class WindowUseTests : WindowRunTests
 {
-    private readonly TempDataDirectory data = new();
-
-    public void Dispose() => data.Dispose();
-
-    private HostSettings Settings(string scene) => new()
-    {
-        Engine = new EngineOptions { DataDirectory = data.Path, FirstScene = scene, Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-        FixedStep = true,
-    };
-
     private static void Frames(WindowHost host, int count)
     {
         for (var i = 0; i < count; i++) host.RunFrame();
