@@ -1,10 +1,8 @@
 using MuseumAR.App;
 using MuseumAR.App.Scenes;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Tests.Window;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
 using StbImageSharp;

@@ -1,13 +1,8 @@
-using System.Numerics;
 using AllSamplesLauncher;
 using MuseumAR.App;
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
-using MuseumAR.ArSdk.Popup;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
 using StbImageSharp;

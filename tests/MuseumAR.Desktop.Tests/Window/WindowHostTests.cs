@@ -3,7 +3,6 @@ using MuseumAR.App;
 using MuseumAR.App.Scenes;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;

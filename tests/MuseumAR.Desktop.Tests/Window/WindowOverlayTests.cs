@@ -2,10 +2,7 @@ using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.World;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Rendering;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
