@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>cloud fail N: the map service fails the next N requests.</summary>
-public sealed class CloudFailVerb() : CloudVerb<CloudFailVerb.Args>("cloud fail", "cloud fail N",
-    "the map service fails the next N requests")
+public sealed class CloudFailVerb() : CloudVerb<CloudFailVerb.Args>("cloud fail", "cloud fail N", "the map service fails the next N requests")
 {
     /// <summary>How many requests fail.</summary>
     public sealed record Args(int Count);

@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>cloud latency S: the map service (and the simulated web) answer after S seconds of game time.</summary>
-public sealed class CloudLatencyVerb() : CloudVerb<CloudLatencyVerb.Args>("cloud latency", "cloud latency S",
-    "the map service answers after S seconds")
+public sealed class CloudLatencyVerb() : CloudVerb<CloudLatencyVerb.Args>("cloud latency", "cloud latency S", "the map service answers after S seconds")
 {
     /// <summary>The answer time in seconds.</summary>
     public sealed record Args(double Seconds);

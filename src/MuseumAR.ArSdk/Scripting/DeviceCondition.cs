@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device moving|still: the device is following a device move or route, or not.</summary>
-public sealed class DeviceCondition() : ScriptCondition<DeviceCondition.Args>("device", "device moving|still",
-    "the device is following a `device move` or `device route`, or not")
+public sealed class DeviceCondition() : ScriptCondition<DeviceCondition.Args>("device", "device moving|still", "the device is following a `device move` or `device route`, or not")
 {
     /// <summary>Whether the device should be moving.</summary>
     public sealed record Args(bool Moving);

@@ -6,8 +6,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device look X Y Z: turns the device where it stands to face a point of the hall (a painting, a sculpture), at once.</summary>
-public sealed class DeviceLookVerb() : DeviceVerb<DeviceLookVerb.Args>("device look", "device look X Y Z",
-    "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5), as far as it tilts (85° up or down); ends a move")
+public sealed class DeviceLookVerb() : DeviceVerb<DeviceLookVerb.Args>("device look", "device look X Y Z", "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5), as far as it tilts (85° up or down); ends a move")
 {
     /// <summary>The point to face, in the hall's frame (metres).</summary>
     public sealed record Args(Vector3 Point);

@@ -5,8 +5,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device move X Y Z YAW PITCH S: starts moving the device to a pose in a straight line over S seconds, and goes on at once.</summary>
-public sealed class DeviceMoveVerb() : DeviceVerb<DeviceMoveVerb.Args>("device move", "device move X Y Z YAW PITCH S",
-    "starts moving the device there in a straight line over S seconds")
+public sealed class DeviceMoveVerb() : DeviceVerb<DeviceMoveVerb.Args>("device move", "device move X Y Z YAW PITCH S", "starts moving the device there in a straight line over S seconds")
 {
     /// <summary>The pose to reach and the seconds the move takes.</summary>
     public sealed record Args(Vector3 Position, float Yaw, float Pitch, double Seconds);

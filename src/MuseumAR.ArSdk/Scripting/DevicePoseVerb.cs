@@ -6,8 +6,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device pose X Y Z YAW PITCH: puts the device at a pose at once.</summary>
-public sealed class DevicePoseVerb() : DeviceVerb<DevicePoseVerb.Args>("device pose", "device pose X Y Z YAW PITCH",
-    "puts the simulated device at this pose in the simulated place: metres; degrees; yaw 0 looks toward −Z, positive yaw turns left; pitch positive looks up")
+public sealed class DevicePoseVerb() : DeviceVerb<DevicePoseVerb.Args>("device pose", "device pose X Y Z YAW PITCH", "puts the simulated device at this pose in the simulated place: metres; degrees; yaw 0 looks toward −Z, positive yaw turns left; pitch positive looks up")
 {
     /// <summary>A pose: position in metres, yaw and pitch in degrees.</summary>
     public sealed record Args(Vector3 Position, float Yaw, float Pitch);

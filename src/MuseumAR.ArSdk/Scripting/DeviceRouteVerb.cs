@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device route NAME: starts following a named route of the hall, and goes on at once.</summary>
-public sealed class DeviceRouteVerb() : DeviceVerb<DeviceRouteVerb.Args>("device route", "device route NAME",
-    "starts following a named route of the simulated place (`scan` sweeps its exhibits)")
+public sealed class DeviceRouteVerb() : DeviceVerb<DeviceRouteVerb.Args>("device route", "device route NAME", "starts following a named route of the simulated place (`scan` sweeps its exhibits)")
 {
     /// <summary>The route's name.</summary>
     public sealed record Args(string Route);

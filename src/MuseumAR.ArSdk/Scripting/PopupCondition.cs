@@ -5,8 +5,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>popup "text" or popup ~ "regex": a message popup with that text has been shown since the script started.</summary>
-public sealed class PopupCondition() : ScriptCondition<PopupCondition.Args>("popup", "popup \"text\"  or  popup ~ \"regex\"",
-    "a message popup with that text has been shown in this run")
+public sealed class PopupCondition() : ScriptCondition<PopupCondition.Args>("popup", "popup \"text\"  or  popup ~ \"regex\"", "a message popup with that text has been shown in this run")
 {
     /// <summary>The text looked for.</summary>
     public sealed record Args(TextMatch Text);

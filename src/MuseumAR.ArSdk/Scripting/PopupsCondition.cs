@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>popups "text" N: exactly N message popups with that text have been shown since the script started.</summary>
-public sealed class PopupsCondition() : ScriptCondition<PopupsCondition.Args>("popups", "popups \"text\" N",
-    "exactly N popups with that text have been shown in this run")
+public sealed class PopupsCondition() : ScriptCondition<PopupsCondition.Args>("popups", "popups \"text\" N", "exactly N popups with that text have been shown in this run")
 {
     /// <summary>The text and the count.</summary>
     public sealed record Args(string Text, int Count);

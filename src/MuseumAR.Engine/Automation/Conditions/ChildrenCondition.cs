@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>children TARGET N: the object has N child objects.</summary>
-public sealed class ChildrenCondition() : ScriptCondition<ChildrenCondition.Args>("children", "children TARGET N",
-    "TARGET has N child objects")
+public sealed class ChildrenCondition() : ScriptCondition<ChildrenCondition.Args>("children", "children TARGET N", "TARGET has N child objects")
 {
     /// <summary>The object and its number of children.</summary>
     public sealed record Args(TargetRef Target, int Count);

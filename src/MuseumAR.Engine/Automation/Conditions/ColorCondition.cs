@@ -4,8 +4,7 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>color TARGET R G B A: the colour of the object's image or label (a button's target graphic) within 0.002 on each channel.</summary>
-public sealed class ColorCondition() : ScriptCondition<ColorCondition.Args>("color", "color TARGET R G B A",
-    "the colour of TARGET's image or label (for a button, its target graphic) within 0.002 on each channel")
+public sealed class ColorCondition() : ScriptCondition<ColorCondition.Args>("color", "color TARGET R G B A", "the colour of TARGET's image or label (for a button, its target graphic) within 0.002 on each channel")
 {
     private const float Tolerance = 0.002f;
 

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>files GLOB N: exactly N files under the data directory match.</summary>
-public sealed class FilesCondition() : ScriptCondition<FilesCondition.Args>("files", "files GLOB N",
-    "exactly N files under the data directory match GLOB")
+public sealed class FilesCondition() : ScriptCondition<FilesCondition.Args>("files", "files GLOB N", "exactly N files under the data directory match GLOB")
 {
     /// <summary>The pattern and the count.</summary>
     public sealed record Args(FileGlob Glob, int Count);

@@ -4,8 +4,7 @@ using MuseumAR.Engine.Logging;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>log LEVEL "substring": a log line of that level containing the substring was written in this run.</summary>
-public sealed class LogCondition() : ScriptCondition<LogCondition.Args>("log", "log LEVEL \"substring\"",
-    "a log line of LEVEL (`info`, `warning`, `error`) containing the substring was written")
+public sealed class LogCondition() : ScriptCondition<LogCondition.Args>("log", "log LEVEL \"substring\"", "a log line of LEVEL (`info`, `warning`, `error`) containing the substring was written")
 {
     /// <summary>The level and the text looked for.</summary>
     public sealed record Args(LogLevel Level, string Substring);

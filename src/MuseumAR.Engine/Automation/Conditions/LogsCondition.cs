@@ -4,8 +4,7 @@ using MuseumAR.Engine.Logging;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>logs LEVEL N: exactly N log lines of that level were written in this run.</summary>
-public sealed class LogsCondition() : ScriptCondition<LogsCondition.Args>("logs", "logs LEVEL N",
-    "exactly N lines of LEVEL were written")
+public sealed class LogsCondition() : ScriptCondition<LogsCondition.Args>("logs", "logs LEVEL N", "exactly N lines of LEVEL were written")
 {
     /// <summary>The level and the count.</summary>
     public sealed record Args(LogLevel Level, int Count);

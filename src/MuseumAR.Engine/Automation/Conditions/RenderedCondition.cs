@@ -4,8 +4,7 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>rendered TARGET true|false: the object is active and has an enabled mesh or point renderer of its own.</summary>
-public sealed class RenderedCondition() : ObjectFlagCondition("rendered",
-    "the object is active and has an enabled mesh or point renderer on itself")
+public sealed class RenderedCondition() : ObjectFlagCondition("rendered", "the object is active and has an enabled mesh or point renderer on itself")
 {
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want)

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>scene NAME: the current scene is NAME.</summary>
-public sealed class SceneCondition() : ScriptCondition<SceneCondition.Args>("scene", "scene NAME",
-    "the current scene is NAME")
+public sealed class SceneCondition() : ScriptCondition<SceneCondition.Args>("scene", "scene NAME", "the current scene is NAME")
 {
     /// <summary>The scene's name.</summary>
     public sealed record Args(string Scene);

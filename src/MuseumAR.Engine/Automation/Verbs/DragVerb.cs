@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>drag POSITION POSITION S: finger 0 down at the first, along a straight line to the second over S seconds, up there.</summary>
-public sealed class DragVerb() : ScriptVerb<DragVerb.Args>("drag", "drag POSITION POSITION S",
-    "finger 0 down at the first, moves in a straight line to the second over S seconds, up there")
+public sealed class DragVerb() : ScriptVerb<DragVerb.Args>("drag", "drag POSITION POSITION S", "finger 0 down at the first, moves in a straight line to the second over S seconds, up there")
 {
     /// <summary>Where the drag starts and ends, and how long it takes.</summary>
     public sealed record Args(PositionRef From, PositionRef To, double Seconds);

@@ -5,8 +5,7 @@ namespace MuseumAR.Engine.Automation.Verbs;
 /// after each; it fails, as an expect does, at the first frame after which the condition did not
 /// hold (a target matching nothing makes it false), and the frames still run to the end.
 /// </summary>
-public sealed class ExpectAlwaysVerb() : ConditionSpanVerb("expect-always", "for",
-    "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)")
+public sealed class ExpectAlwaysVerb() : ConditionSpanVerb("expect-always", "for", "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)")
 {
     /// <inheritdoc />
     protected override void Run(ScriptContext run, Args args)

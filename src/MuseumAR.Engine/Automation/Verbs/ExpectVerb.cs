@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>expect CONDITION: tests the condition now.</summary>
-public sealed class ExpectVerb() : ScriptVerb<ExpectVerb.Args>("expect", "expect CONDITION",
-    "tests CONDITION now")
+public sealed class ExpectVerb() : ScriptVerb<ExpectVerb.Args>("expect", "expect CONDITION", "tests CONDITION now")
 {
     /// <summary>The condition.</summary>
     public sealed record Args(ParsedCondition Condition);

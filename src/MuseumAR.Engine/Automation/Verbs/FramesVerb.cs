@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>frames N: runs N frames.</summary>
-public sealed class FramesVerb() : ScriptVerb<FramesVerb.Args>("frames", "frames N",
-    "runs N frames")
+public sealed class FramesVerb() : ScriptVerb<FramesVerb.Args>("frames", "frames N", "runs N frames")
 {
     /// <summary>How many frames.</summary>
     public sealed record Args(int Count);

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>invoke TARGET Component.Operation ARGS…: calls a public operation of a component, as a control bound to it would.</summary>
-public sealed class InvokeVerb() : ScriptVerb<InvokeVerb.Args>("invoke", "invoke TARGET Component.Operation ARGS…",
-    "calls a public operation of a component on TARGET, as a control bound to it in the scene would (strings, numbers, `true`, `false`)")
+public sealed class InvokeVerb() : ScriptVerb<InvokeVerb.Args>("invoke", "invoke TARGET Component.Operation ARGS…", "calls a public operation of a component on TARGET, as a control bound to it in the scene would (strings, numbers, `true`, `false`)")
 {
     /// <summary>The object, the operation and its arguments (strings, doubles and bools).</summary>
     public sealed record Args(TargetRef On, MemberRef Operation, IReadOnlyList<object> Arguments);

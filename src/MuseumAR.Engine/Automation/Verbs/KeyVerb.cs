@@ -4,8 +4,7 @@ using MuseumAR.Engine.Input;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>key NAME S holds a key for S seconds; key NAME down|up presses or releases it and goes on at once.</summary>
-public sealed class KeyVerb() : ScriptVerb<KeyVerb.Args>("key", "key NAME S  or  key NAME down|up",
-    "holds the keyboard key NAME (`W`, `A`, `Left`, `LeftShift`, …) for S seconds, or presses or releases it and goes on at once")
+public sealed class KeyVerb() : ScriptVerb<KeyVerb.Args>("key", "key NAME S  or  key NAME down|up", "holds the keyboard key NAME (`W`, `A`, `Left`, `LeftShift`, …) for S seconds, or presses or releases it and goes on at once")
 {
     /// <summary>The key and either how long it is held or (<see cref="Press"/>) whether it goes down or up.</summary>
     public sealed record Args(Key Key, double Seconds, bool? Press);

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>scene NAME: loads a scene as the engine would and runs frames until it has loaded.</summary>
-public sealed class SceneVerb() : ScriptVerb<SceneVerb.Args>("scene", "scene NAME",
-    "loads scene NAME as the engine would, and runs frames until it has loaded")
+public sealed class SceneVerb() : ScriptVerb<SceneVerb.Args>("scene", "scene NAME", "loads scene NAME as the engine would, and runs frames until it has loaded")
 {
     /// <summary>The scene to load.</summary>
     public sealed record Args(string Scene);

@@ -4,8 +4,7 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>screenshot FILE: writes the screen as a PNG, relative to the working directory; blank headless.</summary>
-public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screenshot", "screenshot FILE",
-    "writes the screen as a PNG to FILE (relative to the working directory); blank in `--headless`")
+public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screenshot", "screenshot FILE", "writes the screen as a PNG to FILE (relative to the working directory); blank in `--headless`")
 {
     /// <summary>The file to write.</summary>
     public sealed record Args(string File);

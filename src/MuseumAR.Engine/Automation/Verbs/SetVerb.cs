@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>set TARGET Component.Field VALUE: sets a setting (a public field or settable property) of a component.</summary>
-public sealed class SetVerb() : ScriptVerb<SetVerb.Args>("set", "set TARGET Component.Field VALUE",
-    "sets a setting (a public field) of a component on TARGET")
+public sealed class SetVerb() : ScriptVerb<SetVerb.Args>("set", "set TARGET Component.Field VALUE", "sets a setting (a public field) of a component on TARGET")
 {
     /// <summary>The object, the setting and its new value (a string, double or bool).</summary>
     public sealed record Args(TargetRef On, MemberRef Setting, object Value);

@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>snapshot TARGET: writes the object's state to the trace, one member per registered snapshot member.</summary>
-public sealed class SnapshotVerb() : ScriptVerb<SnapshotVerb.Args>("snapshot", "snapshot TARGET",
-    "writes TARGET's state to the trace")
+public sealed class SnapshotVerb() : ScriptVerb<SnapshotVerb.Args>("snapshot", "snapshot TARGET", "writes TARGET's state to the trace")
 {
     /// <summary>The object.</summary>
     public sealed record Args(TargetRef Of);

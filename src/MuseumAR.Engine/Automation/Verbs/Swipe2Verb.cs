@@ -4,8 +4,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>swipe2 POSITION DX DY S: two fingers 200 pixels apart around a point move together by DX, DY over S seconds.</summary>
-public sealed class Swipe2Verb() : ScriptVerb<Swipe2Verb.Args>("swipe2", "swipe2 POSITION DX DY S",
-    "two fingers 200 pixels apart around POSITION move together by DX, DY over S seconds")
+public sealed class Swipe2Verb() : ScriptVerb<Swipe2Verb.Args>("swipe2", "swipe2 POSITION DX DY S", "two fingers 200 pixels apart around POSITION move together by DX, DY over S seconds")
 {
     private const float Spacing = 200f;
 

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>tap POSITION: finger 0 goes down for one frame and up in the next.</summary>
-public sealed class TapVerb() : ScriptVerb<TapVerb.Args>("tap", "tap POSITION",
-    "finger 0 goes down at POSITION for one frame and up in the next")
+public sealed class TapVerb() : ScriptVerb<TapVerb.Args>("tap", "tap POSITION", "finger 0 goes down at POSITION for one frame and up in the next")
 {
     /// <summary>Where the finger goes down.</summary>
     public sealed record Args(PositionRef At);

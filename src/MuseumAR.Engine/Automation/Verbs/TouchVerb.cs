@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>touch ID down|move|up POSITION: raw control of one finger, for one frame; a finger stays down until its up.</summary>
-public sealed class TouchVerb() : ScriptVerb<TouchVerb.Args>("touch", "touch ID down|move|up POSITION",
-    "raw control of finger ID; a finger stays down until `up`")
+public sealed class TouchVerb() : ScriptVerb<TouchVerb.Args>("touch", "touch ID down|move|up POSITION", "raw control of finger ID; a finger stays down until `up`")
 {
     /// <summary>What the finger does.</summary>
     public enum Action

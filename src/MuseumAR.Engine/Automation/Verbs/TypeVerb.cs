@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>type TARGET "text": focuses a text input, clears it and types the characters one a frame.</summary>
-public sealed class TypeVerb() : ScriptVerb<TypeVerb.Args>("type", "type TARGET \"text\"",
-    "focuses the text input TARGET, clears it (one value change, if it held text) and types the characters one at a time (one value change each)")
+public sealed class TypeVerb() : ScriptVerb<TypeVerb.Args>("type", "type TARGET \"text\"", "focuses the text input TARGET, clears it (one value change, if it held text) and types the characters one at a time (one value change each)")
 {
     /// <summary>The text input and the text.</summary>
     public sealed record Args(TargetRef Input, string Text);

@@ -1,8 +1,7 @@
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>wait-until CONDITION timeout S: runs frames until the condition holds (tested after each), failing after S seconds.</summary>
-public sealed class WaitUntilVerb() : ConditionSpanVerb("wait-until", "timeout",
-    "runs frames until CONDITION holds (tested after each frame); fails after S seconds")
+public sealed class WaitUntilVerb() : ConditionSpanVerb("wait-until", "timeout", "runs frames until CONDITION holds (tested after each frame); fails after S seconds")
 {
     /// <inheritdoc />
     protected override void Run(ScriptContext run, Args args)

@@ -3,8 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>wait S: runs frames for S seconds of game time.</summary>
-public sealed class WaitVerb() : ScriptVerb<WaitVerb.Args>("wait", "wait S",
-    "runs frames for S seconds of game time")
+public sealed class WaitVerb() : ScriptVerb<WaitVerb.Args>("wait", "wait S", "runs frames for S seconds of game time")
 {
     /// <summary>Seconds of game time.</summary>
     public sealed record Args(double Seconds);
