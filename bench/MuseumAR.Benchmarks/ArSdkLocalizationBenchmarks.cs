@@ -24,7 +24,7 @@ public class ArSdkLocalizationBenchmarks
     private int next;
 
     /// <summary>The hall: "hall" (built in) or "gallery".</summary>
-    [Params("hall")]
+    [Params("hall", "gallery")]
     public string HallName = "hall";
 
     /// <summary>Maps attached.</summary>

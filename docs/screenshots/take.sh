@@ -5,7 +5,9 @@ set -e
 dotnet build src/MuseumAR.Desktop >/dev/null
 for s in docs/screenshots/*.script; do
     echo "$s"
+    # A script's first line may name the options it needs ("# options: --hall gallery").
+    options=$(sed -n '1s/^# options: //p' "$s")
     xvfb-run -a -s "-screen 0 1280x1024x24" \
-        dotnet run --no-build --project src/MuseumAR.Desktop -- --script "$s" --data-dir "$(mktemp -d)" 2>&1 \
+        dotnet run --no-build --project src/MuseumAR.Desktop -- --script "$s" --data-dir "$(mktemp -d)" $options 2>&1 \
         | grep -v '^WARNING: FONT' || true
 done

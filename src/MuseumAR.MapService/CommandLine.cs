@@ -9,7 +9,10 @@ public sealed class CommandLine
     /// <summary>What --help prints.</summary>
     public const string Usage = """
         museumar-mapservice [options]
-          --data DIR           folder of the service's database and maps (created when missing); required
+          --data DIR           keep the maps in SQLite in DIR (created when missing)
+          --database URL       keep the maps in PostgreSQL instead, for several instances on one database:
+                               postgres://user:password@host:port/database, or a connection string
+                               (Host=…;Database=…); the schema is created or migrated at start
           --urls URLS          where to listen, e.g. http://127.0.0.1:5080 (default http://127.0.0.1:5080)
           --api-key KEY        writes (host, delete, layout) need "Authorization: Bearer KEY"
           --private            reads need the key too (needs --api-key)
@@ -47,6 +50,9 @@ public sealed class CommandLine
                     break;
                 case "--data":
                     c.Settings[$"{ServiceOptions.Section}:Data"] = Value(args, ref i, a, "DIR");
+                    break;
+                case "--database":
+                    c.Settings[$"{ServiceOptions.Section}:Database"] = Value(args, ref i, a, "URL");
                     break;
                 case "--api-key":
                     c.Settings[$"{ServiceOptions.Section}:ApiKey"] = Value(args, ref i, a, "KEY");

@@ -16,7 +16,15 @@ public static class MapServer
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
         builder.Services.AddSingleton(sp => ServiceOptions.From(sp.GetRequiredService<IConfiguration>()));
-        builder.Services.AddSingleton(sp => new SqliteMapStore(sp.GetRequiredService<ServiceOptions>().DataDirectory, sp.GetRequiredService<ILogger<SqliteMapStore>>()));
+        builder.Services.AddSingleton<IMapStore>(sp =>
+        {
+            var options = sp.GetRequiredService<ServiceOptions>();
+            IMapStore store = options.Database is { } database
+                ? new PostgresMapStore(database)
+                : new SqliteMapStore(options.DataDirectory!, sp.GetRequiredService<ILogger<SqliteMapStore>>());
+            sp.GetRequiredService<ILogger<IMapStore>>().LogInformation("Keeping maps in {Store}", store.Description);
+            return store;
+        });
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
         var app = builder.Build();
         app.UseExceptionHandler();

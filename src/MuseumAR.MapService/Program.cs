@@ -24,11 +24,18 @@ var app = MapServer.Build(commandLine);
 try
 {
     // Open the store before listening, so a bad data directory fails the start, not the first call.
-    app.Services.GetRequiredService<SqliteMapStore>();
+    app.Services.GetRequiredService<IMapStore>();
 }
 catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
 {
     Console.Error.WriteLine("museumar-mapservice: " + e.Message);
+    return 2;
+}
+catch (Npgsql.NpgsqlException e)
+{
+    // Npgsql's messages name the server's answer, never the password; the address is shown masked.
+    var where = app.Services.GetRequiredService<ServiceOptions>().Database?.Display;
+    Console.Error.WriteLine($"museumar-mapservice: could not open the database at {where}: {e.Message}");
     return 2;
 }
 await app.StartAsync();

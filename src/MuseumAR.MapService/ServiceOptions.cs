@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using MuseumAR.MapService.Storage;
 
 namespace MuseumAR.MapService;
 
@@ -14,8 +15,11 @@ public sealed class ServiceOptions
     /// <summary>Largest preview accepted.</summary>
     public const long DefaultMaxPreviewBytes = 16L * 1024 * 1024;
 
-    /// <summary>The folder of the database and the maps' files.</summary>
-    public required string DataDirectory { get; init; }
+    /// <summary>The folder of the SQLite database and the maps' files; null when the maps are kept in PostgreSQL.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The PostgreSQL database the maps are kept in; null for SQLite under <see cref="DataDirectory"/>.</summary>
+    public DatabaseAddress? Database { get; init; }
 
     /// <summary>The key writes need as a bearer token; null when writes are open.</summary>
     public string? ApiKey { get; init; }
@@ -34,13 +38,21 @@ public sealed class ServiceOptions
     {
         var s = configuration.GetSection(Section);
         var data = s["Data"];
-        if (string.IsNullOrWhiteSpace(data)) throw new InvalidOperationException("the map service needs a data directory (--data DIR)");
+        var database = s["Database"];
+        if (!string.IsNullOrWhiteSpace(data) && !string.IsNullOrWhiteSpace(database))
+            throw new InvalidOperationException("--data and --database name two stores: give one (--data DIR for SQLite, --database URL for PostgreSQL)");
+        if (string.IsNullOrWhiteSpace(data) && string.IsNullOrWhiteSpace(database))
+            throw new InvalidOperationException("the map service needs a data directory (--data DIR) or a database (--database postgres://…)");
+        DatabaseAddress? address;
+        try { address = string.IsNullOrWhiteSpace(database) ? null : DatabaseAddress.Parse(database); }
+        catch (ArgumentException e) { throw new InvalidOperationException(e.Message); }
         var key = s["ApiKey"];
         var isPrivate = bool.TryParse(s["Private"], out var p) && p;
         if (isPrivate && string.IsNullOrEmpty(key)) throw new InvalidOperationException("--private needs --api-key: without a key nobody could read");
         return new ServiceOptions
         {
-            DataDirectory = Path.GetFullPath(data),
+            DataDirectory = address is null ? Path.GetFullPath(data!) : null,
+            Database = address,
             ApiKey = string.IsNullOrEmpty(key) ? null : key,
             Private = isPrivate,
             MaxMapBytes = long.TryParse(s["MaxMapBytes"], out var m) && m > 0 ? m : DefaultMaxMapBytes,

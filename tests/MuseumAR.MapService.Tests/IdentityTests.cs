@@ -25,15 +25,14 @@ public sealed class IdentityTests
     }
 
     [Fact]
-    public void An_identifier_is_never_given_again_after_its_map_was_deleted_or_its_upload_failed()
+    public async Task An_identifier_is_never_given_again_after_its_map_was_deleted_or_its_upload_failed()
     {
         using var data = new TempFolder();
         var store = new SqliteMapStore(data.Path, NullLogger.Instance);
-        var (failed, part, preview) = store.BeginHost("failed upload");
-        store.AbandonHost(failed, part, preview);
-        var (deleted, part2, _) = store.BeginHost("deleted");
-        File.WriteAllBytes(part2, MapBodies.MapFileOf(0));
-        store.CompleteHost(deleted, new HostedFiles(part2, 0, 10, null, 0));
+        string failed;
+        await using (var abandoned = await store.BeginHostAsync("failed upload", CancellationToken.None))
+            failed = abandoned.Id;
+        var deleted = (await StoreUnderTest.HostAsync(store, "deleted", MapBodies.MapFileOf(0))).Id;
         Assert.True(store.Delete(deleted));
 
         // Both rows stay as tombstones: neither identifier can be completed (or listed) again.
@@ -41,7 +40,7 @@ public sealed class IdentityTests
         File.WriteAllBytes(stray, MapBodies.MapFileOf(0));
         foreach (var id in new[] { failed, deleted })
         {
-            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, new HostedFiles(stray, 0, 10, null, 0)));
+            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, stray, 0, 10, null, 0));
             Assert.False(File.Exists(store.PointsPath(id)));
         }
         Assert.Empty(store.List());

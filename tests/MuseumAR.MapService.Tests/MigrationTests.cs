@@ -34,14 +34,12 @@ public sealed class MigrationTests
     }
 
     [Fact]
-    public void Services_starting_together_on_one_database_migrate_it_once()
+    public async Task Services_starting_together_on_one_database_migrate_it_once()
     {
         using var data = new TempFolder();
         var stores = Enumerable.Range(0, 6).AsParallel().Select(_ => new SqliteMapStore(data.Path, NullLogger.Instance)).ToArray();
         Assert.All(stores, s => Assert.True(s.IsHealthy()));
-        var (id, part, _) = stores[0].BeginHost("Shared");
-        File.WriteAllBytes(part, MapBodies.MapFileOf(0));
-        stores[0].CompleteHost(id, new HostedFiles(part, 0, 10, null, 0));
+        var id = (await StoreUnderTest.HostAsync(stores[0], "Shared", MapBodies.MapFileOf(0))).Id;
         Assert.Equal(LayoutOutcome.Written, stores[3].PutLayout(id, 1, "[]").Outcome);
         Assert.Equal(new LayoutWrite(LayoutOutcome.Stale, 2), stores[5].PutLayout(id, 1, "[]"));
     }

@@ -94,4 +94,37 @@ public sealed class ServerProcessTests
         Assert.Equal(2, p.ExitCode);
         Assert.Contains(message, stderr);
     }
+
+    [Theory, Store(StoreAttribute.Postgres)]
+    public async Task A_service_on_PostgreSQL_logs_where_it_keeps_its_maps_with_the_password_masked(string store)
+    {
+        using var database = PostgresCluster.Shared.CreateDatabase();
+        var password = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString).Password!;
+        using var server = ServerProcess.Start(null, "--database", database.Url);
+        using var client = new HttpClient { BaseAddress = server.Address };
+        var created = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(5_000)));
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        Assert.Single((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
+        Assert.Contains(":***@127.0.0.1:", server.Output);
+        Assert.DoesNotContain(password, server.Output);
+        _ = store; // the row that runs this names its store: PostgreSQL only
+    }
+
+    [Fact]
+    public async Task A_database_that_does_not_answer_fails_the_start_naming_it_without_its_password()
+    {
+        using var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop(); // nobody listens there now
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ServerProcess.Dll, "--urls", "http://127.0.0.1:0", "--database", $"postgres://maps:hunter2@127.0.0.1:{port}/museum?connect_timeout=5" }) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the service kept running");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains($"could not open the database at postgres://maps:***@127.0.0.1:{port}/museum", stderr);
+        Assert.DoesNotContain("hunter2", stderr + await stdout);
+    }
 }

@@ -3,16 +3,26 @@ using Microsoft.AspNetCore.Mvc.Testing;
 
 namespace MuseumAR.MapService.Tests;
 
-/// <summary>The service in memory on a fresh data directory, with the settings a test asks for.</summary>
+/// <summary>The service in memory on a fresh data directory (or a fresh PostgreSQL database), with the settings a test asks for.</summary>
 public sealed class ServiceHost : WebApplicationFactory<Program>
 {
     private readonly TempFolder data;
+    private readonly TestDatabase? database;
     private readonly Dictionary<string, string> settings;
 
-    public ServiceHost(string? apiKey = null, bool isPrivate = false, long? maxMapBytes = null, long? maxPreviewBytes = null, bool inMemory = false)
+    public ServiceHost(string? apiKey = null, bool isPrivate = false, long? maxMapBytes = null, long? maxPreviewBytes = null, bool inMemory = false, string store = StoreAttribute.Sqlite)
     {
         data = new TempFolder(inMemory);
-        settings = new Dictionary<string, string> { ["Data"] = data.Path, ["Private"] = isPrivate ? "true" : "false" };
+        settings = new Dictionary<string, string> { ["Private"] = isPrivate ? "true" : "false" };
+        if (store == StoreAttribute.Postgres)
+        {
+            database = PostgresCluster.Shared.CreateDatabase();
+            settings["Database"] = database.Url;
+        }
+        else
+        {
+            settings["Data"] = data.Path;
+        }
         if (apiKey is not null) settings["ApiKey"] = apiKey;
         if (maxMapBytes is not null) settings["MaxMapBytes"] = maxMapBytes.Value.ToString();
         if (maxPreviewBytes is not null) settings["MaxPreviewBytes"] = maxPreviewBytes.Value.ToString();
@@ -35,6 +45,10 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        if (disposing) data.Dispose();
+        if (disposing)
+        {
+            data.Dispose();
+            database?.Dispose();
+        }
     }
 }

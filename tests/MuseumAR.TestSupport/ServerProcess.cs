@@ -25,10 +25,12 @@ public sealed class ServerProcess : IDisposable
 
     public static string Dll => typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "MapServiceDll").Value!;
 
-    public static ServerProcess Start(string dataDirectory, params string[] extra)
+    /// <summary>Starts the service on <paramref name="dataDirectory"/> (SQLite), or with no data directory when <paramref name="extra"/> names the store (--database).</summary>
+    public static ServerProcess Start(string? dataDirectory, params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Dll, "--urls", "http://127.0.0.1:0", "--data", dataDirectory }.Concat(extra)) start.ArgumentList.Add(a);
+        var store = dataDirectory is null ? Array.Empty<string>() : new[] { "--data", dataDirectory };
+        foreach (var a in new[] { Dll, "--urls", "http://127.0.0.1:0" }.Concat(store).Concat(extra)) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         var lines = new List<string>();
         var found = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -12,7 +12,8 @@ namespace MuseumAR.HallMaker;
 /// Frame: metres, origin at the centre of the floor, +Y up; yaw 0 looks toward −Z ("north"),
 /// positive yaw turns left (toward −X, "west").
 /// - Floor x ∈ [−7, 7], z ∈ [−4.5, 4.5]; ceiling at y = 4; four walls 4 m high.
-/// - A doorway in the south wall (z = 4.5) at x ∈ [−1, 1], 2.2 m high; nothing lies beyond it.
+/// - A doorway in the south wall (z = 4.5) at x ∈ [−1, 1], 2.2 m high, into a corridor as wide and
+///   as high that ends in a wall 3 m on (z = 7.5), so a visitor who walks out finds walls, not a void.
 /// - Paintings, centre height 1.6 m, facing into the hall, each in a gilt frame 6 cm wide:
 ///   P1 1.2 × 0.8 m on the north wall at x = −3 (the image target of the image-target scenes);
 ///   P2 1.0 × 1.0 m on the north wall at x = 3; P3 1.6 × 0.9 m on the west wall (x = −7) at z = 0;
@@ -44,6 +45,9 @@ public static class BuiltInHall
 
     /// <summary>Height of the doorway.</summary>
     public const float DoorHeight = 2.2f;
+
+    /// <summary>How far the corridor beyond the doorway runs.</summary>
+    public const float CorridorLength = 3f;
 
     /// <summary>Size of a plinth.</summary>
     public static readonly Vector3 PlinthSize = new(0.6f, 0.9f, 0.6f);
@@ -93,6 +97,15 @@ public static class BuiltInHall
         MeshBuilder.Box(cubes, PlinthPositions[1] + new Vector3(0, top + 0.18f, 0), new Vector3(0.36f), 45);
         MeshBuilder.Box(cubes, PlinthPositions[1] + new Vector3(0, top + 0.36f + 0.11f, 0), new Vector3(0.22f), 0);
         MeshBuilder.Pyramid(Surface(m, "Pyramid", "sculpture", Rgb(0.76f, 0.40f, 0.28f)), PlinthPositions[2] + new Vector3(0, top, 0), 0.44f, 0.6f);
+
+        // The corridor comes last, so the surfaces before it keep their places in the file.
+        var corridorEnd = HalfDepth + CorridorLength;
+        MeshBuilder.Quad(Surface(m, "CorridorFloor", "floor", floor), new(-DoorHalfWidth, 0, corridorEnd), new(2 * DoorHalfWidth, 0, 0), new(0, 0, -CorridorLength));
+        MeshBuilder.Quad(Surface(m, "CorridorCeiling", "ceiling", Rgb(0.93f, 0.93f, 0.91f)), new(-DoorHalfWidth, DoorHeight, HalfDepth), new(2 * DoorHalfWidth, 0, 0), new(0, 0, CorridorLength));
+        var corridor = Surface(m, "CorridorWalls", "wall", wall);
+        MeshBuilder.Quad(corridor, new(-DoorHalfWidth, 0, corridorEnd), new(0, 0, -CorridorLength), new(0, DoorHeight, 0));
+        MeshBuilder.Quad(corridor, new(DoorHalfWidth, 0, HalfDepth), new(0, 0, CorridorLength), new(0, DoorHeight, 0));
+        MeshBuilder.Quad(corridor, new(DoorHalfWidth, 0, corridorEnd), new(-2 * DoorHalfWidth, 0, 0), new(0, DoorHeight, 0));
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

@@ -80,7 +80,7 @@ public static class Gallery
             var zWall = new Vector3(centre.X, 1.6f, sz * HalfDepth);
             var xWall = new Vector3(sx * HalfWidth, 1.6f, centre.Z);
             var zYaw = sz < 0 ? 0f : 180f;
-            var xYaw = sx < 0 ? -90f : 90f;
+            var xYaw = sx < 0 ? 90f : -90f;
             var sizes = PaintingSizes(painting);
             AddPainting(m, $"{room}1", zWall + new Vector3(-3.5f, 0, 0), zYaw, sizes[0], painting++);
             AddPainting(m, $"{room}2", zWall + new Vector3(3.5f, 0, 0), zYaw, sizes[1], painting++);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.World;
 
 namespace MuseumAR.ArSdk.SurfaceTracking;
 
@@ -15,15 +16,20 @@ public sealed class LiveSurfaceTracker
         this.session = session;
     }
 
-    /// <summary>Moves the tracker's target to where the ray through a camera-image point (pixels, origin top-left) meets the floor; a ray that never meets it changes nothing.</summary>
+    /// <summary>How far along the ray the tracker looks for the floor, in metres.</summary>
+    public const float Range = 30f;
+
+    /// <summary>
+    /// Moves the tracker's target to where the ray through a camera-image point (pixels, origin
+    /// top-left) meets the hall's floor, when the floor is the first surface the ray meets; a ray
+    /// that meets a wall, a plinth or anything else first, or nothing, changes nothing.
+    /// </summary>
     public void AlignTargetToCameraImagePoint(Vector2 imagePoint)
     {
         if (session.Sdk is not { } sdk || session.FrameCameraParameters is not { } parameters || owner.Target is not { } target) return;
         var device = sdk.Device.Pose;
         var dir = Vector3.Normalize(device.TransformDirection(parameters.ImageToCameraDirection(imagePoint)));
-        if (dir.Y >= -1e-4f) return;
-        var distance = -device.Position.Y / dir.Y;
-        var onFloor = device.Position + dir * distance;
-        target.Position = session.HallToScene.TransformPoint(onFloor);
+        if (!sdk.Hall.Raycast(device.Position, dir, Range, out var hit) || hit.Surface.Kind != SurfaceKind.Floor) return;
+        target.Position = session.HallToScene.TransformPoint(hit.Point);
     }
 }

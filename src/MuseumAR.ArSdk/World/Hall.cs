@@ -24,7 +24,7 @@ public sealed class Hall
     private readonly Dictionary<string, DeviceRoute> routesByName;
 
     internal Hall(string name, string source, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
-        IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start)
+        IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start, bool testEveryTriangle = false)
     {
         Name = name;
         Source = source;
@@ -46,10 +46,13 @@ public sealed class Hall
             max = Vector3.Max(max, Vector3.Max(a[i], Vector3.Max(b[i], c[i])));
         }
         Bounds = a.Length == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
-        bvh = new TriangleBvh(a, b, c);
+        bvh = testEveryTriangle ? new TriangleBvh(a, b, c, int.MaxValue) : new TriangleBvh(a, b, c);
         routesByName = new Dictionary<string, DeviceRoute>(StringComparer.Ordinal);
         foreach (var r in routes) routesByName.TryAdd(r.Name, r);
     }
+
+    /// <summary>The same hall with every ray tested against every triangle: the naive way, for comparisons.</summary>
+    internal Hall WithoutIndex() => new(Name, Source, A, B, C, SurfaceOf, Surfaces, Paintings, Routes, Start, testEveryTriangle: true);
 
     /// <summary>The hall's name (its file's name without the extension).</summary>
     public string Name { get; }

@@ -12,7 +12,7 @@ namespace MuseumAR.ArSdk.World;
 /// </summary>
 public sealed class TriangleBvh
 {
-    private const int LeafSize = 4;
+    private const int DefaultLeafSize = 4;
     private const int Bins = 16;
     private const int MaxDepth = 100;
     private const float Slack = 1e-4f;
@@ -21,10 +21,15 @@ public sealed class TriangleBvh
     private readonly int[] order;
     private readonly Vector3[] v0, e1, e2;
     private readonly Node[] nodes;
+    private readonly int leafSize;
 
     /// <summary>Builds the tree over triangles given by their three corners.</summary>
-    public TriangleBvh(Vector3[] cornersA, Vector3[] cornersB, Vector3[] cornersC)
+    public TriangleBvh(Vector3[] cornersA, Vector3[] cornersB, Vector3[] cornersC) : this(cornersA, cornersB, cornersC, DefaultLeafSize) { }
+
+    /// <summary>A tree whose leaves hold up to <paramref name="maxLeaf"/> triangles; one leaf of all of them tests every triangle (the naive way, for comparisons).</summary>
+    internal TriangleBvh(Vector3[] cornersA, Vector3[] cornersB, Vector3[] cornersC, int maxLeaf)
     {
+        leafSize = Math.Max(1, maxLeaf);
         if (cornersA.Length != cornersB.Length || cornersA.Length != cornersC.Length) throw new ArgumentException("triangle corner arrays differ in length");
         a = cornersA;
         b = cornersB;
@@ -32,7 +37,7 @@ public sealed class TriangleBvh
         var n = a.Length;
         order = new int[n];
         for (var i = 0; i < n; i++) order[i] = i;
-        var built = new List<Node>(Math.Max(1, 2 * n / LeafSize));
+        var built = new List<Node>(Math.Max(1, 2 * n / leafSize));
         if (n > 0) Build(built);
         nodes = built.ToArray();
         v0 = new Vector3[n];
@@ -257,7 +262,7 @@ public sealed class TriangleBvh
             // A little slack keeps flat boxes (a wall's triangles) hittable despite rounding.
             min -= new Vector3(Slack);
             max += new Vector3(Slack);
-            if (count <= LeafSize || depth >= MaxDepth)
+            if (count <= leafSize || depth >= MaxDepth)
             {
                 built[index] = new Node(min, max, start, count);
                 continue;

@@ -22,12 +22,12 @@ public sealed class HostUpload
     private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    private readonly SqliteMapStore store;
+    private readonly IMapStore store;
     private readonly ServiceOptions options;
     private readonly ILogger log;
 
     /// <summary>Makes the handler of one upload.</summary>
-    public HostUpload(SqliteMapStore store, ServiceOptions options, ILogger log)
+    public HostUpload(IMapStore store, ServiceOptions options, ILogger log)
     {
         this.store = store;
         this.options = options;
@@ -49,10 +49,9 @@ public sealed class HostUpload
         // Large reads: the reader scans each buffer for the boundary, and the points go to disk per buffer.
         var reader = new MultipartReader(boundary, http.Request.Body, 64 * 1024);
         string? name = null;
-        (string Id, string PointsPart, string PreviewPart)? slot = null;
+        IMapUpload? slot = null;
         (int Points, long Size)? points = null;
         long previewSize = 0;
-        var done = false;
         try
         {
             MultipartSection? section;
@@ -69,13 +68,13 @@ public sealed class HostUpload
                     case "points":
                         if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The name part must come before the points part");
                         if (slot is not null) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one points part");
-                        slot = store.BeginHost(name);
-                        points = await WritePointsAsync(section.Body, slot.Value.PointsPart, slot.Value.Id, name, ct);
+                        slot = await store.BeginHostAsync(name, ct);
+                        points = await WritePointsAsync(section.Body, slot.Points, slot.Id, name, ct);
                         break;
                     case "preview":
                         if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come after the points part");
                         if (previewSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one preview part");
-                        previewSize = await WritePreviewAsync(section.Body, slot!.Value.PreviewPart, ct);
+                        previewSize = await WritePreviewAsync(section.Body, slot!.Preview, ct);
                         break;
                     default:
                         throw new Refusal(StatusCodes.Status400BadRequest, $"Unknown part '{Clip(disposition.Name.Value)}': a map is hosted with the parts name, points and preview");
@@ -83,9 +82,7 @@ public sealed class HostUpload
             }
             if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
             if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
-            var record = store.CompleteHost(slot.Value.Id, new HostedFiles(slot.Value.PointsPart, points.Value.Points, points.Value.Size,
-                previewSize > 0 ? slot.Value.PreviewPart : null, previewSize));
-            done = true;
+            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, ct);
             log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
             return TypedResults.Created($"/v1/maps/{record.Id}", MapJson.From(record));
         }
@@ -105,7 +102,8 @@ public sealed class HostUpload
         }
         finally
         {
-            if (!done && slot is { } s) store.AbandonHost(s.Id, s.PointsPart, s.PreviewPart);
+            // Abandons the upload unless it was completed.
+            if (slot is not null) await slot.DisposeAsync();
         }
     }
 
@@ -151,13 +149,12 @@ public sealed class HostUpload
         return name;
     }
 
-    private async Task<(int Points, long Size)> WritePointsAsync(Stream body, string path, string id, string name, CancellationToken ct)
+    private async Task<(int Points, long Size)> WritePointsAsync(Stream body, Stream file, string id, string name, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
         try
         {
-            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
-            long received = 0;
+            long received = 0, written = 0;
 
             // The header first: read until it parses (it is small, and bounded).
             var filled = 0;
@@ -180,6 +177,7 @@ public sealed class HostUpload
             if (newHeader.Length + header.PointBytes > options.MaxMapBytes)
                 throw TooLarge($"A map of {header.PointCount} points is larger than the {options.MaxMapBytes} bytes this service accepts");
             await file.WriteAsync(newHeader, ct);
+            written += newHeader.Length;
 
             var check = new MapPointsCheck(header.PointCount);
             var pending = filled - used;
@@ -191,6 +189,7 @@ public sealed class HostUpload
                     try { check.Append(buffer.AsSpan(0, pending)); }
                     catch (InvalidDataException e) { throw NotAMap(e.Message); }
                     await file.WriteAsync(buffer.AsMemory(0, pending), ct);
+                    written += pending;
                 }
                 pending = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, ct);
                 received += pending;
@@ -199,8 +198,7 @@ public sealed class HostUpload
             }
             try { check.Complete(); }
             catch (InvalidDataException e) { throw NotAMap(e.Message); }
-            file.Flush(flushToDisk: true);
-            return (header.PointCount, file.Length);
+            return (header.PointCount, written);
         }
         finally
         {
@@ -208,12 +206,11 @@ public sealed class HostUpload
         }
     }
 
-    private async Task<long> WritePreviewAsync(Stream body, string path, CancellationToken ct)
+    private async Task<long> WritePreviewAsync(Stream body, Stream file, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
-            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
             long received = 0;
             var first = await body.ReadAtLeastAsync(buffer.AsMemory(0, PngSignature.Length), PngSignature.Length, throwOnEndOfStream: false, ct);
             if (first == 0) return 0; // an empty part: no preview
@@ -226,7 +223,6 @@ public sealed class HostUpload
                 if (received > options.MaxPreviewBytes) throw TooLarge($"The preview is larger than the {options.MaxPreviewBytes} bytes this service accepts");
                 await file.WriteAsync(buffer.AsMemory(0, n), ct);
             } while ((n = await body.ReadAsync(buffer, ct)) > 0);
-            file.Flush(flushToDisk: true);
             return received;
         }
         finally

@@ -14,15 +14,15 @@ public static class LayoutEndpoints
     /// <summary>Adds the two calls to the maps group.</summary>
     public static void Map(RouteGroupBuilder maps)
     {
-        maps.MapGet("/{id}/layout", (string id, SqliteMapStore store, HttpContext http) =>
+        maps.MapGet("/{id}/layout", async (string id, IMapStore store, HttpContext http, CancellationToken ct) =>
         {
             if (!MapIds.TryNormalize(id, out var mapId)) return Problems.BadId(id);
-            if (store.GetLayout(mapId) is not { } layout) return Problems.NoMap(mapId);
+            if (await store.GetLayoutAsync(mapId, ct) is not { } layout) return Problems.NoMap(mapId);
             http.Response.Headers.ETag = Tag(layout.Version);
             return Results.Text(layout.Body, "application/json", Encoding.UTF8);
         }).AddEndpointFilter(KeyCheck.For(write: false));
 
-        maps.MapPut("/{id}/layout", async (string id, SqliteMapStore store, HttpContext http, CancellationToken ct) =>
+        maps.MapPut("/{id}/layout", async (string id, IMapStore store, HttpContext http, CancellationToken ct) =>
         {
             if (!MapIds.TryNormalize(id, out var mapId)) return Problems.BadId(id);
             var ifMatch = http.Request.Headers.IfMatch.ToString().Trim();
@@ -36,7 +36,7 @@ public static class LayoutEndpoints
             string text;
             try { text = new UTF8Encoding(false, true).GetString(body); }
             catch (DecoderFallbackException) { return Problems.Of(StatusCodes.Status422UnprocessableEntity, "The layout is not UTF-8 text"); }
-            var result = store.PutLayout(mapId, expected, text);
+            var result = await store.PutLayoutAsync(mapId, expected, text, ct);
             switch (result.Outcome)
             {
                 case LayoutOutcome.Written:

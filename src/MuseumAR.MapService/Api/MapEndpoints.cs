@@ -10,56 +10,53 @@ public static class MapEndpoints
     /// <summary>Adds every call to the app.</summary>
     public static void Map(WebApplication app)
     {
-        app.MapGet("/healthz", (SqliteMapStore store) =>
-            store.IsHealthy() ? Results.Ok(new { status = "ok" }) : Problems.Of(StatusCodes.Status503ServiceUnavailable, "The database does not answer"));
+        app.MapGet("/healthz", async (IMapStore store, CancellationToken ct) =>
+            await store.IsHealthyAsync(ct) ? Results.Ok(new { status = "ok" }) : Problems.Of(StatusCodes.Status503ServiceUnavailable, "The database does not answer"));
 
         var v1 = app.MapGroup("/v1/maps");
-        v1.MapGet("", (SqliteMapStore store) => TypedResults.Ok(store.List().Select(MapJson.From)))
+        v1.MapGet("", async (IMapStore store, CancellationToken ct) => TypedResults.Ok((await store.ListAsync(ct)).Select(MapJson.From)))
             .AddEndpointFilter(KeyCheck.For(write: false));
-        v1.MapPost("", (HttpContext http, SqliteMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
+        v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
                 new HostUpload(store, options, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
             .AddEndpointFilter(KeyCheck.For(write: true));
-        v1.MapGet("/{id}", (string id, SqliteMapStore store) =>
-                WithMap(id, store, m => TypedResults.Ok(MapJson.From(m))))
+        v1.MapGet("/{id}", (string id, IMapStore store, CancellationToken ct) =>
+                WithMap(id, store, m => Task.FromResult<IResult>(TypedResults.Ok(MapJson.From(m))), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
-        v1.MapGet("/{id}/points", (string id, SqliteMapStore store, ILoggerFactory logs) =>
-                WithMap(id, store, m => Send(store.PointsPath(m.Id), "application/octet-stream", m, logs)))
+        v1.MapGet("/{id}/points", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
+                WithMap(id, store, m => Send(() => store.OpenPointsAsync(m, ct), "application/octet-stream", m, logs), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
-        v1.MapGet("/{id}/preview", (string id, SqliteMapStore store, ILoggerFactory logs) =>
+        v1.MapGet("/{id}/preview", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
                 WithMap(id, store, m => m.PreviewSize > 0
-                    ? Send(store.PreviewPath(m.Id), "image/png", m, logs)
-                    : Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no preview")))
+                    ? Send(() => store.OpenPreviewAsync(m, ct), "image/png", m, logs)
+                    : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no preview")), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
-        v1.MapDelete("/{id}", (string id, SqliteMapStore store) =>
+        v1.MapDelete("/{id}", async (string id, IMapStore store, CancellationToken ct) =>
                 !MapIds.TryNormalize(id, out var mapId) ? Problems.BadId(id)
-                : store.Delete(mapId) ? Results.NoContent() : Problems.NoMap(mapId))
+                : await store.DeleteAsync(mapId, ct) ? Results.NoContent() : Problems.NoMap(mapId))
             .AddEndpointFilter(KeyCheck.For(write: true));
         LayoutEndpoints.Map(v1);
     }
 
-    private static IResult WithMap(string idText, SqliteMapStore store, Func<MapRecord, IResult> answer)
+    private static async Task<IResult> WithMap(string idText, IMapStore store, Func<MapRecord, Task<IResult>> answer, CancellationToken ct)
     {
         if (!MapIds.TryNormalize(idText, out var id)) return Problems.BadId(idText);
-        return store.Find(id) is { } map ? answer(map) : Problems.NoMap(id);
+        return await store.FindAsync(id, ct) is { } map ? await answer(map) : Problems.NoMap(id);
     }
 
-    private static IResult Send(string path, string contentType, MapRecord map, ILoggerFactory logs)
+    private static async Task<IResult> Send(Func<Task<Stream?>> open, string contentType, MapRecord map, ILoggerFactory logs)
     {
-        FileStream stream;
+        Stream? stream;
         try
         {
             // Opened here, not by the result, so a delete racing this call gives 404 rather than a failed answer.
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            stream = await open();
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
-            return Problems.NoMap(map.Id);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open {File}: {Message}", path, e.Message);
+            logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open map {Id}'s data: {Message}", map.Id, e.Message);
             return Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
         }
+        if (stream is null) return Problems.NoMap(map.Id);
         // Content never changes once hosted, so the tag is strong and ranges of it can be resumed.
         return TypedResults.File(stream, contentType, lastModified: map.Created, entityTag: new EntityTagHeaderValue(map.ETag), enableRangeProcessing: true);
     }

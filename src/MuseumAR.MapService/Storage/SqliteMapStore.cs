@@ -14,7 +14,7 @@ namespace MuseumAR.MapService.Storage;
 /// place, so a crash mid-upload leaves at worst unreferenced files, which the next start removes.
 /// A row is never deleted (deleting marks it), so an identifier is never given out twice.
 /// </summary>
-public sealed class SqliteMapStore
+public sealed class SqliteMapStore : IMapStore
 {
     private const int SchemaVersion = 2;
     private readonly string connectionString;
@@ -49,8 +49,18 @@ public sealed class SqliteMapStore
     /// <summary>The path of a ready map's preview.</summary>
     public string PreviewPath(string id) => Path.Combine(MapsFolder, Checked(id) + ".png");
 
+    /// <inheritdoc/>
+    public string Description => "SQLite in " + DataDirectory;
+
+    /// <inheritdoc/>
+    public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct)
+    {
+        var (id, pointsPart, previewPart) = Reserve(name);
+        return Task.FromResult<IMapUpload>(new SqliteUpload(this, id, pointsPart, previewPart));
+    }
+
     /// <summary>Reserves a new identifier for an upload (a random GUID no row has ever had) and the paths its files are written to.</summary>
-    public (string Id, string PointsPart, string PreviewPart) BeginHost(string name)
+    private (string Id, string PointsPart, string PreviewPart) Reserve(string name)
     {
         using var c = Open();
         while (true)
@@ -67,7 +77,7 @@ public sealed class SqliteMapStore
     }
 
     /// <summary>Moves an upload's flushed files into place and makes the map ready; returns its record.</summary>
-    public MapRecord CompleteHost(string id, HostedFiles files)
+    internal MapRecord CompleteHost(string id, string pointsPart, int points, long size, string? previewPart, long previewSize)
     {
         // Only the upload that reserved the identifier completes it; nothing is moved for any other.
         using (var c = Open())
@@ -77,15 +87,15 @@ public sealed class SqliteMapStore
             state.Parameters.AddWithValue("$id", id);
             if (state.ExecuteScalar() as string != "incoming") throw new InvalidOperationException($"map {id} is not being hosted");
         }
-        File.Move(files.PointsPart, PointsPath(id), overwrite: true);
-        if (files.PreviewPart is not null) File.Move(files.PreviewPart, PreviewPath(id), overwrite: true);
+        File.Move(pointsPart, PointsPath(id), overwrite: true);
+        if (previewPart is not null) File.Move(previewPart, PreviewPath(id), overwrite: true);
         using var u = Open();
         using var cmd = u.CreateCommand();
         cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview WHERE id = $id AND state = 'incoming'";
         cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$points", files.Points);
-        cmd.Parameters.AddWithValue("$size", files.Size);
-        cmd.Parameters.AddWithValue("$preview", files.PreviewSize);
+        cmd.Parameters.AddWithValue("$points", points);
+        cmd.Parameters.AddWithValue("$size", size);
+        cmd.Parameters.AddWithValue("$preview", previewSize);
         if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
         using (var layout = u.CreateCommand())
         {
@@ -98,7 +108,7 @@ public sealed class SqliteMapStore
     }
 
     /// <summary>Ends an upload that failed: its files go, its identifier stays used.</summary>
-    public void AbandonHost(string id, string pointsPart, string previewPart)
+    internal void AbandonHost(string id, string pointsPart, string previewPart)
     {
         DeleteQuietly(pointsPart);
         DeleteQuietly(previewPart);
@@ -107,6 +117,44 @@ public sealed class SqliteMapStore
         cmd.CommandText = "UPDATE maps SET state = 'failed' WHERE id = $id AND state = 'incoming'";
         cmd.Parameters.AddWithValue("$id", id);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <inheritdoc/>
+    public Task<List<MapRecord>> ListAsync(CancellationToken ct) => Task.FromResult(List());
+
+    /// <inheritdoc/>
+    public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => Task.FromResult(Find(id));
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenPointsAsync(MapRecord map, CancellationToken ct) => Task.FromResult(OpenFile(PointsPath(map.Id)));
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct) =>
+        Task.FromResult(map.PreviewSize > 0 ? OpenFile(PreviewPath(map.Id)) : null);
+
+    /// <inheritdoc/>
+    public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
+
+    /// <inheritdoc/>
+    public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
+
+    /// <inheritdoc/>
+    public Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct) => Task.FromResult(PutLayout(id, expected, body));
+
+    /// <inheritdoc/>
+    public Task<bool> IsHealthyAsync(CancellationToken ct) => Task.FromResult(IsHealthy());
+
+    private static Stream? OpenFile(string path)
+    {
+        try
+        {
+            // A delete racing this call leaves no file: the caller answers 404 rather than failing.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Every ready map, oldest first.</summary>

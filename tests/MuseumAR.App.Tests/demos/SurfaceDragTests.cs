@@ -5,8 +5,10 @@ namespace MuseumAR.App.Tests.Demos;
 
 public class SurfaceDragTests
 {
-    // Below the screen's middle the ray through the finger meets the floor, so every request moves the target.
-    private static readonly Vector2 Low = new(300, 500);
+    // Well below the screen's middle the ray through the finger meets the floor first, in front of
+    // the plinths (higher up it meets a plinth or the north wall, which moves nothing), so every
+    // request moves the target.
+    private static readonly Vector2 Low = new(300, 200);
 
     [Theory]
     [InlineData("SurfaceTracking")]

@@ -59,4 +59,43 @@ public class SessionTests
         var onFloor = session.WorldToHall(target.Transform.Position);
         Assert.True(Vector3.Distance(onFloor, new Vector3(0, 0, 1.5f)) < 1e-3f, $"target at {onFloor}");
     }
+
+    // From the start pose: the screen point's ray and the first surface it meets.
+    public static TheoryData<string, float, float, float, float, float, bool> Aims => new()
+    {
+        { "the floor ahead", 0, 1.5f, 3, -45, 0.5f, true },
+        { "the north wall, where the floor's plane lies behind it", 0, 1.5f, 3, -10, 0.5f, false },
+        { "the top of a plinth", 0, 2.0f, -0.6f, -60, 0.5f, false },
+        { "the ceiling", 0, 1.5f, 3, 60, 0.5f, false },
+        { "the floor just before a plinth", -3, 1.5f, 2.5f, -50, 0.5f, true },
+        { "the plinth's front behind that floor", -3, 1.5f, 2.5f, -30, 0.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Aims))]
+    public void The_surface_tracker_moves_its_target_only_where_the_floor_is_the_first_surface_seen(string what, float x, float y, float z, float pitch, float screenY, bool moves)
+    {
+        using var f = new HallFixture();
+        f.Look(new Vector3(x, y, z), 0, pitch);
+        var (session, _) = f.StartSession();
+        var tracker = session.SceneObject.AddComponent<SurfaceTracker>();
+        var target = f.Runtime.CreateObject("Target");
+        tracker.Target = target.Transform;
+        f.Host.RunFrames(1);
+        var before = new Vector3(5, 5, 5);
+        target.Transform.Position = before;
+
+        var image = CameraImage.ScreenToImage(new Vector2(0.5f, screenY), session.FrameCameraParameters!, session.Camera!);
+        tracker.Tracker!.AlignTargetToCameraImagePoint(image);
+
+        var at = session.WorldToHall(target.Transform.Position);
+        if (!moves)
+        {
+            Assert.True(target.Transform.Position == before, $"{what}: the target moved to {at} in the hall");
+            return;
+        }
+        var dir = f.Sdk.Device.Pose.TransformDirection(-Vector3.UnitZ);
+        Assert.True(f.Sdk.Hall.Raycast(f.Sdk.Device.Position, Vector3.Normalize(dir), 30, out var hit), what);
+        Assert.True(Vector3.Distance(at, hit.Point) < 1e-3f && MathF.Abs(at.Y) < 1e-3f, $"{what}: target at {at}, the floor is met at {hit.Point}");
+    }
 }

@@ -108,6 +108,20 @@ public class HallFileTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedNames))]
+    public void Every_shipped_painting_hangs_on_a_wall_and_faces_into_the_walkable_space(string name)
+    {
+        var hall = TestHalls.Shipped(name);
+        foreach (var p in hall.Paintings)
+        {
+            // In front: where a visitor can stand; behind, right away: the wall it hangs on.
+            Assert.True(hall.IsWalkable(p.Centre + p.Normal * 1.5f), $"{name}: {p.Name} faces {p.Normal}, away from the rooms");
+            Assert.True(hall.Raycast(p.Centre - p.Normal * 0.005f, -p.Normal, 0.1f, out var hit) && hit.Surface.Kind == SurfaceKind.Wall,
+                $"{name}: {p.Name} does not hang on a wall");
+        }
+    }
+
     [Fact]
     public void The_gallery_is_ten_times_the_halls_floor_with_rooms_paintings_plinths_and_benches_and_a_scan_of_about_three_minutes()
     {

@@ -1,0 +1,42 @@
+namespace MuseumAR.MapService.Storage;
+
+/// <summary>
+/// Where the service keeps its maps, their files and their layouts. Two stores implement it: SQLite
+/// under one data directory (one service instance) and PostgreSQL (any number of instances sharing
+/// one database). Every call is safe from many requests at once.
+/// </summary>
+public interface IMapStore
+{
+    /// <summary>Where the store keeps its data, fit for a log line (never a password).</summary>
+    string Description { get; }
+
+    /// <summary>Starts hosting a map under a new identifier that no map has ever had; disposing the upload without completing it abandons it.</summary>
+    Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct);
+
+    /// <summary>Every ready map, oldest first.</summary>
+    Task<List<MapRecord>> ListAsync(CancellationToken ct);
+
+    /// <summary>A ready map, or null.</summary>
+    Task<MapRecord?> FindAsync(string id, CancellationToken ct);
+
+    /// <summary>A readable, seekable stream of a map's points file, or null when the map went meanwhile.</summary>
+    Task<Stream?> OpenPointsAsync(MapRecord map, CancellationToken ct);
+
+    /// <summary>A readable, seekable stream of a map's preview, or null when it has none or went meanwhile.</summary>
+    Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct);
+
+    /// <summary>Deletes a ready map; false when there is none with that identifier. Its identifier stays used.</summary>
+    Task<bool> DeleteAsync(string id, CancellationToken ct);
+
+    /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
+    Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct);
+
+    /// <summary>
+    /// Replaces a layout only while it is still at <paramref name="expected"/>, decided by the
+    /// database in one conditional update: of two writers naming the same version exactly one wins.
+    /// </summary>
+    Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct);
+
+    /// <summary>True when the database answers.</summary>
+    Task<bool> IsHealthyAsync(CancellationToken ct);
+}

@@ -1,0 +1,179 @@
+using System.Data;
+using Npgsql;
+
+namespace MuseumAR.MapService.Storage;
+
+/// <summary>
+/// Maps in a PostgreSQL database, for any number of service instances at once. Their points and
+/// previews are kept in the database too, as rows of 1 MB chunks (bytea): instances on different
+/// machines must all serve every map, and files beside one instance would be on its disk only; in
+/// the database a map is backed up, replicated and deleted with its row, an upload is one
+/// transaction that is either all there or not at all (an instance dying mid-upload leaves
+/// nothing for anyone to sweep), and chunks keep memory flat and let a byte range start at the
+/// chunk that holds it. Large objects would stream as well but live outside the tables' rows and
+/// transactions' cleanup (each needs unlinking, and dumps treat them apart), which chunks do not.
+/// Identifiers are random GUIDs under a primary key, never deleted (a deleted map keeps its row),
+/// so no two instances ever hand out the same one; the layout's version check is one conditional
+/// UPDATE, decided by the database whichever instance the writers reach.
+/// </summary>
+public sealed class PostgresMapStore : IMapStore, IDisposable
+{
+    internal const int ChunkBytes = 1024 * 1024;
+    internal const short PointsPart = 0, PreviewPart = 1;
+
+    private readonly NpgsqlDataSource db;
+
+    /// <summary>Connects, and creates or migrates the schema (waiting for another instance doing the same).</summary>
+    public PostgresMapStore(DatabaseAddress address)
+    {
+        Address = address;
+        db = NpgsqlDataSource.Create(address.ConnectionString);
+        try
+        {
+            using var c = db.OpenConnection();
+            PostgresSchema.Migrate(c);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The database, its password masked.</summary>
+    public DatabaseAddress Address { get; }
+
+    /// <inheritdoc/>
+    public string Description => "PostgreSQL at " + Address.Display;
+
+    /// <inheritdoc/>
+    public async Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => await PostgresUpload.BeginAsync(this, db, name, ct);
+
+    /// <inheritdoc/>
+    public async Task<List<MapRecord>> ListAsync(CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY created, id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<MapRecord>();
+        while (await r.ReadAsync(ct)) list.Add(ReadRecord(r));
+        return list;
+    }
+
+    /// <inheritdoc/>
+    public async Task<MapRecord?> FindAsync(string id, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE id = $1 AND state = 'ready'");
+        cmd.Parameters.Add(Id(id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadRecord(r) : null;
+    }
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenPointsAsync(MapRecord map, CancellationToken ct) => OpenPartAsync(map, PointsPart, map.Size, ct);
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct) =>
+        map.PreviewSize > 0 ? OpenPartAsync(map, PreviewPart, map.PreviewSize, ct) : Task.FromResult<Stream?>(null);
+
+    private async Task<Stream?> OpenPartAsync(MapRecord map, short part, long length, CancellationToken ct)
+    {
+        var c = await db.OpenConnectionAsync(ct);
+        NpgsqlTransaction? tx = null;
+        try
+        {
+            tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+            // The snapshot starts here: if the map is still there now, all of it stays readable to this stream.
+            await using (var cmd = new NpgsqlCommand("SELECT 1 FROM maps WHERE id = $1 AND state = 'ready'", c, tx))
+            {
+                cmd.Parameters.Add(Id(map.Id));
+                if (await cmd.ExecuteScalarAsync(ct) is null)
+                {
+                    await tx.DisposeAsync();
+                    await c.DisposeAsync();
+                    return null;
+                }
+            }
+            return new ChunkReadStream(c, tx, Guid.Parse(map.Id), part, length);
+        }
+        catch
+        {
+            if (tx is not null) await tx.DisposeAsync();
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <inheritdoc/>
+    public async Task<bool> DeleteAsync(string id, CancellationToken ct)
+    {
+        await using var c = await db.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using (var mark = new NpgsqlCommand("UPDATE maps SET state = 'deleted' WHERE id = $1 AND state = 'ready'", c, tx))
+        {
+            mark.Parameters.Add(Id(id));
+            if (await mark.ExecuteNonQueryAsync(ct) != 1) return false;
+        }
+        // The row stays (its identifier is never given again); the map's bytes go with the mark.
+        await using (var chunks = new NpgsqlCommand("DELETE FROM map_chunks WHERE map_id = $1", c, tx))
+        {
+            chunks.Parameters.Add(Id(id));
+            await chunks.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public async Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $1 AND m.state = 'ready'");
+        cmd.Parameters.Add(Id(id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetString(1)) : null;
+    }
+
+    /// <inheritdoc/>
+    public async Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct)
+    {
+        // Under read committed a second writer waits for the first's row lock, then finds the
+        // version moved on and updates nothing: exactly one of them is taken.
+        await using (var cmd = db.CreateCommand("""
+            UPDATE layouts l SET version = l.version + 1, body = $3
+            FROM maps m
+            WHERE l.map_id = $1 AND l.version = $2 AND m.id = l.map_id AND m.state = 'ready'
+            RETURNING l.version
+            """))
+        {
+            cmd.Parameters.Add(Id(id));
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = expected });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = body });
+            if (await cmd.ExecuteScalarAsync(ct) is long version) return new LayoutWrite(LayoutOutcome.Written, version);
+        }
+        return await GetLayoutAsync(id, ct) is { } now ? new LayoutWrite(LayoutOutcome.Stale, now.Version) : new LayoutWrite(LayoutOutcome.NoMap, 0);
+    }
+
+    /// <inheritdoc/>
+    public async Task<bool> IsHealthyAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = db.CreateCommand("SELECT max(version) FROM schema_version");
+            return await cmd.ExecuteScalarAsync(ct) is int v && v == PostgresSchema.Version;
+        }
+        catch (NpgsqlException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Closes the store's connections.</summary>
+    public void Dispose() => db.Dispose();
+
+    private const string Columns = "id, name, points, size, created, preview_size";
+
+    private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
+        r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5));
+
+    private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
+}

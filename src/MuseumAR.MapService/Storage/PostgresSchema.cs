@@ -1,0 +1,75 @@
+using Npgsql;
+
+namespace MuseumAR.MapService.Storage;
+
+/// <summary>
+/// The PostgreSQL store's tables, created and brought up to date by every service instance when it
+/// starts. Each step runs once, in order, in one transaction under an advisory lock, so instances
+/// starting together on one database wait for each other and the second finds the work done.
+/// </summary>
+public static class PostgresSchema
+{
+    /// <summary>The version this service writes and understands.</summary>
+    public const int Version = 2;
+
+    // Taken for the migration's transaction only; the number is this service's own.
+    private const long MigrationLock = 0x4D757365_756D4152;
+
+    private static readonly string[] Steps =
+    {
+        // 1: maps, and their points and previews in chunks. A row is never deleted, so an
+        // identifier is never given twice.
+        """
+        CREATE TABLE maps (
+            id uuid PRIMARY KEY,
+            name text NOT NULL,
+            state text NOT NULL CHECK (state IN ('incoming', 'ready', 'deleted')),
+            created timestamptz NOT NULL DEFAULT now(),
+            points integer NOT NULL DEFAULT 0,
+            size bigint NOT NULL DEFAULT 0,
+            preview_size bigint NOT NULL DEFAULT 0);
+        CREATE INDEX maps_ready ON maps (created, id) WHERE state = 'ready';
+        CREATE TABLE map_chunks (
+            map_id uuid NOT NULL REFERENCES maps (id),
+            part smallint NOT NULL,
+            seq integer NOT NULL,
+            data bytea NOT NULL,
+            PRIMARY KEY (map_id, part, seq));
+        -- Points are floats that do not compress: keep them out of line without trying.
+        ALTER TABLE map_chunks ALTER COLUMN data SET STORAGE EXTERNAL;
+        """,
+        // 2: one layout per map, versioned; maps hosted before get an empty one.
+        """
+        CREATE TABLE layouts (
+            map_id uuid PRIMARY KEY REFERENCES maps (id),
+            version bigint NOT NULL,
+            body text NOT NULL);
+        INSERT INTO layouts (map_id, version, body) SELECT id, 1, '[]' FROM maps WHERE state = 'ready';
+        """,
+    };
+
+    /// <summary>Brings the database to <paramref name="target"/> (this service's version unless a test asks for an older one); returns the version it found.</summary>
+    public static int Migrate(NpgsqlConnection c, int target = Version)
+    {
+        using var tx = c.BeginTransaction();
+        Execute(c, tx, $"SELECT pg_advisory_xact_lock({MigrationLock})");
+        Execute(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        using var read = new NpgsqlCommand("SELECT max(version) FROM schema_version", c, tx);
+        var found = read.ExecuteScalar() is int v ? v : 0;
+        if (found > Version) throw new InvalidOperationException($"the database has schema version {found}; this service knows up to {Version}");
+        for (var step = found + 1; step <= target; step++) Execute(c, tx, Steps[step - 1]);
+        if (found < target)
+        {
+            Execute(c, tx, "DELETE FROM schema_version");
+            Execute(c, tx, $"INSERT INTO schema_version (version) VALUES ({target})");
+        }
+        tx.Commit();
+        return found;
+    }
+
+    private static void Execute(NpgsqlConnection c, NpgsqlTransaction tx, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, c, tx);
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,96 @@
+using Npgsql;
+
+namespace MuseumAR.MapService.Storage;
+
+/// <summary>
+/// An upload into the PostgreSQL store: the map's row and every chunk of its files are written in
+/// one transaction that commits only when the upload completes. An upload that fails, or whose
+/// service instance dies, is rolled back by the database: nothing of it is ever seen by anyone.
+/// </summary>
+internal sealed class PostgresUpload : IMapUpload
+{
+    private readonly PostgresMapStore store;
+    private readonly NpgsqlConnection connection;
+    private readonly NpgsqlTransaction transaction;
+    private readonly Guid id;
+    private readonly ChunkWriteStream points, preview;
+    private bool completed;
+
+    private PostgresUpload(PostgresMapStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, Guid id)
+    {
+        this.store = store;
+        this.connection = connection;
+        this.transaction = transaction;
+        this.id = id;
+        points = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PointsPart);
+        preview = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PreviewPart);
+    }
+
+    public string Id => id.ToString("D");
+
+    public Stream Points => points;
+
+    public Stream Preview => preview;
+
+    /// <summary>Opens the upload's transaction and reserves a random identifier no row has had.</summary>
+    public static async Task<PostgresUpload> BeginAsync(PostgresMapStore store, NpgsqlDataSource db, string name, CancellationToken ct)
+    {
+        var connection = await db.OpenConnectionAsync(ct);
+        try
+        {
+            var transaction = await connection.BeginTransactionAsync(ct);
+            while (true)
+            {
+                var id = Guid.NewGuid();
+                await using var cmd = new NpgsqlCommand("INSERT INTO maps (id, name, state) VALUES ($1, $2, 'incoming') ON CONFLICT (id) DO NOTHING", connection, transaction);
+                cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+                if (await cmd.ExecuteNonQueryAsync(ct) == 1) return new PostgresUpload(store, connection, transaction, id);
+            }
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, CancellationToken ct)
+    {
+        await points.FlushAsync(ct);
+        await preview.FlushAsync(ct);
+        await using (var cmd = new NpgsqlCommand("UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4 WHERE id = $1 AND state = 'incoming'", connection, transaction))
+        {
+            cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = pointCount });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
+            if (await cmd.ExecuteNonQueryAsync(ct) != 1) throw new InvalidOperationException($"map {Id} was not being hosted");
+        }
+        await using (var layout = new NpgsqlCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')", connection, transaction))
+        {
+            // Every map starts with an empty layout at version 1.
+            layout.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
+            await layout.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        completed = true;
+        return await store.FindAsync(Id, ct) ?? throw new InvalidOperationException($"map {Id} vanished while it was made ready");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await points.DisposeAsync();
+        await preview.DisposeAsync();
+        if (!completed)
+        {
+            try { await transaction.RollbackAsync(); }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // The connection broke: the database rolls the transaction back on its own.
+            }
+        }
+        await transaction.DisposeAsync();
+        await connection.DisposeAsync();
+    }
+}
