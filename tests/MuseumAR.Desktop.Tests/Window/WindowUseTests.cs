@@ -179,13 +179,20 @@ public sealed class WindowUseTests : WindowRunTests
         Assert.Equal((yaw, pitch), (device.Yaw, device.Pitch));
     }
 
-    private static string ExamplesDirectory()
+    private static string ExamplesDirectory() => Path.Combine(RepositoryRoot(), "examples");
+
+    private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "examples"))) return Path.Combine(dir.FullName, "examples");
+            if (Directory.Exists(Path.Combine(dir.FullName, "examples"))) return dir.FullName;
         throw new DirectoryNotFoundException("the examples folder is not above the test's folder");
     }
 
     // The README's window pictures are taken by these tests: MUSEUMAR_WINDOW_PNGS=docs keeps them there.
-    internal static string? DocsFolder() => Environment.GetEnvironmentVariable("MUSEUMAR_WINDOW_PNGS") is { Length: > 0 } d ? d : null;
+    // A relative folder is the repository's, as the README runs the command from its root: the tests
+    // themselves run in their build folder.
+    internal static string? DocsFolder() =>
+        Environment.GetEnvironmentVariable("MUSEUMAR_WINDOW_PNGS") is { Length: > 0 } d
+            ? Path.IsPathRooted(d) ? d : Path.Combine(RepositoryRoot(), d)
+            : null;
 }
