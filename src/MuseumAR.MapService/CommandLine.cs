@@ -67,7 +67,9 @@ public sealed class CommandLine
                     break;
                 default:
                     if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}'");
-                    // Other host settings (--environment and the like) go through as name/value pairs.
+                    // Other host settings (--environment and the like) go through as name/value pairs;
+                    // one without a value is most likely a mistyped option of the service's own.
+                    if (i + 1 >= args.Count) throw new ArgumentException($"unknown option '{a}' (settings of the web host take a value: {a} VALUE)");
                     c.HostArgs.Add(a);
                     c.HostArgs.Add(Value(args, ref i, a, "VALUE"));
                     break;

@@ -12,6 +12,8 @@ public static class MapServer
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = commandLine.HostArgs.ToArray() });
         builder.Configuration.AddInMemoryCollection(commandLine.Settings);
+        // The generic host logs a failed start with its stack trace; the entry point tells it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.

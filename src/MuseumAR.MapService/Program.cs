@@ -38,7 +38,16 @@ catch (Npgsql.NpgsqlException e)
     Console.Error.WriteLine($"museumar-mapservice: could not open the database at {where}: {e.Message}");
     return 2;
 }
-await app.StartAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (Exception e) when (e is IOException or FormatException)
+{
+    // An address that does not parse, or one that is taken or not this machine's.
+    Console.Error.WriteLine($"museumar-mapservice: cannot listen: {e.Message}");
+    return 2;
+}
 // Scripts and tests that listen on port 0 read the real address from this line.
 foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
     Console.WriteLine("MuseumAR map service listening on " + address);

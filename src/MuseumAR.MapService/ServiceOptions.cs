@@ -46,6 +46,7 @@ public sealed class ServiceOptions
         DatabaseAddress? address;
         try { address = string.IsNullOrWhiteSpace(database) ? null : DatabaseAddress.Parse(database); }
         catch (ArgumentException e) { throw new InvalidOperationException(e.Message); }
+        if (address is null && File.Exists(data)) throw new InvalidOperationException($"--data: '{data}' is a file, not a folder");
         var key = s["ApiKey"];
         var isPrivate = bool.TryParse(s["Private"], out var p) && p;
         if (isPrivate && string.IsNullOrEmpty(key)) throw new InvalidOperationException("--private needs --api-key: without a key nobody could read");

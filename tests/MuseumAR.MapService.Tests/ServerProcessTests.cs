@@ -83,6 +83,7 @@ public sealed class ServerProcessTests
     [InlineData("--private", "--private needs --api-key")]
     [InlineData("--api-key", "--api-key needs KEY")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--dta", "unknown option '--dta'")]
     public async Task A_bad_command_line_is_refused_with_one_message(string option, string message)
     {
         using var data = new TempFolder();
@@ -93,6 +94,46 @@ public sealed class ServerProcessTests
         Assert.True(p.WaitForExit(60_000), "the service kept running");
         Assert.Equal(2, p.ExitCode);
         Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_is_a_file_is_refused_naming_it()
+    {
+        using var data = new TempFolder();
+        var file = Path.Combine(data.Path, "maps.txt");
+        File.WriteAllText(file, "not a folder");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ServerProcess.Dll, "--urls", "http://127.0.0.1:0", "--data", file }) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var stderr = await p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the service kept running");
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal($"museumar-mapservice: --data: '{file}' is a file, not a folder", stderr.Trim());
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    public static TheoryData<string> UnusableAddresses => new() { "notaurl", "a port another program holds" };
+
+    [Theory]
+    [MemberData(nameof(UnusableAddresses))]
+    public async Task An_address_it_cannot_listen_on_ends_the_start_with_one_line_naming_it(string urls)
+    {
+        using var data = new TempFolder();
+        using var holder = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var taken = $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}";
+        if (urls != "notaurl") urls = taken;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ServerProcess.Dll, "--data", data.Path, "--urls", urls }) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = await p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the service kept running");
+        var said = (stderr + await stdout).Trim();
+        Assert.Equal(2, p.ExitCode);
+        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("museumar-mapservice:", StringComparison.Ordinal));
+        Assert.Contains(urls, line);
+        Assert.DoesNotContain("   at ", said); // no stack trace
     }
 
     [Theory, Store(StoreAttribute.Postgres)]

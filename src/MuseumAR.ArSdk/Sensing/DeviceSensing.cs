@@ -37,7 +37,7 @@ public sealed record DeviceSensing
     public float MismatchRate { get; init; } = 0.1f;
 
     /// <summary>Fewest inliers of a localization that succeeds; with fewer features in view it fails.</summary>
-    public int MinInliers { get; init; } = 12;
+    public int MinInliers { get; init; } = 20;
 
     /// <summary>Least share of the matches that must be inliers for a localization to succeed.</summary>
     public float MinInlierRatio { get; init; } = 0.25f;

@@ -72,9 +72,9 @@ internal sealed class FeatureDetector
                             if (!OnTriangle(hall, hit.Triangle, point)) continue;
                             var local = camera.InverseTransformPoint(point);
                             if (!InImageCell(sensor, local, u0, u1, v0, v1) || local.LengthSquared() > range * range || !thisFrame.Add(id)) continue;
-                            var measured = noise.Measure(local, random, out var sigma);
+                            var measured = noise.Measure(local, random, out var sigma, out var along, out var across);
                             if (count == found.Length) Array.Resize(ref found, found.Length * 2);
-                            found[count++] = new FeatureObservation(id, measured, sigma, point);
+                            found[count++] = new FeatureObservation(id, measured, sigma, along, across, point);
                         }
             }
         return count;

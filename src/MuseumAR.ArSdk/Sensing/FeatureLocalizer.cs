@@ -17,7 +17,8 @@ internal sealed class FeatureLocalizer
     private readonly PoseRansac ransac;
     private Vector3[] seen = new Vector3[64];
     private Vector3[] matched = new Vector3[64];
-    private float[] sigma = new float[64];
+    private float[] along = new float[64];
+    private float[] across = new float[64];
 
     public FeatureLocalizer(DeviceSensing sensing, int seed)
     {
@@ -34,7 +35,8 @@ internal sealed class FeatureLocalizer
             var size = Math.Max(found.Length, seen.Length * 2);
             seen = new Vector3[size];
             matched = new Vector3[size];
-            sigma = new float[size];
+            along = new float[size];
+            across = new float[size];
         }
         var n = 0;
         var points = Math.Min(mapPoints.Length, descriptors.Count);
@@ -46,9 +48,10 @@ internal sealed class FeatureLocalizer
             else if (!descriptors.TryFind(f.Id, out m) || m >= points) continue;
             seen[n] = cameraInSession.TransformPoint(f.Measured);
             matched[n] = mapPoints[m];
-            sigma[n] = f.Sigma;
+            along[n] = f.AlongSigma;
+            across[n] = f.AcrossSigma;
             n++;
         }
-        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), sigma.AsSpan(0, n), random, cameraInSession.Position);
+        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), cameraInSession.Position, random);
     }
 }

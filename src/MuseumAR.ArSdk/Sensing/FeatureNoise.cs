@@ -32,8 +32,13 @@ internal readonly struct FeatureNoise
     }
 
     /// <summary>A measurement of a point of the camera's frame, and its expected error.</summary>
-    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma)
+    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma) => Measure(cameraLocal, random, out sigma, out _, out _);
+
+    /// <summary>A measurement of a point of the camera's frame, and its expected error in all, along the line of sight and across it (each axis).</summary>
+    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma, out float along, out float across)
     {
+        along = sensing.DepthSigma(cameraLocal.Length());
+        across = angularSigma * cameraLocal.Length();
         var distance = cameraLocal.Length();
         sigma = Sigma(distance);
         if (distance <= 1e-6f) return cameraLocal;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.World;
@@ -18,6 +19,7 @@ internal sealed class DeviceMapping
     private readonly DeviceSensing sensing;
     private readonly FeatureDetector detector;
     private readonly FeatureLocalizer localizer;
+    private readonly Dictionary<MapController, PoseEstimate> candidates = new();
 
     public DeviceMapping(DeviceSensing sensing, int seed)
     {
@@ -51,7 +53,7 @@ internal sealed class DeviceMapping
             // The builder's frame is tracking's own: a match is weighed against tracking's drift, never taken blindly.
             if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
         }
-        return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError);
+        return features.Integrate(found, session.TrackedPose, session.TruePose, builder.Points, sensing.NewPointError);
     }
 
     /// <summary>Matches this frame's features against a loaded map; null when the map has no descriptors to match.</summary>
@@ -61,6 +63,38 @@ internal sealed class DeviceMapping
         var estimate = localizer.Attempt(detector.Found, session.TrackedPose, features, map.Points.AsSpan());
         LastAttempt = estimate;
         return estimate;
+    }
+
+    /// <summary>
+    /// True when a first match of a map agrees with the map's match of the attempt before (the
+    /// camera put within three deviations of the two, plus 2 cm and 0.2° for a frame's motion and
+    /// drift): a weak view's wrong valley seldom comes back with the next frame's noise, the right
+    /// pose does. A match that does not agree waits for the next one.
+    /// </summary>
+    public bool Confirms(ArSession session, MapController map, PoseEstimate match)
+    {
+        var agrees = false;
+        if (candidates.TryGetValue(map, out var before))
+        {
+            var at = session.TrackedPose.Position;
+            var shift = Vector3.Distance(before.MapFromSession.TransformPoint(at), match.MapFromSession.TransformPoint(at));
+            var turn = MathF.Abs(MathF.IEEERemainder(YawOf(before.MapFromSession) - YawOf(match.MapFromSession), 360f));
+            agrees = shift <= 3 * Hypot(before.PositionSigma, match.PositionSigma) + 0.02f
+                && turn <= 3 * Hypot(before.YawSigma, match.YawSigma) + 0.2f;
+        }
+        candidates[map] = match;
+        return agrees;
+    }
+
+    /// <summary>Forgets a map's last first match (its attempt did not hold, or the map was taken).</summary>
+    public void Forget(MapController map) => candidates.Remove(map);
+
+    private static float Hypot(float a, float b) => MathF.Sqrt(a * a + b * b);
+
+    private static float YawOf(Pose pose)
+    {
+        var forward = Vector3.Transform(-Vector3.UnitZ, pose.Rotation);
+        return MathF.Atan2(-forward.X, -forward.Z) * 180f / MathF.PI;
     }
 
     /// <summary>

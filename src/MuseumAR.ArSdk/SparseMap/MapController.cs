@@ -146,8 +146,10 @@ public sealed class MapController : Component
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a map needs a name to be hosted", nameof(name));
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
-        var snapshot = points.AsSpan().ToArray();
-        var descriptors = Features is { } features && features.Count == points.Count ? features.Ids.ToArray() : null;
+        var matching = Features is { } features && features.Count == points.Count ? features : null;
+        // A device-sensing map goes up as the service's adjustment leaves it, without the scan's drift.
+        var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
+        var descriptors = matching?.Ids.ToArray();
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;

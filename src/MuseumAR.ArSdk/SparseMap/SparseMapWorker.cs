@@ -258,8 +258,10 @@ public sealed class SparseMapWorker : Component
             }
             frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
             if (m == localized) (heldTried, heldMatch) = (true, match);
-            // A match that does not hold sees nothing of the map.
-            if (match.Found && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
+            if (!match.Found) device.Forget(m);
+            // A match that does not hold sees nothing of the map; a first match must be confirmed by the next.
+            var taken = match.Found && (m == localized || device.Confirms(s, m, match));
+            if (taken && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;
         if (frameInliers is not null) LocalizationInliers = heldTried ? heldMatch.Inliers : frameInliers;
@@ -294,6 +296,7 @@ public sealed class SparseMapWorker : Component
     // A first match sets tracking by the map, then the map is taken as exact sensing takes it.
     private void TakeMatched(ArSession s, MapController map, in Sensor sensor, PoseEstimate match)
     {
+        device!.Forget(map);
         DeviceMapping.Apply(s, map, match, first: true);
         Take(map, sensor);
     }

@@ -9,18 +9,19 @@ public class PoseRansacTests
     private static readonly Pose Truth = Pose.FromYaw(new Vector3(1.2f, -0.05f, -3f), 23f);
 
     // Matches as a camera would give them: points 1 to 4 m away with their noise, a share of them wrong.
-    private static (Vector3[] Seen, Vector3[] Map, float[] Sigma, int Right) Matches(int n, float wrongShare, int seed)
+    private static (Vector3[] Seen, Vector3[] Map, float[] Along, float[] Across, int Right) Matches(int n, float wrongShare, int seed)
     {
         var random = new Random(seed);
         var noise = new FeatureNoise(DeviceSensing.Default, MathF.Tan(MathF.PI / 6));
         var seen = new Vector3[n];
         var map = new Vector3[n];
-        var sigma = new float[n];
+        var along = new float[n];
+        var across = new float[n];
         var right = 0;
         for (var i = 0; i < n; i++)
         {
             var local = new Vector3(random.NextSingle() * 3 - 1.5f, random.NextSingle() * 2 - 1, -1 - random.NextSingle() * 3);
-            seen[i] = noise.Measure(local, random, out sigma[i]);
+            seen[i] = noise.Measure(local, random, out _, out along[i], out across[i]);
             if (random.NextSingle() < wrongShare)
                 map[i] = new Vector3(random.NextSingle() * 14 - 7, random.NextSingle() * 4, random.NextSingle() * 9 - 4.5f);
             else
@@ -29,7 +30,7 @@ public class PoseRansacTests
                 right++;
             }
         }
-        return (seen, map, sigma, right);
+        return (seen, map, along, across, right);
     }
 
     [Theory]
@@ -38,8 +39,8 @@ public class PoseRansacTests
     [InlineData(300, 0.6f)]
     public void It_finds_the_pose_among_wrong_matches_and_counts_the_right_ones_as_inliers(int n, float wrongShare)
     {
-        var (seen, map, sigma, right) = Matches(n, wrongShare, seed: n);
-        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(1));
+        var (seen, map, along, across, right) = Matches(n, wrongShare, seed: n);
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
 
         Assert.True(estimate.Found, $"not found: {estimate}");
         Assert.Equal(n, estimate.Matches);
@@ -55,8 +56,8 @@ public class PoseRansacTests
     public void Fewer_right_matches_than_the_documented_minimum_do_not_localize()
     {
         var sensing = DeviceSensing.Default;
-        var (seen, map, sigma, _) = Matches(sensing.MinInliers - 1, 0f, seed: 4);
-        var estimate = new PoseRansac(sensing).Estimate(seen, map, sigma, new Random(1));
+        var (seen, map, along, across, _) = Matches(sensing.MinInliers - 1, 0f, seed: 4);
+        var estimate = new PoseRansac(sensing).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
         Assert.False(estimate.Found);
         Assert.Equal(sensing.MinInliers - 1, estimate.Matches);
     }
@@ -64,9 +65,9 @@ public class PoseRansacTests
     [Fact]
     public void Only_wrong_matches_never_localize()
     {
-        var (seen, map, sigma, right) = Matches(200, 1f, seed: 9);
+        var (seen, map, along, across, right) = Matches(200, 1f, seed: 9);
         Assert.Equal(0, right);
-        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(1));
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
         Assert.False(estimate.Found, $"localized on wrong matches alone: {estimate}");
         Assert.True(estimate.Inliers < DeviceSensing.Default.MinInliers);
     }
@@ -74,9 +75,9 @@ public class PoseRansacTests
     [Fact]
     public void The_same_matches_and_seed_give_the_same_estimate()
     {
-        var (seen, map, sigma, _) = Matches(120, 0.4f, seed: 2);
-        var first = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(11));
-        var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(11));
+        var (seen, map, along, across, _) = Matches(120, 0.4f, seed: 2);
+        var first = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(11));
+        var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(11));
         Assert.Equal(first, again);
     }
 
@@ -88,8 +89,8 @@ public class PoseRansacTests
         var camera = Vector3.Zero;
         for (var t = 0; t < trials; t++)
         {
-            var (seen, map, sigma, _) = Matches(40 + t * 3, 0.2f, seed: 100 + t);
-            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, sigma, new Random(t), camera);
+            var (seen, map, along, across, _) = Matches(40 + t * 3, 0.2f, seed: 100 + t);
+            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, camera, new Random(t));
             Assert.True(estimate.Found);
             var error = Vector3.Distance(estimate.MapFromSession.TransformPoint(camera), Truth.TransformPoint(camera));
             if (error <= 3 * estimate.PositionSigma) within++;

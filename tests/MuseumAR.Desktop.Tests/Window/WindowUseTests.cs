@@ -2,9 +2,7 @@ using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Gestures;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
@@ -17,21 +15,8 @@ namespace MuseumAR.Desktop.Tests.Window;
 /// press and release within one frame do.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowUseTests : IDisposable
+public sealed class WindowUseTests : WindowRunTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
-
-    private HostSettings Settings(string scene) => new()
-    {
-        Engine = new EngineOptions { DataDirectory = data, FirstScene = scene, Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-        FixedStep = true,
-    };
-
     private static void Frames(WindowHost host, int count)
     {
         for (var i = 0; i < count; i++) host.RunFrame();
@@ -194,13 +179,20 @@ public sealed class WindowUseTests : IDisposable
         Assert.Equal((yaw, pitch), (device.Yaw, device.Pitch));
     }
 
-    private static string ExamplesDirectory()
+    private static string ExamplesDirectory() => Path.Combine(RepositoryRoot(), "examples");
+
+    private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "examples"))) return Path.Combine(dir.FullName, "examples");
+            if (Directory.Exists(Path.Combine(dir.FullName, "examples"))) return dir.FullName;
         throw new DirectoryNotFoundException("the examples folder is not above the test's folder");
     }
 
     // The README's window pictures are taken by these tests: MUSEUMAR_WINDOW_PNGS=docs keeps them there.
-    internal static string? DocsFolder() => Environment.GetEnvironmentVariable("MUSEUMAR_WINDOW_PNGS") is { Length: > 0 } d ? d : null;
+    // A relative folder is the repository's, as the README runs the command from its root: the tests
+    // themselves run in their build folder.
+    internal static string? DocsFolder() =>
+        Environment.GetEnvironmentVariable("MUSEUMAR_WINDOW_PNGS") is { Length: > 0 } d
+            ? Path.IsPathRooted(d) ? d : Path.Combine(RepositoryRoot(), d)
+            : null;
 }
