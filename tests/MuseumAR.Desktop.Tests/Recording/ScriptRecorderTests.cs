@@ -70,7 +70,7 @@ public sealed class ScriptRecorderTests : IDisposable
     [Fact]
     public void The_header_names_device_sensing_and_leaves_exact_sensing_to_the_default()
     {
-        var exact = RecordFixture.Options(data);
+        var exact = RecordFixture.Options(data.Path);
         var device = exact.WithLayer(new MuseumAR.ArSdk.HallSenseOptions { Sensing = MuseumAR.ArSdk.Sensing.SensingMode.Device });
         Assert.DoesNotContain("--sensing", RecordingHeader.ReplayOptions(exact));
         Assert.Equal(RecordingHeader.ReplayOptions(exact) + " --sensing device", RecordingHeader.ReplayOptions(device));
