@@ -52,6 +52,18 @@ public sealed class WindowOverlayTests : IDisposable
 
     private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
 
+    // The median brightness of the 21 × 21 pixels around a point: what lies behind a text, whether or
+    // not the point itself falls on a letter.
+    private static int BrightnessAround(ImageResult image, Vector2 at)
+    {
+        var values = new List<int>();
+        for (var dy = -10; dy <= 10; dy++)
+            for (var dx = -10; dx <= 10; dx++)
+                values.Add(Brightness(At(image, at + new Vector2(dx, dy))));
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
     [DisplayFact]
     public void The_plan_shows_the_device_where_it_is_M_hides_it_F1_shows_the_controls_and_the_apps_capture_has_none_of_it()
     {
@@ -105,13 +117,13 @@ public sealed class WindowOverlayTests : IDisposable
         Assert.True(Near(At(WindowPicture(host, "after.png"), dot), HallPlanOverlay.DeviceColor), "the plan is back once the message has gone");
 
         var middle = new Vector2(host.Box.OffsetX + host.Box.Width / 2, host.Box.OffsetY + host.Box.Height / 2);
-        var without = At(WindowPicture(host, "nohelp.png"), middle);
+        var without = BrightnessAround(WindowPicture(host, "nohelp.png"), middle);
         Xdo.Run("key", "F1");
         Frames(host, 2);
-        var help = At(WindowPicture(host, "help.png"), middle);
+        var help = BrightnessAround(WindowPicture(host, "help.png"), middle);
         if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Path.Combine(data, "help.png"), Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
-        Assert.True(Brightness(help) < Brightness(without) - 60 && Brightness(help) < 200, $"the controls' panel is not behind the middle: {without} → {help}");
+        Assert.True(help < without - 60 && help < 200, $"the controls' panel is not behind the middle: brightness {without} → {help}");
     }
 
     [DisplayFact]
