@@ -174,6 +174,31 @@ public sealed class WindowOverlayTests : IDisposable
     }
 
     [DisplayFact]
+    public void In_the_big_gallery_the_plan_still_shows_which_way_the_device_looks()
+    {
+        var settings = new HostSettings
+        {
+            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
+            FixedStep = true,
+        };
+        using var host = new WindowHost(settings);
+        var gallery = Halls.Load(Halls.Resolve(settings.Engine.AssetsDirectory, "gallery"));
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine, hall: gallery));
+        var device = HallSense.Of(runtime).Device;
+        const float yaw = 90; // west: left on the plan
+        device.SetPose(device.Position, yaw, 0);
+        Frames(host, 5);
+        var picture = WindowPicture(host, "gallery.png");
+        var plan = HallPlan.Of(gallery);
+        var eye = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(device.Position), plan);
+        var ahead = eye + HallPlan.Heading(yaw) * 12;
+        var behind = eye - HallPlan.Heading(yaw) * 12;
+        int Redness((byte R, byte G, byte B) c) => c.R - c.G;
+        Assert.True(Redness(At(picture, ahead)) > Redness(At(picture, behind)) + 30,
+            $"12 pixels ahead of the device the plan shows {At(picture, ahead)}, behind it {At(picture, behind)}: no view drawn");
+    }
+
+    [DisplayFact]
     public void In_a_window_wider_than_the_screen_the_plan_stands_beside_the_screen()
     {
         var settings = new HostSettings
