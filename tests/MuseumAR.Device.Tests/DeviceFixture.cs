@@ -4,7 +4,6 @@ using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Device.Tests;
 

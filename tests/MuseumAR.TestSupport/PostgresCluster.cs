@@ -96,6 +96,7 @@ public sealed class PostgresCluster
                     new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = "museumar", Password = password, Database = "postgres" }.ConnectionString,
                     folder, bin) { Port = port };
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
+                cluster.WatchOwner();
                 return cluster;
             }
             catch (InvalidOperationException) when (attempt < 3)
@@ -113,6 +114,27 @@ public sealed class PostgresCluster
         catch (InvalidOperationException) { }
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>
+    /// A test host may be ended before its exit handlers finish, its children with it; a small
+    /// watcher in a session of its own, outliving both, stops the cluster and removes its folder once
+    /// this process is gone.
+    /// </summary>
+    private void WatchOwner()
+    {
+        var stop = string.Join(' ', Command(bin!, "pg_ctl").Select(Quote)) + $" -D {Quote(Path.Combine(folder!, "data"))} -m immediate -w stop";
+        var script = $"exec </dev/null >/dev/null 2>&1; while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; {stop} >/dev/null 2>&1; rm -rf {Quote(folder!)}";
+        var start = new ProcessStartInfo("setsid") { UseShellExecute = false, WorkingDirectory = "/" };
+        foreach (var a in new[] { "-f", "bash", "-c", CloseInherited + script }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.WaitForExit(10_000);
+    }
+
+    // Descriptors this process inherited without close-on-exec (a lock a parent script holds, say)
+    // would be held by the server for as long as it runs: its programs start without them.
+    private const string CloseInherited = "for fd in /proc/$$/fd/*; do n=${fd##*/}; [ \"$n\" -gt 2 ] && eval \"exec $n>&-\"; done 2>/dev/null; ";
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     /// <summary>The server's admin connection string (with its password: for test code only).</summary>
     public string AdminConnectionString => admin;
@@ -177,8 +199,8 @@ public sealed class PostgresCluster
 
     private static void Run(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
+        foreach (var a in new[] { "-c", CloseInherited + "exec \"$@\"", "bash", program }.Concat(args)) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

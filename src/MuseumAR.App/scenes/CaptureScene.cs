@@ -130,8 +130,7 @@ public static class CaptureScene
 
     private static void BuildView(EngineRuntime rt)
     {
-        var camera = rt.CreateObject("MainCamera");
-        camera.AddComponent<Camera>().IsMain = true;
+        UiBuilder.MainCamera(rt);
         rt.Instantiate(Session);
     }
 }

@@ -29,8 +29,7 @@ public static class DemoScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(EngineRuntime rt)
     {
-        var camera = rt.CreateObject("MainCamera");
-        camera.AddComponent<Camera>().IsMain = true;
+        var camera = UiBuilder.MainCamera(rt).SceneObject;
         // Back from the cube and looking a little below it, so it sits above the control panel.
         camera.Transform.Position = new Vector3(0, 2.8f, 5.2f);
         camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -19f * MathF.PI / 180f);

@@ -20,10 +20,7 @@ public static class LauncherScene
     /// <summary>Builds the launcher for the scenes of the app run.</summary>
     public static void Build(EngineRuntime rt)
     {
-        var camera = rt.CreateObject("MainCamera");
-        var cam = camera.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.Background = new Color(0.05f, 0.07f, 0.1f, 1f);
+        UiBuilder.MainCamera(rt).Background = new Color(0.05f, 0.07f, 0.1f, 1f);
 
         var canvas = UiBuilder.Canvas(rt);
         UiBuilder.Background(UiBuilder.Fill(canvas.Transform, "Backdrop"), new Color(0.07f, 0.09f, 0.13f, 1f), hitTestable: false);

@@ -39,10 +39,7 @@ public static class SparseSpatialMapScene
     /// <summary>Builds the scene.</summary>
     public static void Build(EngineRuntime rt)
     {
-        var camera = rt.CreateObject("MainCamera");
-        var cam = camera.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.Background = new Color(0.05f, 0.06f, 0.08f, 1f);
+        UiBuilder.MainCamera(rt).Background = new Color(0.05f, 0.06f, 0.08f, 1f);
 
         PropCatalogue.Build(rt);
 

@@ -30,6 +30,14 @@ public static class UiBuilder
     /// <summary>The rectangle of an interface object, added when it has none yet.</summary>
     public static RectTransform RectOf(SceneObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
 
+    /// <summary>The scene's main camera "MainCamera" (in AR scenes the session moves it with the device). Make it first, so the panels find it when created.</summary>
+    public static Camera MainCamera(EngineRuntime rt)
+    {
+        var camera = rt.CreateObject("MainCamera").AddComponent<Camera>();
+        camera.IsMain = true;
+        return camera;
+    }
+
     /// <summary>Makes a screen-space canvas at the top level.</summary>
     public static SceneObject Canvas(EngineRuntime rt, string name = "Canvas")
     {

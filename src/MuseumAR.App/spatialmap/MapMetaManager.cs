@@ -79,13 +79,7 @@ public static partial class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        reason = "";
-        if (WhyUnusableId(id) is { } bad)
-        {
-            reason = bad;
-            Log.Error($"Cannot create map record: {bad}");
-            return CreateResult.Failed;
-        }
+        if (!IsUsableId(id, "create", out reason)) return CreateResult.Failed;
         try
         {
             var path = GetPath(id!);
@@ -119,13 +113,7 @@ public static partial class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        reason = "";
-        if (WhyUnusableId(id) is { } bad)
-        {
-            reason = bad;
-            Log.Error($"Cannot save map record: {bad}");
-            return false;
-        }
+        if (!IsUsableId(id, "save", out reason)) return false;
         string path;
         try { path = PathOf(meta); }
         catch (Exception e) when (IsFileFailure(e))
@@ -167,7 +155,7 @@ public static partial class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        if (!IsUsableId(id, "delete")) return false;
+        if (!IsUsableId(id, "delete", out _)) return false;
         var path = "";
         try
         {
@@ -249,10 +237,11 @@ public static partial class MapMetaManager
 
     // The ID becomes a file name inside the store's directory, so it must be exactly one plain
     // file-name component: nothing that could write or delete outside the directory.
-    private static bool IsUsableId(string? id, string operation)
+    /// <summary>True when the ID can name a record's file; otherwise logs why the operation cannot be done and gives that reason (else empty).</summary>
+    private static bool IsUsableId(string? id, string operation, out string reason)
     {
-        var reason = WhyUnusableId(id);
-        if (reason is null) return true;
+        reason = WhyUnusableId(id) ?? "";
+        if (reason.Length == 0) return true;
         Log.Error($"Cannot {operation} map record: {reason}");
         return false;
     }

@@ -29,6 +29,7 @@ public sealed class MapSession : IDisposable
     private MapController? builderMapController;
     private readonly EngineRuntime runtime;
     private MapController? hostListenedTo;
+    private readonly Dictionary<MapData, MuseumAR.ArSdk.Popup.MessagePopup.Message> downloading = new();
     private bool disposed;
 
     /// <summary>Makes a session over a worker (may be missing) and the records to work on (may be missing).</summary>
@@ -74,6 +75,7 @@ public sealed class MapSession : IDisposable
             controller.ShowPointCloud = particleShow;
             var entry = data;
             controller.MapLoad += (info, success, error) => OnMapLoad(entry, controller, info, success, error);
+            controller.DownloadProgress += (info, got, total) => OnDownloadProgress(entry, info, got, total);
             controller.Localized += () => OnLocalized(controller);
             controller.StopLocalized += () => OnStopLocalized(controller);
             data.Controller = controller;
@@ -128,6 +130,7 @@ public sealed class MapSession : IDisposable
         disposed = true;
         foreach (var data in Maps)
         {
+            EndDownloadMessage(data);
             if (data.Controller.IsAlive()) runtime.Destroy(data.Controller.SceneObject);
             foreach (var prop in data.Props)
                 if (prop.IsAlive()) runtime.Destroy(prop);
@@ -167,11 +170,39 @@ public sealed class MapSession : IDisposable
 
     /// <summary>The message of a map load: which map went into which worker, the outcome, and the error text when there is one.</summary>
     internal static string LoadMessage(MapInfo info, bool success, string error, string workerName, string lineBreak) =>
-        "Load map {name = " + info.Name + ", id = " + info.ID + "} into " + workerName + lineBreak
+        LoadMessageHead(info, workerName) + lineBreak
         + " => " + (success ? "True" : "False") + (string.IsNullOrEmpty(error) ? "" : " <" + error + ">");
+
+    /// <summary>The load message while the map downloads from a shared map service: its first line, then how far the download is.</summary>
+    internal static string DownloadMessage(MapInfo info, long got, long total, string workerName, string lineBreak) =>
+        LoadMessageHead(info, workerName) + lineBreak
+        + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" downloading {got * 100 / Math.Max(1, total)}% of {total / (1024.0 * 1024.0):0.0} MB");
+
+    private static string LoadMessageHead(MapInfo info, string workerName) =>
+        "Load map {name = " + info.Name + ", id = " + info.ID + "} into " + workerName;
+
+    // One message per map while it downloads, counting up in place; the load's own message replaces it.
+    private void OnDownloadProgress(MapData data, MapInfo info, long got, long total)
+    {
+        if (disposed) return;
+        var popup = MuseumAR.ArSdk.HallSense.Of(runtime).Popup;
+        var text = DownloadMessage(info, got, total, WorkerName, LineBreak);
+        if (downloading.TryGetValue(data, out var shown)) popup.Update(shown, text);
+        else downloading[data] = popup.Enqueue(text, DownloadMessageSeconds);
+    }
+
+    // Long enough for the largest map on a slow network; the load's end takes it down.
+    private const float DownloadMessageSeconds = 3600;
+
+    private void EndDownloadMessage(MapData data)
+    {
+        if (!downloading.Remove(data, out var shown)) return;
+        MuseumAR.ArSdk.HallSense.Of(runtime).Popup.End(shown);
+    }
 
     private void OnMapLoad(MapData data, MapController controller, MapInfo info, bool success, string error)
     {
+        EndDownloadMessage(data);
         Popup.Show(runtime, LoadMessage(info, success, error, WorkerName, LineBreak), success ? 3 : 5);
         if (!success) return;
         Popup.Show(runtime, string.Join(LineBreak,

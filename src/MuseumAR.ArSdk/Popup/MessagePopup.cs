@@ -65,8 +65,8 @@ public sealed class MessagePopup : Component
     /// <summary>Messages waiting for a place.</summary>
     public int WaitingCount => waiting.Count;
 
-    /// <summary>Queues a message for display.</summary>
-    public void Enqueue(string text, float seconds)
+    /// <summary>Queues a message for display; the message returned can be changed or ended while it shows.</summary>
+    public Message Enqueue(string text, float seconds)
     {
         text ??= "";
         Runtime.Log.Info(text);
@@ -74,6 +74,26 @@ public sealed class MessagePopup : Component
         var m = new Message(text, seconds);
         if (waiting.Count == 0 && visible.Count < MaxVisible && Fits(m)) visible.Add(m);
         else waiting.Enqueue(m);
+        Changed = true;
+        return m;
+    }
+
+    /// <summary>
+    /// Changes a message's text in place (a progress that counts up), keeping its place and time.
+    /// Only the first text goes to the log and the trace: a count would flood both.
+    /// </summary>
+    public void Update(Message message, string text)
+    {
+        if (message.Text == text) return;
+        message.Text = text ?? "";
+        Changed = true;
+    }
+
+    /// <summary>Takes a message off the screen (or out of the queue) before its time is up.</summary>
+    public void End(Message message)
+    {
+        message.Remaining = 0;
+        message.Ended = true;
         Changed = true;
     }
 
@@ -153,7 +173,11 @@ public sealed class MessagePopup : Component
         if (TopOfStack() != laidOutTop) Changed = true;
         if (!Changed) return;
         Changed = false;
-        while (visible.Count < MaxVisible && waiting.Count > 0 && Fits(waiting.Peek())) visible.Add(waiting.Dequeue());
+        while (visible.Count < MaxVisible && waiting.Count > 0 && Fits(waiting.Peek()))
+        {
+            var next = waiting.Dequeue();
+            if (!next.Ended) visible.Add(next); // one ended while it waited never shows
+        }
         LayOut();
     }
 
@@ -219,12 +243,14 @@ public sealed class MessagePopup : Component
         }
 
         /// <summary>The text.</summary>
-        public string Text { get; }
+        public string Text { get; internal set; }
 
         /// <summary>How long it is shown.</summary>
         public float Seconds { get; }
 
         /// <summary>Seconds it stays on screen.</summary>
         public float Remaining { get; internal set; }
+
+        internal bool Ended { get; set; }
     }
 }

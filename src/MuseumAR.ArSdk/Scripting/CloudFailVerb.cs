@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>cloud fail N: the map service fails the next N requests.</summary>
-public sealed class CloudFailVerb : CloudVerb<CloudFailVerb.Args>
+public sealed class CloudFailVerb() : CloudVerb<CloudFailVerb.Args>("cloud fail", "cloud fail N", "the map service fails the next N requests")
 {
     /// <summary>How many requests fail.</summary>
     public sealed record Args(int Count);
-
-    /// <inheritdoc />
-    public override string Name => "cloud fail";
-
-    /// <inheritdoc />
-    public override string Usage => "cloud fail N";
-
-    /// <inheritdoc />
-    public override string Summary => "the map service fails the next N requests";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Count));

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>cloud latency S: the map service (and the simulated web) answer after S seconds of game time.</summary>
-public sealed class CloudLatencyVerb : CloudVerb<CloudLatencyVerb.Args>
+public sealed class CloudLatencyVerb() : CloudVerb<CloudLatencyVerb.Args>("cloud latency", "cloud latency S", "the map service answers after S seconds")
 {
     /// <summary>The answer time in seconds.</summary>
     public sealed record Args(double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "cloud latency";
-
-    /// <inheritdoc />
-    public override string Usage => "cloud latency S";
-
-    /// <inheritdoc />
-    public override string Summary => "the map service answers after S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Seconds));

@@ -3,17 +3,11 @@ using MuseumAR.Engine.Automation.Parsing;
 
 namespace MuseumAR.ArSdk.Scripting;
 
-/// <summary>A verb that switches the map service off or back on: "cloud offline", "cloud online".</summary>
-public abstract class CloudSwitchVerb : CloudVerb<CloudSwitchVerb.Args>
+/// <summary>A verb that switches the map service off (<c>offline</c>) or back on: "cloud offline", "cloud online".</summary>
+public abstract class CloudSwitchVerb(string name, string summary, bool offline) : CloudVerb<CloudSwitchVerb.Args>(name, name, summary)
 {
     /// <summary>No arguments.</summary>
     public sealed record Args;
-
-    /// <summary>True when the verb takes the service offline.</summary>
-    protected abstract bool Offline { get; }
-
-    /// <inheritdoc />
-    public override string Usage => Name;
 
     /// <inheritdoc />
     public override string Format(Args args) => Name;
@@ -22,5 +16,5 @@ public abstract class CloudSwitchVerb : CloudVerb<CloudSwitchVerb.Args>
     protected override Args Parse(ArgReader args) => new();
 
     /// <inheritdoc />
-    protected override void Run(ScriptContext run, Args args) => HallScripting.Sdk(run).Network.Offline = Offline;
+    protected override void Run(ScriptContext run, Args args) => HallScripting.Sdk(run).Network.Offline = offline;
 }

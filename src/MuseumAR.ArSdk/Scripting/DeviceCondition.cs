@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device moving|still: the device is following a device move or route, or not.</summary>
-public sealed class DeviceCondition : ScriptCondition<DeviceCondition.Args>
+public sealed class DeviceCondition() : ScriptCondition<DeviceCondition.Args>("device", "device moving|still", "the device is following a `device move` or `device route`, or not")
 {
     /// <summary>Whether the device should be moving.</summary>
     public sealed record Args(bool Moving);
-
-    /// <inheritdoc />
-    public override string Name => "device";
-
-    /// <inheritdoc />
-    public override string Usage => "device moving|still";
-
-    /// <inheritdoc />
-    public override string Summary => "the device is following a `device move` or `device route`, or not";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, args.Moving ? "moving" : "still");

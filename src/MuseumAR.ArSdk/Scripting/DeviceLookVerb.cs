@@ -6,19 +6,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device look X Y Z: turns the device where it stands to face a point of the hall (a painting, a sculpture), at once.</summary>
-public sealed class DeviceLookVerb : DeviceVerb<DeviceLookVerb.Args>
+public sealed class DeviceLookVerb() : DeviceVerb<DeviceLookVerb.Args>("device look", "device look X Y Z", "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5), as far as it tilts (85° up or down); ends a move")
 {
     /// <summary>The point to face, in the hall's frame (metres).</summary>
     public sealed record Args(Vector3 Point);
-
-    /// <inheritdoc />
-    public override string Name => "device look";
-
-    /// <inheritdoc />
-    public override string Usage => "device look X Y Z";
-
-    /// <inheritdoc />
-    public override string Summary => "turns the device where it stands to face the point (X, Y, Z) of the simulated place (the centre of P1 is -3 1.6 -4.5), as far as it tilts (85° up or down); ends a move";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

@@ -5,19 +5,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device move X Y Z YAW PITCH S: starts moving the device to a pose in a straight line over S seconds, and goes on at once.</summary>
-public sealed class DeviceMoveVerb : DeviceVerb<DeviceMoveVerb.Args>
+public sealed class DeviceMoveVerb() : DeviceVerb<DeviceMoveVerb.Args>("device move", "device move X Y Z YAW PITCH S", "starts moving the device there in a straight line over S seconds")
 {
     /// <summary>The pose to reach and the seconds the move takes.</summary>
     public sealed record Args(Vector3 Position, float Yaw, float Pitch, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "device move";
-
-    /// <inheritdoc />
-    public override string Usage => "device move X Y Z YAW PITCH S";
-
-    /// <inheritdoc />
-    public override string Summary => "starts moving the device there in a straight line over S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Position.X), ScriptText.Number(args.Position.Y),

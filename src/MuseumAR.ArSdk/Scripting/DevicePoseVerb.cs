@@ -6,19 +6,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device pose X Y Z YAW PITCH: puts the device at a pose at once.</summary>
-public sealed class DevicePoseVerb : DeviceVerb<DevicePoseVerb.Args>
+public sealed class DevicePoseVerb() : DeviceVerb<DevicePoseVerb.Args>("device pose", "device pose X Y Z YAW PITCH", "puts the simulated device at this pose in the simulated place: metres; degrees; yaw 0 looks toward −Z, positive yaw turns left; pitch positive looks up")
 {
     /// <summary>A pose: position in metres, yaw and pitch in degrees.</summary>
     public sealed record Args(Vector3 Position, float Yaw, float Pitch);
-
-    /// <inheritdoc />
-    public override string Name => "device pose";
-
-    /// <inheritdoc />
-    public override string Usage => "device pose X Y Z YAW PITCH";
-
-    /// <inheritdoc />
-    public override string Summary => "puts the simulated device at this pose in the simulated place: metres; degrees; yaw 0 looks toward −Z, positive yaw turns left; pitch positive looks up";
 
     /// <summary>The device's pose now, as this verb would set it; null when the run has no simulated place.</summary>
     public static Args? Current(EngineRuntime runtime) =>

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>device route NAME: starts following a named route of the hall, and goes on at once.</summary>
-public sealed class DeviceRouteVerb : DeviceVerb<DeviceRouteVerb.Args>
+public sealed class DeviceRouteVerb() : DeviceVerb<DeviceRouteVerb.Args>("device route", "device route NAME", "starts following a named route of the simulated place (`scan` sweeps its exhibits)")
 {
     /// <summary>The route's name.</summary>
     public sealed record Args(string Route);
-
-    /// <inheritdoc />
-    public override string Name => "device route";
-
-    /// <inheritdoc />
-    public override string Usage => "device route NAME";
-
-    /// <inheritdoc />
-    public override string Summary => "starts following a named route of the simulated place (`scan` sweeps its exhibits)";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Route));

@@ -7,19 +7,10 @@ namespace MuseumAR.ArSdk.Scripting;
 /// hall-above NAME Y: every object named NAME (any number of them, none included) stands at or
 /// above height Y in the hall's own frame — for many objects of one name at once, such as balls.
 /// </summary>
-public sealed class HallAboveCondition : ScriptCondition<HallAboveCondition.Args>
+public sealed class HallAboveCondition() : ScriptCondition<HallAboveCondition.Args>("hall-above", "hall-above NAME Y", "every object named NAME (if any) is at least Y metres high in the simulated place's own frame")
 {
     /// <summary>The objects' name and the least height, metres.</summary>
     public sealed record Args(string Name, double Height);
-
-    /// <inheritdoc />
-    public override string Name => "hall-above";
-
-    /// <inheritdoc />
-    public override string Usage => "hall-above NAME Y";
-
-    /// <inheritdoc />
-    public override string Summary => "every object named NAME (if any) is at least Y metres high in the simulated place's own frame";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Name), ScriptText.Number(args.Height));

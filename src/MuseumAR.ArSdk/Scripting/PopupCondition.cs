@@ -5,19 +5,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>popup "text" or popup ~ "regex": a message popup with that text has been shown since the script started.</summary>
-public sealed class PopupCondition : ScriptCondition<PopupCondition.Args>
+public sealed class PopupCondition() : ScriptCondition<PopupCondition.Args>("popup", "popup \"text\"  or  popup ~ \"regex\"", "a message popup with that text has been shown in this run")
 {
     /// <summary>The text looked for.</summary>
     public sealed record Args(TextMatch Text);
-
-    /// <inheritdoc />
-    public override string Name => "popup";
-
-    /// <inheritdoc />
-    public override string Usage => "popup \"text\"  or  popup ~ \"regex\"";
-
-    /// <inheritdoc />
-    public override string Summary => "a message popup with that text has been shown in this run";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, args.Text.Format());

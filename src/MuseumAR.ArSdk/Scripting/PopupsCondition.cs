@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.ArSdk.Scripting;
 
 /// <summary>popups "text" N: exactly N message popups with that text have been shown since the script started.</summary>
-public sealed class PopupsCondition : ScriptCondition<PopupsCondition.Args>
+public sealed class PopupsCondition() : ScriptCondition<PopupsCondition.Args>("popups", "popups \"text\" N", "exactly N popups with that text have been shown in this run")
 {
     /// <summary>The text and the count.</summary>
     public sealed record Args(string Text, int Count);
-
-    /// <inheritdoc />
-    public override string Name => "popups";
-
-    /// <inheritdoc />
-    public override string Usage => "popups \"text\" N";
-
-    /// <inheritdoc />
-    public override string Summary => "exactly N popups with that text have been shown in this run";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Quoted(args.Text), ScriptText.Number(args.Count));

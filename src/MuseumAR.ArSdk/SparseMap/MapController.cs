@@ -52,6 +52,12 @@ public sealed class MapController : Component
     /// <summary>Raised when hosting has ended: the new map's information, success, error text.</summary>
     public event Action<MapInfo, bool, string>? MapHost;
 
+    /// <summary>
+    /// A map of a shared map service above 1 MB is being downloaded for this controller: the map,
+    /// bytes so far and the file's size, on the main thread, each time another whole per cent arrived.
+    /// </summary>
+    public event Action<MapInfo, long, long>? DownloadProgress;
+
     /// <summary>The worker the controller is attached to; setting it attaches (a manager controller starts loading).</summary>
     public SparseMapWorker? MapWorker
     {
@@ -246,10 +252,17 @@ public sealed class MapController : Component
     {
         var errors = new List<string>();
         MapVisibility? visibility = null;
+        var shownPercent = -1L;
         sdk.MapService.Download(source.ID, (map, error) =>
         {
             foreach (var e in errors) Runtime.Log.Error(e);
             FinishLoad(map, visibility, source, error);
+        }, progress: (got, total) =>
+        {
+            var percent = total > 0 ? got * 100 / total : 0;
+            if (percent == shownPercent || !this.IsAlive()) return;
+            shownPercent = percent;
+            DownloadProgress?.Invoke(source, got, total);
         }, onWorker: map =>
         {
             sdk.Cache.Store(map, errors.Add);

@@ -6,26 +6,13 @@ namespace MuseumAR.Engine.Automation;
 /// One CONDITION of expect and wait-until: its name, usage, how its arguments are parsed, how it is
 /// tested and how it is written. Derive from <see cref="ScriptCondition{TArgs}"/>.
 /// </summary>
-public abstract class ScriptCondition
+public abstract class ScriptCondition(string name, string usage, string summary) : ScriptPhrase(name, usage, summary)
 {
-    /// <summary>The word that opens it ("exists").</summary>
-    public abstract string Name { get; }
-
-    /// <summary>The usage that messages and the condition list show ("exists TARGET").</summary>
-    public abstract string Usage { get; }
-
-    /// <summary>When it holds, in one line, for the condition list.</summary>
-    public abstract string Summary { get; }
-
-    internal abstract object ParseArguments(ArgReader args);
-
     internal abstract ConditionResult Evaluate(ConditionCheck check, object args);
-
-    internal abstract string FormatArguments(object args);
 }
 
-/// <summary>A condition whose parse gives arguments of type <typeparamref name="TArgs"/>.</summary>
-public abstract class ScriptCondition<TArgs> : ScriptCondition where TArgs : notnull
+/// <summary>A condition whose parse gives arguments of type <typeparamref name="TArgs"/>; its name, usage and summary are given to the constructor.</summary>
+public abstract class ScriptCondition<TArgs>(string name, string usage, string summary) : ScriptCondition(name, usage, summary) where TArgs : notnull
 {
     /// <summary>Reads the arguments after the condition's name.</summary>
     protected abstract TArgs Parse(ArgReader args);

@@ -7,29 +7,16 @@ namespace MuseumAR.Engine.Automation;
 /// recording writes it. The parser, the runner, the recorder and the generated command list all
 /// read verbs from a <see cref="ScriptRegistry"/>; derive from <see cref="ScriptVerb{TArgs}"/>.
 /// </summary>
-public abstract class ScriptVerb
+public abstract class ScriptVerb(string name, string usage, string summary) : ScriptPhrase(name, usage, summary)
 {
-    /// <summary>The words that open its lines: "tap", or two words for a verb of a family ("device pose").</summary>
-    public abstract string Name { get; }
-
-    /// <summary>The usage line that messages and the command list show ("tap POSITION").</summary>
-    public abstract string Usage { get; }
-
-    /// <summary>What it does, in one line, for the command list.</summary>
-    public abstract string Summary { get; }
-
     /// <summary>For a family of two-word verbs: what the second word says, in messages ("what the device does").</summary>
     public virtual string? FamilyRole => null;
 
-    internal abstract object ParseArguments(ArgReader args);
-
     internal abstract void Run(ScriptContext run, object args);
-
-    internal abstract string FormatArguments(object args);
 }
 
-/// <summary>A script command whose parse gives arguments of type <typeparamref name="TArgs"/>.</summary>
-public abstract class ScriptVerb<TArgs> : ScriptVerb where TArgs : notnull
+/// <summary>A script command whose parse gives arguments of type <typeparamref name="TArgs"/>; its name, usage line and summary are given to the constructor.</summary>
+public abstract class ScriptVerb<TArgs>(string name, string usage, string summary) : ScriptVerb(name, usage, summary) where TArgs : notnull
 {
     /// <summary>Reads the arguments after the verb's name; throws a <see cref="ScriptException"/> through <paramref name="args"/> when they are wrong.</summary>
     protected abstract TArgs Parse(ArgReader args);

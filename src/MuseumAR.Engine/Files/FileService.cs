@@ -142,16 +142,10 @@ public sealed class FileService
     public void Replace(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
-        var temporary = full + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;
+        var temporary = TemporaryBeside(full);
         try
         {
-            Check(FileOperation.Write, full);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            Check(FileOperation.Replace, full);
+            WriteCopyToMove(full, temporary, bytes);
             File.Move(temporary, full, overwrite: true);
         }
         catch
@@ -171,16 +165,10 @@ public sealed class FileService
     {
         var full = Path.GetFullPath(path);
         if (File.Exists(full) || Directory.Exists(full)) return false;
-        var temporary = full + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;
+        var temporary = TemporaryBeside(full);
         try
         {
-            Check(FileOperation.Write, full);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            Check(FileOperation.Replace, full);
+            WriteCopyToMove(full, temporary, bytes);
             try
             {
                 File.Move(temporary, full, overwrite: false);
@@ -196,6 +184,20 @@ public sealed class FileService
         }
         Report(FileOperation.Write, full);
         return true;
+    }
+
+    private static string TemporaryBeside(string full) => full + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;
+
+    /// <summary>Writes the temporary copy of a replace or create and flushes it to disk, ready to be moved onto <paramref name="full"/>.</summary>
+    private void WriteCopyToMove(string full, string temporary, byte[] bytes)
+    {
+        Check(FileOperation.Write, full);
+        using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        Check(FileOperation.Replace, full);
     }
 
     /// <summary>Deletes a file.</summary>

@@ -9,15 +9,14 @@ internal sealed class BodyPairs
     private int[] order = Array.Empty<int>();
     private float[] keys = Array.Empty<float>();
     private int count;
-    private int[] first = new int[64];
-    private int[] second = new int[64];
+    private readonly List<(int First, int Second)> found = new(64);
 
-    public int Count { get; private set; }
+    public int Count => found.Count;
 
     /// <summary>State index of the pair's first ball (the one with the lower body id).</summary>
-    public int FirstAt(int i) => first[i];
+    public int FirstAt(int i) => found[i].First;
 
-    public int SecondAt(int i) => second[i];
+    public int SecondAt(int i) => found[i].Second;
 
     /// <summary>Starts over with states 0..n−1 (after bodies came or went).</summary>
     public void Reset(int n)
@@ -53,7 +52,7 @@ internal sealed class BodyPairs
             order[j + 1] = index;
         }
 
-        Count = 0;
+        found.Clear();
         for (var i = 0; i < count; i++)
         {
             var a = order[i];
@@ -68,19 +67,8 @@ internal sealed class BodyPairs
                 if (!sb.Collides) continue;
                 var extent = extentA + sb.Radius + sb.Reach;
                 if (MathF.Abs(sa.Center.Y - sb.Center.Y) > extent || MathF.Abs(sa.Center.Z - sb.Center.Z) > extent) continue;
-                Add(sa.Body.id < sb.Body.id ? a : b, sa.Body.id < sb.Body.id ? b : a);
+                found.Add(sa.Body.id < sb.Body.id ? (a, b) : (b, a));
             }
         }
-    }
-
-    private void Add(int a, int b)
-    {
-        if (Count == first.Length)
-        {
-            Array.Resize(ref first, Count * 2);
-            Array.Resize(ref second, Count * 2);
-        }
-        first[Count] = a;
-        second[Count++] = b;
     }
 }

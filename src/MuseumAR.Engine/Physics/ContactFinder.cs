@@ -50,10 +50,7 @@ internal sealed class ContactFinder
                 c.RadiusA = s.Radius;
                 c.WA = s.SurfaceInverseMass;
                 c.IA = s.SurfaceInverseInertia;
-                c.Restitution = Mean(s.Bounciness, surface.Bounciness);
-                c.Friction = Mean(s.Friction, surface.Friction);
-                c.StaticFriction = MathF.Max(Mean(s.StaticFriction, surface.StaticFriction), c.Friction);
-                c.Rolling = Mean(s.RollingFriction, surface.RollingFriction) * s.Radius;
+                c.Rolling = Mix(ref c, s, surface.Bounciness, surface.Friction, surface.StaticFriction, surface.RollingFriction) * s.Radius;
                 solver.Recall(ref c, s.Body);
             }
             PruneEdgesInFaces(solver, start);
@@ -103,10 +100,7 @@ internal sealed class ContactFinder
             c.IA = a.InverseInertia;
             c.WB = b.InverseMass;
             c.IB = b.InverseInertia;
-            c.Restitution = Mean(a.Bounciness, b.Bounciness);
-            c.Friction = Mean(a.Friction, b.Friction);
-            c.StaticFriction = MathF.Max(Mean(a.StaticFriction, b.StaticFriction), c.Friction);
-            c.Rolling = Mean(a.RollingFriction, b.RollingFriction) * 2 * a.Radius * b.Radius / reach;
+            c.Rolling = Mix(ref c, a, b.Bounciness, b.Friction, b.StaticFriction, b.RollingFriction) * 2 * a.Radius * b.Radius / reach;
             solver.Recall(ref c);
         }
     }
@@ -119,6 +113,19 @@ internal sealed class ContactFinder
         var separation = d.Length() - reach;
         if (separation > a.Reach + b.Reach) return false;
         return separation <= RestingGap * reach || MeetWithin(d, (a.Velocity - b.Velocity) * dt, reach, out _);
+    }
+
+    /// <summary>
+    /// Sets the contact's bounciness and frictions from the ball's and the other side's: the mean of
+    /// each, static friction never below sliding. Gives the mean rolling friction, which the caller
+    /// scales by the contact's lever arm.
+    /// </summary>
+    private static float Mix(ref Contact c, in BodyState ball, float bounciness, float friction, float staticFriction, float rollingFriction)
+    {
+        c.Restitution = Mean(ball.Bounciness, bounciness);
+        c.Friction = Mean(ball.Friction, friction);
+        c.StaticFriction = MathF.Max(Mean(ball.StaticFriction, staticFriction), c.Friction);
+        return Mean(ball.RollingFriction, rollingFriction);
     }
 
     private static float Mean(float a, float b) => (a + b) * 0.5f;

@@ -3,29 +3,16 @@ namespace MuseumAR.Engine.Physics;
 /// <summary>The parts of static colliders near a moving sphere (a triangle of a mesh, or the whole shape); reused every step.</summary>
 internal sealed class ContactList
 {
-    private Collider[] colliders = new Collider[16];
-    private int[] parts = new int[16];
+    // A list keeps its room when cleared, so the steps after the first few add without allocating.
+    private readonly List<(Collider Collider, int Part)> found = new(16);
 
-    public int Count { get; private set; }
+    public int Count => found.Count;
 
-    public Collider ColliderAt(int i) => colliders[i];
+    public Collider ColliderAt(int i) => found[i].Collider;
 
-    public int PartAt(int i) => parts[i];
+    public int PartAt(int i) => found[i].Part;
 
-    public void Add(Collider collider, int part)
-    {
-        if (Count == colliders.Length)
-        {
-            Array.Resize(ref colliders, Count * 2);
-            Array.Resize(ref parts, Count * 2);
-        }
-        colliders[Count] = collider;
-        parts[Count++] = part;
-    }
+    public void Add(Collider collider, int part) => found.Add((collider, part));
 
-    public void Clear()
-    {
-        Array.Clear(colliders, 0, Count);
-        Count = 0;
-    }
+    public void Clear() => found.Clear();
 }

@@ -1,4 +1,3 @@
-using MuseumAR.TestSupport;
 using Xunit.Abstractions;
 
 namespace MuseumAR.App.Tests.Automation;

@@ -5,7 +5,6 @@ using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.SaveLoop;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 using Xunit.Abstractions;
 

@@ -1,7 +1,6 @@
 using MuseumAR.App.Tests.spatialmap;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine.Logging;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.Safety;

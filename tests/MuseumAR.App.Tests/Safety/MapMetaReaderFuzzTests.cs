@@ -1,7 +1,6 @@
 using System.Text;
 using CsCheck;
 using MuseumAR.App.Tests.spatialmap;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 using Xunit.Abstractions;
 

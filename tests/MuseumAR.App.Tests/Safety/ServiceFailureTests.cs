@@ -29,7 +29,8 @@ public class ServiceFailureTests
 
     private static string Quoted(string text) => System.Text.Json.JsonSerializer.Serialize(text);
 
-    private const string OpenEditorAndScan = """
+    /// <summary>From the launcher into the editor's create view, scanned until the map can be saved.</summary>
+    internal const string OpenEditorAndScan = """
         tap SparseSpatialMap
         tap SparseSpatialMap/Start
         wait-until scene SparseSpatialMap timeout 5

@@ -10,7 +10,6 @@ using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.App.Tests.Capture;
 

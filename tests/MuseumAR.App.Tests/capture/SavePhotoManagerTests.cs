@@ -143,10 +143,7 @@ public class SavePhotoManagerTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer)]
-    [InlineData(RuntimePlatform.WindowsPlayer)]
-    [InlineData(RuntimePlatform.MacPlayer)]
-    [InlineData(RuntimePlatform.Editor)]
+    [MemberData(nameof(Platforms.Desktop), MemberType = typeof(Platforms))]
     public void Other_platforms_flash_and_play_the_shutter_but_write_nothing(RuntimePlatform platform)
     {
         using var f = new CaptureFixture(platform);

@@ -19,6 +19,16 @@ public class BallGameTests
         return (app, app.Component<UIController>());
     }
 
+    // From 1.5 m up, looking 45° down at the floor: four seconds to mesh it, then one ball thrown at it.
+    private static (DemoTestApp App, SceneObject Ball) OneBallThrownAtTheFloor()
+    {
+        var app = new DemoTestApp("SpatialMap_Dense_BallGame");
+        app.Sdk.Device.SetPose(new Vector3(0, 1.5f, 3), 0, -45);
+        app.Host.RunSeconds(4);
+        app.Tap(new Vector2(540, 700));
+        return (app, app.Component<UIController>().Balls.Single());
+    }
+
     private static string Count(DemoTestApp app) => app.StatusLines.Single(l => l.StartsWith("Ball Count: ", StringComparison.Ordinal));
 
     [Fact]
@@ -180,12 +190,7 @@ public class BallGameTests
     [Fact]
     public void A_ball_thrown_at_the_floor_comes_to_rest_on_the_mesh()
     {
-        var app = new DemoTestApp("SpatialMap_Dense_BallGame");
-        app.Sdk.Device.SetPose(new Vector3(0, 1.5f, 3), 0, -45);
-        app.Host.RunSeconds(4);
-        var panel = app.Component<UIController>();
-        app.Tap(new Vector2(540, 700));
-        var ball = panel.Balls.Single();
+        var (app, ball) = OneBallThrownAtTheFloor();
         app.Host.RunSeconds(6);
         var body = ball.GetComponent<Rigidbody>()!;
         var hall = app.Component<MuseumAR.ArSdk.Session.ArSession>().WorldToHall(ball.Transform.Position);
@@ -199,12 +204,7 @@ public class BallGameTests
     [Fact]
     public void A_ball_rolling_on_the_meshed_floor_turns_with_its_roll_and_shows_it_with_its_stripe()
     {
-        var app = new DemoTestApp("SpatialMap_Dense_BallGame");
-        app.Sdk.Device.SetPose(new Vector3(0, 1.5f, 3), 0, -45);
-        app.Host.RunSeconds(4);
-        var panel = app.Component<UIController>();
-        app.Tap(new Vector2(540, 700));
-        var ball = panel.Balls.Single();
+        var (app, ball) = OneBallThrownAtTheFloor();
         var body = ball.GetComponent<Rigidbody>()!;
         var session = app.Component<MuseumAR.ArSdk.Session.ArSession>();
         Assert.True(app.Host.RunUntil(() => session.WorldToHall(ball.Transform.Position).Y < 0.061f && MathF.Abs(body.Velocity.Y) < 0.01f && body.Velocity.Length() > 0.3f, 180),

@@ -5,7 +5,6 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
-using MuseumAR.TestSupport;
 using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Demos;

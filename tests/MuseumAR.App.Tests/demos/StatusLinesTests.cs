@@ -91,26 +91,29 @@ public class StatusLinesTests
         Assert.Same(before, app.Status);
     }
 
-    [Theory]
-    [InlineData(DeviceType.HallSense, "HallSense")]
-    [InlineData(DeviceType.ARKit, "ARKit")]
-    [InlineData(DeviceType.ARCore, "ARCore")]
-    public void Device_types_show_by_their_value_names(DeviceType type, string name) =>
-        Assert.Equal(name, MuseumAR.App.Demos.ArValueNames.Of(type));
+    public static TheoryData<Enum, string> ArValues() => new()
+    {
+        { DeviceType.HallSense, "HallSense" },
+        { DeviceType.ARKit, "ARKit" },
+        { DeviceType.ARCore, "ARCore" },
+        { MotionTrackingStatus.NotTracking, "NotTracking" },
+        { MotionTrackingStatus.Limited, "Limited" },
+        { MotionTrackingStatus.Tracking, "Tracking" },
+        { CenterMode.FirstTarget, "FirstTarget" },
+        { CenterMode.Camera, "Camera" },
+        { CenterMode.SpecificTarget, "SpecificTarget" },
+        { CenterMode.WorldRoot, "WorldRoot" },
+        { CenterMode.ExternalControl, "ExternalControl" },
+    };
 
     [Theory]
-    [InlineData(MotionTrackingStatus.NotTracking, "NotTracking")]
-    [InlineData(MotionTrackingStatus.Limited, "Limited")]
-    [InlineData(MotionTrackingStatus.Tracking, "Tracking")]
-    public void Tracking_statuses_show_by_their_value_names(MotionTrackingStatus status, string name) =>
-        Assert.Equal(name, MuseumAR.App.Demos.ArValueNames.Of(status));
-
-    [Theory]
-    [InlineData(CenterMode.FirstTarget, "FirstTarget")]
-    [InlineData(CenterMode.Camera, "Camera")]
-    [InlineData(CenterMode.SpecificTarget, "SpecificTarget")]
-    [InlineData(CenterMode.WorldRoot, "WorldRoot")]
-    [InlineData(CenterMode.ExternalControl, "ExternalControl")]
-    public void Centre_modes_show_by_their_value_names(CenterMode mode, string name) =>
-        Assert.Equal(name, MuseumAR.App.Demos.ArValueNames.Of(mode));
+    [MemberData(nameof(ArValues))]
+    public void Device_types_tracking_statuses_and_centre_modes_show_by_their_value_names(Enum value, string name) =>
+        Assert.Equal(name, value switch
+        {
+            DeviceType type => MuseumAR.App.Demos.ArValueNames.Of(type),
+            MotionTrackingStatus status => MuseumAR.App.Demos.ArValueNames.Of(status),
+            CenterMode mode => MuseumAR.App.Demos.ArValueNames.Of(mode),
+            _ => throw new ArgumentException($"no name table for {value.GetType().Name}"),
+        });
 }

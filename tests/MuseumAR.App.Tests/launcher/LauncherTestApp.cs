@@ -6,7 +6,6 @@ using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Launcher;

@@ -12,7 +12,6 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap;

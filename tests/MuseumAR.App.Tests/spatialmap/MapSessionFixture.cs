@@ -6,7 +6,6 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Ui;
 using SpatialMap_SparseSpatialMap;
-using MuseumAR.TestSupport;
 using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.spatialmap;

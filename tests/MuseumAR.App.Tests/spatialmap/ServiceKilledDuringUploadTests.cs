@@ -1,7 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.App.Tests.spatialmap;
 
@@ -22,14 +21,7 @@ public sealed class ServiceKilledDuringUploadTests
         };
         try
         {
-            var result = ScriptHarness.Run("""
-                tap SparseSpatialMap
-                tap SparseSpatialMap/Start
-                wait-until scene SparseSpatialMap timeout 5
-                frames 3
-                tap Create
-                device route scan
-                wait-until interactable SaveButton true timeout 30
+            var result = ScriptHarness.Run(Safety.ServiceFailureTests.OpenEditorAndScan + "\n" + """
                 wait-until device still timeout 70
                 tap SaveButton
                 wait 0.5

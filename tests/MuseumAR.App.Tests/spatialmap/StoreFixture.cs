@@ -2,7 +2,6 @@ using MuseumAR.ArSdk.Maps;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap;

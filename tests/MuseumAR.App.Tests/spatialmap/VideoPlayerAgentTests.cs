@@ -17,11 +17,7 @@ public sealed class VideoPlayerAgentTests : IDisposable
     public void Dispose() => app.Dispose();
 
     [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer)]
-    [InlineData(RuntimePlatform.WindowsPlayer)]
-    [InlineData(RuntimePlatform.MacPlayer)]
-    [InlineData(RuntimePlatform.Editor)]
-    [InlineData(RuntimePlatform.IPhone)]
+    [MemberData(nameof(Platforms.OffAndroid), MemberType = typeof(Platforms))]
     public void Off_Android_the_player_reads_the_streaming_assets_file_and_is_ready_on_the_first_frame(RuntimePlatform platform)
     {
         app.Start(platform);

@@ -7,7 +7,6 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.ArSdk.Tests.Gestures;
 

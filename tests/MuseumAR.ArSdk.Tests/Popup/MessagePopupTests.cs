@@ -24,4 +24,33 @@ public class MessagePopupTests
         f.Host.RunSeconds(6);
         Assert.Empty(popup.Visible);
     }
+
+    [Fact]
+    public void A_message_counting_up_changes_in_place_unlogged_and_an_ended_one_goes_even_from_the_queue()
+    {
+        using var f = new HallFixture();
+        var traced = new List<TraceEvent>();
+        f.Runtime.Events.Reported += traced.Add;
+        var popup = f.Sdk.Popup;
+        var progress = popup.Enqueue("loading 0%", 60);
+        var other = popup.Enqueue("other", 60);
+        var third = popup.Enqueue("third", 60);
+        var queued = popup.Enqueue("queued", 60);
+        f.Host.RunFrames(1);
+
+        popup.Update(progress, "loading 40%");
+        f.Host.RunFrames(1);
+        Assert.Equal(new[] { "loading 40%", "other", "third" }, popup.Visible.Select(m => m.Text));
+        Assert.Equal(4, traced.Count);
+        Assert.DoesNotContain(f.Runtime.Log.Entries, e => e.Text == "loading 40%");
+
+        // Ended while it waits, the queued one never shows; the progress's place goes to nobody else.
+        popup.End(queued);
+        popup.End(progress);
+        f.Host.RunFrames(1);
+        Assert.Equal(new[] { "other", "third" }, popup.Visible.Select(m => m.Text));
+        Assert.Equal(0, popup.WaitingCount);
+        Assert.Same(other, popup.Visible[0]);
+        Assert.Same(third, popup.Visible[1]);
+    }
 }

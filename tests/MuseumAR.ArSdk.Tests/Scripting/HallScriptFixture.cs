@@ -3,7 +3,6 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.ArSdk.Tests.Scripting;
 

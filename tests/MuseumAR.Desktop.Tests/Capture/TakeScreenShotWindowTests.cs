@@ -1,10 +1,8 @@
 using MuseumAR.App;
 using MuseumAR.App.Scenes;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Tests.Window;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
 using StbImageSharp;
@@ -13,15 +11,8 @@ namespace MuseumAR.Desktop.Tests.Capture;
 
 /// <summary>The share-with-banner capture in the window: what the picture shows against what the screen shows right after.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class TakeScreenShotWindowTests : IDisposable
+public sealed class TakeScreenShotWindowTests : WindowRunTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
-
     private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlue);
 
     private static (int R, int G, int B) PixelAt(ImageResult image, int x, int y) => PngPixels.PixelAt(image, x, y);
@@ -40,11 +31,7 @@ public sealed class TakeScreenShotWindowTests : IDisposable
     [DisplayFact]
     public void The_picture_has_the_banner_and_not_the_buttons_and_the_screen_right_after_has_them_swapped_back()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "Capture", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-        };
+        var settings = Settings("Capture");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false);

@@ -9,25 +9,25 @@ namespace MuseumAR.Desktop.Tests.CommandLine;
 /// <summary>--hall: a shipped hall by name or any glTF file; a file that cannot be used gets one message and exit 2, and nothing is made.</summary>
 public sealed class HallOptionTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("museumar-halls-").FullName;
+    private readonly TempDataDirectory folder = new("museumar-halls");
     private readonly string script;
     private readonly string data;
 
     public HallOptionTests()
     {
-        script = Path.Combine(folder, "run.script");
+        script = folder["run.script"];
         File.WriteAllText(script, "frames 2\nexpect scene Launcher\n");
-        data = Path.Combine(folder, "data");
+        data = folder["data"];
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     private static string Fixture(string file) => Path.Combine(AppContext.BaseDirectory, "HallFixtures", file);
 
     // The hand-made room, its JSON changed by the case, beside copies of its buffer and picture.
     private string Room(Action<JsonObject> change, string into = "")
     {
-        var dir = Path.Combine(folder, into);
+        var dir = folder[into];
         Directory.CreateDirectory(dir);
         var json = JsonNode.Parse(File.ReadAllText(Fixture("room.gltf")))!.AsObject();
         change(json);
@@ -80,7 +80,7 @@ public sealed class HallOptionTests : IDisposable
         var bin = new byte[36 + indices + 1];
         Buffer.BlockCopy(new float[] { 0, 0, 0, 1, 0, 0, 0, 0, 1 }, 0, bin, 0, 36);
         for (var i = 0; i < indices; i++) bin[36 + i] = (byte)(i % 3);
-        File.WriteAllBytes(Path.Combine(folder, "many.bin"), bin);
+        File.WriteAllBytes(folder["many.bin"], bin);
         var json = $$"""
             { "asset": { "version": "2.0" }, "scene": 0, "scenes": [ { "nodes": [ 0 ] } ],
               "nodes": [ { "name": "Floor", "mesh": 0, "extras": { "kind": "floor" } } ],
@@ -91,7 +91,7 @@ public sealed class HallOptionTests : IDisposable
               "bufferViews": [ { "buffer": 0, "byteLength": 36 }, { "buffer": 0, "byteOffset": 36, "byteLength": {{indices}} } ],
               "buffers": [ { "uri": "many.bin", "byteLength": {{bin.Length}} } ] }
             """;
-        var path = Path.Combine(folder, "many.gltf");
+        var path = folder["many.gltf"];
         File.WriteAllText(path, json);
         return path;
     }
@@ -101,19 +101,19 @@ public sealed class HallOptionTests : IDisposable
         switch (kind)
         {
             case "not glTF":
-                File.WriteAllText(Path.Combine(folder, "notes.gltf"), "These are notes about the hall, not a hall.\n");
-                return Path.Combine(folder, "notes.gltf");
+                File.WriteAllText(folder["notes.gltf"], "These are notes about the hall, not a hall.\n");
+                return folder["notes.gltf"];
             case "a picture named .glb":
-                File.Copy(Fixture("dawn.png"), Path.Combine(folder, "dawn.glb"));
-                return Path.Combine(folder, "dawn.glb");
+                File.Copy(Fixture("dawn.png"), folder["dawn.glb"]);
+                return folder["dawn.glb"];
             case "a buffer cut short":
                 var path = Room(_ => { });
-                File.WriteAllBytes(Path.Combine(folder, "room.bin"), File.ReadAllBytes(Fixture("room.bin"))[..100]);
+                File.WriteAllBytes(folder["room.bin"], File.ReadAllBytes(Fixture("room.bin"))[..100]);
                 return path;
             case "a .glb cut short":
                 var glb = File.ReadAllBytes(Path.Combine(DataDirectories.FindAssets(), "halls", "hall.glb"));
-                File.WriteAllBytes(Path.Combine(folder, "cut.glb"), glb[..(glb.Length / 2)]);
-                return Path.Combine(folder, "cut.glb");
+                File.WriteAllBytes(folder["cut.glb"], glb[..(glb.Length / 2)]);
+                return folder["cut.glb"];
             case "no floor":
                 return Room(g => Node(g, "Floor")["extras"] = new JsonObject { ["kind"] = "wall" });
             case "a start outside the walkable space":
@@ -122,14 +122,14 @@ public sealed class HallOptionTests : IDisposable
                 return ManyTriangles();
             case "a texture above 8192 px":
                 var big = Room(g => g["images"]![0]!["uri"] = "wide.png");
-                File.WriteAllBytes(Path.Combine(folder, "wide.png"), Png(8193, 2));
+                File.WriteAllBytes(folder["wide.png"], Png(8193, 2));
                 return big;
             case "a uri up out of its folder":
-                File.Copy(Fixture("room.bin"), Path.Combine(folder, "room.bin"), overwrite: true);
+                File.Copy(Fixture("room.bin"), folder["room.bin"], overwrite: true);
                 return Room(g => g["buffers"]![0]!["uri"] = "../room.bin", into: "inner");
             case "an absolute uri":
-                File.Copy(Fixture("room.bin"), Path.Combine(folder, "elsewhere.bin"));
-                var absolute = Path.Combine(folder, "elsewhere.bin");
+                File.Copy(Fixture("room.bin"), folder["elsewhere.bin"]);
+                var absolute = folder["elsewhere.bin"];
                 return Room(g => g["buffers"]![0]!["uri"] = absolute, into: "inner");
             default: throw new ArgumentException(kind);
         }

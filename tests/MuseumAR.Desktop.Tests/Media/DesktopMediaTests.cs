@@ -13,9 +13,9 @@ namespace MuseumAR.Desktop.Tests.Media;
 public sealed class DesktopMediaTests : IDisposable
 {
     private static readonly string Videos = Path.Combine(DataDirectories.FindAssets(), "videos");
-    private readonly string dataDir = Directory.CreateTempSubdirectory("museumar-desktop-video-").FullName;
+    private readonly TempDataDirectory dataDir = new("museumar-desktop-video");
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     // The generator's marker: a 48-pixel square 16 pixels in from the top-left, red, green, blue by frame index mod 3.
     private static readonly (byte R, byte G, byte B)[] Marker = { (230, 40, 40), (40, 200, 60), (40, 70, 230) };
@@ -72,7 +72,7 @@ public sealed class DesktopMediaTests : IDisposable
     [OpenCvFact]
     public void OpenCvSharp_refuses_a_file_it_cannot_read_with_a_reason()
     {
-        var path = Path.Combine(dataDir, "noise.mp4");
+        var path = dataDir["noise.mp4"];
         File.WriteAllBytes(path, new byte[4096]);
         Assert.Null(new OpenCvVideoBackend(new EngineLog()).OpenFile(path, out var reason));
         Assert.Contains("cannot open", reason);
@@ -94,7 +94,7 @@ public sealed class DesktopMediaTests : IDisposable
     {
         var runtime = Runtime();
         DesktopMedia.InstallVideo(runtime, loadFailure: null);
-        var path = Path.Combine(dataDir, "noise.avi");
+        var path = dataDir["noise.avi"];
         File.WriteAllBytes(path, new byte[4096]);
         var player = runtime.CreateObject("Panel").AddComponent<VideoPlayer>();
         player.Source = VideoSourceMode.Url;
@@ -133,7 +133,7 @@ public sealed class DesktopMediaTests : IDisposable
     }
 
     private EngineRuntime Runtime() =>
-        new(new EngineOptions { DataDirectory = dataDir, AssetsDirectory = DataDirectories.FindAssets(), Step = 0.05 }, new SceneRegistry());
+        new(new EngineOptions { DataDirectory = dataDir.Path, AssetsDirectory = DataDirectories.FindAssets(), Step = 0.05 }, new SceneRegistry());
 
     private static VideoPlayer PlaySpotlight(EngineRuntime runtime, double seconds)
     {

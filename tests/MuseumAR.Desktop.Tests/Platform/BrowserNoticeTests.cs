@@ -10,17 +10,14 @@ namespace MuseumAR.Desktop.Tests.Platform;
 /// <summary>The launcher's web buttons when the desktop has no browser to open the page with.</summary>
 public sealed class BrowserNoticeTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private EngineRuntime App(string command)
     {
         var opener = new XdgUrlOpener(command);
-        return BrowserNotice.Attach(MuseumApp.Create(new EngineOptions { DataDirectory = data, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, opener), opener);
+        return BrowserNotice.Attach(MuseumApp.Create(new EngineOptions { DataDirectory = data.Path, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, opener), opener);
     }
 
     private static void Play(EngineRuntime runtime, string script)

@@ -10,14 +10,11 @@ namespace MuseumAR.Desktop.Tests.Recording;
 [Collection(WindowCollection.Name)]
 public sealed class RecordingRoundTripTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory root = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => root.Dispose();
 
-    private string Dir(string name) => Path.Combine(root, name);
+    private string Dir(string name) => root[name];
 
     private static void AssertSameMarks(string recorded, string replayed)
     {
@@ -51,8 +48,7 @@ public sealed class RecordingRoundTripTests : IDisposable
     {
         var options = RecordFixture.Options(Dir("window"));
         var settings = new HostSettings { Engine = options, FixedStep = true };
-        var recordPath = Path.Combine(root, "window.script");
-        Directory.CreateDirectory(root);
+        var recordPath = root["window.script"];
         var trace = new StringWriter { NewLine = "\n" };
         int exit;
         using (var host = new WindowHost(settings))

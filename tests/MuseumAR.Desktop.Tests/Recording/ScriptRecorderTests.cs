@@ -15,19 +15,16 @@ namespace MuseumAR.Desktop.Tests.Recording;
 /// <summary>What the recorder writes for input fed straight into a headless run, frame by frame.</summary>
 public sealed class ScriptRecorderTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
     private readonly StringWriter output = new() { NewLine = "\n" };
     private EngineRuntime runtime = null!;
     private ScriptRecorder recorder = null!;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private void Start(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        runtime = RecordFixture.App(RecordFixture.Options(data) with { Platform = platform });
+        runtime = RecordFixture.App(RecordFixture.Options(data.Path) with { Platform = platform });
         recorder = new ScriptRecorder(runtime, output);
         Frame(); // frame 0, which a replay runs before its first line
     }
@@ -65,9 +62,20 @@ public sealed class ScriptRecorderTests : IDisposable
     public void The_header_names_a_hall_read_from_a_file_but_not_the_built_in_one()
     {
         var room = Path.Combine(AppContext.BaseDirectory, "HallFixtures", "room.gltf");
-        runtime = MuseumApp.Create(RecordFixture.Options(data), hall: MuseumAR.ArSdk.World.Halls.Load(room));
+        runtime = MuseumApp.Create(RecordFixture.Options(data.Path), hall: MuseumAR.ArSdk.World.Halls.Load(room));
         new ScriptRecorder(runtime, output).Dispose();
         Assert.EndsWith(" --hall " + room, output.ToString().Split('\n')[1]);
+    }
+
+    [Fact]
+    public void The_header_names_device_sensing_and_leaves_exact_sensing_to_the_default()
+    {
+        var exact = RecordFixture.Options(data.Path);
+        var device = exact.WithLayer(new MuseumAR.ArSdk.HallSenseOptions { Sensing = MuseumAR.ArSdk.Sensing.SensingMode.Device });
+        Assert.DoesNotContain("--sensing", RecordingHeader.ReplayOptions(exact));
+        Assert.Equal(RecordingHeader.ReplayOptions(exact) + " --sensing device", RecordingHeader.ReplayOptions(device));
+        var parsed = MuseumAR.Desktop.CommandLine.CommandLineParser.Parse(RecordingHeader.ReplayOptions(device).Split(' '));
+        Assert.Equal(MuseumAR.ArSdk.Sensing.SensingMode.Device, parsed.Settings!.Engine.Layer<MuseumAR.ArSdk.HallSenseOptions>().Sensing);
     }
 
     [Theory]
@@ -76,10 +84,10 @@ public sealed class ScriptRecorderTests : IDisposable
     [InlineData("/tmp/my maps/it's", " --data-dir '/tmp/my maps/it'\\''s'")]
     public void The_header_names_the_data_directory_only_when_the_user_gave_one(string? given, string expected)
     {
-        var options = RecordFixture.Options(data);
+        var options = RecordFixture.Options(data.Path);
         var line = RecordingHeader.Lines(options, given).ElementAt(1);
         Assert.Equal("# Replay it as the same run with: --script FILE " + RecordingHeader.ReplayOptions(options) + expected, line);
-        Assert.DoesNotContain(data, RecordingHeader.Lines(options).Aggregate((a, b) => a + b));
+        Assert.DoesNotContain(data.Path, RecordingHeader.Lines(options).Aggregate((a, b) => a + b));
     }
 
     [Fact]
@@ -101,7 +109,7 @@ public sealed class ScriptRecorderTests : IDisposable
     public void An_idle_stretch_longer_than_a_replay_takes_on_one_line_is_split_into_lines_of_a_day()
     {
         // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.
-        runtime = RecordFixture.App(RecordFixture.Options(data) with { Step = 3600 });
+        runtime = RecordFixture.App(RecordFixture.Options(data.Path) with { Step = 3600 });
         recorder = new ScriptRecorder(runtime, output);
         Frame();
         Frames(30);

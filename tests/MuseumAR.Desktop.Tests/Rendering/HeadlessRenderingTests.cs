@@ -12,20 +12,17 @@ namespace MuseumAR.Desktop.Tests.Rendering;
 /// <summary>What the rendering model answers without a window: blank but well-formed pictures, hooks that still run, files written at the end of the frame.</summary>
 public sealed class HeadlessRenderingTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
     private readonly EngineRuntime runtime;
     private readonly HeadlessHost host;
 
     public HeadlessRenderingTests()
     {
-        runtime = new EngineRuntime(new EngineOptions { DataDirectory = data, ScreenWidth = 64, ScreenHeight = 96 }, new SceneRegistry());
+        runtime = new EngineRuntime(new EngineOptions { DataDirectory = data.Path, ScreenWidth = 64, ScreenHeight = 96 }, new SceneRegistry());
         host = new HeadlessHost(runtime);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     /// <summary>A capture in the style of the create view's: mirrored into a render texture, read back as RGB.</summary>
     private sealed class Capture : Component, IAfterRenderHook

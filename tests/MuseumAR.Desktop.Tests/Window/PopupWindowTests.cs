@@ -1,13 +1,8 @@
-using System.Numerics;
 using AllSamplesLauncher;
 using MuseumAR.App;
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
-using MuseumAR.ArSdk.Popup;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
 using StbImageSharp;
@@ -16,7 +11,7 @@ namespace MuseumAR.Desktop.Tests.Window;
 
 /// <summary>The message popup drawn with the window's fonts: every letter of a message lies inside its panel, which is no taller than its text.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class PopupWindowTests : IDisposable
+public sealed class PopupWindowTests : WindowRunTests
 {
     // The longest notice the editor shows: the one after a map has loaded for editing.
     private const string EditorNotice =
@@ -27,21 +22,10 @@ public sealed class PopupWindowTests : IDisposable
 
     private static readonly Color Backdrop = new(1f, 0.85f, 0.2f, 1f);
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
-
     [DisplayFact]
     public void The_launchers_warning_and_the_longest_editor_notice_lie_inside_their_panels()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "Launcher", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-        };
+        var settings = Settings("Launcher");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         for (var i = 0; i < 5; i++) host.RunFrame(feedInput: false);

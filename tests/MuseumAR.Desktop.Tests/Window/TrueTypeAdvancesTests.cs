@@ -61,7 +61,7 @@ public sealed class TrueTypeAdvancesTests
     [DisplayFact]
     public void The_window_measures_text_with_the_fonts_own_advances()
     {
-        using var data = new TempFolder();
+        using var data = new TempDataDirectory();
         using var host = new WindowHost(new HostSettings { Engine = new EngineOptions { DataDirectory = data.Path }, FixedStep = true });
         using var fonts = new FontSet(new EngineOptions().AssetsDirectory);
         var face = fonts.Get(bold: false, 14);

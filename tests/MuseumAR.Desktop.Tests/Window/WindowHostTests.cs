@@ -3,7 +3,6 @@ using MuseumAR.App;
 using MuseumAR.App.Scenes;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
@@ -12,27 +11,13 @@ using StbImageSharp;
 namespace MuseumAR.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class WindowHostTests : IDisposable
+public sealed class WindowHostTests : WindowRunTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    private HostSettings Settings(int screenWidth = 1080, int screenHeight = 1920)
     {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        var settings = Settings("Demo");
+        return settings with { Engine = settings.Engine with { ScreenWidth = screenWidth, ScreenHeight = screenHeight } };
     }
-
-    private HostSettings Settings(int screenWidth = 1080, int screenHeight = 1920) => new()
-    {
-        Engine = new EngineOptions
-        {
-            DataDirectory = data,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-            FirstScene = "Demo",
-            Now = new DateTime(2024, 5, 1, 10, 0, 0),
-        },
-        FixedStep = true,
-    };
 
     private static ImageResult Decode(string path) => PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
 

@@ -19,20 +19,17 @@ public sealed class WindowInputTests : IDisposable
     private static readonly Letterbox Box = Letterbox.Fit(1080, 1920, 1080, 1920);
     private static readonly Vector2 Centre = new(540, 960);
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory data = new();
     private readonly Source source = new();
     private readonly WindowInput input = new(Vector2.Zero);
     private EngineRuntime runtime;
 
     public WindowInputTests() => runtime = App(RuntimePlatform.LinuxPlayer);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => data.Dispose();
 
     private EngineRuntime App(RuntimePlatform platform) =>
-        new(new EngineOptions { DataDirectory = data, Platform = platform, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, new SceneRegistry());
+        new(new EngineOptions { DataDirectory = data.Path, Platform = platform, Now = new DateTime(2024, 5, 1, 10, 0, 0) }, new SceneRegistry());
 
     private sealed class Source : IWindowEventSource
     {

@@ -2,10 +2,7 @@ using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.World;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
-using MuseumAR.Engine.Rendering;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
@@ -16,17 +13,8 @@ namespace MuseumAR.Desktop.Tests.Window;
 /// Left Ctrl is held — and none of it in the app's own captures.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowOverlayTests : IDisposable
+public sealed class WindowOverlayTests : WindowRunTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public WindowOverlayTests() => Directory.CreateDirectory(data);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
-
     private static void Frames(WindowHost host, int count)
     {
         for (var i = 0; i < count; i++) host.RunFrame();
@@ -35,7 +23,7 @@ public sealed class WindowOverlayTests : IDisposable
     // The window's picture of the next frame, top row first.
     private ImageResult WindowPicture(WindowHost host, string name)
     {
-        var path = Path.Combine(data, name);
+        var path = Data[name];
         host.CaptureWindowTo = path;
         host.RunFrame();
         return PngPixels.Decode(path, ColorComponents.RedGreenBlueAlpha);
@@ -67,11 +55,7 @@ public sealed class WindowOverlayTests : IDisposable
     [DisplayFact]
     public void The_plan_shows_the_device_where_it_is_M_hides_it_F1_shows_the_controls_and_the_apps_capture_has_none_of_it()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-        };
+        var settings = Settings("MotionTracking");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         var sdk = HallSense.Of(runtime);
@@ -82,7 +66,7 @@ public sealed class WindowOverlayTests : IDisposable
         Frames(host, 2);
 
         var picture = WindowPicture(host, "overlay.png");
-        if (WindowUseTests.DocsFolder() is { } docs) File.Copy(Path.Combine(data, "overlay.png"), Path.Combine(docs, "window-overlay.png"), overwrite: true);
+        if (WindowUseTests.DocsFolder() is { } docs) File.Copy(Data["overlay.png"], Path.Combine(docs, "window-overlay.png"), overwrite: true);
         var plan = HallPlan.Of(sdk.Hall);
         var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(sdk.Device.Position), plan);
         Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
@@ -121,7 +105,7 @@ public sealed class WindowOverlayTests : IDisposable
         Xdo.Run("key", "F1");
         Frames(host, 2);
         var help = BrightnessAround(WindowPicture(host, "help.png"), middle);
-        if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Path.Combine(data, "help.png"), Path.Combine(docs2, "window-controls.png"), overwrite: true);
+        if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Data["help.png"], Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
         Assert.True(help < without - 60 && help < 200, $"the controls' panel is not behind the middle: brightness {without} → {help}");
     }
@@ -129,11 +113,7 @@ public sealed class WindowOverlayTests : IDisposable
     [DisplayFact]
     public void Holding_left_ctrl_shows_both_fingers_the_pointer_and_its_mirror_and_a_drag_away_from_the_centre_pinches()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-        };
+        var settings = Settings("MotionTracking");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         host.Overlay.PlanShown = false;
@@ -176,11 +156,7 @@ public sealed class WindowOverlayTests : IDisposable
     [DisplayFact]
     public void In_the_big_gallery_the_plan_still_shows_which_way_the_device_looks()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-        };
+        var settings = Settings("MotionTracking");
         using var host = new WindowHost(settings);
         var gallery = Halls.Load(Halls.Resolve(settings.Engine.AssetsDirectory, "gallery"));
         var runtime = host.Attach(MuseumApp.Create(settings.Engine, hall: gallery));
@@ -201,13 +177,7 @@ public sealed class WindowOverlayTests : IDisposable
     [DisplayFact]
     public void In_a_window_wider_than_the_screen_the_plan_stands_beside_the_screen()
     {
-        var settings = new HostSettings
-        {
-            Engine = new EngineOptions { DataDirectory = data, FirstScene = "MotionTracking", Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-            FixedStep = true,
-            WindowWidth = 1100,
-            WindowHeight = 960,
-        };
+        var settings = Settings("MotionTracking") with { WindowWidth = 1100, WindowHeight = 960 };
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         Frames(host, 5);

@@ -2,9 +2,7 @@ using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Gestures;
-using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
@@ -17,21 +15,8 @@ namespace MuseumAR.Desktop.Tests.Window;
 /// press and release within one frame do.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowUseTests : IDisposable
+public sealed class WindowUseTests : WindowRunTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-    }
-
-    private HostSettings Settings(string scene) => new()
-    {
-        Engine = new EngineOptions { DataDirectory = data, FirstScene = scene, Now = new DateTime(2024, 5, 1, 10, 0, 0) },
-        FixedStep = true,
-    };
-
     private static void Frames(WindowHost host, int count)
     {
         for (var i = 0; i < count; i++) host.RunFrame();

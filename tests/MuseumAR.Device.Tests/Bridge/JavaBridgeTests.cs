@@ -198,11 +198,7 @@ public class JavaBridgeTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer)]
-    [InlineData(RuntimePlatform.WindowsPlayer)]
-    [InlineData(RuntimePlatform.MacPlayer)]
-    [InlineData(RuntimePlatform.Editor)]
-    [InlineData(RuntimePlatform.IPhone)]
+    [MemberData(nameof(Platforms.OffAndroid), MemberType = typeof(Platforms))]
     public void Off_android_nothing_is_installed_and_the_bridge_says_it_needs_android(RuntimePlatform platform)
     {
         using var f = new DeviceFixture(platform);

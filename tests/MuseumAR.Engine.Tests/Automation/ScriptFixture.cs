@@ -4,7 +4,6 @@ using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Automation;
 

@@ -1,5 +1,4 @@
 using MuseumAR.Engine.Automation;
-using MuseumAR.TestSupport;
 using Xunit.Abstractions;
 
 namespace MuseumAR.Engine.Tests.Automation;

@@ -62,74 +62,48 @@ public class ScriptRegistryTests
         Assert.StartsWith(message, e.Message);
     }
 
-    public sealed class Echo : ScriptVerb<Echo.Args>
+    public sealed class Echo() : ScriptVerb<Echo.Args>("echo", "echo \"text\"", "writes the text to the log")
     {
         public sealed record Args(string Text);
-        public override string Name => "echo";
-        public override string Usage => "echo \"text\"";
-        public override string Summary => "writes the text to the log";
         public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Quoted(args.Text));
         protected override Args Parse(ArgReader args) => new(args.String("the text"));
         protected override void Run(ScriptContext run, Args args) => run.Runtime.Log.Info(args.Text);
     }
 
-    public sealed class EchoAgain : ScriptVerb<Echo.Args>
+    public sealed class EchoAgain() : ScriptVerb<Echo.Args>("echo", "echo \"text\"", "the same name again")
     {
-        public override string Name => "echo";
-        public override string Usage => "echo \"text\"";
-        public override string Summary => "the same name again";
         public override string Format(Echo.Args args) => Name;
         protected override Echo.Args Parse(ArgReader args) => new("");
         protected override void Run(ScriptContext run, Echo.Args args) { }
     }
 
-    public sealed class EchoFamily : Lamp
-    {
-        public override string Name => "echo loud";
-    }
+    public sealed class EchoFamily() : Lamp("echo loud");
 
-    public sealed class ThreeWords : Lamp
-    {
-        public override string Name => "a b c";
-    }
+    public sealed class ThreeWords() : Lamp("a b c");
 
-    public sealed class LampOn : Lamp
-    {
-        public override string Name => "lamp on";
-    }
+    public sealed class LampOn() : Lamp("lamp on");
 
-    public sealed class LampOff : Lamp
-    {
-        public override string Name => "lamp off";
-    }
+    public sealed class LampOff() : Lamp("lamp off");
 
-    public abstract class Lamp : ScriptVerb<Lamp.Args>
+    public abstract class Lamp(string name) : ScriptVerb<Lamp.Args>(name, name, "switches the lamp")
     {
         public sealed record Args;
-        public override string Usage => Name;
-        public override string Summary => "switches the lamp";
         public override string FamilyRole => "what the lamp does";
         public override string Format(Args args) => Name;
         protected override Args Parse(ArgReader args) => new();
         protected override void Run(ScriptContext run, Args args) { }
     }
 
-    public sealed class Held : ScriptCondition<Held.Args>
+    public sealed class Held() : ScriptCondition<Held.Args>("held", "held", "always")
     {
         public sealed record Args;
-        public override string Name => "held";
-        public override string Usage => "held";
-        public override string Summary => "always";
         public override string Format(Args args) => Name;
         protected override Args Parse(ArgReader args) => new();
         protected override ConditionResult Evaluate(ConditionCheck check, Args args) => new(true, "held");
     }
 
-    public sealed class HeldAgain : ScriptCondition<Held.Args>
+    public sealed class HeldAgain() : ScriptCondition<Held.Args>("held", "held", "again")
     {
-        public override string Name => "held";
-        public override string Usage => "held";
-        public override string Summary => "again";
         public override string Format(Held.Args args) => Name;
         protected override Held.Args Parse(ArgReader args) => new();
         protected override ConditionResult Evaluate(ConditionCheck check, Held.Args args) => new(true, "held");
@@ -137,22 +111,12 @@ public class ScriptRegistryTests
 
     public class Weight : SnapshotMember
     {
-        public override string Name => "weight";
-        public override int Order => 150;
-        public override bool TryRead(EngineRuntime runtime, SceneObject obj, out object? value)
-        {
-            value = 1;
-            return true;
-        }
+        public Weight() : this("weight", 150) { }
+        protected Weight(string name, int order) : base(name, order) { }
+        public override object? Read(EngineRuntime runtime, SceneObject obj) => 1;
     }
 
-    public sealed class WeightAgain : Weight
-    {
-        public override int Order => 160;
-    }
+    public sealed class WeightAgain() : Weight("weight", 160);
 
-    public sealed class Height : Weight
-    {
-        public override string Name => "height";
-    }
+    public sealed class Height() : Weight("height", 150);
 }

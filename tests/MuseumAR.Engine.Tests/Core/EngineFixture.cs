@@ -1,7 +1,6 @@
 using MuseumAR.Engine;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Core;
 

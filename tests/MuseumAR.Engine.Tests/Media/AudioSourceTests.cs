@@ -8,19 +8,19 @@ namespace MuseumAR.Engine.Tests.Media;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("museumar-audio-").FullName;
+    private readonly TempDataDirectory dataDir = new("museumar-audio");
     private readonly EngineRuntime runtime;
     private readonly AudioSource source;
     private readonly List<TraceEvent> events = new();
 
     public AudioSourceTests()
     {
-        runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir, AssetsDirectory = ShippedAssets.Root }, new SceneRegistry());
+        runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir.Path, AssetsDirectory = ShippedAssets.Root }, new SceneRegistry());
         runtime.Events.Reported += events.Add;
         source = runtime.CreateObject("Camera").AddComponent<AudioSource>();
     }
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     [Fact]
     public void Play_reports_a_sound_event_and_hands_the_clip_file_to_the_audio_output()

@@ -9,9 +9,9 @@ namespace MuseumAR.Engine.Tests.Media;
 public sealed class TwoPlayersTraceTests : IDisposable
 {
     private const int Runs = 100;
-    private readonly string dataDir = Directory.CreateTempSubdirectory("museumar-two-players-").FullName;
+    private readonly TempDataDirectory dataDir = new("museumar-two-players");
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     /// <summary>Prepares two players in one each-frame call and plays them; the lines they log, each with its frame.</summary>
     private sealed class TwoPlayers : Component
@@ -29,7 +29,7 @@ public sealed class TwoPlayersTraceTests : IDisposable
 
     private List<string> OneRun()
     {
-        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir, AssetsDirectory = ShippedAssets.Root, Step = 0.05 }, new SceneRegistry());
+        var runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir.Path, AssetsDirectory = ShippedAssets.Root, Step = 0.05 }, new SceneRegistry());
         var host = new HeadlessHost(runtime);
         var trace = new List<string>();
         runtime.Log.Written += e => trace.Add($"{runtime.Clock.Frame}: {e.Text}");

@@ -11,7 +11,7 @@ namespace MuseumAR.Engine.Tests.Media;
 public sealed class VideoPlayerTests : IDisposable
 {
     private const double Step = 0.05;
-    private readonly string dataDir = Directory.CreateTempSubdirectory("museumar-video-").FullName;
+    private readonly TempDataDirectory dataDir = new("museumar-video");
     private readonly EngineRuntime runtime;
     private readonly HeadlessHost host;
     private readonly VideoPlayer player;
@@ -19,13 +19,13 @@ public sealed class VideoPlayerTests : IDisposable
 
     public VideoPlayerTests()
     {
-        runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir, AssetsDirectory = ShippedAssets.Root, Step = Step }, new SceneRegistry());
+        runtime = new EngineRuntime(new EngineOptions { DataDirectory = dataDir.Path, AssetsDirectory = ShippedAssets.Root, Step = Step }, new SceneRegistry());
         host = new HeadlessHost(runtime);
         player = runtime.CreateObject("Screen").AddComponent<VideoPlayer>();
         player.PrepareCompleted += p => { Assert.Same(player, p); prepared++; };
     }
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     private void UseUrl(string file)
     {
@@ -177,7 +177,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void An_undecodable_file_logs_why_no_decoder_reads_it()
     {
-        var path = Path.Combine(dataDir, "broken.avi");
+        var path = dataDir["broken.avi"];
         File.WriteAllBytes(path, "RIFF\0\0\0\0AVI garbage that is no video"u8.ToArray());
         player.Source = VideoSourceMode.Url;
         player.Url = new Uri(path).AbsoluteUri;
@@ -193,7 +193,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void A_bad_frame_in_the_middle_is_logged_once_and_playback_goes_on()
     {
         var good = MjpegAviReaderTests.Picture(32, 16, (10, 200, 10));
-        var path = Path.Combine(dataDir, "glitch.avi");
+        var path = dataDir["glitch.avi"];
         File.WriteAllBytes(path, MjpegAviWriter.Write(new[] { good, new byte[100], good, good }, 32, 16, 10));
         player.Source = VideoSourceMode.Url;
         player.Url = new Uri(path).AbsoluteUri;
@@ -208,7 +208,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Without_a_native_decoder_other_formats_prepare_and_play_without_pictures()
     {
         // An AVI of another codec: its timing is read, its frames are not decoded.
-        var path = Path.Combine(dataDir, "other.avi");
+        var path = dataDir["other.avi"];
         var frames = Enumerable.Range(0, 20).Select(_ => new byte[64]).ToArray();
         File.WriteAllBytes(path, MjpegAviWriter.Write(frames, 64, 32, 10, codec: "H264"));
         player.Source = VideoSourceMode.Url;

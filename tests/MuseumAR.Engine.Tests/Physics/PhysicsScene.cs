@@ -4,7 +4,6 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Physics;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Physics;
 

@@ -5,16 +5,13 @@ namespace MuseumAR.Engine.Tests.Platform;
 /// <summary>Where a program finds its shipped content: from its own folder, wherever it is started from.</summary>
 public sealed class FindAssetsTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory root = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => root.Dispose();
 
     private string Assets(string under)
     {
-        var assets = Path.Combine(root, under, "assets");
+        var assets = Path.Combine(root.Path, under, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "fonts"));
         return assets;
     }
@@ -24,14 +21,14 @@ public sealed class FindAssetsTests : IDisposable
     {
         Assets("");
         var own = Assets("app");
-        Assert.Equal(own, DataDirectories.FindAssets(Path.Combine(root, "app")));
+        Assert.Equal(own, DataDirectories.FindAssets(root["app"]));
     }
 
     [Fact]
     public void A_program_without_assets_of_its_own_takes_the_nearest_above_it()
     {
         var above = Assets("repo");
-        var program = Path.Combine(root, "repo", "tests", "bin", "Debug");
+        var program = Path.Combine(root.Path, "repo", "tests", "bin", "Debug");
         Directory.CreateDirectory(program);
         Assert.Equal(above, DataDirectories.FindAssets(program));
     }
@@ -39,7 +36,7 @@ public sealed class FindAssetsTests : IDisposable
     [Fact]
     public void With_none_anywhere_it_names_the_folder_next_to_the_program()
     {
-        var program = Path.Combine(root, "published");
+        var program = root["published"];
         Directory.CreateDirectory(program);
         Assert.Equal(Path.Combine(program, "assets"), DataDirectories.FindAssets(program));
     }

@@ -5,7 +5,6 @@ using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 
 namespace MuseumAR.Engine.Tests.Ui;
 

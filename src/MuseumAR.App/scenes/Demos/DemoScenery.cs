@@ -21,15 +21,6 @@ public static class DemoScenery
 {
     private const float ControlHeight = 140f, ControlGap = 24f, Margin = 40f;
 
-    /// <summary>The scene's main camera "MainCamera" (the AR session moves it with the device). Make it first, so the panels find it when created.</summary>
-    public static Camera MainCamera(EngineRuntime rt)
-    {
-        var obj = rt.CreateObject("MainCamera");
-        var camera = obj.AddComponent<Camera>();
-        camera.IsMain = true;
-        return camera;
-    }
-
     /// <summary>The AR session object "ARSession" with its world root and motion-tracking camera device.</summary>
     public static ArSession Session(EngineRuntime rt)
     {

@@ -22,7 +22,7 @@ public static class ImageTracking_VideoScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(EngineRuntime rt)
     {
-        DemoScenery.MainCamera(rt);
+        UiBuilder.MainCamera(rt);
         DemoScenery.Session(rt);
 
         var target = rt.CreateObject("ImageTarget");

@@ -15,7 +15,7 @@ public static class MapBuildingDemoScene
     /// <summary>Builds the scene around a panel; <paramref name="withDense"/> adds the dense mesh.</summary>
     public static TPanel Build<TPanel>(EngineRuntime rt, string title, bool withDense) where TPanel : MapBuildingPanel, new()
     {
-        DemoScenery.MainCamera(rt);
+        UiBuilder.MainCamera(rt);
         var session = DemoScenery.Session(rt);
         DemoScenery.SparseMapBuilding(session);
         if (withDense) DemoScenery.DenseMesh(session);

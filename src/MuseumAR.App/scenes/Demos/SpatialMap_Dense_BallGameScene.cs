@@ -64,7 +64,7 @@ public static class SpatialMap_Dense_BallGameScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(EngineRuntime rt)
     {
-        DemoScenery.MainCamera(rt);
+        UiBuilder.MainCamera(rt);
         var session = DemoScenery.Session(rt);
         DemoScenery.DenseMesh(session);
 

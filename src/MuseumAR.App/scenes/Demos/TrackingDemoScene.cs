@@ -17,7 +17,7 @@ public static class TrackingDemoScene
     /// <summary>Builds the scene of the panel type <typeparamref name="TPanel"/>.</summary>
     public static void Build<TPanel>(EngineRuntime rt, string title) where TPanel : TrackingPanel, new()
     {
-        DemoScenery.MainCamera(rt);
+        UiBuilder.MainCamera(rt);
         var session = DemoScenery.Session(rt);
         var canvas = DemoScenery.Canvas(rt);
         var panelObject = rt.CreateObject("UIController");

@@ -3,14 +3,8 @@ using MuseumAR.Engine.Core;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>active TARGET true|false: the object is active in the hierarchy.</summary>
-public sealed class ActiveCondition : ObjectFlagCondition
+public sealed class ActiveCondition() : ObjectFlagCondition("active", "the object is active in the hierarchy")
 {
-    /// <inheritdoc />
-    public override string Name => "active";
-
-    /// <inheritdoc />
-    public override string Summary => "the object is active in the hierarchy";
-
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want) =>
         new(obj.ActiveInHierarchy == want, $"active in hierarchy: {Show.Bool(obj.ActiveInHierarchy)}");

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>children TARGET N: the object has N child objects.</summary>
-public sealed class ChildrenCondition : ScriptCondition<ChildrenCondition.Args>
+public sealed class ChildrenCondition() : ScriptCondition<ChildrenCondition.Args>("children", "children TARGET N", "TARGET has N child objects")
 {
     /// <summary>The object and its number of children.</summary>
     public sealed record Args(TargetRef Target, int Count);
-
-    /// <inheritdoc />
-    public override string Name => "children";
-
-    /// <inheritdoc />
-    public override string Usage => "children TARGET N";
-
-    /// <inheritdoc />
-    public override string Summary => "TARGET has N child objects";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text), ScriptText.Number(args.Count));

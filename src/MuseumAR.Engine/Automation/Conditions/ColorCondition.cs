@@ -4,21 +4,12 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>color TARGET R G B A: the colour of the object's image or label (a button's target graphic) within 0.002 on each channel.</summary>
-public sealed class ColorCondition : ScriptCondition<ColorCondition.Args>
+public sealed class ColorCondition() : ScriptCondition<ColorCondition.Args>("color", "color TARGET R G B A", "the colour of TARGET's image or label (for a button, its target graphic) within 0.002 on each channel")
 {
     private const float Tolerance = 0.002f;
 
     /// <summary>The object and the colour.</summary>
     public sealed record Args(TargetRef Target, Color Color);
-
-    /// <inheritdoc />
-    public override string Name => "color";
-
-    /// <inheritdoc />
-    public override string Usage => "color TARGET R G B A";
-
-    /// <inheritdoc />
-    public override string Summary => "the colour of TARGET's image or label (for a button, its target graphic) within 0.002 on each channel";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text),

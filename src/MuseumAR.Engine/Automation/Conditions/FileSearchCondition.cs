@@ -3,16 +3,13 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>A condition on how many files under the data directory a GLOB matches: "NAME GLOB".</summary>
-public abstract class FileSearchCondition : ScriptCondition<FileSearchCondition.Args>
+public abstract class FileSearchCondition(string name, string summary) : ScriptCondition<FileSearchCondition.Args>(name, $"{name} GLOB", summary)
 {
     /// <summary>The pattern.</summary>
     public sealed record Args(FileGlob Glob);
 
     /// <summary>Whether the condition holds for that many matching files.</summary>
     protected abstract bool HoldsFor(int matching);
-
-    /// <inheritdoc />
-    public override string Usage => $"{Name} GLOB";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Glob.Pattern));

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>files GLOB N: exactly N files under the data directory match.</summary>
-public sealed class FilesCondition : ScriptCondition<FilesCondition.Args>
+public sealed class FilesCondition() : ScriptCondition<FilesCondition.Args>("files", "files GLOB N", "exactly N files under the data directory match GLOB")
 {
     /// <summary>The pattern and the count.</summary>
     public sealed record Args(FileGlob Glob, int Count);
-
-    /// <inheritdoc />
-    public override string Name => "files";
-
-    /// <inheritdoc />
-    public override string Usage => "files GLOB N";
-
-    /// <inheritdoc />
-    public override string Summary => "exactly N files under the data directory match GLOB";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Glob.Pattern), ScriptText.Number(args.Count));

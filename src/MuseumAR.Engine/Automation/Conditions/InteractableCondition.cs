@@ -3,14 +3,8 @@ using MuseumAR.Engine.Core;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>interactable TARGET true|false: the object's button, toggle or text input can be used (interactable, enabled and shown).</summary>
-public sealed class InteractableCondition : ObjectFlagCondition
+public sealed class InteractableCondition() : ObjectFlagCondition("interactable", "the button, toggle or text input can be used")
 {
-    /// <inheritdoc />
-    public override string Name => "interactable";
-
-    /// <inheritdoc />
-    public override string Summary => "the button, toggle or text input can be used";
-
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want)
     {

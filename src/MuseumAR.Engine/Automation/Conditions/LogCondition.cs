@@ -4,19 +4,10 @@ using MuseumAR.Engine.Logging;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>log LEVEL "substring": a log line of that level containing the substring was written in this run.</summary>
-public sealed class LogCondition : ScriptCondition<LogCondition.Args>
+public sealed class LogCondition() : ScriptCondition<LogCondition.Args>("log", "log LEVEL \"substring\"", "a log line of LEVEL (`info`, `warning`, `error`) containing the substring was written")
 {
     /// <summary>The level and the text looked for.</summary>
     public sealed record Args(LogLevel Level, string Substring);
-
-    /// <inheritdoc />
-    public override string Name => "log";
-
-    /// <inheritdoc />
-    public override string Usage => "log LEVEL \"substring\"";
-
-    /// <inheritdoc />
-    public override string Summary => "a log line of LEVEL (`info`, `warning`, `error`) containing the substring was written";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, LogLevels.Word(args.Level), ScriptText.Quoted(args.Substring));

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Logging;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>logs LEVEL N: exactly N log lines of that level were written in this run.</summary>
-public sealed class LogsCondition : ScriptCondition<LogsCondition.Args>
+public sealed class LogsCondition() : ScriptCondition<LogsCondition.Args>("logs", "logs LEVEL N", "exactly N lines of LEVEL were written")
 {
     /// <summary>The level and the count.</summary>
     public sealed record Args(LogLevel Level, int Count);
-
-    /// <inheritdoc />
-    public override string Name => "logs";
-
-    /// <inheritdoc />
-    public override string Usage => "logs LEVEL N";
-
-    /// <inheritdoc />
-    public override string Summary => "exactly N lines of LEVEL were written";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, LogLevels.Word(args.Level), ScriptText.Number(args.Count));

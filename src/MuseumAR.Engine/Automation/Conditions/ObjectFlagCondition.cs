@@ -3,26 +3,20 @@ using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine.Automation.Conditions;
 
-/// <summary>A condition on one yes-or-no state of an object: "NAME TARGET true|false" (or other words for the two states).</summary>
-public abstract class ObjectFlagCondition : ScriptCondition<ObjectFlagCondition.Args>
+/// <summary>A condition on one yes-or-no state of an object: "NAME TARGET true|false", or other words for the two states.</summary>
+public abstract class ObjectFlagCondition(string name, string summary, string yes = "true", string no = "false")
+    : ScriptCondition<ObjectFlagCondition.Args>(name, $"{name} TARGET {yes}|{no}", summary)
 {
     /// <summary>The object and the state it should be in.</summary>
     public sealed record Args(TargetRef Target, bool Want);
 
-    /// <summary>The words for the two states, yes first.</summary>
-    protected virtual (string Yes, string No) Words => ("true", "false");
-
     /// <inheritdoc />
-    public override string Usage => $"{Name} TARGET {Words.Yes}|{Words.No}";
-
-    /// <inheritdoc />
-    public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text), args.Want ? Words.Yes : Words.No);
+    public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text), args.Want ? yes : no);
 
     /// <inheritdoc />
     protected override Args Parse(ArgReader args)
     {
         var target = args.Target();
-        var (yes, no) = Words;
         return new(target, args.Choice($"{yes}|{no}", yes, no) == yes);
     }
 

@@ -4,14 +4,8 @@ using MuseumAR.Engine.Media;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>playing TARGET true|false: the object's video player (else the first one below it) is running.</summary>
-public sealed class PlayingCondition : ObjectFlagCondition
+public sealed class PlayingCondition() : ObjectFlagCondition("playing", "the object's video player (else the first one below it) is running: prepared, asked to play, not paused and not stopped at its end")
 {
-    /// <inheritdoc />
-    public override string Name => "playing";
-
-    /// <inheritdoc />
-    public override string Summary => "the object's video player (else the first one below it) is running: prepared, asked to play, not paused and not stopped at its end";
-
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want)
     {

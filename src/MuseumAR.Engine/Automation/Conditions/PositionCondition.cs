@@ -7,17 +7,14 @@ namespace MuseumAR.Engine.Automation.Conditions;
 /// <summary>position TARGET X Y Z TOL: the object's world position is within TOL metres of a point.</summary>
 public class PositionCondition : ScriptCondition<PositionCondition.Args>
 {
+    /// <summary>The condition of the session's world.</summary>
+    public PositionCondition() : this("position", "TARGET's world position is within TOL metres of (X, Y, Z) in the session's frame") { }
+
+    /// <summary>A condition of this name that compares in the frame <see cref="Measure"/> gives.</summary>
+    protected PositionCondition(string name, string summary) : base(name, $"{name} TARGET X Y Z TOL", summary) { }
+
     /// <summary>The object, the point and the tolerance in metres.</summary>
     public sealed record Args(TargetRef Target, Vector3 Point, double Tolerance);
-
-    /// <inheritdoc />
-    public override string Name => "position";
-
-    /// <inheritdoc />
-    public override string Usage => $"{Name} TARGET X Y Z TOL";
-
-    /// <inheritdoc />
-    public override string Summary => "TARGET's world position is within TOL metres of (X, Y, Z) in the session's frame";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text),

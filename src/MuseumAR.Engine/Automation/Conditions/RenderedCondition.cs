@@ -4,14 +4,8 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>rendered TARGET true|false: the object is active and has an enabled mesh or point renderer of its own.</summary>
-public sealed class RenderedCondition : ObjectFlagCondition
+public sealed class RenderedCondition() : ObjectFlagCondition("rendered", "the object is active and has an enabled mesh or point renderer on itself")
 {
-    /// <inheritdoc />
-    public override string Name => "rendered";
-
-    /// <inheritdoc />
-    public override string Summary => "the object is active and has an enabled mesh or point renderer on itself";
-
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want)
     {

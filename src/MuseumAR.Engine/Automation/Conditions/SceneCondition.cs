@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>scene NAME: the current scene is NAME.</summary>
-public sealed class SceneCondition : ScriptCondition<SceneCondition.Args>
+public sealed class SceneCondition() : ScriptCondition<SceneCondition.Args>("scene", "scene NAME", "the current scene is NAME")
 {
     /// <summary>The scene's name.</summary>
     public sealed record Args(string Scene);
-
-    /// <inheritdoc />
-    public override string Name => "scene";
-
-    /// <inheritdoc />
-    public override string Usage => "scene NAME";
-
-    /// <inheritdoc />
-    public override string Summary => "the current scene is NAME";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Scene));

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>text TARGET "value" or text TARGET ~ "regex": the text of the object's label or text input (else the first one below it).</summary>
-public sealed class TextCondition : ScriptCondition<TextCondition.Args>
+public sealed class TextCondition() : ScriptCondition<TextCondition.Args>("text", "text TARGET \"value\"  or  text TARGET ~ \"regex\"", "the text of the label or text input on TARGET (else the first one below it) equals the value / matches the regular expression")
 {
     /// <summary>The object and the text it should show.</summary>
     public sealed record Args(TargetRef Target, TextMatch Text);
-
-    /// <inheritdoc />
-    public override string Name => "text";
-
-    /// <inheritdoc />
-    public override string Usage => "text TARGET \"value\"  or  text TARGET ~ \"regex\"";
-
-    /// <inheritdoc />
-    public override string Summary => "the text of the label or text input on TARGET (else the first one below it) equals the value / matches the regular expression";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Target.Text), args.Text.Format());

@@ -3,17 +3,8 @@ using MuseumAR.Engine.Core;
 namespace MuseumAR.Engine.Automation.Conditions;
 
 /// <summary>toggle TARGET on|off: the toggle's state.</summary>
-public sealed class ToggleCondition : ObjectFlagCondition
+public sealed class ToggleCondition() : ObjectFlagCondition("toggle", "the toggle's state", yes: "on", no: "off")
 {
-    /// <inheritdoc />
-    public override string Name => "toggle";
-
-    /// <inheritdoc />
-    public override string Summary => "the toggle's state";
-
-    /// <inheritdoc />
-    protected override (string Yes, string No) Words => ("on", "off");
-
     /// <inheritdoc />
     protected override ConditionResult Test(ConditionCheck check, SceneObject obj, bool want)
     {

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>drag POSITION POSITION S: finger 0 down at the first, along a straight line to the second over S seconds, up there.</summary>
-public sealed class DragVerb : ScriptVerb<DragVerb.Args>
+public sealed class DragVerb() : ScriptVerb<DragVerb.Args>("drag", "drag POSITION POSITION S", "finger 0 down at the first, moves in a straight line to the second over S seconds, up there")
 {
     /// <summary>Where the drag starts and ends, and how long it takes.</summary>
     public sealed record Args(PositionRef From, PositionRef To, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "drag";
-
-    /// <inheritdoc />
-    public override string Usage => "drag POSITION POSITION S";
-
-    /// <inheritdoc />
-    public override string Summary => "finger 0 down at the first, moves in a straight line to the second over S seconds, up there";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

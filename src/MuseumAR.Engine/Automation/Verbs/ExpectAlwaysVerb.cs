@@ -1,5 +1,3 @@
-using MuseumAR.Engine.Automation.Parsing;
-
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>
@@ -7,33 +5,8 @@ namespace MuseumAR.Engine.Automation.Verbs;
 /// after each; it fails, as an expect does, at the first frame after which the condition did not
 /// hold (a target matching nothing makes it false), and the frames still run to the end.
 /// </summary>
-public sealed class ExpectAlwaysVerb : ScriptVerb<ExpectAlwaysVerb.Args>
+public sealed class ExpectAlwaysVerb() : ConditionSpanVerb("expect-always", "for", "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)")
 {
-    /// <summary>The condition and the seconds of game time it must hold for.</summary>
-    public sealed record Args(ParsedCondition Condition, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "expect-always";
-
-    /// <inheritdoc />
-    public override string Usage => "expect-always CONDITION for S";
-
-    /// <inheritdoc />
-    public override string Summary => "runs frames for S seconds; CONDITION must hold after every one of them (fails at the first that breaks it)";
-
-    /// <inheritdoc />
-    public override string Format(Args args) => ScriptText.Line(Name, args.Condition.Format(), "for", ScriptText.Number(args.Seconds));
-
-    /// <inheritdoc />
-    protected override Args Parse(ArgReader args)
-    {
-        if (args.Remaining < 3 || args.PeekAt(args.Remaining - 2) is not { Quoted: false, Text: "for" })
-            throw args.Error("missing 'for S' at the end");
-        var seconds = args.Tail(1).Seconds("S");
-        args.Tail(1); // the word "for"
-        return new(args.Condition(args.Remaining), seconds);
-    }
-
     /// <inheritdoc />
     protected override void Run(ScriptContext run, Args args)
     {

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>expect CONDITION: tests the condition now.</summary>
-public sealed class ExpectVerb : ScriptVerb<ExpectVerb.Args>
+public sealed class ExpectVerb() : ScriptVerb<ExpectVerb.Args>("expect", "expect CONDITION", "tests CONDITION now")
 {
     /// <summary>The condition.</summary>
     public sealed record Args(ParsedCondition Condition);
-
-    /// <inheritdoc />
-    public override string Name => "expect";
-
-    /// <inheritdoc />
-    public override string Usage => "expect CONDITION";
-
-    /// <inheritdoc />
-    public override string Summary => "tests CONDITION now";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, args.Condition.Format());

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>frames N: runs N frames.</summary>
-public sealed class FramesVerb : ScriptVerb<FramesVerb.Args>
+public sealed class FramesVerb() : ScriptVerb<FramesVerb.Args>("frames", "frames N", "runs N frames")
 {
     /// <summary>How many frames.</summary>
     public sealed record Args(int Count);
-
-    /// <inheritdoc />
-    public override string Name => "frames";
-
-    /// <inheritdoc />
-    public override string Usage => "frames N";
-
-    /// <inheritdoc />
-    public override string Summary => "runs N frames";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Count));

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>invoke TARGET Component.Operation ARGS…: calls a public operation of a component, as a control bound to it would.</summary>
-public sealed class InvokeVerb : ScriptVerb<InvokeVerb.Args>
+public sealed class InvokeVerb() : ScriptVerb<InvokeVerb.Args>("invoke", "invoke TARGET Component.Operation ARGS…", "calls a public operation of a component on TARGET, as a control bound to it in the scene would (strings, numbers, `true`, `false`)")
 {
     /// <summary>The object, the operation and its arguments (strings, doubles and bools).</summary>
     public sealed record Args(TargetRef On, MemberRef Operation, IReadOnlyList<object> Arguments);
-
-    /// <inheritdoc />
-    public override string Name => "invoke";
-
-    /// <inheritdoc />
-    public override string Usage => "invoke TARGET Component.Operation ARGS…";
-
-    /// <inheritdoc />
-    public override string Summary => "calls a public operation of a component on TARGET, as a control bound to it in the scene would (strings, numbers, `true`, `false`)";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Input;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>key NAME S holds a key for S seconds; key NAME down|up presses or releases it and goes on at once.</summary>
-public sealed class KeyVerb : ScriptVerb<KeyVerb.Args>
+public sealed class KeyVerb() : ScriptVerb<KeyVerb.Args>("key", "key NAME S  or  key NAME down|up", "holds the keyboard key NAME (`W`, `A`, `Left`, `LeftShift`, …) for S seconds, or presses or releases it and goes on at once")
 {
     /// <summary>The key and either how long it is held or (<see cref="Press"/>) whether it goes down or up.</summary>
     public sealed record Args(Key Key, double Seconds, bool? Press);
-
-    /// <inheritdoc />
-    public override string Name => "key";
-
-    /// <inheritdoc />
-    public override string Usage => "key NAME S  or  key NAME down|up";
-
-    /// <inheritdoc />
-    public override string Summary => "holds the keyboard key NAME (`W`, `A`, `Left`, `LeftShift`, …) for S seconds, or presses or releases it and goes on at once";
 
     /// <summary>The line that presses (true) or releases (false) a key.</summary>
     public string Format(Key key, bool press) => Format(new Args(key, 0, press));

@@ -2,14 +2,11 @@ using MuseumAR.Engine.Automation.Parsing;
 
 namespace MuseumAR.Engine.Automation.Verbs;
 
-/// <summary>A mouse button's click at a position.</summary>
-public abstract class MouseClickVerb : ScriptVerb<MouseClickVerb.Args>
+/// <summary>A mouse button's click at a position: "NAME POSITION"; the button is 0 for the left one, 1 for the right.</summary>
+public abstract class MouseClickVerb(string name, int button, string summary) : ScriptVerb<MouseClickVerb.Args>(name, $"{name} POSITION", summary)
 {
     /// <summary>Where the mouse clicks.</summary>
     public sealed record Args(PositionRef At);
-
-    /// <summary>The mouse button: 0 left, 1 right.</summary>
-    protected abstract int Button { get; }
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Position(args.At));
@@ -18,5 +15,5 @@ public abstract class MouseClickVerb : ScriptVerb<MouseClickVerb.Args>
     protected override Args Parse(ArgReader args) => new(args.Position());
 
     /// <inheritdoc />
-    protected override void Run(ScriptContext run, Args args) => run.Input.Click(run.ScreenPosition(args.At), Button);
+    protected override void Run(ScriptContext run, Args args) => run.Input.Click(run.ScreenPosition(args.At), button);
 }

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>pinch POSITION D1 D2 S: two fingers side by side around a point, D1 pixels apart, move to D2 apart over S seconds.</summary>
-public sealed class PinchVerb : ScriptVerb<PinchVerb.Args>
+public sealed class PinchVerb() : ScriptVerb<PinchVerb.Args>("pinch", "pinch POSITION D1 D2 S", "two fingers centred on POSITION, side by side, D1 pixels apart, move to D2 apart over S seconds")
 {
     /// <summary>The centre, the distances at the start and the end, and how long it takes.</summary>
     public sealed record Args(PositionRef Centre, double From, double To, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "pinch";
-
-    /// <inheritdoc />
-    public override string Usage => "pinch POSITION D1 D2 S";
-
-    /// <inheritdoc />
-    public override string Summary => "two fingers centred on POSITION, side by side, D1 pixels apart, move to D2 apart over S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

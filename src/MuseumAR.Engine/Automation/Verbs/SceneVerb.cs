@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>scene NAME: loads a scene as the engine would and runs frames until it has loaded.</summary>
-public sealed class SceneVerb : ScriptVerb<SceneVerb.Args>
+public sealed class SceneVerb() : ScriptVerb<SceneVerb.Args>("scene", "scene NAME", "loads scene NAME as the engine would, and runs frames until it has loaded")
 {
     /// <summary>The scene to load.</summary>
     public sealed record Args(string Scene);
-
-    /// <inheritdoc />
-    public override string Name => "scene";
-
-    /// <inheritdoc />
-    public override string Usage => "scene NAME";
-
-    /// <inheritdoc />
-    public override string Summary => "loads scene NAME as the engine would, and runs frames until it has loaded";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Scene));

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Rendering;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>screenshot FILE: writes the screen as a PNG, relative to the working directory; blank headless.</summary>
-public sealed class ScreenshotVerb : ScriptVerb<ScreenshotVerb.Args>
+public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screenshot", "screenshot FILE", "writes the screen as a PNG to FILE (relative to the working directory); blank in `--headless`")
 {
     /// <summary>The file to write.</summary>
     public sealed record Args(string File);
-
-    /// <inheritdoc />
-    public override string Name => "screenshot";
-
-    /// <inheritdoc />
-    public override string Usage => "screenshot FILE";
-
-    /// <inheritdoc />
-    public override string Summary => "writes the screen as a PNG to FILE (relative to the working directory); blank in `--headless`";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.File));

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>set TARGET Component.Field VALUE: sets a setting (a public field or settable property) of a component.</summary>
-public sealed class SetVerb : ScriptVerb<SetVerb.Args>
+public sealed class SetVerb() : ScriptVerb<SetVerb.Args>("set", "set TARGET Component.Field VALUE", "sets a setting (a public field) of a component on TARGET")
 {
     /// <summary>The object, the setting and its new value (a string, double or bool).</summary>
     public sealed record Args(TargetRef On, MemberRef Setting, object Value);
-
-    /// <inheritdoc />
-    public override string Name => "set";
-
-    /// <inheritdoc />
-    public override string Usage => "set TARGET Component.Field VALUE";
-
-    /// <inheritdoc />
-    public override string Summary => "sets a setting (a public field) of a component on TARGET";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.On.Text), args.Setting.ToString(), ScriptText.Value(args.Value));

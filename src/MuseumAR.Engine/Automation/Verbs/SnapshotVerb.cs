@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>snapshot TARGET: writes the object's state to the trace, one member per registered snapshot member.</summary>
-public sealed class SnapshotVerb : ScriptVerb<SnapshotVerb.Args>
+public sealed class SnapshotVerb() : ScriptVerb<SnapshotVerb.Args>("snapshot", "snapshot TARGET", "writes TARGET's state to the trace")
 {
     /// <summary>The object.</summary>
     public sealed record Args(TargetRef Of);
-
-    /// <inheritdoc />
-    public override string Name => "snapshot";
-
-    /// <inheritdoc />
-    public override string Usage => "snapshot TARGET";
-
-    /// <inheritdoc />
-    public override string Summary => "writes TARGET's state to the trace";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Of.Text));
@@ -30,7 +21,7 @@ public sealed class SnapshotVerb : ScriptVerb<SnapshotVerb.Args>
         var obj = run.Require(args.Of);
         var state = new List<KeyValuePair<string, object?>>();
         foreach (var member in run.Registry.SnapshotMembers)
-            if (member.TryRead(run.Runtime, obj, out var value)) state.Add(new(member.Name, value));
+            if (member.Read(run.Runtime, obj) is { } value) state.Add(new(member.Name, value));
         run.Trace(new SnapshotEvent(obj.Path, state));
     }
 }

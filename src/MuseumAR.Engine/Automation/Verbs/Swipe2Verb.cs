@@ -4,21 +4,12 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>swipe2 POSITION DX DY S: two fingers 200 pixels apart around a point move together by DX, DY over S seconds.</summary>
-public sealed class Swipe2Verb : ScriptVerb<Swipe2Verb.Args>
+public sealed class Swipe2Verb() : ScriptVerb<Swipe2Verb.Args>("swipe2", "swipe2 POSITION DX DY S", "two fingers 200 pixels apart around POSITION move together by DX, DY over S seconds")
 {
     private const float Spacing = 200f;
 
     /// <summary>The centre, the move and how long it takes.</summary>
     public sealed record Args(PositionRef Centre, double Dx, double Dy, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "swipe2";
-
-    /// <inheritdoc />
-    public override string Usage => "swipe2 POSITION DX DY S";
-
-    /// <inheritdoc />
-    public override string Summary => "two fingers 200 pixels apart around POSITION move together by DX, DY over S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

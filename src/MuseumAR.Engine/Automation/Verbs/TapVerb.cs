@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>tap POSITION: finger 0 goes down for one frame and up in the next.</summary>
-public sealed class TapVerb : ScriptVerb<TapVerb.Args>
+public sealed class TapVerb() : ScriptVerb<TapVerb.Args>("tap", "tap POSITION", "finger 0 goes down at POSITION for one frame and up in the next")
 {
     /// <summary>Where the finger goes down.</summary>
     public sealed record Args(PositionRef At);
-
-    /// <inheritdoc />
-    public override string Name => "tap";
-
-    /// <inheritdoc />
-    public override string Usage => "tap POSITION";
-
-    /// <inheritdoc />
-    public override string Summary => "finger 0 goes down at POSITION for one frame and up in the next";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Position(args.At));

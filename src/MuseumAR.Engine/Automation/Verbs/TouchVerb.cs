@@ -3,7 +3,7 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>touch ID down|move|up POSITION: raw control of one finger, for one frame; a finger stays down until its up.</summary>
-public sealed class TouchVerb : ScriptVerb<TouchVerb.Args>
+public sealed class TouchVerb() : ScriptVerb<TouchVerb.Args>("touch", "touch ID down|move|up POSITION", "raw control of finger ID; a finger stays down until `up`")
 {
     /// <summary>What the finger does.</summary>
     public enum Action
@@ -20,15 +20,6 @@ public sealed class TouchVerb : ScriptVerb<TouchVerb.Args>
 
     /// <summary>The finger, what it does and where.</summary>
     public sealed record Args(int Finger, Action Does, PositionRef At);
-
-    /// <inheritdoc />
-    public override string Name => "touch";
-
-    /// <inheritdoc />
-    public override string Usage => "touch ID down|move|up POSITION";
-
-    /// <inheritdoc />
-    public override string Summary => "raw control of finger ID; a finger stays down until `up`";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

@@ -4,19 +4,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>twist POSITION D DEGREES S: two fingers D apart around a point turn by DEGREES (counter-clockwise on screen) over S seconds.</summary>
-public sealed class TwistVerb : ScriptVerb<TwistVerb.Args>
+public sealed class TwistVerb() : ScriptVerb<TwistVerb.Args>("twist", "twist POSITION D DEGREES S", "two fingers D apart around POSITION turn by DEGREES over S seconds")
 {
     /// <summary>The centre, the fingers' distance, the turn and how long it takes.</summary>
     public sealed record Args(PositionRef Centre, double Distance, double Degrees, double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "twist";
-
-    /// <inheritdoc />
-    public override string Usage => "twist POSITION D DEGREES S";
-
-    /// <inheritdoc />
-    public override string Summary => "two fingers D apart around POSITION turn by DEGREES over S seconds";
 
     /// <inheritdoc />
     public override string Format(Args args) =>

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>type TARGET "text": focuses a text input, clears it and types the characters one a frame.</summary>
-public sealed class TypeVerb : ScriptVerb<TypeVerb.Args>
+public sealed class TypeVerb() : ScriptVerb<TypeVerb.Args>("type", "type TARGET \"text\"", "focuses the text input TARGET, clears it (one value change, if it held text) and types the characters one at a time (one value change each)")
 {
     /// <summary>The text input and the text.</summary>
     public sealed record Args(TargetRef Input, string Text);
-
-    /// <inheritdoc />
-    public override string Name => "type";
-
-    /// <inheritdoc />
-    public override string Usage => "type TARGET \"text\"";
-
-    /// <inheritdoc />
-    public override string Summary => "focuses the text input TARGET, clears it (one value change, if it held text) and types the characters one at a time (one value change each)";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Word(args.Input.Text), ScriptText.Quoted(args.Text));

@@ -3,19 +3,10 @@ using MuseumAR.Engine.Automation.Parsing;
 namespace MuseumAR.Engine.Automation.Verbs;
 
 /// <summary>wait S: runs frames for S seconds of game time.</summary>
-public sealed class WaitVerb : ScriptVerb<WaitVerb.Args>
+public sealed class WaitVerb() : ScriptVerb<WaitVerb.Args>("wait", "wait S", "runs frames for S seconds of game time")
 {
     /// <summary>Seconds of game time.</summary>
     public sealed record Args(double Seconds);
-
-    /// <inheritdoc />
-    public override string Name => "wait";
-
-    /// <inheritdoc />
-    public override string Usage => "wait S";
-
-    /// <inheritdoc />
-    public override string Summary => "runs frames for S seconds of game time";
 
     /// <inheritdoc />
     public override string Format(Args args) => ScriptText.Line(Name, ScriptText.Number(args.Seconds));

@@ -128,10 +128,7 @@ public class MapDockTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer)]
-    [InlineData(RuntimePlatform.WindowsPlayer)]
-    [InlineData(RuntimePlatform.MacPlayer)]
-    [InlineData(RuntimePlatform.Editor)]
+    [MemberData(nameof(Platforms.Desktop), MemberType = typeof(Platforms))]
     public void On_every_desktop_player_and_the_editor_a_left_click_outside_the_interface_toggles_and_a_right_click_does_not(RuntimePlatform platform)
     {
         var s = new DockScene(platform);

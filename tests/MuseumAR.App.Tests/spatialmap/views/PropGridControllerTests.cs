@@ -6,7 +6,6 @@ using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
 using MuseumAR.Engine.Ui;
-using MuseumAR.TestSupport;
 using SpatialMap_SparseSpatialMap;
 
 namespace MuseumAR.App.Tests.spatialmap.views;
