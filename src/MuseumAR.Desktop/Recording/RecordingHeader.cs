@@ -1,4 +1,6 @@
 using System.Globalization;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
@@ -30,6 +32,8 @@ public static class RecordingHeader
         if (options.Step != defaults.Step) parts.Add("--step " + options.Step.ToString("R", CultureInfo.InvariantCulture));
         if (givenDataDirectory is not null) parts.Add("--data-dir " + ShellWord(givenDataDirectory));
         if (hall is not null) parts.Add("--hall " + ShellWord(hall));
+        // Device sensing draws its noise and drift from the seed: the replay must sense the same way.
+        if (options.Layer<HallSenseOptions>().Sensing == SensingMode.Device) parts.Add("--sensing device");
         return string.Join(" ", parts);
     }
 

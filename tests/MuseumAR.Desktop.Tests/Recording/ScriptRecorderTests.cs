@@ -67,6 +67,17 @@ public sealed class ScriptRecorderTests : IDisposable
         Assert.EndsWith(" --hall " + room, output.ToString().Split('\n')[1]);
     }
 
+    [Fact]
+    public void The_header_names_device_sensing_and_leaves_exact_sensing_to_the_default()
+    {
+        var exact = RecordFixture.Options(data.Path);
+        var device = exact.WithLayer(new MuseumAR.ArSdk.HallSenseOptions { Sensing = MuseumAR.ArSdk.Sensing.SensingMode.Device });
+        Assert.DoesNotContain("--sensing", RecordingHeader.ReplayOptions(exact));
+        Assert.Equal(RecordingHeader.ReplayOptions(exact) + " --sensing device", RecordingHeader.ReplayOptions(device));
+        var parsed = MuseumAR.Desktop.CommandLine.CommandLineParser.Parse(RecordingHeader.ReplayOptions(device).Split(' '));
+        Assert.Equal(MuseumAR.ArSdk.Sensing.SensingMode.Device, parsed.Settings!.Engine.Layer<MuseumAR.ArSdk.HallSenseOptions>().Sensing);
+    }
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("/tmp/maps", " --data-dir /tmp/maps")]
