@@ -6,6 +6,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -20,7 +21,9 @@ namespace MuseumAR.Benchmarks;
 /// each within 2× of copying the same bytes through a plain loopback socket in the same run;
 /// listing 1,000 maps in 20 ms or less. The service's data directory is on tmpfs (/dev/shm) when the
 /// machine has one, so the figures are of the service and the network path, not of the disk's
-/// flush (the <see cref="HostMapOnDisk"/> row shows that cost separately).
+/// flush (the <see cref="HostMapOnDisk"/> row shows that cost separately). <see cref="KestrelDrain"/>
+/// posts the same body to a bare endpoint that only reads it, and <see cref="KestrelSend"/> gets the
+/// same bytes from a bare endpoint that answers them from memory: the floor of the HTTP stack alone.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -28,7 +31,8 @@ namespace MuseumAR.Benchmarks;
 public class MapServiceBenchmarks
 {
     private const int Points = 1_000_000, ListedMaps = 1000;
-    private WebApplication memoryService = null!, diskService = null!;
+    private WebApplication memoryService = null!, diskService = null!, drainService = null!;
+    private HttpClient drain = null!;
     private HttpClient memory = null!, disk = null!;
     private string memoryData = "", diskData = "";
     private byte[] map = [];
@@ -49,6 +53,21 @@ public class MapServiceBenchmarks
         diskData = Folder(Path.GetTempPath());
         (memoryService, memory) = Start(memoryData);
         (diskService, disk) = Start(diskData);
+        var drainBuilder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"]);
+        drainBuilder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
+        drainService = drainBuilder.Build();
+        drainService.MapPost("/drain", async (Microsoft.AspNetCore.Http.HttpContext h) =>
+        {
+            var buffer = new byte[256 * 1024];
+            long total = 0;
+            int n;
+            while ((n = await h.Request.Body.ReadAsync(buffer)) > 0) total += n;
+            return total;
+        });
+        var bytes = map;
+        drainService.MapGet("/send", () => Microsoft.AspNetCore.Http.Results.Bytes(bytes, "application/octet-stream"));
+        drainService.StartAsync().GetAwaiter().GetResult();
+        drain = new HttpClient { BaseAddress = new Uri(drainService.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()) };
         downloadId = HostOnce(memory, map);
         var small = MapFile.Encode("", "Listed", Vector3.Zero, Quaternion.Identity, points.AsSpan(0, 100));
         for (var i = 1; i < ListedMaps; i++) HostOnce(memory, small);
@@ -88,6 +107,8 @@ public class MapServiceBenchmarks
         source.Stop();
         memory.Dispose();
         disk.Dispose();
+        drain.Dispose();
+        drainService.StopAsync().GetAwaiter().GetResult();
         memoryService.StopAsync().GetAwaiter().GetResult();
         diskService.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(memoryData, true);
@@ -122,6 +143,13 @@ public class MapServiceBenchmarks
     [Benchmark, BenchmarkCategory("upload")]
     public async Task HostMapOnDisk() => hosted.Add(await HostAsync(disk, map));
 
+    [Benchmark, BenchmarkCategory("upload")]
+    public async Task<long> KestrelDrain()
+    {
+        using var answer = await drain.PostAsync("/drain", Form(map));
+        return long.Parse(await answer.Content.ReadAsStringAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("download")]
     public async Task<long> PlainSocketReceive()
     {
@@ -139,6 +167,18 @@ public class MapServiceBenchmarks
     public async Task<long> DownloadMap()
     {
         using var answer = await memory.GetAsync($"/v1/maps/{downloadId}/points", HttpCompletionOption.ResponseHeadersRead);
+        await using var s = await answer.Content.ReadAsStreamAsync();
+        var buffer = new byte[256 * 1024];
+        long total = 0;
+        int n;
+        while ((n = await s.ReadAsync(buffer)) > 0) total += n;
+        return total;
+    }
+
+    [Benchmark, BenchmarkCategory("download")]
+    public async Task<long> KestrelSend()
+    {
+        using var answer = await drain.GetAsync("/send", HttpCompletionOption.ResponseHeadersRead);
         await using var s = await answer.Content.ReadAsStreamAsync();
         var buffer = new byte[256 * 1024];
         long total = 0;
@@ -171,13 +211,19 @@ public class MapServiceBenchmarks
 
     private static string HostOnce(HttpClient client, byte[] body) => HostAsync(client, body).GetAwaiter().GetResult();
 
-    private static async Task<string> HostAsync(HttpClient client, byte[] body)
+    private static MultipartFormDataContent Form(byte[] body)
     {
-        using var form = new MultipartFormDataContent();
+        var form = new MultipartFormDataContent();
         form.Add(new StringContent("Bench hall"), "name");
         var points = new ByteArrayContent(body);
         points.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(points, "points", "map.bin");
+        return form;
+    }
+
+    private static async Task<string> HostAsync(HttpClient client, byte[] body)
+    {
+        using var form = Form(body);
         using var answer = await client.PostAsync("/v1/maps", form);
         if (answer.StatusCode != HttpStatusCode.Created) throw new InvalidOperationException($"hosting answered {(int)answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
         var json = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());

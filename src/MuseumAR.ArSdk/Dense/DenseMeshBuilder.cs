@@ -92,16 +92,7 @@ public sealed class DenseMeshBuilder : Component
             b.Dirty = false;
             var vertices = new Vector3[b.Triangles.Count * 3];
             var indices = new int[vertices.Length];
-            for (var k = 0; k < b.Triangles.Count; k++)
-            {
-                var t = b.Triangles[k];
-                vertices[3 * k] = hall.A[t];
-                vertices[3 * k + 1] = hall.B[t];
-                vertices[3 * k + 2] = hall.C[t];
-                indices[3 * k] = 3 * k;
-                indices[3 * k + 1] = 3 * k + 1;
-                indices[3 * k + 2] = 3 * k + 2;
-            }
+            for (var k = 0; k < b.Triangles.Count; k++) hall.WriteCorners(b.Triangles[k], vertices, indices, k);
             b.Mesh.Set(vertices, indices);
         }
     }

@@ -78,6 +78,18 @@ public sealed class Hall
     /// <summary>Number of triangles.</summary>
     public int TriangleCount => A.Length;
 
+    /// <summary>Writes a triangle's corners as the vertices <paramref name="slot"/> × 3 … + 2 of a mesh of unshared corners, with the indices that draw them.</summary>
+    internal void WriteCorners(int triangle, Vector3[] vertices, int[] indices, int slot)
+    {
+        var v = 3 * slot;
+        vertices[v] = A[triangle];
+        vertices[v + 1] = B[triangle];
+        vertices[v + 2] = C[triangle];
+        indices[v] = v;
+        indices[v + 1] = v + 1;
+        indices[v + 2] = v + 2;
+    }
+
     /// <summary>The named surfaces, each a run of triangles.</summary>
     public IReadOnlyList<HallSurface> Surfaces { get; }
 

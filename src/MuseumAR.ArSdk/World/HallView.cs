@@ -32,16 +32,7 @@ public static class HallView
             }
             var vertices = new System.Numerics.Vector3[s.TriangleCount * 3];
             var indices = new int[vertices.Length];
-            for (var t = 0; t < s.TriangleCount; t++)
-            {
-                var tri = s.FirstTriangle + t;
-                vertices[3 * t] = hall.A[tri];
-                vertices[3 * t + 1] = hall.B[tri];
-                vertices[3 * t + 2] = hall.C[tri];
-                indices[3 * t] = 3 * t;
-                indices[3 * t + 1] = 3 * t + 1;
-                indices[3 * t + 2] = 3 * t + 2;
-            }
+            for (var t = 0; t < s.TriangleCount; t++) hall.WriteCorners(s.FirstTriangle + t, vertices, indices, t);
             var normals = new System.Numerics.Vector3[vertices.Length];
             for (var t = 0; t < s.TriangleCount; t++)
                 normals[3 * t] = normals[3 * t + 1] = normals[3 * t + 2] = hall.Normals[s.FirstTriangle + t];

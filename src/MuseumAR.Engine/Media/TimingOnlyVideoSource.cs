@@ -7,29 +7,20 @@ namespace MuseumAR.Engine.Media;
 /// but whose timing is read from its container, so preparing, playing, pausing, looping and the
 /// playback time behave as with pictures. Used only when no native decoder is installed.
 /// </summary>
-internal sealed class TimingOnlyVideoSource : IVideoSource
+internal sealed class TimingOnlyVideoSource(int width, int height, double frameRate, int frameCount, string format) : IVideoSource
 {
     // A container that gives only a duration still needs a frame rate for the player's frame clock.
     private const double NominalFrameRate = 30;
 
-    private TimingOnlyVideoSource(int width, int height, double frameRate, int frameCount, string format)
-    {
-        Width = width;
-        Height = height;
-        FrameRate = frameRate;
-        FrameCount = frameCount;
-        Format = format;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public double FrameRate { get; }
-    public int FrameCount { get; }
+    public int Width => width;
+    public int Height => height;
+    public double FrameRate => frameRate;
+    public int FrameCount => frameCount;
     public bool DecodesFrames => false;
     public string DecoderName => "container reader (no pictures)";
 
     /// <summary>The container's kind, for the log line ("AVI (H264)", "MP4", "Matroska/WebM").</summary>
-    public string Format { get; }
+    public string Format => format;
 
     /// <summary>Reads the timing of a known container; null when the bytes are no video container this reader knows.</summary>
     public static TimingOnlyVideoSource? TryRead(byte[] data)

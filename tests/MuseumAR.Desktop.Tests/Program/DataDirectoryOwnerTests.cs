@@ -8,20 +8,15 @@ namespace MuseumAR.Desktop.Tests.Program;
 /// </summary>
 public sealed class DataDirectoryOwnerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", "owner-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory root = new("museumar-owner");
 
-    public DataDirectoryOwnerTests() => Directory.CreateDirectory(root);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => root.Dispose();
 
     [Fact]
     public void A_second_program_on_the_same_data_directory_exits_2_naming_the_first_which_finishes_its_script()
     {
-        var data = Path.Combine(root, "data");
-        var first = Path.Combine(root, "first.script");
+        var data = root["data"];
+        var first = root["first.script"];
         // The first program opens the editor (its store folder is made) and waits for the test's signal file.
         File.WriteAllText(first, string.Join("\n",
             "scene SparseSpatialMap",
@@ -31,7 +26,7 @@ public sealed class DataDirectoryOwnerTests : IDisposable
             "expect file museumar.lock",
             "expect files persistent/SparseSpatialMap/* 0",
             ""));
-        var second = Path.Combine(root, "second.script");
+        var second = root["second.script"];
         File.WriteAllText(second, "frames 1\n");
 
         using var owner = ProgramRun.Start(["--headless", "--script", first, "--data-dir", data]);
@@ -50,8 +45,8 @@ public sealed class DataDirectoryOwnerTests : IDisposable
     [Fact]
     public void The_lock_goes_with_the_process_however_it_ends()
     {
-        var data = Path.Combine(root, "data");
-        var script = Path.Combine(root, "hold.script");
+        var data = root["data"];
+        var script = root["hold.script"];
         File.WriteAllText(script, "wait-until file go timeout 600\n");
         using (var killed = ProgramRun.Start(["--headless", "--script", script, "--data-dir", data]))
         {

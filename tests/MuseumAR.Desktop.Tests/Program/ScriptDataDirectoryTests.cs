@@ -8,11 +8,11 @@ namespace MuseumAR.Desktop.Tests.Program;
 public sealed class ScriptDataDirectoryTests : IDisposable
 {
     private const string Layout = "{\"Map\":{\"ID\":\"3f2d1c4b-0a9e-4f8d-8c7b-6a5e4d3c2b1a\",\"Name\":\"My hall\"},\"Props\":[{\"Name\":\"Bench\",\"Position\":[1,0,2],\"Rotation\":[0,0,0,1],\"Scale\":[1,1,1]}]}";
-    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", "home-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory root = new("museumar-home");
 
-    private string Home => Path.Combine(root, "home");
+    private string Home => root["home"];
     private string DataHome => Path.Combine(Home, ".local", "share");
-    private string Temp => Path.Combine(root, "tmp");
+    private string Temp => root["tmp"];
     private string UserLayout => Path.Combine(DataHome, "MuseumAR", "persistent", "SparseSpatialMap", "3f2d1c4b-0a9e-4f8d-8c7b-6a5e4d3c2b1a.meta");
 
     public ScriptDataDirectoryTests()
@@ -22,10 +22,7 @@ public sealed class ScriptDataDirectoryTests : IDisposable
         Directory.CreateDirectory(Temp);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => root.Dispose();
 
     private Dictionary<string, string?> Environment => new()
     {
@@ -76,8 +73,8 @@ public sealed class ScriptDataDirectoryTests : IDisposable
     [Fact]
     public void An_explicit_data_directory_is_used_as_given_and_kept()
     {
-        var data = Path.Combine(root, "given");
-        var script = Path.Combine(root, "store.script");
+        var data = root["given"];
+        var script = root["store.script"];
         File.WriteAllText(script, "scene SparseSpatialMap\nframes 2\n");
 
         var (exit, _, err) = ProgramRun.Run(["--headless", "--script", script, "--data-dir", data], Environment);

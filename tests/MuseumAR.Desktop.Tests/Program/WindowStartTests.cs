@@ -9,23 +9,18 @@ namespace MuseumAR.Desktop.Tests.Program;
 /// </summary>
 public sealed class WindowStartTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "museumar-tests", "windowstart-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDirectory root = new("museumar-windowstart");
 
-    public WindowStartTests() => Directory.CreateDirectory(root);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => root.Dispose();
 
     [XvfbFact]
     public void A_window_run_on_an_X_server_that_ends_with_its_last_client_opens_the_launcher_and_plays_its_script()
     {
-        var script = Path.Combine(root, "launcher.script");
+        var script = root["launcher.script"];
         File.WriteAllText(script, "expect scene Launcher\nexpect exists SparseSpatialMap/Start\n");
         using var server = new EndingXServer();
 
-        var (exit, _, err) = ProgramRun.Run(["--script", script, "--data-dir", Path.Combine(root, "data")],
+        var (exit, _, err) = ProgramRun.Run(["--script", script, "--data-dir", root["data"]],
             new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.DoesNotContain(DisplayCheck.NoDisplay, err);

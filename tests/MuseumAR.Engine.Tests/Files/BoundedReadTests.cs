@@ -11,14 +11,12 @@ namespace MuseumAR.Engine.Tests.Files;
 public sealed class BoundedReadTests : IDisposable
 {
     private readonly EngineFixture f = new();
-    private readonly string outside = Path.Combine(Path.GetTempPath(), "museumar-tests", "outside-" + Guid.NewGuid().ToString("N"));
-
-    public BoundedReadTests() => Directory.CreateDirectory(outside);
+    private readonly TempDataDirectory outside = new("museumar-outside");
 
     public void Dispose()
     {
         f.Dispose();
-        try { Directory.Delete(outside, recursive: true); } catch (IOException) { }
+        outside.Dispose();
     }
 
     private string In(string name) => Path.Combine(f.DataDirectory, name);
@@ -50,8 +48,8 @@ public sealed class BoundedReadTests : IDisposable
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "directory": Directory.CreateDirectory(path); break;
             case "link outside":
-                File.WriteAllText(Path.Combine(outside, "secret"), "s");
-                File.CreateSymbolicLink(path, Path.Combine(outside, "secret"));
+                File.WriteAllText(outside["secret"], "s");
+                File.CreateSymbolicLink(path, outside["secret"]);
                 break;
             case "too large": File.WriteAllBytes(path, new byte[1025]); break;
         }
