@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace MuseumAR.Desktop.Window;
 
-/// <summary>One font loaded at one pixel size: its glyph atlas and the advances text layout needs.</summary>
+/// <summary>
+/// One font loaded at one pixel size: its glyph atlas and the advances text layout needs, to the
+/// fraction of a pixel the font's own tables give (Raylib's are cut to whole pixels).
+/// </summary>
 internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 {
     private const int TableSize = 0x2800; // Latin, punctuation and symbols the app shows
@@ -11,8 +14,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private readonly float[] advances = new float[TableSize];
     private readonly float fallback;
 
-    /// <summary>Loads a TrueType file at a pixel size with the given characters.</summary>
-    public FontFace(string path, int pixelSize, int[] codepoints)
+    /// <summary>Loads a TrueType file at a pixel size with the given characters, whose advances come from <paramref name="exact"/>.</summary>
+    public FontFace(string path, int pixelSize, int[] codepoints, TrueTypeAdvances exact)
     {
         Font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
         if (Font.Texture.Id == 0 || Font.GlyphCount == 0) throw new IOException($"cannot load the font '{path}' at {pixelSize} px");
@@ -22,7 +25,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         {
             var cp = Font.Glyphs[i].Value;
             if (cp >= 0 && cp < TableSize)
-                advances[cp] = Font.Glyphs[i].AdvanceX != 0 ? Font.Glyphs[i].AdvanceX : Font.Recs[i].Width;
+                advances[cp] = exact.At(cp, pixelSize) ?? (Font.Glyphs[i].AdvanceX != 0 ? Font.Glyphs[i].AdvanceX : Font.Recs[i].Width);
         }
         fallback = advances['?'];
     }

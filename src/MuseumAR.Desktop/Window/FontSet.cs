@@ -13,6 +13,8 @@ internal sealed class FontSet : IDisposable
 
     private readonly string regularPath;
     private readonly string boldPath;
+    private readonly Lazy<TrueTypeAdvances> regularAdvances;
+    private readonly Lazy<TrueTypeAdvances> boldAdvances;
     private readonly Dictionary<int, FontFace> faces = new();
 
     /// <summary>Finds the two fonts in the assets' fonts folder.</summary>
@@ -22,6 +24,8 @@ internal sealed class FontSet : IDisposable
         boldPath = Path.Combine(assetsDirectory, "fonts", "DejaVuSans-Bold.ttf");
         foreach (var path in new[] { regularPath, boldPath })
             if (!File.Exists(path)) throw new FileNotFoundException($"the font '{path}' is missing from the assets", path);
+        regularAdvances = new(() => TrueTypeAdvances.Read(regularPath, Codepoints));
+        boldAdvances = new(() => TrueTypeAdvances.Read(boldPath, Codepoints));
     }
 
     /// <summary>The face of a style at a pixel size (clamped to what can be drawn), loaded the first time.</summary>
@@ -31,7 +35,7 @@ internal sealed class FontSet : IDisposable
         var key = size * 2 + (bold ? 1 : 0);
         if (!faces.TryGetValue(key, out var face))
         {
-            face = new FontFace(bold ? boldPath : regularPath, size, Codepoints);
+            face = new FontFace(bold ? boldPath : regularPath, size, Codepoints, (bold ? boldAdvances : regularAdvances).Value);
             faces.Add(key, face);
         }
         return face;

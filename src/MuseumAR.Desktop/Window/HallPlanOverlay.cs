@@ -29,6 +29,9 @@ internal sealed class HallPlanOverlay
     private const string Keys = "M plan \u00b7 F1 controls";
     private const float ViewHalfAngle = 30f;
 
+    /// <summary>Shortest reach of the device's view on the plan, in window pixels at a 960-pixel-high window: in a big hall 1.2 m is a few pixels, under the dot.</summary>
+    public const float ShortestReach = 16f;
+
     private Vector2 origin; // window point of the plan's Min corner
     private float scale;    // window pixels per metre
 
@@ -50,7 +53,8 @@ internal sealed class HallPlanOverlay
         var width = box.Width * 0.4f;
         scale = size.X > 0 ? (width - 2 * pad) / size.X : 1;
         var planHeight = size.Y * scale;
-        var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight;
+        // The keys' line stands clear of the south wall's paintings, which straddle the wall.
+        var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight + 4 * k;
         // In the bar beside the screen when the window is wide enough, else over the screen's right side.
         var besideScreen = box.OffsetX >= width + 12 * k;
         Panel = besideScreen
@@ -85,7 +89,7 @@ internal sealed class HallPlanOverlay
 
         var device = sdk.Device;
         var eye = ToWindow(HallPlan.ToPlan(device.Position), plan);
-        var reach = 1.2f * scale;
+        var reach = MathF.Max(1.2f * scale, ShortestReach * k);
         var left = eye + HallPlan.Heading(device.Yaw + ViewHalfAngle) * reach;
         var right = eye + HallPlan.Heading(device.Yaw - ViewHalfAngle) * reach;
         WindowText.FillTriangle(eye, right, left, DeviceColor with { A = 110 });

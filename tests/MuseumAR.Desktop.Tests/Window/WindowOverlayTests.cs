@@ -40,6 +40,18 @@ public sealed class WindowOverlayTests : WindowRunTests
 
     private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
 
+    // The median brightness of the 21 × 21 pixels around a point: what lies behind a text, whether or
+    // not the point itself falls on a letter.
+    private static int BrightnessAround(ImageResult image, Vector2 at)
+    {
+        var values = new List<int>();
+        for (var dy = -10; dy <= 10; dy++)
+            for (var dx = -10; dx <= 10; dx++)
+                values.Add(Brightness(At(image, at + new Vector2(dx, dy))));
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
     [DisplayFact]
     public void The_plan_shows_the_device_where_it_is_M_hides_it_F1_shows_the_controls_and_the_apps_capture_has_none_of_it()
     {
@@ -89,13 +101,13 @@ public sealed class WindowOverlayTests : WindowRunTests
         Assert.True(Near(At(WindowPicture(host, "after.png"), dot), HallPlanOverlay.DeviceColor), "the plan is back once the message has gone");
 
         var middle = new Vector2(host.Box.OffsetX + host.Box.Width / 2, host.Box.OffsetY + host.Box.Height / 2);
-        var without = At(WindowPicture(host, "nohelp.png"), middle);
+        var without = BrightnessAround(WindowPicture(host, "nohelp.png"), middle);
         Xdo.Run("key", "F1");
         Frames(host, 2);
-        var help = At(WindowPicture(host, "help.png"), middle);
+        var help = BrightnessAround(WindowPicture(host, "help.png"), middle);
         if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Data["help.png"], Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
-        Assert.True(Brightness(help) < Brightness(without) - 60 && Brightness(help) < 200, $"the controls' panel is not behind the middle: {without} → {help}");
+        Assert.True(help < without - 60 && help < 200, $"the controls' panel is not behind the middle: brightness {without} → {help}");
     }
 
     [DisplayFact]
@@ -139,6 +151,27 @@ public sealed class WindowOverlayTests : WindowRunTests
         Frames(host, 5);
         Assert.False(host.Input.SecondFingerShown);
         Assert.InRange(cube.LocalScale.X / scale.X, 1.9f, 2.1f);
+    }
+
+    [DisplayFact]
+    public void In_the_big_gallery_the_plan_still_shows_which_way_the_device_looks()
+    {
+        var settings = Settings("MotionTracking");
+        using var host = new WindowHost(settings);
+        var gallery = Halls.Load(Halls.Resolve(settings.Engine.AssetsDirectory, "gallery"));
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine, hall: gallery));
+        var device = HallSense.Of(runtime).Device;
+        const float yaw = 90; // west: left on the plan
+        device.SetPose(device.Position, yaw, 0);
+        Frames(host, 5);
+        var picture = WindowPicture(host, "gallery.png");
+        var plan = HallPlan.Of(gallery);
+        var eye = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(device.Position), plan);
+        var ahead = eye + HallPlan.Heading(yaw) * 12;
+        var behind = eye - HallPlan.Heading(yaw) * 12;
+        int Redness((byte R, byte G, byte B) c) => c.R - c.G;
+        Assert.True(Redness(At(picture, ahead)) > Redness(At(picture, behind)) + 30,
+            $"12 pixels ahead of the device the plan shows {At(picture, ahead)}, behind it {At(picture, behind)}: no view drawn");
     }
 
     [DisplayFact]
