@@ -19,7 +19,7 @@ internal sealed class DeviceMapping
     private readonly DeviceSensing sensing;
     private readonly FeatureDetector detector;
     private readonly FeatureLocalizer localizer;
-    private readonly Dictionary<MapController, PoseEstimate> candidates = new();
+    private readonly Dictionary<MapController, (PoseEstimate Match, int Agreeing)> candidates = new();
 
     public DeviceMapping(DeviceSensing sensing, int seed)
     {
@@ -66,25 +66,53 @@ internal sealed class DeviceMapping
     }
 
     /// <summary>
-    /// True when a first match of a map agrees with the map's match of the attempt before (the
+    /// True when a first match of a map is the second in a row to agree with the one before (the
     /// camera put within three deviations of the two, plus 2 cm and 0.2° for a frame's motion and
-    /// drift): a weak view's wrong valley seldom comes back with the next frame's noise, the right
-    /// pose does. A match that does not agree waits for the next one.
+    /// drift): a weak view's wrong valley seldom comes back with each frame's new noise, the right
+    /// pose does. Agreeing matches are taken together — camera position and heading each weighed
+    /// by one over its variance — into <paramref name="match"/>, the surer for the new noise of each
+    /// frame; its expected error stays the smaller of theirs (they share the map's errors). A
+    /// match that does not agree starts the row again.
     /// </summary>
-    public bool Confirms(ArSession session, MapController map, PoseEstimate match)
+    public bool Confirms(ArSession session, MapController map, ref PoseEstimate match)
     {
         var agrees = false;
-        if (candidates.TryGetValue(map, out var before))
+        var fresh = match;
+        var agreeing = 1;
+        if (candidates.TryGetValue(map, out var held))
         {
+            var before = held.Match;
             var at = session.TrackedPose.Position;
-            var shift = Vector3.Distance(before.MapFromSession.TransformPoint(at), match.MapFromSession.TransformPoint(at));
-            var turn = MathF.Abs(MathF.IEEERemainder(YawOf(before.MapFromSession) - YawOf(match.MapFromSession), 360f));
-            agrees = shift <= 3 * Hypot(before.PositionSigma, match.PositionSigma) + 0.02f
-                && turn <= 3 * Hypot(before.YawSigma, match.YawSigma) + 0.2f;
+            var pb = before.MapFromSession.TransformPoint(at);
+            var pm = match.MapFromSession.TransformPoint(at);
+            var turn = MathF.IEEERemainder(YawOf(match.MapFromSession) - YawOf(before.MapFromSession), 360f);
+            agrees = Vector3.Distance(pb, pm) <= 3 * Hypot(before.PositionSigma, match.PositionSigma) + 0.02f
+                && MathF.Abs(turn) <= 3 * Hypot(before.YawSigma, match.YawSigma) + 0.2f;
+            if (agrees)
+            {
+                var wp = Share(before.PositionSigma, match.PositionSigma);
+                var wy = Share(before.YawSigma, match.YawSigma);
+                var yaw = YawOf(before.MapFromSession) + turn * wy;
+                var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+                var camera = pb + (pm - pb) * wp;
+                match = match with
+                {
+                    MapFromSession = new Pose(camera - Vector3.Transform(at, rotation), rotation),
+                    PositionSigma = MathF.Min(before.PositionSigma, match.PositionSigma),
+                    YawSigma = MathF.Min(before.YawSigma, match.YawSigma),
+                };
+                agreeing = held.Agreeing + 1;
+            }
         }
-        candidates[map] = match;
-        return agrees;
+        candidates[map] = agrees ? (match, agreeing) : (fresh, 1);
+        return agreeing >= ConfirmingMatches;
     }
+
+    // Matches in a row that must agree before a first localization is taken.
+    private const int ConfirmingMatches = 2;
+
+    // The weight of the second of two estimates of deviations a and b in their weighted mean.
+    private static float Share(float a, float b) => a * a + b * b > 0 ? a * a / (a * a + b * b) : 0.5f;
 
     /// <summary>Forgets a map's last first match (its attempt did not hold, or the map was taken).</summary>
     public void Forget(MapController map) => candidates.Remove(map);

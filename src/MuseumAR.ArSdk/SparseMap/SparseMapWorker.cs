@@ -251,16 +251,17 @@ public sealed class SparseMapWorker : Component
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
             if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            if (device.Attempt(s, m) is not { } match)
+            if (device.Attempt(s, m) is not { } attempt)
             {
                 WarnUnmatchable(m);
                 continue;
             }
+            var match = attempt;
             frameInliers = Math.Max(frameInliers ?? 0, match.Inliers);
             if (m == localized) (heldTried, heldMatch) = (true, match);
             if (!match.Found) device.Forget(m);
-            // A match that does not hold sees nothing of the map; a first match must be confirmed by the next.
-            var taken = match.Found && (m == localized || device.Confirms(s, m, match));
+            // A match that does not hold sees nothing of the map; a first match must be confirmed by the next ones.
+            var taken = match.Found && (m == localized || device.Confirms(s, m, ref match));
             if (taken && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (m, match);
         }
         if (mode == LocalizationMode.Once && anyLoaded) Localizer.OnceTried = true;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -10,7 +11,8 @@ internal sealed class ChunkWriteStream : Stream
     private readonly NpgsqlTransaction transaction;
     private readonly Guid mapId;
     private readonly short part;
-    private readonly byte[] buffer = new byte[PostgresMapStore.ChunkBytes];
+    // Taken on the first write: most maps have no preview, whose stream is never written.
+    private byte[]? buffer;
     private int filled, seq;
     private long written;
 
@@ -26,12 +28,13 @@ internal sealed class ChunkWriteStream : Stream
     {
         while (data.Length > 0)
         {
-            var n = Math.Min(data.Length, buffer.Length - filled);
+            buffer ??= ArrayPool<byte>.Shared.Rent(PostgresMapStore.ChunkBytes);
+            var n = Math.Min(data.Length, PostgresMapStore.ChunkBytes - filled);
             data.Span[..n].CopyTo(buffer.AsSpan(filled));
             filled += n;
             written += n;
             data = data[n..];
-            if (filled == buffer.Length) await FlushAsync(ct);
+            if (filled == PostgresMapStore.ChunkBytes) await FlushAsync(ct);
         }
     }
 
@@ -42,7 +45,7 @@ internal sealed class ChunkWriteStream : Stream
     /// <summary>Stores what is buffered as the next chunk.</summary>
     public override async Task FlushAsync(CancellationToken ct)
     {
-        if (filled == 0) return;
+        if (filled == 0 || buffer is null) return;
         await using var cmd = new NpgsqlCommand("INSERT INTO map_chunks (map_id, part, seq, data) VALUES ($1, $2, $3, $4)", connection, transaction);
         cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
         cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = part });
@@ -54,6 +57,16 @@ internal sealed class ChunkWriteStream : Stream
     }
 
     public override void Flush() => FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && buffer is not null)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = null;
+        }
+        base.Dispose(disposing);
+    }
 
     public override bool CanRead => false;
     public override bool CanSeek => false;
