@@ -77,6 +77,25 @@ public sealed partial class UiEventSystem
         return layout.HitTest(screenPoint);
     }
 
+    /// <summary>
+    /// True when a control (a button, toggle or text input, greyed out or not, or a cell with pointer
+    /// events) shows inside the screen rectangle, as the interface was last laid out: for a host's
+    /// own drawings over the screen, which keep off the app's controls.
+    /// </summary>
+    public bool ControlWithin(Rect screenRect)
+    {
+        var drawn = layout.Drawn;
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var g = drawn[i];
+            if (!g.RaycastTarget || g.FadeAlpha <= 0) continue;
+            var r = g.clipped ? UiLayoutPass.Intersect(g.screenRect, g.clip) : g.screenRect;
+            if (r.Width <= 0 || r.Height <= 0 || r.XMax <= screenRect.X || r.X >= screenRect.XMax || r.YMax <= screenRect.Y || r.Y >= screenRect.YMax) continue;
+            if (TargetOf(g) is not null) return true;
+        }
+        return false;
+    }
+
     /// <summary>Fills the list with what the interface draws this frame, in draw order (the list is cleared first).</summary>
     public void CollectDrawCommands(List<UiDrawCommand> into)
     {
