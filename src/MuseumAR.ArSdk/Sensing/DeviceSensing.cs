@@ -67,10 +67,11 @@ public sealed record DeviceSensing
         SurfaceKind.Sculpture => 0.8f,
         SurfaceKind.Frame => 0.6f,
         SurfaceKind.Plinth => 0.3f,
-        SurfaceKind.Floor => 0.15f,
+        SurfaceKind.Floor or SurfaceKind.Bench => 0.15f,
         SurfaceKind.Wall => 0.03f,
         SurfaceKind.Ceiling => 0.02f,
-        _ => 0.03f,
+        _ => 0.03f, // anything else a hall file holds: as plain as a wall
+
     };
 
     /// <summary>Standard deviation of the measured distance of a feature at a distance.</summary>

@@ -1,14 +1,17 @@
 using System.Numerics;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Ui;
 using Raylib_cs;
 
 namespace MuseumAR.Desktop.Window;
 
 /// <summary>
-/// The window's small plan of the hall, drawn over the right side of the screen (or beside it, when
-/// the window is wider than the screen leaves room for; over the screen it steps aside while the
-/// app shows a message, whose panels stack there): the hall's walls
+/// The window's small plan of the hall, drawn over the screen's right side, else its left, a little
+/// above the middle, or lower down (or beside the screen, when the window is wider than the screen
+/// leaves room for). Over the screen it keeps off the app's controls and texts, taking the first of those
+/// places that covers none, and steps aside when every one does and while the app shows a message,
+/// whose panels stack there: the hall's walls
 /// and exhibits cut at knee height, the paintings with their names, north, and the device with the
 /// way it looks. Everything comes from the simulated place (its plan and its device), so it fits any
 /// hall. It is the window's own drawing: the app's screen and its captures never show it.
@@ -35,15 +38,22 @@ internal sealed class HallPlanOverlay
     private Vector2 origin; // window point of the plan's Min corner
     private float scale;    // window pixels per metre
 
+    // Where the plan may stand over the screen: its top as a share of the screen's height, on the right, then on the left.
+    private static readonly float[] Tops = { 0.36f, 0.56f };
+
     /// <summary>The panel's rectangle in the window, as last drawn.</summary>
     public Rectangle Panel { get; private set; }
+
+    /// <summary>True when the plan was drawn in the last frame; false while it stood aside or was off.</summary>
+    public bool Shown { get; internal set; }
 
     /// <summary>A point of the plan (metres) in the window, as last drawn.</summary>
     public Vector2 ToWindow(Vector2 plan, HallPlan hallPlan) => origin + (plan - hallPlan.Min) * scale;
 
-    /// <summary>Draws the plan for the SDK's hall and device over the screen in the letterbox.</summary>
-    public void Draw(HallSense sdk, Letterbox box, FontSet fonts)
+    /// <summary>Draws the plan for the SDK's hall and device over the screen in the letterbox, clear of the interface's controls and texts.</summary>
+    public void Draw(HallSense sdk, UiEventSystem ui, Letterbox box, FontSet fonts)
     {
+        Shown = false;
         var plan = HallPlan.Of(sdk.Hall);
         var k = box.Height / 960f; // sizes follow the window's scale
         var label = fonts.Get(bold: false, 11 * k);
@@ -55,14 +65,13 @@ internal sealed class HallPlanOverlay
         var planHeight = size.Y * scale;
         // The keys' line stands clear of the south wall's paintings, which straddle the wall.
         var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight + 4 * k;
-        // In the bar beside the screen when the window is wide enough, else over the screen's right side.
+        // In the bar beside the screen when the window is wide enough, else over the screen where it hides no control or text.
         var besideScreen = box.OffsetX >= width + 12 * k;
-        Panel = besideScreen
-            ? new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height)
-            : new Rectangle(box.OffsetX + box.Width - width - 6 * k, box.OffsetY + box.Height * 0.36f, width, height);
-        origin = new Vector2(Panel.X + pad, Panel.Y + pad + title.LineHeight);
+        if (besideScreen) Panel = new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height);
         // Over the screen it gives way to the app's messages, which stack where it stands.
-        if (!besideScreen && sdk.Popup.Visible.Count > 0) return;
+        else if (sdk.Popup.Visible.Count > 0 || !FindPlace(ui, box, width, height, 6 * k)) return;
+        origin = new Vector2(Panel.X + pad, Panel.Y + pad + title.LineHeight);
+        Shown = true;
 
         Raylib.DrawRectangleRec(Panel, PanelColor);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, size.X * scale, planHeight), FloorColor);
@@ -94,5 +103,23 @@ internal sealed class HallPlanOverlay
         var right = eye + HallPlan.Heading(device.Yaw - ViewHalfAngle) * reach;
         WindowText.FillTriangle(eye, right, left, DeviceColor with { A = 110 });
         Raylib.DrawCircleV(eye, 4.5f * k, DeviceColor);
+    }
+
+    // The first place over the screen where the panel covers no control or text; false when there is none.
+    private bool FindPlace(UiEventSystem ui, Letterbox box, float width, float height, float margin)
+    {
+        foreach (var top in Tops)
+            for (var side = 0; side < 2; side++)
+            {
+                var x = side == 0 ? box.OffsetX + box.Width - width - margin : box.OffsetX + margin;
+                var place = new Rectangle(x, box.OffsetY + box.Height * top, width, height);
+                // The window's y runs down, the screen's up: the panel's bottom-left corner is its screen origin.
+                var low = box.ToScreen(new Vector2(place.X, place.Y + place.Height));
+                var onScreen = new Rect(low.X, low.Y, place.Width / box.Scale, place.Height / box.Scale);
+                if (ui.ControlWithin(onScreen) || ui.TextWithin(onScreen)) continue;
+                Panel = place;
+                return true;
+            }
+        return false;
     }
 }

@@ -53,7 +53,8 @@ internal sealed class WindowOverlay
     public void Draw(EngineRuntime runtime, Letterbox box, WindowInput input, FontSet fonts)
     {
         var k = box.Height / 960f;
-        if (PlanShown && HallSense.Find(runtime) is { } sdk) Plan.Draw(sdk, box, fonts);
+        if (PlanShown && HallSense.Find(runtime) is { } sdk) Plan.Draw(sdk, runtime.Ui, box, fonts);
+        else Plan.Shown = false;
         if (input.SecondFingerShown) DrawFingers(box, input, fonts, k);
         if (HelpShown) DrawControls(box, fonts, k);
     }

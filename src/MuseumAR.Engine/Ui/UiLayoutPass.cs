@@ -106,7 +106,7 @@ internal sealed class UiLayoutPass
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject, layout, map, clip, clipped);
     }
 
-    private static Rect Intersect(Rect a, Rect b)
+    internal static Rect Intersect(Rect a, Rect b)
     {
         float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
         float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);

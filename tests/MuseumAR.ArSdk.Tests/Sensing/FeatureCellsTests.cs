@@ -28,7 +28,7 @@ public class FeatureCellsTests
         Assert.True(ids.Count >= cells - 2, $"{cells - ids.Count} of {cells} identities collide");
     }
 
-    public static TheoryData<SurfaceKind> Kinds() => new() { SurfaceKind.Picture, SurfaceKind.Sculpture, SurfaceKind.Frame, SurfaceKind.Plinth, SurfaceKind.Floor, SurfaceKind.Wall, SurfaceKind.Ceiling };
+    public static TheoryData<SurfaceKind> Kinds() => new() { SurfaceKind.Picture, SurfaceKind.Sculpture, SurfaceKind.Frame, SurfaceKind.Plinth, SurfaceKind.Floor, SurfaceKind.Bench, SurfaceKind.Wall, SurfaceKind.Ceiling, SurfaceKind.Other };
 
     [Theory]
     [MemberData(nameof(Kinds))]

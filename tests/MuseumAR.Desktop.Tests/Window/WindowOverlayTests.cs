@@ -153,6 +153,48 @@ public sealed class WindowOverlayTests : WindowRunTests
         Assert.InRange(cube.LocalScale.X / scale.X, 1.9f, 2.1f);
     }
 
+    // A screen rectangle (origin bottom-left) in window pixels.
+    private static Raylib_cs.Rectangle InWindow(Letterbox box, MuseumAR.Engine.Ui.Rect r)
+    {
+        var topLeft = box.ToWindow(new Vector2(r.X, r.YMax));
+        return new Raylib_cs.Rectangle(topLeft.X, topLeft.Y, r.Width * box.Scale, r.Height * box.Scale);
+    }
+
+    private static bool Overlap(Raylib_cs.Rectangle a, Raylib_cs.Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [DisplayFact]
+    public void The_plan_keeps_off_the_apps_buttons_and_texts_and_stands_aside_where_they_leave_it_no_room()
+    {
+        var settings = Settings("Capture");
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        Frames(host, 5);
+        // The torch's buttons stand on the right, where the plan would: it takes the left instead.
+        Assert.True(host.Overlay.Plan.Shown, "the plan stood aside in the capture scene");
+        var panel = host.Overlay.Plan.Panel;
+        foreach (var name in new[] { "openFlashBtn", "TorchSos", "TorchBlink", "Share", "Back" })
+        {
+            var button = runtime.AllObjects().Single(o => o.Name == name).GetComponent<MuseumAR.Engine.Ui.RectTransform>()!.Rect;
+            Assert.False(Overlap(panel, InWindow(host.Box, button)), $"the plan at {panel.X},{panel.Y} {panel.Width}x{panel.Height} covers {name}");
+        }
+        var picture = WindowPicture(host, "capture.png");
+        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(HallSense.Of(runtime).Device.Position), HallPlan.Of(HallSense.Of(runtime).Hall));
+        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
+
+        // The launcher's rows fill the screen's width from top to bottom: nowhere is free, so no plan.
+        runtime.LoadScene("Launcher");
+        Frames(host, 5);
+        Assert.False(host.Overlay.Plan.Shown, $"the plan covers the launcher's rows at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
+        Assert.True(host.Overlay.PlanShown, "M still has it on, for the next scene");
+
+        // The editor without maps says what to do across the middle of the screen: no plan over those words.
+        runtime.LoadScene("SparseSpatialMap");
+        Frames(host, 5);
+        Assert.True(runtime.AllObjects().Single(o => o.Name == "EmptyHint").GetComponent<MuseumAR.Engine.Ui.Label>()!.Enabled, "the editor lists maps");
+        Assert.False(host.Overlay.Plan.Shown, $"the plan covers the editor's hint at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
+    }
+
     [DisplayFact]
     public void In_the_big_gallery_the_plan_still_shows_which_way_the_device_looks()
     {
