@@ -35,7 +35,7 @@ public class BallPhysicsBenchmarks
     public void Setup()
     {
         var directory = Path.Combine(Path.GetTempPath(), "museumar-bench-balls");
-        var floor = Terrain(100, 100, 30, 30);
+        var floor = BenchTerrain.Mesh(100, 100, 30, 30, 0.05f);
         runtime = new EngineRuntime(new EngineOptions { DataDirectory = directory }, new SceneRegistry());
         runtime.CreateObject("Floor").AddComponent<MeshCollider>().Mesh = floor;
         random = new Random(19);
@@ -57,7 +57,7 @@ public class BallPhysicsBenchmarks
         foreach (var ball in moving) Throw(ball);
         for (var i = 0; i < 60; i++) Keep(); // the moving half in full swing
 
-        (a, b, c) = Triangles(floor);
+        (a, b, c) = BenchTerrain.Triangles(floor);
         centers = all.Select(x => x.Transform.Position).ToArray();
         velocities = all.Select(x => x.Velocity).ToArray();
         Console.WriteLine($"// asleep: {all.Count(x => x.IsSleeping)}, moving: {all.Count(x => !x.IsSleeping)}");
@@ -111,39 +111,5 @@ public class BallPhysicsBenchmarks
         if (MathF.Abs(p.X) > 12 || MathF.Abs(p.Z) > 12) ball.Transform.Position = new Vector3(p.X * 0.2f, 0.3f, p.Z * 0.2f);
         var angle = random.NextSingle() * MathF.Tau;
         ball.Velocity = new Vector3(MathF.Cos(angle), 0.3f, MathF.Sin(angle)) * (2 + 4 * random.NextSingle());
-    }
-
-    private static Mesh Terrain(int cellsX, int cellsZ, float sizeX, float sizeZ)
-    {
-        var vertices = new Vector3[(cellsX + 1) * (cellsZ + 1)];
-        for (var i = 0; i <= cellsX; i++)
-            for (var j = 0; j <= cellsZ; j++)
-            {
-                float x = -sizeX / 2 + sizeX * i / cellsX, z = -sizeZ / 2 + sizeZ * j / cellsZ;
-                vertices[i * (cellsZ + 1) + j] = new Vector3(x, 0.05f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z);
-            }
-        var indices = new int[cellsX * cellsZ * 6];
-        var k = 0;
-        for (var i = 0; i < cellsX; i++)
-            for (var j = 0; j < cellsZ; j++)
-            {
-                int p = i * (cellsZ + 1) + j, q = p + 1, r = p + cellsZ + 1, s = r + 1;
-                indices[k++] = p; indices[k++] = q; indices[k++] = r;
-                indices[k++] = q; indices[k++] = s; indices[k++] = r;
-            }
-        return new Mesh("Terrain", vertices, indices);
-    }
-
-    private static (Vector3[], Vector3[], Vector3[]) Triangles(Mesh mesh)
-    {
-        var n = mesh.TriangleCount;
-        var (a, b, c) = (new Vector3[n], new Vector3[n], new Vector3[n]);
-        for (var t = 0; t < n; t++)
-        {
-            a[t] = mesh.Vertices[mesh.Indices[3 * t]];
-            b[t] = mesh.Vertices[mesh.Indices[3 * t + 1]];
-            c[t] = mesh.Vertices[mesh.Indices[3 * t + 2]];
-        }
-        return (a, b, c);
     }
 }

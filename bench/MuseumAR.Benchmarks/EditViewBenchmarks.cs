@@ -26,13 +26,6 @@ public class EditViewBenchmarks
     public void Setup()
     {
         directory = Path.Combine(Path.GetTempPath(), "museumar-bench-edit-" + Guid.NewGuid().ToString("N"));
-        runtime = MuseumApp.Create(new EngineOptions { DataDirectory = directory, FirstScene = "SparseSpatialMap", Now = new DateTime(2024, 5, 18, 10, 30, 0) });
-        // The map service's copy of a big map of the north of the hall, seen from the start pose (within the worker's range, so it localizes).
-        var random = new Random(7);
-        var cloud = new Vector3[Points];
-        for (var i = 0; i < Points; i++)
-            cloud[i] = new Vector3(random.NextSingle() * 12 - 6, random.NextSingle() * 3, -1.0f - random.NextSingle() * 0.4f);
-        MapStorage.Write(runtime.Files, runtime.App.Directories.Folder(MapService.FolderName), new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
         var kinds = new[] { "Bench", "Vase", "SignPost", "Statue", "VideoPanel" };
         var props = Enumerable.Range(0, Props).Select(i => new MapMeta.PropInfo
         {
@@ -41,16 +34,7 @@ public class EditViewBenchmarks
             Rotation = [0, 0, 0, 1],
             Scale = [1, 1, 1],
         }).ToList();
-        var meta = new MapMeta(new MapInfo(MapId, "Bench hall"), props);
-        MapMetaManager.Save(meta);
-
-        for (var i = 0; i < 5; i++) runtime.RunFrame(1.0 / 60);
-        var views = ViewManager.Instance!;
-        views.SelectMaps([meta]);
-        views.LoadEditView();
-        for (var i = 0; i < 600 && (views.CurrentMapSession?.Maps[0].Props.Count ?? 0) < Props; i++) runtime.RunFrame(1.0 / 60);
-        if ((views.CurrentMapSession?.Maps[0].Props.Count ?? 0) < Props) throw new InvalidOperationException("the benchmark map did not load");
-        for (var i = 0; i < 120; i++) runtime.RunFrame(1.0 / 60); // videos prepared, localization settled
+        (runtime, var views) = BenchEditView.Open(directory, MapId, Points, props);
         Console.WriteLine($"// localized: {views.CurrentMapSession!.MapWorker!.LocalizedMap is not null}");
     }
 

@@ -28,12 +28,6 @@ public class EditViewPhysicsBenchmarks
     public void Setup()
     {
         directory = Path.Combine(Path.GetTempPath(), "museumar-bench-edit-physics-" + Guid.NewGuid().ToString("N"));
-        runtime = MuseumApp.Create(new EngineOptions { DataDirectory = directory, FirstScene = "SparseSpatialMap", Now = new DateTime(2024, 5, 18, 10, 30, 0) });
-        var random = new Random(7);
-        var cloud = new Vector3[20_000];
-        for (var i = 0; i < cloud.Length; i++)
-            cloud[i] = new Vector3(random.NextSingle() * 12 - 6, random.NextSingle() * 3, -1.0f - random.NextSingle() * 0.4f);
-        MapStorage.Write(runtime.Files, runtime.App.Directories.Folder(MapService.FolderName), new StoredMap(MapId, "Bench hall", Pose.Identity, cloud, null));
         var kinds = new[] { "Bench", "Vase", "SignPost", "Statue" };
         var props = Enumerable.Range(0, Props).Select(i => new MapMeta.PropInfo
         {
@@ -42,16 +36,7 @@ public class EditViewPhysicsBenchmarks
             Rotation = [0, 0, 0, 1],
             Scale = [0.5f, 0.5f, 0.5f],
         }).ToList();
-        var meta = new MapMeta(new MapInfo(MapId, "Bench hall"), props);
-        MapMetaManager.Save(meta);
-
-        for (var i = 0; i < 5; i++) runtime.RunFrame(1.0 / 60);
-        var views = ViewManager.Instance!;
-        views.SelectMaps([meta]);
-        views.LoadEditView();
-        for (var i = 0; i < 600 && (views.CurrentMapSession?.Maps[0].Props.Count ?? 0) < Props; i++) runtime.RunFrame(1.0 / 60);
-        if ((views.CurrentMapSession?.Maps[0].Props.Count ?? 0) < Props) throw new InvalidOperationException("the benchmark map did not load");
-        for (var i = 0; i < 120; i++) runtime.RunFrame(1.0 / 60);
+        (runtime, var views) = BenchEditView.Open(directory, MapId, 20_000, props);
         controller = views.CurrentMapSession!.Maps[0].Controller!.Transform;
         Console.WriteLine($"// localized: {views.CurrentMapSession.MapWorker!.LocalizedMap is not null}; colliders: {runtime.Physics.ColliderCount}");
     }

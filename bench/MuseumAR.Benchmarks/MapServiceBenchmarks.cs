@@ -9,10 +9,13 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
+using MuseumAR.ArSdk.Maps;
 using MuseumAR.MapFormat;
 using MapServer = mapservice::MuseumAR.MapService.MapServer;
 using ServiceCommandLine = mapservice::MuseumAR.MapService.CommandLine;
+using LargeBlockMemoryPoolFactory = mapservice::MuseumAR.MapService.Transport.LargeBlockMemoryPoolFactory;
 
 namespace MuseumAR.Benchmarks;
 
@@ -21,9 +24,17 @@ namespace MuseumAR.Benchmarks;
 /// each within 2× of copying the same bytes through a plain loopback socket in the same run;
 /// listing 1,000 maps in 20 ms or less. The service's data directory is on tmpfs (/dev/shm) when the
 /// machine has one, so the figures are of the service and the network path, not of the disk's
-/// flush (the <see cref="HostMapOnDisk"/> row shows that cost separately). <see cref="KestrelDrain"/>
-/// posts the same body to a bare endpoint that only reads it, and <see cref="KestrelSend"/> gets the
-/// same bytes from a bare endpoint that answers them from memory: the floor of the HTTP stack alone.
+/// flush (the <see cref="HostMapOnDisk"/> row shows that cost separately).
+/// The plain sockets keep their connection open between calls, as the HTTP clients do, and every
+/// upload row runs one call per iteration (hosting must delete its maps between iterations), so
+/// the baseline and the service are measured the same way.
+/// The other rows split the HTTP path: bare ASP.NET Core endpoints that only read the body
+/// (<see cref="KestrelDrain"/>) or answer the bytes from memory (<see cref="KestrelSend"/>), with the
+/// server's stock memory pools and with the service's (<see cref="KestrelDrainLargeBlocks"/>,
+/// <see cref="KestrelSendLargeBlocks"/>); the same request written by hand on a socket to the stock
+/// endpoint (<see cref="RawRequestKestrelDrain"/>: the server's share); HttpClient posting to a
+/// socket that reads the request by hand (<see cref="HttpClientRawServer"/>: the client's share); and
+/// the app's own client (<see cref="HostMapAppClient"/>, <see cref="DownloadMapAppClient"/>).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,14 +42,16 @@ namespace MuseumAR.Benchmarks;
 public class MapServiceBenchmarks
 {
     private const int Points = 1_000_000, ListedMaps = 1000;
-    private WebApplication memoryService = null!, diskService = null!, drainService = null!;
-    private HttpClient drain = null!;
+    private WebApplication memoryService = null!, diskService = null!, bareService = null!, largeBareService = null!;
+    private HttpClient bare = null!, largeBare = null!, rawServerClient = null!;
     private HttpClient memory = null!, disk = null!;
+    private MapServiceClient appClient = null!;
     private string memoryData = "", diskData = "";
-    private byte[] map = [];
+    private byte[] map = [], rawRequest = [];
     private string downloadId = "";
-    private TcpListener sink = null!, source = null!;
-    private Task sinkLoop = Task.CompletedTask, sourceLoop = Task.CompletedTask;
+    private TcpListener sink = null!, source = null!, rawServer = null!;
+    private TcpClient sinkClient = null!, sourceClient = null!, rawRequestClient = null!;
+    private readonly byte[] answerScratch = new byte[64 * 1024], receiveBuffer = new byte[256 * 1024];
     private readonly List<string> hosted = new();
 
     [GlobalSetup]
@@ -53,69 +66,94 @@ public class MapServiceBenchmarks
         diskData = Folder(Path.GetTempPath());
         (memoryService, memory) = Start(memoryData);
         (diskService, disk) = Start(diskData);
-        var drainBuilder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"]);
-        drainBuilder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
-        drainService = drainBuilder.Build();
-        drainService.MapPost("/drain", async (Microsoft.AspNetCore.Http.HttpContext h) =>
-        {
-            var buffer = new byte[256 * 1024];
-            long total = 0;
-            int n;
-            while ((n = await h.Request.Body.ReadAsync(buffer)) > 0) total += n;
-            return total;
-        });
-        var bytes = map;
-        drainService.MapGet("/send", () => Microsoft.AspNetCore.Http.Results.Bytes(bytes, "application/octet-stream"));
-        drainService.StartAsync().GetAwaiter().GetResult();
-        drain = new HttpClient { BaseAddress = new Uri(drainService.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()) };
+        appClient = new MapServiceClient(memory.BaseAddress!, null);
+        (bareService, bare) = StartBare(largeBlocks: false);
+        (largeBareService, largeBare) = StartBare(largeBlocks: true);
         downloadId = HostOnce(memory, map);
         var small = MapFile.Encode("", "Listed", Vector3.Zero, Quaternion.Identity, points.AsSpan(0, 100));
         for (var i = 1; i < ListedMaps; i++) HostOnce(memory, small);
 
-        // The baselines: a plain socket that swallows what it is sent, and one that sends the map's bytes.
-        sink = new TcpListener(IPAddress.Loopback, 0);
-        sink.Start();
-        sinkLoop = Task.Run(async () =>
+        // The baselines: a plain socket that swallows a map's bytes and answers one byte, and one that
+        // sends the map's bytes when it is sent one. Each serves one kept connection.
+        var length = map.Length;
+        sink = Serve(async s =>
         {
             var buffer = new byte[256 * 1024];
             while (true)
             {
-                using var c = await sink.AcceptTcpClientAsync();
-                var s = c.GetStream();
                 long total = 0;
                 int n;
-                while (total < map.Length && (n = await s.ReadAsync(buffer)) > 0) total += n;
+                while (total < length && (n = await s.ReadAsync(buffer)) > 0) total += n;
+                if (total < length) return;
                 await s.WriteAsync(new byte[1]);
             }
         });
-        source = new TcpListener(IPAddress.Loopback, 0);
-        source.Start();
-        sourceLoop = Task.Run(async () =>
+        var bytes = map;
+        source = Serve(async s =>
         {
+            var ask = new byte[1];
+            while (await s.ReadAsync(ask) == 1) await s.WriteAsync(bytes);
+        });
+        // A socket that reads an HTTP request by hand: its headers, then Content-Length bytes.
+        rawServer = Serve(async s =>
+        {
+            var buffer = new byte[256 * 1024];
+            var answer = "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok"u8.ToArray();
             while (true)
             {
-                using var c = await source.AcceptTcpClientAsync();
-                await c.GetStream().WriteAsync(map);
+                int filled = 0, end;
+                while (true)
+                {
+                    var n = await s.ReadAsync(buffer.AsMemory(filled));
+                    if (n == 0) return;
+                    filled += n;
+                    if ((end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) >= 0) break;
+                    if (filled == buffer.Length) return; // no end of headers in 256 KB: not a request
+                }
+                long rest = ContentLength(buffer.AsSpan(0, end)) - (filled - end - 4);
+                while (rest > 0)
+                {
+                    var n = await s.ReadAsync(buffer);
+                    if (n == 0) return;
+                    rest -= n;
+                }
+                await s.WriteAsync(answer);
             }
         });
+        sinkClient = Connect(sink);
+        sourceClient = Connect(source);
+        rawServerClient = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)rawServer.LocalEndpoint).Port}/") };
+
+        // The bytes HttpClient sends for the upload, to be written by hand to the stock bare endpoint.
+        using var form = Form(map);
+        var body = form.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        var head = System.Text.Encoding.ASCII.GetBytes($"POST /drain HTTP/1.1\r\nHost: {bare.BaseAddress!.Authority}\r\nContent-Type: {form.Headers.ContentType}\r\nContent-Length: {body.Length}\r\n\r\n");
+        rawRequest = [.. head, .. body];
+        rawRequestClient = new TcpClient();
+        rawRequestClient.Connect(IPAddress.Loopback, bare.BaseAddress.Port);
     }
 
     [GlobalCleanup]
     public void CleanUp()
     {
+        foreach (var c in new[] { sinkClient, sourceClient, rawRequestClient }) c.Dispose();
         sink.Stop();
         source.Stop();
+        rawServer.Stop();
+        appClient.Dispose();
         memory.Dispose();
         disk.Dispose();
-        drain.Dispose();
-        drainService.StopAsync().GetAwaiter().GetResult();
-        memoryService.StopAsync().GetAwaiter().GetResult();
-        diskService.StopAsync().GetAwaiter().GetResult();
+        bare.Dispose();
+        largeBare.Dispose();
+        rawServerClient.Dispose();
+        foreach (var app in new[] { bareService, largeBareService, memoryService, diskService }) app.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(memoryData, true);
         Directory.Delete(diskData, true);
     }
 
-    [IterationCleanup(Targets = [nameof(HostMap), nameof(HostMapOnDisk)])]
+    // Every upload row is named, not only the hosting ones: all then run one call per iteration alike.
+    [IterationCleanup(Targets = [nameof(PlainSocketSend), nameof(HostMap), nameof(HostMapOnDisk), nameof(HostMapAppClient), nameof(KestrelDrain),
+        nameof(KestrelDrainLargeBlocks), nameof(RawRequestKestrelDrain), nameof(HttpClientRawServer)])]
     public void DeleteHosted()
     {
         foreach (var id in hosted)
@@ -129,12 +167,9 @@ public class MapServiceBenchmarks
     [Benchmark(Baseline = true), BenchmarkCategory("upload")]
     public async Task<int> PlainSocketSend()
     {
-        using var c = new TcpClient();
-        await c.ConnectAsync((IPEndPoint)sink.LocalEndpoint);
-        var s = c.GetStream();
+        var s = sinkClient.GetStream();
         await s.WriteAsync(map);
-        var ack = new byte[1];
-        return await s.ReadAsync(ack);
+        return await s.ReadAsync(answerScratch.AsMemory(0, 1));
     }
 
     [Benchmark, BenchmarkCategory("upload")]
@@ -144,54 +179,139 @@ public class MapServiceBenchmarks
     public async Task HostMapOnDisk() => hosted.Add(await HostAsync(disk, map));
 
     [Benchmark, BenchmarkCategory("upload")]
-    public async Task<long> KestrelDrain()
+    public void HostMapAppClient() => hosted.Add(appClient.Host("Bench hall", map, null, CancellationToken.None));
+
+    [Benchmark, BenchmarkCategory("upload")]
+    public Task<long> KestrelDrain() => DrainAsync(bare);
+
+    [Benchmark, BenchmarkCategory("upload")]
+    public Task<long> KestrelDrainLargeBlocks() => DrainAsync(largeBare);
+
+    [Benchmark, BenchmarkCategory("upload")]
+    public async Task<int> RawRequestKestrelDrain()
     {
-        using var answer = await drain.PostAsync("/drain", Form(map));
-        return long.Parse(await answer.Content.ReadAsStringAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        var s = rawRequestClient.GetStream();
+        await s.WriteAsync(rawRequest);
+        // The answer is small and ends with the count the endpoint read: wait for its headers and a body.
+        int filled = 0, end;
+        while ((end = answerScratch.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0 || filled - end - 4 < ContentLength(answerScratch.AsSpan(0, end)))
+        {
+            var n = await s.ReadAsync(answerScratch.AsMemory(filled));
+            if (n == 0) throw new IOException("the bare endpoint closed the connection");
+            filled += n;
+        }
+        return filled;
+    }
+
+    [Benchmark, BenchmarkCategory("upload")]
+    public async Task<string> HttpClientRawServer()
+    {
+        using var answer = await rawServerClient.PostAsync("/drain", Form(map));
+        return await answer.Content.ReadAsStringAsync();
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("download")]
     public async Task<long> PlainSocketReceive()
     {
-        using var c = new TcpClient();
-        await c.ConnectAsync((IPEndPoint)source.LocalEndpoint);
-        var s = c.GetStream();
-        var buffer = new byte[256 * 1024];
+        var s = sourceClient.GetStream();
+        await s.WriteAsync(answerScratch.AsMemory(0, 1));
         long total = 0;
         int n;
-        while (total < map.Length && (n = await s.ReadAsync(buffer)) > 0) total += n;
+        while (total < map.Length && (n = await s.ReadAsync(receiveBuffer)) > 0) total += n;
         return total;
     }
 
     [Benchmark, BenchmarkCategory("download")]
-    public async Task<long> DownloadMap()
-    {
-        using var answer = await memory.GetAsync($"/v1/maps/{downloadId}/points", HttpCompletionOption.ResponseHeadersRead);
-        await using var s = await answer.Content.ReadAsStreamAsync();
-        var buffer = new byte[256 * 1024];
-        long total = 0;
-        int n;
-        while ((n = await s.ReadAsync(buffer)) > 0) total += n;
-        return total;
-    }
+    public Task<long> DownloadMap() => ReceiveAsync(memory, $"/v1/maps/{downloadId}/points");
 
     [Benchmark, BenchmarkCategory("download")]
-    public async Task<long> KestrelSend()
-    {
-        using var answer = await drain.GetAsync("/send", HttpCompletionOption.ResponseHeadersRead);
-        await using var s = await answer.Content.ReadAsStreamAsync();
-        var buffer = new byte[256 * 1024];
-        long total = 0;
-        int n;
-        while ((n = await s.ReadAsync(buffer)) > 0) total += n;
-        return total;
-    }
+    public int DownloadMapAppClient() => appClient.Download(downloadId, null, CancellationToken.None).Length;
+
+    [Benchmark, BenchmarkCategory("download")]
+    public Task<long> KestrelSend() => ReceiveAsync(bare, "/send");
+
+    [Benchmark, BenchmarkCategory("download")]
+    public Task<long> KestrelSendLargeBlocks() => ReceiveAsync(largeBare, "/send");
 
     [Benchmark, BenchmarkCategory("list")]
     public async Task<int> List1000Maps()
     {
         var bytes = await memory.GetByteArrayAsync("/v1/maps");
         return bytes.Length;
+    }
+
+    private async Task<long> DrainAsync(HttpClient client)
+    {
+        using var answer = await client.PostAsync("/drain", Form(map));
+        return long.Parse(await answer.Content.ReadAsStringAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task<long> ReceiveAsync(HttpClient client, string path)
+    {
+        using var answer = await client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        await using var s = await answer.Content.ReadAsStreamAsync();
+        long total = 0;
+        int n;
+        while ((n = await s.ReadAsync(receiveBuffer)) > 0) total += n;
+        return total;
+    }
+
+    private static long ContentLength(ReadOnlySpan<byte> head)
+    {
+        foreach (var line in System.Text.Encoding.ASCII.GetString(head).Split("\r\n"))
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) return long.Parse(line.AsSpan(15).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        throw new InvalidDataException("no Content-Length in " + System.Text.Encoding.ASCII.GetString(head));
+    }
+
+    private static TcpListener Serve(Func<NetworkStream, Task> connection)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (c)
+                    {
+                        try { await connection(c.GetStream()); }
+                        catch (IOException) { } // the benchmark closed its end
+                    }
+                });
+            }
+        });
+        return listener;
+    }
+
+    private static TcpClient Connect(TcpListener listener)
+    {
+        var c = new TcpClient();
+        c.Connect((IPEndPoint)listener.LocalEndpoint);
+        return c;
+    }
+
+    private (WebApplication, HttpClient) StartBare(bool largeBlocks)
+    {
+        var builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning"]);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = null);
+        if (largeBlocks) builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
+        var app = builder.Build();
+        app.MapPost("/drain", async (Microsoft.AspNetCore.Http.HttpContext h) =>
+        {
+            var buffer = new byte[256 * 1024];
+            long total = 0;
+            int n;
+            while ((n = await h.Request.Body.ReadAsync(buffer)) > 0) total += n;
+            return Microsoft.AspNetCore.Http.Results.Text(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        var bytes = map;
+        app.MapGet("/send", () => Microsoft.AspNetCore.Http.Results.Bytes(bytes, "application/octet-stream"));
+        app.StartAsync().GetAwaiter().GetResult();
+        return (app, new HttpClient { BaseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()) });
     }
 
     private static string Folder(string root)

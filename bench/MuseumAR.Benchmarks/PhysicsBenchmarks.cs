@@ -39,7 +39,7 @@ public class PhysicsBenchmarks
         var directory = Path.Combine(Path.GetTempPath(), "museumar-bench-physics");
 
         // 40 × 25 cells = 2,000 triangles over 20 × 12.5 m of gently rolling floor.
-        var small = Terrain(40, 25, 20, 12.5f);
+        var small = BenchTerrain.Mesh(40, 25, 20, 12.5f, 0.1f);
         stepRuntime = new EngineRuntime(new EngineOptions { DataDirectory = directory }, new SceneRegistry());
         stepRuntime.CreateObject("Floor").AddComponent<MeshCollider>().Mesh = small;
         var random = new Random(3);
@@ -51,12 +51,12 @@ public class PhysicsBenchmarks
             AddBall(stepRuntime, p);
             naiveCenters[i] = p;
         }
-        (naiveA, naiveB, naiveC) = Triangles(small);
+        (naiveA, naiveB, naiveC) = BenchTerrain.Triangles(small);
         for (var i = 0; i < 120; i++) stepRuntime.RunFrame(Step); // balls land and settle: the steady state
 
         // 100 × 100 cells = 20,000 triangles.
-        var big = Terrain(100, 100, 30, 30);
-        (bigA, bigB, bigC) = Triangles(big);
+        var big = BenchTerrain.Mesh(100, 100, 30, 30, 0.1f);
+        (bigA, bigB, bigC) = BenchTerrain.Triangles(big);
         rayRuntime = new EngineRuntime(new EngineOptions { DataDirectory = directory }, new SceneRegistry());
         rayRuntime.CreateObject("Room").AddComponent<MeshCollider>().Mesh = big;
         rays = new Ray[256];
@@ -131,39 +131,5 @@ public class PhysicsBenchmarks
         obj.Transform.Position = position;
         obj.AddComponent<SphereCollider>().Radius = Radius;
         return obj.AddComponent<Rigidbody>();
-    }
-
-    private static Mesh Terrain(int cellsX, int cellsZ, float sizeX, float sizeZ)
-    {
-        var vertices = new Vector3[(cellsX + 1) * (cellsZ + 1)];
-        for (var i = 0; i <= cellsX; i++)
-            for (var j = 0; j <= cellsZ; j++)
-            {
-                float x = -sizeX / 2 + sizeX * i / cellsX, z = -sizeZ / 2 + sizeZ * j / cellsZ;
-                vertices[i * (cellsZ + 1) + j] = new Vector3(x, 0.1f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z);
-            }
-        var indices = new int[cellsX * cellsZ * 6];
-        var k = 0;
-        for (var i = 0; i < cellsX; i++)
-            for (var j = 0; j < cellsZ; j++)
-            {
-                int a = i * (cellsZ + 1) + j, b = a + 1, c = a + cellsZ + 1, d = c + 1;
-                indices[k++] = a; indices[k++] = b; indices[k++] = c;
-                indices[k++] = b; indices[k++] = d; indices[k++] = c;
-            }
-        return new Mesh("Terrain", vertices, indices);
-    }
-
-    private static (Vector3[], Vector3[], Vector3[]) Triangles(Mesh mesh)
-    {
-        var n = mesh.TriangleCount;
-        var (a, b, c) = (new Vector3[n], new Vector3[n], new Vector3[n]);
-        for (var t = 0; t < n; t++)
-        {
-            a[t] = mesh.Vertices[mesh.Indices[3 * t]];
-            b[t] = mesh.Vertices[mesh.Indices[3 * t + 1]];
-            c[t] = mesh.Vertices[mesh.Indices[3 * t + 2]];
-        }
-        return (a, b, c);
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using MuseumAR.MapService.Api;
 using MuseumAR.MapService.Storage;
+using MuseumAR.MapService.Transport;
+using Microsoft.AspNetCore.Connections;
 
 namespace MuseumAR.MapService;
 
@@ -28,6 +30,8 @@ public static class MapServer
             return store;
         });
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
+        // Replaces the server's 4 KB-block pools: maps are megabytes, and each socket read fills one block.
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
         var app = builder.Build();
         app.UseExceptionHandler();
         app.UseStatusCodePages();

@@ -66,6 +66,11 @@ public sealed class RefusalTests
         BitConverter.GetBytes(-1).CopyTo(negative, good.Length - 10 * 12 - 4);
         var version = (byte[])good.Clone();
         version[4] = 2;
+        // Faults several buffers into a 1.2 MB map, found while earlier buffers are still being written.
+        var deep = MapBodies.Points(100_000);
+        deep[90_000].Z = float.PositiveInfinity;
+        var deepBad = MapFile.Encode("", "deep", Vector3.Zero, Quaternion.Identity, deep);
+        var large = MapBodies.MapFileOf(100_000);
         return new TheoryData<string, byte[], string>
         {
             { "a PNG instead of a map", MapBodies.Png, "not a map file" },
@@ -76,6 +81,9 @@ public sealed class RefusalTests
             { "a point that is not a number", nan, "point 1 is not a finite point" },
             { "a negative point count", negative, "claims -1 points" },
             { "nothing at all", Array.Empty<byte>(), "cut short" },
+            { "a point far into a large map that is not finite", deepBad, "point 90000 is not a finite point" },
+            { "a large map cut short", large[..^5], "too short" },
+            { "bytes after the last point of a large map", large.Concat(new byte[300_000]).ToArray(), "more bytes follow the last of its 100000 points" },
         };
     }
 

@@ -44,6 +44,38 @@ public sealed class ServerProcessTests
     }
 
     [Fact]
+    public async Task Large_maps_hosted_at_once_on_separate_connections_each_come_back_byte_for_byte()
+    {
+        // The connections' reads and writes go through the service's own pool of 64 KB blocks: maps
+        // of megabytes, sent and fetched together, must never borrow each other's bytes.
+        using var data = new TempFolder();
+        using var server = ServerProcess.Start(data.Path);
+        var uploads = Enumerable.Range(1, 4).Select(seed => MapBodies.MapFileOf(150_000 + 7_919 * seed, name: $"hall {seed}", seed: seed)).ToArray();
+        var clients = uploads.Select(_ => new HttpClient { BaseAddress = server.Address }).ToArray();
+        try
+        {
+            var hosted = await Task.WhenAll(uploads.Select(async (upload, i) =>
+            {
+                var created = await clients[i].PostAsync("/v1/maps", MapBodies.Host($"hall {i}", upload));
+                Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+                return (await created.Content.ReadFromJsonAsync<MapJsonView>())!;
+            }));
+            var downloads = await Task.WhenAll(hosted.Select((map, i) => clients[i].GetByteArrayAsync($"/v1/maps/{map.Id}/points")));
+            for (var i = 0; i < uploads.Length; i++)
+            {
+                var sent = MapFile.Decode(uploads[i]);
+                var back = MapFile.Decode(downloads[i]);
+                Assert.Equal((hosted[i].Id, $"hall {i}"), (back.Header.Id, back.Header.Name));
+                Assert.True(sent.Points.AsSpan().SequenceEqual(back.Points), $"map {i} ({sent.Points.Length} points) came back with other points");
+            }
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_private_service_answers_reads_only_with_the_key()
     {
         using var data = new TempFolder();

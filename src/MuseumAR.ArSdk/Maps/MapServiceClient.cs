@@ -17,6 +17,7 @@ public sealed class MapServiceClient : IDisposable
     /// <summary>Downloads larger than this report their progress.</summary>
     public const long ProgressThreshold = 1024 * 1024;
 
+    private const long PresizeLimit = 64L * 1024 * 1024;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
     private readonly int attempts;
@@ -91,6 +92,9 @@ public sealed class MapServiceClient : IDisposable
             if (answer.StatusCode != HttpStatusCode.PartialContent) received.SetLength(0); // a whole file: start again
             tag = answer.Headers.ETag;
             total = answer.Content.Headers.ContentRange?.Length ?? answer.Content.Headers.ContentLength + received.Length ?? -1;
+            // Room for the whole file at once rather than doubling through it (and copying it each time);
+            // not beyond a few million points, so a false length alone cannot make the app take a huge block.
+            if (total > received.Capacity && total <= PresizeLimit) received.Capacity = (int)total;
             using var body = answer.Content.ReadAsStream(watch.Token);
             var buffer = new byte[64 * 1024];
             try
@@ -109,7 +113,8 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
-            return received.ToArray();
+            // Filled to the byte: the stream's own array is the file, no copy needed.
+            return received.Length == received.Capacity ? received.GetBuffer() : received.ToArray();
         });
     }
 

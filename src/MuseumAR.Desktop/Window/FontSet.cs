@@ -9,7 +9,8 @@ internal sealed class FontSet : IDisposable
     private const int SmallestSize = 4;
     private const int LargestSize = 512;
 
-    private static readonly int[] Codepoints = MakeCodepoints();
+    /// <summary>The characters each face is loaded with; any other is drawn as a question mark.</summary>
+    internal static readonly int[] Codepoints = MakeCodepoints();
 
     private readonly string regularPath;
     private readonly string boldPath;
@@ -53,7 +54,7 @@ internal sealed class FontSet : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A: Spanish, French, German...
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715 });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2713, 0x2715 });
         return list.ToArray();
     }
 }

@@ -9,7 +9,7 @@ namespace MuseumAR.Desktop.Window;
 /// <summary>
 /// The window's small plan of the hall, drawn over the screen's right side, else its left, a little
 /// above the middle, or lower down (or beside the screen, when the window is wider than the screen
-/// leaves room for). Over the screen it keeps off the app's controls, taking the first of those
+/// leaves room for). Over the screen it keeps off the app's controls and texts, taking the first of those
 /// places that covers none, and steps aside when every one does and while the app shows a message,
 /// whose panels stack there: the hall's walls
 /// and exhibits cut at knee height, the paintings with their names, north, and the device with the
@@ -50,7 +50,7 @@ internal sealed class HallPlanOverlay
     /// <summary>A point of the plan (metres) in the window, as last drawn.</summary>
     public Vector2 ToWindow(Vector2 plan, HallPlan hallPlan) => origin + (plan - hallPlan.Min) * scale;
 
-    /// <summary>Draws the plan for the SDK's hall and device over the screen in the letterbox, clear of the interface's controls.</summary>
+    /// <summary>Draws the plan for the SDK's hall and device over the screen in the letterbox, clear of the interface's controls and texts.</summary>
     public void Draw(HallSense sdk, UiEventSystem ui, Letterbox box, FontSet fonts)
     {
         Shown = false;
@@ -65,7 +65,7 @@ internal sealed class HallPlanOverlay
         var planHeight = size.Y * scale;
         // The keys' line stands clear of the south wall's paintings, which straddle the wall.
         var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight + 4 * k;
-        // In the bar beside the screen when the window is wide enough, else over the screen where it hides no control.
+        // In the bar beside the screen when the window is wide enough, else over the screen where it hides no control or text.
         var besideScreen = box.OffsetX >= width + 12 * k;
         if (besideScreen) Panel = new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height);
         // Over the screen it gives way to the app's messages, which stack where it stands.
@@ -105,7 +105,7 @@ internal sealed class HallPlanOverlay
         Raylib.DrawCircleV(eye, 4.5f * k, DeviceColor);
     }
 
-    // The first place over the screen where the panel covers no control; false when there is none.
+    // The first place over the screen where the panel covers no control or text; false when there is none.
     private bool FindPlace(UiEventSystem ui, Letterbox box, float width, float height, float margin)
     {
         foreach (var top in Tops)
@@ -116,7 +116,7 @@ internal sealed class HallPlanOverlay
                 // The window's y runs down, the screen's up: the panel's bottom-left corner is its screen origin.
                 var low = box.ToScreen(new Vector2(place.X, place.Y + place.Height));
                 var onScreen = new Rect(low.X, low.Y, place.Width / box.Scale, place.Height / box.Scale);
-                if (ui.ControlWithin(onScreen)) continue;
+                if (ui.ControlWithin(onScreen) || ui.TextWithin(onScreen)) continue;
                 Panel = place;
                 return true;
             }

@@ -45,6 +45,18 @@ public static class TextLayout
         return x;
     }
 
+    /// <summary>
+    /// How far to move a line sideways so that a caret at <paramref name="x"/> (from the box's left),
+    /// <paramref name="caretWidth"/> wide, stands inside a box <paramref name="boxWidth"/> wide: 0
+    /// when it already does, negative to bring a caret past the right edge back, positive for one
+    /// before the left edge.
+    /// </summary>
+    public static float KeepInView(float x, float caretWidth, float boxWidth)
+    {
+        if (x + caretWidth > boxWidth) return MathF.Max(boxWidth - caretWidth, 0) - x;
+        return x < 0 ? -x : 0;
+    }
+
     private static void BreakParagraph(string text, int start, int end, IGlyphMetrics font, float limit, List<TextLine> lines)
     {
         if (start == end) { lines.Add(new TextLine(start, end, 0, 0, 0)); return; }

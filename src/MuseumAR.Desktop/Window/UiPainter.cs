@@ -94,13 +94,21 @@ internal sealed class UiPainter
         return face;
     }
 
+    private static float CaretWidth(FontFace face) => MathF.Max(1f, MathF.Round(face.PixelSize / 12f));
+
+    // A field's one line edited past its width moves sideways so its caret stays in view (the lines are laid out).
+    private float Shift(in UiDrawCommand command, Rectangle r, FontFace face)
+    {
+        if (command.KeepInView < 0 || lines.Count != 1) return 0;
+        return TextLayout.KeepInView(TextLayout.XAt(command.Text ?? "", lines[0], command.KeepInView, face), CaretWidth(face), r.Width);
+    }
+
     private void DrawCaret(in UiDrawCommand command, Rectangle r, float scale)
     {
         var face = LayOut(command, r, scale);
         var line = lines[TextLayout.LineOf(lines, command.RangeStart)];
-        var x = r.X + TextLayout.XAt(command.Text ?? "", line, command.RangeStart, face);
-        var width = MathF.Max(1f, MathF.Round(face.PixelSize / 12f));
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(r.Y + line.Y), width, MathF.Round(face.LineHeight)), RlConvert.ToRl(command.Color));
+        var x = r.X + Shift(command, r, face) + TextLayout.XAt(command.Text ?? "", line, command.RangeStart, face);
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(r.Y + line.Y), CaretWidth(face), MathF.Round(face.LineHeight)), RlConvert.ToRl(command.Color));
     }
 
     private void DrawSelection(in UiDrawCommand command, Rectangle r, float scale)
@@ -108,13 +116,14 @@ internal sealed class UiPainter
         var face = LayOut(command, r, scale);
         var text = command.Text ?? "";
         var color = RlConvert.ToRl(command.Color);
+        var left = r.X + Shift(command, r, face);
         foreach (var line in lines)
         {
             int from = Math.Max(command.RangeStart, line.Start), to = Math.Min(command.RangeEnd, line.End);
             if (from >= to) continue;
             var x0 = TextLayout.XAt(text, line, from, face);
             var x1 = TextLayout.XAt(text, line, to, face);
-            Raylib.DrawRectangleRec(new Rectangle(r.X + x0, r.Y + line.Y, x1 - x0, face.LineHeight), color);
+            Raylib.DrawRectangleRec(new Rectangle(left + x0, r.Y + line.Y, x1 - x0, face.LineHeight), color);
         }
     }
 
@@ -126,9 +135,10 @@ internal sealed class UiPainter
         var face = fonts.Get(command.Bold, command.FontSize * scale);
         var text = command.Text;
         TextLayout.Layout(text, face, r.Width, r.Height, command.Wrap, command.Alignment, lines);
+        var left = r.X + Shift(command, r, face);
         foreach (var line in lines)
         {
-            var x = r.X + line.X;
+            var x = left + line.X;
             var y = MathF.Round(r.Y + line.Y + face.Leading);
             for (var i = line.Start; i < line.End; i++)
             {

@@ -41,16 +41,17 @@ public sealed class Label : Graphic
         var (start, end) = editor?.Selection ?? default;
         start = Math.Min(start, text.Length);
         end = Math.Min(end, text.Length);
-        if (start < end) into.Add(Command(UiDrawKind.TextSelection, editor!.SelectionColor, start, end));
-        if (text.Length > 0) into.Add(Command(UiDrawKind.Text, color, 0, 0));
-        if (editor is { CaretShown: true })
-        {
-            var caret = Math.Min(editor.CursorPosition, text.Length);
-            into.Add(Command(UiDrawKind.Caret, color, caret, caret));
-        }
+        // A field's text stays in the field: a long one is cut at the label's edges, and while it is
+        // edited on one line the renderer keeps the caret in view, as a phone's field scrolls.
+        Rect? drawClip = Editor is null ? (clipped ? clip : null) : clipped ? UiLayoutPass.Intersect(clip, screenRect) : screenRect;
+        var caret = editor is null ? -1 : Math.Min(editor.CursorPosition, text.Length);
+        var keep = Wrap ? -1 : caret;
+        if (start < end) into.Add(Command(UiDrawKind.TextSelection, editor!.SelectionColor, start, end, drawClip, keep));
+        if (text.Length > 0) into.Add(Command(UiDrawKind.Text, color, 0, 0, drawClip, keep));
+        if (editor is { CaretShown: true }) into.Add(Command(UiDrawKind.Caret, color, caret, caret, drawClip, keep));
     }
 
-    private UiDrawCommand Command(UiDrawKind kind, Color color, int start, int end) =>
+    private UiDrawCommand Command(UiDrawKind kind, Color color, int start, int end, Rect? drawClip, int keep) =>
         new(kind, screenRect, color, Text: text, FontSize: FontSize * drawScale, Alignment: Alignment, Wrap: Wrap, Bold: Bold,
-            Clip: clipped ? clip : null, RangeStart: start, RangeEnd: end);
+            Clip: drawClip, RangeStart: start, RangeEnd: end, KeepInView: keep);
 }

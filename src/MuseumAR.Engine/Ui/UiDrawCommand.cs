@@ -7,7 +7,9 @@ namespace MuseumAR.Engine.Ui;
 /// bottom-left). The list of them is in hierarchy order, which is the draw order. A command with
 /// a clip rectangle (content of a scrolling area) shows only the part inside it. Caret and selection
 /// commands carry the text, font and layout of the label they belong to, so the renderer places them
-/// where it lays the characters out.
+/// where it lays the characters out. The commands of a text input's label are clipped to the label,
+/// and while it is edited on one line they carry the caret's index (<c>KeepInView</c>, else -1): the
+/// renderer moves that line sideways just enough to keep the caret inside the label.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -21,4 +23,5 @@ public readonly record struct UiDrawCommand(
     bool Bold = false,
     Rect? Clip = null,
     int RangeStart = 0,
-    int RangeEnd = 0);
+    int RangeEnd = 0,
+    int KeepInView = -1);

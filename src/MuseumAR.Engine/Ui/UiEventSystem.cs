@@ -88,12 +88,31 @@ public sealed partial class UiEventSystem
         for (var i = 0; i < drawn.Count; i++)
         {
             var g = drawn[i];
-            if (!g.RaycastTarget || g.FadeAlpha <= 0) continue;
-            var r = g.clipped ? UiLayoutPass.Intersect(g.screenRect, g.clip) : g.screenRect;
-            if (r.Width <= 0 || r.Height <= 0 || r.XMax <= screenRect.X || r.X >= screenRect.XMax || r.YMax <= screenRect.Y || r.Y >= screenRect.YMax) continue;
+            if (!g.RaycastTarget || g.FadeAlpha <= 0 || !ShowsWithin(g, screenRect)) continue;
             if (TargetOf(g) is not null) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// True when a label with text shows inside the screen rectangle (its laid-out rectangle, where
+    /// the text may wrap, overlaps it), as the interface was last laid out: a host's own drawings
+    /// over the screen keep off the app's texts too.
+    /// </summary>
+    public bool TextWithin(Rect screenRect)
+    {
+        var drawn = layout.Drawn;
+        for (var i = 0; i < drawn.Count; i++)
+            if (drawn[i] is Label { Text.Length: > 0 } label && label.DrawnColor.A > 0 && ShowsWithin(label, screenRect))
+                return true;
+        return false;
+    }
+
+    // The part of the graphic left by its clip overlaps the rectangle by more than an edge.
+    private static bool ShowsWithin(Graphic g, Rect screenRect)
+    {
+        var r = g.clipped ? UiLayoutPass.Intersect(g.screenRect, g.clip) : g.screenRect;
+        return r.Width > 0 && r.Height > 0 && r.XMax > screenRect.X && r.X < screenRect.XMax && r.YMax > screenRect.Y && r.Y < screenRect.YMax;
     }
 
     /// <summary>Fills the list with what the interface draws this frame, in draw order (the list is cleared first).</summary>

@@ -152,6 +152,11 @@ public sealed class HostUpload
     private async Task<(int Points, long Size)> WritePointsAsync(Stream body, Stream file, string id, string name, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
+        var spare = ArrayPool<byte>.Shared.Rent(256 * 1024);
+        // The file write of one buffer runs while the next is read from the body: receiving and writing
+        // a map take about as long each (the file system fills fresh pages), and one after the other a
+        // 12 MB host paid both. At most one write is in flight; its buffer is not touched until it ends.
+        var writing = Task.CompletedTask;
         try
         {
             long received = 0, written = 0;
@@ -186,23 +191,32 @@ public sealed class HostUpload
             {
                 if (pending > 0)
                 {
+                    // Checked before it is written: a malformed map never reaches the file past its bad buffer.
                     try { check.Append(buffer.AsSpan(0, pending)); }
                     catch (InvalidDataException e) { throw NotAMap(e.Message); }
-                    await file.WriteAsync(buffer.AsMemory(0, pending), ct);
+                    await writing;
+                    writing = file.WriteAsync(buffer.AsMemory(0, pending), ct).AsTask();
                     written += pending;
+                    (buffer, spare) = (spare, buffer);
                 }
                 pending = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, ct);
                 received += pending;
                 if (received > options.MaxMapBytes) throw TooLarge($"The map is larger than the {options.MaxMapBytes} bytes this service accepts");
                 if (pending == 0) break;
             }
+            await writing;
             try { check.Complete(); }
             catch (InvalidDataException e) { throw NotAMap(e.Message); }
             return (header.PointCount, written);
         }
         finally
         {
+            // On a refusal or a broken body the last write may still run: let it end before its buffer
+            // goes back and the upload's file is thrown away. Its own failure no longer matters then,
+            // since the upload fails with the reason already on its way.
+            await writing.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(spare);
         }
     }
 

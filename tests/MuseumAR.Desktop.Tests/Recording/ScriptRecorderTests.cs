@@ -106,6 +106,32 @@ public sealed class ScriptRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Keys_of_one_frame_are_written_in_the_order_they_were_pressed_each_after_the_modifiers_it_was_pressed_with()
+    {
+        Start();
+        // Ctrl and C down in one frame (Ctrl first), the way a window delivers a quick shortcut.
+        runtime.Input.FeedKey(Key.LeftControl, true);
+        runtime.Input.FeedKey(Key.C, true);
+        Frame();
+        // Both let go, then End pressed and let go within one frame: still a press.
+        runtime.Input.FeedKey(Key.C, false);
+        runtime.Input.FeedKey(Key.LeftControl, false);
+        runtime.Input.FeedKey(Key.End, true);
+        runtime.Input.FeedKey(Key.End, false);
+        Frame();
+        // A with Right Shift held, Right Shift itself pressed in the same frame just before.
+        runtime.Input.FeedKey(Key.RightShift, true);
+        runtime.Input.FeedKey(Key.A, true);
+        Frame();
+        Assert.Equal(new[]
+        {
+            "key LeftControl down", "key C down", "frames 1",
+            "key LeftControl up", "key End down", "key C up", "key End up", "frames 1",
+            "key RightShift down", "key A down", "frames 1",
+        }, Body());
+    }
+
+    [Fact]
     public void An_idle_stretch_longer_than_a_replay_takes_on_one_line_is_split_into_lines_of_a_day()
     {
         // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.

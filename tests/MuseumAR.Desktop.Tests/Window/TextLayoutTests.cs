@@ -71,4 +71,15 @@ public sealed class TextLayoutTests
         var at = TextLayout.LineOf(lines, index);
         Assert.Equal((line, x), (at, TextLayout.XAt(text, lines[at], index, new Fixed())));
     }
+
+    [Theory]
+    [InlineData(40f, 2f, 100f, 0f)]     // inside: the line stays
+    [InlineData(98f, 2f, 100f, 0f)]     // the caret's right edge on the box's: still inside
+    [InlineData(150f, 2f, 100f, -52f)]  // past the right edge: the line moves left until the caret fits
+    [InlineData(-30f, 2f, 100f, 30f)]   // before the left edge (a centred line wider than the box): it moves right
+    [InlineData(10f, 2f, 1f, -10f)]     // a box narrower than the caret: the caret at its left edge
+    public void A_line_moves_just_enough_to_keep_its_caret_in_the_box(float x, float caretWidth, float boxWidth, float shift)
+    {
+        Assert.Equal(shift, TextLayout.KeepInView(x, caretWidth, boxWidth));
+    }
 }

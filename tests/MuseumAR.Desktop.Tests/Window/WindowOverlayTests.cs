@@ -164,7 +164,7 @@ public sealed class WindowOverlayTests : WindowRunTests
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [DisplayFact]
-    public void The_plan_keeps_off_the_apps_buttons_and_stands_aside_where_they_leave_it_no_room()
+    public void The_plan_keeps_off_the_apps_buttons_and_texts_and_stands_aside_where_they_leave_it_no_room()
     {
         var settings = Settings("Capture");
         using var host = new WindowHost(settings);
@@ -187,6 +187,12 @@ public sealed class WindowOverlayTests : WindowRunTests
         Frames(host, 5);
         Assert.False(host.Overlay.Plan.Shown, $"the plan covers the launcher's rows at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
         Assert.True(host.Overlay.PlanShown, "M still has it on, for the next scene");
+
+        // The editor without maps says what to do across the middle of the screen: no plan over those words.
+        runtime.LoadScene("SparseSpatialMap");
+        Frames(host, 5);
+        Assert.True(runtime.AllObjects().Single(o => o.Name == "EmptyHint").GetComponent<MuseumAR.Engine.Ui.Label>()!.Enabled, "the editor lists maps");
+        Assert.False(host.Overlay.Plan.Shown, $"the plan covers the editor's hint at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
     }
 
     [DisplayFact]

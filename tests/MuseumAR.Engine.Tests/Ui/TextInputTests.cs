@@ -283,4 +283,47 @@ public class TextInputTests
         Assert.Equal(new[] { UiDrawKind.Caret }, LabelKinds(s));
         Assert.Equal(0, s.Draw().Single(c => c.Kind == UiDrawKind.Caret).RangeStart);
     }
+
+    [Fact]
+    public void An_inputs_text_stays_in_its_label_and_while_edited_on_one_line_carries_the_caret_to_keep_in_view()
+    {
+        using var s = new UiTestScene();
+        var (input, _) = MakeInput(s);
+        input.TextLabel!.Wrap = false;
+        var plain = s.Box("Note", 100, 400, 200, 50).AddComponent<Label>();
+        plain.Text = "A note longer than its box";
+        input.SetTextWithoutNotify("A name far longer than the field is wide");
+        s.Frame();
+        var unfocused = s.Draw().Single(c => c.Kind == UiDrawKind.Text && c.Text == input.Text);
+        Assert.Equal((new Rect(100, 100, 600, 100), -1), (unfocused.Clip!.Value, unfocused.KeepInView));
+        var note = s.Draw().Single(c => c.Text == plain.Text);
+        Assert.Equal((null, -1), (note.Clip, note.KeepInView)); // other labels draw as they always did
+
+        input.Focus();
+        Strokes(s, "Left", "S-Left");
+        var commands = s.Draw().Where(c => c.Kind != UiDrawKind.Rect && c.Text == input.Text).ToList();
+        Assert.Equal(new[] { UiDrawKind.TextSelection, UiDrawKind.Text, UiDrawKind.Caret }, commands.Select(c => c.Kind));
+        Assert.All(commands, c => Assert.Equal((new Rect(100, 100, 600, 100), 38), (c.Clip!.Value, c.KeepInView)));
+
+        // Text that wraps grows downwards, not sideways: nothing to keep in view, still cut at the label.
+        input.TextLabel.Wrap = true;
+        s.Frame();
+        Assert.All(s.Draw().Where(c => c.Kind != UiDrawKind.Rect && c.Text == input.Text),
+            c => Assert.Equal((new Rect(100, 100, 600, 100), -1), (c.Clip!.Value, c.KeepInView)));
+    }
+
+    [Fact]
+    public void An_input_in_a_scrolling_list_is_cut_at_the_lists_window_as_well_as_at_its_label()
+    {
+        using var s = new UiTestScene();
+        var window = s.ImageBox("Window", 100, 100, 400, 400);
+        window.SceneObject.AddComponent<ScrollArea>().Horizontal = false;
+        var list = s.Box("List", 0, -600, 400, 1000, window.SceneObject);
+        var input = s.ImageBox("Field", 50, 550, 500, 100, list).SceneObject.AddComponent<TextInput>();
+        input.TextLabel = s.Box("Text", 0, 0, 500, 100, input.SceneObject).AddComponent<Label>();
+        input.SetTextWithoutNotify("Hall north");
+        s.Frame();
+        // The field stands at 150–650 × 50–150 on screen; the window is 100–500 × 100–500.
+        Assert.Equal(new Rect(150, 100, 350, 50), s.Draw().Single(c => c.Kind == UiDrawKind.Text).Clip);
+    }
 }
