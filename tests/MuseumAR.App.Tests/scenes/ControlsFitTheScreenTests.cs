@@ -1,5 +1,6 @@
 using MuseumAR.App.Scenes;
 using MuseumAR.App.Tests.Demos;
+using MuseumAR.App.Tests.spatialmap;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
@@ -28,7 +29,37 @@ public class ControlsFitTheScreenTests
     {
         var app = new DemoTestApp(scene, new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         app.Host.RunSeconds(1);
-        var controls = app.Runtime.AllObjects()
+        AssertControlsFit(app.Runtime, scene, width, height);
+    }
+
+    public static TheoryData<string, int, int> EditorViews() => new()
+    {
+        { "create", 1080, 1920 }, { "create", 720, 1280 },
+        { "edit", 1080, 1920 }, { "edit", 720, 1280 },
+        { "preview", 1080, 1920 }, { "preview", 720, 1280 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditorViews))]
+    public void Every_control_of_the_editors_views_stands_on_the_screen_and_clear_of_the_others(string view, int width, int height)
+    {
+        using var app = new MapSessionFixture(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        if (view == "create") app.OpenCreateAndScan();
+        else
+        {
+            // A map hosted and selected, as the main view leaves it for Edit and Preview.
+            var map = app.HostMap("Hall north");
+            app.Views.SelectMaps([map]);
+            app.Obj("MainView").SetActive(false);
+            if (view == "edit") app.Views.LoadEditView(); else app.Views.LoadPreviewView();
+        }
+        app.Seconds(1);
+        AssertControlsFit(app.Runtime, view, width, height);
+    }
+
+    private static void AssertControlsFit(EngineRuntime runtime, string scene, int width, int height)
+    {
+        var controls = runtime.AllObjects()
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Selectable>() is { IsActiveAndEnabled: true } && o.GetComponent<RectTransform>() is not null)
             .ToList();
         var problems = new List<string>();
