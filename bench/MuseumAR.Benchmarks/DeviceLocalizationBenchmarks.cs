@@ -27,7 +27,7 @@ public class DeviceLocalizationBenchmarks
     private Sensor sensor;
     private FeatureObservation[] found = null!;
     private Vector3[] seen = null!, matched = null!;
-    private float[] along = null!, across = null!;
+    private float[] along = null!, across = null!, mapError = null!;
     private Random random = null!;
 
     [GlobalSetup]
@@ -62,13 +62,15 @@ public class DeviceLocalizationBenchmarks
             (ids[i], ids[j]) = (ids[j], ids[i]);
             (map[i], map[j]) = (map[j], map[i]);
         }
-        descriptors = FeatureMap.Of(ids);
+        // Each point as well known as a refined one typically is, as a hosted device map says of its points.
+        descriptors = FeatureMap.Of(ids, Enumerable.Repeat(sensing.MapPointError, Points).ToArray());
         localizer = new FeatureLocalizer(sensing, 3);
         ransac = new PoseRansac(sensing);
         seen = new Vector3[found.Length];
         matched = new Vector3[found.Length];
         along = new float[found.Length];
         across = new float[found.Length];
+        mapError = new float[found.Length];
         this.random = new Random(3);
         Console.WriteLine($"// {found.Length} features seen; attempt: {localizer.Attempt(found, sensor.Pose, descriptors, map)}");
     }
@@ -89,9 +91,10 @@ public class DeviceLocalizationBenchmarks
             matched[n] = map[m];
             along[n] = f.AlongSigma;
             across[n] = f.AcrossSigma;
+            mapError[n] = descriptors.ErrorOf(m, sensing.MapPointError);
             n++;
         }
-        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), sensor.Pose.Position, random).Inliers;
+        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), mapError.AsSpan(0, n), sensor.Pose.Position, random).Inliers;
     }
 
     [Benchmark(Baseline = true, Description = "attempt: descriptor index, RANSAC, refinement")]

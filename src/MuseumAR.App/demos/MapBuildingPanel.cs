@@ -75,6 +75,8 @@ public abstract class MapBuildingPanel : Component
         StatusLines.DeviceType(text, vioCamera);
         StatusLines.TrackingStatus(text, Session);
         StatusLines.SparsePointCount(text, sparse);
+        // With device sensing, how many inliers the worker's match against the map it builds had.
+        StatusLines.Inliers(text, sparse);
         if (withDense) StatusLines.DenseBlockCount(text, dense);
         var workerStatus = sparse.IsAlive() ? sparse.TrackingStatus : (MotionTrackingStatus?)null;
         text.Line().Append("Cube Location: ").Append(CubeLocation(onSparse, onDense, workerStatus));

@@ -40,6 +40,17 @@ public static class StatusLines
         if (map.IsAlive()) line.Append(map.PointCloud.Count); else line.Append(Missing);
     }
 
+    /// <summary>
+    /// "Inliers: " and the inliers of the worker's last match, or "-" before the first; only when the
+    /// worker localizes by matching features (device sensing), else no line at all.
+    /// </summary>
+    public static void Inliers(StatusText text, SparseMapWorker? worker)
+    {
+        if (!worker.IsAlive() || !worker.MatchesFeatures) return;
+        var line = text.Line().Append("Inliers: ");
+        if (worker.LocalizationInliers is { } inliers) line.Append(inliers); else line.Append(Missing);
+    }
+
     /// <summary>"Dense Mesh Block Count: " and the builder's mesh blocks.</summary>
     public static void DenseBlockCount(StatusText text, DenseMeshBuilder? dense)
     {

@@ -64,6 +64,8 @@ public static class CaptureScene
         var share = UiBuilder.Button(buttons.Transform, "Share", "Share", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 150));
         var shareWithBanner = UiBuilder.Button(buttons.Transform, "ShareWithBanner", "Share + banner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(340, 150));
         var screenshot = UiBuilder.Button(buttons.Transform, "Screenshot", "Save photo", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 150), new Color(0.1f, 0.75f, 0.45f, 1f));
+        // The row is 1016 wide on the default screen; on another the three share its width alike.
+        foreach (var b in new[] { share, shareWithBanner, screenshot }) UiBuilder.ShareOfWidth(b.SceneObject, 1016);
 
         // In captures the banner takes the help panel's place, covering it.
         var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));

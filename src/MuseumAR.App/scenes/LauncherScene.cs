@@ -41,7 +41,10 @@ public static class LauncherScene
         var rows = new List<(SceneObject Row, SceneObject Details)>();
         foreach (var entry in entries)
         {
-            var row = UiBuilder.At(content.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, RowHeight));
+            var row = UiBuilder.At(content.Transform, entry.Name, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, RowHeight));
+            // Each row spans the list's width (960 on the default screen).
+            UiBuilder.RectOf(row).AnchorMin = new Vector2(0, 1);
+            UiBuilder.RectOf(row).AnchorMax = new Vector2(1, 1);
             var button = UiBuilder.MakeButton(row, entry.Title, UiBuilder.Accent, 44);
             var text = row.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
             text.Alignment = TextAlignment.UpperLeft;
@@ -70,10 +73,16 @@ public static class LauncherScene
         var opener = shell.AddComponent<OpenURL>();
         var quit = shell.AddComponent<salir>();
         var grey = new Color(0.22f, 0.25f, 0.31f, 1f);
-        UiBuilder.Button(shell.Transform, "Legal", "Legal", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 120), grey).OnClick.AddListener(opener.OpenURLlegal);
-        UiBuilder.Button(shell.Transform, "Contact", "Contact", new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(220, 120), grey).OnClick.AddListener(opener.OpenURLcontacto);
-        UiBuilder.Button(shell.Transform, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey).OnClick.AddListener(opener.OpenURLdescarga);
-        UiBuilder.Button(shell.Transform, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f)).OnClick.AddListener(quit.Salir);
+        var legal = UiBuilder.Button(shell.Transform, "Legal", "Legal", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 120), grey);
+        legal.OnClick.AddListener(opener.OpenURLlegal);
+        var contact = UiBuilder.Button(shell.Transform, "Contact", "Contact", new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(220, 120), grey);
+        contact.OnClick.AddListener(opener.OpenURLcontacto);
+        var download = UiBuilder.Button(shell.Transform, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey);
+        download.OnClick.AddListener(opener.OpenURLdescarga);
+        var quitButton = UiBuilder.Button(shell.Transform, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f));
+        quitButton.OnClick.AddListener(quit.Salir);
+        // The shell is 960 wide on the default screen; on another the four share its width alike.
+        foreach (var b in new[] { legal, contact, download, quitButton }) UiBuilder.ShareOfWidth(b.SceneObject, 960);
     }
 
     // Only the selected row shows its description and Start; it is taller so they fit.
@@ -109,7 +118,7 @@ public static class LauncherScene
         {
             var rect = UiBuilder.RectOf(row);
             var height = details.ActiveSelf ? SelectedHeight : RowHeight;
-            rect.SizeDelta = new Vector2(960, height);
+            rect.SizeDelta = new Vector2(0, height);
             rect.AnchoredPosition = new Vector2(0, -y);
             y += height + Gap;
         }

@@ -109,6 +109,24 @@ public static class UiBuilder
         return button;
     }
 
+    /// <summary>
+    /// Gives an element of a row, anchored to a point of its parent with a fixed width, its share of
+    /// the parent's width instead: on a parent <paramref name="designWidth"/> wide (as on the default
+    /// screen) it keeps exactly its place and width, and on a narrower or wider one both scale with
+    /// the parent, so the row's elements never run into each other or off the screen.
+    /// </summary>
+    public static SceneObject ShareOfWidth(SceneObject obj, float designWidth)
+    {
+        var rect = RectOf(obj);
+        var left = rect.AnchorMin.X * designWidth + rect.AnchoredPosition.X - rect.Pivot.X * rect.SizeDelta.X;
+        var right = left + rect.SizeDelta.X;
+        rect.AnchorMin = new Vector2(left / designWidth, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(right / designWidth, rect.AnchorMax.Y);
+        rect.AnchoredPosition = new Vector2(0, rect.AnchoredPosition.Y);
+        rect.SizeDelta = new Vector2(0, rect.SizeDelta.Y);
+        return obj;
+    }
+
     /// <summary>A labelled button of a fixed size anchored to a point of its parent.</summary>
     public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
         MakeButton(At(parent, name, anchor, position, size), text, color ?? Accent);

@@ -165,12 +165,12 @@ public sealed class MapService
     }
 
     /// <summary>
-    /// Hosts a map (with the feature descriptors of device sensing, if any); <paramref name="done"/>
+    /// Hosts a map (with the feature descriptors and point errors of device sensing, if any); <paramref name="done"/>
     /// gets the new map's identity, success and an error text, on the main thread. After the latency
     /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
     /// frame the write ends in.
     /// </summary>
-    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null)
+    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null, float[]? pointErrors = null)
     {
         var refusal = Network.Decide("Hosting the map");
         if (Remote is not null && refusal is null)
@@ -197,7 +197,7 @@ public sealed class MapService
                 string? failure = null;
                 try
                 {
-                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors));
+                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors, pointErrors));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -9,14 +9,16 @@ namespace MuseumAR.ArSdk.Maps;
 /// <summary>
 /// Where the service and the cache keep maps: ID.map in the shared map file format (see
 /// <see cref="MapFile"/>), the preview beside it as ID.png, and the descriptors of a map built with
-/// device sensing as ID.features ("HSFD", version 1, the count, then one little-endian 32-bit
-/// descriptor per point, in the points' order), so the map file itself stays as every reader knows
-/// it. Identifiers are checked before they name a file.
+/// device sensing as ID.features ("HSFD", version 1: the count, then one little-endian 32-bit
+/// descriptor per point, in the points' order; version 2, written when the points' errors are
+/// known: the same, then one little-endian 32-bit float per point, its error in metres), so the map
+/// file itself stays as every reader knows it. Identifiers are checked before they name a file.
 /// </summary>
 public static class MapStorage
 {
     private const uint FeaturesMagic = 0x44465348; // "HSFD"
     private const int FeaturesVersion = 1;
+    private const int FeaturesWithErrorsVersion = 2;
 
     /// <summary>True for an identifier the service could have given: a GUID in lower-case 8-4-4-4-12 form.</summary>
     public static bool IsValidId(string? id) => MapIds.IsValid(id);
@@ -53,7 +55,7 @@ public static class MapStorage
         var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
-            if (map.Descriptors is { } descriptors) files.Replace(featuresPath, EncodeFeatures(descriptors));
+            if (map.Descriptors is { } descriptors) files.Replace(featuresPath, EncodeFeatures(descriptors, map.PointErrors));
             // A map without descriptors replacing one with them must not keep the old ones.
             else if (files.FileExists(featuresPath) && !files.IsLink(featuresPath)) files.Delete(featuresPath);
             if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
@@ -88,8 +90,8 @@ public static class MapStorage
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        var descriptors = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, featuresPath) : null;
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors);
+        var (descriptors, errors) = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, featuresPath) : (null, null);
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors);
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
@@ -109,29 +111,43 @@ public static class MapStorage
         return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
     }
 
-    private static byte[] EncodeFeatures(uint[] descriptors)
+    private static byte[] EncodeFeatures(uint[] descriptors, float[]? errors)
     {
-        var bytes = new byte[12 + 4L * descriptors.Length];
+        var bytes = new byte[12 + (errors is null ? 4L : 8L) * descriptors.Length];
         var s = bytes.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(s, FeaturesMagic);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], FeaturesVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], errors is null ? FeaturesVersion : FeaturesWithErrorsVersion);
         BinaryPrimitives.WriteInt32LittleEndian(s[8..], descriptors.Length);
         for (var i = 0; i < descriptors.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(s[(12 + 4 * i)..], descriptors[i]);
+        if (errors is not null)
+        {
+            var at = 12 + 4 * descriptors.Length;
+            for (var i = 0; i < errors.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(s[(at + 4 * i)..], errors[i]);
+        }
         return bytes;
     }
 
-    private static uint[] DecodeFeatures(byte[] bytes, int points, string path)
+    private static (uint[], float[]?) DecodeFeatures(byte[] bytes, int points, string path)
     {
         var s = bytes.AsSpan();
         if (s.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesMagic)
             throw new InvalidDataException($"descriptor file '{path}' is not one");
         var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
-        if (version != FeaturesVersion) throw new InvalidDataException($"descriptor file '{path}' has unknown version {version}");
+        if (version != FeaturesVersion && version != FeaturesWithErrorsVersion) throw new InvalidDataException($"descriptor file '{path}' has unknown version {version}");
         var count = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
         if (count != points) throw new InvalidDataException($"descriptor file '{path}' holds {count} descriptors for a map of {points} points");
-        if (s.Length != 12 + 4L * count) throw new InvalidDataException($"descriptor file '{path}' is {s.Length} bytes, not the {12 + 4L * count} its count needs");
+        var perPoint = version == FeaturesVersion ? 4L : 8L;
+        if (s.Length != 12 + perPoint * count) throw new InvalidDataException($"descriptor file '{path}' is {s.Length} bytes, not the {12 + perPoint * count} its count needs");
         var descriptors = new uint[count];
         for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(12 + 4 * i)..]);
-        return descriptors;
+        if (version == FeaturesVersion) return (descriptors, null);
+        var errors = new float[count];
+        var at = 12 + 4 * count;
+        for (var i = 0; i < count; i++)
+        {
+            errors[i] = BinaryPrimitives.ReadSingleLittleEndian(s[(at + 4 * i)..]);
+            if (!float.IsFinite(errors[i]) || errors[i] < 0) throw new InvalidDataException($"descriptor file '{path}' gives point {i} the error {errors[i]}, not a distance");
+        }
+        return (descriptors, errors);
     }
 }

@@ -7,11 +7,14 @@ namespace MuseumAR.ArSdk.Maps;
 public sealed class StoredMap
 {
     /// <summary>Makes a stored map.</summary>
-    public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng, uint[]? descriptors = null)
+    public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng, uint[]? descriptors = null, float[]? pointErrors = null)
     {
         if (descriptors is not null && descriptors.Length != points.Length)
             throw new ArgumentException($"a map of {points.Length} points needs as many descriptors, got {descriptors.Length}", nameof(descriptors));
+        if (pointErrors is not null && (descriptors is null || pointErrors.Length != points.Length))
+            throw new ArgumentException($"a map of {points.Length} points needs its descriptors and as many point errors, got {pointErrors.Length}", nameof(pointErrors));
         Descriptors = descriptors;
+        PointErrors = pointErrors;
         Id = id;
         Name = name;
         Pose = pose;
@@ -33,6 +36,9 @@ public sealed class StoredMap
 
     /// <summary>One feature descriptor per point, for localizing by matching (maps built with device sensing), or null.</summary>
     public uint[]? Descriptors { get; }
+
+    /// <summary>How well each point is known (deviation in metres, from its views; maps built with device sensing), or null.</summary>
+    public float[]? PointErrors { get; }
 
     /// <summary>The preview picture as PNG, or null.</summary>
     public byte[]? PreviewPng { get; }

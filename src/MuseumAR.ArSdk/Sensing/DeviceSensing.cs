@@ -42,7 +42,7 @@ public sealed record DeviceSensing
     /// <summary>Least share of the matches that must be inliers for a localization to succeed.</summary>
     public float MinInlierRatio { get; init; } = 0.25f;
 
-    /// <summary>Typical error of a map point (standard deviation, metres), allowed for beside the observation's own noise.</summary>
+    /// <summary>Error (standard deviation, metres) taken for each point of a map that does not give its points' own (one hosted before they kept them).</summary>
     public float MapPointError { get; init; } = 0.015f;
 
     /// <summary>A feature seen while building becomes a map point once its views pin it down to this error (standard deviation, metres).</summary>

@@ -51,7 +51,8 @@ internal sealed class FeatureDetector
                 if (!hall.Raycast(camera.Position, sensor.RayThrough(patternU[i], patternV[i]), range, out var hit)) continue;
                 var kind = hit.Surface.Kind;
                 var size = FeatureSampler.CellSize(kind);
-                var rate = DeviceSensing.FeatureRate(kind);
+                // In the dark a detector finds fewer corners that stand out of the image's noise.
+                var rate = DeviceSensing.FeatureRate(kind) * hit.Surface.Light;
                 // Where the image cell's corners meet the hit's plane bounds the cells to look at.
                 float u0 = (float)c / columns, u1 = (float)(c + 1) / columns, v0 = (float)r / rows, v1 = (float)(r + 1) / rows;
                 var lo = new Vector3(float.MaxValue);

@@ -19,6 +19,7 @@ internal sealed class FeatureLocalizer
     private Vector3[] matched = new Vector3[64];
     private float[] along = new float[64];
     private float[] across = new float[64];
+    private float[] mapError = new float[64];
 
     public FeatureLocalizer(DeviceSensing sensing, int seed)
     {
@@ -37,6 +38,7 @@ internal sealed class FeatureLocalizer
             matched = new Vector3[size];
             along = new float[size];
             across = new float[size];
+            mapError = new float[size];
         }
         var n = 0;
         var points = Math.Min(mapPoints.Length, descriptors.Count);
@@ -50,8 +52,9 @@ internal sealed class FeatureLocalizer
             matched[n] = mapPoints[m];
             along[n] = f.AlongSigma;
             across[n] = f.AcrossSigma;
+            mapError[n] = descriptors.ErrorOf(m, sensing.MapPointError);
             n++;
         }
-        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), cameraInSession.Position, random);
+        return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), mapError.AsSpan(0, n), cameraInSession.Position, random);
     }
 }

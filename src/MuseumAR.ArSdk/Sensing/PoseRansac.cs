@@ -8,8 +8,7 @@ namespace MuseumAR.ArSdk.Sensing;
 /// about gravity and a shift), each hypothesis scored by its inliers, the best refined over its
 /// inliers until they stop changing. A match's error is not round: the camera measures a feature's
 /// distance far worse than its direction, so each match is weighed by its own error ellipsoid (its
-/// deviations along and across the line of sight, and <see cref="DeviceSensing.MapPointError"/> for
-/// the map point), an inlier lies within <see cref="DeviceSensing.InlierSigmas"/> of it (Mahalanobis
+/// deviations along and across the line of sight, and the map point's own error), an inlier lies within <see cref="DeviceSensing.InlierSigmas"/> of it (Mahalanobis
 /// distance), and the refinement is a weighted least-squares fit on those ellipsoids: the closed
 /// form of <see cref="YawFit"/> to start, then Gauss–Newton steps on heading and shift. The fit's
 /// covariance gives the error the attempt expects of itself. Iterations stop early once the best
@@ -36,17 +35,18 @@ internal sealed class PoseRansac
     /// The pose taking <paramref name="seen"/> (features measured by a camera at <paramref name="camera"/>,
     /// in the session's frame) onto <paramref name="map"/> (the map points they matched, in the map's
     /// frame); <paramref name="along"/> and <paramref name="across"/> are each measurement's expected
-    /// error along and across its line of sight.
+    /// error along and across its line of sight, and <paramref name="mapError"/> each map point's own
+    /// (deviation in metres).
     /// </summary>
-    public PoseEstimate Estimate(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, ReadOnlySpan<float> along, ReadOnlySpan<float> across, Vector3 camera, Random random)
+    public PoseEstimate Estimate(ReadOnlySpan<Vector3> seen, ReadOnlySpan<Vector3> map, ReadOnlySpan<float> along, ReadOnlySpan<float> across, ReadOnlySpan<float> mapError, Vector3 camera, Random random)
     {
         var n = seen.Length;
         if (n < Math.Max(2, sensing.MinInliers)) return PoseEstimate.None(n);
         Grow(n);
         var k2 = sensing.InlierSigmas * sensing.InlierSigmas;
-        var mapVariance = sensing.MapPointError * sensing.MapPointError;
         for (var i = 0; i < n; i++)
         {
+            var mapVariance = mapError[i] * mapError[i];
             var a = along[i] * along[i] + mapVariance;
             var b = across[i] * across[i] + mapVariance;
             inverseAlong[i] = 1f / a;

@@ -150,11 +150,12 @@ public sealed class MapController : Component
         // A device-sensing map goes up as the service's adjustment leaves it, without the scan's drift.
         var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
         var descriptors = matching?.Ids.ToArray();
+        var errors = matching?.Errors.ToArray();
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, descriptors);
+        }, descriptors, errors);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -282,7 +283,7 @@ public sealed class MapController : Component
         points.Set(map.Points);
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
-        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors) : null;
+        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors) : null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);

@@ -15,7 +15,8 @@ namespace MuseumAR.ArSdk.World;
 /// beside it). Geometry and colours come from the file's meshes and materials; what the
 /// simulation needs beyond them comes from node names and <c>extras</c> (docs/halls.md):
 /// <c>"kind"</c> says what a node is (floor, wall, ceiling, plinth, bench, sculpture, frame,
-/// painting, start, route); a painting's name is its target's name and its texture the target
+/// painting, start, route); <c>"light"</c> how much light a surface gets (0 to 1, 1 unless said);
+/// a painting's name is its target's name and its texture the target
 /// image; a route's children are its waypoints, each with its <c>"time"</c>. A file either reads
 /// whole or fails with one <see cref="HallFileException"/>: nothing half-loaded.
 /// </summary>
@@ -126,7 +127,7 @@ public static class HallFile
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
                 ?? throw new HallFileException(path, "has no scene");
             CountTriangles(scene);
-            foreach (var node in scene.VisualChildren) Visit(node, null);
+            foreach (var node in scene.VisualChildren) Visit(node, null, 1f);
             if (!surfaces.Exists(s => s.Kind == SurfaceKind.Floor && s.TriangleCount > 0))
                 throw new HallFileException(path, "has no floor (no node with \"kind\": \"floor\" and triangles)");
 
@@ -174,9 +175,12 @@ public static class HallFile
                 throw new HallFileException(path, $"has {total:N0} triangles; halls are refused above {MaxTriangles:N0}");
         }
 
-        private void Visit(GltfNode node, string? inheritedKind)
+        private void Visit(GltfNode node, string? inheritedKind, float inheritedLight)
         {
             var kind = Text(node, "kind") ?? inheritedKind;
+            var light = Number(node, "light") ?? inheritedLight;
+            if (light is < 0 or > 1)
+                throw new HallFileException(path, $"node '{node.Name}': extras \"light\" is {light.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it is the share of full light a surface gets, from 0 (dark) to 1");
             switch (kind)
             {
                 case "start":
@@ -187,11 +191,11 @@ public static class HallFile
                     ReadRoute(node);
                     return;
             }
-            if (node.Mesh is not null) AddSurface(node, kind);
-            foreach (var child in node.VisualChildren) Visit(child, kind);
+            if (node.Mesh is not null) AddSurface(node, kind, light);
+            foreach (var child in node.VisualChildren) Visit(child, kind, light);
         }
 
-        private void AddSurface(GltfNode node, string? kind)
+        private void AddSurface(GltfNode node, string? kind, float light)
         {
             var name = string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
             SurfaceKind surfaceKind;
@@ -207,7 +211,7 @@ public static class HallFile
                 painting = ReadPainting(node, name, material);
                 if (painting is null) surfaceKind = SurfaceKind.Other;
             }
-            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting };
+            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light };
             surfaces.Add(surface);
             var world = node.WorldMatrix;
             foreach (var primitive in node.Mesh.Primitives)

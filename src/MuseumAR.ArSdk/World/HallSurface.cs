@@ -31,6 +31,9 @@ public sealed class HallSurface
     /// <summary>Number of triangles of the surface.</summary>
     public int TriangleCount { get; internal set; }
 
+    /// <summary>Share of full light the surface gets, 0 (dark) to 1 (lit, unless the hall file says otherwise): a camera finds features on it in proportion.</summary>
+    public float Light { get; internal set; } = 1f;
+
     /// <summary>The painting whose picture or frame this is, or null.</summary>
     public Painting? Painting { get; internal set; }
 }

@@ -30,6 +30,8 @@ namespace MuseumAR.Desktop.Recording;
 public sealed class ScriptRecorder : IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] Controls = { Key.LeftControl, Key.RightControl };
+    private static readonly Key[] Shifts = { Key.LeftShift, Key.RightShift };
 
     private readonly EngineRuntime runtime;
     private readonly TextWriter output;
@@ -161,13 +163,56 @@ public sealed class ScriptRecorder : IDisposable
 
     private void ReadKeys(InputState input, FrameLines f)
     {
+        // The frame's presses first, in the order they came, each after the Control and Shift it was
+        // made with: a shortcut whose keys went down in one frame (Ctrl and C) replays as that
+        // shortcut, and a key pressed and let go within the frame still presses. A press of a key the
+        // replay holds already is the keyboard's repeat, which only a focused text input takes (a held
+        // arrow or Delete): no script command repeats a key, so it is let go and pressed again, which
+        // presses once more and leaves it held.
+        var presses = input.KeyPresses;
+        var typingTakesPresses = focusBefore is not null || runtime.Ui.FocusedInput is not null;
+        for (var p = 0; p < presses.Count; p++)
+        {
+            var press = presses[p];
+            var i = Array.IndexOf(Keys, press.Key);
+            if (i < 0) continue;
+            if (keyHeld[i])
+            {
+                if (!typingTakesPresses) continue;
+                SetKey(i, false, f);
+            }
+            if (Array.IndexOf(Controls, press.Key) < 0 && Array.IndexOf(Shifts, press.Key) < 0)
+            {
+                HoldOneOf(Controls, press.Control, input, f);
+                HoldOneOf(Shifts, press.Shift, input, f);
+            }
+            SetKey(i, true, f);
+        }
+        // Then whatever the replay does not hold as the frame ends with: releases, mostly.
         for (var i = 0; i < Keys.Length; i++)
         {
             var down = input.GetKey(Keys[i]);
-            if (down == keyHeld[i]) continue;
-            keyHeld[i] = down;
-            f.Before.Add(keyVerb.Format(Keys[i], down));
+            if (down != keyHeld[i]) SetKey(i, down, f);
         }
+    }
+
+    // Makes the replay hold one of the pair (the one held now, else the left one), or neither.
+    private void HoldOneOf(Key[] pair, bool hold, InputState input, FrameLines f)
+    {
+        int left = Array.IndexOf(Keys, pair[0]), right = Array.IndexOf(Keys, pair[1]);
+        if (hold == (keyHeld[left] || keyHeld[right])) return;
+        if (hold) SetKey(input.GetKey(pair[1]) && !input.GetKey(pair[0]) ? right : left, true, f);
+        else
+        {
+            if (keyHeld[left]) SetKey(left, false, f);
+            if (keyHeld[right]) SetKey(right, false, f);
+        }
+    }
+
+    private void SetKey(int i, bool down, FrameLines f)
+    {
+        keyHeld[i] = down;
+        f.Before.Add(keyVerb.Format(Keys[i], down));
     }
 
     private void ReadTouches(InputState input, FrameLines f)

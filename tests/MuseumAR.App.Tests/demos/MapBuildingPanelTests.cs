@@ -1,8 +1,12 @@
 using System.Numerics;
 using MuseumAR.App.Demos;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
+using MuseumAR.Engine;
 using MuseumAR.Engine.Physics;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.App.Tests.Demos;
 
@@ -44,6 +48,43 @@ public class MapBuildingPanelTests
         Assert.True(Vector3.Distance(expected, cube.Position) < 0.15f, $"the cube is at {cube.Position}, the first hit at {expected}");
         Assert.Equal(-1.5f, cube.Position.Y, 1); // a floor point
     }
+
+    public static TheoryData<string, SensingMode> ScenesAndSensings() => new()
+    {
+        { "MapBuilding_Sparse", SensingMode.Exact },
+        { "MapBuilding_Sparse", SensingMode.Device },
+        { "MapBuilding_Sparse_Dense", SensingMode.Exact },
+        { "MapBuilding_Sparse_Dense", SensingMode.Device },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScenesAndSensings))]
+    public void With_device_sensing_the_panel_has_an_inlier_line_below_the_point_count_and_a_line_more_of_room(string scene, SensingMode sensing)
+    {
+        var exact = new DemoTestApp(scene);
+        var app = new DemoTestApp(scene, new EngineOptions().WithLayer(new HallSenseOptions { Sensing = sensing }));
+        var device = sensing == SensingMode.Device;
+        exact.UntilTracking();
+        if (device) Assert.Equal("Inliers: -", app.StatusLines[3]);
+        else Assert.DoesNotContain(app.StatusLines, l => l.StartsWith("Inliers", StringComparison.Ordinal));
+        app.UntilTracking();
+
+        var lines = app.StatusLines.ToList();
+        if (device)
+        {
+            // Once the map it builds holds enough points, the worker matches each frame against it.
+            Assert.Matches("^Inliers: [1-9][0-9]*$", lines[3]);
+            lines.RemoveAt(3);
+        }
+        // Every other line is the exact panel's (the point count aside: the two maps differ).
+        Assert.Equal(Without(exact.StatusLines, 2), Without(lines, 2));
+        Assert.Matches("^Sparse Point Cloud Count: [1-9][0-9]*$", lines[2]);
+        var height = app.Object("StatusPanel").GetComponent<RectTransform>()!.Rect.Height;
+        var exactHeight = exact.Object("StatusPanel").GetComponent<RectTransform>()!.Rect.Height;
+        Assert.Equal(device ? 46f : 0f, height - exactHeight, 0.01f);
+    }
+
+    private static List<string> Without(IEnumerable<string> lines, int index) => lines.Where((_, i) => i != index).ToList();
 
     [Fact]
     public void In_the_sparse_scene_the_location_stays_on_the_map_when_tracking_is_lost()

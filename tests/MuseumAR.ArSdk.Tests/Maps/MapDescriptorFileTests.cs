@@ -74,6 +74,43 @@ public sealed class MapDescriptorFileTests : IDisposable
     }
 
     [Fact]
+    public void Point_errors_come_back_with_the_descriptors_and_a_file_without_them_still_reads()
+    {
+        MapStorage.Write(files, folder, new StoredMap(Id, "Hall", Pose.Identity, [Vector3.One, Vector3.Zero, -Vector3.One], null, [7u, 8u, 9u], [0.002f, 0.05f, 0.0125f]));
+
+        var read = MapStorage.Read(files, folder, Id);
+        Assert.Equal([7u, 8u, 9u], read.Descriptors!);
+        Assert.Equal([0.002f, 0.05f, 0.0125f], read.PointErrors!);
+
+        // A map hosted before points kept their errors: descriptors only.
+        MapStorage.Write(files, folder, Map([1u, 2u, 3u]));
+        Assert.Equal(24, new FileInfo(MapStorage.FeaturesPath(folder, Id)).Length);
+        Assert.Null(MapStorage.Read(files, folder, Id).PointErrors);
+    }
+
+    public static TheoryData<string, int, float, string> BadErrors() => new()
+    {
+        { "not a number", 1, float.NaN, "gives point 1 the error NaN" },
+        { "below zero", 2, -0.01f, "gives point 2 the error -0.01" },
+        { "endless", 0, float.PositiveInfinity, "gives point 0 the error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadErrors))]
+    public void A_point_error_that_is_no_distance_fails_the_read_naming_the_file(string what, int point, float value, string message)
+    {
+        MapStorage.Write(files, folder, new StoredMap(Id, "Hall", Pose.Identity, [Vector3.One, Vector3.Zero, -Vector3.One], null, [7u, 8u, 9u], [0.01f, 0.01f, 0.01f]));
+        var path = MapStorage.FeaturesPath(folder, Id);
+        var bytes = File.ReadAllBytes(path);
+        BitConverter.GetBytes(value).CopyTo(bytes, 24 + 4 * point);
+        File.WriteAllBytes(path, bytes);
+
+        var e = Assert.Throws<InvalidDataException>(() => MapStorage.Read(files, folder, Id));
+
+        Assert.True(e.Message.Contains(message) && e.Message.Contains(path), $"{what}: {e.Message}");
+    }
+
+    [Fact]
     public void A_stored_map_refuses_descriptors_of_another_count()
     {
         var e = Assert.Throws<ArgumentException>(() => Map([1u, 2u]));

@@ -78,6 +78,23 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         Assert.True(off[off.Length / 2] < 0.04f, $"half the points lie more than {off[off.Length / 2] * 100:0.0} cm off the hall");
     }
 
+    [Fact]
+    public void A_scan_s_map_says_how_well_each_point_is_known_and_its_better_known_points_lie_nearer_the_hall()
+    {
+        var stored = hall.Stored;
+        var errors = stored.PointErrors;
+        Assert.NotNull(errors);
+        Assert.Equal(stored.Points.Length, errors!.Length);
+        Assert.All(errors, e => Assert.True(float.IsFinite(e) && e > 0, $"error {e}"));
+        // A point is kept once its views pin it to NewPointError; later views only make it surer.
+        Assert.True(errors.Max() <= 1.1f * DeviceSensing.Default.NewPointError, $"a point {errors.Max() * 100:0.0} cm unsure");
+        var byError = Enumerable.Range(0, errors.Length).OrderBy(i => errors[i]).ToArray();
+        float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(stored.Pose.TransformPoint(stored.Points[i]))).Order().ElementAt(byError.Length / 4);
+        var sure = MedianOff(byError.Take(byError.Length / 2));
+        var unsure = MedianOff(byError.Skip(byError.Length / 2));
+        Assert.True(sure < unsure, $"the surer half lies {sure * 100:0.00} cm off the hall, the other half {unsure * 100:0.00} cm");
+    }
+
     private static Hall HallFixtureHall => TestHalls.BuiltIn;
 
     // Views of the hall: one of the north wall and its paintings, seen all along the scan, and one

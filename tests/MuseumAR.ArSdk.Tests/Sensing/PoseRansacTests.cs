@@ -8,6 +8,9 @@ public class PoseRansacTests
 {
     private static readonly Pose Truth = Pose.FromYaw(new Vector3(1.2f, -0.05f, -3f), 23f);
 
+    // Every map point as well known as a refined one typically is.
+    private static float[] Known(int n) => Enumerable.Repeat(DeviceSensing.Default.MapPointError, n).ToArray();
+
     // Matches as a camera would give them: points 1 to 4 m away with their noise, a share of them wrong.
     private static (Vector3[] Seen, Vector3[] Map, float[] Along, float[] Across, int Right) Matches(int n, float wrongShare, int seed)
     {
@@ -40,7 +43,7 @@ public class PoseRansacTests
     public void It_finds_the_pose_among_wrong_matches_and_counts_the_right_ones_as_inliers(int n, float wrongShare)
     {
         var (seen, map, along, across, right) = Matches(n, wrongShare, seed: n);
-        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(1));
 
         Assert.True(estimate.Found, $"not found: {estimate}");
         Assert.Equal(n, estimate.Matches);
@@ -57,7 +60,7 @@ public class PoseRansacTests
     {
         var sensing = DeviceSensing.Default;
         var (seen, map, along, across, _) = Matches(sensing.MinInliers - 1, 0f, seed: 4);
-        var estimate = new PoseRansac(sensing).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
+        var estimate = new PoseRansac(sensing).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(1));
         Assert.False(estimate.Found);
         Assert.Equal(sensing.MinInliers - 1, estimate.Matches);
     }
@@ -67,7 +70,7 @@ public class PoseRansacTests
     {
         var (seen, map, along, across, right) = Matches(200, 1f, seed: 9);
         Assert.Equal(0, right);
-        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(1));
+        var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(1));
         Assert.False(estimate.Found, $"localized on wrong matches alone: {estimate}");
         Assert.True(estimate.Inliers < DeviceSensing.Default.MinInliers);
     }
@@ -76,8 +79,8 @@ public class PoseRansacTests
     public void The_same_matches_and_seed_give_the_same_estimate()
     {
         var (seen, map, along, across, _) = Matches(120, 0.4f, seed: 2);
-        var first = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(11));
-        var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Vector3.Zero, new Random(11));
+        var first = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(11));
+        var again = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(11));
         Assert.Equal(first, again);
     }
 
@@ -90,12 +93,39 @@ public class PoseRansacTests
         for (var t = 0; t < trials; t++)
         {
             var (seen, map, along, across, _) = Matches(40 + t * 3, 0.2f, seed: 100 + t);
-            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, camera, new Random(t));
+            var estimate = new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, Known(seen.Length), camera, new Random(t));
             Assert.True(estimate.Found);
             var error = Vector3.Distance(estimate.MapFromSession.TransformPoint(camera), Truth.TransformPoint(camera));
             if (error <= 3 * estimate.PositionSigma) within++;
             Assert.True(estimate.PositionSigma < 0.1f, $"it expects {estimate.PositionSigma * 100:0.0} cm of {estimate.Inliers} inliers");
         }
         Assert.True(within >= trials * 0.9, $"only {within} of {trials} errors within three expected deviations");
+    }
+
+    [Fact]
+    public void Map_points_it_is_told_are_poorly_known_count_for_less()
+    {
+        // Half the map's points off by a few centimetres (a far corner seen from one side), the other
+        // half pinned to a millimetre; the two fits see the same matches and differ only in what
+        // they are told of the map.
+        var (seen, map, along, across, _) = Matches(80, 0f, seed: 9);
+        var random = new Random(5);
+        var told = new float[seen.Length];
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (i % 2 == 0)
+            {
+                map[i] += new Vector3(Gaussian.Next(random), Gaussian.Next(random), Gaussian.Next(random)) * 0.04f;
+                told[i] = 0.04f * MathF.Sqrt(3);
+            }
+            else told[i] = 0.001f;
+        }
+        var probe = new Vector3(0, 0, -4);
+        float Off(float[] errors) => Vector3.Distance(new PoseRansac(DeviceSensing.Default).Estimate(seen, map, along, across, errors, Vector3.Zero, new Random(1)).MapFromSession.TransformPoint(probe), Truth.TransformPoint(probe));
+
+        var weighed = Off(told);
+        var alike = Off(Known(seen.Length));
+
+        Assert.True(weighed < 0.6f * alike, $"told: {weighed * 100:0.00} cm off 4 m ahead; not told: {alike * 100:0.00} cm");
     }
 }

@@ -74,15 +74,10 @@ public abstract class RelocalizationExperimentTests(ITestOutputHelper output, Se
                 Assert.True(found[^1] < 1e-3f, $"exact sensing put the prop {found[^1] * 1000:0.0} mm off");
                 return;
             }
-            // The goals (median ≤ 2 cm, p95 ≤ 5 cm) hold in the built-in hall; the big gallery's rooms
-            // show fewer features within range and its props stand farther from most views, and it
-            // misses them (bench/README.md). Every hall: no view goes wrong by more than a few
-            // decimetres, and no view that shows enough of the map fails.
-            if (hallName == Halls.BuiltInName)
-            {
-                Assert.True(found[found.Length / 2] <= 0.02f, $"median error {Cm(found, 0.5)}");
-                Assert.True(found[(int)(0.95 * (found.Length - 1))] <= 0.05f, $"p95 error {Cm(found, 0.95)}");
-            }
+            // The goals: median ≤ 2 cm, p95 ≤ 5 cm, in every hall; no view goes wrong by more than a
+            // few decimetres, and no view that shows enough of the map fails.
+            Assert.True(found[found.Length / 2] <= 0.02f, $"median error {Cm(found, 0.5)}");
+            Assert.True(found[(int)(0.95 * (found.Length - 1))] <= 0.05f, $"p95 error {Cm(found, 0.95)}");
             Assert.True(found[^1] < 0.3f, $"a view localized {Cm(found, 1)} off");
             var missed = failed.Where(o => o.FeaturesOfTheMap >= EnoughFeaturesOfTheMap).Select(o => o.FeaturesOfTheMap).ToArray();
             Assert.True(missed.Length == 0, $"views showing {string.Join(", ", missed)} features of the map did not localize");

@@ -43,6 +43,41 @@ public sealed class RecordingRoundTripTests : IDisposable
         AssertSameMarks(trace, replay.Trace);
     }
 
+    [Fact]
+    public void Shortcuts_whose_keys_went_down_in_one_frame_replay_to_the_same_text()
+    {
+        // Ctrl+A and Ctrl+C in one frame, End pressed and let go in the next, then Ctrl+V in one frame.
+        const string drive = """
+            frames 3
+            tap Name
+            type Name "Hall"
+            key LeftControl down
+            key A down
+            key C down
+            frames 1
+            key C up
+            key A up
+            key LeftControl up
+            key End down
+            key End up
+            frames 1
+            key LeftControl down
+            key V down
+            frames 1
+            key V up
+            key LeftControl up
+            frames 2
+            expect text Name "HallHall"
+            """;
+        var options = RecordFixture.Options(Dir("recorded"));
+        var (exit, _, recording) = RecordReplay.RecordHeadless(options, drive);
+        Assert.Equal(ScriptRun.Passed, exit);
+
+        var replay = RecordReplay.Replay(recording + "expect text Name \"HallHall\"\n", options, Dir("replayed"));
+
+        Assert.True(replay.Exit == ScriptRun.Passed, replay.Errors + "\n" + recording);
+    }
+
     [DisplayFact]
     public void A_recorded_window_run_replays_headless_to_the_same_scenes_popups_and_files()
     {

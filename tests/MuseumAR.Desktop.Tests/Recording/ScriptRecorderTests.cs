@@ -106,6 +106,68 @@ public sealed class ScriptRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Keys_of_one_frame_are_written_in_the_order_they_were_pressed_each_after_the_modifiers_it_was_pressed_with()
+    {
+        Start();
+        // Ctrl and C down in one frame (Ctrl first), the way a window delivers a quick shortcut.
+        runtime.Input.FeedKey(Key.LeftControl, true);
+        runtime.Input.FeedKey(Key.C, true);
+        Frame();
+        // Both let go, then End pressed and let go within one frame: still a press.
+        runtime.Input.FeedKey(Key.C, false);
+        runtime.Input.FeedKey(Key.LeftControl, false);
+        runtime.Input.FeedKey(Key.End, true);
+        runtime.Input.FeedKey(Key.End, false);
+        Frame();
+        // A with Right Shift held, Right Shift itself pressed in the same frame just before.
+        runtime.Input.FeedKey(Key.RightShift, true);
+        runtime.Input.FeedKey(Key.A, true);
+        Frame();
+        Assert.Equal(new[]
+        {
+            "key LeftControl down", "key C down", "frames 1",
+            "key LeftControl up", "key End down", "key C up", "key End up", "frames 1",
+            "key RightShift down", "key A down", "frames 1",
+        }, Body());
+    }
+
+    [Fact]
+    public void A_held_keys_repeats_reach_a_focused_input_in_the_replay_and_are_not_written_without_one()
+    {
+        Start();
+        var input = runtime.AllObjects().Single(o => o.Name == "Name").GetComponent<MuseumAR.Engine.Ui.TextInput>()!;
+        input.Focus();
+        Frame();
+        foreach (var c in "abc") { runtime.Input.FeedCharacter(c); Frame(); }
+        // Left held: its press, then two repeats of the keyboard in the next frame, then X typed at the start.
+        runtime.Input.FeedKey(Key.Left, true);
+        Frame();
+        runtime.Input.FeedKeyRepeat(Key.Left);
+        runtime.Input.FeedKeyRepeat(Key.Left);
+        Frame();
+        runtime.Input.FeedKey(Key.Left, false);
+        runtime.Input.FeedCharacter('X');
+        Frame();
+        Assert.Equal("Xabc", input.Text);
+        // Without a focused input a repeat goes nowhere, and the recording says nothing of it.
+        input.Unfocus();
+        Frame();
+        runtime.Input.FeedKey(Key.W, true);
+        Frame();
+        runtime.Input.FeedKeyRepeat(Key.W);
+        Frame();
+        runtime.Input.FeedKey(Key.W, false);
+        Frame();
+
+        var body = Body();
+        Assert.Equal(new[] { "key Left down", "frames 1", "key Left up", "key Left down", "key Left up", "key Left down", "frames 1", "key Left up" },
+            body.SkipWhile(l => l != "key Left down").Take(8));
+        Assert.Equal(new[] { "key W down", "frames 2", "key W up" }, body.SkipWhile(l => l != "key W down").Take(3));
+        var replay = RecordReplay.Replay(output.ToString() + "expect text Name \"Xabc\"\n", RecordFixture.Options(data.Path), data["replayed"]);
+        Assert.True(replay.Exit == ScriptRun.Passed, replay.Errors + "\n" + output);
+    }
+
+    [Fact]
     public void An_idle_stretch_longer_than_a_replay_takes_on_one_line_is_split_into_lines_of_a_day()
     {
         // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.

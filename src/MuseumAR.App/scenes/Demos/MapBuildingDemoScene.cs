@@ -1,5 +1,7 @@
 using System.Numerics;
 using MuseumAR.App.Demos;
+using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering;
 
@@ -25,7 +27,9 @@ public static class MapBuildingDemoScene
 
         var canvas = DemoScenery.Canvas(rt);
         var panel = rt.CreateObject("UIController").AddComponent<TPanel>();
-        panel.Status = DemoScenery.StatusPanel(canvas, title, withDense ? 9 : 8);
+        // Device sensing adds the inlier line: the panel grows by it.
+        var inlierLine = HallSense.Find(rt)?.Sensing == SensingMode.Device ? 1 : 0;
+        panel.Status = DemoScenery.StatusPanel(canvas, title, (withDense ? 9 : 8) + inlierLine);
         panel.Session = session;
         panel.TouchControl = cube;
         return panel;

@@ -29,6 +29,8 @@ internal static class CreateViewBuilder
 
         var tips = EditorControls.Panel(view.Transform, "CreateTips", new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(1000, 420));
         UiBuilder.RectOf(tips).Pivot = new Vector2(0.5f, 0);
+        // On a screen other than the default one these share its width alike.
+        foreach (var o in new[] { qualityPanel, save.SceneObject, tipsButton.SceneObject, tips }) UiBuilder.ShareOfWidth(o, 1080);
         UiBuilder.Label(tips.Transform, "CreateTipsText",
             "How to scan a map\n" +
             "• Walk slowly and point the camera at the exhibits, walls and floor.\n" +

@@ -97,6 +97,9 @@ internal static class EditViewBuilder
 
         var tips = EditorControls.Panel(view.Transform, "EditTips", new Vector2(0.5f, 0), new Vector2(0, RowY(3)), new Vector2(1000, 560));
         UiBuilder.RectOf(tips).Pivot = new Vector2(0.5f, 0);
+        // On a screen other than the default one the two columns and the help share its width alike.
+        foreach (var o in new[] { freeMove.SceneObject, video.SceneObject, tipsButton.SceneObject, delete.SceneObject, save.SceneObject, points.SceneObject, tips })
+            UiBuilder.ShareOfWidth(o, 1080);
         UiBuilder.Label(tips.Transform, "EditTipsText",
             "Placing props\n" +
             "• Wait for \"Localized map\": the point cloud turns blue.\n" +

@@ -78,6 +78,8 @@ internal static class MainViewBuilder
         UiBuilder.RectOf(create.SceneObject).Pivot = new Vector2(0, 1);
         UiBuilder.RectOf(edit.SceneObject).Pivot = new Vector2(0.5f, 1);
         UiBuilder.RectOf(preview.SceneObject).Pivot = new Vector2(1, 1);
+        // The bar is the screen's width: on a screen other than the default one the buttons share it alike.
+        foreach (var b in new[] { create, edit, preview }) UiBuilder.ShareOfWidth(b.SceneObject, 1080);
         edit.Interactable = false;
         preview.Interactable = false;
         create.OnClick.AddListener(() => { view.SetActive(false); views.LoadCreateView(); });
@@ -88,6 +90,7 @@ internal static class MainViewBuilder
         var recycleButton = recycle.AddComponent<Button>();
         recycleButton.TargetGraphic = UiBuilder.Background(recycle, EditorControls.Grey);
         UiBuilder.RectOf(recycle).Pivot = new Vector2(0.5f, 0);
+        UiBuilder.ShareOfWidth(recycle, 1080);
         var recycleText = UiBuilder.Label(recycle.Transform, "RecycleBinText", "", 40, TextAlignment.MiddleCenter, bold: true, inset: 12);
 
         // The recycle bin asks first; a dimmer behind it keeps taps from reaching the dock.

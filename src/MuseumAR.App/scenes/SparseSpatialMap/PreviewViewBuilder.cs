@@ -26,6 +26,8 @@ internal static class PreviewViewBuilder
 
         var points = EditorControls.Toggle(view.Transform, "PreviewPointCloudUI", "Point cloud", new Vector2(1, 0), new Vector2(-40, 80), new Vector2(360, 100));
         UiBuilder.RectOf(points.SceneObject).Pivot = new Vector2(1, 0);
+        // On a screen other than the default one these share its width alike.
+        foreach (var o in new[] { hint, points.SceneObject }) UiBuilder.ShareOfWidth(o, 1080);
         points.OnValueChanged.AddListener(views.ShowParticle);
         views.PreviewView = view;
         views.PreviewPointCloudUI = points;
