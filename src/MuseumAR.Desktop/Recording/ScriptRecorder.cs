@@ -166,13 +166,21 @@ public sealed class ScriptRecorder : IDisposable
         // The frame's presses first, in the order they came, each after the Control and Shift it was
         // made with: a shortcut whose keys went down in one frame (Ctrl and C) replays as that
         // shortcut, and a key pressed and let go within the frame still presses. A press of a key the
-        // replay holds already is the keyboard's repeat, which no script command makes.
+        // replay holds already is the keyboard's repeat, which only a focused text input takes (a held
+        // arrow or Delete): no script command repeats a key, so it is let go and pressed again, which
+        // presses once more and leaves it held.
         var presses = input.KeyPresses;
+        var typingTakesPresses = focusBefore is not null || runtime.Ui.FocusedInput is not null;
         for (var p = 0; p < presses.Count; p++)
         {
             var press = presses[p];
             var i = Array.IndexOf(Keys, press.Key);
-            if (i < 0 || keyHeld[i]) continue;
+            if (i < 0) continue;
+            if (keyHeld[i])
+            {
+                if (!typingTakesPresses) continue;
+                SetKey(i, false, f);
+            }
             if (Array.IndexOf(Controls, press.Key) < 0 && Array.IndexOf(Shifts, press.Key) < 0)
             {
                 HoldOneOf(Controls, press.Control, input, f);

@@ -149,7 +149,7 @@ public sealed class SqliteMapStore : IMapStore
         try
         {
             // A delete racing this call leaves no file: the caller answers 404 rather than failing.
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            return ReadAheadFileStream.Open(path);
         }
         catch (FileNotFoundException)
         {

@@ -132,6 +132,42 @@ public sealed class ScriptRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_held_keys_repeats_reach_a_focused_input_in_the_replay_and_are_not_written_without_one()
+    {
+        Start();
+        var input = runtime.AllObjects().Single(o => o.Name == "Name").GetComponent<MuseumAR.Engine.Ui.TextInput>()!;
+        input.Focus();
+        Frame();
+        foreach (var c in "abc") { runtime.Input.FeedCharacter(c); Frame(); }
+        // Left held: its press, then two repeats of the keyboard in the next frame, then X typed at the start.
+        runtime.Input.FeedKey(Key.Left, true);
+        Frame();
+        runtime.Input.FeedKeyRepeat(Key.Left);
+        runtime.Input.FeedKeyRepeat(Key.Left);
+        Frame();
+        runtime.Input.FeedKey(Key.Left, false);
+        runtime.Input.FeedCharacter('X');
+        Frame();
+        Assert.Equal("Xabc", input.Text);
+        // Without a focused input a repeat goes nowhere, and the recording says nothing of it.
+        input.Unfocus();
+        Frame();
+        runtime.Input.FeedKey(Key.W, true);
+        Frame();
+        runtime.Input.FeedKeyRepeat(Key.W);
+        Frame();
+        runtime.Input.FeedKey(Key.W, false);
+        Frame();
+
+        var body = Body();
+        Assert.Equal(new[] { "key Left down", "frames 1", "key Left up", "key Left down", "key Left up", "key Left down", "frames 1", "key Left up" },
+            body.SkipWhile(l => l != "key Left down").Take(8));
+        Assert.Equal(new[] { "key W down", "frames 2", "key W up" }, body.SkipWhile(l => l != "key W down").Take(3));
+        var replay = RecordReplay.Replay(output.ToString() + "expect text Name \"Xabc\"\n", RecordFixture.Options(data.Path), data["replayed"]);
+        Assert.True(replay.Exit == ScriptRun.Passed, replay.Errors + "\n" + output);
+    }
+
+    [Fact]
     public void An_idle_stretch_longer_than_a_replay_takes_on_one_line_is_split_into_lines_of_a_day()
     {
         // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.
