@@ -15,6 +15,9 @@ public sealed class ServiceOptions
     /// <summary>Largest preview accepted.</summary>
     public const long DefaultMaxPreviewBytes = 16L * 1024 * 1024;
 
+    /// <summary>Largest features file accepted (a descriptor and an error per point: 8 MB a million points).</summary>
+    public const long DefaultMaxFeaturesBytes = 64L * 1024 * 1024;
+
     /// <summary>The folder of the SQLite database and the maps' files; null when the maps are kept in PostgreSQL.</summary>
     public string? DataDirectory { get; init; }
 
@@ -32,6 +35,9 @@ public sealed class ServiceOptions
 
     /// <summary>Largest preview accepted.</summary>
     public long MaxPreviewBytes { get; init; } = DefaultMaxPreviewBytes;
+
+    /// <summary>Largest features file accepted.</summary>
+    public long MaxFeaturesBytes { get; init; } = DefaultMaxFeaturesBytes;
 
     /// <summary>Reads the options from the configuration's section; throws naming the setting that is wrong.</summary>
     public static ServiceOptions From(IConfiguration configuration)
@@ -58,6 +64,7 @@ public sealed class ServiceOptions
             Private = isPrivate,
             MaxMapBytes = long.TryParse(s["MaxMapBytes"], out var m) && m > 0 ? m : DefaultMaxMapBytes,
             MaxPreviewBytes = long.TryParse(s["MaxPreviewBytes"], out var v) && v > 0 ? v : DefaultMaxPreviewBytes,
+            MaxFeaturesBytes = long.TryParse(s["MaxFeaturesBytes"], out var f) && f > 0 ? f : DefaultMaxFeaturesBytes,
         };
     }
 }

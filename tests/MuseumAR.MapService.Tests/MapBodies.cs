@@ -22,6 +22,24 @@ public static class MapBodies
     public static MultipartFormDataContent Host(string name, byte[] points, byte[]? preview = null) =>
         Host(name, new ByteArrayContent(points), preview is null ? null : new ByteArrayContent(preview));
 
+    /// <summary>A features file as device sensing writes it: a descriptor per point, and each point's error when <paramref name="withErrors"/>.</summary>
+    public static byte[] FeaturesOf(int points, bool withErrors = true, int seed = 1)
+    {
+        var r = new Random(seed);
+        var descriptors = Enumerable.Range(0, points).Select(_ => (uint)r.NextInt64(uint.MaxValue + 1L)).ToArray();
+        return FeaturesFile.Encode(descriptors, withErrors ? Enumerable.Range(0, points).Select(_ => r.NextSingle() * 0.05f).ToArray() : null);
+    }
+
+    /// <summary>A host request with the features part after the others.</summary>
+    public static MultipartFormDataContent Host(string name, byte[] points, byte[]? preview, byte[] features)
+    {
+        var form = Host(name, points, preview);
+        var part = new ByteArrayContent(features);
+        part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        form.Add(part, "features", "map.features");
+        return form;
+    }
+
     public static MultipartFormDataContent Host(string name, HttpContent points, HttpContent? preview = null)
     {
         var form = new MultipartFormDataContent();

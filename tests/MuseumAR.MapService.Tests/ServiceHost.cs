@@ -10,7 +10,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
     private readonly TestDatabase? database;
     private readonly Dictionary<string, string> settings;
 
-    public ServiceHost(string? apiKey = null, bool isPrivate = false, long? maxMapBytes = null, long? maxPreviewBytes = null, bool inMemory = false, string store = StoreAttribute.Sqlite)
+    public ServiceHost(string? apiKey = null, bool isPrivate = false, long? maxMapBytes = null, long? maxPreviewBytes = null, bool inMemory = false, string store = StoreAttribute.Sqlite, long? maxFeaturesBytes = null)
     {
         data = new TempFolder(inMemory);
         settings = new Dictionary<string, string> { ["Private"] = isPrivate ? "true" : "false" };
@@ -26,6 +26,7 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         if (apiKey is not null) settings["ApiKey"] = apiKey;
         if (maxMapBytes is not null) settings["MaxMapBytes"] = maxMapBytes.Value.ToString();
         if (maxPreviewBytes is not null) settings["MaxPreviewBytes"] = maxPreviewBytes.Value.ToString();
+        if (maxFeaturesBytes is not null) settings["MaxFeaturesBytes"] = maxFeaturesBytes.Value.ToString();
     }
 
     public string DataDirectory => data.Path;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -68,6 +69,98 @@ public sealed class StoreContractTests
         Assert.Equal(HttpStatusCode.NotFound, (await client.DeleteAsync($"/v1/maps/{map.Id}")).StatusCode);
         Assert.Equal(new[] { other }, (await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/healthz")).StatusCode);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task A_map_hosted_with_features_serves_them_whole_and_one_hosted_without_answers_404(string store)
+    {
+        using var service = new ServiceHost(store: store);
+        var client = service.CreateClient();
+        // Version 2 over a million bytes: the PostgreSQL store keeps it in two chunks.
+        var features = MapBodies.FeaturesOf(150_000);
+        var created = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(150_000), MapBodies.Png, features));
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        var map = (await created.Content.ReadFromJsonAsync<MapJsonView>())!;
+        var v1 = MapBodies.FeaturesOf(40, withErrors: false);
+        var small = await client.PostAsync("/v1/maps", MapBodies.Host("Gallery 2", MapBodies.MapFileOf(40), null, v1));
+        Assert.Equal(HttpStatusCode.Created, small.StatusCode);
+        var smallId = (await small.Content.ReadFromJsonAsync<MapJsonView>())!.Id;
+        var plain = await Host(client, "Atrium", MapBodies.MapFileOf(30));
+
+        Assert.Equal(features, await client.GetByteArrayAsync($"/v1/maps/{map.Id}/features"));
+        Assert.Equal(v1, await client.GetByteArrayAsync($"/v1/maps/{smallId}/features"));
+        Assert.Equal(MapBodies.Png, await client.GetByteArrayAsync($"/v1/maps/{map.Id}/preview"));
+        var listed = (await client.GetFromJsonAsync<System.Text.Json.JsonElement[]>("/v1/maps"))!;
+        Assert.Equal(new[] { true, true, false }, listed.Select(m => m.GetProperty("features").GetBoolean()));
+
+        var none = await client.GetAsync($"/v1/maps/{plain.Id}/features");
+        Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
+        Assert.Contains("has no features file", (await none.Content.ReadFromJsonAsync<ProblemView>())!.Title);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await client.DeleteAsync($"/v1/maps/{map.Id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"/v1/maps/{map.Id}/features")).StatusCode);
+        if (store == StoreAttribute.Sqlite) Assert.DoesNotContain(service.MapFiles(), f => f.Contains(map.Id));
+    }
+
+    /// <summary>Features files that do not fit a map of 50 points, and what the refusal names.</summary>
+    public static TheoryData<string, byte[], string> BadFeatures()
+    {
+        var good = MapBodies.FeaturesOf(50);
+        byte[] With(Action<byte[]> change) { var b = (byte[])good.Clone(); change(b); return b; }
+        return new()
+        {
+            { "another magic", With(b => b[0] = (byte)'X'), "does not start as a features file" },
+            { "an unknown version", With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 3)), "unknown version 3" },
+            { "one descriptor more than points", MapBodies.FeaturesOf(51), "51 descriptors for a map of 50 points" },
+            { "one descriptor fewer", MapBodies.FeaturesOf(49, withErrors: false), "49 descriptors for a map of 50 points" },
+            { "a header cut short", good[..7], "cut short in its header" },
+            { "the last byte missing", good[..^1], "cut short" },
+            { "a byte after the last error", [.. good, 0], "more bytes follow" },
+            { "a version 1 file sized as version 2", With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 1)), "more bytes follow" },
+            { "an error that is not a number", With(b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12 + 4 * 50 + 4 * 7), float.NaN)), "point 7" },
+            { "a negative error", With(b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12 + 4 * 50 + 4 * 49), -0.01f)), "point 49" },
+        };
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite, nameof(BadFeatures)), Store(StoreAttribute.Postgres, nameof(BadFeatures))]
+    public async Task A_features_part_that_does_not_fit_its_map_is_refused_with_422_and_nothing_is_kept(string store, string what, byte[] features, string reason)
+    {
+        using var service = new ServiceHost(store: store);
+        var client = service.CreateClient();
+
+        var answer = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(50), MapBodies.Png, features));
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        var title = (await answer.Content.ReadFromJsonAsync<ProblemView>())!.Title;
+        Assert.True(title.StartsWith("The features part is not a well-formed features file", StringComparison.Ordinal) && title.Contains(reason), $"{what}: {title}");
+        Assert.Empty((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
+        if (store == StoreAttribute.Sqlite) Assert.Empty(service.MapFiles());
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Features_over_the_cap_are_cut_off_with_413_and_out_of_order_parts_are_refused(string store)
+    {
+        using var service = new ServiceHost(store: store, maxFeaturesBytes: 1000);
+        var client = service.CreateClient();
+
+        var large = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(200), null, MapBodies.FeaturesOf(200)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, large.StatusCode);
+
+        var form = new MultipartFormDataContent();
+        form.Add(new StringContent("Hall north"), "name");
+        form.Add(new ByteArrayContent(MapBodies.FeaturesOf(10)), "features", "map.features");
+        form.Add(new ByteArrayContent(MapBodies.MapFileOf(10)), "points", "map.bin");
+        var early = await client.PostAsync("/v1/maps", form);
+        Assert.Equal(HttpStatusCode.BadRequest, early.StatusCode);
+        Assert.Contains("features part must come after the points part", (await early.Content.ReadFromJsonAsync<ProblemView>())!.Title);
+
+        var late = MapBodies.Host("Hall north", MapBodies.MapFileOf(10), null, MapBodies.FeaturesOf(10));
+        var png = new ByteArrayContent(MapBodies.Png);
+        late.Add(png, "preview", "preview.png");
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync("/v1/maps", late)).StatusCode);
+
+        Assert.Empty((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
+        if (store == StoreAttribute.Sqlite) Assert.Empty(service.MapFiles());
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]

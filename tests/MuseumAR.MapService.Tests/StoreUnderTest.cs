@@ -34,12 +34,13 @@ public sealed class StoreUnderTest : IDisposable
     }
 
     /// <summary>Hosts a map of <paramref name="points"/> points straight through the store.</summary>
-    public static async Task<MapRecord> HostAsync(IMapStore store, string name, byte[] file, byte[]? preview = null, int points = 0)
+    public static async Task<MapRecord> HostAsync(IMapStore store, string name, byte[] file, byte[]? preview = null, int points = 0, byte[]? features = null)
     {
         await using var upload = await store.BeginHostAsync(name, CancellationToken.None);
         await upload.Points.WriteAsync(file);
         if (preview is not null) await upload.Preview.WriteAsync(preview);
-        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, CancellationToken.None);
+        if (features is not null) await upload.Features.WriteAsync(features);
+        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, features?.Length ?? 0, CancellationToken.None);
     }
 
     public void Dispose()

@@ -176,7 +176,9 @@ public sealed class MapService
         if (Remote is not null && refusal is null)
         {
             var file = MapStorage.Encode(new StoredMap("", name, pose, points, null));
-            CallRemote((c, ct) => c.Host(name, file, previewPng, ct), (id, error) =>
+            // The descriptors go with the map, so another device can localize against it by matching.
+            var features = descriptors is null ? null : MapStorage.EncodeFeatures(descriptors, pointErrors);
+            CallRemote((c, ct) => c.Host(name, file, previewPng, features, ct), (id, error) =>
             {
                 if (id is null) { done(new MapInfo("", name), false, error); return; }
                 layoutVersions[id] = 1; // a new map's layout: empty, at version 1
@@ -238,6 +240,18 @@ public sealed class MapService
                 catch (InvalidDataException e)
                 {
                     throw new MapServiceException(e.Message, e);
+                }
+                if (c.DownloadFeatures(id, ct) is { } features)
+                {
+                    try
+                    {
+                        var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{id}' from the map service at {c.Address}");
+                        map = new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        throw new MapServiceException(e.Message, e);
+                    }
                 }
                 onWorker?.Invoke(map);
                 return map;

@@ -45,13 +45,17 @@ public sealed class MapServiceClient : IDisposable
     public TimeSpan StallTimeout { get; }
 
     /// <summary>Hosts a map file (any identifier in it is replaced) with an optional PNG preview; returns the new map's identifier.</summary>
-    public string Host(string name, byte[] mapFile, byte[]? previewPng, CancellationToken cancel)
+    public string Host(string name, byte[] mapFile, byte[]? previewPng, CancellationToken cancel) => Host(name, mapFile, previewPng, null, cancel);
+
+    /// <summary>Hosts a map file with an optional PNG preview and an optional features file (see <see cref="FeaturesFile"/>); returns the new map's identifier.</summary>
+    public string Host(string name, byte[] mapFile, byte[]? previewPng, byte[]? features, CancellationToken cancel)
     {
         using var watch = new StallWatch(StallTimeout, cancel);
         using var form = new MultipartFormDataContent();
         form.Add(new StringContent(name), "name");
         form.Add(new WatchedContent(mapFile, "application/octet-stream", watch), "points", "map.bin");
         if (previewPng is { Length: > 0 }) form.Add(new WatchedContent(previewPng, "image/png", watch), "preview", "preview.png");
+        if (features is { Length: > 0 }) form.Add(new WatchedContent(features, "application/octet-stream", watch), "features", "map.features");
         // Never retried: a host whose answer was lost may have made a map, and a second try would make another.
         using var answer = Send(() => new HttpRequestMessage(HttpMethod.Post, "v1/maps") { Content = form }, watch, "host the map");
         var map = Read<RemoteMapJson>(answer, watch, "host the map");
@@ -115,6 +119,48 @@ public sealed class MapServiceClient : IDisposable
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
             // Filled to the byte: the stream's own array is the file, no copy needed.
             return received.Length == received.Capacity ? received.GetBuffer() : received.ToArray();
+        });
+    }
+
+    /// <summary>Downloads a map's features file; null when the service has no features for it (a map built with exact sensing, or hosted by an app that sent none).</summary>
+    public byte[]? DownloadFeatures(string id, CancellationToken cancel)
+    {
+        if (!MapIds.IsValid(id)) throw new MapServiceException($"'{id}' is not a map identifier");
+        return Retried(cancel, () =>
+        {
+            using var watch = new StallWatch(StallTimeout, cancel);
+            HttpResponseMessage answer;
+            try
+            {
+                answer = Send(() => new HttpRequestMessage(HttpMethod.Get, $"v1/maps/{id}/features"), watch, "send the map's features");
+            }
+            catch (MapServiceException e) when (e.NotOnService)
+            {
+                return null;
+            }
+            using (answer)
+            {
+                var received = new MemoryStream();
+                try
+                {
+                    using var body = answer.Content.ReadAsStream(watch.Token);
+                    var buffer = new byte[64 * 1024];
+                    int n;
+                    while ((n = body.ReadAsync(buffer, watch.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                    {
+                        watch.Moved();
+                        received.Write(buffer, 0, n);
+                        if (received.Length > MapStorage.MaxFileBytes) throw new MapServiceException($"The map service at {Address} sent a features file of map '{id}' larger than a map's can be");
+                    }
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+                {
+                    throw watch.Failure(Address, "send the map's features", e);
+                }
+                if (answer.Content.Headers.ContentLength is { } length && received.Length != length)
+                    throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
+                return received.ToArray();
+            }
         });
     }
 

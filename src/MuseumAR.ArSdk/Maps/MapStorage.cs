@@ -16,9 +16,9 @@ namespace MuseumAR.ArSdk.Maps;
 /// </summary>
 public static class MapStorage
 {
-    private const uint FeaturesMagic = 0x44465348; // "HSFD"
-    private const int FeaturesVersion = 1;
-    private const int FeaturesWithErrorsVersion = 2;
+    private const uint FeaturesMagic = FeaturesFile.Magic;
+    private const int FeaturesVersion = FeaturesFile.DescriptorsVersion;
+    private const int FeaturesWithErrorsVersion = FeaturesFile.WithErrorsVersion;
 
     /// <summary>True for an identifier the service could have given: a GUID in lower-case 8-4-4-4-12 form.</summary>
     public static bool IsValidId(string? id) => MapIds.IsValid(id);
@@ -90,7 +90,7 @@ public static class MapStorage
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        var (descriptors, errors) = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, featuresPath) : (null, null);
+        var (descriptors, errors) = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, $"descriptor file '{featuresPath}'") : (null, null);
         return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors);
     }
 
@@ -111,33 +111,21 @@ public static class MapStorage
         return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
     }
 
-    private static byte[] EncodeFeatures(uint[] descriptors, float[]? errors)
-    {
-        var bytes = new byte[12 + (errors is null ? 4L : 8L) * descriptors.Length];
-        var s = bytes.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(s, FeaturesMagic);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], errors is null ? FeaturesVersion : FeaturesWithErrorsVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(s[8..], descriptors.Length);
-        for (var i = 0; i < descriptors.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(s[(12 + 4 * i)..], descriptors[i]);
-        if (errors is not null)
-        {
-            var at = 12 + 4 * descriptors.Length;
-            for (var i = 0; i < errors.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(s[(at + 4 * i)..], errors[i]);
-        }
-        return bytes;
-    }
+    /// <summary>A map's descriptors file as bytes (see <see cref="FeaturesFile"/>).</summary>
+    public static byte[] EncodeFeatures(uint[] descriptors, float[]? errors) => FeaturesFile.Encode(descriptors, errors);
 
-    private static (uint[], float[]?) DecodeFeatures(byte[] bytes, int points, string path)
+    /// <summary>A map's descriptors and point errors (null in a version 1 file) from its descriptors file; throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when they do not fit a map of <paramref name="points"/> points.</summary>
+    public static (uint[] Descriptors, float[]? Errors) DecodeFeatures(byte[] bytes, int points, string what)
     {
         var s = bytes.AsSpan();
         if (s.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesMagic)
-            throw new InvalidDataException($"descriptor file '{path}' is not one");
+            throw new InvalidDataException($"{what} is not one");
         var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
-        if (version != FeaturesVersion && version != FeaturesWithErrorsVersion) throw new InvalidDataException($"descriptor file '{path}' has unknown version {version}");
+        if (version != FeaturesVersion && version != FeaturesWithErrorsVersion) throw new InvalidDataException($"{what} has unknown version {version}");
         var count = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
-        if (count != points) throw new InvalidDataException($"descriptor file '{path}' holds {count} descriptors for a map of {points} points");
+        if (count != points) throw new InvalidDataException($"{what} holds {count} descriptors for a map of {points} points");
         var perPoint = version == FeaturesVersion ? 4L : 8L;
-        if (s.Length != 12 + perPoint * count) throw new InvalidDataException($"descriptor file '{path}' is {s.Length} bytes, not the {12 + perPoint * count} its count needs");
+        if (s.Length != 12 + perPoint * count) throw new InvalidDataException($"{what} is {s.Length} bytes, not the {12 + perPoint * count} its count needs");
         var descriptors = new uint[count];
         for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(12 + 4 * i)..]);
         if (version == FeaturesVersion) return (descriptors, null);
@@ -146,7 +134,7 @@ public static class MapStorage
         for (var i = 0; i < count; i++)
         {
             errors[i] = BinaryPrimitives.ReadSingleLittleEndian(s[(at + 4 * i)..]);
-            if (!float.IsFinite(errors[i]) || errors[i] < 0) throw new InvalidDataException($"descriptor file '{path}' gives point {i} the error {errors[i]}, not a distance");
+            if (!float.IsFinite(errors[i]) || errors[i] < 0) throw new InvalidDataException($"{what} gives point {i} the error {errors[i]}, not a distance");
         }
         return (descriptors, errors);
     }

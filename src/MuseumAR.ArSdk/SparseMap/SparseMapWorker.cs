@@ -307,7 +307,7 @@ public sealed class SparseMapWorker : Component
         warnedUnmatchable ??= new HashSet<MapController>();
         if (!warnedUnmatchable.Add(m)) return;
         var name = m.MapInfo is { } info ? $"'{info.Name}' ({info.ID})" : $"on '{m.SceneObject.Path}'";
-        Runtime.Log.Warning($"Map {name} has no feature descriptors (it was hosted with exact sensing, or came from the HTTP map service, which keeps none), so device sensing cannot localize against it");
+        Runtime.Log.Warning($"Map {name} has no feature descriptors (it was hosted with exact sensing, or by an app that sent none to the map service), so device sensing cannot localize against it");
     }
 
     // Maps lie where the session's own frame puts them; with device sensing the camera, placed by

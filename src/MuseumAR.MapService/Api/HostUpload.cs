@@ -9,9 +9,10 @@ using MuseumAR.MapService.Storage;
 namespace MuseumAR.MapService.Api;
 
 /// <summary>
-/// Hosting a map: a multipart/form-data body with the parts "name", "points" (a map file) and
-/// optionally "preview" (a PNG), in that order, so each part is checked and written while it streams
-/// in and nothing is buffered whole. The points file is checked as it arrives and written with the
+/// Hosting a map: a multipart/form-data body with the parts "name", "points" (a map file),
+/// optionally "preview" (a PNG) and optionally "features" (the features file of a map built with
+/// device sensing), in that order, so each part is checked and written while it streams in and
+/// nothing is buffered whole. The features are checked against the points part's count. The points file is checked as it arrives and written with the
 /// service's new identifier and the given name in its header; caps cut a body off at the byte that
 /// crosses them.
 /// </summary>
@@ -38,10 +39,10 @@ public sealed class HostUpload
     public async Task<IResult> RunAsync(HttpContext http, CancellationToken ct)
     {
         var limit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = options.MaxMapBytes + options.MaxPreviewBytes + 64 * 1024;
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = options.MaxMapBytes + options.MaxPreviewBytes + options.MaxFeaturesBytes + 64 * 1024;
 
         if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type) || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
-            return Problems.Of(StatusCodes.Status415UnsupportedMediaType, "Host a map with a multipart/form-data body (parts name, points, preview)");
+            return Problems.Of(StatusCodes.Status415UnsupportedMediaType, "Host a map with a multipart/form-data body (parts name, points, preview, features)");
         var boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
             return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body has no usable boundary");
@@ -51,7 +52,7 @@ public sealed class HostUpload
         string? name = null;
         IMapUpload? slot = null;
         (int Points, long Size)? points = null;
-        long previewSize = 0;
+        long previewSize = 0, featuresSize = 0;
         try
         {
             MultipartSection? section;
@@ -74,15 +75,21 @@ public sealed class HostUpload
                     case "preview":
                         if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come after the points part");
                         if (previewSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one preview part");
+                        if (featuresSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come before the features part");
                         previewSize = await WritePreviewAsync(section.Body, slot!.Preview, ct);
                         break;
+                    case "features":
+                        if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The features part must come after the points part");
+                        if (featuresSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one features part");
+                        featuresSize = await WriteFeaturesAsync(section.Body, slot!.Features, points.Value.Points, ct);
+                        break;
                     default:
-                        throw new Refusal(StatusCodes.Status400BadRequest, $"Unknown part '{Clip(disposition.Name.Value)}': a map is hosted with the parts name, points and preview");
+                        throw new Refusal(StatusCodes.Status400BadRequest, $"Unknown part '{Clip(disposition.Name.Value)}': a map is hosted with the parts name, points, preview and features");
                 }
             }
             if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
             if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
-            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, ct);
+            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, featuresSize, ct);
             log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
             return TypedResults.Created($"/v1/maps/{record.Id}", MapJson.From(record));
         }
@@ -244,6 +251,34 @@ public sealed class HostUpload
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private async Task<long> WriteFeaturesAsync(Stream body, Stream file, int mapPoints, CancellationToken ct)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            var check = new FeaturesCheck(mapPoints);
+            int n;
+            while ((n = await body.ReadAsync(buffer, ct)) > 0)
+            {
+                if (check.Seen + n > options.MaxFeaturesBytes) throw TooLarge($"The features file is larger than the {options.MaxFeaturesBytes} bytes this service accepts");
+                // Checked before it is written, as the points are.
+                try { check.Append(buffer.AsSpan(0, n)); }
+                catch (InvalidDataException e) { throw NotFeatures(e.Message); }
+                await file.WriteAsync(buffer.AsMemory(0, n), ct);
+            }
+            if (check.Seen == 0) return 0; // an empty part: no features
+            try { check.Complete(); }
+            catch (InvalidDataException e) { throw NotFeatures(e.Message); }
+            return check.Seen;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Refusal NotFeatures(string why) => new(StatusCodes.Status422UnprocessableEntity, "The features part is not a well-formed features file for this map: " + why);
 
     private static Refusal NotAMap(string why) => new(StatusCodes.Status422UnprocessableEntity, "The points part is not a well-formed map file: " + why);
 

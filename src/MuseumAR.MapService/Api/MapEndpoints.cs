@@ -30,6 +30,11 @@ public static class MapEndpoints
                     ? Send(() => store.OpenPreviewAsync(m, ct), "image/png", m, logs)
                     : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no preview")), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
+        v1.MapGet("/{id}/features", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
+                WithMap(id, store, m => m.FeaturesSize > 0
+                    ? Send(() => store.OpenFeaturesAsync(m, ct), "application/octet-stream", m, logs)
+                    : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no features file (it was not built with device sensing)")), ct))
+            .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapDelete("/{id}", async (string id, IMapStore store, CancellationToken ct) =>
                 !MapIds.TryNormalize(id, out var mapId) ? Problems.BadId(id)
                 : await store.DeleteAsync(mapId, ct) ? Results.NoContent() : Problems.NoMap(mapId))

@@ -25,6 +25,9 @@ public interface IMapStore
     /// <summary>A readable, seekable stream of a map's preview, or null when it has none or went meanwhile.</summary>
     Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct);
 
+    /// <summary>A readable, seekable stream of a map's features file, or null when it has none or went meanwhile.</summary>
+    Task<Stream?> OpenFeaturesAsync(MapRecord map, CancellationToken ct);
+
     /// <summary>Deletes a ready map; false when there is none with that identifier. Its identifier stays used.</summary>
     Task<bool> DeleteAsync(string id, CancellationToken ct);
 

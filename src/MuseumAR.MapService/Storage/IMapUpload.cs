@@ -1,7 +1,7 @@
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>
-/// One map being hosted: its points file and preview are written to the two streams as they arrive,
+/// One map being hosted: its points file, preview and features file are written to the two streams as they arrive,
 /// then <see cref="CompleteAsync"/> makes the map ready at once and whole. Disposed before that, the
 /// upload is abandoned and nothing of it is ever listed or served.
 /// </summary>
@@ -16,6 +16,9 @@ public interface IMapUpload : IAsyncDisposable
     /// <summary>Where the preview goes, when there is one.</summary>
     Stream Preview { get; }
 
-    /// <summary>Keeps what was written and makes the map ready; returns its record.</summary>
-    Task<MapRecord> CompleteAsync(int points, long size, long previewSize, CancellationToken ct);
+    /// <summary>Where the features file of a map built with device sensing goes, when there is one.</summary>
+    Stream Features { get; }
+
+    /// <summary>Keeps what was written and makes the map ready; returns its record. A size of 0 means that part was not sent.</summary>
+    Task<MapRecord> CompleteAsync(int points, long size, long previewSize, long featuresSize, CancellationToken ct);
 }

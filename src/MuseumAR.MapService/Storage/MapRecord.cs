@@ -1,7 +1,7 @@
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>One hosted map as the service lists it.</summary>
-public sealed record MapRecord(string Id, string Name, int Points, long Size, DateTimeOffset Created, int Version, long PreviewSize)
+public sealed record MapRecord(string Id, string Name, int Points, long Size, DateTimeOffset Created, int Version, long PreviewSize, long FeaturesSize = 0)
 {
     /// <summary>
     /// The points file's entity tag. A hosted map's file never changes and an identifier is never

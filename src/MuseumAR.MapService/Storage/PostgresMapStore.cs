@@ -19,7 +19,7 @@ namespace MuseumAR.MapService.Storage;
 public sealed class PostgresMapStore : IMapStore, IDisposable
 {
     internal const int ChunkBytes = 1024 * 1024;
-    internal const short PointsPart = 0, PreviewPart = 1;
+    internal const short PointsPart = 0, PreviewPart = 1, FeaturesPart = 2;
 
     private readonly NpgsqlDataSource db;
 
@@ -104,6 +104,10 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
+    public Task<Stream?> OpenFeaturesAsync(MapRecord map, CancellationToken ct) =>
+        map.FeaturesSize > 0 ? OpenPartAsync(map, FeaturesPart, map.FeaturesSize, ct) : Task.FromResult<Stream?>(null);
+
+    /// <inheritdoc/>
     public async Task<bool> DeleteAsync(string id, CancellationToken ct)
     {
         await using var c = await db.OpenConnectionAsync(ct);
@@ -169,11 +173,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size";
 
     private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -45,6 +45,10 @@ public static class PostgresSchema
             version bigint NOT NULL,
             body text NOT NULL);
         INSERT INTO layouts (map_id, version, body) SELECT id, 1, '[]' FROM maps WHERE state = 'ready';
+        """,
+        // 3: the size of a map's features file (its chunks are part 2); 0 when it has none.
+        """
+        ALTER TABLE maps ADD COLUMN IF NOT EXISTS features_size bigint NOT NULL DEFAULT 0;
         """,
     };
 

@@ -13,7 +13,7 @@ internal sealed class PostgresUpload : IMapUpload
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlTransaction transaction;
     private readonly Guid id;
-    private readonly ChunkWriteStream points, preview;
+    private readonly ChunkWriteStream points, preview, features;
     private bool completed;
 
     private PostgresUpload(PostgresMapStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, Guid id)
@@ -24,6 +24,7 @@ internal sealed class PostgresUpload : IMapUpload
         this.id = id;
         points = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PointsPart);
         preview = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PreviewPart);
+        features = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.FeaturesPart);
     }
 
     public string Id => id.ToString("D");
@@ -31,6 +32,8 @@ internal sealed class PostgresUpload : IMapUpload
     public Stream Points => points;
 
     public Stream Preview => preview;
+
+    public Stream Features => features;
 
     /// <summary>Opens the upload's transaction and reserves a random identifier no row has had.</summary>
     public static async Task<PostgresUpload> BeginAsync(PostgresMapStore store, NpgsqlDataSource db, string name, CancellationToken ct)
@@ -55,16 +58,18 @@ internal sealed class PostgresUpload : IMapUpload
         }
     }
 
-    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, CancellationToken ct)
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, CancellationToken ct)
     {
         await points.FlushAsync(ct);
         await preview.FlushAsync(ct);
-        await using (var cmd = new NpgsqlCommand("UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4 WHERE id = $1 AND state = 'incoming'", connection, transaction))
+        await features.FlushAsync(ct);
+        await using (var cmd = new NpgsqlCommand("UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5 WHERE id = $1 AND state = 'incoming'", connection, transaction))
         {
             cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
             cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = pointCount });
             cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
             cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
             if (await cmd.ExecuteNonQueryAsync(ct) != 1) throw new InvalidOperationException($"map {Id} was not being hosted");
         }
         await using (var layout = new NpgsqlCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')", connection, transaction))
@@ -82,6 +87,7 @@ internal sealed class PostgresUpload : IMapUpload
     {
         await points.DisposeAsync();
         await preview.DisposeAsync();
+        await features.DisposeAsync();
         if (!completed)
         {
             try { await transaction.RollbackAsync(); }

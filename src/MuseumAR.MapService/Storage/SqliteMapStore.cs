@@ -6,7 +6,7 @@ using MuseumAR.MapFormat;
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>
-/// Maps in one SQLite database (WAL) under the data directory, their points and previews as files
+/// Maps in one SQLite database (WAL) under the data directory, their points, previews and features files as files
 /// beside it in maps/. Files rather than blobs because a map may be half a gigabyte: a file streams
 /// to and from the socket without passing through the database's page cache, keeps the WAL small and
 /// serves byte ranges directly. The database row is the truth: a map is listed and served only once
@@ -16,7 +16,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private readonly string connectionString;
     private readonly ILogger log;
 
@@ -49,6 +49,9 @@ public sealed class SqliteMapStore : IMapStore
     /// <summary>The path of a ready map's preview.</summary>
     public string PreviewPath(string id) => Path.Combine(MapsFolder, Checked(id) + ".png");
 
+    /// <summary>The path of a ready map's features file.</summary>
+    public string FeaturesPath(string id) => Path.Combine(MapsFolder, Checked(id) + ".features");
+
     /// <inheritdoc/>
     public string Description => "SQLite in " + DataDirectory;
 
@@ -56,7 +59,7 @@ public sealed class SqliteMapStore : IMapStore
     public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct)
     {
         var (id, pointsPart, previewPart) = Reserve(name);
-        return Task.FromResult<IMapUpload>(new SqliteUpload(this, id, pointsPart, previewPart));
+        return Task.FromResult<IMapUpload>(new SqliteUpload(this, id, pointsPart, previewPart, Path.Combine(IncomingFolder, id + ".features.part")));
     }
 
     /// <summary>Reserves a new identifier for an upload (a random GUID no row has ever had) and the paths its files are written to.</summary>
@@ -77,7 +80,7 @@ public sealed class SqliteMapStore : IMapStore
     }
 
     /// <summary>Moves an upload's flushed files into place and makes the map ready; returns its record.</summary>
-    internal MapRecord CompleteHost(string id, string pointsPart, int points, long size, string? previewPart, long previewSize)
+    internal MapRecord CompleteHost(string id, string pointsPart, int points, long size, string? previewPart, long previewSize, string? featuresPart = null, long featuresSize = 0)
     {
         // Only the upload that reserved the identifier completes it; nothing is moved for any other.
         using (var c = Open())
@@ -89,13 +92,15 @@ public sealed class SqliteMapStore : IMapStore
         }
         File.Move(pointsPart, PointsPath(id), overwrite: true);
         if (previewPart is not null) File.Move(previewPart, PreviewPath(id), overwrite: true);
+        if (featuresPart is not null) File.Move(featuresPart, FeaturesPath(id), overwrite: true);
         using var u = Open();
         using var cmd = u.CreateCommand();
-        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview WHERE id = $id AND state = 'incoming'";
+        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features WHERE id = $id AND state = 'incoming'";
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$points", points);
         cmd.Parameters.AddWithValue("$size", size);
         cmd.Parameters.AddWithValue("$preview", previewSize);
+        cmd.Parameters.AddWithValue("$features", featuresSize);
         if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
         using (var layout = u.CreateCommand())
         {
@@ -108,10 +113,11 @@ public sealed class SqliteMapStore : IMapStore
     }
 
     /// <summary>Ends an upload that failed: its files go, its identifier stays used.</summary>
-    internal void AbandonHost(string id, string pointsPart, string previewPart)
+    internal void AbandonHost(string id, string pointsPart, string previewPart, string featuresPart)
     {
         DeleteQuietly(pointsPart);
         DeleteQuietly(previewPart);
+        DeleteQuietly(featuresPart);
         using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "UPDATE maps SET state = 'failed' WHERE id = $id AND state = 'incoming'";
@@ -131,6 +137,10 @@ public sealed class SqliteMapStore : IMapStore
     /// <inheritdoc/>
     public Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct) =>
         Task.FromResult(map.PreviewSize > 0 ? OpenFile(PreviewPath(map.Id)) : null);
+
+    /// <inheritdoc/>
+    public Task<Stream?> OpenFeaturesAsync(MapRecord map, CancellationToken ct) =>
+        Task.FromResult(map.FeaturesSize > 0 ? OpenFile(FeaturesPath(map.Id)) : null);
 
     /// <inheritdoc/>
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
@@ -194,6 +204,7 @@ public sealed class SqliteMapStore : IMapStore
         // already streaming keeps its open handle.
         DeleteQuietly(PointsPath(id));
         DeleteQuietly(PreviewPath(id));
+        DeleteQuietly(FeaturesPath(id));
         return true;
     }
 
@@ -244,12 +255,12 @@ public sealed class SqliteMapStore : IMapStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6));
 
     private SqliteConnection Open()
     {
@@ -297,6 +308,11 @@ public sealed class SqliteMapStore : IMapStore
             // Layouts: one per map, versioned; maps hosted before get an empty one.
             Execute(c, "CREATE TABLE layouts (map_id TEXT PRIMARY KEY REFERENCES maps (id), version INTEGER NOT NULL, body TEXT NOT NULL)");
             Execute(c, "INSERT INTO layouts (map_id, version, body) SELECT id, 1, '[]' FROM maps WHERE state = 'ready'");
+        }
+        if (current < 3)
+        {
+            // The features file of a map built with device sensing, beside its points file; 0 when it has none.
+            Execute(c, "ALTER TABLE maps ADD COLUMN features_size INTEGER NOT NULL DEFAULT 0");
         }
         if (current < SchemaVersion)
         {
