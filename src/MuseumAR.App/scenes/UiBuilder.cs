@@ -127,6 +127,21 @@ public static class UiBuilder
         return obj;
     }
 
+    /// <summary>
+    /// A layer over the whole parent for a panel laid out inside to the default screen's width
+    /// (1080): on a narrower screen it draws what it holds smaller about the parent's centre, text
+    /// and all, so a panel wider than the screen fits on it; on the default screen or a wider one it
+    /// changes nothing.
+    /// </summary>
+    public static Transform FitToScreenWidth(Transform parent, string name)
+    {
+        var layer = Fill(parent, name);
+        RectOf(layer).Pivot = new Vector2(0.5f, 0.5f);
+        var k = MathF.Min(1f, parent.SceneObject.Runtime.Screen.Width / 1080f);
+        layer.Transform.LocalScale = new Vector3(k, k, 1);
+        return layer.Transform;
+    }
+
     /// <summary>A labelled button of a fixed size anchored to a point of its parent.</summary>
     public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
         MakeButton(At(parent, name, anchor, position, size), text, color ?? Accent);

@@ -216,7 +216,8 @@ public static partial class CommandLineParser
 
     private static double ParseStep(string option, string value)
     {
-        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
+        // A sign is read, so a negative step is told it is out of range rather than not a number.
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
             throw new BadCommandLine($"{option}: bad number '{value}' (expected seconds with a decimal point, e.g. 0.02)");
         if (s <= 0 || s > 10) throw new BadCommandLine($"{option}: {value} is out of range (expected more than 0 and at most 10 seconds)");
         return s;

@@ -20,7 +20,7 @@ public static class TextLayout
             var newline = text.IndexOf('\n', start);
             var end = newline < 0 ? text.Length : newline;
             if (end > start && text[end - 1] == '\r' && newline >= 0) end--; // a Windows line break is one break
-            BreakParagraph(text, start, end, font, limit, lines);
+            BreakParagraph(text, start, end, font, limit, IsLeft(alignment), lines);
             if (newline < 0) break;
             start = newline + 1;
         }
@@ -57,9 +57,23 @@ public static class TextLayout
         return x < 0 ? -x : 0;
     }
 
-    private static void BreakParagraph(string text, int start, int end, IGlyphMetrics font, float limit, List<TextLine> lines)
+    private static bool IsLeft(TextAlignment a) => a is TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft;
+
+    // A left-aligned paragraph that begins with tabs or spaces (an indented line of a status panel)
+    // wraps under its own indent, so the lines it continues on do not read as headings; the indent
+    // counts only while it leaves at least half the width.
+    private static float HangingIndent(string text, int start, int end, IGlyphMetrics font, float limit)
+    {
+        var indent = 0f;
+        for (var i = start; i < end && text[i] is ' ' or '\t'; i++) indent += font.Advance(text[i]);
+        return indent <= limit / 2 ? indent : 0;
+    }
+
+    private static void BreakParagraph(string text, int start, int end, IGlyphMetrics font, float limit, bool left, List<TextLine> lines)
     {
         if (start == end) { lines.Add(new TextLine(start, end, 0, 0, 0)); return; }
+        var hanging = left ? HangingIndent(text, start, end, font, limit) : 0;
+        var indent = 0f; // the first line stands at the left edge; the ones it wraps onto, under its indent
         var lineStart = start;
         var width = 0f;
         var lastSpace = -1;
@@ -71,35 +85,37 @@ public static class TextLayout
             if (afterWrap && c == ' ' && i == lineStart) { lineStart++; continue; }
             afterWrap = false;
             var advance = font.Advance(c);
-            if (width + advance > limit && i > lineStart)
+            if (width + advance > limit - indent && i > lineStart)
             {
                 if (c == ' ')
                 {
-                    lines.Add(new TextLine(lineStart, i, width, 0, 0));
+                    lines.Add(new TextLine(lineStart, i, width, 0, 0, indent));
                     lineStart = i + 1;
                     width = 0;
                     lastSpace = -1;
                     afterWrap = true;
+                    indent = hanging;
                     continue;
                 }
                 if (lastSpace > lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, lastSpace, widthAtSpace, 0, 0));
+                    lines.Add(new TextLine(lineStart, lastSpace, widthAtSpace, 0, 0, indent));
                     lineStart = lastSpace + 1;
                     width = Measure(text, lineStart, i, font);
                 }
                 else
                 {
-                    lines.Add(new TextLine(lineStart, i, width, 0, 0));
+                    lines.Add(new TextLine(lineStart, i, width, 0, 0, indent));
                     lineStart = i;
                     width = 0;
                 }
                 lastSpace = -1;
+                indent = hanging;
             }
             if (c == ' ') { lastSpace = i; widthAtSpace = width; }
             width += advance;
         }
-        lines.Add(new TextLine(lineStart, end, TrimmedWidth(text, lineStart, end, font, width), 0, 0));
+        lines.Add(new TextLine(lineStart, end, TrimmedWidth(text, lineStart, end, font, width), 0, 0, indent));
     }
 
     private static float Measure(string text, int start, int end, IGlyphMetrics font)
@@ -131,7 +147,7 @@ public static class TextLayout
             {
                 TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => (boxWidth - line.Width) / 2,
                 TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => boxWidth - line.Width,
-                _ => 0f,
+                _ => line.Indent,
             };
             line.Y = top + i * font.LineHeight;
             lines[i] = line;

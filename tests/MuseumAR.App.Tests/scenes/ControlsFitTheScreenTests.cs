@@ -37,6 +37,8 @@ public class ControlsFitTheScreenTests
         { "create", 1080, 1920 }, { "create", 720, 1280 },
         { "edit", 1080, 1920 }, { "edit", 720, 1280 },
         { "preview", 1080, 1920 }, { "preview", 720, 1280 },
+        { "upload form", 1080, 1920 }, { "upload form", 720, 1280 },
+        { "recycle bin", 1080, 1920 }, { "recycle bin", 720, 1280 },
     };
 
     [Theory]
@@ -45,6 +47,12 @@ public class ControlsFitTheScreenTests
     {
         using var app = new MapSessionFixture(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         if (view == "create") app.OpenCreateAndScan();
+        else if (view == "upload form")
+        {
+            app.OpenCreateAndScan();
+            app.CreateView.Save(); // the form opens and grows to its full size
+        }
+        else if (view == "recycle bin") app.Click("RecycleBin"); // it asks first
         else
         {
             // A map hosted and selected, as the main view leaves it for Edit and Preview.

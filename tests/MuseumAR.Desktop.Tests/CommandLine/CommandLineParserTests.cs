@@ -30,6 +30,7 @@ public sealed class CommandLineParserTests : IDisposable
         { "--window -5x10", "--window: bad size '-5x10'" },
         { "--step fast", "--step: bad number 'fast'" },
         { "--step 0", "--step: 0 is out of range" },
+        { "--step -0.5", "--step: -0.5 is out of range" },
         { "--step 0,5", "--step: bad number '0,5'" },
         { "--now 2024-13-01T10:00:00", "--now: bad date and time '2024-13-01T10:00:00'" },
         { "--now 2024-05-01T10:00:00Z", "--now: '2024-05-01T10:00:00Z' has a time zone" },

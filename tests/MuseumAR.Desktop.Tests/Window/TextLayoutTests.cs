@@ -55,6 +55,21 @@ public sealed class TextLayoutTests
         Assert.Equal(new[] { (12.5f, 0f), (2.5f, 20f) }, lines.Select(l => (l.X, l.Y)).ToArray());
     }
 
+    // Every character 10 wide: "\tName: a b" indents by 10, "  " by 20.
+    [Theory]
+    [InlineData("\tName: aa bb cc", 80, TextAlignment.UpperLeft, new[] { "\tName:", "aa bb", "cc" }, new[] { 0f, 10f, 10f })]
+    [InlineData("  one two three", 80, TextAlignment.MiddleLeft, new[] { "  one", "two", "three" }, new[] { 0f, 20f, 20f })]
+    [InlineData("one two three", 80, TextAlignment.UpperLeft, new[] { "one two", "three" }, new[] { 0f, 0f })]       // no indent of its own
+    [InlineData("\tab cd ef", 60, TextAlignment.UpperCenter, new[] { "\tab cd", "ef" }, new[] { 0f, 20f })]         // centred: no indent
+    [InlineData("\t\t\t\tab cd", 60, TextAlignment.UpperLeft, new[] { "\t\t\t\tab", "cd" }, new[] { 0f, 0f })]     // an indent past half the width is not kept
+    [InlineData("a\n\tb c d", 40, TextAlignment.UpperLeft, new[] { "a", "\tb c", "d" }, new[] { 0f, 0f, 10f })]   // per paragraph
+    public void A_left_aligned_paragraph_wraps_under_its_own_leading_tabs_and_spaces(string text, float width, TextAlignment alignment, string[] expected, float[] xs)
+    {
+        var lines = Lay(text, width, 100, wrap: true, alignment);
+        Assert.Equal(expected, Texts(text, lines));
+        Assert.Equal(xs, lines.Select(l => l.X).ToArray());
+    }
+
     [Theory]
     [InlineData("abc", 100, TextAlignment.UpperLeft, 0, 0, 0f)]
     [InlineData("abc", 100, TextAlignment.UpperLeft, 2, 0, 20f)]

@@ -54,7 +54,8 @@ internal static class CreateViewBuilder
 
     private static SceneObject BuildUploadPopup(Transform view, CreateViewController create)
     {
-        var popup = UiBuilder.At(view, "UploadPopup", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(980, 1300));
+        // The form is laid out for the default screen's width; on a narrower one it is drawn smaller to fit.
+        var popup = UiBuilder.At(UiBuilder.FitToScreenWidth(view, "UploadPopupFit"), "UploadPopup", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(980, 1300));
         UiBuilder.Background(popup, new Color(0.09f, 0.11f, 0.16f, 0.96f));
         var t = popup.Transform;
         // Laid out from the popup's upper-left corner, top to bottom; the status and the two buttons sit along its bottom.

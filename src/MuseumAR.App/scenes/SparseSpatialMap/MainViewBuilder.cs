@@ -96,7 +96,8 @@ internal static class MainViewBuilder
         // The recycle bin asks first; a dimmer behind it keeps taps from reaching the dock.
         var popup = UiBuilder.Fill(view.Transform, "ClearPupup");
         UiBuilder.Background(popup, new Color(0, 0, 0, 0.55f));
-        var box = EditorControls.Panel(popup.Transform, "ClearBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 560));
+        // The box is laid out for the default screen's width; on a narrower one it is drawn smaller to fit.
+        var box = EditorControls.Panel(UiBuilder.FitToScreenWidth(popup.Transform, "ClearBoxFit"), "ClearBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 560));
         UiBuilder.Label(UiBuilder.Box(box.Transform, "ClearTitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -140), new Vector2(-40, -30)).Transform,
             "ClearTitleText", "Empty the recycle bin?", 52, TextAlignment.MiddleLeft, bold: true);
         var explain = UiBuilder.Label(UiBuilder.Box(box.Transform, "ClearInfo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(40, 190), new Vector2(-40, -150)).Transform,
