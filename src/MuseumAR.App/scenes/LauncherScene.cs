@@ -73,16 +73,17 @@ public static class LauncherScene
         var opener = shell.AddComponent<OpenURL>();
         var quit = shell.AddComponent<salir>();
         var grey = new Color(0.22f, 0.25f, 0.31f, 1f);
-        var legal = UiBuilder.Button(shell.Transform, "Legal", "Legal", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 120), grey);
+        // The four are laid out on the default screen's 960 px row; on a narrower screen the row is
+        // drawn smaller, labels and all, so every label stays whole on its button.
+        var shellRow = UiBuilder.At(UiBuilder.FitToScreenWidth(shell.Transform, "ShellFit"), "ShellRow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 140)).Transform;
+        var legal = UiBuilder.Button(shellRow, "Legal", "Legal", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(220, 120), grey);
         legal.OnClick.AddListener(opener.OpenURLlegal);
-        var contact = UiBuilder.Button(shell.Transform, "Contact", "Contact", new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(220, 120), grey);
+        var contact = UiBuilder.Button(shellRow, "Contact", "Contact", new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(220, 120), grey);
         contact.OnClick.AddListener(opener.OpenURLcontacto);
-        var download = UiBuilder.Button(shell.Transform, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey);
+        var download = UiBuilder.Button(shellRow, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey);
         download.OnClick.AddListener(opener.OpenURLdescarga);
-        var quitButton = UiBuilder.Button(shell.Transform, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f));
+        var quitButton = UiBuilder.Button(shellRow, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f));
         quitButton.OnClick.AddListener(quit.Salir);
-        // The shell is 960 wide on the default screen; on another the four share its width alike.
-        foreach (var b in new[] { legal, contact, download, quitButton }) UiBuilder.ShareOfWidth(b.SceneObject, 960);
     }
 
     // Only the selected row shows its description and Start; it is taller so they fit.

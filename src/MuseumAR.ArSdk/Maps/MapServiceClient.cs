@@ -18,6 +18,7 @@ public sealed class MapServiceClient : IDisposable
     public const long ProgressThreshold = 1024 * 1024;
 
     private const long PresizeLimit = 64L * 1024 * 1024;
+    private const int ReadSize = 64 * 1024;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;
     private readonly int attempts;
@@ -77,7 +78,7 @@ public sealed class MapServiceClient : IDisposable
     public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
     {
         if (!MapIds.IsValid(id)) throw new MapServiceException($"'{id}' is not a map identifier");
-        var received = new MemoryStream();
+        var received = new Received();
         EntityTagHeaderValue? tag = null;
         long total = -1;
         return Retried(cancel, () =>
@@ -93,21 +94,20 @@ public sealed class MapServiceClient : IDisposable
                 }
                 return request;
             }, watch, "download the map", notFound: $"Map '{id}' is not on the map service at {Address}");
-            if (answer.StatusCode != HttpStatusCode.PartialContent) received.SetLength(0); // a whole file: start again
+            if (answer.StatusCode != HttpStatusCode.PartialContent) received.Clear(); // a whole file: start again
             tag = answer.Headers.ETag;
             total = answer.Content.Headers.ContentRange?.Length ?? answer.Content.Headers.ContentLength + received.Length ?? -1;
-            // Room for the whole file at once rather than doubling through it (and copying it each time);
-            // not beyond a few million points, so a false length alone cannot make the app take a huge block.
-            if (total > received.Capacity && total <= PresizeLimit) received.Capacity = (int)total;
+            received.Reserve(total);
             using var body = answer.Content.ReadAsStream(watch.Token);
-            var buffer = new byte[64 * 1024];
             try
             {
-                int n;
-                while ((n = body.ReadAsync(buffer, watch.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                // Read straight into the file's array; with its length known, up to that length and no further.
+                while (total < 0 || received.Length < total)
                 {
+                    var n = body.ReadAsync(received.Room(ReadSize), watch.Token).AsTask().GetAwaiter().GetResult();
+                    if (n == 0) break;
+                    received.Advance(n);
                     watch.Moved();
-                    received.Write(buffer, 0, n);
                     if (total > ProgressThreshold) progress?.Invoke(received.Length, total);
                 }
             }
@@ -117,8 +117,7 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
-            // Filled to the byte: the stream's own array is the file, no copy needed.
-            return received.Length == received.Capacity ? received.GetBuffer() : received.ToArray();
+            return received.ToArray();
         });
     }
 
@@ -298,6 +297,46 @@ public sealed class MapServiceClient : IDisposable
                 // Back off before the next try: 1×, 2×, 4× the base wait.
                 if (cancel.WaitHandle.WaitOne(backoff * (1 << (attempt - 1)))) throw new OperationCanceledException(cancel);
             }
+        }
+    }
+
+    /// <summary>
+    /// A download's bytes so far, in one array: made for the whole file at once when its length is
+    /// known (rather than doubling through it and copying it each time), else grown as bytes come.
+    /// </summary>
+    private sealed class Received
+    {
+        private byte[] bytes = [];
+
+        public int Length { get; private set; }
+
+        public void Clear() => Length = 0;
+
+        /// <summary>Room for <paramref name="total"/> bytes; not beyond a few million points, so a false length alone cannot make the app take a huge block.</summary>
+        public void Reserve(long total)
+        {
+            if (total > bytes.Length && total <= PresizeLimit) Resize((int)total);
+        }
+
+        /// <summary>Where the next read goes, at most <paramref name="size"/> bytes; the array grows only when it is full.</summary>
+        public Memory<byte> Room(int size)
+        {
+            if (Length == bytes.Length) Resize((int)Math.Min(Array.MaxLength, Math.Max(2L * bytes.Length, (long)Length + size)));
+            if (Length == bytes.Length) throw new IOException($"the map is larger than the {Array.MaxLength} bytes the app can hold");
+            return bytes.AsMemory(Length, Math.Min(size, bytes.Length - Length));
+        }
+
+        public void Advance(int n) => Length += n;
+
+        /// <summary>The file; the array itself when it is filled to the byte.</summary>
+        public byte[] ToArray() => Length == bytes.Length ? bytes : bytes.AsSpan(0, Length).ToArray();
+
+        private void Resize(int size)
+        {
+            // Every byte handed out is one that was read: the array needs no clearing first.
+            var larger = GC.AllocateUninitializedArray<byte>(size);
+            bytes.AsSpan(0, Length).CopyTo(larger);
+            bytes = larger;
         }
     }
 

@@ -103,6 +103,25 @@ public sealed class MapServiceClientTests
         Assert.Equal($"bytes={file.Length / 3}-", fake.LastRange);
     }
 
+    public static TheoryData<string, int, bool, bool, bool> Downloads() => new()
+    {
+        // what, points, stalls once a third in, no Content-Length, ignores Range
+        { "its length unknown: the bytes grow their array", 30_000, false, true, false },
+        { "its length unknown, resumed: the rest's range gives the length", 30_000, true, true, false },
+        { "resumed, but the service sends the whole file again", 30_000, true, false, true },
+        { "an empty points list", 0, false, false, false },
+    };
+
+    [Theory, MemberData(nameof(Downloads))]
+    public void A_download_comes_back_byte_for_byte(string what, int points, bool stalls, bool noLength, bool ignoresRange)
+    {
+        var file = MapOf(points);
+        using var fake = new FakeService(failFirst: 0) { Map = file, StallAfter = stalls ? file.Length / 3 : -1, NoLength = noLength, IgnoresRange = ignoresRange };
+        using var client = new MapServiceClient(fake.Address, null, stallTimeout: TimeSpan.FromMilliseconds(500), backoff: TimeSpan.FromMilliseconds(10));
+        var bytes = client.Download("3f2504e0-4f89-41d3-9a0c-0305e82c3301", null, CancellationToken.None);
+        Assert.True(file.AsSpan().SequenceEqual(bytes), $"{what}: {bytes.Length} bytes came back for a file of {file.Length}");
+    }
+
     [Fact]
     public void Cancelling_ends_a_call_at_once()
     {
@@ -138,6 +157,10 @@ public sealed class MapServiceClientTests
         public byte[] Map { get; init; } = [];
         public int StallAfter { get; init; } = -1;
         public string? LastRange { get; private set; }
+        /// <summary>Answers a download without Content-Length: its end is the connection's close.</summary>
+        public bool NoLength { get; init; }
+        /// <summary>Answers every download with the whole file, whatever Range asks.</summary>
+        public bool IgnoresRange { get; init; }
 
         public void FailNext(int n) { lock (requests) failNext = n; }
 
@@ -163,7 +186,7 @@ public sealed class MapServiceClientTests
                 var lines = head.Split("\r\n");
                 var parts = lines[0].Split(' ');
                 var key = $"{parts[0]} {parts[1].Split('?')[0]}";
-                var length = lines.Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)).Select(l => long.Parse(l[15..].Trim())).FirstOrDefault();
+                var bodyLength = lines.Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)).Select(l => long.Parse(l[15..].Trim())).FirstOrDefault();
                 var range = lines.FirstOrDefault(l => l.StartsWith("Range:", StringComparison.OrdinalIgnoreCase))?[6..].Trim();
                 bool fail;
                 lock (requests)
@@ -173,7 +196,7 @@ public sealed class MapServiceClientTests
                 }
                 // Read the body away (chunked bodies are read until the client waits).
                 var buffer = new byte[64 * 1024];
-                for (long got = 0; got < length;) got += await s.ReadAsync(buffer);
+                for (long got = 0; got < bodyLength;) got += await s.ReadAsync(buffer);
                 if (fail)
                 {
                     const string problem = "{\"title\":\"Down for a moment\",\"status\":503}";
@@ -184,9 +207,10 @@ public sealed class MapServiceClientTests
                 if (key.EndsWith("/points", StringComparison.Ordinal))
                 {
                     long from = 0;
-                    if (range is not null) { LastRange = range; from = long.Parse(range["bytes=".Length..].TrimEnd('-')); }
+                    if (range is not null) { LastRange = range; from = IgnoresRange ? 0 : long.Parse(range["bytes=".Length..].TrimEnd('-')); }
                     var status = from > 0 ? $"206 Partial Content\r\nContent-Range: bytes {from}-{Map.Length - 1}/{Map.Length}" : "200 OK";
-                    await Write(s, $"HTTP/1.1 {status}\r\nETag: \"abc\"\r\nAccept-Ranges: bytes\r\nContent-Type: application/octet-stream\r\nConnection: close\r\nContent-Length: {Map.Length - from}\r\n\r\n");
+                    var length = NoLength ? "" : $"Content-Length: {Map.Length - from}\r\n";
+                    await Write(s, $"HTTP/1.1 {status}\r\nETag: \"abc\"\r\nAccept-Ranges: bytes\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n{length}\r\n");
                     if (!stalled && StallAfter >= 0)
                     {
                         stalled = true;
