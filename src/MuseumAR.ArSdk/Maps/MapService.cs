@@ -51,6 +51,9 @@ public sealed class MapService
 
     private CancellationTokenSource requests = new();
 
+    /// <summary>Cancelled when the scene that is open now ends; read on the main thread.</summary>
+    internal CancellationToken SceneRequests => requests.Token;
+
     private void CancelRequests()
     {
         // The scene that asked is gone: its transfers stop, and their answers find no controller.
@@ -288,6 +291,27 @@ public sealed class MapService
                 });
             });
         });
+    }
+
+    /// <summary>
+    /// On the SDK's worker: a cached map without descriptors, with those the HTTP map service has for
+    /// it (a map cached before they were fetched with it). Nothing is asked while offline; the map
+    /// comes back as it was when the service has none or the call fails (told to <paramref name="logError"/>).
+    /// </summary>
+    internal StoredMap WithRemoteFeatures(StoredMap map, CancellationToken cancel, Action<string> logError)
+    {
+        if (Remote is not { } client || map.Descriptors is not null || Network.Offline) return map;
+        try
+        {
+            if (client.DownloadFeatures(map.Id, cancel) is not { } features) return map;
+            var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {client.Address}");
+            return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
+        }
+        catch (Exception e) when (e is MapServiceException or InvalidDataException or OperationCanceledException)
+        {
+            logError($"Fetching the features of map '{map.Id}' failed: {e.Message}");
+            return map;
+        }
     }
 
     private string NewId()

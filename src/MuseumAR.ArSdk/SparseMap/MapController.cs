@@ -232,18 +232,30 @@ public sealed class MapController : Component
         {
             // The file is read, and the map made ready to localize against, on the worker; the load
             // ends on the main thread at the frame's dispatch.
-            sdk.After(0, () => sdk.Worker.Run(() =>
+            sdk.After(0, () =>
             {
-                var errors = new List<string>();
-                var cached = sdk.Cache.TryRead(source.ID, errors.Add);
-                var visibility = cached is null ? null : new MapVisibility(cached.Points);
-                sdk.Worker.Post(() =>
+                var cancel = sdk.MapService.SceneRequests;
+                sdk.Worker.Run(() =>
                 {
-                    foreach (var e in errors) Runtime.Log.Error(e);
-                    if (cached is not null) FinishLoad(cached, visibility, source, "");
-                    else Download(sdk, source);
+                    var errors = new List<string>();
+                    var cached = sdk.Cache.TryRead(source.ID, errors.Add);
+                    if (cached is { Descriptors: null } && sdk.Sensing == SensingMode.Device)
+                    {
+                        // Matching needs the descriptors: a map cached without them asks the service for its own
+                        // (one small call; the service having none is no failure).
+                        var matched = sdk.MapService.WithRemoteFeatures(cached, cancel, errors.Add);
+                        if (matched.Descriptors is not null) sdk.Cache.Store(matched, errors.Add);
+                        cached = matched;
+                    }
+                    var visibility = cached is null ? null : new MapVisibility(cached.Points);
+                    sdk.Worker.Post(() =>
+                    {
+                        foreach (var e in errors) Runtime.Log.Error(e);
+                        if (cached is not null) FinishLoad(cached, visibility, source, "");
+                        else Download(sdk, source);
+                    });
                 });
-            }));
+            });
             return;
         }
         Download(sdk, source);

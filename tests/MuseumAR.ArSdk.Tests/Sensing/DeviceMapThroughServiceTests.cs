@@ -8,8 +8,47 @@ using MuseumAR.Engine.Logging;
 
 namespace MuseumAR.ArSdk.Tests.Sensing;
 
+/// <summary>A whole-hall map built with device sensing on one device and hosted on an HTTP map service in this process, shared by the tests of its class.</summary>
+public sealed class HostedDeviceMap : IDisposable
+{
+    public HostedDeviceMap()
+    {
+        Service = new LoopbackMapService();
+        var data = Path.Combine(Path.GetTempPath(), "hallsense-tests", "device-a-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var a = new HallFixture(data, sensing: SensingMode.Device);
+            a.Sdk.UseMapService(Service.Address, null);
+            Map = a.BuildAndHost("Whole hall", () =>
+            {
+                a.Sdk.Device.Follow(a.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
+                Assert.True(a.Host.RunUntil(() => !a.Sdk.Device.Moving, 5000), "the scan route did not end");
+            });
+            Assert.Empty(a.Sdk.MapService.MapIds()); // hosted on the service, not in the embedded one's folder
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        using var client = new MapServiceClient(Service.Address, null);
+        var features = client.DownloadFeatures(Map.ID, CancellationToken.None);
+        Assert.NotNull(features);
+        var file = MapStorage.Decode(client.Download(Map.ID, null, CancellationToken.None), Map.ID, "the hosted map");
+        var (descriptors, errors) = MapStorage.DecodeFeatures(features!, file.Points.Length, "the hosted features");
+        Hosted = new StoredMap(Map.ID, Map.Name, file.Pose, file.Points, null, descriptors, errors);
+    }
+
+    public LoopbackMapService Service { get; }
+    public MapInfo Map { get; }
+
+    /// <summary>The map as the service has it, with its descriptors and point errors.</summary>
+    public StoredMap Hosted { get; }
+
+    public void Dispose() => Service.Dispose();
+}
+
 /// <summary>A map built with device sensing on one device, hosted on the HTTP map service and localized against by matching on another.</summary>
-public sealed class DeviceMapThroughServiceTests
+public sealed class DeviceMapThroughServiceTests(HostedDeviceMap hall) : IClassFixture<HostedDeviceMap>
 {
     private const string Unmatchable = "has no feature descriptors";
 
@@ -38,46 +77,49 @@ public sealed class DeviceMapThroughServiceTests
     [Fact]
     public void A_device_map_hosted_on_the_service_localizes_by_matching_on_a_second_device()
     {
-        using var service = new LoopbackMapService();
-        string dataA = NewFolder("device-a"), dataB = NewFolder("device-b");
+        var dataB = NewFolder("device-b");
         try
         {
-            MapInfo map;
-            StoredMap built;
-            using (var a = new HallFixture(dataA, sensing: SensingMode.Device))
-            {
-                a.Sdk.UseMapService(service.Address, null);
-                map = a.BuildAndHost("Whole hall", () =>
-                {
-                    a.Sdk.Device.Follow(a.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
-                    Assert.True(a.Host.RunUntil(() => !a.Sdk.Device.Moving, 5000), "the scan route did not end");
-                });
-                Assert.Empty(a.Sdk.MapService.MapIds()); // hosted on the service, not in the embedded one's folder
-                using var client = new MapServiceClient(service.Address, null);
-                var features = client.DownloadFeatures(map.ID, CancellationToken.None);
-                Assert.NotNull(features);
-                var mapFile = MapStorage.Decode(client.Download(map.ID, null, CancellationToken.None), map.ID, "the hosted map");
-                var (descriptors, errors) = MapStorage.DecodeFeatures(features!, mapFile.Points.Length, "the hosted features");
-                built = new StoredMap(map.ID, map.Name, mapFile.Pose, mapFile.Points, null, descriptors, errors);
-                Assert.NotNull(built.PointErrors);
-            }
-
-            var (localized, inliers, b) = LocalizeOnSecondDevice(service, dataB, map);
+            Assert.NotNull(hall.Hosted.PointErrors);
+            var (localized, inliers, b) = LocalizeOnSecondDevice(hall.Service, dataB, hall.Map);
             using (b)
             {
                 Assert.True(localized, $"not localized: inliers {inliers}");
                 Assert.True(inliers >= DeviceSensing.Default.MinInliers, $"{inliers} inliers");
                 Assert.DoesNotContain(b.Runtime.Log.Entries, l => l.Text.Contains(Unmatchable));
                 // The descriptors were kept with the map in the second device's cache.
-                var cached = b.Sdk.Cache.TryRead(map.ID);
+                var cached = b.Sdk.Cache.TryRead(hall.Map.ID);
                 Assert.NotNull(cached);
-                Assert.Equal(built.Descriptors, cached!.Descriptors);
-                Assert.Equal(built.PointErrors, cached.PointErrors);
+                Assert.Equal(hall.Hosted.Descriptors, cached!.Descriptors);
+                Assert.Equal(hall.Hosted.PointErrors, cached.PointErrors);
             }
         }
         finally
         {
-            DeleteQuietly(dataA);
+            DeleteQuietly(dataB);
+        }
+    }
+
+    [Fact]
+    public void A_map_cached_without_descriptors_takes_the_service_s_and_localizes()
+    {
+        var dataB = NewFolder("device-b");
+        try
+        {
+            // As a device that cached the map before its descriptors came with it.
+            using (var before = new HallFixture(dataB))
+                MapStorage.Write(before.Runtime.Files, before.Sdk.Cache.Folder, new StoredMap(hall.Map.ID, hall.Map.Name, hall.Hosted.Pose, hall.Hosted.Points, null));
+
+            var (localized, inliers, b) = LocalizeOnSecondDevice(hall.Service, dataB, hall.Map);
+            using (b)
+            {
+                Assert.True(localized, $"not localized: inliers {inliers}");
+                Assert.DoesNotContain(b.Runtime.Log.Entries, l => l.Text.Contains(Unmatchable));
+                Assert.Equal(hall.Hosted.Descriptors, b.Sdk.Cache.TryRead(hall.Map.ID)!.Descriptors);
+            }
+        }
+        finally
+        {
             DeleteQuietly(dataB);
         }
     }
@@ -85,7 +127,7 @@ public sealed class DeviceMapThroughServiceTests
     [Fact]
     public void A_map_the_service_has_no_features_for_is_not_matched_and_the_log_says_why()
     {
-        using var service = new LoopbackMapService();
+        var service = hall.Service;
         var dataB = NewFolder("device-b");
         try
         {
