@@ -9,6 +9,9 @@ namespace MuseumAR.ArSdk.Tests.Maps;
 
 public sealed class MapServiceClientTests
 {
+    // Long enough that a busy machine's pauses (the whole suite runs in parallel) are not taken for the fake's one stall.
+    private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(2);
+
     internal static byte[] MapOf(int points)
     {
         var r = new Random(3);
@@ -97,7 +100,7 @@ public sealed class MapServiceClientTests
     {
         var file = MapOf(1000);
         using var fake = new FakeService(failFirst: 0) { Map = file, StallAfter = file.Length / 3 };
-        using var client = new MapServiceClient(fake.Address, null, stallTimeout: TimeSpan.FromMilliseconds(500), backoff: TimeSpan.FromMilliseconds(10));
+        using var client = new MapServiceClient(fake.Address, null, stallTimeout: StallTimeout, backoff: TimeSpan.FromMilliseconds(10));
         var bytes = client.Download("3f2504e0-4f89-41d3-9a0c-0305e82c3301", null, CancellationToken.None);
         Assert.Equal(file, bytes);
         Assert.Equal($"bytes={file.Length / 3}-", fake.LastRange);
@@ -117,7 +120,7 @@ public sealed class MapServiceClientTests
     {
         var file = MapOf(points);
         using var fake = new FakeService(failFirst: 0) { Map = file, StallAfter = stalls ? file.Length / 3 : -1, NoLength = noLength, IgnoresRange = ignoresRange };
-        using var client = new MapServiceClient(fake.Address, null, stallTimeout: TimeSpan.FromMilliseconds(500), backoff: TimeSpan.FromMilliseconds(10));
+        using var client = new MapServiceClient(fake.Address, null, stallTimeout: StallTimeout, backoff: TimeSpan.FromMilliseconds(10));
         var bytes = client.Download("3f2504e0-4f89-41d3-9a0c-0305e82c3301", null, CancellationToken.None);
         Assert.True(file.AsSpan().SequenceEqual(bytes), $"{what}: {bytes.Length} bytes came back for a file of {file.Length}");
     }
