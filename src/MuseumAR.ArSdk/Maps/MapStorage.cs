@@ -16,10 +16,6 @@ namespace MuseumAR.ArSdk.Maps;
 /// </summary>
 public static class MapStorage
 {
-    private const uint FeaturesMagic = FeaturesFile.Magic;
-    private const int FeaturesVersion = FeaturesFile.DescriptorsVersion;
-    private const int FeaturesWithErrorsVersion = FeaturesFile.WithErrorsVersion;
-
     /// <summary>True for an identifier the service could have given: a GUID in lower-case 8-4-4-4-12 form.</summary>
     public static bool IsValidId(string? id) => MapIds.IsValid(id);
 
@@ -118,19 +114,19 @@ public static class MapStorage
     public static (uint[] Descriptors, float[]? Errors) DecodeFeatures(byte[] bytes, int points, string what)
     {
         var s = bytes.AsSpan();
-        if (s.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesMagic)
+        if (s.Length < FeaturesFile.HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesFile.Magic)
             throw new InvalidDataException($"{what} is not one");
         var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
-        if (version != FeaturesVersion && version != FeaturesWithErrorsVersion) throw new InvalidDataException($"{what} has unknown version {version}");
+        if (version is not (FeaturesFile.DescriptorsVersion or FeaturesFile.WithErrorsVersion)) throw new InvalidDataException($"{what} has unknown version {version}");
         var count = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
         if (count != points) throw new InvalidDataException($"{what} holds {count} descriptors for a map of {points} points");
-        var perPoint = version == FeaturesVersion ? 4L : 8L;
-        if (s.Length != 12 + perPoint * count) throw new InvalidDataException($"{what} is {s.Length} bytes, not the {12 + perPoint * count} its count needs");
+        var length = FeaturesFile.LengthOf(version, count);
+        if (s.Length != length) throw new InvalidDataException($"{what} is {s.Length} bytes, not the {length} its count needs");
         var descriptors = new uint[count];
-        for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(12 + 4 * i)..]);
-        if (version == FeaturesVersion) return (descriptors, null);
+        for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(FeaturesFile.HeaderBytes + 4 * i)..]);
+        if (version == FeaturesFile.DescriptorsVersion) return (descriptors, null);
         var errors = new float[count];
-        var at = 12 + 4 * count;
+        var at = FeaturesFile.HeaderBytes + 4 * count;
         for (var i = 0; i < count; i++)
         {
             errors[i] = BinaryPrimitives.ReadSingleLittleEndian(s[(at + 4 * i)..]);
