@@ -248,8 +248,7 @@ public sealed class MapService
                 {
                     try
                     {
-                        var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{id}' from the map service at {c.Address}");
-                        map = new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
+                        map = WithFeatures(map, features, c);
                     }
                     catch (InvalidDataException e)
                     {
@@ -303,15 +302,20 @@ public sealed class MapService
         if (Remote is not { } client || map.Descriptors is not null || Network.Offline) return map;
         try
         {
-            if (client.DownloadFeatures(map.Id, cancel) is not { } features) return map;
-            var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {client.Address}");
-            return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
+            return client.DownloadFeatures(map.Id, cancel) is { } features ? WithFeatures(map, features, client) : map;
         }
         catch (Exception e) when (e is MapServiceException or InvalidDataException or OperationCanceledException)
         {
             logError($"Fetching the features of map '{map.Id}' failed: {e.Message}");
             return map;
         }
+    }
+
+    // The map with the descriptors and point errors of the features file the service sent for it; throws InvalidDataException when the file does not fit the map.
+    private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from)
+    {
+        var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {from.Address}");
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
     }
 
     private string NewId()
