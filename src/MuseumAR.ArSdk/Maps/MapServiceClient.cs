@@ -139,16 +139,19 @@ public sealed class MapServiceClient : IDisposable
             }
             using (answer)
             {
-                var received = new MemoryStream();
+                var received = new Received();
+                var total = answer.Content.Headers.ContentLength ?? -1;
+                received.Reserve(total);
                 try
                 {
                     using var body = answer.Content.ReadAsStream(watch.Token);
-                    var buffer = new byte[64 * 1024];
-                    int n;
-                    while ((n = body.ReadAsync(buffer, watch.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                    // As a map's download: into the file's array, with its length known up to that length and no further.
+                    while (total < 0 || received.Length < total)
                     {
+                        var n = body.ReadAsync(received.Room(ReadSize), watch.Token).AsTask().GetAwaiter().GetResult();
+                        if (n == 0) break;
                         watch.Moved();
-                        received.Write(buffer, 0, n);
+                        received.Advance(n);
                         if (received.Length > MapStorage.MaxFileBytes) throw new MapServiceException($"The map service at {Address} sent a features file of map '{id}' larger than a map's can be");
                     }
                 }
@@ -156,7 +159,7 @@ public sealed class MapServiceClient : IDisposable
                 {
                     throw watch.Failure(Address, "send the map's features", e);
                 }
-                if (answer.Content.Headers.ContentLength is { } length && received.Length != length)
+                if (total >= 0 && received.Length != total)
                     throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
                 return received.ToArray();
             }
