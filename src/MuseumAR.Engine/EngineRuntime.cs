@@ -42,7 +42,7 @@ public sealed partial class EngineRuntime
     {
         Options = options;
         Scenes = scenes;
-        Clock = new Clock(options.Now ?? DateTime.Now);
+        Clock = Clock.StartingAt(options.Now);
         Log = new EngineLog();
         Input = new InputState { MouseFollowsTouch = !options.Platform.HasMouse() };
         Tasks = new FrameTaskScheduler(Clock, Log);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MuseumAR.ArSdk.Device;
@@ -20,6 +21,7 @@ namespace MuseumAR.ArSdk.World;
 /// image; a route's children are its waypoints, each with its <c>"time"</c>. A file either reads
 /// whole or fails with one <see cref="HallFileException"/>: nothing half-loaded.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The hall is the simulated place the SDK senses, not the app's files: it is read from wherever --hall names, before a run and shared between runs, and is never part of a run's trace.")]
 public static class HallFile
 {
     /// <summary>Most triangles a hall may have.</summary>

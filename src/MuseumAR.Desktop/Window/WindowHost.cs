@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
@@ -12,6 +13,7 @@ namespace MuseumAR.Desktop.Window;
 /// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
 /// toggles the plan while no text input has the focus, F1 the controls. One window per process.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The window is where real time enters: it advances the engine's clock by the time between frames (unless the step is fixed) and measures where a frame's time goes.")]
 public sealed class WindowHost : IDisposable
 {
     private readonly HostSettings settings;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace MuseumAR.Engine.Files;
@@ -7,6 +8,7 @@ namespace MuseumAR.Engine.Files;
 /// final path), offers an atomic replace, and lets a test make chosen operations fail, since tests
 /// run as root and file permissions cannot. Thread-safe: the worker thread writes through it too.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The file service is the one place that reaches the file system; everything else goes through it.")]
 public sealed class FileService
 {
     /// <summary>The suffix of the temporary copies that <see cref="Replace(string, byte[])"/> writes.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Engine.Automation.Parsing;
 using MuseumAR.Engine.Rendering;
 
@@ -16,6 +17,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
     protected override Args Parse(ArgReader args) => new(args.FilePath("FILE"));
 
     /// <inheritdoc />
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The script's own output, outside the data directory: through the file service it would show in the trace as a write of the app.")]
     protected override void Run(ScriptContext run, Args args)
     {
         var path = Path.GetFullPath(args.File);
