@@ -5,6 +5,7 @@ using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Desktop;
@@ -67,7 +68,7 @@ public sealed class ProgramHost
         {
             // A script never plays in the user's own data directory: it may delete maps and layouts.
             try { temporary = Directory.CreateTempSubdirectory("museumar-run-").FullName; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot make a temporary data directory: {e.Message}");
                 return 2;
@@ -89,7 +90,7 @@ public sealed class ProgramHost
     {
         var directory = settings.Engine.DataDirectory;
         try { Directory.CreateDirectory(directory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot use the data directory '{directory}': {e.Message}");
             return 2;
@@ -97,7 +98,7 @@ public sealed class ProgramHost
         DataDirectoryLock? owner;
         int holder;
         try { owner = DataDirectoryLock.TryTake(directory, out holder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot lock the data directory '{directory}': {e.Message}");
             return 2;
@@ -151,7 +152,7 @@ public sealed class ProgramHost
             return;
         }
         try { Directory.Delete(directory, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: could not remove this run's data directory {directory}: {e.Message}");
         }

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MuseumAR.ArSdk.Device;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
@@ -71,7 +72,7 @@ public static class HallFile
         {
             throw;
         }
-        catch (Exception e) when (e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or IOException or UnauthorizedAccessException or FormatException or OverflowException)
+        catch (Exception e) when (FileFailure.Is(e) || e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException or OverflowException)
         {
             throw new HallFileException(shownPath, $"is damaged: {Shorten(e.Message)}", e);
         }

@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 using Raylib_cs;
 
 namespace MuseumAR.Desktop.Window;
@@ -109,7 +110,7 @@ public sealed class WindowHost : IDisposable
             if (settings.RecordPath is { } record)
             {
                 try { host.Recorder = ScriptRecorder.ToFile(runtime, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (FileFailure.Is(e))
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
                     return 2;

@@ -216,7 +216,7 @@ public sealed class FileService
     private static void TryDeleteQuietly(string path)
     {
         // Clean-up after a failure that is already being reported; a second error would hide the first.
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { File.Delete(path); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
     private void Check(FileOperation operation, string path)

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.Engine.Automation.Verbs;
@@ -28,7 +29,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
             if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, image.EncodeToPng());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             throw run.Error($"cannot write the screenshot '{path}': {e.Message}");
         }
