@@ -12,7 +12,7 @@ public sealed class MapCache
     /// <summary>The name of the data directory's folder the cache keeps downloaded maps in.</summary>
     public const string FolderName = "mapcache";
 
-    /// <summary>The cache folder.</summary>
+    /// <summary>The data directory's mapcache/ folder.</summary>
     public string Folder => sdk.Runtime.App.Directories.Folder(FolderName);
 
     /// <summary>True when the cache holds the map of an identifier.</summary>

@@ -49,7 +49,7 @@ public sealed class FileService
     /// <summary>True when a regular file exists at the path.</summary>
     public bool FileExists(string path) => File.Exists(path);
 
-    /// <summary>True when a directory exists at the path.</summary>
+    /// <summary>True when a directory exists at the path; asking is not reported and cannot be made to fail.</summary>
     public bool DirectoryExists(string path) => Directory.Exists(path);
 
     /// <summary>Creates the directory and any missing parents.</summary>
@@ -202,7 +202,7 @@ public sealed class FileService
         Check(FileOperation.Replace, full);
     }
 
-    /// <summary>Deletes a file.</summary>
+    /// <summary>Deletes a file and reports the delete (to the trace, among others); an injected fault throws before anything is deleted.</summary>
     public void Delete(string path)
     {
         Check(FileOperation.Delete, path);

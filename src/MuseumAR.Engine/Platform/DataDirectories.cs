@@ -23,7 +23,7 @@ public sealed class DataDirectories
     /// <summary>The app's persistent data directory.</summary>
     public string PersistentData => Path.Combine(Root, "persistent");
 
-    /// <summary>The temporary cache directory.</summary>
+    /// <summary>The data directory's cache/ folder.</summary>
     public string TemporaryCache => Path.Combine(Root, "cache");
 
     /// <summary>A layer's own folder of the data directory, by its name.</summary>
