@@ -1,10 +1,10 @@
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Automation;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.App;

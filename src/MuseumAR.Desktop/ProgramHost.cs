@@ -1,10 +1,10 @@
 using System.Globalization;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
-using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
+using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Platform;
 

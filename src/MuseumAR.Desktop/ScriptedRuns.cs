@@ -1,7 +1,7 @@
 using System.Text;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop;

@@ -104,7 +104,7 @@ public sealed partial class EngineRuntime
     public PhysicsWorld Physics { get; }
 
     /// <summary>The trace-worthy events the layers above report (popups, intents, torch, sounds...).</summary>
-    public Automation.RunEvents Events { get; } = new();
+    public Tracing.RunEvents Events { get; } = new();
 
     /// <summary>Services the layers above install on the runtime, by type (the AR SDK, the simulated device...).</summary>
     public ServiceRegistry Services { get; } = new();

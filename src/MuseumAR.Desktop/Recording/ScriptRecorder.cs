@@ -1,11 +1,11 @@
 using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
+using MuseumAR.Automation.Verbs;
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
-using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;

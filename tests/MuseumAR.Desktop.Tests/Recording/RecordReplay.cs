@@ -1,7 +1,7 @@
 using MuseumAR.App;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 

@@ -1,9 +1,9 @@
 using MuseumAR.App;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Desktop.Tests.Window;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 

@@ -3,10 +3,10 @@ using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Verbs;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 using SpatialMap_SparseSpatialMap;
