@@ -2,6 +2,9 @@ using System.Diagnostics;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
+using MuseumAR.Desktop.Window.Input;
+using MuseumAR.Desktop.Window.Overlay;
+using MuseumAR.Desktop.Window.Rendering;
 using MuseumAR.Engine;
 using Raylib_cs;
 
