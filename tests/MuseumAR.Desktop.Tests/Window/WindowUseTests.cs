@@ -4,6 +4,7 @@ using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Gestures;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.Window;
+using MuseumAR.Desktop.Window.Input;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
 
