@@ -60,7 +60,7 @@ public sealed class EditViewControllerTests : IDisposable
     private MapSession Open(MapMeta meta, bool waitForLoad = true)
     {
         var ar = app.Runtime.Instantiate(SparseSpatialMapScene.ARSessionTemplate);
-        var session = new MapSession(ar.GetComponentInChildren<SparseMapWorker>(true), [meta]);
+        var session = new MapSession(app.Runtime, ar.GetComponentInChildren<SparseMapWorker>(true), [meta]);
         session.LoadMapMeta(SparseSpatialMapScene.MapControllerTemplate, true);
         edit.SetMapSession(session);
         if (waitForLoad) Assert.True(app.Host.RunUntil(() => edit.MapLoaded, 600));
