@@ -57,15 +57,15 @@ public sealed partial class EngineRuntime
 
     /// <summary>
     /// The app run this thread of control belongs to: the one whose frame it runs, else the one made
-    /// last in it (a thread or task started from there inherits it). Only for the static entry points
-    /// the app's own surface names, which take no runtime (the store's static operations, the map
-    /// cache's static clear, the shared photo saver, the iOS photo function, per-run statics);
-    /// everything else reaches its runtime through its scene object or its constructor.
+    /// last in it (a thread or task started from there inherits it). The engine's own: the app's
+    /// static entry points that take no runtime (the store's operations, the map cache's clear, the
+    /// shared photo saver) take what they need of their run through a <see cref="RunStatic{T}"/>;
+    /// everything else is handed its runtime by its scene object, its owner or its constructor.
     /// </summary>
-    public static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("no engine runtime belongs to this thread of control (make one, or run its frames here)");
+    internal static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("no engine runtime belongs to this thread of control (make one, or run its frames here)");
 
     /// <summary>The run of this thread of control, or null when there is none.</summary>
-    public static EngineRuntime? CurrentOrNull => current.Value;
+    internal static EngineRuntime? CurrentOrNull => current.Value;
 
     /// <summary>The options the runtime was made with.</summary>
     public EngineOptions Options { get; }
@@ -104,7 +104,7 @@ public sealed partial class EngineRuntime
     public PhysicsWorld Physics { get; }
 
     /// <summary>The trace-worthy events the layers above report (popups, intents, torch, sounds...).</summary>
-    public Automation.RunEvents Events { get; } = new();
+    public Tracing.RunEvents Events { get; } = new();
 
     /// <summary>Services the layers above install on the runtime, by type (the AR SDK, the simulated device...).</summary>
     public ServiceRegistry Services { get; } = new();

@@ -1,5 +1,4 @@
 using System.Security;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
@@ -19,17 +18,18 @@ public static partial class MapMetaManager
 
     /// <summary>The largest layout file read.</summary>
     public const long MaxFileBytes = 16L << 20;
-    private static readonly RunStatic<string?> root = new();
+
+    // The store is static and takes no runtime, as its callers use it: it serves the app run of the
+    // calling thread, and takes from that run, on its first use there, the run's file service and
+    // log and its directory (the persistent data directory and "/SparseSpatialMap").
+    private static readonly RunStatic<Store> store = new(run => new Store(run.Files, run.Log, run.App.PersistentDataPath + "/SparseSpatialMap"));
 
     // Both separators everywhere: a backslash names a folder on Windows, and an ID is never expected to hold one.
     private static readonly char[] Separators = ['/', '\\'];
 
+    private static FileService Files => store.Value.Files;
 
-    // The store is static and takes no runtime, as its callers use it: it acts on the app run of the
-    // calling thread, and keeps its directory per run.
-    private static FileService Files => EngineRuntime.Current.Files;
-
-    private static EngineLog Log => EngineRuntime.Current.Log;
+    private static EngineLog Log => store.Value.Log;
 
     /// <summary>Every record in the store, read afresh, in the order the file system lists the files; unreadable files are logged and left out.</summary>
     public static List<MapMeta> LoadAll()
@@ -191,7 +191,7 @@ public static partial class MapMetaManager
     // Runs on every path lookup, so a directory removed while the app runs comes back.
     private static string GetRootPath()
     {
-        var path = root.Value ??= EngineRuntime.Current.App.PersistentDataPath + "/SparseSpatialMap";
+        var path = store.Value.Root;
         if (!Files.DirectoryExists(path)) Files.CreateDirectory(path);
         return path;
     }
@@ -260,4 +260,7 @@ public static partial class MapMetaManager
 
     private static bool IsFileFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException;
+
+    // What the store uses of its run; Root is the directory of the store.
+    private sealed record Store(FileService Files, EngineLog Log, string Root);
 }

@@ -224,7 +224,7 @@ public sealed class ViewManager : Component
         session = sessionObject.GetComponent<ArSession>();
         vioCamera = sessionObject.GetComponentInChildren<MotionTrackingCamera>(includeInactive: true);
         mapFrameFilter = sessionObject.GetComponentInChildren<SparseMapWorker>(includeInactive: true);
-        mapSession = new MapSession(mapFrameFilter, selectedMaps);
+        mapSession = new MapSession(Runtime, mapFrameFilter, selectedMaps);
         return mapSession;
     }
 }

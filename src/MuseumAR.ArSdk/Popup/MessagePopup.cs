@@ -1,6 +1,5 @@
-using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using System.Numerics;
+using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;

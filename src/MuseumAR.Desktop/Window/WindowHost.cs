@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
+using MuseumAR.Desktop.Window.Input;
+using MuseumAR.Desktop.Window.Overlay;
+using MuseumAR.Desktop.Window.Rendering;
 using MuseumAR.Engine;
 using Raylib_cs;
 
@@ -84,8 +88,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the user closed the window or the app asked to quit.</summary>
     public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
 
-    /// <summary>Runs the command line's window run: the app, a script in the window, or frame statistics. Returns the exit status.</summary>
-    public static int RunProgram(HostSettings settings, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
+    /// <summary>Runs the command line's window run: the app, a script in the window (or a recording), in the app's script language, or frame statistics. Returns the exit status.</summary>
+    public static int RunProgram(HostSettings settings, ScriptRegistry scripts, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
@@ -106,7 +110,7 @@ public sealed class WindowHost : IDisposable
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)
             {
-                try { host.Recorder = ScriptRecorder.ToFile(runtime, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, scripts, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
@@ -118,13 +122,13 @@ public sealed class WindowHost : IDisposable
             {
                 // Statistics of a scripted run (a walk, a scan): the last N of the script's frames.
                 var stats = NewStats(last);
-                var status = ScriptedRuns.Run(settings, runtime, _ => host.MeasureFrame(stats, feedInput: false), output, error);
+                var status = ScriptedRuns.Run(settings, scripts, runtime, _ => host.MeasureFrame(stats, feedInput: false), output, error);
                 stats.KeepLast(last);
                 output.Write(stats.Report());
                 return status;
             }
             if (settings.ScriptPath is not null)
-                return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
+                return ScriptedRuns.Run(settings, scripts, runtime, _ => host.RunFrame(feedInput: false), output, error);
             if (settings.StatsFrames is { } frames)
             {
                 output.Write(host.MeasureFrames(frames).Report());

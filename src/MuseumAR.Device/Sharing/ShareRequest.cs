@@ -1,5 +1,4 @@
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Device.Sharing;
 

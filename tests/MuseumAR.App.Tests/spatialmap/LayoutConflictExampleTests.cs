@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.ArSdk.Tests.Maps;
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.App.Tests.spatialmap;
 
