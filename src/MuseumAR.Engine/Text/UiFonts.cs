@@ -28,30 +28,33 @@ public sealed class UiFonts
     /// <summary>The characters each face is made with; any other is drawn as a question mark.</summary>
     public static readonly IReadOnlyList<int> Codepoints = MakeCodepoints();
 
-    private readonly TrueTypeFont? regular, bold;
+    private readonly Lazy<TrueTypeFont?> regular, bold;
     private readonly Dictionary<int, TextFace> faces = new();
 
-    private UiFonts(TrueTypeFont? regular, TrueTypeFont? bold)
+    private UiFonts(Func<TrueTypeFont?> regular, Func<TrueTypeFont?> bold)
     {
-        this.regular = regular;
-        this.bold = bold;
+        this.regular = new(regular, LazyThreadSafetyMode.None);
+        this.bold = new(bold, LazyThreadSafetyMode.None);
     }
 
-    /// <summary>Reads both fonts from an assets folder; throws an <see cref="IOException"/> naming the file for one that cannot be read.</summary>
-    public static UiFonts Read(FileService files, string assetsDirectory) =>
-        new(ReadFont(files, PathOf(assetsDirectory, RegularFile)), ReadFont(files, PathOf(assetsDirectory, BoldFile)));
+    /// <summary>Reads both fonts from an assets folder now; throws an <see cref="IOException"/> naming the file for one that cannot be read.</summary>
+    public static UiFonts Read(FileService files, string assetsDirectory)
+    {
+        var (r, b) = (ReadFont(files, PathOf(assetsDirectory, RegularFile)), ReadFont(files, PathOf(assetsDirectory, BoldFile)));
+        return new(() => r, () => b);
+    }
 
     /// <summary>
-    /// The run's fonts, read from its streaming assets the first time they are asked for. A font
-    /// that cannot be read is written to the run's error log once, naming the file; text of that
-    /// face is then neither drawn nor measured by it (<see cref="Face"/> gives null).
+    /// The run's fonts, each read from its streaming assets the first time text of its face is
+    /// measured or drawn. A font that cannot be read is written to the run's error log once, naming
+    /// the file; text of that face is then not drawn, and measured by estimate (<see cref="Face"/> gives null).
     /// </summary>
     public static UiFonts Of(EngineRuntime runtime)
     {
         var fonts = runtime.Services.Find<UiFonts>();
         if (fonts is not null) return fonts;
         var assets = runtime.App.Directories.StreamingAssets;
-        fonts = new UiFonts(TryReadFont(runtime, PathOf(assets, RegularFile)), TryReadFont(runtime, PathOf(assets, BoldFile)));
+        fonts = new UiFonts(() => TryReadFont(runtime, PathOf(assets, RegularFile)), () => TryReadFont(runtime, PathOf(assets, BoldFile)));
         runtime.Services.Set(fonts);
         return fonts;
     }
@@ -62,7 +65,7 @@ public sealed class UiFonts
     /// <summary>The face of a style at a pixel size (rounded and clamped, see <see cref="PixelSizeFor"/>), made the first time; null when its font could not be read.</summary>
     public TextFace? Face(bool bold, float pixelSize)
     {
-        var font = bold ? this.bold : regular;
+        var font = (bold ? this.bold : regular).Value;
         if (font is null) return null;
         var size = PixelSizeFor(pixelSize);
         var key = size * 2 + (bold ? 1 : 0);
