@@ -37,7 +37,7 @@ public sealed class UiFonts
         this.bold = new(bold, LazyThreadSafetyMode.None);
     }
 
-    /// <summary>Reads both fonts from an assets folder now; throws an <see cref="IOException"/> naming the file for one that cannot be read.</summary>
+    /// <summary>Reads both fonts from an assets folder now; for one that cannot be read throws an <see cref="IOException"/> (or, for a damaged file, an <see cref="InvalidDataException"/>) naming the file.</summary>
     public static UiFonts Read(FileService files, string assetsDirectory)
     {
         var (r, b) = (ReadFont(files, PathOf(assetsDirectory, RegularFile)), ReadFont(files, PathOf(assetsDirectory, BoldFile)));
@@ -85,7 +85,7 @@ public sealed class UiFonts
         {
             return TrueTypeFont.Read(files.ReadAllBytes(path, MaxFontBytes), path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A damaged file's InvalidDataException says the same in the same words.
             throw new IOException($"the font '{path}' cannot be read: {e.Message}", e);
@@ -98,7 +98,7 @@ public sealed class UiFonts
         {
             return ReadFont(runtime.Files, path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             runtime.Log.Error($"{e.Message} (text in it is not drawn)");
             return null;
