@@ -7,8 +7,9 @@ namespace MuseumAR.Engine.Rendering.Software.Ui;
 /// <summary>
 /// Alpha blending of 8-bit pixels as the window's blending does it, in integers: each colour
 /// channel becomes (source × a + target × (255 − a)) / 255, rounded; the target's alpha stays.
-/// Rows of one colour go four pixels at a time through 128-bit vectors (the same lanes on every
-/// machine, and the same sums as the one-pixel path, so the result does not depend on the width).
+/// Rows of one colour go eight or four pixels at a time through 256- or 128-bit vectors, each lane
+/// doing exactly the one-pixel path's integer sums, so the bytes do not depend on which vectors a
+/// machine has.
 /// </summary>
 internal static class PixelBlend
 {
@@ -30,21 +31,30 @@ internal static class PixelBlend
             return;
         }
         var i = 0;
-        if (Vector128.IsHardwareAccelerated && row.Length >= 4)
+        var bytes = MemoryMarshal.AsBytes(row);
+        // Lanes of two pixels as 16-bit channels: the alpha lane keeps the target (weight 255, no source).
+        var keep = (ushort)(255 - alpha);
+        ushort r = Term(rgb, 0, alpha), g = Term(rgb, 8, alpha), b = Term(rgb, 16, alpha);
+        if (Vector256.IsHardwareAccelerated && row.Length >= 8)
         {
-            // Lanes of two pixels as 16-bit channels: the alpha lane keeps the target (weight 255, no source).
-            var keep = (ushort)(255 - alpha);
+            var weight = Vector256.Create(keep, keep, keep, 255, keep, keep, keep, 255, keep, keep, keep, 255, keep, keep, keep, 255);
+            var source = Vector256.Create(r, g, b, 128, r, g, b, 128, r, g, b, 128, r, g, b, 128);
+            for (; i + 8 <= row.Length; i += 8)
+            {
+                var target = Vector256.LoadUnsafe(ref bytes[i * 4]);
+                var (low, high) = Vector256.Widen(target);
+                Vector256.Narrow(Blend(low, weight, source), Blend(high, weight, source)).StoreUnsafe(ref bytes[i * 4]);
+            }
+        }
+        if (Vector128.IsHardwareAccelerated && row.Length - i >= 4)
+        {
             var weight = Vector128.Create(keep, keep, keep, 255, keep, keep, keep, 255);
-            var source = Vector128.Create(
-                Term(rgb, 0, alpha), Term(rgb, 8, alpha), Term(rgb, 16, alpha), (ushort)128,
-                Term(rgb, 0, alpha), Term(rgb, 8, alpha), Term(rgb, 16, alpha), (ushort)128);
-            var bytes = MemoryMarshal.AsBytes(row);
+            var source = Vector128.Create(r, g, b, 128, r, g, b, 128);
             for (; i + 4 <= row.Length; i += 4)
             {
                 var target = Vector128.LoadUnsafe(ref bytes[i * 4]);
-                var low = Blend(Vector128.WidenLower(target), weight, source);
-                var high = Blend(Vector128.WidenUpper(target), weight, source);
-                Vector128.Narrow(low, high).StoreUnsafe(ref bytes[i * 4]);
+                var (low, high) = Vector128.Widen(target);
+                Vector128.Narrow(Blend(low, weight, source), Blend(high, weight, source)).StoreUnsafe(ref bytes[i * 4]);
             }
         }
         for (; i < row.Length; i++) row[i] = Pixel(row[i], rgb, alpha);
@@ -64,9 +74,15 @@ internal static class PixelBlend
     private static ushort Term(uint rgb, int shift, int alpha) => (ushort)((rgb >> shift & 0xFF) * alpha + 128);
 
     // (target × weight + source × alpha + 128) / 255 in the form of Divide255, which never leaves 16 bits.
+    private static Vector256<ushort> Blend(Vector256<ushort> target, Vector256<ushort> weight, Vector256<ushort> source)
+    {
+        var x = target * weight + source;
+        return (x + (x >> 8)) >> 8;
+    }
+
     private static Vector128<ushort> Blend(Vector128<ushort> target, Vector128<ushort> weight, Vector128<ushort> source)
     {
         var x = target * weight + source;
-        return (x + Vector128.ShiftRightLogical(x, 8)) >> 8;
+        return (x + (x >> 8)) >> 8;
     }
 }
