@@ -66,12 +66,12 @@ public sealed class DataDirectoryTests
     };
 
     [Theory, MemberData(nameof(LostDatabases))]
-    public void A_database_that_is_gone_or_unreadable_ends_the_start_and_every_file_stays_as_it_was(string damage, int maps, string refusal)
+    public async Task A_database_that_is_gone_or_unreadable_ends_the_start_and_every_file_stays_as_it_was(string damage, int maps, string refusal)
     {
         using var data = new TempFolder();
         using (var store = new SqliteMapStore(data.Path, NullLogger.Instance))
         {
-            for (var i = 0; i < maps; i++) StoreUnderTest.HostAsync(store, $"Hall {i}", MapBodies.MapFileOf(40 + i)).GetAwaiter().GetResult();
+            for (var i = 0; i < maps; i++) await StoreUnderTest.HostAsync(store, $"Hall {i}", MapBodies.MapFileOf(40 + i));
         }
         var database = Path.Combine(data.Path, "maps.db");
         switch (damage)
