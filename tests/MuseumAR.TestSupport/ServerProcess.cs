@@ -8,11 +8,12 @@ namespace MuseumAR.TestSupport;
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
-    private readonly List<string> output = new();
+    private readonly List<string> output;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(Process process, Uri address, List<string> output)
     {
         this.process = process;
+        this.output = output;
         Address = address;
     }
 
@@ -20,7 +21,7 @@ public sealed class ServerProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>What the service printed so far.</summary>
+    /// <summary>What the service printed so far (standard output and error, each line as it came).</summary>
     public string Output { get { lock (output) return string.Join("\n", output); } }
 
     public static string Dll => typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "MapServiceDll").Value!;
@@ -50,9 +51,7 @@ public sealed class ServerProcess : IDisposable
             p.Kill(true);
             throw new TimeoutException("the service did not say where it listens within 60 s:\n" + string.Join("\n", lines));
         }
-        var server = new ServerProcess(p, found.Task.Result);
-        lock (lines) server.output.AddRange(lines);
-        return server;
+        return new ServerProcess(p, found.Task.Result, lines);
     }
 
     /// <summary>Ends the process at once, as a crash or SIGKILL would.</summary>
