@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -39,6 +40,7 @@ public sealed class FileGlob
     public bool Matches(string relativePath) => regex.IsMatch(relativePath);
 
     /// <summary>The matching files under a data directory, relative to it, in ordinal order.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "A script checks what the app left in its data directory from outside the app, as a person would look.")]
     public List<string> Find(string dataDirectory)
     {
         var found = new List<string>();

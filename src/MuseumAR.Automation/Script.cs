@@ -46,7 +46,7 @@ public sealed class Script
             using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileFailure.Is(e) || e is ArgumentException or NotSupportedException)
         {
             throw new ScriptException(0, $"cannot read the script '{path}': {e.Message}");
         }

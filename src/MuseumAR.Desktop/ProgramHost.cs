@@ -5,6 +5,7 @@ using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Platform;
 using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Desktop;
@@ -74,7 +75,7 @@ public sealed class ProgramHost
         {
             // A script never plays in the user's own data directory: it may delete maps and layouts.
             try { temporary = Directory.CreateTempSubdirectory("museumar-run-").FullName; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot make a temporary data directory: {e.Message}");
                 return 2;
@@ -96,7 +97,7 @@ public sealed class ProgramHost
     {
         var directory = settings.Engine.DataDirectory;
         try { Directory.CreateDirectory(directory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot use the data directory '{directory}': {e.Message}");
             return 2;
@@ -104,7 +105,7 @@ public sealed class ProgramHost
         DataDirectoryLock? owner;
         int holder;
         try { owner = DataDirectoryLock.TryTake(directory, out holder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot lock the data directory '{directory}': {e.Message}");
             return 2;
@@ -158,7 +159,7 @@ public sealed class ProgramHost
             return;
         }
         try { Directory.Delete(directory, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: could not remove this run's data directory {directory}: {e.Message}");
         }

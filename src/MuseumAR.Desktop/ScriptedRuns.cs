@@ -2,6 +2,7 @@ using System.Text;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop;
 
@@ -27,7 +28,7 @@ public static class ScriptedRuns
         if (settings.TracePath is { } path)
         {
             try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
                 return ScriptRun.CannotRun;

@@ -16,6 +16,8 @@ public sealed class CommandLine
           --urls URLS          where to listen, e.g. http://127.0.0.1:5080 (default http://127.0.0.1:5080)
           --api-key KEY        writes (host, delete, layout) need "Authorization: Bearer KEY"
           --private            reads need the key too (needs --api-key)
+          --log-format FORMAT  text (the default) or json: one JSON object a line, with each
+                               request's id (also sent back in the X-Request-Id header)
           --help               print this and exit
         """;
 
@@ -56,6 +58,11 @@ public sealed class CommandLine
                     break;
                 case "--api-key":
                     c.Settings[$"{ServiceOptions.Section}:ApiKey"] = Value(args, ref i, a, "KEY");
+                    break;
+                case "--log-format":
+                    var format = Value(args, ref i, a, "FORMAT (text or json)");
+                    if (format is not ("text" or "json")) throw new ArgumentException($"--log-format is text or json, not '{format}'");
+                    c.Settings[$"{ServiceOptions.Section}:LogFormat"] = format;
                     break;
                 case "--private":
                     c.Settings[$"{ServiceOptions.Section}:Private"] = "true";

@@ -41,7 +41,7 @@ public static partial class MapMetaManager
             // One listing serves both the records and the copies an interrupted save left behind.
             files = Files.ListFiles(GetRootPath(), "*");
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot list the map records: {e.Message}");
             return records;
@@ -92,7 +92,7 @@ public static partial class MapMetaManager
             meta.StoreFile = Path.GetFullPath(path);
             return CreateResult.Created;
         }
-        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
             reason = e.Message;
             Log.Error($"Cannot create map record '{id}{Extension}': {e.Message}");
@@ -116,7 +116,7 @@ public static partial class MapMetaManager
         if (!IsUsableId(id, "save", out reason)) return false;
         string path;
         try { path = PathOf(meta); }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             reason = e.Message;
             Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
@@ -142,7 +142,7 @@ public static partial class MapMetaManager
             meta.StoreFile = Path.GetFullPath(path);
             return true;
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             reason = e.Message;
             Log.Error($"Cannot save map record '{file}': {e.Message}");
@@ -164,7 +164,7 @@ public static partial class MapMetaManager
             Files.Delete(path);
             return true;
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot delete map record '{Path.GetFileName(path)}': {e.Message}");
             return false;
@@ -215,7 +215,7 @@ public static partial class MapMetaManager
             foreach (var repair in repairs) Log.Warning($"Map record '{file}': {repair}");
             return record;
         }
-        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
             Log.Error($"Cannot read map record '{file}': {e.Message}");
             return null;
@@ -229,7 +229,7 @@ public static partial class MapMetaManager
         {
             Files.Delete(path);
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot remove the stray temporary file '{Path.GetFileName(path)}': {e.Message}");
         }
@@ -258,8 +258,9 @@ public static partial class MapMetaManager
             _ => null,
         };
 
-    private static bool IsFileFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException;
+    // The store also meets paths the platform refuses outright (a name it cannot hold, a folder it may not see).
+    private static bool IsStoreFailure(Exception e) =>
+        FileFailure.Is(e) || e is SecurityException or NotSupportedException;
 
     // What the store uses of its run; Root is the directory of the store.
     private sealed record Store(FileService Files, EngineLog Log, string Root);

@@ -313,7 +313,7 @@ public sealed class MapSession : IDisposable
         /// <summary>The map's controller, made by <see cref="LoadMapMeta"/>; none before.</summary>
         public MapController? Controller;
 
-        /// <summary>The prop objects on this map.</summary>
+        /// <summary>The props shown on this map, placed from its saved layout or by the user; a save writes them.</summary>
         public List<SceneObject> Props = new();
 
         /// <summary>The prop records of the loaded map that are not shown (unknown template, too few numbers); a save writes them back unchanged.</summary>

@@ -36,7 +36,7 @@ public static class SparseSpatialMapScene
         controller.PointCloudLook = look;
     });
 
-    /// <summary>Builds the scene.</summary>
+    /// <summary>Builds the editor scene "SparseSpatialMap": the prop catalogue, the view manager and its views, and the status panel.</summary>
     public static void Build(EngineRuntime rt)
     {
         UiBuilder.MainCamera(rt).Background = new Color(0.05f, 0.06f, 0.08f, 1f);

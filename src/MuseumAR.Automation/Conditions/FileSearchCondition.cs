@@ -5,7 +5,7 @@ namespace MuseumAR.Automation.Conditions;
 /// <summary>A condition on how many files under the data directory a GLOB matches: "NAME GLOB".</summary>
 public abstract class FileSearchCondition(string name, string summary) : ScriptCondition<FileSearchCondition.Args>(name, $"{name} GLOB", summary)
 {
-    /// <summary>The pattern.</summary>
+    /// <summary>The files to count, as a pattern relative to the data directory.</summary>
     public sealed record Args(FileGlob Glob);
 
     /// <summary>Whether the condition holds for that many matching files.</summary>

@@ -9,7 +9,7 @@ namespace MuseumAR.Automation.Conditions;
 public abstract class PresenceCondition(string name, string summary, bool holdsWhenThere)
     : ScriptCondition<PresenceCondition.Args>(name, $"{name} TARGET", summary)
 {
-    /// <summary>The target.</summary>
+    /// <summary>The object the condition looks for, as the script names it (a name, a path suffix, or steps to a child by index).</summary>
     public sealed record Args(TargetRef Target);
 
     /// <inheritdoc />

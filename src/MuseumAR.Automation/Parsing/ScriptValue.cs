@@ -3,7 +3,7 @@ namespace MuseumAR.Automation.Parsing;
 /// <summary>Values of invoke and set: strings in quotes, numbers (as doubles), true and false.</summary>
 public static class ScriptValue
 {
-    /// <summary>Reads one value.</summary>
+    /// <summary>Reads one value: a quoted string as a string, true or false as a bool, a number as a double; anything else is an error naming WHAT.</summary>
     public static object Parse(ArgReader r, string what)
     {
         var t = r.Take(what);

@@ -5,7 +5,7 @@ namespace MuseumAR.Automation.Verbs;
 /// <summary>expect CONDITION: tests the condition now.</summary>
 public sealed class ExpectVerb() : ScriptVerb<ExpectVerb.Args>("expect", "expect CONDITION", "tests CONDITION now")
 {
-    /// <summary>The condition.</summary>
+    /// <summary>The condition that must hold in the frame the line runs; the run fails when it does not.</summary>
     public sealed record Args(ParsedCondition Condition);
 
     /// <inheritdoc />

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Automation.Parsing;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.Automation.Verbs;
@@ -16,6 +18,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
     protected override Args Parse(ArgReader args) => new(args.FilePath("FILE"));
 
     /// <inheritdoc />
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The script's own output, outside the data directory: through the file service it would show in the trace as a write of the app.")]
     protected override void Run(ScriptContext run, Args args)
     {
         var path = Path.GetFullPath(args.File);
@@ -26,7 +29,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
             if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, image.EncodeToPng());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             throw run.Error($"cannot write the screenshot '{path}': {e.Message}");
         }

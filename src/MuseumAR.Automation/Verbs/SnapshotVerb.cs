@@ -6,7 +6,7 @@ namespace MuseumAR.Automation.Verbs;
 /// <summary>snapshot TARGET: writes the object's state to the trace, one member per registered snapshot member.</summary>
 public sealed class SnapshotVerb() : ScriptVerb<SnapshotVerb.Args>("snapshot", "snapshot TARGET", "writes TARGET's state to the trace")
 {
-    /// <summary>The object.</summary>
+    /// <summary>The object whose state goes to the trace.</summary>
     public sealed record Args(TargetRef Of);
 
     /// <inheritdoc />

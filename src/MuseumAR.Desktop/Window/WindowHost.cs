@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
@@ -6,6 +7,7 @@ using MuseumAR.Desktop.Window.Input;
 using MuseumAR.Desktop.Window.Overlay;
 using MuseumAR.Desktop.Window.Rendering;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 using Raylib_cs;
 
 namespace MuseumAR.Desktop.Window;
@@ -16,6 +18,7 @@ namespace MuseumAR.Desktop.Window;
 /// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
 /// toggles the plan while no text input has the focus, F1 the controls. One window per process.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The window is where real time enters: it advances the engine's clock by the time between frames (unless the step is fixed) and measures where a frame's time goes.")]
 public sealed class WindowHost : IDisposable
 {
     private readonly HostSettings settings;
@@ -111,7 +114,7 @@ public sealed class WindowHost : IDisposable
             if (settings.RecordPath is { } record)
             {
                 try { host.Recorder = ScriptRecorder.ToFile(runtime, scripts, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (FileFailure.Is(e))
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
                     return 2;

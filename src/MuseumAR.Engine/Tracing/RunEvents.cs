@@ -12,7 +12,7 @@ public sealed class RunEvents
     /// <summary>Raised for every event, on the thread that reported it.</summary>
     public event Action<TraceEvent>? Reported;
 
-    /// <summary>Reports an event.</summary>
+    /// <summary>Hands an event to every listener at once, on the calling thread; reports from several threads never interleave.</summary>
     public void Report(TraceEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);

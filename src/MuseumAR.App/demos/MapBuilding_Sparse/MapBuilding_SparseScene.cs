@@ -2,7 +2,7 @@ using MuseumAR.Engine;
 
 namespace MuseumAR.App.Scenes.Demos;
 
-/// <summary>The scene "MapBuilding_Sparse".</summary>
+/// <summary>Builds the scene "MapBuilding_Sparse": a sparse map built as the user walks, and a cube to drag onto its points.</summary>
 public static class MapBuilding_SparseScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>

@@ -2,7 +2,7 @@ using MuseumAR.Engine;
 
 namespace MuseumAR.App.Scenes.Demos;
 
-/// <summary>The scene "MotionTracking".</summary>
+/// <summary>Builds the scene "MotionTracking": a cube in the air to move, turn and scale by touch.</summary>
 public static class MotionTrackingScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>

@@ -2,7 +2,7 @@ using MuseumAR.Engine;
 
 namespace MuseumAR.App.Scenes.Demos;
 
-/// <summary>The scene "MotionTracking_ImageTarget".</summary>
+/// <summary>Builds the scene "MotionTracking_ImageTarget": motion tracking with the painting P1 as an image target.</summary>
 public static class MotionTracking_ImageTargetScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>

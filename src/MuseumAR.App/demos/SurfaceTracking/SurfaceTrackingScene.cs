@@ -2,7 +2,7 @@ using MuseumAR.Engine;
 
 namespace MuseumAR.App.Scenes.Demos;
 
-/// <summary>The scene "SurfaceTracking".</summary>
+/// <summary>Builds the scene "SurfaceTracking": a box dragged across the floor.</summary>
 public static class SurfaceTrackingScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>

@@ -2,7 +2,7 @@ using MuseumAR.Engine;
 
 namespace MuseumAR.App.Scenes.Demos;
 
-/// <summary>The scene "SurfaceTracking_ImageTarget".</summary>
+/// <summary>Builds the scene "SurfaceTracking_ImageTarget": a box on the floor with the painting P1 tracked beside it.</summary>
 public static class SurfaceTracking_ImageTargetScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>

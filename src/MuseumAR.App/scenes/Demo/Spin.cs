@@ -6,7 +6,7 @@ namespace MuseumAR.App.Scenes;
 /// <summary>Turns its object about the vertical axis at a steady rate.</summary>
 public sealed class Spin : Component
 {
-    /// <summary>Degrees per second.</summary>
+    /// <summary>Turn about the world's up axis in degrees per second of game time, so a paused clock stops it.</summary>
     public float DegreesPerSecond = 45f;
 
     /// <inheritdoc />

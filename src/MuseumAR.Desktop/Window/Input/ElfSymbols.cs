@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop.Window.Input;
 
@@ -17,7 +18,7 @@ internal static class ElfSymbols
     {
         byte[] file;
         try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (FileFailure.Is(e)) { return null; }
         return Read(file, names);
     }
 

@@ -48,7 +48,7 @@ internal sealed class WindowInput
     /// <summary>True while Left Ctrl is held (as fed so far): the second finger shows.</summary>
     public bool SecondFingerShown => held[(int)KeyboardKey.LeftControl];
 
-    /// <summary>True while the second finger is down.</summary>
+    /// <summary>True while Left Ctrl holds the emulated second finger down, mirrored through the screen's centre.</summary>
     public bool SecondFingerDown => second;
 
     /// <summary>The keys pressed in the last frame's feed (repeats not included), for the window's own shortcuts.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MuseumAR.Desktop.Window.Text;
 using MuseumAR.Engine;
@@ -23,6 +24,7 @@ namespace MuseumAR.Desktop.Window.Rendering;
 /// capture, a pixel read, an after-render hook) gets it at the screen's full size: the world drawn
 /// again at that size with the interface drawn in, once per frame and only when asked.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "It measures its own drawing in real time, for the point budget and the frame-time figures; nothing of the game reads it.")]
 internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 {
     private readonly int screenWidth, screenHeight;

@@ -30,7 +30,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         fallback = advances['?'];
     }
 
-    /// <summary>The Raylib font.</summary>
+    /// <summary>The loaded font, its glyphs rasterised at PixelSize.</summary>
     public Font Font { get; }
 
     /// <summary>The size the font was loaded at.</summary>

@@ -33,7 +33,7 @@ public sealed class CreateViewController : Component
     /// <summary>Shown while the preview picture is left out.</summary>
     public SceneObject? InfoWithoutPreview;
 
-    /// <summary>The map's name.</summary>
+    /// <summary>Where the user names the map before uploading it.</summary>
     public TextInput? MapNameInput;
 
     /// <summary>Starts the upload; its child "Text" reads "OK" or "Retry".</summary>

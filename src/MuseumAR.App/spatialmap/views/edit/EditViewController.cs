@@ -14,7 +14,7 @@ namespace SpatialMap_SparseSpatialMap;
 /// </summary>
 public sealed class EditViewController : Component
 {
-    /// <summary>The dragger of this view.</summary>
+    /// <summary>Drags props from the grid onto the point cloud and moves those placed.</summary>
     public Dragger? PropDragger;
 
     /// <summary>The help panel.</summary>

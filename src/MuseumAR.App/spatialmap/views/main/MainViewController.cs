@@ -27,7 +27,7 @@ public sealed class MainViewController : Component
     /// <summary>The recycle bin's popup; hidden each time the view is shown.</summary>
     public SceneObject? ClearPupup;
 
-    /// <summary>The grid of this view.</summary>
+    /// <summary>The grid of saved maps to pick for editing or previewing.</summary>
     public MapGridController? MapGrid;
 
     /// <summary>Sets whether Edit can be pressed.</summary>
