@@ -37,7 +37,7 @@ public sealed class UiFonts
         this.bold = new(bold, LazyThreadSafetyMode.None);
     }
 
-    /// <summary>Reads both fonts from an assets folder now; for one that cannot be read throws an <see cref="IOException"/> (or, for a damaged file, an <see cref="InvalidDataException"/>) naming the file.</summary>
+    /// <summary>Reads both fonts from an assets folder now; throws an <see cref="IOException"/> naming the file for one that cannot be read or is damaged.</summary>
     public static UiFonts Read(FileService files, string assetsDirectory)
     {
         var (r, b) = (ReadFont(files, PathOf(assetsDirectory, RegularFile)), ReadFont(files, PathOf(assetsDirectory, BoldFile)));
@@ -85,9 +85,12 @@ public sealed class UiFonts
         {
             return TrueTypeFont.Read(files.ReadAllBytes(path, MaxFontBytes), path);
         }
+        catch (InvalidDataException e)
+        {
+            throw new IOException(e.Message, e); // it names the file already, and says what is wrong in it
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A damaged file's InvalidDataException says the same in the same words.
             throw new IOException($"the font '{path}' cannot be read: {e.Message}", e);
         }
     }
@@ -98,7 +101,7 @@ public sealed class UiFonts
         {
             return ReadFont(runtime.Files, path);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (IOException e)
         {
             runtime.Log.Error($"{e.Message} (text in it is not drawn)");
             return null;

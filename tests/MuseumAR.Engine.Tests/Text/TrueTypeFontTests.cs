@@ -34,6 +34,42 @@ public class TrueTypeFontTests
         Assert.Equal(0, font.GlyphIndex(0x1F600)); // nor beyond the Basic Multilingual Plane
     }
 
+    // Advances in font units of the shipped DejaVu files, and their height (ascender - descender): 2384.
+    public static TheoryData<string, int, int> ShippedAdvances => new()
+    {
+        { UiFonts.RegularFile, ' ', 651 },
+        { UiFonts.RegularFile, 'i', 569 },
+        { UiFonts.RegularFile, 't', 803 },
+        { UiFonts.RegularFile, 'W', 2025 },
+        { UiFonts.RegularFile, '\u00e9', 1260 },
+        { UiFonts.RegularFile, '\u2014', 2048 },
+        { UiFonts.BoldFile, ' ', 713 },
+        { UiFonts.BoldFile, 't', 979 },
+        { UiFonts.BoldFile, '\u2192', 1716 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedAdvances))]
+    public void A_shipped_fonts_advance_is_its_width_in_font_units_scaled_to_the_pixel_size(string file, int codepoint, int units)
+    {
+        var font = TrueTypeFont.Read(File.ReadAllBytes(FontPath(file)), file);
+        Assert.Equal(units, font.AdvanceWidth(font.GlyphIndex(codepoint)));
+        var fonts = UiFonts.Read(new MuseumAR.Engine.Files.FileService(), DataDirectories.FindAssets());
+        foreach (var size in new[] { 7, 14, 40 })
+            Assert.Equal(units * size / 2384f, fonts.Face(file == UiFonts.BoldFile, size)!.Advance(codepoint), 4);
+    }
+
+    [Fact]
+    public void Characters_are_found_through_both_kinds_of_segment_and_one_the_font_lacks_has_glyph_0()
+    {
+        var font = TrueTypeFont.Read(TinyFont(), "tiny.ttf");
+        Assert.Equal(new[] { 1, 3, 2, 1, 0, 0 }, "ACxyzD".Select(c => font.GlyphIndex(c)));
+        Assert.Equal(100, font.AdvanceWidth(font.GlyphIndex('A')));
+        Assert.Equal(200, font.AdvanceWidth(font.GlyphIndex('C'))); // glyph 3, past the metrics: the last advance
+        Assert.Equal(200, font.AdvanceWidth(font.GlyphIndex('x')));
+        Assert.Equal((0, 0, 0, 0), font.Box(font.GlyphIndex('A'))); // no outline
+    }
+
     [Theory]
     [InlineData('é', 'e', '\u00B4')]
     [InlineData('ç', 'c', '\u00B8')]
@@ -96,5 +132,69 @@ public class TrueTypeFontTests
             if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag)
                 return (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 16 * i + 8));
         throw new InvalidOperationException(tag);
+    }
+
+    // A font of seven tables: head (short offsets), hhea (height 1000, three metrics), maxp (four
+    // glyphs), hmtx (glyphs 0–2: 50, 100, 200), loca and glyf of glyphs without outlines, and a
+    // format 4 cmap with a delta segment A–C → glyphs 1–3, an array segment x–z → glyphs 2, 1, 0,
+    // and the closing 0xFFFF segment.
+    private static byte[] TinyFont()
+    {
+        var head = new byte[54];
+        BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), 1000);
+        var hhea = new byte[36];
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), 800);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), -200);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), 3);
+        var maxp = new byte[6];
+        BinaryPrimitives.WriteUInt16BigEndian(maxp.AsSpan(4), 4);
+        var hmtx = new byte[12];
+        BinaryPrimitives.WriteUInt16BigEndian(hmtx.AsSpan(0), 50);
+        BinaryPrimitives.WriteUInt16BigEndian(hmtx.AsSpan(4), 100);
+        BinaryPrimitives.WriteUInt16BigEndian(hmtx.AsSpan(8), 200);
+        var loca = new byte[10];
+        var segments = new (ushort Start, ushort End, short Delta, bool Array)[] { ('A', 'C', 1 - 'A', false), ('x', 'z', 0, true), (0xFFFF, 0xFFFF, 1, false) };
+        var glyphArray = new ushort[] { 2, 1, 0 };
+        var n = segments.Length;
+        var sub = new byte[16 + 8 * n + 2 * glyphArray.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(0), 4);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(2), (ushort)sub.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(6), (ushort)(2 * n));
+        var ends = 14;
+        var starts = ends + 2 * n + 2;
+        var deltas = starts + 2 * n;
+        var offsets = deltas + 2 * n;
+        var array = offsets + 2 * n;
+        for (var i = 0; i < n; i++)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(ends + 2 * i), segments[i].End);
+            BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(starts + 2 * i), segments[i].Start);
+            BinaryPrimitives.WriteInt16BigEndian(sub.AsSpan(deltas + 2 * i), segments[i].Delta);
+            // The offset counts from this very entry to the segment's first glyph in the array.
+            if (segments[i].Array) BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(offsets + 2 * i), (ushort)(array - (offsets + 2 * i)));
+        }
+        for (var i = 0; i < glyphArray.Length; i++) BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(array + 2 * i), glyphArray[i]);
+        var cmap = new byte[12 + sub.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        sub.CopyTo(cmap, 12);
+
+        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap), ("glyf", []), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca), ("maxp", maxp) };
+        var font = new List<byte>(new byte[12 + 16 * tables.Length]);
+        var header = new byte[12];
+        BinaryPrimitives.WriteUInt16BigEndian(header.AsSpan(4), (ushort)tables.Length);
+        for (var i = 0; i < 12; i++) font[i] = header[i];
+        for (var t = 0; t < tables.Length; t++)
+        {
+            var record = new byte[16];
+            for (var i = 0; i < 4; i++) record[i] = (byte)tables[t].Tag[i];
+            BinaryPrimitives.WriteUInt32BigEndian(record.AsSpan(8), (uint)font.Count);
+            BinaryPrimitives.WriteUInt32BigEndian(record.AsSpan(12), (uint)tables[t].Data.Length);
+            for (var i = 0; i < 16; i++) font[12 + 16 * t + i] = record[i];
+            font.AddRange(tables[t].Data);
+        }
+        return font.ToArray();
     }
 }

@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Text;
 using System.Numerics;
 using MuseumAR.Desktop.Window.Text;
 using MuseumAR.Engine.Ui;

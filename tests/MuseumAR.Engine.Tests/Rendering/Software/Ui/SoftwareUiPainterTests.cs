@@ -6,7 +6,7 @@ using MuseumAR.Engine.Rendering.Software.Ui;
 using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
-namespace MuseumAR.Engine.Tests.SoftwareUi;
+namespace MuseumAR.Engine.Tests.Rendering.Software.Ui;
 
 /// <summary>
 /// The software painter at known pixels: which pixels a rectangle fills and how its colour blends,
