@@ -105,22 +105,16 @@ public sealed class SoftwareUiPainter : IUiLayerPainter
         return face;
     }
 
-    private static float CaretWidth(TextFace face) => MathF.Max(1f, MathF.Round(face.PixelSize / 12f));
-
     // A field's one line edited past its width moves sideways so its caret stays in view.
-    private float Shift(in UiDrawCommand command, TargetRect r, TextFace face)
-    {
-        if (command.KeepInView < 0 || lines.Count != 1) return 0;
-        return TextLayout.KeepInView(TextLayout.XAt(command.Text ?? "", lines[0], command.KeepInView, face), CaretWidth(face), r.Width);
-    }
+    private float Shift(in UiDrawCommand command, TargetRect r, TextFace face) =>
+        TextMarks.Shift(command.Text ?? "", lines, command.KeepInView, face, TextMarks.CaretWidth(face.PixelSize), r.Width);
 
     private void DrawCaret(in UiDrawCommand command, TargetRect r, PixelBox box, PixelBuffer target)
     {
         if (LayOut(command, r) is not { } face) return;
         var (rgb, alpha) = Bytes(command.Color);
-        var line = lines[TextLayout.LineOf(lines, command.RangeStart)];
-        var x = r.X + Shift(command, r, face) + TextLayout.XAt(command.Text ?? "", line, command.RangeStart, face);
-        Fill(target, PixelBox.Covered(MathF.Round(x), MathF.Round(r.Y + line.Y), CaretWidth(face), MathF.Round(face.LineHeight)).Intersect(box), rgb, alpha);
+        var (x, y, w, h) = TextMarks.Caret(command.Text ?? "", lines, command.RangeStart, face, TextMarks.CaretWidth(face.PixelSize), r.X + Shift(command, r, face), r.Y);
+        Fill(target, PixelBox.Covered(x, y, w, h).Intersect(box), rgb, alpha);
     }
 
     private void DrawSelection(in UiDrawCommand command, TargetRect r, PixelBox box, PixelBuffer target)
@@ -130,13 +124,8 @@ public sealed class SoftwareUiPainter : IUiLayerPainter
         var (rgb, alpha) = Bytes(command.Color);
         var left = r.X + Shift(command, r, face);
         foreach (var line in lines)
-        {
-            int from = Math.Max(command.RangeStart, line.Start), to = Math.Min(command.RangeEnd, line.End);
-            if (from >= to) continue;
-            var x0 = TextLayout.XAt(text, line, from, face);
-            var x1 = TextLayout.XAt(text, line, to, face);
-            Fill(target, PixelBox.Covered(left + x0, r.Y + line.Y, x1 - x0, face.LineHeight).Intersect(box), rgb, alpha);
-        }
+            if (TextMarks.Selection(text, line, command.RangeStart, command.RangeEnd, face, left, r.Y) is var (x, y, w, h))
+                Fill(target, PixelBox.Covered(x, y, w, h).Intersect(box), rgb, alpha);
     }
 
     private void DrawText(in UiDrawCommand command, TargetRect r, PixelBox box, PixelBuffer target)

@@ -158,6 +158,24 @@ public class SoftwareUiPainterTests
     }
 
     [Fact]
+    public void A_selection_over_lines_marks_each_line_only_where_it_holds_selected_characters()
+    {
+        const string text = "first line\nsecond line\nthird";
+        var face = Fonts.Face(false, 30)!;
+        var box = new Rect(0, 0, 400, 120);
+        // From "line" of the second line to "th" of the third.
+        var target = Paint(400, 120, new UiDrawCommand(UiDrawKind.TextSelection, box, new Color(0, 0, 1, 1), Text: text, FontSize: 30, RangeStart: 18, RangeEnd: 25));
+        int Row(int line) => 119 - (int)(line * face.LineHeight + face.LineHeight / 2); // the middle of a line, rows from the bottom
+        int Selected(int line) => Enumerable.Range(0, 400).Count(x => At(target, x, Row(line)).R == 0);
+        Assert.Equal(0, Selected(0));
+        var second = face.Advance('l') + face.Advance('i') + face.Advance('n') + face.Advance('e');
+        Assert.InRange(Selected(1), (int)second - 1, (int)second + 1);
+        var third = face.Advance('t') + face.Advance('h');
+        Assert.InRange(Selected(2), (int)third - 1, (int)third + 1);
+        Assert.Equal(255, At(target, 0, Row(1)).G); // the second line's mark starts after "second ", not at the left
+    }
+
+    [Fact]
     public void The_same_commands_give_the_same_bytes_and_a_repeated_paint_allocates_nothing()
     {
         var commands = new List<UiDrawCommand>
