@@ -1,4 +1,5 @@
 using MuseumAR.Engine.Files;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Engine.Text;
 
@@ -30,6 +31,7 @@ public sealed class UiFonts
 
     private readonly Lazy<TrueTypeFont?> regular, bold;
     private readonly Dictionary<int, TextFace> faces = new();
+    private FontTextMeasure? measure;
 
     private UiFonts(Func<TrueTypeFont?> regular, Func<TrueTypeFont?> bold)
     {
@@ -58,6 +60,9 @@ public sealed class UiFonts
         runtime.Services.Set(fonts);
         return fonts;
     }
+
+    /// <summary>Text measured with these faces at the screen's size, as the engine's painter and a capture of the window draw it.</summary>
+    public ITextMeasure Measure => measure ??= new FontTextMeasure(this);
 
     /// <summary>The whole pixel size a face is made at for a size asked for.</summary>
     public static int PixelSizeFor(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), SmallestSize, LargestSize);
