@@ -10,7 +10,8 @@ namespace MuseumAR.Engine.Rendering.Software.Ui;
 /// </summary>
 internal sealed class PicturePainter
 {
-    private int[] columns = Array.Empty<int>();      // per target column: the left texel's x and the right one's, packed
+    // Per target column: the texel left of its sample, the one right of it, and the weight of the right one.
+    private int[] lefts = Array.Empty<int>(), rights = Array.Empty<int>();
     private byte[] columnWeights = Array.Empty<byte>();
 
     /// <summary>Draws the picture over <paramref name="rect"/> (pixels, y down) into the pixels of <paramref name="box"/>.</summary>
@@ -19,9 +20,10 @@ internal sealed class PicturePainter
         if (box.IsEmpty || width <= 0 || height <= 0) return;
         int tw = picture.Width, th = picture.Height;
         var count = box.X1 - box.X0;
-        if (columns.Length < count)
+        if (lefts.Length < count)
         {
-            columns = new int[count];
+            lefts = new int[count];
+            rights = new int[count];
             columnWeights = new byte[count];
         }
         for (var i = 0; i < count; i++)
@@ -29,7 +31,8 @@ internal sealed class PicturePainter
             var u = (box.X0 + i + 0.5f - x) / width * tw - 0.5f;
             var floor = MathF.Floor(u);
             var left = (int)floor;
-            columns[i] = Wrap(left, tw) | Wrap(left + 1, tw) << 16;
+            lefts[i] = Wrap(left, tw);
+            rights[i] = Wrap(left + 1, tw);
             columnWeights[i] = (byte)(int)((u - floor) * 256);
         }
         var data = picture.Data;
@@ -46,7 +49,7 @@ internal sealed class PicturePainter
             var pixels = target.Row(target.Height - 1 - row).Slice(box.X0, count);
             for (var i = 0; i < count; i++)
             {
-                int c0 = columns[i] & 0xFFFF, c1 = columns[i] >> 16, wx = columnWeights[i];
+                int c0 = lefts[i], c1 = rights[i], wx = columnWeights[i];
                 int p00 = (below + c0) * bpp, p10 = (below + c1) * bpp, p01 = (above + c0) * bpp, p11 = (above + c1) * bpp;
                 var r = Filter(data[p00], data[p10], data[p01], data[p11], wx, wy);
                 var g = Filter(data[p00 + 1], data[p10 + 1], data[p01 + 1], data[p11 + 1], wx, wy);
