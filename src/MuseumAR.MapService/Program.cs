@@ -19,6 +19,7 @@ if (commandLine.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+foreach (var warning in commandLine.Warnings) Console.Error.WriteLine("museumar-mapservice: " + warning);
 
 var app = MapServer.Build(commandLine);
 try
