@@ -31,7 +31,7 @@ public sealed class CommandLine
     /// <summary>Arguments left for the web host.</summary>
     public List<string> HostArgs { get; } = new();
 
-    /// <summary>One line each about options given in a way that exposes a secret; printed before the start.</summary>
+    /// <summary>One line each about options given in a way that exposes a secret; logged as warnings at start.</summary>
     public List<string> Warnings { get; } = new();
 
     /// <summary>True when --help was asked for.</summary>
@@ -64,14 +64,14 @@ public sealed class CommandLine
                     var database = Value(args, ref i, a, "URL");
                     c.Settings[$"{ServiceOptions.Section}:Database"] = database;
                     if (HoldsPassword(database))
-                        c.Warnings.Add($"warning: the password in --database is visible to every local user in the process list; use --database-file FILE or {ServiceOptions.DatabaseVariable}");
+                        c.Warnings.Add($"the password in --database is visible to every local user in the process list; use --database-file FILE or {ServiceOptions.DatabaseVariable}");
                     break;
                 case "--database-file":
                     c.Settings[$"{ServiceOptions.Section}:DatabaseFile"] = Value(args, ref i, a, "FILE");
                     break;
                 case "--api-key":
                     c.Settings[$"{ServiceOptions.Section}:ApiKey"] = Value(args, ref i, a, "KEY");
-                    c.Warnings.Add($"warning: --api-key is visible to every local user in the process list; use --api-key-file FILE or {ServiceOptions.ApiKeyVariable}");
+                    c.Warnings.Add($"--api-key is visible to every local user in the process list; use --api-key-file FILE or {ServiceOptions.ApiKeyVariable}");
                     break;
                 case "--api-key-file":
                     c.Settings[$"{ServiceOptions.Section}:ApiKeyFile"] = Value(args, ref i, a, "FILE");

@@ -19,9 +19,10 @@ if (commandLine.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-foreach (var warning in commandLine.Warnings) Console.Error.WriteLine("museumar-mapservice: " + warning);
 
 var app = MapServer.Build(commandLine);
+// Through the log, so that with --log-format json every line stays JSON.
+foreach (var warning in commandLine.Warnings) app.Logger.LogWarning("{Warning}", warning);
 try
 {
     // Open the store before listening, so a bad data directory fails the start, not the first call.

@@ -56,8 +56,8 @@ public sealed class SecretOptionsTests
 
     public static TheoryData<string, string?> Warnings() => new()
     {
-        { "--data d --api-key s3cret", "warning: --api-key is visible to every local user in the process list; use --api-key-file FILE or MUSEUMAR_API_KEY" },
-        { "--database " + Url, "warning: the password in --database is visible to every local user in the process list; use --database-file FILE or MUSEUMAR_DATABASE" },
+        { "--data d --api-key s3cret", "--api-key is visible to every local user in the process list; use --api-key-file FILE or MUSEUMAR_API_KEY" },
+        { "--database " + Url, "the password in --database is visible to every local user in the process list; use --database-file FILE or MUSEUMAR_DATABASE" },
         { "--database postgres://maps@db.example/museum", null },
         { "--data d --api-key-file k.txt", null },
     };

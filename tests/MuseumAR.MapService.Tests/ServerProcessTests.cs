@@ -65,7 +65,7 @@ public sealed class ServerProcessTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await client.PostAsync("/v1/maps", MapBodies.Host("x", MapBodies.MapFileOf(30)))).StatusCode);
             client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
             Assert.Equal(HttpStatusCode.Created, (await client.PostAsync("/v1/maps", MapBodies.Host("x", MapBodies.MapFileOf(30)))).StatusCode);
-            var warnings = server.Output.Split('\n').Where(l => l.Contains("warning: --api-key is visible to every local user", StringComparison.Ordinal));
+            var warnings = server.Output.Split('\n').Where(l => l.Contains("--api-key is visible to every local user", StringComparison.Ordinal));
             Assert.Equal(from == "command line" ? 1 : 0, warnings.Count());
             Assert.DoesNotContain(key, server.Output);
         }
@@ -215,7 +215,7 @@ public sealed class ServerProcessTests
         Assert.Single((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
         Assert.Contains(":***@127.0.0.1:", server.Output);
         Assert.DoesNotContain(password, server.Output);
-        Assert.DoesNotContain("warning", server.Output); // the file form shows nothing in the process list
+        Assert.DoesNotContain("process list", server.Output); // the file form shows nothing there, and is not warned about
         _ = store; // the row that runs this names its store: PostgreSQL only
     }
 
