@@ -27,7 +27,7 @@ public sealed class MigrationTests
                 """;
             cmd.ExecuteNonQuery();
         }
-        var store = new SqliteMapStore(data.Path, NullLogger.Instance);
+        using var store = new SqliteMapStore(data.Path, NullLogger.Instance);
         Assert.Equal((1L, "[]"), store.GetLayout(ready));
         Assert.Null(store.GetLayout(deleted));
         Assert.Equal("Old hall", Assert.Single(store.List()).Name);
@@ -59,7 +59,7 @@ public sealed class MigrationTests
                 """;
             cmd.ExecuteNonQuery();
         }
-        var store = new SqliteMapStore(data.Path, NullLogger.Instance);
+        using var store = new SqliteMapStore(data.Path, NullLogger.Instance);
         var hosted = await StoreUnderTest.HostAsync(store, "Hosted after", MapBodies.MapFileOf(0));
 
         Assert.Equal(["Older", "Newer", "Hosted after"], store.List().Select(m => m.Name));
@@ -67,16 +67,5 @@ public sealed class MigrationTests
         Assert.Equal(("Newer", true, 4L), (Assert.Single(page.Maps).Name, page.More, page.Sequence));
         Assert.Equal([(1L, older, false), (2L, gone, true), (3L, newer, false), (4L, hosted.Id, false)],
             store.Changes(0, 10).Changes.Select(c => (c.Seq, c.Id, c.Map is null)));
-    }
-
-    [Fact]
-    public async Task Services_starting_together_on_one_database_migrate_it_once()
-    {
-        using var data = new TempFolder();
-        var stores = Enumerable.Range(0, 6).AsParallel().Select(_ => new SqliteMapStore(data.Path, NullLogger.Instance)).ToArray();
-        Assert.All(stores, s => Assert.True(s.IsHealthy()));
-        var id = (await StoreUnderTest.HostAsync(stores[0], "Shared", MapBodies.MapFileOf(0))).Id;
-        Assert.Equal(LayoutOutcome.Written, stores[3].PutLayout(id, 1, "[]").Outcome);
-        Assert.Equal(new LayoutWrite(LayoutOutcome.Stale, 2), stores[5].PutLayout(id, 1, "[]"));
     }
 }

@@ -132,8 +132,9 @@ public sealed partial class PagingTests
         var file = MapBodies.MapFileOf(21);
         var hosted = new ConcurrentQueue<string>();
         for (var i = 0; i < 30; i++) hosted.Enqueue((await StoreUnderTest.HostAsync(s.Store, $"Before {i}", file, points: 21)).Id);
-        // Eight writers host 25 maps each and delete every third map, on a second instance, while the device syncs.
-        var other = s.OpenAnother();
+        // Eight writers host 25 maps each and delete every third map while the device syncs; on
+        // PostgreSQL through a second instance (a SQLite directory takes one service only).
+        var other = store == StoreAttribute.Postgres ? s.OpenAnother() : s.Store;
         var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
         {
             for (var i = 0; i < 25; i++)

@@ -4,15 +4,12 @@ using MuseumAR.MapService.Storage;
 
 namespace MuseumAR.MapService.Api;
 
-/// <summary>The /v1 calls and /healthz.</summary>
+/// <summary>The /v1 calls.</summary>
 public static class MapEndpoints
 {
     /// <summary>Adds every call to the app.</summary>
     public static void Map(WebApplication app)
     {
-        app.MapGet("/healthz", async (IMapStore store, CancellationToken ct) =>
-            await store.IsHealthyAsync(ct) ? Results.Ok(new { status = "ok" }) : Problems.Of(StatusCodes.Status503ServiceUnavailable, "The database does not answer"));
-
         var v1 = app.MapGroup("/v1/maps");
         ListEndpoints.Map(v1);
         v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
