@@ -128,6 +128,16 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
+    public async Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")} WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
+        cmd.Parameters.Add(Id(id));
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadRecord(r) : null;
+    }
+
+    /// <inheritdoc/>
     public async Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $1 AND m.state = 'ready'");
@@ -173,11 +183,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -49,6 +49,10 @@ public static class PostgresSchema
         // 3: the size of a map's features file (its chunks are part 2); 0 when it has none.
         """
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS features_size bigint NOT NULL DEFAULT 0;
+        """,
+        // 4: the name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+        """
+        ALTER TABLE maps ADD COLUMN IF NOT EXISTS file_name text;
         """,
     };
 

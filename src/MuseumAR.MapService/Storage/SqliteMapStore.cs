@@ -16,7 +16,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
     private readonly string connectionString;
     private readonly ILogger log;
 
@@ -146,6 +146,9 @@ public sealed class SqliteMapStore : IMapStore
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
 
     /// <inheritdoc/>
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => Task.FromResult(Rename(id, name));
+
+    /// <inheritdoc/>
     public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
 
     /// <inheritdoc/>
@@ -208,6 +211,24 @@ public sealed class SqliteMapStore : IMapStore
         return true;
     }
 
+    /// <summary>Gives a ready map another name; null when there is no such map.</summary>
+    public MapRecord? Rename(string id, string name)
+    {
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
+        {
+            // The right-hand sides read the row as it was: file_name keeps the name in the kept file's header.
+            cmd.CommandText = $"UPDATE maps SET {RenameSet} WHERE id = $id AND state = 'ready'";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            if (cmd.ExecuteNonQuery() != 1) return null;
+        }
+        return Find(id);
+    }
+
+    /// <summary>The SET of a rename, alike in both stores: back to the hosted name, the file is served as kept again.</summary>
+    internal const string RenameSet = "file_name = CASE WHEN COALESCE(file_name, name) = $name THEN NULL ELSE COALESCE(file_name, name) END, name = $name";
+
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     public (long Version, string Body)? GetLayout(string id)
     {
@@ -255,12 +276,12 @@ public sealed class SqliteMapStore : IMapStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private SqliteConnection Open()
     {
@@ -313,6 +334,11 @@ public sealed class SqliteMapStore : IMapStore
         {
             // The features file of a map built with device sensing, beside its points file; 0 when it has none.
             Execute(c, "ALTER TABLE maps ADD COLUMN features_size INTEGER NOT NULL DEFAULT 0");
+        }
+        if (current < 4)
+        {
+            // The name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+            Execute(c, "ALTER TABLE maps ADD COLUMN file_name TEXT");
         }
         if (current < SchemaVersion)
         {
