@@ -27,20 +27,9 @@ public sealed class MigrationTests
                 """;
             cmd.ExecuteNonQuery();
         }
-        var store = new SqliteMapStore(data.Path, NullLogger.Instance);
+        using var store = new SqliteMapStore(data.Path, NullLogger.Instance);
         Assert.Equal((1L, "[]"), store.GetLayout(ready));
         Assert.Null(store.GetLayout(deleted));
         Assert.Equal("Old hall", Assert.Single(store.List()).Name);
-    }
-
-    [Fact]
-    public async Task Services_starting_together_on_one_database_migrate_it_once()
-    {
-        using var data = new TempFolder();
-        var stores = Enumerable.Range(0, 6).AsParallel().Select(_ => new SqliteMapStore(data.Path, NullLogger.Instance)).ToArray();
-        Assert.All(stores, s => Assert.True(s.IsHealthy()));
-        var id = (await StoreUnderTest.HostAsync(stores[0], "Shared", MapBodies.MapFileOf(0))).Id;
-        Assert.Equal(LayoutOutcome.Written, stores[3].PutLayout(id, 1, "[]").Outcome);
-        Assert.Equal(new LayoutWrite(LayoutOutcome.Stale, 2), stores[5].PutLayout(id, 1, "[]"));
     }
 }

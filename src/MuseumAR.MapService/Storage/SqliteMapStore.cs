@@ -11,29 +11,68 @@ namespace MuseumAR.MapService.Storage;
 /// to and from the socket without passing through the database's page cache, keeps the WAL small and
 /// serves byte ranges directly. The database row is the truth: a map is listed and served only once
 /// its row says ready, and a row is marked ready only after its files were flushed and renamed into
-/// place, so a crash mid-upload leaves at worst unreferenced files, which the next start removes.
+/// place, so a crash mid-upload leaves at worst files whose rows say failed, which the next start removes.
 /// A row is never deleted (deleting marks it), so an identifier is never given out twice.
+/// One service at a time: the store holds an OS lock on the data directory while it is open, and
+/// it never removes a file that the database does not account for.
 /// </summary>
-public sealed class SqliteMapStore : IMapStore
+public sealed class SqliteMapStore : IMapStore, IDisposable
 {
     private const int SchemaVersion = 4;
+    private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
+    private readonly DataDirectoryLock directoryLock;
 
-    /// <summary>Opens (creating when missing) the store in <paramref name="dataDirectory"/> and clears what an interrupted run left.</summary>
+    /// <summary>
+    /// Opens (creating when missing) the store in <paramref name="dataDirectory"/> and clears what an
+    /// interrupted run left. Throws <see cref="InvalidOperationException"/> naming the reason when
+    /// another service holds the directory, or when map files lie there without their database.
+    /// </summary>
     public SqliteMapStore(string dataDirectory, ILogger log)
     {
         this.log = log;
         DataDirectory = dataDirectory;
-        Directory.CreateDirectory(MapsFolder);
-        Directory.CreateDirectory(IncomingFolder);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, "maps.db"), Pooling = true }.ToString();
-        using (var c = Open())
+        Directory.CreateDirectory(dataDirectory);
+        directoryLock = DataDirectoryLock.TryTake(dataDirectory, out var holder)
+            ?? throw new InvalidOperationException(
+                $"{dataDirectory} is in use by another map service (process {(holder > 0 ? holder.ToString(CultureInfo.InvariantCulture) : "unknown")}); "
+                + "a second service needs a --data of its own, or several can share one PostgreSQL database (--database)");
+        try
         {
-            Execute(c, "PRAGMA journal_mode=WAL;");
-            Migrate(c);
+            Directory.CreateDirectory(MapsFolder);
+            Directory.CreateDirectory(IncomingFolder);
+            var mapFiles = Directory.EnumerateFiles(MapsFolder).Count();
+            var database = new FileInfo(Path.Combine(dataDirectory, DatabaseFile));
+            // A new database beside map files would account for none of them: refuse rather than
+            // start on an empty list (or, before, sweep every file away).
+            if (mapFiles > 0 && !database.Exists) throw NoDatabase(mapFiles, null);
+            if (mapFiles > 0 && database.Length == 0) throw NoDatabase(mapFiles, "maps.db is empty");
+            connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = database.FullName,
+                Mode = database.Exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+            }.ToString();
+            try
+            {
+                using var c = Open();
+                Migrate(c, mapFiles);
+                Execute(c, "PRAGMA journal_mode=WAL;");
+            }
+            catch (SqliteException e)
+            {
+                ClosePooledConnections();
+                if (mapFiles > 0) throw NoDatabase(mapFiles, "maps.db cannot be read: " + e.Message);
+                throw new InvalidOperationException($"{database.FullName} is not a map database this service can read ({e.Message}); restore it from a backup or move it away");
+            }
+            Sweep();
         }
-        Sweep();
+        catch
+        {
+            directoryLock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The folder of the database and the maps.</summary>
@@ -301,15 +340,18 @@ public sealed class SqliteMapStore : IMapStore
         cmd.ExecuteNonQuery();
     }
 
-    private static void Migrate(SqliteConnection c)
+    /// <summary>Brings the schema up to date; a database the service never used is refused while map files lie beside it.</summary>
+    private void Migrate(SqliteConnection c, int mapFiles)
     {
-        // One writer at a time (BEGIN IMMEDIATE), so two services starting on one file agree.
+        // Read and written under one write lock (BEGIN IMMEDIATE).
         using var tx = c.BeginTransaction(deferred: false);
         Execute(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using var read = c.CreateCommand();
         read.CommandText = "SELECT version FROM schema_version";
         var current = read.ExecuteScalar() is long v ? (int)v : 0;
         if (current > SchemaVersion) throw new InvalidOperationException($"the database has schema version {current}; this service knows up to {SchemaVersion}");
+        // Refused before anything is written, so the file stays as it was found.
+        if (current == 0 && mapFiles > 0) throw NoDatabase(mapFiles, "maps.db holds no maps");
         if (current < 1)
         {
             Execute(c, """
@@ -348,7 +390,11 @@ public sealed class SqliteMapStore : IMapStore
         tx.Commit();
     }
 
-    /// <summary>Removes what an interrupted run left: uploads in progress fail, files no ready map owns go.</summary>
+    /// <summary>
+    /// Removes what an interrupted run left: uploads in progress fail and incoming/ is emptied; in
+    /// maps/ only the files of failed or deleted maps go. A file no row accounts for (a database
+    /// restored from before it, say) is left where it is and not served.
+    /// </summary>
     private void Sweep()
     {
         using (var c = Open()) Execute(c, "UPDATE maps SET state = 'failed' WHERE state = 'incoming'");
@@ -357,14 +403,46 @@ public sealed class SqliteMapStore : IMapStore
             log.LogWarning("Removing {File}, left by an upload that did not finish", Path.GetFileName(f));
             DeleteQuietly(f);
         }
-        var ready = new HashSet<string>(List().Select(m => m.Id), StringComparer.Ordinal);
+        var states = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, state FROM maps";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) states[r.GetString(0)] = r.GetString(1);
+        }
+        var unaccounted = 0;
         foreach (var f in Directory.EnumerateFiles(MapsFolder))
         {
-            var id = Path.GetFileNameWithoutExtension(f);
-            if (ready.Contains(id)) continue;
-            log.LogWarning("Removing {File}, which belongs to no hosted map", Path.GetFileName(f));
-            DeleteQuietly(f);
+            var id = Path.GetFileName(f).Split('.')[0];
+            switch (states.GetValueOrDefault(id))
+            {
+                case "ready":
+                    break;
+                case "failed" or "deleted":
+                    log.LogWarning("Removing {File}, left by a map that failed or was deleted", Path.GetFileName(f));
+                    DeleteQuietly(f);
+                    break;
+                default:
+                    unaccounted++;
+                    break;
+            }
         }
+        if (unaccounted > 0)
+            log.LogWarning("{Count} files in {Folder} belong to no map in maps.db; they are left in place and not served", unaccounted, MapsFolder);
+    }
+
+    /// <summary>Releases the data directory for another service.</summary>
+    public void Dispose()
+    {
+        ClosePooledConnections();
+        directoryLock.Dispose();
+    }
+
+    private void ClosePooledConnections()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
     }
 
     private void DeleteQuietly(string path)
@@ -379,6 +457,10 @@ public sealed class SqliteMapStore : IMapStore
             log.LogError("Could not delete {File}: {Message}", path, e.Message);
         }
     }
+
+    private InvalidOperationException NoDatabase(int mapFiles, string? why) => new(
+        $"{DataDirectory} holds {mapFiles} map files but no map database; restore maps.db or start on an empty directory"
+        + (why is null ? "" : $" ({why})"));
 
     private static string Checked(string id) =>
         MapIds.IsValid(id) ? id : throw new ArgumentException($"'{id}' is not a map identifier");
