@@ -40,6 +40,13 @@ public sealed partial class PagingTests
         return (await created.Content.ReadFromJsonAsync<MapJsonView>())!;
     }
 
+    private static async Task<MapJsonView> Rename(HttpClient client, string id, string name)
+    {
+        var answer = await client.PatchAsJsonAsync($"/v1/maps/{id}", new { name });
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return (await answer.Content.ReadFromJsonAsync<MapJsonView>())!;
+    }
+
     private static async Task Delete(HttpClient client, string id) =>
         Assert.Equal(HttpStatusCode.NoContent, (await client.DeleteAsync($"/v1/maps/{id}")).StatusCode);
 
@@ -98,11 +105,14 @@ public sealed partial class PagingTests
         await Delete(client, known[1].Id);
         await Delete(client, brief.Id);
         var lastly = await Host(client, "Tower");
+        var renamed = await Rename(client, known[0].Id, "Hall south");
+        var keptRenamed = await Rename(client, kept.Id, "Crypt (east)");
 
         var changes = await Get<ChangeView>(client, $"/v1/maps/changes?since={listed.Sequence}");
         Assert.Equal(
-            [(kept.Id, false, kept), (known[1].Id, true, null), (brief.Id, true, null), (lastly.Id, false, lastly)],
+            [(known[1].Id, true, null), (brief.Id, true, null), (lastly.Id, false, lastly), (known[0].Id, false, renamed), (kept.Id, false, keptRenamed)],
             changes.Items.Select(c => (c.Id, c.Deleted, c.Map)));
+        Assert.Equal(("Hall south", "Crypt (east)"), (renamed.Name, keptRenamed.Name));
         Assert.True(changes.Items.Select(c => c.Seq).SequenceEqual(changes.Items.Select(c => c.Seq).Order()) && changes.Items[0].Seq > listed.Sequence,
             string.Join(", ", changes.Items.Select(c => c.Seq)));
         Assert.Null(changes.Next);
@@ -132,7 +142,7 @@ public sealed partial class PagingTests
         var file = MapBodies.MapFileOf(21);
         var hosted = new ConcurrentQueue<string>();
         for (var i = 0; i < 30; i++) hosted.Enqueue((await StoreUnderTest.HostAsync(s.Store, $"Before {i}", file, points: 21)).Id);
-        // Eight writers host 25 maps each and delete every third map while the device syncs; on
+        // Eight writers host 25 maps each, delete every third and rename every fourth while the device syncs; on
         // PostgreSQL through a second instance (a SQLite directory takes one service only).
         var other = store == StoreAttribute.Postgres ? s.OpenAnother() : s.Store;
         var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
@@ -141,6 +151,7 @@ public sealed partial class PagingTests
             {
                 hosted.Enqueue((await StoreUnderTest.HostAsync(other, $"Writer {w}.{i}", file, points: 21)).Id);
                 if (i % 3 == 2 && hosted.TryDequeue(out var gone)) Assert.True(await other.DeleteAsync(gone, CancellationToken.None));
+                if (i % 4 == 3 && hosted.TryPeek(out var oldest)) await other.RenameAsync(oldest, $"Renamed by {w}.{i}", CancellationToken.None);
             }
         })).ToArray();
 

@@ -45,6 +45,13 @@ public interface IMapStore
     /// <summary>Deletes a ready map; false when there is none with that identifier. Its identifier stays used.</summary>
     Task<bool> DeleteAsync(string id, CancellationToken ct);
 
+    /// <summary>
+    /// Gives a ready map another name; null when there is no such map. Its points stay as they are:
+    /// the file is served under the new name from now on (a new entity tag), so a device sees it
+    /// once it downloads the map again.
+    /// </summary>
+    Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct);
+
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct);
 

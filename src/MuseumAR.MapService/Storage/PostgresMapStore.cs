@@ -110,8 +110,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         var sequence = await ReadLastAsync(r, ct);
         await r.NextResultAsync(ct);
         var changes = new List<MapChange>();
+        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
         while (await r.ReadAsync(ct))
-            changes.Add(new MapChange(r.GetInt64(7), r.GetGuid(0).ToString("D"), r.GetString(8) == "ready" ? ReadRecord(r) : null));
+            changes.Add(new MapChange(r.GetInt64(seq), r.GetGuid(0).ToString("D"), r.GetString(state) == "ready" ? ReadRecord(r) : null));
         var more = changes.Count > limit;
         if (more) changes.RemoveAt(limit);
         return new ChangePage(changes, more, sequence);
@@ -198,6 +199,34 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
+    public async Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct)
+    {
+        await using var c = await db.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var batch = new NpgsqlBatch(c, tx);
+        // The map's row is locked first and the change counter second, in the order a delete takes
+        // them, so a rename and a delete of one map never wait for each other in a circle. A rename
+        // is a change: devices that ask what changed get the map with its new name.
+        var rename = new NpgsqlBatchCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")} WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
+        rename.Parameters.Add(Id(id));
+        rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        batch.BatchCommands.Add(rename);
+        var change = new NpgsqlBatchCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1");
+        change.Parameters.Add(Id(id));
+        batch.BatchCommands.Add(change);
+        MapRecord? renamed;
+        await using (var r = await batch.ExecuteReaderAsync(ct))
+        {
+            renamed = await r.ReadAsync(ct) ? ReadRecord(r) : null;
+            while (await r.NextResultAsync(ct)) { }
+        }
+        // No such map: the counter's step is rolled back with the rest.
+        if (renamed is null) return null;
+        await tx.CommitAsync(ct);
+        return renamed;
+    }
+
+    /// <inheritdoc/>
     public async Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $1 AND m.state = 'ready'");
@@ -243,11 +272,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

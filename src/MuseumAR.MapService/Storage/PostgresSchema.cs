@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -50,7 +50,11 @@ public static class PostgresSchema
         """
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS features_size bigint NOT NULL DEFAULT 0;
         """,
-        // 4: the change sequence. Every host and delete takes the next number of one counter row,
+        // 4: the name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+        """
+        ALTER TABLE maps ADD COLUMN IF NOT EXISTS file_name text;
+        """,
+        // 5: the change sequence. Every host, rename and delete takes the next number of one counter row,
         // whose lock it holds until it commits, so numbers follow the order changes became visible
         // in. A map keeps the number it was hosted with (the list's order) and that of its last
         // change. Maps hosted before are numbered in their old order, oldest first.

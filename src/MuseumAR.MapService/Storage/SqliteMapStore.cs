@@ -18,7 +18,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 4;
+    private const int SchemaVersion = 5;
     private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
@@ -201,6 +201,9 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
 
     /// <inheritdoc/>
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => Task.FromResult(Rename(id, name));
+
+    /// <inheritdoc/>
     public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
 
     /// <inheritdoc/>
@@ -275,7 +278,8 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         cmd.Parameters.AddWithValue("$rows", (long)limit + 1);
         using var r = cmd.ExecuteReader();
         var changes = new List<MapChange>();
-        while (r.Read()) changes.Add(new MapChange(r.GetInt64(7), r.GetString(0), r.GetString(8) == "ready" ? ReadRecord(r) : null));
+        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
+        while (r.Read()) changes.Add(new MapChange(r.GetInt64(seq), r.GetString(0), r.GetString(state) == "ready" ? ReadRecord(r) : null));
         var more = changes.Count > limit;
         if (more) changes.RemoveAt(limit);
         return new ChangePage(changes, more, sequence);
@@ -320,6 +324,28 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         DeleteQuietly(FeaturesPath(id));
         return true;
     }
+
+    /// <summary>Gives a ready map another name; null when there is no such map.</summary>
+    public MapRecord? Rename(string id, string name)
+    {
+        using (var c = Open())
+        using (var tx = c.BeginTransaction(deferred: false))
+        using (var cmd = c.CreateCommand())
+        {
+            // The right-hand sides read the row as it was: file_name keeps the name in the kept file's header.
+            // A rename is a change: devices that ask what changed get the map with its new name.
+            cmd.CommandText = $"UPDATE maps SET {RenameSet}, change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            if (cmd.ExecuteNonQuery() != 1) return null;
+            Execute(c, "UPDATE change_sequence SET last = last + 1");
+            tx.Commit();
+        }
+        return Find(id);
+    }
+
+    /// <summary>The SET of a rename, alike in both stores: back to the hosted name, the file is served as kept again.</summary>
+    internal const string RenameSet = "file_name = CASE WHEN COALESCE(file_name, name) = $name THEN NULL ELSE COALESCE(file_name, name) END, name = $name";
 
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     public (long Version, string Body)? GetLayout(string id)
@@ -368,12 +394,12 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private SqliteConnection Open()
     {
@@ -431,6 +457,11 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
             Execute(c, "ALTER TABLE maps ADD COLUMN features_size INTEGER NOT NULL DEFAULT 0");
         }
         if (current < 4)
+        {
+            // The name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+            Execute(c, "ALTER TABLE maps ADD COLUMN file_name TEXT");
+        }
+        if (current < 5)
         {
             // The change sequence: every host and delete takes the next number of one counter, under
             // the database's one writer, so numbers follow the order changes were committed in. A
