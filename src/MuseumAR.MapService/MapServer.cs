@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MuseumAR.MapService.Api;
+using MuseumAR.MapService.Console;
 using MuseumAR.MapService.Health;
 using MuseumAR.MapService.Storage;
 using MuseumAR.MapService.Telemetry;
@@ -20,6 +21,7 @@ public static class MapServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.AddMapServiceTelemetry();
         builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<PlanCache>();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
@@ -43,6 +45,7 @@ public static class MapServer
         HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
         app.MapMetricsEndpoint();
+        ConsoleEndpoints.Map(app);
         return app;
     }
 }
