@@ -11,8 +11,7 @@ public static class MapEndpoints
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1/maps");
-        v1.MapGet("", async (IMapStore store, CancellationToken ct) => TypedResults.Ok((await store.ListAsync(ct)).Select(MapJson.From)))
-            .AddEndpointFilter(KeyCheck.For(write: false));
+        ListEndpoints.Map(v1);
         v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
                 new HostUpload(store, options, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
             .AddEndpointFilter(KeyCheck.For(write: true));
