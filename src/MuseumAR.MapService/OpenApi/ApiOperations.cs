@@ -21,8 +21,25 @@ internal sealed class ApiOperations
         switch ($"{method} {path}")
         {
             case "GET /v1/maps":
-                Name(op, "listMaps", "List the hosted maps", "Every ready map, oldest first.", Access.Read);
-                op.Responses!["200"] = Json("The maps.", ApiSchemas.Maps, JsonNode.Parse($$"""[{"id":"{{Id}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}]"""));
+                Name(op, "listMaps", "List the hosted maps",
+                    "The ready maps in the order they were hosted: all of them, or a page with limit and after. A host or delete between two pages neither skips nor repeats a map.", Access.Read);
+                Query(op, "limit", "Maps in a page: 1 to 1000 (100 when only after is given). Without limit and after, every map.", JsonSchemaType.Integer, "100");
+                Query(op, "after", "The ID of the last map of the page before.", JsonSchemaType.String, Id, "uuid");
+                var list = Json("The maps.", ApiSchemas.Maps, JsonNode.Parse($$"""[{"id":"{{Id}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}]"""));
+                list.Headers = Paging();
+                op.Responses!["200"] = list;
+                Problems(op, ("400", "A limit that is not 1 to 1000, an after that is not a GUID or names no map this service hosted, or a parameter given twice."));
+                break;
+            case "GET /v1/maps/changes":
+                Name(op, "listChanges", "What changed since a change number",
+                    "The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.", Access.Read);
+                Query(op, "since", "The Map-Sequence of the list or of the changes last read (0 for every change).", JsonSchemaType.Integer, "0", required: true);
+                Query(op, "limit", "Changes in a page: 1 to 1000 (100 when not given).", JsonSchemaType.Integer, "100");
+                var changes = Json("The changes.", ApiSchemas.Changes, JsonNode.Parse($$$"""[{"seq":12,"id":"{{{Id}}}","deleted":false,"map":{"id":"{{{Id}}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}}]"""));
+                changes.Headers = Paging();
+                op.Responses!["200"] = changes;
+                Problems(op, ("400", "No since, or a since or limit that is not a number of the kind asked for."),
+                    ("410", "since is past this service's last change: its maps were restored or started anew; list them again from the first page."));
                 break;
             case "POST /v1/maps":
                 Name(op, "hostMap", "Host a map", "A multipart/form-data body with the parts name, points and, optionally, preview and features, in this order. A refused upload keeps nothing.", Access.Write);
@@ -182,6 +199,23 @@ internal sealed class ApiOperations
         Description = description,
         Content = new Dictionary<string, OpenApiMediaType> { ["application/json"] = new() { Schema = ApiSchemas.Ref(document, schema), Example = example } },
     };
+
+    private static Dictionary<string, IOpenApiHeader> Paging() => new()
+    {
+        ["Map-Sequence"] = Header("The store's change sequence as it was before the answer was read: ask /v1/maps/changes?since= it from then on."),
+        ["Link"] = Header("The next page, when there is one: <URL>; rel=\"next\"."),
+    };
+
+    private static void Query(OpenApiOperation op, string name, string description, JsonSchemaType type, string example, string? format = null, bool required = false)
+    {
+        op.Parameters ??= new List<IOpenApiParameter>();
+        var p = op.Parameters.OfType<OpenApiParameter>().FirstOrDefault(q => q.Name == name && q.In == ParameterLocation.Query);
+        if (p is null) op.Parameters.Add(p = new OpenApiParameter { Name = name, In = ParameterLocation.Query });
+        p.Description = description;
+        p.Required = required;
+        p.Schema = new OpenApiSchema { Type = type, Format = format ?? (type == JsonSchemaType.Integer ? "int64" : null) };
+        p.Example = type == JsonSchemaType.Integer ? JsonValue.Create(long.Parse(example, System.Globalization.CultureInfo.InvariantCulture)) : JsonValue.Create(example);
+    }
 
     private static OpenApiHeader Header(string description) => new() { Description = description, Schema = new OpenApiSchema { Type = JsonSchemaType.String } };
 

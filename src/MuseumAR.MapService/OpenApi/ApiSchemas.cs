@@ -6,7 +6,7 @@ namespace MuseumAR.MapService.OpenApi;
 /// <summary>The shapes the API reads and writes, as the document's components.</summary>
 internal static class ApiSchemas
 {
-    public const string Map = "Map", Maps = "MapList", Problem = "Problem", Prop = "Prop", Layout = "Layout", LayoutVersion = "LayoutVersion", Rename = "Rename", Health = "Health", Host = "HostMap";
+    public const string Map = "Map", Maps = "MapList", Change = "MapChange", Changes = "MapChangeList", Problem = "Problem", Prop = "Prop", Layout = "Layout", LayoutVersion = "LayoutVersion", Rename = "Rename", Health = "Health", Host = "HostMap";
 
     public static void Add(OpenApiDocument document)
     {
@@ -23,6 +23,14 @@ internal static class ApiSchemas
             ["features"] = Boolean("Whether it has a features file (a map built with device sensing)."),
         }, JsonNode.Parse("""{"id":"3f2504e0-4f89-41d3-9a0c-0305e82c3301","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}"""));
         schemas[Maps] = new OpenApiSchema { Type = JsonSchemaType.Array, Items = Ref(document, Map), Description = "Every hosted map, oldest first." };
+        schemas[Change] = Object("A map as its last change left it.", new()
+        {
+            ["seq"] = Integer("The change's number."),
+            ["id"] = Text("The map's identifier.", "uuid"),
+            ["deleted"] = Boolean("Whether the change deleted the map."),
+            ["map"] = new OpenApiSchema { OneOf = [Ref(document, Map), new OpenApiSchema { Type = JsonSchemaType.Null }], Description = "The map, or null when it was deleted." },
+        }, null, required: ["seq", "id", "deleted", "map"]);
+        schemas[Changes] = new OpenApiSchema { Type = JsonSchemaType.Array, Items = Ref(document, Change), Description = "Changes in the order they were made." };
         schemas[Problem] = Object("An error, as application/problem+json.", new()
         {
             ["type"] = Text("A link about the kind of error."),

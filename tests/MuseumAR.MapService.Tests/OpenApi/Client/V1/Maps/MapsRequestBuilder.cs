@@ -4,6 +4,7 @@ using Microsoft.Kiota.Abstractions.Extensions;
 using Microsoft.Kiota.Abstractions.Serialization;
 using Microsoft.Kiota.Abstractions;
 using MuseumAR.MapService.Tests.OpenApi.Client.Models;
+using MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes;
 using MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Item;
 using System.Collections.Generic;
 using System.IO;
@@ -18,6 +19,11 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
     [global::System.CodeDom.Compiler.GeneratedCode("Kiota", "1.0.0")]
     public partial class MapsRequestBuilder : BaseRequestBuilder
     {
+        /// <summary>The changes property</summary>
+        public global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes.ChangesRequestBuilder Changes
+        {
+            get => new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes.ChangesRequestBuilder(PathParameters, RequestAdapter);
+        }
         /// <summary>Gets an item from the MuseumAR.MapService.Tests.OpenApi.Client.v1.maps.item collection</summary>
         /// <param name="position">The map&apos;s identifier, a GUID (upper case is accepted).</param>
         /// <returns>A <see cref="global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Item.MapsItemRequestBuilder"/></returns>
@@ -35,7 +41,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
         /// </summary>
         /// <param name="pathParameters">Path parameters for the request</param>
         /// <param name="requestAdapter">The request adapter to use to execute the requests.</param>
-        public MapsRequestBuilder(Dictionary<string, object> pathParameters, IRequestAdapter requestAdapter) : base(requestAdapter, "{+baseurl}/v1/maps", pathParameters)
+        public MapsRequestBuilder(Dictionary<string, object> pathParameters, IRequestAdapter requestAdapter) : base(requestAdapter, "{+baseurl}/v1/maps{?after*,limit*}", pathParameters)
         {
         }
         /// <summary>
@@ -43,29 +49,31 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
         /// </summary>
         /// <param name="rawUrl">The raw URL to use for the request builder.</param>
         /// <param name="requestAdapter">The request adapter to use to execute the requests.</param>
-        public MapsRequestBuilder(string rawUrl, IRequestAdapter requestAdapter) : base(requestAdapter, "{+baseurl}/v1/maps", rawUrl)
+        public MapsRequestBuilder(string rawUrl, IRequestAdapter requestAdapter) : base(requestAdapter, "{+baseurl}/v1/maps{?after*,limit*}", rawUrl)
         {
         }
         /// <summary>
-        /// Every ready map, oldest first.
+        /// The ready maps in the order they were hosted: all of them, or a page with limit and after. A host or delete between two pages neither skips nor repeats a map.
         /// </summary>
         /// <returns>A List&lt;global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map&gt;</returns>
         /// <param name="cancellationToken">Cancellation token to use when cancelling requests</param>
         /// <param name="requestConfiguration">Configuration for the request such as headers, query parameters, and middleware options.</param>
+        /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 400 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 401 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 403 status code</exception>
 #if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
 #nullable enable
-        public async Task<List<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>?> GetAsync(Action<RequestConfiguration<DefaultQueryParameters>>? requestConfiguration = default, CancellationToken cancellationToken = default)
+        public async Task<List<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>?> GetAsync(Action<RequestConfiguration<global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder.MapsRequestBuilderGetQueryParameters>>? requestConfiguration = default, CancellationToken cancellationToken = default)
         {
 #nullable restore
 #else
-        public async Task<List<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>> GetAsync(Action<RequestConfiguration<DefaultQueryParameters>> requestConfiguration = default, CancellationToken cancellationToken = default)
+        public async Task<List<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>> GetAsync(Action<RequestConfiguration<global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder.MapsRequestBuilderGetQueryParameters>> requestConfiguration = default, CancellationToken cancellationToken = default)
         {
 #endif
             var requestInfo = ToGetRequestInformation(requestConfiguration);
             var errorMapping = new Dictionary<string, ParsableFactory<IParsable>>
             {
+                { "400", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "401", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "403", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
             };
@@ -108,17 +116,17 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
             return await RequestAdapter.SendAsync<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>(requestInfo, global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map.CreateFromDiscriminatorValue, errorMapping, cancellationToken).ConfigureAwait(false);
         }
         /// <summary>
-        /// Every ready map, oldest first.
+        /// The ready maps in the order they were hosted: all of them, or a page with limit and after. A host or delete between two pages neither skips nor repeats a map.
         /// </summary>
         /// <returns>A <see cref="RequestInformation"/></returns>
         /// <param name="requestConfiguration">Configuration for the request such as headers, query parameters, and middleware options.</param>
 #if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
 #nullable enable
-        public RequestInformation ToGetRequestInformation(Action<RequestConfiguration<DefaultQueryParameters>>? requestConfiguration = default)
+        public RequestInformation ToGetRequestInformation(Action<RequestConfiguration<global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder.MapsRequestBuilderGetQueryParameters>>? requestConfiguration = default)
         {
 #nullable restore
 #else
-        public RequestInformation ToGetRequestInformation(Action<RequestConfiguration<DefaultQueryParameters>> requestConfiguration = default)
+        public RequestInformation ToGetRequestInformation(Action<RequestConfiguration<global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder.MapsRequestBuilderGetQueryParameters>> requestConfiguration = default)
         {
 #endif
             var requestInfo = new RequestInformation(Method.GET, UrlTemplate, PathParameters);
@@ -156,6 +164,19 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
         public global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder WithUrl(string rawUrl)
         {
             return new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder(rawUrl, RequestAdapter);
+        }
+        /// <summary>
+        /// The ready maps in the order they were hosted: all of them, or a page with limit and after. A host or delete between two pages neither skips nor repeats a map.
+        /// </summary>
+        [global::System.CodeDom.Compiler.GeneratedCode("Kiota", "1.0.0")]
+        public partial class MapsRequestBuilderGetQueryParameters 
+        {
+            /// <summary>The ID of the last map of the page before.</summary>
+            [QueryParameter("after")]
+            public Guid? After { get; set; }
+            /// <summary>Maps in a page: 1 to 1000 (100 when only after is given). Without limit and after, every map.</summary>
+            [QueryParameter("limit")]
+            public long? Limit { get; set; }
         }
     }
 }
