@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using MuseumAR.Vision.Images;
 using MuseumAR.Vision.Numerics;
 
@@ -33,23 +35,27 @@ public sealed class OrbDescriber
     /// <summary>The orientation step of the corner at (x, y) of a smoothed level (at least <see cref="Radius"/> from its edges).</summary>
     public static byte Orientation(GreyImage smoothed, int x, int y)
     {
-        var px = smoothed.Buffer;
         var w = smoothed.Width;
+        if (x < Radius || y < Radius || x >= w - Radius || y >= smoothed.Height - Radius)
+            throw new ArgumentOutOfRangeException(nameof(x), $"a corner needs {Radius} pixels around it; ({x}, {y}) in a {w} × {smoothed.Height} image has not");
+        // Checked above: every read below lies in the image.
+        ref var centre = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(smoothed.Buffer), y * w + x);
         long m10 = 0, m01 = 0;
-        var centre = y * w + x;
-        for (var u = -Radius; u <= Radius; u++) m10 += u * px[centre + u];
+        for (var u = -Radius; u <= Radius; u++) m10 += u * Unsafe.Add(ref centre, u);
         for (var v = 1; v <= Radius; v++)
         {
             var half = DiscHalfWidth[v];
-            int up = centre - v * w, down = centre + v * w;
-            long sumDiff = 0;
+            ref var down = ref Unsafe.Add(ref centre, v * w);
+            ref var up = ref Unsafe.Add(ref centre, -v * w);
+            int sumDiff = 0, sumX = 0;
             for (var u = -half; u <= half; u++)
             {
-                int a = px[down + u], b = px[up + u];
+                int a = Unsafe.Add(ref down, u), b = Unsafe.Add(ref up, u);
                 sumDiff += a - b;
-                m10 += u * (long)(a + b);
+                sumX += u * (a + b);
             }
             m01 += v * sumDiff;
+            m10 += sumX;
         }
         if (m10 == 0 && m01 == 0) return 0;
         var angle = ExactAngles.Atan2(m01, m10);
@@ -57,27 +63,32 @@ public sealed class OrbDescriber
         return (byte)((bin % AngleBins + AngleBins) % AngleBins);
     }
 
-    /// <summary>The descriptor of the corner at (x, y) of a smoothed level with an orientation step.</summary>
+    /// <summary>The descriptor of the corner at (x, y) of a smoothed level (at least <see cref="Radius"/> from its edges) with an orientation step.</summary>
     public Descriptor Describe(GreyImage smoothed, int x, int y, int angle)
     {
         var w = smoothed.Width;
+        if (x < Radius || y < Radius || x >= w - Radius || y >= smoothed.Height - Radius)
+            throw new ArgumentOutOfRangeException(nameof(x), $"a corner needs {Radius} pixels around it; ({x}, {y}) in a {w} × {smoothed.Height} image has not");
+        if ((uint)angle >= AngleBins) throw new ArgumentOutOfRangeException(nameof(angle), $"an orientation step is 0 to {AngleBins - 1}, got {angle}");
         if (stride != w) MakeOffsets(w);
-        var px = smoothed.Buffer;
-        var centre = y * w + x;
-        var o = angle * Pairs * 2;
-        ulong a = 0, b = 0, c = 0, d = 0;
+        // Every turned pair lies within the radius: the reads stay in the image.
+        ref var centre = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(smoothed.Buffer), y * w + x);
+        ref var pairs = ref offsets[angle * Pairs * 2];
+        return new Descriptor(Word(ref centre, ref pairs), Word(ref centre, ref Unsafe.Add(ref pairs, 128)),
+            Word(ref centre, ref Unsafe.Add(ref pairs, 256)), Word(ref centre, ref Unsafe.Add(ref pairs, 384)));
+    }
+
+    // 64 comparisons: bit i set when the first pixel of pair i is darker than the second.
+    private static ulong Word(ref byte centre, ref int pairs)
+    {
+        ulong bits = 0;
         for (var i = 0; i < 64; i++)
-            if (px[centre + offsets[o + 2 * i]] < px[centre + offsets[o + 2 * i + 1]]) a |= 1UL << i;
-        o += 128;
-        for (var i = 0; i < 64; i++)
-            if (px[centre + offsets[o + 2 * i]] < px[centre + offsets[o + 2 * i + 1]]) b |= 1UL << i;
-        o += 128;
-        for (var i = 0; i < 64; i++)
-            if (px[centre + offsets[o + 2 * i]] < px[centre + offsets[o + 2 * i + 1]]) c |= 1UL << i;
-        o += 128;
-        for (var i = 0; i < 64; i++)
-            if (px[centre + offsets[o + 2 * i]] < px[centre + offsets[o + 2 * i + 1]]) d |= 1UL << i;
-        return new Descriptor(a, b, c, d);
+        {
+            var a = Unsafe.Add(ref centre, Unsafe.Add(ref pairs, 2 * i));
+            var b = Unsafe.Add(ref centre, Unsafe.Add(ref pairs, 2 * i + 1));
+            bits |= (a < b ? 1UL : 0UL) << i;
+        }
+        return bits;
     }
 
     private void MakeOffsets(int w)
