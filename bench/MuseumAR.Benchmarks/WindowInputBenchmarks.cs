@@ -2,6 +2,7 @@ extern alias desktop;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using desktop::MuseumAR.Desktop.Window;
+using desktop::MuseumAR.Desktop.Window.Input;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;

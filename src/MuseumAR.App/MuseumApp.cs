@@ -1,10 +1,10 @@
 using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Automation;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.App;
@@ -12,8 +12,11 @@ namespace MuseumAR.App;
 /// <summary>Puts the app together: a runtime with the app's scenes and the platform services they need.</summary>
 public static class MuseumApp
 {
-    /// <summary>What the app's scripts may say: the engine's verbs and conditions, and the AR SDK's (the device, the map service, the hall, popups).</summary>
+    /// <summary>What the app's scripts may say: the verbs and conditions on the engine, and the AR SDK's (the device, the map service, the hall, popups).</summary>
     public static ScriptRegistry Scripting { get; } = ScriptRegistry.Of(typeof(HallSense).Assembly, typeof(AndroidDevice).Assembly);
+
+    /// <summary>The names of the app's scenes, in launcher order (what --scene may name).</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = SceneList.Entries.Select(e => e.Name).ToArray();
 
     /// <summary>
     /// Makes a runtime for one app run, with its first scene asked for; tests may add scenes of their

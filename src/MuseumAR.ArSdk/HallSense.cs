@@ -113,10 +113,10 @@ public sealed class HallSense
     /// <summary>The SDK's worker thread.</summary>
     public ArWorkerThread Worker { get; }
 
-    /// <summary>The simulated web.</summary>
+    /// <summary>Serves the SDK maker's sample videos from the shipped assets, after the network's latency.</summary>
     public SimulatedWeb Web { get; }
 
-    /// <summary>The message popup.</summary>
+    /// <summary>Shows the SDK's and the app's messages on screen, stacked or queued, and reports each to the log and the trace.</summary>
     public MessagePopup Popup { get; }
 
     /// <summary>The AR session that senses: the one started last of those running, or null.</summary>

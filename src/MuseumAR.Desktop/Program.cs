@@ -1,7 +1,6 @@
 using MuseumAR.App;
 using MuseumAR.Desktop;
 
-var host = ProgramHost.FromCommandLine(args);
-var app = (MuseumAR.Desktop.CommandLine.HostSettings settings, MuseumAR.Engine.Platform.IUrlOpener? opener) =>
-    MuseumApp.Create(settings.Engine, opener, androidApiLevel: settings.AndroidApiLevel, mapService: settings.MapService, mapServiceKey: settings.MapServiceKey, hall: settings.Hall);
-return host.Run(app);
+var host = ProgramHost.FromCommandLine(args, MuseumApp.Scripting, MuseumApp.SceneNames);
+return host.Run((settings, opener) =>
+    MuseumApp.Create(settings.Engine, opener, androidApiLevel: settings.AndroidApiLevel, mapService: settings.MapService, mapServiceKey: settings.MapServiceKey, hall: settings.Hall));

@@ -1,37 +1,45 @@
 using System.Globalization;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
-using MuseumAR.Desktop.Window;
 using MuseumAR.Desktop.Platform;
+using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Desktop;
 
 /// <summary>
 /// The desktop program: reads the command line, then runs the app headless with a script or in
-/// the window. The headless road never touches a native library.
+/// the window. The headless road never touches a native library. What it knows of the app (the
+/// script language, the scene names, how to make a run) it is handed by the program's entry.
 /// </summary>
 public sealed class ProgramHost
 {
     private readonly TextWriter output;
     private readonly TextWriter error;
+    private readonly ScriptRegistry scripts;
 
-    /// <summary>Reads a command line; messages go to the given writers.</summary>
-    public ProgramHost(IReadOnlyList<string> args, TextWriter output, TextWriter error, IReadOnlyCollection<string>? sceneNames = null)
+    /// <summary>
+    /// Reads a command line for an app whose scripts speak <paramref name="scripts"/>; --scene is
+    /// checked against <paramref name="sceneNames"/> when given. Messages go to the given writers.
+    /// </summary>
+    public ProgramHost(IReadOnlyList<string> args, TextWriter output, TextWriter error, ScriptRegistry scripts, IReadOnlyCollection<string>? sceneNames = null)
     {
+        ArgumentNullException.ThrowIfNull(scripts);
         this.output = output;
         this.error = error;
+        this.scripts = scripts;
         CommandLine = CommandLineParser.Parse(args, sceneNames);
     }
 
     /// <summary>What the command line asked for.</summary>
     public CommandLineResult CommandLine { get; }
 
-    /// <summary>The host for the process's own command line, with the app's scene names for checking --scene.</summary>
-    public static ProgramHost FromCommandLine(string[] args) =>
-        new(args, Console.Out, Console.Error, MuseumAR.App.Scenes.SceneList.Entries.Select(e => e.Name).ToArray());
+    /// <summary>The host for the process's own command line, with the app's script language and its scene names for checking --scene.</summary>
+    public static ProgramHost FromCommandLine(string[] args, ScriptRegistry scripts, IReadOnlyCollection<string> sceneNames) =>
+        new(args, Console.Out, Console.Error, scripts, sceneNames);
 
     /// <summary>Runs what the command line asked for and returns the process's exit status.</summary>
     public int Run(Func<HostSettings, IUrlOpener?, EngineRuntime> makeApp)
@@ -40,7 +48,7 @@ public sealed class ProgramHost
         {
             output.WriteLine(CommandLineParser.Usage);
             output.WriteLine();
-            output.Write(ScriptReference.Text(MuseumAR.App.MuseumApp.Scripting).Replace("\n", Environment.NewLine));
+            output.Write(ScriptReference.Text(scripts).Replace("\n", Environment.NewLine));
             output.WriteLine("(docs/scripting.md tells what each does.)");
             return 0;
         }
@@ -67,7 +75,7 @@ public sealed class ProgramHost
         {
             // A script never plays in the user's own data directory: it may delete maps and layouts.
             try { temporary = Directory.CreateTempSubdirectory("museumar-run-").FullName; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot make a temporary data directory: {e.Message}");
                 return 2;
@@ -89,7 +97,7 @@ public sealed class ProgramHost
     {
         var directory = settings.Engine.DataDirectory;
         try { Directory.CreateDirectory(directory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot use the data directory '{directory}': {e.Message}");
             return 2;
@@ -97,7 +105,7 @@ public sealed class ProgramHost
         DataDirectoryLock? owner;
         int holder;
         try { owner = DataDirectoryLock.TryTake(directory, out holder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: cannot lock the data directory '{directory}': {e.Message}");
             return 2;
@@ -115,10 +123,10 @@ public sealed class ProgramHost
             if (settings.Headless)
             {
                 var runtime = makeApp(settings, null);
-                return ScriptedRuns.Run(settings, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
+                return ScriptedRuns.Run(settings, scripts, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
             }
             var opener = new XdgUrlOpener();
-            return WindowHost.RunProgram(settings, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
+            return WindowHost.RunProgram(settings, scripts, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
         }
     }
 
@@ -151,7 +159,7 @@ public sealed class ProgramHost
             return;
         }
         try { Directory.Delete(directory, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             error.WriteLine($"{CommandLineParser.ProgramName}: could not remove this run's data directory {directory}: {e.Message}");
         }

@@ -1,7 +1,8 @@
 using System.Text;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop;
 
@@ -9,14 +10,15 @@ namespace MuseumAR.Desktop;
 public static class ScriptedRuns
 {
     /// <summary>
-    /// Plays the script of the settings against the runtime and returns the exit status (0 done,
-    /// 1 an expectation failed, 2 the script cannot run). <paramref name="runFrame"/> advances one
-    /// frame: a plain fixed step headless, a step plus drawing in the window.
+    /// Plays the script of the settings, in the app's script language <paramref name="scripts"/>,
+    /// against the runtime and returns the exit status (0 done, 1 an expectation failed, 2 the script
+    /// cannot run). <paramref name="runFrame"/> advances one frame: a plain fixed step headless, a
+    /// step plus drawing in the window.
     /// </summary>
-    public static int Run(HostSettings settings, EngineRuntime runtime, Action<EngineRuntime> runFrame, TextWriter output, TextWriter error)
+    public static int Run(HostSettings settings, ScriptRegistry scripts, EngineRuntime runtime, Action<EngineRuntime> runFrame, TextWriter output, TextWriter error)
     {
         Script script;
-        try { script = Script.Load(settings.ScriptPath!, MuseumAR.App.MuseumApp.Scripting, settings.Engine.Step); }
+        try { script = Script.Load(settings.ScriptPath!, scripts, settings.Engine.Step); }
         catch (ScriptException e)
         {
             error.WriteLine(e.Message);
@@ -26,7 +28,7 @@ public static class ScriptedRuns
         if (settings.TracePath is { } path)
         {
             try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
                 return ScriptRun.CannotRun;

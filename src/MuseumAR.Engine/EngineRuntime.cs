@@ -42,7 +42,7 @@ public sealed partial class EngineRuntime
     {
         Options = options;
         Scenes = scenes;
-        Clock = new Clock(options.Now ?? DateTime.Now);
+        Clock = Clock.StartingAt(options.Now);
         Log = new EngineLog();
         Input = new InputState { MouseFollowsTouch = !options.Platform.HasMouse() };
         Tasks = new FrameTaskScheduler(Clock, Log);
@@ -57,15 +57,15 @@ public sealed partial class EngineRuntime
 
     /// <summary>
     /// The app run this thread of control belongs to: the one whose frame it runs, else the one made
-    /// last in it (a thread or task started from there inherits it). Only for the static entry points
-    /// the app's own surface names, which take no runtime (the store's static operations, the map
-    /// cache's static clear, the shared photo saver, the iOS photo function, per-run statics);
-    /// everything else reaches its runtime through its scene object or its constructor.
+    /// last in it (a thread or task started from there inherits it). The engine's own: the app's
+    /// static entry points that take no runtime (the store's operations, the map cache's clear, the
+    /// shared photo saver) take what they need of their run through a <see cref="RunStatic{T}"/>;
+    /// everything else is handed its runtime by its scene object, its owner or its constructor.
     /// </summary>
-    public static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("no engine runtime belongs to this thread of control (make one, or run its frames here)");
+    internal static EngineRuntime Current => current.Value ?? throw new InvalidOperationException("no engine runtime belongs to this thread of control (make one, or run its frames here)");
 
     /// <summary>The run of this thread of control, or null when there is none.</summary>
-    public static EngineRuntime? CurrentOrNull => current.Value;
+    internal static EngineRuntime? CurrentOrNull => current.Value;
 
     /// <summary>The options the runtime was made with.</summary>
     public EngineOptions Options { get; }
@@ -73,19 +73,19 @@ public sealed partial class EngineRuntime
     /// <summary>The app's scenes.</summary>
     public SceneRegistry Scenes { get; }
 
-    /// <summary>The one clock.</summary>
+    /// <summary>Game time, unscaled time and the local date and time; the host advances it once a frame, and nothing else reads time.</summary>
     public Clock Clock { get; }
 
-    /// <summary>The engine log.</summary>
+    /// <summary>Every info, warning and error line of the run; hosts echo it and the trace listens to it.</summary>
     public EngineLog Log { get; }
 
-    /// <summary>The input model.</summary>
+    /// <summary>What hosts and scripts feed (fingers, mouse, keys, text) and what the frame sampled from it.</summary>
     public InputState Input { get; }
 
-    /// <summary>The frame-task scheduler.</summary>
+    /// <summary>Runs the components' frame tasks and resumes each when its wait is over (a frame, seconds, a condition, the end of the frame).</summary>
     public FrameTaskScheduler Tasks { get; }
 
-    /// <summary>The screen.</summary>
+    /// <summary>The phone's screen in pixels (1080 × 1920 unless the options say otherwise), not the window it is drawn in.</summary>
     public Screen Screen { get; }
 
     /// <summary>All file access of the app.</summary>
@@ -100,11 +100,11 @@ public sealed partial class EngineRuntime
     /// <summary>The user-interface event system.</summary>
     public UiEventSystem Ui { get; }
 
-    /// <summary>The physics world.</summary>
+    /// <summary>Rigid bodies and colliders, stepped at a fixed rate as often as the frame's time needs; also answers ray casts.</summary>
     public PhysicsWorld Physics { get; }
 
     /// <summary>The trace-worthy events the layers above report (popups, intents, torch, sounds...).</summary>
-    public Automation.RunEvents Events { get; } = new();
+    public Tracing.RunEvents Events { get; } = new();
 
     /// <summary>Services the layers above install on the runtime, by type (the AR SDK, the simulated device...).</summary>
     public ServiceRegistry Services { get; } = new();

@@ -33,7 +33,7 @@ public static class MapFile
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The bytes of a header.</summary>
+    /// <summary>A header as the file starts with it; throws when the identifier or the name is longer than a file holds.</summary>
     public static byte[] EncodeHeader(MapFileHeader header)
     {
         var id = StrictUtf8.GetBytes(header.Id);

@@ -1,9 +1,9 @@
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.Device.Tests;
 

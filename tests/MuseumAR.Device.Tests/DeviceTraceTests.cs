@@ -1,7 +1,7 @@
+using MuseumAR.Automation;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Sharing;
 using MuseumAR.Device.Torch;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Device.Tests;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using MuseumAR.Engine.Files;
 using Npgsql;
 
 namespace MuseumAR.TestSupport;
@@ -112,7 +113,7 @@ public sealed class PostgresCluster
         if (folder is null || bin is null || !Directory.Exists(folder)) return;
         try { Run(Command(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "stop"); }
         catch (InvalidOperationException) { }
-        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(folder, true); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
     /// <summary>
@@ -164,7 +165,7 @@ public sealed class PostgresCluster
                 catch (InvalidOperationException) { }
                 Directory.Delete(dir, true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 // Someone else's, or being removed: leave it.
             }

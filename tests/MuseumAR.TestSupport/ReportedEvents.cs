@@ -1,5 +1,5 @@
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.TestSupport;
 

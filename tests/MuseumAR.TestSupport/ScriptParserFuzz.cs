@@ -1,5 +1,5 @@
 using CsCheck;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Automation;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

@@ -1,5 +1,5 @@
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.TestSupport;
 

@@ -1,3 +1,5 @@
+using MuseumAR.Engine.Files;
+
 namespace MuseumAR.TestSupport;
 
 /// <summary>A fresh folder removed at the end of a test; in memory (/dev/shm) when asked and available, for tests that write a lot.</summary>
@@ -14,6 +16,6 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(Path, true); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 }

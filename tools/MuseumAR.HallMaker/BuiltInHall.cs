@@ -64,7 +64,6 @@ public static class BuiltInHall
     /// <summary>Pitch at the start, degrees.</summary>
     public const float StartPitch = 0f;
 
-    /// <summary>The hall as nodes.</summary>
     public static HallModel Build()
     {
         var m = new HallModel();

@@ -9,7 +9,6 @@ public sealed class HallModel
     /// <summary>The nodes at the scene's root, in order.</summary>
     public List<ModelNode> Roots { get; } = new();
 
-    /// <summary>Adds a root node.</summary>
     public ModelNode Add(string name, string? kind)
     {
         var node = new ModelNode(name, kind);
@@ -51,7 +50,6 @@ public sealed class ModelNode(string name, string? kind)
     /// <summary>The node's children, in order.</summary>
     public List<ModelNode> Children { get; } = new();
 
-    /// <summary>Adds a child node.</summary>
     public ModelNode AddChild(string name, string? kind)
     {
         var node = new ModelNode(name, kind);

@@ -72,7 +72,7 @@ public static class MeshBuilder
         Triangle(node, corners[0], corners[3], corners[2]);
     }
 
-    /// <summary>One triangle.</summary>
+    /// <summary>Adds a triangle p, q, r to the node as three corners of its own, shared with no neighbour.</summary>
     public static void Triangle(ModelNode node, Vector3 p, Vector3 q, Vector3 r)
     {
         node.Positions.Add(p);

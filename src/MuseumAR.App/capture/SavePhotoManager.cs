@@ -11,18 +11,21 @@ using MuseumAR.Engine.Ui;
 /// <summary>
 /// Saves what the main camera shows into the device's Screenshots folder as a PNG named after the
 /// local time, asks Android's media scanner to index it, then calls a completion action. The save
-/// is synchronous. One shared instance for the run.
+/// is synchronous. One shared instance for the run, made from the run it serves on first use.
 /// </summary>
 public sealed class SavePhotoManager
 {
     /// <summary>The Android folder the pictures go to.</summary>
     public const string ScreenshotsFolder = "/mnt/sdcard/Pictures/Screenshots/";
 
-    private static readonly RunStatic<SavePhotoManager?> instance = new();
+    private static readonly RunStatic<SavePhotoManager> instance = new(run => new SavePhotoManager(run));
 
+    private readonly EngineRuntime runtime;
 
-    /// <summary>The shared instance, made on first use.</summary>
-    public static SavePhotoManager Instance => instance.Value ??= new SavePhotoManager();
+    private SavePhotoManager(EngineRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The shared instance of the app run it is asked for in, made on first use.</summary>
+    public static SavePhotoManager Instance => instance.Value;
 
     /// <summary>
     /// The gallery's file name for a local time: "image{H}:{M}:{S}.png" without leading zeros
@@ -43,7 +46,7 @@ public sealed class SavePhotoManager
     {
         try
         {
-            Save(EngineRuntime.Current);
+            Save(runtime);
         }
         finally
         {
@@ -53,9 +56,9 @@ public sealed class SavePhotoManager
 
     /// <summary>
     /// Asks Android's media scanner to index the files (device paths); the scan is not awaited.
-    /// Class-level and given only the paths, so it asks through the app run of the calling thread.
+    /// Class-level and given only the paths, so it asks through the run of the shared instance.
     /// </summary>
-    public static void ScanFile(string[] path) => ScanFile(EngineRuntime.Current, path);
+    public static void ScanFile(string[] path) => ScanFile(Instance.runtime, path);
 
     private static void ScanFile(EngineRuntime runtime, string[] path)
     {

@@ -29,19 +29,14 @@ public sealed class TrackingMember
         ImageTarget = imageTarget;
     }
 
-    /// <summary>Motion tracking.</summary>
     public static TrackingMember Motion { get; } = new("MotionTracking", false, CenterModeRule.CameraOrWorldRoot, false);
 
-    /// <summary>Motion tracking with an image target.</summary>
     public static TrackingMember MotionWithImageTarget { get; } = new("MotionTracking_ImageTarget", false, CenterModeRule.AllButExternalControl, true);
 
-    /// <summary>Surface tracking.</summary>
     public static TrackingMember SurfaceOnly { get; } = new("SurfaceTracking", true, CenterModeRule.CameraOrWorldRoot, false);
 
-    /// <summary>Surface tracking with an image target.</summary>
     public static TrackingMember SurfaceWithImageTarget { get; } = new("SurfaceTracking_ImageTarget", true, CenterModeRule.AllButExternalControl, true);
 
-    /// <summary>The four members.</summary>
     public static IReadOnlyList<TrackingMember> All { get; } = new[] { Motion, MotionWithImageTarget, SurfaceOnly, SurfaceWithImageTarget };
 
     /// <summary>The member's name: its namespace and scene name.</summary>

@@ -32,7 +32,7 @@ public abstract class TrackingPanel : Component
     /// <summary>Makes the panel of a member.</summary>
     protected TrackingPanel(TrackingMember member) => Member = member;
 
-    /// <summary>The member this panel is.</summary>
+    /// <summary>Which of the four tracking scenes this panel serves, and so its help text and centre-mode rule.</summary>
     public TrackingMember Member { get; }
 
     /// <summary>Steps the session's centre mode by the member's rule (the centre-mode button).</summary>

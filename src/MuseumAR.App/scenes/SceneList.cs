@@ -40,7 +40,7 @@ public static class SceneList
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 
-    /// <summary>A registry holding the given scenes.</summary>
+    /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();

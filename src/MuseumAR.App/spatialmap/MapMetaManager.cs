@@ -1,5 +1,4 @@
 using System.Security;
-using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
@@ -19,17 +18,18 @@ public static partial class MapMetaManager
 
     /// <summary>The largest layout file read.</summary>
     public const long MaxFileBytes = 16L << 20;
-    private static readonly RunStatic<string?> root = new();
+
+    // The store is static and takes no runtime, as its callers use it: it serves the app run of the
+    // calling thread, and takes from that run, on its first use there, the run's file service and
+    // log and its directory (the persistent data directory and "/SparseSpatialMap").
+    private static readonly RunStatic<Store> store = new(run => new Store(run.Files, run.Log, run.App.PersistentDataPath + "/SparseSpatialMap"));
 
     // Both separators everywhere: a backslash names a folder on Windows, and an ID is never expected to hold one.
     private static readonly char[] Separators = ['/', '\\'];
 
+    private static FileService Files => store.Value.Files;
 
-    // The store is static and takes no runtime, as its callers use it: it acts on the app run of the
-    // calling thread, and keeps its directory per run.
-    private static FileService Files => EngineRuntime.Current.Files;
-
-    private static EngineLog Log => EngineRuntime.Current.Log;
+    private static EngineLog Log => store.Value.Log;
 
     /// <summary>Every record in the store, read afresh, in the order the file system lists the files; unreadable files are logged and left out.</summary>
     public static List<MapMeta> LoadAll()
@@ -41,7 +41,7 @@ public static partial class MapMetaManager
             // One listing serves both the records and the copies an interrupted save left behind.
             files = Files.ListFiles(GetRootPath(), "*");
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot list the map records: {e.Message}");
             return records;
@@ -92,7 +92,7 @@ public static partial class MapMetaManager
             meta.StoreFile = Path.GetFullPath(path);
             return CreateResult.Created;
         }
-        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
             reason = e.Message;
             Log.Error($"Cannot create map record '{id}{Extension}': {e.Message}");
@@ -116,7 +116,7 @@ public static partial class MapMetaManager
         if (!IsUsableId(id, "save", out reason)) return false;
         string path;
         try { path = PathOf(meta); }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             reason = e.Message;
             Log.Error($"Cannot save map record '{id}{Extension}': {e.Message}");
@@ -142,7 +142,7 @@ public static partial class MapMetaManager
             meta.StoreFile = Path.GetFullPath(path);
             return true;
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             reason = e.Message;
             Log.Error($"Cannot save map record '{file}': {e.Message}");
@@ -164,7 +164,7 @@ public static partial class MapMetaManager
             Files.Delete(path);
             return true;
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot delete map record '{Path.GetFileName(path)}': {e.Message}");
             return false;
@@ -191,7 +191,7 @@ public static partial class MapMetaManager
     // Runs on every path lookup, so a directory removed while the app runs comes back.
     private static string GetRootPath()
     {
-        var path = root.Value ??= EngineRuntime.Current.App.PersistentDataPath + "/SparseSpatialMap";
+        var path = store.Value.Root;
         if (!Files.DirectoryExists(path)) Files.CreateDirectory(path);
         return path;
     }
@@ -215,7 +215,7 @@ public static partial class MapMetaManager
             foreach (var repair in repairs) Log.Warning($"Map record '{file}': {repair}");
             return record;
         }
-        catch (Exception e) when (IsFileFailure(e) || e is FormatException)
+        catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
             Log.Error($"Cannot read map record '{file}': {e.Message}");
             return null;
@@ -229,7 +229,7 @@ public static partial class MapMetaManager
         {
             Files.Delete(path);
         }
-        catch (Exception e) when (IsFileFailure(e))
+        catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot remove the stray temporary file '{Path.GetFileName(path)}': {e.Message}");
         }
@@ -258,6 +258,10 @@ public static partial class MapMetaManager
             _ => null,
         };
 
-    private static bool IsFileFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or SecurityException or NotSupportedException;
+    // The store also meets paths the platform refuses outright (a name it cannot hold, a folder it may not see).
+    private static bool IsStoreFailure(Exception e) =>
+        FileFailure.Is(e) || e is SecurityException or NotSupportedException;
+
+    // What the store uses of its run; Root is the directory of the store.
+    private sealed record Store(FileService Files, EngineLog Log, string Root);
 }

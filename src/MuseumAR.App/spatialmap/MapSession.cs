@@ -20,6 +20,10 @@ public sealed class MapSession : IDisposable
     private static readonly Color LocalizedColor = Color.FromBytes(11, 205, 255, 255);
     private static readonly Color StoppedColor = Color.FromBytes(163, 236, 255, 255);
 
+    // ClearCache is static and takes nothing, as the recycle bin calls it: it clears the cache of the
+    // app run it is called in, which it takes from that run on its first call there.
+    private static readonly RunStatic<EngineRuntime> cacheRun = new(run => run);
+
     /// <summary>The sparse-map worker; may be missing, in which case loading and hit tests do nothing.</summary>
     public SparseMapWorker? MapWorker;
 
@@ -32,10 +36,11 @@ public sealed class MapSession : IDisposable
     private readonly Dictionary<MapData, MuseumAR.ArSdk.Popup.MessagePopup.Message> downloading = new();
     private bool disposed;
 
-    /// <summary>Makes a session over a worker (may be missing) and the records to work on (may be missing).</summary>
-    public MapSession(SparseMapWorker? mapWorker, List<MapMeta>? maps)
+    /// <summary>Makes a session of the owner's run over a worker (may be missing) and the records to work on (may be missing).</summary>
+    public MapSession(EngineRuntime runtime, SparseMapWorker? mapWorker, List<MapMeta>? maps)
     {
-        runtime = mapWorker.IsAlive() ? mapWorker.Runtime : EngineRuntime.Current;
+        ArgumentNullException.ThrowIfNull(runtime);
+        this.runtime = runtime;
         Maps = new List<MapData>();
         MapWorker = mapWorker;
         if (maps is null) return;
@@ -141,11 +146,11 @@ public sealed class MapSession : IDisposable
     /// <summary>
     /// Empties the AR SDK's local cache of downloaded maps, when the cache is available; returns the
     /// files that could not be deleted, with the reasons. Static and without arguments, as the
-    /// recycle bin calls it, so it acts on the app run of the calling thread.
+    /// recycle bin calls it, so it acts on the app run it is called in.
     /// </summary>
     public static IReadOnlyList<string> ClearCache()
     {
-        var runtime = EngineRuntime.Current;
+        var runtime = cacheRun.Value;
         if (!MapCacheManager.IsAvailable(runtime)) return Array.Empty<string>();
         var manager = MapCacheManager.Create(runtime);
         try { return manager.Clear(); }
@@ -308,7 +313,7 @@ public sealed class MapSession : IDisposable
         /// <summary>The map's controller, made by <see cref="LoadMapMeta"/>; none before.</summary>
         public MapController? Controller;
 
-        /// <summary>The prop objects on this map.</summary>
+        /// <summary>The props shown on this map, placed from its saved layout or by the user; a save writes them.</summary>
         public List<SceneObject> Props = new();
 
         /// <summary>The prop records of the loaded map that are not shown (unknown template, too few numbers); a save writes them back unchanged.</summary>

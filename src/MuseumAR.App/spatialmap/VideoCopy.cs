@@ -52,7 +52,7 @@ public sealed class VideoCopy
             if (!files.FileExists(path) || files.FileLength(path) != data!.Length) files.Replace(path, data!);
             outcome = Done;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             log.Error($"Cannot copy the video to '{path}': {e.Message}");
         }

@@ -5,6 +5,7 @@ using MuseumAR.ArSdk.Files;
 using MuseumAR.Device.Bridge;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 
@@ -100,7 +101,7 @@ public static class VideoSource
         {
             return !files.FileExists(source) || files.FileLength(copy) == files.FileLength(source);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             runtime.Log.Warning($"Cannot compare the video copy '{copy}' with its source: {e.Message}; it is copied again");
             return false;

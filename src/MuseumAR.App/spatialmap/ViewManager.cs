@@ -21,19 +21,16 @@ public sealed class ViewManager : Component
     /// <summary>The template of every map controller the map session makes.</summary>
     public Template? MapControllerTemplate;
 
-    /// <summary>The main view.</summary>
     public MainViewController? MainView;
 
-    /// <summary>The create view.</summary>
     public CreateViewController? CreateView;
 
-    /// <summary>The edit view.</summary>
     public EditViewController? EditView;
 
     /// <summary>The preview view (it has no controller of its own).</summary>
     public SceneObject? PreviewView;
 
-    /// <summary>The status panel.</summary>
+    /// <summary>Rewritten every frame by the view manager while an AR session runs; emptied when none does.</summary>
     public Label? Status;
 
     /// <summary>The point-cloud toggle of the edit view.</summary>
@@ -224,7 +221,7 @@ public sealed class ViewManager : Component
         session = sessionObject.GetComponent<ArSession>();
         vioCamera = sessionObject.GetComponentInChildren<MotionTrackingCamera>(includeInactive: true);
         mapFrameFilter = sessionObject.GetComponentInChildren<SparseMapWorker>(includeInactive: true);
-        mapSession = new MapSession(mapFrameFilter, selectedMaps);
+        mapSession = new MapSession(Runtime, mapFrameFilter, selectedMaps);
         return mapSession;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.ArSdk.Files;
 
@@ -30,7 +31,7 @@ public static class StreamingAssetLoader
         }
         byte[]? bytes = null;
         try { bytes = runtime.Files.ReadAllBytes(path, MuseumAR.Engine.Media.VideoPlayer.MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             runtime.Log.Error($"Cannot load '{relativePath}' from the streaming assets: {e.Message}");
         }

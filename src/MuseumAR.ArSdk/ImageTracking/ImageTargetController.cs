@@ -32,10 +32,10 @@ public sealed class ImageTargetController : Component
     private HallSense? sdk;
     private Painting? painting;
 
-    /// <summary>Raised when the target is found.</summary>
+    /// <summary>Raised when enough of the painting comes into view (FoundFraction), in the frame it does.</summary>
     public event Action? TargetFound;
 
-    /// <summary>Raised when the target is lost.</summary>
+    /// <summary>Raised when too little of the painting stays in view (LostFraction), or the controller is disabled while tracking.</summary>
     public event Action? TargetLost;
 
     /// <summary>The target image, or null when <see cref="TargetName"/> names no painting.</summary>

@@ -19,7 +19,7 @@ public sealed class ArImage : IDisposable
         Height = height;
     }
 
-    /// <summary>The pixel format.</summary>
+    /// <summary>How the buffer's bytes hold each pixel, which fixes the bytes a row takes.</summary>
     public PixelFormat Format { get; }
 
     /// <summary>Width in pixels.</summary>

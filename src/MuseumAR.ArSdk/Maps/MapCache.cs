@@ -1,3 +1,5 @@
+using MuseumAR.Engine.Files;
+
 namespace MuseumAR.ArSdk.Maps;
 
 /// <summary>The SDK's local cache of downloaded maps, in its own folder under the data directory.</summary>
@@ -10,7 +12,7 @@ public sealed class MapCache
     /// <summary>The name of the data directory's folder the cache keeps downloaded maps in.</summary>
     public const string FolderName = "mapcache";
 
-    /// <summary>The cache folder.</summary>
+    /// <summary>The data directory's mapcache/ folder.</summary>
     public string Folder => sdk.Runtime.App.Directories.Folder(FolderName);
 
     /// <summary>True when the cache holds the map of an identifier.</summary>
@@ -27,7 +29,7 @@ public sealed class MapCache
         {
             return MapStorage.Read(sdk.Runtime.Files, Folder, id);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (FileFailure.Is(e) || e is InvalidDataException)
         {
             logError($"The map cache entry of '{id}' could not be read; downloading it again: {e.Message}");
             // A damaged copy goes, so the download that follows replaces it instead of meeting it again.
@@ -46,7 +48,7 @@ public sealed class MapCache
         {
             MapStorage.Write(sdk.Runtime.Files, Folder, map);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             logError($"The map cache could not keep map '{map.Id}': {e.Message}");
         }
@@ -71,7 +73,7 @@ public sealed class MapCache
         }
         string[] listed;
         try { listed = files.ListFiles(Folder, "*"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             log.Error($"The map cache could not be listed: {e.Message}");
             failed.Add($"the map cache could not be listed: {e.Message}");
@@ -86,7 +88,7 @@ public sealed class MapCache
                 files.Delete(path);
                 log.Info($"Map cache: deleted {name}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 log.Error($"Map cache: could not delete {name}: {e.Message}");
                 failed.Add($"{name}: {e.Message}");
@@ -109,7 +111,7 @@ public sealed class MapCache
             var features = MapStorage.FeaturesPath(Folder, id);
             if (files.FileExists(features) && !files.IsLink(features)) files.Delete(features);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             logError($"The damaged map cache entry of '{id}' could not be deleted: {e.Message}");
         }

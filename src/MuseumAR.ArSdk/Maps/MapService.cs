@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Web;
 using MuseumAR.ArSdk.World;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.ArSdk.Maps;
 
@@ -204,7 +205,7 @@ public sealed class MapService
                 {
                     MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors, pointErrors));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (FileFailure.Is(e))
                 {
                     failure = e.Message;
                 }
@@ -276,7 +277,7 @@ public sealed class MapService
                         map = MapStorage.Read(sdk.Runtime.Files, Folder, id);
                         onWorker?.Invoke(map);
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                    catch (Exception e) when (FileFailure.Is(e) || e is InvalidDataException)
                     {
                         map = null;
                         error = e.Message;

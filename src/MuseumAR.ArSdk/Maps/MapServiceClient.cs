@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -12,6 +13,7 @@ namespace MuseumAR.ArSdk.Maps;
 /// Only idempotent calls (list, download, delete) are retried, with backoff; a broken download
 /// resumes where it stopped when the file is still the same one.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Its calls block by design: they run as jobs of the SDK's worker thread, one at a time, never on the main thread; reads are asynchronous only so the stall watch can cancel them.")]
 public sealed class MapServiceClient : IDisposable
 {
     /// <summary>Downloads larger than this report their progress.</summary>

@@ -56,14 +56,14 @@ public static class MapStorage
             else if (files.FileExists(featuresPath) && !files.IsLink(featuresPath)) files.Delete(featuresPath);
             if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             try
             {
                 files.Delete(mapPath);
                 if (map.Descriptors is not null && files.FileExists(featuresPath)) files.Delete(featuresPath);
             }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            catch (Exception cleanup) when (FileFailure.Is(cleanup))
             {
                 throw new IOException($"{e.Message} (and the map file written before it could not be removed: {cleanup.Message})", e);
             }

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.Maps;
 /// <summary>A map as the map service keeps it: identity, points in the map's own frame, where the map lies in the hall, and the preview.</summary>
 public sealed class StoredMap
 {
-    /// <summary>Makes a stored map.</summary>
+    /// <summary>A stored map; descriptors, when given, come one per point, and point errors only with descriptors.</summary>
     public StoredMap(string id, string name, Pose pose, Vector3[] points, byte[]? previewPng, uint[]? descriptors = null, float[]? pointErrors = null)
     {
         if (descriptors is not null && descriptors.Length != points.Length)

@@ -1,6 +1,5 @@
-using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using System.Numerics;
+using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
@@ -242,7 +241,7 @@ public sealed class MessagePopup : Component
             Remaining = seconds;
         }
 
-        /// <summary>The text.</summary>
+        /// <summary>What the panel shows; Update changes it in place.</summary>
         public string Text { get; internal set; }
 
         /// <summary>How long it is shown.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Device;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
 
 namespace MuseumAR.ArSdk.Scripting;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
 
 namespace MuseumAR.ArSdk.Scripting;
 

@@ -1,5 +1,5 @@
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
 
 namespace MuseumAR.ArSdk.Scripting;
 

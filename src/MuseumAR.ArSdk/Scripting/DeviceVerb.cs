@@ -1,4 +1,4 @@
-using MuseumAR.Engine.Automation;
+using MuseumAR.Automation;
 
 namespace MuseumAR.ArSdk.Scripting;
 

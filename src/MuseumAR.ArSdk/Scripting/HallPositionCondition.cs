@@ -1,6 +1,6 @@
 using System.Numerics;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Conditions;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Conditions;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.ArSdk.Scripting;

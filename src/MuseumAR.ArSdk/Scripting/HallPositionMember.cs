@@ -1,5 +1,5 @@
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.ArSdk.Scripting;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.ArSdk.Scripting;
 

@@ -1,6 +1,6 @@
 using MuseumAR.ArSdk.Popup;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
 
 namespace MuseumAR.ArSdk.Scripting;
 

@@ -81,7 +81,7 @@ public sealed class MapController : Component
     /// <summary>The map's points in the controller's local coordinates.</summary>
     public IReadOnlyList<Vector3> PointCloud => points;
 
-    /// <summary>Whether the point cloud is drawn.</summary>
+    /// <summary>Shows or hides the point cloud's object; the points are kept and sensed either way.</summary>
     public bool ShowPointCloud
     {
         get => showPointCloud;

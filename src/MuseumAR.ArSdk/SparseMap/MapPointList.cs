@@ -11,10 +11,10 @@ public sealed class MapPointList : IReadOnlyList<Vector3>
     /// <summary>Number of points.</summary>
     public int Count { get; private set; }
 
-    /// <summary>The point at an index.</summary>
+    /// <summary>The point at an index below Count; past it, an ArgumentOutOfRangeException.</summary>
     public Vector3 this[int index] => (uint)index < (uint)Count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>The points as a span.</summary>
+    /// <summary>The points without a copy; points added later are not in it.</summary>
     public ReadOnlySpan<Vector3> AsSpan() => items.AsSpan(0, Count);
 
     internal Vector3[] Buffer => items;

@@ -46,7 +46,7 @@ public sealed class SparseMapWorker : Component
     /// <summary>Raised when an attached map's load has ended: controller, map information, success, error text.</summary>
     public event Action<MapController, MapInfo, bool, string>? MapLoad;
 
-    /// <summary>The localizer.</summary>
+    /// <summary>Starts and stops localizing against the attached maps.</summary>
     public MapLocalizer Localizer { get; }
 
     /// <summary>The attached builder controller, or null.</summary>

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// </summary>
 internal struct VisibilityBudget
 {
-    /// <summary>Rays a frame.</summary>
+    /// <summary>Ray casts against the hall one frame may spend: the dear part of seeing a point.</summary>
     public const int RaysPerFrame = 600;
 
     /// <summary>Point and cell tests a frame.</summary>

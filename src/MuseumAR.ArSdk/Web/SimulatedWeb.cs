@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Media;
 
 namespace MuseumAR.ArSdk.Web;
@@ -42,7 +43,7 @@ public sealed class SimulatedWeb : IWebContent
             }
             byte[] bytes;
             try { bytes = sdk.Runtime.Files.ReadAllBytes(path, MuseumAR.Engine.Media.VideoPlayer.MaxFileBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 failed($"{address}: {e.Message}");
                 return;

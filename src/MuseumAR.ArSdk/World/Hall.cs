@@ -75,7 +75,7 @@ public sealed class Hall
     /// <summary>Index into <see cref="Surfaces"/> of each triangle.</summary>
     public int[] SurfaceOf { get; }
 
-    /// <summary>Number of triangles.</summary>
+    /// <summary>Triangles of all the hall's surfaces together.</summary>
     public int TriangleCount => A.Length;
 
     /// <summary>Writes a triangle's corners as the vertices <paramref name="slot"/> × 3 … + 2 of a mesh of unshared corners, with the indices that draw them.</summary>

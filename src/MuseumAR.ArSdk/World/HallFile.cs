@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MuseumAR.ArSdk.Device;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
@@ -20,6 +22,7 @@ namespace MuseumAR.ArSdk.World;
 /// image; a route's children are its waypoints, each with its <c>"time"</c>. A file either reads
 /// whole or fails with one <see cref="HallFileException"/>: nothing half-loaded.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The hall is the simulated place the SDK senses, not the app's files: it is read from wherever --hall names, before a run and shared between runs, and is never part of a run's trace.")]
 public static class HallFile
 {
     /// <summary>Most triangles a hall may have.</summary>
@@ -69,7 +72,7 @@ public static class HallFile
         {
             throw;
         }
-        catch (Exception e) when (e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or IOException or UnauthorizedAccessException or FormatException or OverflowException)
+        catch (Exception e) when (FileFailure.Is(e) || e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException or OverflowException)
         {
             throw new HallFileException(shownPath, $"is damaged: {Shorten(e.Message)}", e);
         }

@@ -11,7 +11,7 @@ public sealed class HallFileException : Exception
         Problem = problem;
     }
 
-    /// <summary>The file.</summary>
+    /// <summary>The hall file as it was named (on the command line or by a shipped name), not made absolute.</summary>
     public string Path { get; }
 
     /// <summary>What is wrong, without the file's name.</summary>

@@ -16,7 +16,7 @@ public sealed class HallSurface
     /// <summary>Name of the surface ("NorthWall", "P1", "Plinth2"...).</summary>
     public string Name { get; }
 
-    /// <summary>What the surface is.</summary>
+    /// <summary>What the surface is in the hall (floor, wall, painting…), as the file or the built-in layout says.</summary>
     public SurfaceKind Kind { get; }
 
     /// <summary>The colour it is drawn in.</summary>

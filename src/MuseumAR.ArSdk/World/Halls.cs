@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace MuseumAR.ArSdk.World;
 
@@ -6,6 +7,7 @@ namespace MuseumAR.ArSdk.World;
 /// Where halls are found: the shipped ones by name in the assets' <c>halls/</c> folder, any other
 /// by its path. A hall never changes once read, so runs that load the same unchanged file share it.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The hall is the simulated place the SDK senses, not the app's files: it is read from wherever --hall names, before a run and shared between runs, and is never part of a run's trace.")]
 public static class Halls
 {
     /// <summary>The hall a run senses unless told otherwise.</summary>

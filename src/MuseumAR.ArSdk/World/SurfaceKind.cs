@@ -13,11 +13,11 @@ public enum SurfaceKind
     Frame,
     /// <summary>A painting's picture.</summary>
     Picture,
-    /// <summary>A plinth.</summary>
+    /// <summary>A plinth that carries an exhibit.</summary>
     Plinth,
     /// <summary>A sculpture or any other exhibit.</summary>
     Sculpture,
-    /// <summary>A bench.</summary>
+    /// <summary>A bench for visitors.</summary>
     Bench,
     /// <summary>Anything else the file holds: seen and in the way, but nothing in particular.</summary>
     Other,

@@ -52,7 +52,7 @@ public sealed class TriangleBvh
         }
     }
 
-    /// <summary>Number of triangles.</summary>
+    /// <summary>Triangles the tree was built over.</summary>
     public int TriangleCount => a.Length;
 
     /// <summary>Number of nodes of the tree.</summary>

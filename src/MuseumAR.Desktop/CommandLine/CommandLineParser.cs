@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using MuseumAR.ArSdk;
@@ -178,14 +179,18 @@ public static partial class CommandLineParser
         if (!seedGiven && !scripted) engine = engine with { Seed = FreshSeed() };
         host = host with { SeedGiven = seedGiven };
         // A recorded run starts at a known local time, so its replay can be given the same --now.
-        if (recording && engine.Now is null)
-        {
-            var now = DateTime.Now;
-            engine = engine with { Now = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Unspecified) };
-        }
+        if (recording && engine.Now is null) engine = engine with { Now = RecordingStart() };
         // A scripted or recorded run repeats exactly: fixed step, and each frame waits for the background work it started.
         engine = engine with { Deterministic = scripted || recording };
         return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven });
+    }
+
+    // The local time to the second, as --now writes it.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "A recording fixes its run's clock from the machine's time once, before the run, so its replay can start at the same moment.")]
+    private static DateTime RecordingStart()
+    {
+        var now = DateTime.Now;
+        return new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Unspecified);
     }
 
     private static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);

@@ -6,7 +6,7 @@ public sealed record CommandLineResult(HostSettings? Settings, bool HelpRequeste
     /// <summary>The line was good: run with these settings.</summary>
     public static CommandLineResult Run(HostSettings settings) => new(settings, false, null);
 
-    /// <summary>--help was given.</summary>
+    /// <summary>--help was given: print the usage and run nothing.</summary>
     public static CommandLineResult Help() => new(null, true, null);
 
     /// <summary>The line was bad; the message names the option and the value.</summary>

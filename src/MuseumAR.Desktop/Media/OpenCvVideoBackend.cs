@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using OpenCvSharp;
@@ -23,7 +24,7 @@ internal sealed class OpenCvVideoBackend(EngineLog log) : IVideoBackend
         var extension = Path.GetExtension(new Uri(name, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(name).AbsolutePath : name);
         var scratch = Path.Combine(Path.GetTempPath(), $"museumar-video-{Guid.NewGuid():N}{(extension.Length is > 0 and <= 8 ? extension : ".video")}");
         try { File.WriteAllBytes(scratch, bytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             reason = $"cannot write a scratch copy for the decoder: {e.Message}";
             return null;
@@ -55,7 +56,7 @@ internal sealed class OpenCvVideoBackend(EngineLog log) : IVideoBackend
     private void DeleteScratch(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             // A scratch copy in the temp folder that cannot be deleted harms nothing; say so and go on.
             log.Warning($"could not delete the video scratch copy '{path}': {e.Message}");

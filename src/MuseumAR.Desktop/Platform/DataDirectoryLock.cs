@@ -1,4 +1,5 @@
 using System.Globalization;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop.Platform;
 
@@ -78,7 +79,7 @@ public sealed class DataDirectoryLock : IDisposable
                 var text = File.ReadAllText(path).Trim();
                 if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0) return id;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 return 0;
             }

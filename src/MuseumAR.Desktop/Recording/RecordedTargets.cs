@@ -1,6 +1,6 @@
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Desktop.Recording;

@@ -1,11 +1,10 @@
 using System.Numerics;
-using MuseumAR.App;
 using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
+using MuseumAR.Automation.Verbs;
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
-using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
@@ -58,14 +57,14 @@ public sealed class ScriptRecorder : IDisposable
 
     /// <summary>
     /// Starts a recording of the run: writes the header now; the run's first frame must not have run
-    /// yet. <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null. Lines are
-    /// written in the app's script language unless another <paramref name="registry"/> is given.
+    /// yet. Lines are written in the script language <paramref name="verbs"/> (the app's);
+    /// <paramref name="givenDataDirectory"/> is the --data-dir the user gave, or null.
     /// </summary>
-    public ScriptRecorder(EngineRuntime runtime, TextWriter output, string? givenDataDirectory = null, ScriptRegistry? registry = null)
+    public ScriptRecorder(EngineRuntime runtime, TextWriter output, ScriptRegistry verbs, string? givenDataDirectory = null)
     {
+        ArgumentNullException.ThrowIfNull(verbs);
         this.runtime = runtime;
         this.output = output;
-        var verbs = registry ?? MuseumApp.Scripting;
         keyVerb = verbs.Verb<KeyVerb>();
         touchVerb = verbs.Verb<TouchVerb>();
         typeVerb = verbs.Verb<TypeVerb>();
@@ -91,10 +90,10 @@ public sealed class ScriptRecorder : IDisposable
     }
 
     /// <summary>Opens FILE for a recording (UTF-8 without a byte-order mark, flushed line by line).</summary>
-    public static ScriptRecorder ToFile(EngineRuntime runtime, string path, string? givenDataDirectory = null)
+    public static ScriptRecorder ToFile(EngineRuntime runtime, ScriptRegistry verbs, string path, string? givenDataDirectory = null)
     {
         var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-        try { return new ScriptRecorder(runtime, writer, givenDataDirectory); }
+        try { return new ScriptRecorder(runtime, writer, verbs, givenDataDirectory); }
         catch
         {
             writer.Dispose();

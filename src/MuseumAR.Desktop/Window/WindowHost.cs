@@ -1,7 +1,13 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
+using MuseumAR.Desktop.Window.Input;
+using MuseumAR.Desktop.Window.Overlay;
+using MuseumAR.Desktop.Window.Rendering;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 using Raylib_cs;
 
 namespace MuseumAR.Desktop.Window;
@@ -12,6 +18,7 @@ namespace MuseumAR.Desktop.Window;
 /// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
 /// toggles the plan while no text input has the focus, F1 the controls. One window per process.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The window is where real time enters: it advances the engine's clock by the time between frames (unless the step is fixed) and measures where a frame's time goes.")]
 public sealed class WindowHost : IDisposable
 {
     private readonly HostSettings settings;
@@ -84,8 +91,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the user closed the window or the app asked to quit.</summary>
     public bool Finished => Raylib.WindowShouldClose() || Runtime?.App.QuitRequested == true;
 
-    /// <summary>Runs the command line's window run: the app, a script in the window, or frame statistics. Returns the exit status.</summary>
-    public static int RunProgram(HostSettings settings, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
+    /// <summary>Runs the command line's window run: the app, a script in the window (or a recording), in the app's script language, or frame statistics. Returns the exit status.</summary>
+    public static int RunProgram(HostSettings settings, ScriptRegistry scripts, Func<HostSettings, EngineRuntime> makeApp, TextWriter output, TextWriter error)
     {
         WindowHost host;
         try { host = new WindowHost(settings); }
@@ -106,8 +113,8 @@ public sealed class WindowHost : IDisposable
             Media.DesktopMedia.Install(runtime);
             if (settings.RecordPath is { } record)
             {
-                try { host.Recorder = ScriptRecorder.ToFile(runtime, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                try { host.Recorder = ScriptRecorder.ToFile(runtime, scripts, record, settings.DataDirectoryGiven ? settings.Engine.DataDirectory : null); }
+                catch (Exception e) when (FileFailure.Is(e))
                 {
                     error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the recording '{record}': {e.Message}");
                     return 2;
@@ -118,13 +125,13 @@ public sealed class WindowHost : IDisposable
             {
                 // Statistics of a scripted run (a walk, a scan): the last N of the script's frames.
                 var stats = NewStats(last);
-                var status = ScriptedRuns.Run(settings, runtime, _ => host.MeasureFrame(stats, feedInput: false), output, error);
+                var status = ScriptedRuns.Run(settings, scripts, runtime, _ => host.MeasureFrame(stats, feedInput: false), output, error);
                 stats.KeepLast(last);
                 output.Write(stats.Report());
                 return status;
             }
             if (settings.ScriptPath is not null)
-                return ScriptedRuns.Run(settings, runtime, _ => host.RunFrame(feedInput: false), output, error);
+                return ScriptedRuns.Run(settings, scripts, runtime, _ => host.RunFrame(feedInput: false), output, error);
             if (settings.StatsFrames is { } frames)
             {
                 output.Write(host.MeasureFrames(frames).Report());

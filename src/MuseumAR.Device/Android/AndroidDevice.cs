@@ -1,7 +1,6 @@
 using MuseumAR.Device.Bridge;
 using MuseumAR.Device.Sharing;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.Device.Android;

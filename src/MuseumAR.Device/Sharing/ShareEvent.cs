@@ -1,4 +1,4 @@
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.Device.Sharing;
 

@@ -1,5 +1,4 @@
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Device.Sharing;
 
@@ -25,10 +24,10 @@ public sealed class ShareRequest
     /// <summary>The file's MIME type as given, or null (the receiving app guesses it).</summary>
     public string? MimeType { get; private set; }
 
-    /// <summary>The subject, or null.</summary>
+    /// <summary>The subject set so far, or null when none was.</summary>
     public string? Subject { get; private set; }
 
-    /// <summary>The text, or null.</summary>
+    /// <summary>The text set so far, or null when none was.</summary>
     public string? Text { get; private set; }
 
     /// <summary>Adds the file to share; a request carries one file.</summary>
@@ -42,14 +41,14 @@ public sealed class ShareRequest
         return this;
     }
 
-    /// <summary>Sets the subject.</summary>
+    /// <summary>Sets the subject the share sheet offers with the file; returns the request for chaining.</summary>
     public ShareRequest SetSubject(string subject)
     {
         Subject = subject;
         return this;
     }
 
-    /// <summary>Sets the text.</summary>
+    /// <summary>Sets the text sent along with the file; returns the request for chaining.</summary>
     public ShareRequest SetText(string text)
     {
         Text = text;

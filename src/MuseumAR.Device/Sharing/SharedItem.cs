@@ -25,7 +25,7 @@ public sealed class SharedItem(string via, string? title, string? mimeType, stri
     /// <summary>The shared file's path or stream address, or null.</summary>
     public string? File { get; } = file;
 
-    /// <summary>The subject, or null.</summary>
+    /// <summary>The subject the share came with, or null when it had none.</summary>
     public string? Subject { get; } = subject;
 
     /// <summary>The text sent along, or null.</summary>

@@ -1,5 +1,4 @@
 using MuseumAR.Device.Android;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace MuseumAR.Engine.Core;
 
 /// <summary>
@@ -95,6 +97,8 @@ public sealed class MainThreadQueue
         }
     }
 
+    // A guard against a hung background thread, not game time: a run whose jobs end never reads it.
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The deadline for a hung job is real time; game time stands still while the frame waits.")]
     private void WaitForJobs(Logging.EngineLog log)
     {
         var deadline = DateTime.UtcNow + JobTimeout;

@@ -24,7 +24,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object's transform.</summary>
     public Transform Transform { get; }
 
-    /// <summary>True when the object survives scene loads.</summary>
+    /// <summary>Set by KeepAcrossScenes on a top-level object: a scene load leaves it and its children in place.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 
     /// <summary>The object's own active flag.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace MuseumAR.Engine.Files;
@@ -7,6 +8,7 @@ namespace MuseumAR.Engine.Files;
 /// and a device such as /dev/zero never ends, so a reader must know before it opens. The standard
 /// library reports those as plain files, hence the direct calls on Linux.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Part of the file service: it answers the file service's own questions about a path.")]
 internal static class FileKind
 {
     private const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;

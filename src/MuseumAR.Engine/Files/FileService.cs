@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace MuseumAR.Engine.Files;
@@ -7,6 +8,7 @@ namespace MuseumAR.Engine.Files;
 /// final path), offers an atomic replace, and lets a test make chosen operations fail, since tests
 /// run as root and file permissions cannot. Thread-safe: the worker thread writes through it too.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The file service is the one place that reaches the file system; everything else goes through it.")]
 public sealed class FileService
 {
     /// <summary>The suffix of the temporary copies that <see cref="Replace(string, byte[])"/> writes.</summary>
@@ -47,7 +49,7 @@ public sealed class FileService
     /// <summary>True when a regular file exists at the path.</summary>
     public bool FileExists(string path) => File.Exists(path);
 
-    /// <summary>True when a directory exists at the path.</summary>
+    /// <summary>True when a directory exists at the path; asking is not reported and cannot be made to fail.</summary>
     public bool DirectoryExists(string path) => Directory.Exists(path);
 
     /// <summary>Creates the directory and any missing parents.</summary>
@@ -200,7 +202,7 @@ public sealed class FileService
         Check(FileOperation.Replace, full);
     }
 
-    /// <summary>Deletes a file.</summary>
+    /// <summary>Deletes a file and reports the delete (to the trace, among others); an injected fault throws before anything is deleted.</summary>
     public void Delete(string path)
     {
         Check(FileOperation.Delete, path);
@@ -214,7 +216,7 @@ public sealed class FileService
     private static void TryDeleteQuietly(string path)
     {
         // Clean-up after a failure that is already being reported; a second error would hide the first.
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { File.Delete(path); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
     private void Check(FileOperation operation, string path)

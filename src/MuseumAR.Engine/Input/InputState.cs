@@ -43,7 +43,7 @@ public sealed class InputState
         }
     }
 
-    /// <summary>True while the finger is fed as down.</summary>
+    /// <summary>True between the feed that put the finger down and the one that lifted it, whatever the frame has sampled yet.</summary>
     public bool IsFingerFedDown(int fingerId) => IndexOfDown(fingerId) >= 0;
 
     // A plain loop: hosts feed fingers every frame, and a predicate would allocate a closure each time.

@@ -1,4 +1,3 @@
-using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine.Media;

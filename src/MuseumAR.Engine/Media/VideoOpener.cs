@@ -19,7 +19,7 @@ internal static class VideoOpener
         {
             // A native decoder opens the file itself, so it is checked here as a read would be.
             try { files.CheckReadable(checkedPath, VideoPlayer.MaxFileBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (FileFailure.Is(e))
             {
                 throw new VideoOpenException($"cannot read '{checkedPath}': {e.Message}");
             }
@@ -49,7 +49,7 @@ internal static class VideoOpener
     private static byte[] ReadFile(string path, FileService files)
     {
         try { return files.ReadAllBytes(path, VideoPlayer.MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (FileFailure.Is(e))
         {
             throw new VideoOpenException($"cannot read '{path}': {e.Message}");
         }

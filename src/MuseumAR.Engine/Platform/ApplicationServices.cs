@@ -19,13 +19,13 @@ public sealed class ApplicationServices
     /// <summary>The app's folders.</summary>
     public DataDirectories Directories { get; }
 
-    /// <summary>The persistent data directory.</summary>
+    /// <summary>The data directory's persistent/ folder, where the app keeps what must outlive a run.</summary>
     public string PersistentDataPath => Directories.PersistentData;
 
-    /// <summary>The streaming assets directory.</summary>
+    /// <summary>The shipped assets folder (videos, pictures, models) that the build puts beside the program.</summary>
     public string StreamingAssetsPath => Directories.StreamingAssets;
 
-    /// <summary>The temporary cache directory.</summary>
+    /// <summary>The data directory's cache/ folder.</summary>
     public string TemporaryCachePath => Directories.TemporaryCache;
 
     /// <summary>The clipboard text inputs copy to and paste from; the run's own unless the host puts the system's here.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace MuseumAR.Engine.Platform;
 
 /// <summary>
@@ -21,7 +23,7 @@ public sealed class DataDirectories
     /// <summary>The app's persistent data directory.</summary>
     public string PersistentData => Path.Combine(Root, "persistent");
 
-    /// <summary>The temporary cache directory.</summary>
+    /// <summary>The data directory's cache/ folder.</summary>
     public string TemporaryCache => Path.Combine(Root, "cache");
 
     /// <summary>A layer's own folder of the data directory, by its name.</summary>
@@ -66,6 +68,7 @@ public sealed class DataDirectories
     /// anywhere finds the same assets. When none is found, the folder next to the program (so the
     /// message about what is missing names where it was looked for).
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "It finds one of the folders the file service is made with, before there is one.")]
     public static string FindAssets(string programDirectory)
     {
         for (var dir = new DirectoryInfo(programDirectory); dir is not null; dir = dir.Parent)

@@ -24,7 +24,7 @@ public sealed class Mesh
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; } = Array.Empty<int>();
 
-    /// <summary>Number of triangles.</summary>
+    /// <summary>Triangles the indices draw: a third of their count.</summary>
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Counts changes, so a renderer knows when to upload again.</summary>

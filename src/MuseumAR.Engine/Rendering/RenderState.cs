@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Engine.Rendering;
@@ -104,7 +105,7 @@ public sealed class RenderState
                 if (folder is not null) runtime.Files.CreateDirectory(folder);
                 runtime.Files.Replace(path, png);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (FileFailure.Is(e) || e is ArgumentException or NotSupportedException)
             {
                 runtime.Log.Error($"Writing the screen capture '{path}' failed: {e.Message}");
             }

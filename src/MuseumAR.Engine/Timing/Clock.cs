@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace MuseumAR.Engine.Timing;
 
 /// <summary>
@@ -10,6 +12,10 @@ public sealed class Clock
 
     /// <summary>Makes a clock whose local date and time begin at the given moment.</summary>
     public Clock(DateTime startLocal) => this.startLocal = startLocal;
+
+    /// <summary>Makes a clock whose local date and time begin at the given moment, or at the machine's local time when none is given.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The clock's one read of the wall clock: where its local date and time begin when a run fixes none.")]
+    public static Clock StartingAt(DateTime? startLocal) => new(startLocal ?? DateTime.Now);
 
     /// <summary>Scaled game time since the start, in seconds.</summary>
     public double Time { get; private set; }

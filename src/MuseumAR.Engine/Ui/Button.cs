@@ -6,7 +6,7 @@ public sealed class Button : Selectable
     /// <summary>Raised on every click; listeners may also be run directly with Invoke.</summary>
     public UiEvent OnClick { get; }
 
-    /// <summary>Makes a button.</summary>
+    /// <summary>A button whose click event has no listeners yet.</summary>
     public Button() => OnClick = new UiEvent(this);
 
     internal override void OnClicked() => OnClick.Invoke();

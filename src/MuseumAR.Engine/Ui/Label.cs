@@ -27,7 +27,7 @@ public sealed class Label : Graphic
     /// <summary>True when lines wrap at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
-    /// <summary>True for a bold face.</summary>
+    /// <summary>Draws the text in the font's bold face instead of its regular one.</summary>
     public bool Bold { get; set; }
 
     /// <summary>The text input this label shows the text of, if any: while it has the focus the label also draws its caret and selection.</summary>

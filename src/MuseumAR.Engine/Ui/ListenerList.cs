@@ -17,10 +17,10 @@ internal sealed class ListenerList<TListener> where TListener : Delegate
     /// <summary>Makes a list whose failing listeners are logged to the owner's runtime.</summary>
     public ListenerList(Component owner) => this.owner = owner;
 
-    /// <summary>Number of listeners.</summary>
+    /// <summary>Listeners added and not removed; the same listener added twice counts twice.</summary>
     public int Count => listeners.Count;
 
-    /// <summary>Adds a listener.</summary>
+    /// <summary>Adds a listener at the end (null is refused); a raise under way does not see it.</summary>
     public void Add(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

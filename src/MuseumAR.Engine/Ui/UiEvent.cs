@@ -14,16 +14,16 @@ public sealed class UiEvent
     /// <summary>Makes an event of a control, whose failing listeners are logged to the control's runtime.</summary>
     internal UiEvent(Component owner) => listeners = new ListenerList<Action>(owner);
 
-    /// <summary>Number of listeners.</summary>
+    /// <summary>Listeners added and not removed; the same listener added twice counts twice.</summary>
     public int ListenerCount => listeners.Count;
 
-    /// <summary>Adds a listener.</summary>
+    /// <summary>Adds a listener, run after those added before it; one added while the event is raised runs from the next raise.</summary>
     public void AddListener(Action listener) => listeners.Add(listener);
 
     /// <summary>Removes the last-added occurrence of a listener; nothing when it is not there.</summary>
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
-    /// <summary>Removes every listener.</summary>
+    /// <summary>Removes every listener; a raise under way still runs those it started with.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
     /// <summary>Runs every listener.</summary>

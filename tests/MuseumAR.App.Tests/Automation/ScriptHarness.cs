@@ -1,6 +1,6 @@
+using MuseumAR.Automation;
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.App.Tests.Automation;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using MuseumAR.App;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Automation;
 
 namespace MuseumAR.App.Tests.Automation;
 

@@ -52,7 +52,7 @@ public class SecondFingerTests
         app.UntilTracking();
         var panel = app.Component<SpatialMap_Dense_BallGame.UIController>();
         TwoFingers(app.Runtime, app.Host, First, Second);
-        Assert.Equal(1, panel.Balls.Count);
+        Assert.Single(panel.Balls);
     }
 
     // Finger 0 taps crate A; finger 1 rests on crate B and is left alone on the screen: A stays selected.

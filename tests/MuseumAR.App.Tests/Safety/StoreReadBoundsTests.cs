@@ -23,7 +23,7 @@ public sealed class StoreReadBoundsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OddFiles))]
-    public void An_odd_file_named_like_a_record_is_left_out_with_its_reason(string kind, string error)
+    public async Task An_odd_file_named_like_a_record_is_left_out_with_its_reason(string kind, string error)
     {
         Assert.True(MapMetaManager.Save(StoreFixture.Record("good", "Good")));
         var odd = Path.Combine(store.StoreDirectory, "odd.meta");
@@ -40,9 +40,9 @@ public sealed class StoreReadBoundsTests : IDisposable
 
         // A hang guard, not a speed goal: a FIFO opened for reading would wait for a writer forever.
         var listing = Task.Run(MapMetaManager.LoadAll);
-        Assert.True(Task.WaitAny([listing], TimeSpan.FromSeconds(30)) == 0, $"the listing hangs on a {kind}");
+        Assert.True(await Task.WhenAny(listing, Task.Delay(TimeSpan.FromSeconds(30))) == listing, $"the listing hangs on a {kind}");
 
-        Assert.Equal(["good"], listing.Result.Select(r => r.Map.ID));
+        Assert.Equal(["good"], (await listing).Select(r => r.Map.ID));
         Assert.Equal([error], store.Errors);
     }
 }

@@ -2,7 +2,6 @@ using MuseumAR.ArSdk;
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Hosting;
@@ -10,6 +9,7 @@ using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.App.Tests.Capture;
 

@@ -1,7 +1,6 @@
 using MuseumAR.Device.Android;
 using MuseumAR.Device.Ios;
 using MuseumAR.Device.Storage;
-using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;

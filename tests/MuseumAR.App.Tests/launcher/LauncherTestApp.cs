@@ -1,12 +1,11 @@
 using AllSamplesLauncher;
 using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk.Popup;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
 using MuseumAR.Engine.Rendering;
 using MuseumAR.Engine.Ui;
-using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.Launcher;
 

@@ -116,7 +116,7 @@ public sealed class DraggerFixture : IDisposable
     {
         var ar = Runtime.Instantiate(SparseSpatialMapScene.ARSessionTemplate);
         Worker = ar.GetComponentInChildren<SparseMapWorker>(true);
-        Session = new MapSession(Worker, new List<MapMeta>());
+        Session = new MapSession(Runtime, Worker, new List<MapMeta>());
         Session.SetupMapBuilder(MapControllerTemplate);
         Host.RunUntil(() => Worker!.LocalizedMap is { } m && m.PointCloud.Count > 2000 && Session.HitTestOne(View(OverView)) is not null, 1200);
         Assert.NotNull(Session.HitTestOne(View(OverView)));

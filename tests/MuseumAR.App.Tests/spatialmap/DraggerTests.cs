@@ -84,7 +84,7 @@ public sealed class DraggerTests : IDisposable
     [Fact]
     public void Dragged_where_no_point_is_ever_hit_the_prop_is_destroyed()
     {
-        app.Dragger.SetMapSession(new MapSession(null, new List<MapMeta>()));
+        app.Dragger.SetMapSession(new MapSession(app.Runtime, null, new List<MapMeta>()));
         app.DragFromCell(app.CrateCell, OverView, new Vector2(600, 900));
         Assert.Empty(app.Created);
         Assert.DoesNotContain(app.Runtime.AllObjects(), o => o.Name == "Crate" && o.IsAlive());
@@ -228,7 +228,7 @@ public sealed class DraggerTests : IDisposable
         var ar = app.Runtime.Instantiate(MuseumAR.App.Scenes.SparseSpatialMapScene.ARSessionTemplate);
         var worker = ar.GetComponentInChildren<MuseumAR.ArSdk.SparseMap.SparseMapWorker>(true)!;
         var record = new MapMeta(new MuseumAR.ArSdk.Maps.MapInfo("no-such-map", "Gone"), new List<MapMeta.PropInfo>());
-        var session = new MapSession(worker, [record]);
+        var session = new MapSession(app.Runtime, worker, [record]);
         var panel = app.PlaceProp(PanelTemplate, new Vector3(0, 0, -2));
         session.Maps[0].Props.Add(panel);
         var failed = false;

@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.ArSdk.Tests.Maps;
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.App.Tests.spatialmap;
 
@@ -87,7 +88,7 @@ public sealed class LayoutConflictExampleTests
 
     private static void TryDelete(DirectoryInfo d)
     {
-        try { d.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { d.Delete(true); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
     /// <summary>A trace being written on another thread, which a test can wait on for a line holding some text.</summary>

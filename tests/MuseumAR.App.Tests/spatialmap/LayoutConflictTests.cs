@@ -2,8 +2,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.ArSdk.Tests.Maps;
+using MuseumAR.Automation;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.App.Tests.spatialmap;
 

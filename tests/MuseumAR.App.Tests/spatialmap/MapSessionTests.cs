@@ -166,7 +166,7 @@ public class MapSessionTests
     public void A_hosted_map_with_an_identifier_that_cannot_name_a_file_is_not_recorded_and_the_user_is_told(string id)
     {
         using var app = new MapSessionFixture();
-        var session = new MapSession(null, null);
+        var session = new MapSession(app.Runtime, null, null);
         session.OnMapHost(new MapInfo(id, "Hall"), true, "");
 
         Assert.False(session.Saved);
@@ -228,7 +228,7 @@ public class MapSessionTests
     public void A_hit_test_without_a_worker_or_before_localizing_finds_nothing()
     {
         using var app = new MapSessionFixture();
-        Assert.Null(new MapSession(null, null).HitTestOne(new Vector2(0.5f, 0.5f)));
+        Assert.Null(new MapSession(app.Runtime, null, null).HitTestOne(new Vector2(0.5f, 0.5f)));
         var hosted = app.HostMap("Hall");
         app.Views.SelectMaps([hosted]);
         app.Sdk.Device.SetPose(new Vector3(0, 1.5f, 4.4f), 180, 0); // facing the south wall: the map is behind

@@ -1,7 +1,7 @@
 using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.Popup;
 using MuseumAR.Device.Android;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Hosting;
@@ -9,8 +9,8 @@ using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Tracing;
 using SpatialMap_SparseSpatialMap;
-using MuseumAR.ArSdk.Popup;
 
 namespace MuseumAR.App.Tests.spatialmap;
 

@@ -1,6 +1,7 @@
 using MuseumAR.ArSdk.Popup;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Automation;
 using MuseumAR.Engine.Logging;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.ArSdk.Tests.Popup;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Scripting;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Parsing;
-using MuseumAR.Engine.Automation.Verbs;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Parsing;
+using MuseumAR.Automation.Verbs;
 
 namespace MuseumAR.ArSdk.Tests.Scripting;
 

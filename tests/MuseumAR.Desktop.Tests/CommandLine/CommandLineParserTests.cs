@@ -1,3 +1,4 @@
+using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Desktop.CommandLine;
@@ -79,7 +80,7 @@ public sealed class CommandLineParserTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var host = new ProgramHost(Line(line), output, error, Scenes);
+        var host = new ProgramHost(Line(line), output, error, MuseumApp.Scripting, Scenes);
 
         var status = host.Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
 
@@ -116,7 +117,7 @@ public sealed class CommandLineParserTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var status = new ProgramHost(line, output, error, Scenes).Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
+        var status = new ProgramHost(line, output, error, MuseumApp.Scripting, Scenes).Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
 
         Assert.Equal(2, status);
         Assert.StartsWith("museumar: " + message, error.ToString());
@@ -127,10 +128,10 @@ public sealed class CommandLineParserTests : IDisposable
     [Fact]
     public void A_data_directory_that_is_a_file_is_refused_before_anything_starts()
     {
-        var status = new ProgramHost(["--data-dir", script, "--headless", "--script", script], new StringWriter(), new StringWriter(), Scenes)
+        var status = new ProgramHost(["--data-dir", script, "--headless", "--script", script], new StringWriter(), new StringWriter(), MuseumApp.Scripting, Scenes)
             .Run((_, _) => throw new InvalidOperationException("must not start"));
         var error = new StringWriter();
-        new ProgramHost(["--data-dir", script], new StringWriter(), error, Scenes).Run((_, _) => throw new InvalidOperationException("must not start"));
+        new ProgramHost(["--data-dir", script], new StringWriter(), error, MuseumApp.Scripting, Scenes).Run((_, _) => throw new InvalidOperationException("must not start"));
 
         Assert.Equal(2, status);
         Assert.StartsWith($"museumar: --data-dir: '{script}' is a file, not a directory", error.ToString());
@@ -172,7 +173,7 @@ public sealed class CommandLineParserTests : IDisposable
     public void Help_prints_every_option_and_exits_0(string line)
     {
         var output = new StringWriter();
-        var status = new ProgramHost(Line(line), output, new StringWriter(), Scenes).Run((_, _) => throw new InvalidOperationException());
+        var status = new ProgramHost(Line(line), output, new StringWriter(), MuseumApp.Scripting, Scenes).Run((_, _) => throw new InvalidOperationException());
 
         Assert.Equal(0, status);
         foreach (var option in new[] { "--data-dir", "--keep-data", "--platform", "--android-api", "--scene", "--screen", "--window", "--headless", "--script", "--trace", "--step", "--now", "--seed", "--sensing", "--record", "--stats" })

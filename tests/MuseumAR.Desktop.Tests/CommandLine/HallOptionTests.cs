@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
+using MuseumAR.App;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine.Platform;
 
@@ -153,7 +154,7 @@ public sealed class HallOptionTests : IDisposable
     {
         var error = new StringWriter();
         var made = false;
-        var host = new ProgramHost(new[] { "--headless", "--script", script, "--data-dir", data, "--hall", hall }, new StringWriter(), error);
+        var host = new ProgramHost(new[] { "--headless", "--script", script, "--data-dir", data, "--hall", hall }, new StringWriter(), error, MuseumApp.Scripting);
         var exit = host.Run((settings, opener) =>
         {
             made = true;
@@ -204,7 +205,7 @@ public sealed class HallOptionTests : IDisposable
     public void A_hall_option_without_a_value_is_a_bad_command_line(string arg, string message)
     {
         var error = new StringWriter();
-        var exit = new ProgramHost(new[] { "--headless", "--script", script, arg }, new StringWriter(), error)
+        var exit = new ProgramHost(new[] { "--headless", "--script", script, arg }, new StringWriter(), error, MuseumApp.Scripting)
             .Run((_, _) => throw new InvalidOperationException("a bad command line must not make the app"));
         Assert.Equal(2, exit);
         Assert.Contains(message, error.ToString());

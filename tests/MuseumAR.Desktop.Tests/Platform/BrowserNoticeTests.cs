@@ -1,8 +1,8 @@
 using MuseumAR.App;
 using MuseumAR.ArSdk;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.Platform;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 using MuseumAR.Engine.Logging;
 
 namespace MuseumAR.Desktop.Tests.Platform;

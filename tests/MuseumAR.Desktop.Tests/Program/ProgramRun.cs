@@ -57,7 +57,6 @@ public sealed partial class ProgramRun : IDisposable
         return run.WaitForExit(TimeSpan.FromMinutes(2));
     }
 
-    /// <summary>The process id.</summary>
     public int Id => process.Id;
 
     /// <summary>True while the process runs.</summary>

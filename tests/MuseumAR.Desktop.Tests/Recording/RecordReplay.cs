@@ -1,7 +1,7 @@
 using MuseumAR.App;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 
@@ -56,7 +56,7 @@ public static class RecordReplay
         var recording = new StringWriter { NewLine = "\n" };
         var trace = new StringWriter { NewLine = "\n" };
         int exit;
-        using (var recorder = new ScriptRecorder(runtime, recording))
+        using (var recorder = new ScriptRecorder(runtime, recording, MuseumApp.Scripting))
             exit = ScriptRun.Execute(runtime, Script.Parse(drive, MuseumApp.Scripting), trace, Console.Error, rt =>
             {
                 rt.RunFrame(rt.Options.Step);

@@ -1,9 +1,9 @@
 using MuseumAR.App;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Desktop.Tests.Window;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine.Automation;
 
 namespace MuseumAR.Desktop.Tests.Recording;
 
@@ -89,7 +89,7 @@ public sealed class RecordingRoundTripTests : IDisposable
         using (var host = new WindowHost(settings))
         {
             var runtime = host.Attach(RecordFixture.App(options));
-            using (host.Recorder = ScriptRecorder.ToFile(runtime, recordPath))
+            using (host.Recorder = ScriptRecorder.ToFile(runtime, MuseumApp.Scripting, recordPath))
                 exit = ScriptRun.Execute(runtime, Script.Parse(RecordReplay.Drive, MuseumApp.Scripting), trace, Console.Error, _ => host.RunFrame(feedInput: false));
         }
         Assert.Equal(ScriptRun.Passed, exit);

@@ -3,10 +3,10 @@ using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Scripting;
+using MuseumAR.Automation;
+using MuseumAR.Automation.Verbs;
 using MuseumAR.Desktop.Recording;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Verbs;
 using MuseumAR.Engine.Input;
 using MuseumAR.Engine.Platform;
 
@@ -25,7 +25,7 @@ public sealed class ScriptRecorderTests : IDisposable
     private void Start(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
         runtime = RecordFixture.App(RecordFixture.Options(data.Path) with { Platform = platform });
-        recorder = new ScriptRecorder(runtime, output);
+        recorder = new ScriptRecorder(runtime, output, MuseumApp.Scripting);
         Frame(); // frame 0, which a replay runs before its first line
     }
 
@@ -63,7 +63,7 @@ public sealed class ScriptRecorderTests : IDisposable
     {
         var room = Path.Combine(AppContext.BaseDirectory, "HallFixtures", "room.gltf");
         runtime = MuseumApp.Create(RecordFixture.Options(data.Path), hall: MuseumAR.ArSdk.World.Halls.Load(room));
-        new ScriptRecorder(runtime, output).Dispose();
+        new ScriptRecorder(runtime, output, MuseumApp.Scripting).Dispose();
         Assert.EndsWith(" --hall " + room, output.ToString().Split('\n')[1]);
     }
 
@@ -172,7 +172,7 @@ public sealed class ScriptRecorderTests : IDisposable
     {
         // At an hour a frame, a day is 24 frames: 30 idle frames need two lines.
         runtime = RecordFixture.App(RecordFixture.Options(data.Path) with { Step = 3600 });
-        recorder = new ScriptRecorder(runtime, output);
+        recorder = new ScriptRecorder(runtime, output, MuseumApp.Scripting);
         Frame();
         Frames(30);
         recorder.Dispose();

@@ -2,8 +2,9 @@ using System.Numerics;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Gestures;
+using MuseumAR.Automation;
 using MuseumAR.Desktop.Window;
-using MuseumAR.Engine.Automation;
+using MuseumAR.Desktop.Window.Input;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
 

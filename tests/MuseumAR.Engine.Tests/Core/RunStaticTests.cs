@@ -54,20 +54,42 @@ public class RunStaticTests
     }
 
     [Fact]
-    public void A_thread_no_run_belongs_to_reads_the_default_and_cannot_set()
+    public void A_static_made_with_a_first_value_makes_it_once_per_run_from_that_run()
     {
-        string? read = "not read";
-        Exception? setting = null;
+        using var data = new TempDataDirectory();
+        var made = new List<EngineRuntime>();
+        var folder = new RunStatic<string>(run => { made.Add(run); return run.App.PersistentDataPath + "/Store"; });
+        var first = Run(data);
+        Assert.Equal(first.App.PersistentDataPath + "/Store", folder.Value);
+        Assert.Equal(folder.Value, folder.Value);
+        var second = Run(data);
+        folder.Value = "set by hand";
+        Assert.Equal("set by hand", folder.Value);
+        first.RunFrame(first.Options.Step);
+        Assert.Equal(first.App.PersistentDataPath + "/Store", folder.Value);
+        // Made once for the first run; the second run's value was set, so it was never made.
+        Assert.Equal(new[] { first }, made);
+        GC.KeepAlive(second);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thread_no_run_belongs_to_can_neither_read_nor_set_and_is_told_why(bool withFirstValue)
+    {
+        var remembered = withFirstValue ? new RunStatic<string?>(_ => "made") : Remembered;
+        Exception? reading = null, setting = null;
         // A thread started with no execution context inherits no run.
         var t = new Thread(() =>
         {
-            read = Remembered.Value;
-            try { Remembered.Value = "x"; }
+            try { _ = remembered.Value; }
+            catch (InvalidOperationException e) { reading = e; }
+            try { remembered.Value = "x"; }
             catch (InvalidOperationException e) { setting = e; }
         });
         using (ExecutionContext.SuppressFlow()) t.Start();
         t.Join();
-        Assert.Null(read);
-        Assert.Contains("no engine runtime belongs to this thread", setting?.Message);
+        Assert.Contains("was read outside an app run: no engine runtime belongs to this thread", reading?.Message);
+        Assert.Contains("was set outside an app run: no engine runtime belongs to this thread", setting?.Message);
     }
 }

@@ -39,7 +39,7 @@ public sealed class BoundedReadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_file_that_is_not_a_regular_one_in_reach_or_is_too_large_is_refused_before_it_is_opened(string what, string message)
+    public async Task A_file_that_is_not_a_regular_one_in_reach_or_is_too_large_is_refused_before_it_is_opened(string what, string message)
     {
         var path = In("x.meta");
         switch (what)
@@ -56,9 +56,9 @@ public sealed class BoundedReadTests : IDisposable
 
         // Run beside the test so that a read which blocks (a FIFO without a writer) fails the test instead of hanging it.
         var read = Task.Run(() => f.Runtime.Files.ReadAllBytes(path, 1024));
-        Assert.True(Task.WaitAny([read], TimeSpan.FromSeconds(30)) == 0, $"{what}: the read blocked");
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, $"{what}: the read blocked");
 
-        var e = Assert.IsAssignableFrom<IOException>(read.Exception?.InnerException);
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => read);
         Assert.StartsWith(message, e.Message);
     }
 

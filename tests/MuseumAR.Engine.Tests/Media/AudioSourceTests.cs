@@ -1,8 +1,7 @@
-using MuseumAR.Engine.Automation;
-using MuseumAR.Engine.Automation.Events;
 using MuseumAR.Engine.Logging;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Scenes;
+using MuseumAR.Engine.Tracing;
 
 namespace MuseumAR.Engine.Tests.Media;
 

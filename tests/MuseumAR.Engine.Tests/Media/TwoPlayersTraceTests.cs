@@ -17,12 +17,12 @@ public sealed class TwoPlayersTraceTests : IDisposable
     private sealed class TwoPlayers : Component
     {
         public readonly List<VideoPlayer> Players = new();
-        private bool started;
+        private bool playing;
 
         protected internal override void OnFrame()
         {
-            if (started) return;
-            started = true;
+            if (playing) return;
+            playing = true;
             foreach (var p in Players) p.Play();
         }
     }

@@ -9,6 +9,5 @@ public enum VideoCommand
     /// <summary>Play (the player prepares the video first when it is not prepared).</summary>
     Play,
 
-    /// <summary>Pause.</summary>
     Pause,
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = MuseumAR.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace MuseumAR.Desktop.Window.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's meshes, uploaded on first draw and again only when the mesh's
+/// version changes. Meshes carry no texture coordinates, so a picture is laid over the mesh's
+/// two widest axes (a quad shows it whole and upright).
+/// </summary>
+internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
+{
+    private const int UnusedFrames = 600;
+    private const int MaxIndexedVertices = ushort.MaxValue; // Raylib's index buffers are 16-bit
+
+    public MeshCache() : base(UnusedFrames) { }
+
+    protected override int VersionOf(EngineMesh mesh) => mesh.Version;
+
+    protected override bool HasContent(EngineMesh mesh) => mesh.TriangleCount > 0;
+
+    protected override bool IsGone(EngineMesh mesh) => false;
+
+    protected override void Unload(RlMesh gpu) => Raylib.UnloadMesh(gpu);
+
+    protected override RlMesh Upload(EngineMesh source)
+    {
+        var indexed = source.Vertices.Length <= MaxIndexedVertices;
+        var count = indexed ? source.Vertices.Length : source.Indices.Length;
+        var mesh = new RlMesh
+        {
+            VertexCount = count,
+            TriangleCount = source.TriangleCount,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
+        };
+        var (u, v, min, size) = PictureAxes(source);
+        for (var i = 0; i < count; i++)
+        {
+            var k = indexed ? i : source.Indices[i];
+            var p = source.Vertices[k];
+            var n = source.Normals[k];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = (Component(p, u) - Component(min, u)) / Component(size, u);
+            mesh.TexCoords[i * 2 + 1] = (Component(p, v) - Component(min, v)) / Component(size, v);
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(source.Indices.Length * sizeof(ushort)));
+            for (var i = 0; i < source.Indices.Length; i++) mesh.Indices[i] = (ushort)source.Indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // The picture runs along the two axes over which the mesh is widest; across X then Y for a
+    // quad, so row 0 of a texture (its bottom) lands at the quad's bottom.
+    private static (int U, int V, Vector3 Min, Vector3 Size) PictureAxes(EngineMesh mesh)
+    {
+        var (min, max) = mesh.Bounds;
+        var size = Vector3.Max(max - min, new Vector3(1e-6f));
+        var thinnest = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+        var (u, v) = thinnest switch { 0 => (1, 2), 1 => (0, 2), _ => (0, 1) };
+        return (u, v, min, size);
+    }
+
+    private static float Component(Vector3 p, int axis) => axis switch { 0 => p.X, 1 => p.Y, _ => p.Z };
+}

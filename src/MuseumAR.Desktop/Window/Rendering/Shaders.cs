@@ -1,0 +1,66 @@
+namespace MuseumAR.Desktop.Window.Rendering;
+
+/// <summary>The window's GLSL programs (OpenGL 3.3 core, as Raylib's desktop context).</summary>
+internal static class Shaders
+{
+    /// <summary>Meshes: a texture tinted by the renderer's colour, shaded by one fixed light unless the renderer is unlit.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>See <see cref="MeshVertex"/>.</summary>
+    public const string MeshFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            if (lit == 1)
+            {
+                float d = max(dot(normalize(fragNormal), normalize(vec3(0.35, 0.8, 0.5))), 0.0);
+                c.rgb *= 0.4 + 0.6 * d;
+            }
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>Point clouds: one colour, the size set with glPointSize.</summary>
+    public const string PointVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>See <see cref="PointVertex"/>.</summary>
+    public const string PointFragment = """
+        #version 330
+        uniform vec4 pointColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = pointColor;
+        }
+        """;
+}

@@ -1,4 +1,0 @@
-namespace MuseumAR.Engine.Automation.Conditions;
-
-/// <summary>exists TARGET: an object matches the target.</summary>
-public sealed class ExistsCondition() : PresenceCondition("exists", "the object exists", holdsWhenThere: true);

@@ -1,5 +1,0 @@
-namespace MuseumAR.Engine.Automation.Events;
-
-/// <summary>A line of the engine log: its level ("info", "warning", "error") and text.</summary>
-[TraceType("log")]
-public sealed record LogEvent(string Level, string Text) : TraceEvent;

@@ -1,5 +1,0 @@
-namespace MuseumAR.Engine.Automation.Events;
-
-/// <summary>A scene finished loading.</summary>
-[TraceType("scene")]
-public sealed record SceneEvent(string Name) : TraceEvent;

@@ -1,5 +1,0 @@
-namespace MuseumAR.Engine.Automation.Events;
-
-/// <summary>A web page was asked to open.</summary>
-[TraceType("url")]
-public sealed record UrlEvent(string Address) : TraceEvent;

@@ -1,7 +1,0 @@
-using MuseumAR.Engine.Automation;
-
-namespace MuseumAR.Engine.Tests.Automation;
-
-/// <summary>A layer's event as the engine's tests report one: a text and its seconds.</summary>
-[TraceType("note")]
-public sealed record NoteEvent(string Text, float Seconds) : TraceEvent;
