@@ -11,7 +11,7 @@ public static class ExactMath
     public static double Tan(double x)
     {
         if (!(x > -Math.PI / 2 && x < Math.PI / 2)) throw new ArgumentOutOfRangeException(nameof(x), $"a tangent needs an angle strictly between −π/2 and π/2, got {x}");
-        // Halve the angle until the series converge fast, then double it back: tan 2a = 2t / (1 − t²).
+        // Halve the angle until the series converge fast, then double the sine and cosine back.
         var halvings = 0;
         while (Math.Abs(x) > 0.125) { x *= 0.5; halvings++; }
         double x2 = x * x, sin = 0, cos = 0, term = x, cterm = 1;
@@ -22,8 +22,7 @@ public static class ExactMath
             term *= -x2 / ((n + 1) * (n + 2));
             cterm *= -x2 / (n * (n + 1));
         }
-        var t = sin / cos;
-        for (var i = 0; i < halvings; i++) t = 2 * t / (1 - t * t);
-        return t;
+        for (var i = 0; i < halvings; i++) (sin, cos) = (2 * sin * cos, (cos - sin) * (cos + sin));
+        return sin / cos;
     }
 }

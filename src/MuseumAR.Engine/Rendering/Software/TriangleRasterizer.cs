@@ -260,7 +260,7 @@ public static unsafe class TriangleRasterizer
             factorA = Vector256.Create(ToFactor(m.Tint.A * 256f));
         }
 
-        private static int ToFactor(float f) => f <= 0 ? 0 : f >= 4096 ? 4096 : (int)f;
+        private static int ToFactor(float f) => f <= 0 ? 0 : f >= 4096 ? 4096 : (int)(f + 0.5f);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Pixels(in Setup s, Vector256<float> uRow, Vector256<float> vRow, Vector256<float> lRow, Vector256<float> k, Vector256<float> w, Vector256<uint> old)
@@ -303,7 +303,7 @@ public static unsafe class TriangleRasterizer
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<int> Factor(Vector256<float> f) =>
-            Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(f, Vector256<float>.Zero), Vector256.Create(4096f)));
+            Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(f, Vector256<float>.Zero), Vector256.Create(4096f)) + Vector256.Create(0.5f));
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<int> Channel(Vector256<int> value, Vector256<int> factor) =>
