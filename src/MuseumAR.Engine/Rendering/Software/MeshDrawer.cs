@@ -13,6 +13,9 @@ public sealed class MeshDrawer
     private ClipVertex[] clip = Array.Empty<ClipVertex>();
     private ScreenVertex[] screen = Array.Empty<ScreenVertex>();
     private int[] outcodes = Array.Empty<int>();
+    private int[] ready = Array.Empty<int>();
+    private int pass;
+    private Corners corners;
 
     /// <summary>Rows drawn: the band [<see cref="BandStart"/>, <see cref="BandEnd"/>) of the target (the whole target unless narrowed).</summary>
     public int BandStart { get; set; }
@@ -31,36 +34,26 @@ public sealed class MeshDrawer
         var vertices = mesh.Vertices;
         var count = vertices.Length;
         if (count == 0 || mesh.Indices.Length == 0) return;
-        Grow(count);
         clipper.Near = view.Near;
         clipper.Far = view.Far;
         var toClip = view.WorldToClip.Then(placement);
-        var normals = placement.NormalPart();
-        var flip = placement.Mirrors;
-        var axes = uvs is null ? PictureAxes.Of(mesh) : default;
-        var lit = light >= 0;
-        var meshNormals = mesh.Normals;
+        if (OutOfView(toClip, mesh.Bounds)) return;
+        Grow(count);
+        // Where every corner lands first; what a corner carries (texture coordinates, light, its
+        // place on the target) only once a triangle in view needs it.
         var all = ~0;
         for (var i = 0; i < count; i++)
         {
             var p = toClip.Point(vertices[i]);
-            var uv = uvs is not null && i < uvs.Length ? uvs[i] : axes.At(vertices[i]);
-            var l = 1f;
-            if (lit)
-            {
-                var n = normals.Direction(meshNormals[i]);
-                var length = MathF.Sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z);
-                if (length > 0) n = new Vector3(n.X / length, n.Y / length, n.Z / length);
-                if (flip) n = -n;
-                l = Lighting.Factor(n, light);
-            }
-            clip[i] = new ClipVertex { X = p.X, Y = p.Y, W = p.Z, U = uv.X, V = uv.Y, L = l };
+            clip[i] = new ClipVertex { X = p.X, Y = p.Y, W = p.Z };
             var code = clipper.Outcode(clip[i]);
             outcodes[i] = code;
             all &= code;
-            if (code == 0) screen[i] = Project(clip[i], target.Width, target.Height);
         }
         if (all != 0) return; // every corner beyond one plane: nothing in view
+        if (++pass == int.MaxValue) { Array.Clear(ready); pass = 1; }
+        corners = new Corners(mesh, uvs, placement, light, target.Width, target.Height);
+        var flip = corners.Flip;
 
         var indices = mesh.Indices;
         var colour = PixelBuffer.Pack(style.Tint);
@@ -70,6 +63,9 @@ public sealed class MeshDrawer
             int i0 = indices[t], i1 = indices[flip ? t + 2 : t + 1], i2 = indices[flip ? t + 1 : t + 2];
             int c0 = outcodes[i0], c1 = outcodes[i1], c2 = outcodes[i2];
             if ((c0 & c1 & c2) != 0) continue;
+            Prepare(i0);
+            Prepare(i1);
+            Prepare(i2);
             if (wireframe)
             {
                 Outline(target, view, i0, i1, i2, c0 | c1 | c2, colour, alpha, style.WriteDepth);
@@ -91,6 +87,41 @@ public sealed class MeshDrawer
                 previous = next;
             }
         }
+    }
+
+    // A corner's texture coordinates and light, and its place on the target when it lies in view.
+    private void Prepare(int i)
+    {
+        if (ready[i] == pass) return;
+        ready[i] = pass;
+        ref var v = ref clip[i];
+        var c = corners;
+        var uv = c.Uvs is { } uvs && i < uvs.Length ? uvs[i] : c.Axes.At(c.Mesh.Vertices[i]);
+        v.U = uv.X;
+        v.V = uv.Y;
+        v.L = 1f;
+        if (c.Light >= 0)
+        {
+            var n = c.Normals.Direction(c.Mesh.Normals[i]);
+            var length = MathF.Sqrt(n.X * n.X + n.Y * n.Y + n.Z * n.Z);
+            if (length > 0) n = new Vector3(n.X / length, n.Y / length, n.Z / length);
+            if (c.Flip) n = -n;
+            v.L = Lighting.Factor(n, c.Light);
+        }
+        if (outcodes[i] == 0) screen[i] = Project(v, c.Width, c.Height);
+    }
+
+    // True when the mesh's box lies wholly beyond one of the view's planes.
+    private bool OutOfView(in Affine toClip, (Vector3 Min, Vector3 Max) bounds)
+    {
+        var all = ~0;
+        for (var k = 0; k < 8 && all != 0; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? bounds.Min.X : bounds.Max.X, (k & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (k & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var p = toClip.Point(corner);
+            all &= clipper.Outcode(new ClipVertex { X = p.X, Y = p.Y, W = p.Z });
+        }
+        return all != 0;
     }
 
     private void Fill(RasterTarget target, in RasterMaterial style, in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
@@ -155,5 +186,18 @@ public sealed class MeshDrawer
         clip = new ClipVertex[size];
         screen = new ScreenVertex[size];
         outcodes = new int[size];
+        ready = new int[size];
+    }
+
+    /// <summary>What the corners of the mesh being drawn are made from.</summary>
+    private readonly struct Corners(Mesh mesh, Vector2[]? uvs, in Affine placement, float light, int width, int height)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly Vector2[]? Uvs = uvs;
+        public readonly PictureAxes Axes = uvs is null ? PictureAxes.Of(mesh) : default;
+        public readonly Affine Normals = placement.NormalPart();
+        public readonly bool Flip = placement.Mirrors;
+        public readonly float Light = light;
+        public readonly int Width = width, Height = height;
     }
 }

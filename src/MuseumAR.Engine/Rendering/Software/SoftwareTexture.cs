@@ -1,12 +1,11 @@
-using System.Numerics;
-
 namespace MuseumAR.Engine.Rendering.Software;
 
 /// <summary>
 /// A texture as the software renderer samples it: 32-bit texels (<see cref="PixelBuffer"/>'s
 /// layout, rows from the bottom) and a chain of halved copies for surfaces seen from afar, each
-/// texel of a smaller level the rounded mean of four of the level above. Textures whose sides are
-/// powers of two repeat across their surface; others stop at their edges.
+/// texel of a smaller level the rounded mean of four of the level above. Textures repeat; so that
+/// the four texels of a bilinear sample are always side by side in memory, each level is stored
+/// with a border one texel wide all round holding the texels of the opposite edges.
 /// </summary>
 public sealed class SoftwareTexture
 {
@@ -19,9 +18,6 @@ public sealed class SoftwareTexture
     /// <summary>Height of the full-size level.</summary>
     public int Height { get; private set; }
 
-    /// <summary>True when both sides are powers of two: the texture repeats.</summary>
-    public bool Repeats { get; private set; }
-
     /// <summary>True when some texel is not opaque, so drawing it blends.</summary>
     public bool HasAlpha { get; private set; }
 
@@ -31,7 +27,7 @@ public sealed class SoftwareTexture
     /// <summary>The version of the engine texture the texels were taken from.</summary>
     public int SourceVersion { get; private set; } = -1;
 
-    /// <summary>The texels of a level.</summary>
+    /// <summary>The texels of a level with their border: rows of <see cref="LevelStride"/> texels, texel (x, y) at (y + 1) × stride + x + 1.</summary>
     public uint[] Level(int level) => levels[level];
 
     /// <summary>Width of a level.</summary>
@@ -39,6 +35,12 @@ public sealed class SoftwareTexture
 
     /// <summary>Height of a level.</summary>
     public int LevelHeight(int level) => heights[level];
+
+    /// <summary>Texels from one row of a level to the next: its width and the border.</summary>
+    public int LevelStride(int level) => widths[level] + 2;
+
+    /// <summary>One texel of a level (x from the left, y from the bottom).</summary>
+    public uint Texel(int level, int x, int y) => levels[level][(y + 1) * LevelStride(level) + x + 1];
 
     /// <summary>Takes the pixels of an engine texture, reusing this copy's arrays when the size is unchanged.</summary>
     public void Load(Texture2D source)
@@ -57,30 +59,54 @@ public sealed class SoftwareTexture
             {
                 widths[i] = lw;
                 heights[i] = lh;
-                levels[i] = new uint[lw * lh];
+                levels[i] = new uint[(lw + 2) * (lh + 2)];
             }
-            Repeats = BitOperations.IsPow2(w) && BitOperations.IsPow2(h);
         }
-        HasAlpha = Convert(source, levels[0]);
-        for (var i = 1; i < levels.Length; i++) Halve(levels[i - 1], widths[i - 1], heights[i - 1], levels[i], widths[i], heights[i]);
+        HasAlpha = Convert(source, levels[0], w + 2);
+        Border(levels[0], w, h);
+        for (var i = 1; i < levels.Length; i++)
+        {
+            Halve(levels[i - 1], widths[i - 1], heights[i - 1], levels[i], widths[i], heights[i]);
+            Border(levels[i], widths[i], heights[i]);
+        }
         SourceVersion = source.Version;
     }
 
-    private static bool Convert(Texture2D source, uint[] into)
+    private static bool Convert(Texture2D source, uint[] into, int stride)
     {
         var data = source.Data;
+        int w = source.Width, h = source.Height;
         var opaque = true;
-        if (source.BytesPerPixel == 3)
+        for (var y = 0; y < h; y++)
         {
-            for (int i = 0, j = 0; i < into.Length; i++, j += 3) into[i] = PixelBuffer.Pack(data[j], data[j + 1], data[j + 2]);
-            return false;
-        }
-        for (int i = 0, j = 0; i < into.Length; i++, j += 4)
-        {
-            into[i] = PixelBuffer.Pack(data[j], data[j + 1], data[j + 2], data[j + 3]);
-            opaque &= data[j + 3] == 255;
+            var o = (y + 1) * stride + 1;
+            if (source.BytesPerPixel == 3)
+            {
+                for (int x = 0, j = y * w * 3; x < w; x++, j += 3) into[o + x] = PixelBuffer.Pack(data[j], data[j + 1], data[j + 2]);
+                continue;
+            }
+            for (int x = 0, j = y * w * 4; x < w; x++, j += 4)
+            {
+                into[o + x] = PixelBuffer.Pack(data[j], data[j + 1], data[j + 2], data[j + 3]);
+                opaque &= data[j + 3] == 255;
+            }
         }
         return !opaque;
+    }
+
+    // The border: each row's first and last texels beyond its ends the other way round, then the
+    // first and last rows (borders included) beyond them likewise.
+    private static void Border(uint[] t, int w, int h)
+    {
+        var stride = w + 2;
+        for (var y = 1; y <= h; y++)
+        {
+            var row = y * stride;
+            t[row] = t[row + w];
+            t[row + w + 1] = t[row + 1];
+        }
+        Array.Copy(t, h * stride, t, 0, stride);
+        Array.Copy(t, stride, t, (h + 1) * stride, stride);
     }
 
     // Each texel the rounded mean of the (up to) four it covers; an odd last row or column of the
@@ -88,10 +114,11 @@ public sealed class SoftwareTexture
     private static void Halve(uint[] from, int fw, int fh, uint[] to, int tw, int th)
     {
         int sx = fw > 1 ? 2 : 1, sy = fh > 1 ? 2 : 1;
+        int fs = fw + 2, ts = tw + 2;
         for (var y = 0; y < th; y++)
         {
-            var r0 = y * sy * fw;
-            var r1 = (y * sy + sy - 1) * fw;
+            var r0 = (y * sy + 1) * fs + 1;
+            var r1 = (y * sy + sy) * fs + 1;
             for (var x = 0; x < tw; x++)
             {
                 int x0 = x * sx, x1 = x0 + sx - 1;
@@ -99,7 +126,7 @@ public sealed class SoftwareTexture
                 // Red with blue, and green with alpha, summed two channels at a time (no carries cross).
                 var rb = (a & 0x00FF00FF) + (b & 0x00FF00FF) + (c & 0x00FF00FF) + (d & 0x00FF00FF) + 0x00020002;
                 var ga = ((a >> 8) & 0x00FF00FF) + ((b >> 8) & 0x00FF00FF) + ((c >> 8) & 0x00FF00FF) + ((d >> 8) & 0x00FF00FF) + 0x00020002;
-                to[y * tw + x] = ((rb >> 2) & 0x00FF00FF) | (((ga >> 2) & 0x00FF00FF) << 8);
+                to[(y + 1) * ts + x + 1] = ((rb >> 2) & 0x00FF00FF) | (((ga >> 2) & 0x00FF00FF) << 8);
             }
         }
     }

@@ -19,7 +19,6 @@ namespace MuseumAR.Engine.Rendering.Software;
 /// </summary>
 public static unsafe class TriangleRasterizer
 {
-    private static readonly bool NoRaster = Environment.GetEnvironmentVariable("NORASTER") == "1";
     private static readonly Vector256<int> Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
     private static readonly Vector256<uint> PairMask = Vector256.Create(0x00FF00FFu);
 
@@ -42,7 +41,6 @@ public static unsafe class TriangleRasterizer
         int py0 = Math.Max(bandStart, (minY + 7) >> 4), py1 = Math.Min(bandEnd - 1, (maxY - 8) >> 4);
         if (px0 > px1 || py0 > py1) return;
 
-        if (NoRaster) return;
         var setup = new Setup(v0, v1, v2, area);
         var texture = material.Texture;
         var sampler = texture is null ? default : Sampler.For(texture, LevelOf(texture, v0, v1, v2, area));
@@ -84,21 +82,31 @@ public static unsafe class TriangleRasterizer
         var lRow = Vector256.Create(s.L0 + s.Ldx * cx + s.Ldy * cy);
         var invWdx = Vector256.Create(s.InvWdx);
         var left = Vector256.Create(px0);
-        var e0 = Vector256.Create(edges.E0);
-        var e1 = Vector256.Create(edges.E1);
-        var e2 = Vector256.Create(edges.E2);
-        var s0 = Vector256.Create(edges.Step0);
-        var s1 = Vector256.Create(edges.Step1);
-        var s2 = Vector256.Create(edges.Step2);
-        for (var x = xl; x <= xr; x += 8)
+        // The edges' values over the first group, then stepped eight pixels at a time (whole
+        // numbers: the same as computing them afresh).
+        var offset0 = Vector256.Create(xl - px0) + Lanes;
+        var e0 = Vector256.Create(edges.E0) + Vector256.Create(edges.Step0) * offset0;
+        var e1 = Vector256.Create(edges.E1) + Vector256.Create(edges.Step1) * offset0;
+        var e2 = Vector256.Create(edges.E2) + Vector256.Create(edges.Step2) * offset0;
+        var s0 = Vector256.Create(edges.Step0 * 8);
+        var s1 = Vector256.Create(edges.Step1 * 8);
+        var s2 = Vector256.Create(edges.Step2 * 8);
+        for (var x = xl; x <= xr; x += 8, e0 += s0, e1 += s1, e2 += s2)
         {
             // A group that would run past the row's end steps back inside it; the pixels it
             // steps back over are left as they are by the mask.
-            var xs = x + 8 > stride ? stride - 8 : x;
+            var xs = x;
+            Vector256<int> inside;
+            if (x + 8 <= stride) inside = e0 | e1 | e2;
+            else
+            {
+                xs = stride - 8;
+                var back = Vector256.Create(xs - x);
+                inside = (e0 + Vector256.Create(edges.Step0) * back) | (e1 + Vector256.Create(edges.Step1) * back) | (e2 + Vector256.Create(edges.Step2) * back);
+            }
             var lane = Vector256.Create(xs) + Lanes;
             var offset = lane - left;
-            // Inside all three edges (each edge's value is not negative), and within this group.
-            var inside = (e0 + s0 * offset) | (e1 + s1 * offset) | (e2 + s2 * offset);
+            // Inside all three edges (no edge's value negative), and within this group.
             var mask = Vector256.GreaterThanOrEqual(inside, Vector256<int>.Zero) & Vector256.GreaterThanOrEqual(lane, Vector256.Create(x));
             var k = Vector256.ConvertToSingle(offset);
             var invW = invWRow + invWdx * k;
@@ -213,22 +221,21 @@ public static unsafe class TriangleRasterizer
         }
     }
 
-    /// <summary>Where and how a level of a texture is read: its size, and whether it repeats or stops at its edges.</summary>
+    /// <summary>Which level of a texture is read, its size and its row stride.</summary>
     private readonly struct Sampler
     {
-        public readonly int Level, Width, Height;
-        public readonly bool Repeats;
+        public readonly int Level, Width, Height, Stride;
 
-        private Sampler(int level, int width, int height, bool repeats)
+        private Sampler(int level, int width, int height, int stride)
         {
             Level = level;
             Width = width;
             Height = height;
-            Repeats = repeats;
+            Stride = stride;
         }
 
         public static Sampler For(SoftwareTexture texture, int level) =>
-            new(level, texture.LevelWidth(level), texture.LevelHeight(level), texture.Repeats);
+            new(level, texture.LevelWidth(level), texture.LevelHeight(level), texture.LevelStride(level));
     }
 
     /// <summary>The colour of a group of pixels: the texture sampled, times the tint and the light, mixed over what is there when the draw blends.</summary>
@@ -238,7 +245,8 @@ public static unsafe class TriangleRasterizer
         private readonly Sampler sampler;
         private readonly bool varyingLight, blend, textured;
         private readonly Vector256<float> tintR, tintG, tintB;
-        private readonly Vector256<int> factorR, factorG, factorB, factorA;
+        private readonly Vector256<ushort> factorRB, factorGA;
+        private readonly int alphaFactor;
         public readonly bool WriteDepth;
 
         public Shade(in RasterMaterial m, uint* texels, Sampler sampler)
@@ -249,18 +257,23 @@ public static unsafe class TriangleRasterizer
             varyingLight = m.VaryingLight;
             blend = m.Blend;
             WriteDepth = m.WriteDepth;
-            // Channel factors in 256ths: tint times light (per pixel when the light varies).
-            tintR = Vector256.Create(m.Tint.R * 256f);
-            tintG = Vector256.Create(m.Tint.G * 256f);
-            tintB = Vector256.Create(m.Tint.B * 256f);
+            // Channel factors in 256ths, at most 256 (a surface never shines brighter than its
+            // colour): the tint times the light, per pixel when the light varies. Red and blue, and
+            // green and alpha, share a 32-bit lane as two 16-bit halves.
+            tintR = Vector256.Create(Unit(m.Tint.R) * 256f);
+            tintG = Vector256.Create(Unit(m.Tint.G) * 256f);
+            tintB = Vector256.Create(Unit(m.Tint.B) * 256f);
             var light = m.VaryingLight ? 1f : m.Light;
-            factorR = Vector256.Create(ToFactor(m.Tint.R * 256f * light));
-            factorG = Vector256.Create(ToFactor(m.Tint.G * 256f * light));
-            factorB = Vector256.Create(ToFactor(m.Tint.B * 256f * light));
-            factorA = Vector256.Create(ToFactor(m.Tint.A * 256f));
+            alphaFactor = ToFactor(Unit(m.Tint.A) * 256f);
+            factorRB = Pair(ToFactor(Unit(m.Tint.R) * 256f * light), ToFactor(Unit(m.Tint.B) * 256f * light));
+            factorGA = Pair(ToFactor(Unit(m.Tint.G) * 256f * light), alphaFactor);
         }
 
-        private static int ToFactor(float f) => f <= 0 ? 0 : f >= 4096 ? 4096 : (int)(f + 0.5f);
+        private static float Unit(float c) => c <= 0 ? 0 : c >= 1 ? 1 : c;
+
+        private static int ToFactor(float f) => f <= 0 ? 0 : f >= 256 ? 256 : (int)(f + 0.5f);
+
+        private static Vector256<ushort> Pair(int low, int high) => Vector256.Create((uint)low | (uint)high << 16).AsUInt16();
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector256<uint> Pixels(in Setup s, Vector256<float> uRow, Vector256<float> vRow, Vector256<float> lRow, Vector256<float> k, Vector256<float> w, Vector256<uint> old)
@@ -274,106 +287,96 @@ public static unsafe class TriangleRasterizer
             }
             else texel = Vector256.Create(0xFFFFFFFFu);
 
-            Vector256<int> fr = factorR, fg = factorG, fb = factorB;
+            Vector256<ushort> frb = factorRB, fga = factorGA;
             if (varyingLight)
             {
                 var light = (lRow + Vector256.Create(s.Ldx) * k) * w;
-                fr = Factor(tintR * light);
-                fg = Factor(tintG * light);
-                fb = Factor(tintB * light);
+                var fr = Factor(tintR * light);
+                var fg = Factor(tintG * light);
+                var fb = Factor(tintB * light);
+                frb = (fr | Vector256.ShiftLeft(fb, 16)).AsUInt16();
+                fga = (fg | Vector256.Create(alphaFactor << 16)).AsUInt16();
             }
-            var t = texel.AsInt32();
-            var mask = Vector256.Create(0xFF);
-            var r = Channel(t & mask, fr);
-            var g = Channel(Vector256.ShiftRightLogical(t, 8) & mask, fg);
-            var b = Channel(Vector256.ShiftRightLogical(t, 16) & mask, fb);
+            // Each channel times its factor, rounded: (c f + 128) / 256, two channels a lane.
+            var half = Vector256.Create((ushort)128);
+            var rb = Vector256.ShiftRightLogical((texel & PairMask).AsUInt16() * frb + half, 8);
+            var ga = Vector256.ShiftRightLogical((Vector256.ShiftRightLogical(texel, 8) & PairMask).AsUInt16() * fga + half, 8);
             if (blend)
             {
-                var a = Vector256.ShiftRightLogical(Vector256.ShiftRightLogical(t, 24) * factorA + Vector256.Create(128), 8);
-                a = Vector256.Min(a, mask);
-                a += Vector256.ShiftRightLogical(a, 7); // 0..256, so opaque keeps the colour exactly
-                var rest = Vector256.Create(256) - a;
-                var o = old.AsInt32();
-                r = Vector256.ShiftRightLogical(r * a + (o & mask) * rest, 8);
-                g = Vector256.ShiftRightLogical(g * a + (Vector256.ShiftRightLogical(o, 8) & mask) * rest, 8);
-                b = Vector256.ShiftRightLogical(b * a + (Vector256.ShiftRightLogical(o, 16) & mask) * rest, 8);
+                // The alpha (high half of ga) as 0..256, so an opaque texel keeps its colour exactly;
+                // then colour·a + what is there·(256 − a), again two channels a lane.
+                var a = Vector256.ShiftRightLogical(ga.AsUInt32(), 16);
+                a += Vector256.ShiftRightLogical(a, 7);
+                var wa = (a | Vector256.ShiftLeft(a, 16)).AsUInt16();
+                var rest = Vector256.Create((ushort)256) - wa;
+                rb = Vector256.ShiftRightLogical(rb * wa + (old & PairMask).AsUInt16() * rest, 8);
+                ga = Vector256.ShiftRightLogical(ga * wa + (Vector256.ShiftRightLogical(old, 8) & PairMask).AsUInt16() * rest, 8);
             }
-            return (r | Vector256.ShiftLeft(g, 8) | Vector256.ShiftLeft(b, 16) | Vector256.Create(unchecked((int)0xFF000000))).AsUInt32();
+            return rb.AsUInt32() | Vector256.ShiftLeft(ga.AsUInt32(), 8) | Vector256.Create(0xFF000000u);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector256<int> Factor(Vector256<float> f) =>
-            Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(f, Vector256<float>.Zero), Vector256.Create(4096f)) + Vector256.Create(0.5f));
+            Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(f, Vector256<float>.Zero), Vector256.Create(256f)) + Vector256.Create(0.5f));
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector256<int> Channel(Vector256<int> value, Vector256<int> factor) =>
-            Vector256.Min(Vector256.ShiftRightLogical(value * factor + Vector256.Create(128), 8), Vector256.Create(255));
-
-        // Four texels around each point, mixed by 256ths; red with blue and green with alpha two
-        // channels at a time (8 bits each in 16-bit halves, so no carry crosses).
+        // Four texels around each point, mixed by 256ths, two channels at a time. The texture's
+        // border puts the four neighbours side by side in memory: (x, y), (x + 1, y) and the same a row up.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private Vector256<uint> Bilinear(Vector256<float> u, Vector256<float> v)
         {
-            int width = sampler.Width, height = sampler.Height;
-            if (sampler.Repeats)
-            {
-                u -= Vector256.Floor(u);
-                v -= Vector256.Floor(v);
-            }
-            else
-            {
-                u = Vector256.Min(Vector256.Max(u, Vector256<float>.Zero), Vector256<float>.One);
-                v = Vector256.Min(Vector256.Max(v, Vector256<float>.Zero), Vector256<float>.One);
-            }
-            var fx = Vector256.ConvertToInt32(Vector256.Floor((u * Vector256.Create((float)width) - Vector256.Create(0.5f)) * Vector256.Create(256f)));
-            var fy = Vector256.ConvertToInt32(Vector256.Floor((v * Vector256.Create((float)height) - Vector256.Create(0.5f)) * Vector256.Create(256f)));
-            var x0 = Vector256.ShiftRightArithmetic(fx, 8);
-            var y0 = Vector256.ShiftRightArithmetic(fy, 8);
+            // Textures repeat, as a graphics card's do unless told otherwise: only the fraction counts.
+            u -= Vector256.Floor(u);
+            v -= Vector256.Floor(v);
+            // In 256ths of a texel from the border's start: (u w − ½ + 1) × 256, never negative, so
+            // truncating is taking the floor.
+            var fx = Vector256.ConvertToInt32(u * Vector256.Create(sampler.Width * 256f) + Vector256.Create(128f));
+            var fy = Vector256.ConvertToInt32(v * Vector256.Create(sampler.Height * 256f) + Vector256.Create(128f));
             var wx = (fx & Vector256.Create(255)).AsUInt32();
             var wy = (fy & Vector256.Create(255)).AsUInt32();
-            Vector256<int> x1, y1;
-            if (sampler.Repeats)
-            {
-                var mx = Vector256.Create(width - 1);
-                var my = Vector256.Create(height - 1);
-                x1 = (x0 + Vector256<int>.One) & mx;
-                y1 = (y0 + Vector256<int>.One) & my;
-                x0 &= mx;
-                y0 &= my;
-            }
-            else
-            {
-                var maxX = Vector256.Create(width - 1);
-                var maxY = Vector256.Create(height - 1);
-                x1 = Vector256.Min(x0 + Vector256<int>.One, maxX);
-                y1 = Vector256.Min(y0 + Vector256<int>.One, maxY);
-                x0 = Vector256.Max(x0, Vector256<int>.Zero);
-                y0 = Vector256.Max(y0, Vector256<int>.Zero);
-            }
-            var row0 = y0 * Vector256.Create(width);
-            var row1 = y1 * Vector256.Create(width);
-            var t00 = Gather(row0 + x0);
-            var t10 = Gather(row0 + x1);
-            var t01 = Gather(row1 + x0);
-            var t11 = Gather(row1 + x1);
-            var ix = Vector256.Create(256u) - wx;
-            var iy = Vector256.Create(256u) - wy;
-            var rb = Mix(Mix(t00 & PairMask, t10 & PairMask, ix, wx), Mix(t01 & PairMask, t11 & PairMask, ix, wx), iy, wy);
-            var ga = Mix(Mix(Vector256.ShiftRightLogical(t00, 8) & PairMask, Vector256.ShiftRightLogical(t10, 8) & PairMask, ix, wx),
-                Mix(Vector256.ShiftRightLogical(t01, 8) & PairMask, Vector256.ShiftRightLogical(t11, 8) & PairMask, ix, wx), iy, wy);
-            return rb | Vector256.ShiftLeft(ga, 8);
+            var index = Vector256.ShiftRightArithmetic(fy, 8) * Vector256.Create(sampler.Stride) + Vector256.ShiftRightArithmetic(fx, 8);
+            Pairs(index, out var t00, out var t10);
+            Pairs(index + Vector256.Create(sampler.Stride), out var t01, out var t11);
+            // The weights in both 16-bit halves of each lane.
+            var bx = (wx | Vector256.ShiftLeft(wx, 16)).AsUInt16();
+            var by = (wy | Vector256.ShiftLeft(wy, 16)).AsUInt16();
+            var ix = Vector256.Create((ushort)256) - bx;
+            var iy = Vector256.Create((ushort)256) - by;
+            var rb = Mix(Mix(Low(t00), Low(t10), ix, bx), Mix(Low(t01), Low(t11), ix, bx), iy, by);
+            var ga = Mix(Mix(High(t00), High(t10), ix, bx), Mix(High(t01), High(t11), ix, bx), iy, by);
+            return rb.AsUInt32() | Vector256.ShiftLeft(ga.AsUInt32(), 8);
         }
 
+        // The texel at each index and the one after it, fetched as one 64-bit pair each.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static Vector256<uint> Mix(Vector256<uint> a, Vector256<uint> b, Vector256<uint> wa, Vector256<uint> wb) =>
-            Vector256.ShiftRightLogical(a * wa + b * wb, 8) & PairMask;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private Vector256<uint> Gather(Vector256<int> index)
+        private void Pairs(Vector256<int> index, out Vector256<uint> first, out Vector256<uint> second)
         {
-            if (Avx2.IsSupported) return Avx2.GatherVector256(texels, index, 4);
+            if (Avx2.IsSupported)
+            {
+                var lo = Avx2.GatherVector256((ulong*)texels, index.GetLower(), 4).AsUInt32();
+                var hi = Avx2.GatherVector256((ulong*)texels, index.GetUpper(), 4).AsUInt32();
+                // Each holds four (first, second) pairs: sort them into the firsts, then the seconds.
+                var order = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7).AsUInt32();
+                lo = Avx2.PermuteVar8x32(lo, order);
+                hi = Avx2.PermuteVar8x32(hi, order);
+                first = Avx2.Permute2x128(lo, hi, 0x20);
+                second = Avx2.Permute2x128(lo, hi, 0x31);
+                return;
+            }
             var p = texels;
-            return Vector256.Create(p[index[0]], p[index[1]], p[index[2]], p[index[3]], p[index[4]], p[index[5]], p[index[6]], p[index[7]]);
+            first = Vector256.Create(p[index[0]], p[index[1]], p[index[2]], p[index[3]], p[index[4]], p[index[5]], p[index[6]], p[index[7]]);
+            second = Vector256.Create(p[index[0] + 1], p[index[1] + 1], p[index[2] + 1], p[index[3] + 1], p[index[4] + 1], p[index[5] + 1], p[index[6] + 1], p[index[7] + 1]);
         }
+
+        // Red and blue (low), green and alpha (high) of a texel, each in a 16-bit half.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<ushort> Low(Vector256<uint> t) => (t & PairMask).AsUInt16();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<ushort> High(Vector256<uint> t) => (Vector256.ShiftRightLogical(t, 8) & PairMask).AsUInt16();
+
+        // a·wa + b·wb over 256, per 16-bit half (8-bit values, weights summing to 256: no overflow).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<ushort> Mix(Vector256<ushort> a, Vector256<ushort> b, Vector256<ushort> wa, Vector256<ushort> wb) =>
+            Vector256.ShiftRightLogical(a * wa + b * wb, 8);
     }
 }

@@ -16,20 +16,18 @@ public sealed class SoftwareTextureTests
         Assert.Equal(3, texture.LevelCount);
         Assert.Equal((2, 1), (texture.LevelWidth(1), texture.LevelHeight(1)));
         Assert.Equal((1, 1), (texture.LevelWidth(2), texture.LevelHeight(2)));
-        Assert.Equal(new[] { 3u, 152u }, texture.Level(1).Select(p => p & 0xFF)); // (0+10+1+2+2)/4, (200+255+100+51+2)/4
-        Assert.Equal(78u, texture.Level(2)[0] & 0xFF);
-        Assert.True(texture.Repeats);
+        Assert.Equal(new[] { 3u, 152u }, new[] { texture.Texel(1, 0, 0) & 0xFF, texture.Texel(1, 1, 0) & 0xFF }); // (0+10+1+2+2)/4, (200+255+100+51+2)/4
+        Assert.Equal(78u, texture.Texel(2, 0, 0) & 0xFF);
         Assert.False(texture.HasAlpha);
     }
 
     [Fact]
-    public void A_texture_whose_sides_are_not_powers_of_two_stops_at_its_edges_and_one_with_see_through_texels_blends()
+    public void A_texture_with_see_through_texels_blends()
     {
         var source = new Texture2D(3, 4, TextureFormat.Rgba32);
         source.SetPixel(1, 1, new Color(1, 1, 1, 0.5f));
         var texture = new SoftwareTexture();
         texture.Load(source);
-        Assert.False(texture.Repeats);
         Assert.True(texture.HasAlpha);
     }
 
@@ -43,9 +41,25 @@ public sealed class SoftwareTextureTests
         Assert.Equal(1, store.Loads);
         source.SetPixel(0, 0, Color.White);
         source.Apply();
-        Assert.Equal(PixelBuffer.Pack(255, 255, 255), store.Get(source)!.Level(0)[0]);
+        Assert.Equal(PixelBuffer.Pack(255, 255, 255), store.Get(source)!.Texel(0, 0, 0));
         Assert.Equal(2, store.Loads);
         source.Destroy();
         Assert.Null(store.Get(source));
+    }
+
+    [Fact]
+    public void Every_level_is_bordered_with_the_texels_of_its_opposite_edges_so_it_repeats_seamlessly()
+    {
+        var source = new Texture2D(3, 2, TextureFormat.Rgb24);
+        for (var i = 0; i < 6; i++) source.SetPixel(i % 3, i / 3, Color.FromBytes((byte)(10 * i + 10), 0, 0));
+        var texture = new SoftwareTexture();
+        texture.Load(source);
+        for (var level = 0; level < texture.LevelCount; level++)
+        {
+            int w = texture.LevelWidth(level), h = texture.LevelHeight(level);
+            for (var y = -1; y <= h; y++)
+                for (var x = -1; x <= w; x++)
+                    Assert.Equal(texture.Texel(level, (x + w) % w, (y + h) % h), texture.Texel(level, x, y));
+        }
     }
 }
