@@ -4,18 +4,19 @@ using MuseumAR.Engine.Core;
 
 namespace MuseumAR.Engine;
 
-// The component lifecycle: created → enabled → first frame → each frame → disabled → destroyed.
+// The component lifecycle: created → enabled → first frame → each frame → disabled → destroyed,
+// held as one ComponentState per component.
 public sealed partial class EngineRuntime
 {
     internal void NoteComponentAdded(Component c)
     {
-        if (batchDepth > 0) { c.awaitingBatch = true; batch.Add(c); return; }
+        if (batchDepth > 0) { c.State = ComponentState.Building; batch.Add(c); return; }
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void ComponentEnabledChanged(Component c)
     {
-        if (c.gone || c.awaitingBatch || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.gone || c.State == ComponentState.Building || !c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c); else Deactivate(c);
     }
 
@@ -23,7 +24,7 @@ public sealed partial class EngineRuntime
     {
         foreach (var c in obj.Components.ToArray())
         {
-            if (nowActive) { if (!c.awaitingBatch) Activate(c); }
+            if (nowActive) { if (c.State != ComponentState.Building) Activate(c); }
             else Deactivate(c);
         }
         foreach (var child in obj.Transform.Children.ToArray())
@@ -39,7 +40,8 @@ public sealed partial class EngineRuntime
         if (--batchDepth > 0) return;
         var built = batch.ToArray();
         batch.Clear();
-        foreach (var c in built) c.awaitingBatch = false;
+        foreach (var c in built)
+            if (c.State == ComponentState.Building) c.State = ComponentState.New;
         foreach (var c in built)
             if (!c.gone && c.SceneObject.ActiveInHierarchy) Activate(c);
     }
@@ -53,21 +55,21 @@ public sealed partial class EngineRuntime
             Call(c, "created", static x => x.OnCreated());
             if (c.gone || !c.SceneObject.ActiveInHierarchy) return;
         }
-        if (!c.Enabled || c.State is ComponentState.Enabled or ComponentState.Destroyed) return;
-        c.State = ComponentState.Enabled;
+        if (!c.Enabled || c.State is not (ComponentState.Created or ComponentState.DisabledBeforeStart or ComponentState.Disabled)) return;
+        // One that has had its first frame goes straight back to its each-frame calls.
+        c.State = c.State == ComponentState.Disabled ? ComponentState.Started : ComponentState.Enabled;
         Call(c, "enabled", static x => x.OnEnabled());
-        if (c.State != ComponentState.Enabled) return;
-        if (!c.started)
+        if (c.State == ComponentState.Enabled)
         {
-            if (!c.awaitingFirstFrame) { c.awaitingFirstFrame = true; pendingFirstFrame.Add(c); }
+            if (awaitingFirstFrame.Add(c)) pendingFirstFrame.Add(c);
         }
-        else AddToFrameList(c);
+        else if (c.State == ComponentState.Started) AddToFrameList(c);
     }
 
     private void Deactivate(Component c)
     {
-        if (c.State != ComponentState.Enabled) return;
-        c.State = ComponentState.Disabled;
+        if (!c.IsActiveAndEnabled) return;
+        c.State = c.State == ComponentState.Started ? ComponentState.Disabled : ComponentState.DisabledBeforeStart;
         Tasks.StopAll(c);
         RemoveFromFrameList(c);
         Call(c, "disabled", static x => x.OnDisabled());
@@ -78,11 +80,11 @@ public sealed partial class EngineRuntime
         (pendingFirstFrame, pendingSpare) = (pendingSpare, pendingFirstFrame);
         foreach (var c in pendingSpare)
         {
-            c.awaitingFirstFrame = false;
-            if (c.started || c.State != ComponentState.Enabled) continue;
-            c.started = true;
+            awaitingFirstFrame.Remove(c);
+            if (c.State != ComponentState.Enabled) continue;
+            c.State = ComponentState.Started;
             Call(c, "first-frame", static x => x.OnFirstFrame());
-            if (c.State == ComponentState.Enabled) AddToFrameList(c);
+            if (c.State == ComponentState.Started) AddToFrameList(c);
         }
         pendingSpare.Clear();
     }
@@ -188,7 +190,7 @@ public sealed partial class EngineRuntime
     private void Finish(Component c)
     {
         if (c.gone) return;
-        var wasCreated = c.State != ComponentState.New;
+        var wasCreated = c.State is not (ComponentState.New or ComponentState.Building);
         c.State = ComponentState.Destroyed;
         Tasks.StopAll(c);
         RemoveFromFrameList(c);

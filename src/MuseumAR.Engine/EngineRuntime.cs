@@ -31,6 +31,9 @@ public sealed partial class EngineRuntime
     private bool eachFramePass;
     private const int HeldBack = -2; // a component's frame-list index while it waits for the pass to end
     private List<Component> pendingFirstFrame = new(), pendingSpare = new();
+    // Which components wait in the first-frame lists, so one disabled and enabled again before its
+    // first frame keeps its place instead of queueing twice.
+    private readonly HashSet<Component> awaitingFirstFrame = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<Component> batch = new();
     private int batchDepth;
@@ -284,7 +287,7 @@ public sealed partial class EngineRuntime
     {
         if (!obj.ActiveSelf) return null;
         foreach (var c in obj.Components)
-            if (c is T t && c.State == ComponentState.Enabled) return t;
+            if (c is T t && c.IsActiveAndEnabled) return t;
         foreach (var child in obj.Transform.Children)
             if (FindActive<T>(child.SceneObject) is { } found) return found;
         return null;

@@ -10,12 +10,18 @@ public sealed class CommandLine
     public const string Usage = """
         museumar-mapservice [options]
           --data DIR           keep the maps in SQLite in DIR (created when missing)
-          --database URL       keep the maps in PostgreSQL instead, for several instances on one database:
-                               postgres://user:password@host:port/database, or a connection string
-                               (Host=…;Database=…); the schema is created or migrated at start
+          --database-file FILE keep the maps in PostgreSQL instead, for several instances on one database,
+                               at the address in FILE: postgres://user:password@host:port/database, or
+                               a connection string (Host=…;Database=…); the schema is created or
+                               migrated at start. Or in MUSEUMAR_DATABASE, or --database URL (which
+                               shows the password to every local user in the process list)
           --urls URLS          where to listen, e.g. http://127.0.0.1:5080 (default http://127.0.0.1:5080)
-          --api-key KEY        writes (host, delete, layout) need "Authorization: Bearer KEY"
-          --private            reads need the key too (needs --api-key)
+          --api-key-file FILE  writes (host, delete, layout) need "Authorization: Bearer KEY", the key
+                               being FILE's one line. Or in MUSEUMAR_API_KEY, or --api-key KEY (which
+                               shows the key to every local user in the process list)
+          --private            reads need the key too (needs a key)
+          --log-format FORMAT  text (the default) or json: one JSON object a line, with each
+                               request's id (also sent back in the X-Request-Id header)
           --help               print this and exit
         """;
 
@@ -24,6 +30,9 @@ public sealed class CommandLine
 
     /// <summary>Arguments left for the web host.</summary>
     public List<string> HostArgs { get; } = new();
+
+    /// <summary>One line each about options given in a way that exposes a secret; logged as warnings at start.</summary>
+    public List<string> Warnings { get; } = new();
 
     /// <summary>True when --help was asked for.</summary>
     public bool Help { get; private set; }
@@ -52,10 +61,25 @@ public sealed class CommandLine
                     c.Settings[$"{ServiceOptions.Section}:Data"] = Value(args, ref i, a, "DIR");
                     break;
                 case "--database":
-                    c.Settings[$"{ServiceOptions.Section}:Database"] = Value(args, ref i, a, "URL");
+                    var database = Value(args, ref i, a, "URL");
+                    c.Settings[$"{ServiceOptions.Section}:Database"] = database;
+                    if (HoldsPassword(database))
+                        c.Warnings.Add($"the password in --database is visible to every local user in the process list; use --database-file FILE or {ServiceOptions.DatabaseVariable}");
+                    break;
+                case "--database-file":
+                    c.Settings[$"{ServiceOptions.Section}:DatabaseFile"] = Value(args, ref i, a, "FILE");
                     break;
                 case "--api-key":
                     c.Settings[$"{ServiceOptions.Section}:ApiKey"] = Value(args, ref i, a, "KEY");
+                    c.Warnings.Add($"--api-key is visible to every local user in the process list; use --api-key-file FILE or {ServiceOptions.ApiKeyVariable}");
+                    break;
+                case "--api-key-file":
+                    c.Settings[$"{ServiceOptions.Section}:ApiKeyFile"] = Value(args, ref i, a, "FILE");
+                    break;
+                case "--log-format":
+                    var format = Value(args, ref i, a, "FORMAT (text or json)");
+                    if (format is not ("text" or "json")) throw new ArgumentException($"--log-format is text or json, not '{format}'");
+                    c.Settings[$"{ServiceOptions.Section}:LogFormat"] = format;
                     break;
                 case "--private":
                     c.Settings[$"{ServiceOptions.Section}:Private"] = "true";
@@ -77,6 +101,12 @@ public sealed class CommandLine
         }
         if (!hasUrls) { c.HostArgs.Add("--urls"); c.HostArgs.Add("http://127.0.0.1:5080"); }
         return c;
+    }
+
+    private static bool HoldsPassword(string database)
+    {
+        try { return Storage.DatabaseAddress.Parse(database).HasPassword; }
+        catch (ArgumentException) { return false; } // refused with its own message once the options are read
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option, string what)

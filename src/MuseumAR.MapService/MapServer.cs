@@ -1,6 +1,10 @@
 using System.Text.Json;
 using MuseumAR.MapService.Api;
+using MuseumAR.MapService.Console;
+using MuseumAR.MapService.Health;
+using MuseumAR.MapService.OpenApi;
 using MuseumAR.MapService.Storage;
+using MuseumAR.MapService.Telemetry;
 using MuseumAR.MapService.Transport;
 using Microsoft.AspNetCore.Connections;
 
@@ -16,6 +20,10 @@ public static class MapServer
         builder.Configuration.AddInMemoryCollection(commandLine.Settings);
         // The generic host logs a failed start with its stack trace; the entry point tells it in one line.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.AddMapServiceTelemetry();
+        builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<PlanCache>();
+        builder.Services.AddMapServiceOpenApi();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
@@ -33,9 +41,14 @@ public static class MapServer
         // Replaces the server's 4 KB-block pools: maps are megabytes, and each socket read fills one block.
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
         var app = builder.Build();
+        app.UseTraffic();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
+        app.MapMetricsEndpoint();
+        app.MapApiDocument();
+        ConsoleEndpoints.Map(app);
         return app;
     }
 }

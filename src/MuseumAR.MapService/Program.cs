@@ -21,6 +21,8 @@ if (commandLine.Help)
 }
 
 var app = MapServer.Build(commandLine);
+// Through the log, so that with --log-format json every line stays JSON.
+foreach (var warning in commandLine.Warnings) app.Logger.LogWarning("{Warning}", warning);
 try
 {
     // Open the store before listening, so a bad data directory fails the start, not the first call.

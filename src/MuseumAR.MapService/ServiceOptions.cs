@@ -39,23 +39,34 @@ public sealed class ServiceOptions
     /// <summary>Largest features file accepted.</summary>
     public long MaxFeaturesBytes { get; init; } = DefaultMaxFeaturesBytes;
 
-    /// <summary>Reads the options from the configuration's section; throws naming the setting that is wrong.</summary>
-    public static ServiceOptions From(IConfiguration configuration)
+    /// <summary>The environment variable that may hold the key.</summary>
+    public const string ApiKeyVariable = "MUSEUMAR_API_KEY";
+
+    /// <summary>The environment variable that may hold the database's address.</summary>
+    public const string DatabaseVariable = "MUSEUMAR_DATABASE";
+
+    /// <summary>Reads the options from the configuration's section and, for the secrets, the process's environment; throws naming the setting that is wrong.</summary>
+    public static ServiceOptions From(IConfiguration configuration) => From(configuration, Environment.GetEnvironmentVariable);
+
+    /// <summary>Reads the options from the configuration's section, the secrets also from <paramref name="environment"/>.</summary>
+    public static ServiceOptions From(IConfiguration configuration, Func<string, string?> environment)
     {
         var s = configuration.GetSection(Section);
         var data = s["Data"];
-        var database = s["Database"];
+        var database = Secret.Resolve(s["Database"], s["DatabaseFile"], "--database", DatabaseVariable, environment);
         if (!string.IsNullOrWhiteSpace(data) && !string.IsNullOrWhiteSpace(database))
-            throw new InvalidOperationException("--data and --database name two stores: give one (--data DIR for SQLite, --database URL for PostgreSQL)");
+            throw new InvalidOperationException(string.IsNullOrEmpty(s["Database"]) && string.IsNullOrEmpty(s["DatabaseFile"])
+                ? $"--data and {DatabaseVariable} name two stores: give one (unset {DatabaseVariable} to keep the maps in SQLite)"
+                : "--data and --database name two stores: give one (--data DIR for SQLite, --database URL for PostgreSQL)");
         if (string.IsNullOrWhiteSpace(data) && string.IsNullOrWhiteSpace(database))
             throw new InvalidOperationException("the map service needs a data directory (--data DIR) or a database (--database postgres://…)");
         DatabaseAddress? address;
         try { address = string.IsNullOrWhiteSpace(database) ? null : DatabaseAddress.Parse(database); }
         catch (ArgumentException e) { throw new InvalidOperationException(e.Message); }
         if (address is null && File.Exists(data)) throw new InvalidOperationException($"--data: '{data}' is a file, not a folder");
-        var key = s["ApiKey"];
+        var key = Secret.Resolve(s["ApiKey"], s["ApiKeyFile"], "--api-key", ApiKeyVariable, environment);
         var isPrivate = bool.TryParse(s["Private"], out var p) && p;
-        if (isPrivate && string.IsNullOrEmpty(key)) throw new InvalidOperationException("--private needs --api-key: without a key nobody could read");
+        if (isPrivate && string.IsNullOrEmpty(key)) throw new InvalidOperationException("--private needs a key (--api-key-file, --api-key or MUSEUMAR_API_KEY): without one nobody could read");
         return new ServiceOptions
         {
             DataDirectory = address is null ? Path.GetFullPath(data!) : null,

@@ -28,7 +28,7 @@ public sealed class IdentityTests
     public async Task An_identifier_is_never_given_again_after_its_map_was_deleted_or_its_upload_failed()
     {
         using var data = new TempFolder();
-        var store = new SqliteMapStore(data.Path, NullLogger.Instance);
+        using var store = new SqliteMapStore(data.Path, NullLogger.Instance);
         string failed;
         await using (var abandoned = await store.BeginHostAsync("failed upload", CancellationToken.None))
             failed = abandoned.Id;

@@ -43,6 +43,38 @@ public sealed class ServerProcessTests
         Assert.DoesNotContain("s3cret", server.Output);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("environment")]
+    [InlineData("command line")]
+    public async Task The_key_from_a_file_or_the_environment_is_taken_and_only_the_command_line_form_is_warned_about(string from)
+    {
+        using var data = new TempFolder();
+        const string key = "k3y-of-the-museum";
+        var keyFile = Path.Combine(data.Path, "..", Guid.NewGuid() + ".key");
+        File.WriteAllText(keyFile, key + "\n");
+        try
+        {
+            using var server = from switch
+            {
+                "file" => ServerProcess.Start(data.Path, "--api-key-file", keyFile),
+                "environment" => ServerProcess.StartWith(new Dictionary<string, string> { ["MUSEUMAR_API_KEY"] = key }, data.Path),
+                _ => ServerProcess.Start(data.Path, "--api-key", key),
+            };
+            using var client = new HttpClient { BaseAddress = server.Address };
+            Assert.Equal(HttpStatusCode.Unauthorized, (await client.PostAsync("/v1/maps", MapBodies.Host("x", MapBodies.MapFileOf(30)))).StatusCode);
+            client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", key);
+            Assert.Equal(HttpStatusCode.Created, (await client.PostAsync("/v1/maps", MapBodies.Host("x", MapBodies.MapFileOf(30)))).StatusCode);
+            var warnings = server.Output.Split('\n').Where(l => l.Contains("--api-key is visible to every local user", StringComparison.Ordinal));
+            Assert.Equal(from == "command line" ? 1 : 0, warnings.Count());
+            Assert.DoesNotContain(key, server.Output);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+    }
+
     [Fact]
     public async Task Large_maps_hosted_at_once_on_separate_connections_each_come_back_byte_for_byte()
     {
@@ -112,7 +144,7 @@ public sealed class ServerProcessTests
     }
 
     [Theory]
-    [InlineData("--private", "--private needs --api-key")]
+    [InlineData("--private", "--private needs a key")]
     [InlineData("--api-key", "--api-key needs KEY")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--dta", "unknown option '--dta'")]
@@ -169,17 +201,21 @@ public sealed class ServerProcessTests
     }
 
     [Theory, Store(StoreAttribute.Postgres)]
-    public async Task A_service_on_PostgreSQL_logs_where_it_keeps_its_maps_with_the_password_masked(string store)
+    public async Task A_service_on_PostgreSQL_at_an_address_from_a_file_logs_where_it_keeps_its_maps_with_the_password_masked(string store)
     {
         using var database = PostgresCluster.Shared.CreateDatabase();
         var password = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString).Password!;
-        using var server = ServerProcess.Start(null, "--database", database.Url);
+        using var folder = new TempFolder();
+        var address = Path.Combine(folder.Path, "database");
+        File.WriteAllText(address, database.Url + "\n");
+        using var server = ServerProcess.Start(null, "--database-file", address);
         using var client = new HttpClient { BaseAddress = server.Address };
         var created = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(5_000)));
         Assert.Equal(HttpStatusCode.Created, created.StatusCode);
         Assert.Single((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!);
         Assert.Contains(":***@127.0.0.1:", server.Output);
         Assert.DoesNotContain(password, server.Output);
+        Assert.DoesNotContain("process list", server.Output); // the file form shows nothing there, and is not warned about
         _ = store; // the row that runs this names its store: PostgreSQL only
     }
 

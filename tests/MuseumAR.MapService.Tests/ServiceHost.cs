@@ -31,11 +31,11 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
 
     public string DataDirectory => data.Path;
 
-    /// <summary>Every file under the data directory other than the database's own.</summary>
+    /// <summary>Every file under the data directory other than the database's own and the one naming the service that holds it.</summary>
     public string[] MapFiles() =>
         Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(data.Path, f))
-            .Where(f => !f.StartsWith("maps.db", StringComparison.Ordinal))
+            .Where(f => !f.StartsWith("maps.db", StringComparison.Ordinal) && f != "mapservice.pid")
             .Order(StringComparer.Ordinal).ToArray();
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)

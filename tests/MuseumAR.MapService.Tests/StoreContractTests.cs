@@ -269,7 +269,8 @@ public sealed class StoreContractTests
         Assert.Null(await s.Store.FindAsync(map.Id, CancellationToken.None));
     }
 
-    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    // SQLite serves one instance per data directory: a second is refused (DataDirectoryTests).
+    [Theory, Store(StoreAttribute.Postgres)]
     public async Task Two_instances_on_one_database_serve_each_others_maps_and_agree_on_layout_versions(string store)
     {
         using var s = new StoreUnderTest(store);
@@ -292,7 +293,7 @@ public sealed class StoreContractTests
         Assert.Empty(await other.ListAsync(CancellationToken.None));
     }
 
-    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    [Theory, Store(StoreAttribute.Postgres)]
     public async Task Instances_starting_together_on_one_new_database_create_its_schema_once(string store)
     {
         using var s = new StoreUnderTest(store);

@@ -3,7 +3,7 @@ using MuseumAR.MapService.Storage;
 
 namespace MuseumAR.MapService.Tests;
 
-/// <summary>A fresh store of one kind, opened directly; <see cref="OpenAnother"/> opens a second instance on the same data, as a second service would.</summary>
+/// <summary>A fresh store of one kind, opened directly; <see cref="OpenAnother"/> opens a second instance on the same database, as a second service would (PostgreSQL only: SQLite refuses a second).</summary>
 public sealed class StoreUnderTest : IDisposable
 {
     private readonly string kind;

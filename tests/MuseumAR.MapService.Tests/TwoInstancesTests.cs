@@ -22,6 +22,8 @@ public sealed class TwoInstancesTests
         Assert.True(report.Clean, report.ToString());
         Assert.True(report.AcceptedPuts > 0 && report.HostedMaps > 0, report.ToString());
         Assert.True(report.ServedAfterTakeOut > 0, "the surviving instance served nothing after the kill\n" + report);
+        // Clean includes the survivor's metrics agreeing with its answers; they were scraped while it ran.
+        Assert.Contains(report.Metrics, line => line.StartsWith($"{a.Address}metrics: ", StringComparison.Ordinal) && line.Contains("PUT /v1/maps/{id}/layout 200: ", StringComparison.Ordinal));
         _ = store; // the row that runs this names its store: PostgreSQL only
     }
 }

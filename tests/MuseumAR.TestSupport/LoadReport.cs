@@ -5,10 +5,11 @@ namespace MuseumAR.TestSupport;
 /// <summary>What a load run measured and found.</summary>
 public sealed record LoadReport(
     TimeSpan Elapsed, int Clients, Dictionary<string, CallTimes> Calls, long Conflicts, long Failovers, long ServedAfterTakeOut,
-    List<string> Errors, List<string> Problems, int AcceptedPuts, int UnansweredPuts, int HostedMaps)
+    List<string> Errors, List<string> Problems, int AcceptedPuts, int UnansweredPuts, int HostedMaps,
+    List<string> Metrics, List<string> MetricsProblems)
 {
-    /// <summary>True when there were no errors (412s and calls to an instance taken out do not count) and nothing was lost or doubled.</summary>
-    public bool Clean => Errors.Count == 0 && Problems.Count == 0;
+    /// <summary>True when there were no errors (412s and calls to an instance taken out do not count), nothing was lost or doubled, and the instances' metrics counted the calls they answered.</summary>
+    public bool Clean => Errors.Count == 0 && Problems.Count == 0 && MetricsProblems.Count == 0;
 
     /// <summary>A table for a person.</summary>
     public override string ToString()
@@ -25,6 +26,9 @@ public sealed record LoadReport(
         foreach (var e in Errors.Take(20)) s.AppendLine("  " + e);
         s.AppendLine($"lost or doubled: {Problems.Count}");
         foreach (var p in Problems.Take(20)) s.AppendLine("  " + p);
+        foreach (var m in Metrics) s.AppendLine(m);
+        s.AppendLine($"metrics that disagree with the answers: {MetricsProblems.Count}");
+        foreach (var p in MetricsProblems.Take(20)) s.AppendLine("  " + p);
         return s.ToString();
     }
 }

@@ -29,7 +29,8 @@ public sealed class MapServiceLoad
     private readonly ConcurrentBag<(string Id, long Size)> hosted = new();
     private readonly List<string> sharedMaps = new();
     private readonly byte[] smallMap, downloadMap;
-    private long conflicts, failovers, servedAfterTakeOut;
+    private readonly ConcurrentDictionary<(int Instance, MetricsScrape.Call Call), long> answered = new();
+    private long conflicts, failovers, servedAfterTakeOut, scrapes;
 
     /// <param name="instances">the services' addresses; each client spreads its calls over them</param>
     public MapServiceLoad(params Uri[] instances)
@@ -65,16 +66,72 @@ public sealed class MapServiceLoad
         using var stop = new CancellationTokenSource(duration);
         var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromSeconds(10) };
         using var http = new HttpClient(handler) { Timeout = CallTimeout };
+        var before = await Task.WhenAll(instances.Select(i => MetricsScrape.ReadAsync(http, i)));
         var side = during is null ? Task.CompletedTask : during(duration);
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => ClientAsync(http, c, stop.Token))).Append(side));
+        var scraping = Task.Run(() => ScrapeAsync(http, stop.Token));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => ClientAsync(http, c, stop.Token))).Append(side).Append(scraping));
         var elapsed = watch.Elapsed;
+        var metrics = await CompareMetricsAsync(http, before);
         var problems = await CheckAsync(http);
         return new LoadReport(
             elapsed, clients,
             times.ToDictionary(t => t.Key, t => CallTimes.Of(t.Value)),
             Interlocked.Read(ref conflicts), Interlocked.Read(ref failovers), Interlocked.Read(ref servedAfterTakeOut),
-            errors.ToList(), problems, accepted.Count, unknown.Count, hosted.Count);
+            errors.ToList(), problems, accepted.Count, unknown.Count, hosted.Count, metrics.Lines, metrics.Problems);
     }
+
+    // As a monitoring system would: every instance's /metrics once a second while the load runs.
+    private async Task ScrapeAsync(HttpClient http, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            for (var i = 0; i < instances.Length; i++)
+            {
+                if (Volatile.Read(ref down[i])) continue;
+                try
+                {
+                    await MetricsScrape.ReadAsync(http, instances[i], stop);
+                    Interlocked.Increment(ref scrapes);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    if (!stop.IsCancellationRequested && !down[i]) errors.Add($"{instances[i]}metrics: {e.GetType().Name}: {e.Message}");
+                }
+            }
+            try { await Task.Delay(TimeSpan.FromSeconds(1), stop); } catch (TaskCanceledException) { }
+        }
+    }
+
+    /// <summary>
+    /// What each instance still up counted during the run against the answers its clients got: a
+    /// call answered but not counted is a problem; one counted but unanswered may be a put whose answer was lost.
+    /// </summary>
+    private async Task<(List<string> Lines, List<string> Problems)> CompareMetricsAsync(HttpClient http, Dictionary<MetricsScrape.Call, long>[] before)
+    {
+        var lines = new List<string> { $"/metrics scraped {Interlocked.Read(ref scrapes)} times during the run" };
+        var problems = new List<string>();
+        // The exporter answers a scrape from a copy it keeps briefly: let it go stale first.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < instances.Length; i++)
+        {
+            if (down[i]) { lines.Add($"{instances[i]}: taken out, not compared"); continue; }
+            var after = await MetricsScrape.ReadAsync(http, instances[i]);
+            var mine = answered.Where(a => a.Key.Instance == i).ToDictionary(a => a.Key.Call, a => a.Value);
+            var parts = new List<string>();
+            foreach (var (call, got) in mine.OrderBy(c => c.Key.ToString(), StringComparer.Ordinal))
+            {
+                var counted = after.GetValueOrDefault(call) - before[i].GetValueOrDefault(call);
+                parts.Add($"{call}: {counted} counted, {got} answered");
+                if (counted < got || counted > got + unknown.Count)
+                    problems.Add($"{instances[i]}metrics count {counted} calls {call}, but the clients got {got} such answers");
+            }
+            lines.Add($"{instances[i]}metrics: " + string.Join("; ", parts));
+        }
+        return (lines, problems);
+    }
+
+    private void Answered(int at, HttpMethod method, string route, HttpStatusCode status) =>
+        answered.AddOrUpdate((at, new MetricsScrape.Call(method.Method, route, (int)status)), 1, (_, n) => n + 1);
 
     private async Task ClientAsync(HttpClient http, int client, CancellationToken stop)
     {
@@ -110,14 +167,14 @@ public sealed class MapServiceLoad
     private async Task HostCallAsync(HttpClient http, int at, string name)
     {
         var watch = Stopwatch.StartNew();
-        if (await HostAsync(http, instances[at], name, smallMap) is { } map)
+        if (await HostAsync(http, instances[at], name, smallMap, status => Answered(at, HttpMethod.Post, "/v1/maps/", status)) is { } map)
         {
             Time("host", watch);
             hosted.Add(map);
         }
     }
 
-    private async Task<(string Id, long Size)?> HostAsync(HttpClient http, Uri at, string name, byte[] file)
+    private async Task<(string Id, long Size)?> HostAsync(HttpClient http, Uri at, string name, byte[] file, Action<HttpStatusCode>? heard = null)
     {
         using var form = new MultipartFormDataContent();
         form.Add(new StringContent(name), "name");
@@ -125,6 +182,7 @@ public sealed class MapServiceLoad
         points.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(points, "points", "map.bin");
         using var answer = await http.PostAsync(new Uri(at, "v1/maps"), form);
+        heard?.Invoke(answer.StatusCode);
         if (answer.StatusCode != HttpStatusCode.Created) { errors.Add($"host on {at}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}"); return null; }
         using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
         return (json.RootElement.GetProperty("id").GetString()!, json.RootElement.GetProperty("size").GetInt64());
@@ -134,6 +192,7 @@ public sealed class MapServiceLoad
     {
         var watch = Stopwatch.StartNew();
         var bytes = await http.GetByteArrayAsync(new Uri(instances[at], $"v1/maps/{id}/points"));
+        Answered(at, HttpMethod.Get, "/v1/maps/{id}/points", HttpStatusCode.OK);
         Time("download", watch);
         var header = MapFile.Decode(bytes).Header;
         if (header.Id != id) errors.Add($"download of {id} from {instances[at]} holds map {header.Id}");
@@ -143,6 +202,7 @@ public sealed class MapServiceLoad
     {
         var watch = Stopwatch.StartNew();
         using var got = await http.GetAsync(new Uri(instances[at], $"v1/maps/{id}/layout"));
+        Answered(at, HttpMethod.Get, "/v1/maps/{id}/layout", got.StatusCode);
         if (got.StatusCode != HttpStatusCode.OK) { errors.Add($"layout of {id} from {instances[at]}: {(int)got.StatusCode}"); return; }
         Time("layout get", watch);
         var tag = got.Headers.ETag!.Tag;
@@ -163,6 +223,7 @@ public sealed class MapServiceLoad
         }
         using (answer)
         {
+            Answered(at, HttpMethod.Put, "/v1/maps/{id}/layout", answer.StatusCode);
             Time("layout put", watch);
             if (answer.StatusCode == HttpStatusCode.OK) accepted.Add((id, long.Parse(answer.Headers.ETag!.Tag.Trim('"')), body));
             else if (answer.StatusCode == HttpStatusCode.PreconditionFailed) Interlocked.Increment(ref conflicts);

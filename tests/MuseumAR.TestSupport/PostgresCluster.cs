@@ -70,7 +70,19 @@ public sealed class PostgresCluster
     {
         var given = Environment.GetEnvironmentVariable(ServerVariable);
         if (!string.IsNullOrWhiteSpace(given)) return new PostgresCluster(ToConnectionString(given), null, null);
-        var bin = FindBin() ?? throw new InvalidOperationException(SkipReason ?? "PostgreSQL's server programs were not found");
+        return StartOwn(durable);
+    }
+
+    /// <summary>Why a test that needs a cluster of its own (to stop and start it) is skipped here, or null when it runs.</summary>
+    public static string? OwnSkipReason =>
+        Environment.GetEnvironmentVariable(RequireVariable) == "1" || FindBin() is not null
+            ? null
+            : "no PostgreSQL server programs (initdb, pg_ctl) to start a cluster of this test's own";
+
+    /// <summary>A cluster of this process's own, whatever MUSEUMAR_POSTGRES says: one a test may stop and start.</summary>
+    public static PostgresCluster StartOwn(bool durable = false)
+    {
+        var bin = FindBin() ?? throw new InvalidOperationException(OwnSkipReason ?? "PostgreSQL's server programs were not found");
         RemoveAbandoned(bin);
 
         var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
@@ -95,7 +107,7 @@ public sealed class PostgresCluster
                     "-o", $"-p {port} {options}", "start");
                 var cluster = new PostgresCluster(
                     new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = "museumar", Password = password, Database = "postgres" }.ConnectionString,
-                    folder, bin) { Port = port };
+                    folder, bin) { Port = port, serverOptions = options };
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
                 cluster.WatchOwner();
                 return cluster;
@@ -105,6 +117,23 @@ public sealed class PostgresCluster
                 // Another program took the port between our asking and the server's binding: ask again.
             }
         }
+    }
+
+    private string serverOptions = "";
+
+    /// <summary>Stops the server of a cluster this process started, keeping its data, as an outage would.</summary>
+    public void StopServer()
+    {
+        if (folder is null || bin is null) throw new InvalidOperationException("only a cluster this process started can be stopped");
+        Run(Command(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-m", "fast", "-w", "stop");
+    }
+
+    /// <summary>Starts the server again after <see cref="StopServer"/>, on the same port.</summary>
+    public void StartServer()
+    {
+        if (folder is null || bin is null || Port is null) throw new InvalidOperationException("only a cluster this process started can be started again");
+        Run(Command(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60",
+            "-o", $"-p {Port} {serverOptions}", "start");
     }
 
     /// <summary>Stops a cluster this process started and removes its folder.</summary>

@@ -8,11 +8,12 @@ namespace MuseumAR.TestSupport;
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
-    private readonly List<string> output = new();
+    private readonly List<string> output;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(Process process, Uri address, List<string> output)
     {
         this.process = process;
+        this.output = output;
         Address = address;
     }
 
@@ -20,17 +21,19 @@ public sealed class ServerProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>What the service printed so far.</summary>
+    /// <summary>What the service printed so far (standard output and error, each line as it came).</summary>
     public string Output { get { lock (output) return string.Join("\n", output); } }
 
     public static string Dll => typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "MapServiceDll").Value!;
 
     /// <summary>Starts the service on <paramref name="dataDirectory"/> (SQLite), or with no data directory when <paramref name="extra"/> names the store (--database).</summary>
-    public static ServerProcess Start(string? dataDirectory, params string[] extra)
+    public static ServerProcess Start(string? dataDirectory, params string[] extra) => StartWith(null, dataDirectory, extra);
+
+    /// <summary>As <see cref="Start(string?, string[])"/>, with variables added to the service's environment.</summary>
+    public static ServerProcess StartWith(IReadOnlyDictionary<string, string>? environment, string? dataDirectory, params string[] extra)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var store = dataDirectory is null ? Array.Empty<string>() : new[] { "--data", dataDirectory };
-        foreach (var a in new[] { Dll, "--urls", "http://127.0.0.1:0" }.Concat(store).Concat(extra)) start.ArgumentList.Add(a);
+        var start = StartInfo(new[] { "--urls", "http://127.0.0.1:0" }.Concat(store).Concat(extra), environment);
         var p = Process.Start(start)!;
         var lines = new List<string>();
         var found = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -50,9 +53,30 @@ public sealed class ServerProcess : IDisposable
             p.Kill(true);
             throw new TimeoutException("the service did not say where it listens within 60 s:\n" + string.Join("\n", lines));
         }
-        var server = new ServerProcess(p, found.Task.Result);
-        lock (lines) server.output.AddRange(lines);
-        return server;
+        return new ServerProcess(p, found.Task.Result, lines);
+    }
+
+    /// <summary>Runs the service with <paramref name="args"/> until it ends by itself, as a refused start does: its exit status and everything it printed.</summary>
+    public static (int ExitCode, string Output) RunToExit(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var p = Process.Start(StartInfo(args, environment))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the service kept running:\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, (stderr.Result + stdout.Result).Trim());
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        return start;
     }
 
     /// <summary>Ends the process at once, as a crash or SIGKILL would.</summary>

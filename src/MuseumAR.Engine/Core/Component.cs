@@ -11,10 +11,7 @@ namespace MuseumAR.Engine.Core;
 public abstract class Component : EngineObject
 {
     private bool enabled = true;
-    internal bool started;
     internal int frameListIndex = -1;
-    internal bool awaitingFirstFrame;
-    internal bool awaitingBatch; // added while a scene or template is being built; its calls come when the build ends
 
     private SceneObject sceneObject = null!;
 
@@ -34,8 +31,8 @@ public abstract class Component : EngineObject
     /// <summary>Where the component is in its lifecycle.</summary>
     public ComponentState State { get; internal set; } = ComponentState.New;
 
-    /// <summary>True once the first-frame call has run.</summary>
-    public bool HasStarted => started;
+    /// <summary>True once the first-frame call has run, until the component is destroyed.</summary>
+    public bool HasStarted => State is ComponentState.Started or ComponentState.Disabled;
 
     /// <summary>The component's own enabled flag; it runs only while enabled and its object is active.</summary>
     public bool Enabled
@@ -50,7 +47,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => State == ComponentState.Enabled;
+    public bool IsActiveAndEnabled => State is ComponentState.Enabled or ComponentState.Started;
 
     /// <summary>The name of the component's scene object.</summary>
     public string Name => SceneObject.Name;

@@ -106,6 +106,6 @@ public abstract class Selectable : Component
         if (SceneObject is null) return;
         var target = TargetGraphic;
         if (!target.IsAlive()) return;
-        target.TintTo(colors.For(CurrentState), instant || State != ComponentState.Enabled ? 0 : colors.FadeDuration);
+        target.TintTo(colors.For(CurrentState), instant || !IsActiveAndEnabled ? 0 : colors.FadeDuration);
     }
 }

@@ -43,6 +43,7 @@ public static class LayoutEndpoints
                     http.Response.Headers.ETag = Tag(result.Version);
                     return Results.Ok(new { version = result.Version });
                 case LayoutOutcome.Stale:
+                    http.RequestServices.GetRequiredService<Telemetry.MapMetrics>().LayoutConflict();
                     http.Response.Headers.ETag = Tag(result.Version);
                     return Problems.Of(StatusCodes.Status412PreconditionFailed, $"The layout was changed meanwhile: it is at version {result.Version}, not {expected}");
                 default:

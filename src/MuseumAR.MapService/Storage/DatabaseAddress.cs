@@ -21,12 +21,16 @@ public sealed class DatabaseAddress
     private DatabaseAddress(NpgsqlConnectionStringBuilder settings)
     {
         ConnectionString = settings.ConnectionString;
+        HasPassword = !string.IsNullOrEmpty(settings.Password);
         var user = string.IsNullOrEmpty(settings.Username) ? "" : Uri.EscapeDataString(settings.Username) + (string.IsNullOrEmpty(settings.Password) ? "" : ":***") + "@";
         Display = $"postgres://{user}{settings.Host}:{settings.Port}/{Uri.EscapeDataString(settings.Database ?? "")}";
     }
 
     /// <summary>What Npgsql connects with (holds the password: never log it).</summary>
     public string ConnectionString { get; }
+
+    /// <summary>True when the address carries a password.</summary>
+    public bool HasPassword { get; }
 
     /// <summary>The address as a URL with the password masked.</summary>
     public string Display { get; }

@@ -11,29 +11,68 @@ namespace MuseumAR.MapService.Storage;
 /// to and from the socket without passing through the database's page cache, keeps the WAL small and
 /// serves byte ranges directly. The database row is the truth: a map is listed and served only once
 /// its row says ready, and a row is marked ready only after its files were flushed and renamed into
-/// place, so a crash mid-upload leaves at worst unreferenced files, which the next start removes.
+/// place, so a crash mid-upload leaves at worst files whose rows say failed, which the next start removes.
 /// A row is never deleted (deleting marks it), so an identifier is never given out twice.
+/// One service at a time: the store holds an OS lock on the data directory while it is open, and
+/// it never removes a file that the database does not account for.
 /// </summary>
-public sealed class SqliteMapStore : IMapStore
+public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 5;
+    private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
+    private readonly DataDirectoryLock directoryLock;
 
-    /// <summary>Opens (creating when missing) the store in <paramref name="dataDirectory"/> and clears what an interrupted run left.</summary>
+    /// <summary>
+    /// Opens (creating when missing) the store in <paramref name="dataDirectory"/> and clears what an
+    /// interrupted run left. Throws <see cref="InvalidOperationException"/> naming the reason when
+    /// another service holds the directory, or when map files lie there without their database.
+    /// </summary>
     public SqliteMapStore(string dataDirectory, ILogger log)
     {
         this.log = log;
         DataDirectory = dataDirectory;
-        Directory.CreateDirectory(MapsFolder);
-        Directory.CreateDirectory(IncomingFolder);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, "maps.db"), Pooling = true }.ToString();
-        using (var c = Open())
+        Directory.CreateDirectory(dataDirectory);
+        directoryLock = DataDirectoryLock.TryTake(dataDirectory, out var holder)
+            ?? throw new InvalidOperationException(
+                $"{dataDirectory} is in use by another map service (process {(holder > 0 ? holder.ToString(CultureInfo.InvariantCulture) : "unknown")}); "
+                + "a second service needs a --data of its own, or several can share one PostgreSQL database (--database)");
+        try
         {
-            Execute(c, "PRAGMA journal_mode=WAL;");
-            Migrate(c);
+            Directory.CreateDirectory(MapsFolder);
+            Directory.CreateDirectory(IncomingFolder);
+            var mapFiles = Directory.EnumerateFiles(MapsFolder).Count();
+            var database = new FileInfo(Path.Combine(dataDirectory, DatabaseFile));
+            // A new database beside map files would account for none of them: refuse rather than
+            // start on an empty list (or, before, sweep every file away).
+            if (mapFiles > 0 && !database.Exists) throw NoDatabase(mapFiles, null);
+            if (mapFiles > 0 && database.Length == 0) throw NoDatabase(mapFiles, "maps.db is empty");
+            connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = database.FullName,
+                Mode = database.Exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+                Pooling = true,
+            }.ToString();
+            try
+            {
+                using var c = Open();
+                Migrate(c, mapFiles);
+                Execute(c, "PRAGMA journal_mode=WAL;");
+            }
+            catch (SqliteException e)
+            {
+                ClosePooledConnections();
+                if (mapFiles > 0) throw NoDatabase(mapFiles, "maps.db cannot be read: " + e.Message);
+                throw new InvalidOperationException($"{database.FullName} is not a map database this service can read ({e.Message}); restore it from a backup or move it away");
+            }
+            Sweep();
         }
-        Sweep();
+        catch
+        {
+            directoryLock.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The folder of the database and the maps.</summary>
@@ -93,21 +132,31 @@ public sealed class SqliteMapStore : IMapStore
         File.Move(pointsPart, PointsPath(id), overwrite: true);
         if (previewPart is not null) File.Move(previewPart, PreviewPath(id), overwrite: true);
         if (featuresPart is not null) File.Move(featuresPart, FeaturesPath(id), overwrite: true);
-        using var u = Open();
-        using var cmd = u.CreateCommand();
-        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features WHERE id = $id AND state = 'incoming'";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$points", points);
-        cmd.Parameters.AddWithValue("$size", size);
-        cmd.Parameters.AddWithValue("$preview", previewSize);
-        cmd.Parameters.AddWithValue("$features", featuresSize);
-        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
-        using (var layout = u.CreateCommand())
+        using (var u = Open())
         {
-            // Every map starts with an empty layout at version 1.
-            layout.CommandText = "INSERT INTO layouts (map_id, version, body) VALUES ($id, 1, '[]') ON CONFLICT (map_id) DO NOTHING";
-            layout.Parameters.AddWithValue("$id", id);
-            layout.ExecuteNonQuery();
+            // One writer at a time: the map takes the next change number and is ready with its layout at once.
+            using var tx = u.BeginTransaction(deferred: false);
+            using var cmd = u.CreateCommand();
+            cmd.CommandText = """
+                UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features,
+                    hosted_seq = (SELECT last + 1 FROM change_sequence), change_seq = (SELECT last + 1 FROM change_sequence)
+                WHERE id = $id AND state = 'incoming'
+                """;
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$points", points);
+            cmd.Parameters.AddWithValue("$size", size);
+            cmd.Parameters.AddWithValue("$preview", previewSize);
+            cmd.Parameters.AddWithValue("$features", featuresSize);
+            if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
+            Execute(u, "UPDATE change_sequence SET last = last + 1");
+            using (var layout = u.CreateCommand())
+            {
+                // Every map starts with an empty layout at version 1.
+                layout.CommandText = "INSERT INTO layouts (map_id, version, body) VALUES ($id, 1, '[]') ON CONFLICT (map_id) DO NOTHING";
+                layout.Parameters.AddWithValue("$id", id);
+                layout.ExecuteNonQuery();
+            }
+            tx.Commit();
         }
         return Find(id) ?? throw new InvalidOperationException($"map {id} vanished while it was made ready");
     }
@@ -129,6 +178,12 @@ public sealed class SqliteMapStore : IMapStore
     public Task<List<MapRecord>> ListAsync(CancellationToken ct) => Task.FromResult(List());
 
     /// <inheritdoc/>
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => Task.FromResult(ListPage(after, limit));
+
+    /// <inheritdoc/>
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => Task.FromResult(Changes(since, limit));
+
+    /// <inheritdoc/>
     public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => Task.FromResult(Find(id));
 
     /// <inheritdoc/>
@@ -144,6 +199,9 @@ public sealed class SqliteMapStore : IMapStore
 
     /// <inheritdoc/>
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
+
+    /// <inheritdoc/>
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => Task.FromResult(Rename(id, name));
 
     /// <inheritdoc/>
     public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
@@ -167,16 +225,71 @@ public sealed class SqliteMapStore : IMapStore
         }
     }
 
-    /// <summary>Every ready map, oldest first.</summary>
+    /// <summary>Every ready map, in the order they were hosted.</summary>
     public List<MapRecord> List()
     {
         using var c = Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY created, id";
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq";
         using var r = cmd.ExecuteReader();
         var list = new List<MapRecord>();
         while (r.Read()) list.Add(ReadRecord(r));
         return list;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> ready maps hosted after <paramref name="after"/>; null when no map ever had that identifier.</summary>
+    public MapPage? ListPage(string? after, int limit)
+    {
+        using var c = Open();
+        // One read transaction: the sequence and the page come from one snapshot.
+        using var tx = c.BeginTransaction(deferred: true);
+        var sequence = LastChange(c);
+        long from = 0;
+        if (after is not null)
+        {
+            using var at = c.CreateCommand();
+            // Any state: a map deleted since it was listed still marks where the next page starts.
+            at.CommandText = "SELECT hosted_seq FROM maps WHERE id = $id";
+            at.Parameters.AddWithValue("$id", after);
+            if (at.ExecuteScalar() is not long seq) return null;
+            from = seq;
+        }
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > $from ORDER BY hosted_seq LIMIT $rows";
+        cmd.Parameters.AddWithValue("$from", from);
+        cmd.Parameters.AddWithValue("$rows", (long)limit + 1);
+        using var r = cmd.ExecuteReader();
+        var maps = new List<MapRecord>();
+        while (r.Read()) maps.Add(ReadRecord(r));
+        var more = maps.Count > limit;
+        if (more) maps.RemoveAt(limit);
+        return new MapPage(maps, more, sequence);
+    }
+
+    /// <summary>Up to <paramref name="limit"/> maps changed after change <paramref name="since"/>, as their last change left them.</summary>
+    public ChangePage Changes(long since, int limit)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: true);
+        var sequence = LastChange(c);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns}, change_seq, state FROM maps WHERE change_seq > $since ORDER BY change_seq LIMIT $rows";
+        cmd.Parameters.AddWithValue("$since", since);
+        cmd.Parameters.AddWithValue("$rows", (long)limit + 1);
+        using var r = cmd.ExecuteReader();
+        var changes = new List<MapChange>();
+        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
+        while (r.Read()) changes.Add(new MapChange(r.GetInt64(seq), r.GetString(0), r.GetString(state) == "ready" ? ReadRecord(r) : null));
+        var more = changes.Count > limit;
+        if (more) changes.RemoveAt(limit);
+        return new ChangePage(changes, more, sequence);
+    }
+
+    private static long LastChange(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT last FROM change_sequence";
+        return (long)cmd.ExecuteScalar()!;
     }
 
     /// <summary>A ready map, or null.</summary>
@@ -194,11 +307,15 @@ public sealed class SqliteMapStore : IMapStore
     public bool Delete(string id)
     {
         using (var c = Open())
+        using (var tx = c.BeginTransaction(deferred: false))
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "UPDATE maps SET state = 'deleted' WHERE id = $id AND state = 'ready'";
+            // The deletion is a change: it takes the next number, so devices that ask what changed learn of it.
+            cmd.CommandText = "UPDATE maps SET state = 'deleted', change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
             cmd.Parameters.AddWithValue("$id", id);
             if (cmd.ExecuteNonQuery() != 1) return false;
+            Execute(c, "UPDATE change_sequence SET last = last + 1");
+            tx.Commit();
         }
         // The row no longer says ready, so nobody is handed these files from now on; a download
         // already streaming keeps its open handle.
@@ -207,6 +324,28 @@ public sealed class SqliteMapStore : IMapStore
         DeleteQuietly(FeaturesPath(id));
         return true;
     }
+
+    /// <summary>Gives a ready map another name; null when there is no such map.</summary>
+    public MapRecord? Rename(string id, string name)
+    {
+        using (var c = Open())
+        using (var tx = c.BeginTransaction(deferred: false))
+        using (var cmd = c.CreateCommand())
+        {
+            // The right-hand sides read the row as it was: file_name keeps the name in the kept file's header.
+            // A rename is a change: devices that ask what changed get the map with its new name.
+            cmd.CommandText = $"UPDATE maps SET {RenameSet}, change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            if (cmd.ExecuteNonQuery() != 1) return null;
+            Execute(c, "UPDATE change_sequence SET last = last + 1");
+            tx.Commit();
+        }
+        return Find(id);
+    }
+
+    /// <summary>The SET of a rename, alike in both stores: back to the hosted name, the file is served as kept again.</summary>
+    internal const string RenameSet = "file_name = CASE WHEN COALESCE(file_name, name) = $name THEN NULL ELSE COALESCE(file_name, name) END, name = $name";
 
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     public (long Version, string Body)? GetLayout(string id)
@@ -255,12 +394,12 @@ public sealed class SqliteMapStore : IMapStore
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private SqliteConnection Open()
     {
@@ -280,15 +419,18 @@ public sealed class SqliteMapStore : IMapStore
         cmd.ExecuteNonQuery();
     }
 
-    private static void Migrate(SqliteConnection c)
+    /// <summary>Brings the schema up to date; a database the service never used is refused while map files lie beside it.</summary>
+    private void Migrate(SqliteConnection c, int mapFiles)
     {
-        // One writer at a time (BEGIN IMMEDIATE), so two services starting on one file agree.
+        // Read and written under one write lock (BEGIN IMMEDIATE).
         using var tx = c.BeginTransaction(deferred: false);
         Execute(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         using var read = c.CreateCommand();
         read.CommandText = "SELECT version FROM schema_version";
         var current = read.ExecuteScalar() is long v ? (int)v : 0;
         if (current > SchemaVersion) throw new InvalidOperationException($"the database has schema version {current}; this service knows up to {SchemaVersion}");
+        // Refused before anything is written, so the file stays as it was found.
+        if (current == 0 && mapFiles > 0) throw NoDatabase(mapFiles, "maps.db holds no maps");
         if (current < 1)
         {
             Execute(c, """
@@ -314,6 +456,30 @@ public sealed class SqliteMapStore : IMapStore
             // The features file of a map built with device sensing, beside its points file; 0 when it has none.
             Execute(c, "ALTER TABLE maps ADD COLUMN features_size INTEGER NOT NULL DEFAULT 0");
         }
+        if (current < 4)
+        {
+            // The name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+            Execute(c, "ALTER TABLE maps ADD COLUMN file_name TEXT");
+        }
+        if (current < 5)
+        {
+            // The change sequence: every host and delete takes the next number of one counter, under
+            // the database's one writer, so numbers follow the order changes were committed in. A
+            // map keeps the number it was hosted with (the list's order) and the number of its last
+            // change. Maps hosted before are numbered in their old order, oldest first.
+            Execute(c, "ALTER TABLE maps ADD COLUMN hosted_seq INTEGER");
+            Execute(c, "ALTER TABLE maps ADD COLUMN change_seq INTEGER");
+            Execute(c, """
+                UPDATE maps SET hosted_seq = o.n, change_seq = o.n
+                FROM (SELECT id, row_number() OVER (ORDER BY created, id) AS n FROM maps WHERE state IN ('ready', 'deleted')) AS o
+                WHERE maps.id = o.id
+                """);
+            Execute(c, "CREATE TABLE change_sequence (last INTEGER NOT NULL)");
+            Execute(c, "INSERT INTO change_sequence (last) SELECT coalesce(max(change_seq), 0) FROM maps");
+            Execute(c, "DROP INDEX IF EXISTS maps_ready");
+            Execute(c, "CREATE INDEX maps_hosted ON maps (hosted_seq) WHERE state = 'ready'");
+            Execute(c, "CREATE UNIQUE INDEX maps_changes ON maps (change_seq)");
+        }
         if (current < SchemaVersion)
         {
             Execute(c, "DELETE FROM schema_version");
@@ -322,7 +488,11 @@ public sealed class SqliteMapStore : IMapStore
         tx.Commit();
     }
 
-    /// <summary>Removes what an interrupted run left: uploads in progress fail, files no ready map owns go.</summary>
+    /// <summary>
+    /// Removes what an interrupted run left: uploads in progress fail and incoming/ is emptied; in
+    /// maps/ only the files of failed or deleted maps go. A file no row accounts for (a database
+    /// restored from before it, say) is left where it is and not served.
+    /// </summary>
     private void Sweep()
     {
         using (var c = Open()) Execute(c, "UPDATE maps SET state = 'failed' WHERE state = 'incoming'");
@@ -331,14 +501,46 @@ public sealed class SqliteMapStore : IMapStore
             log.LogWarning("Removing {File}, left by an upload that did not finish", Path.GetFileName(f));
             DeleteQuietly(f);
         }
-        var ready = new HashSet<string>(List().Select(m => m.Id), StringComparer.Ordinal);
+        var states = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, state FROM maps";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) states[r.GetString(0)] = r.GetString(1);
+        }
+        var unaccounted = 0;
         foreach (var f in Directory.EnumerateFiles(MapsFolder))
         {
-            var id = Path.GetFileNameWithoutExtension(f);
-            if (ready.Contains(id)) continue;
-            log.LogWarning("Removing {File}, which belongs to no hosted map", Path.GetFileName(f));
-            DeleteQuietly(f);
+            var id = Path.GetFileName(f).Split('.')[0];
+            switch (states.GetValueOrDefault(id))
+            {
+                case "ready":
+                    break;
+                case "failed" or "deleted":
+                    log.LogWarning("Removing {File}, left by a map that failed or was deleted", Path.GetFileName(f));
+                    DeleteQuietly(f);
+                    break;
+                default:
+                    unaccounted++;
+                    break;
+            }
         }
+        if (unaccounted > 0)
+            log.LogWarning("{Count} files in {Folder} belong to no map in maps.db; they are left in place and not served", unaccounted, MapsFolder);
+    }
+
+    /// <summary>Releases the data directory for another service.</summary>
+    public void Dispose()
+    {
+        ClosePooledConnections();
+        directoryLock.Dispose();
+    }
+
+    private void ClosePooledConnections()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
     }
 
     private void DeleteQuietly(string path)
@@ -353,6 +555,10 @@ public sealed class SqliteMapStore : IMapStore
             log.LogError("Could not delete {File}: {Message}", path, e.Message);
         }
     }
+
+    private InvalidOperationException NoDatabase(int mapFiles, string? why) => new(
+        $"{DataDirectory} holds {mapFiles} map files but no map database; restore maps.db or start on an empty directory"
+        + (why is null ? "" : $" ({why})"));
 
     private static string Checked(string id) =>
         MapIds.IsValid(id) ? id : throw new ArgumentException($"'{id}' is not a map identifier");

@@ -26,7 +26,7 @@ public class LifecycleTests
         r.Journal = j; r.Tag = "A";
         f.Frame(2);
         Assert.Equal(new[] { "A.first", "A.frame", "A.frame" }, j);
-        Assert.Equal(ComponentState.Enabled, r.State);
+        Assert.Equal(ComponentState.Started, r.State);
         f.Dispose();
     }
 
