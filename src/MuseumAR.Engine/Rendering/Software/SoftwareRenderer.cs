@@ -1,3 +1,5 @@
+using MuseumAR.Engine.Rendering.Software.Ui;
+using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Engine.Rendering.Software;
@@ -12,7 +14,7 @@ namespace MuseumAR.Engine.Rendering.Software;
 /// </summary>
 public sealed class SoftwareRenderer : IRenderBackend
 {
-    private readonly IUiLayerPainter? ui;
+    private IUiLayerPainter? ui;
     private readonly Dictionary<RenderTexture, RasterTarget> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> gone = new();
     private readonly List<UiDrawCommand> commands = new();
@@ -22,7 +24,7 @@ public sealed class SoftwareRenderer : IRenderBackend
     private bool screenHasWorld, screenHasUi;
     private int frame;
 
-    /// <summary>Makes a renderer that paints the interface with <paramref name="ui"/> (null: the world alone).</summary>
+    /// <summary>Makes a renderer that paints the interface with <paramref name="ui"/> (by default the engine's painter with the run's fonts).</summary>
     public SoftwareRenderer(IUiLayerPainter? ui = null) => this.ui = ui;
 
     /// <summary>Times the screen was drawn (world and interface), for tests that a frame nobody reads costs nothing.</summary>
@@ -95,11 +97,9 @@ public sealed class SoftwareRenderer : IRenderBackend
         }
         if (!screenHasUi)
         {
-            if (ui is not null)
-            {
-                runtime.Ui.CollectDrawCommands(commands);
-                ui.Paint(commands, target.Picture);
-            }
+            ui ??= new SoftwareUiPainter(UiFonts.Of(runtime));
+            runtime.Ui.CollectDrawCommands(commands);
+            ui.Paint(commands, target.Picture);
             screenHasUi = true;
         }
         return target;
