@@ -49,5 +49,5 @@ public class TourRunBenchmarks
     public void Software() => Play(new SoftwareRenderer());
 
     [Benchmark(Baseline = true, Description = "tour, renderer that draws nothing")]
-    public void Blank() => Play(new HeadlessRenderer());
+    public void Blank() => Play(new DrawsNothingRenderer());
 }

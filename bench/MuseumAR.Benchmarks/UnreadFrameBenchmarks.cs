@@ -24,7 +24,7 @@ public class UnreadFrameBenchmarks
     public void Setup()
     {
         runtime = ScreenRenderBenchmarks.Open(directories, ScreenRenderBenchmarks.Props());
-        runtime.Renderer = Renderer == "software" ? new SoftwareRenderer() : new HeadlessRenderer();
+        runtime.Renderer = Renderer == "software" ? new SoftwareRenderer() : new DrawsNothingRenderer();
         for (var i = 0; i < 60; i++) Frame();
     }
 

@@ -7,7 +7,7 @@ namespace MuseumAR.Engine.Rendering.Software;
 /// Draws what a part of the scene shows through one camera, in the window's order: opaque meshes
 /// (nearest first, so hidden pixels are rejected before they are shaded; the depth test makes the
 /// order invisible), meshes whose texture has see-through texels (in hierarchy order), point
-/// clouds, then see-through meshes from the farthest to the nearest without keeping their depth.
+/// sets, then see-through meshes from the farthest to the nearest without keeping their depth.
 /// It collects what to draw itself, composing placements down the hierarchy with
 /// <see cref="Affine"/>, and reuses its lists, so a warm drawer allocates nothing.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class SceneDrawer
     private readonly TextureStore textures;
     private readonly MeshDrawer meshes = new();
     private readonly List<MeshItem> opaque = new(), cutout = new(), seeThrough = new();
-    private readonly List<CloudItem> clouds = new();
+    private readonly List<PointsItem> pointSets = new();
     private int order;
 
     /// <summary>Makes a drawer that takes textures from a store.</summary>
@@ -31,7 +31,7 @@ public sealed class SceneDrawer
         opaque.Clear();
         cutout.Clear();
         seeThrough.Clear();
-        clouds.Clear();
+        pointSets.Clear();
         order = 0;
     }
 
@@ -60,7 +60,7 @@ public sealed class SceneDrawer
         opaque.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
         foreach (var item in opaque) DrawMesh(target, view, item, writeDepth: true);
         foreach (var item in cutout) DrawMesh(target, view, item, writeDepth: true);
-        foreach (var cloud in clouds) DrawCloud(target, view, cloud);
+        foreach (var points in pointSets) DrawPoints(target, view, points);
         if (seeThrough.Count == 0) return;
         SetDistances(seeThrough, eye, fromBounds: false);
         seeThrough.Sort(static (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
@@ -82,8 +82,8 @@ public sealed class SceneDrawer
                 case MeshRenderer renderer when obj.GetComponent<MeshFilter>()?.Mesh is { } mesh && mesh.TriangleCount > 0:
                     Add(renderer, mesh, placement);
                     break;
-                case PointCloudRenderer cloud when cloud.Count > 0:
-                    clouds.Add(new CloudItem(cloud, placement));
+                case PointCloudRenderer points when points.Count > 0:
+                    pointSets.Add(new PointsItem(points, placement));
                     break;
             }
         }
@@ -126,14 +126,14 @@ public sealed class SceneDrawer
         meshes.Draw(target, view, item.Placement, item.Mesh, item.Mesh.Uvs, style, renderer.Lit ? 1f : -1f, renderer.Wireframe);
     }
 
-    private static void DrawCloud(RasterTarget target, in CameraProjection view, in CloudItem item)
+    private static void DrawPoints(RasterTarget target, in CameraProjection view, in PointsItem item)
     {
-        var cloud = item.Cloud;
+        var renderer = item.Renderer;
         var toClip = view.WorldToClip.Then(item.Placement);
-        var size = Math.Max(1, (int)MathF.Round(cloud.PointSize));
-        var colour = PixelBuffer.Pack(cloud.Color with { A = 1 });
-        var alpha = Blend.Weight(cloud.Color.A);
-        var points = cloud.Points;
+        var size = Math.Max(1, (int)MathF.Round(renderer.PointSize));
+        var colour = PixelBuffer.Pack(renderer.Color with { A = 1 });
+        var alpha = Blend.Weight(renderer.Color.A);
+        var points = renderer.Points;
         for (var i = 0; i < points.Length; i++)
         {
             var p = toClip.Point(points[i]);
@@ -146,5 +146,5 @@ public sealed class SceneDrawer
         public float Distance;
     }
 
-    private readonly record struct CloudItem(PointCloudRenderer Cloud, Affine Placement);
+    private readonly record struct PointsItem(PointCloudRenderer Renderer, Affine Placement);
 }
