@@ -42,7 +42,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private readonly FontSet fonts;
     private readonly UiPainter painter;
     private readonly RenderList list = new();
-    private readonly List<UiDrawCommand> ui = new();
+    private readonly List<UiDrawCommand> ui = new(), cameraUi = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
     private readonly PointBudget budget;
@@ -109,14 +109,14 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
         foreach (var camera in list.Cameras)
-            if (camera.TargetTexture is not null) RenderCameraNow(camera);
+            if (camera.TargetTexture is not null) RenderCameraNow(runtime, camera);
         var shown = Display();
         if (screenCamera is null) TextureCopy.Clear(shown);
         else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
         else
         {
             // The hooks bring the image to the full-size screen; the window shows that, scaled.
-            RenderCameraNow(screenCamera);
+            RenderCameraNow(runtime, screenCamera);
             TextureCopy.Draw(Full().Texture, shown);
         }
         if (WaitForGpu) GlNative.Finish();
@@ -129,7 +129,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void RenderCamera(EngineRuntime runtime, Camera camera)
     {
         list.Collect(runtime);
-        RenderCameraNow(camera);
+        RenderCameraNow(runtime, camera);
     }
 
     /// <inheritdoc />
@@ -269,11 +269,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     }
 
     // A camera's own render at full size: into its target texture, or into the full-size screen.
-    private void RenderCameraNow(Camera camera)
+    private void RenderCameraNow(EngineRuntime runtime, Camera camera)
     {
         if (!camera.HasAfterRenderHooks)
         {
-            if (camera.TargetTexture is { } target) DrawWorld(camera, targets.GetOrCreate(target), 1f);
+            if (camera.TargetTexture is { } target)
+            {
+                var gpu = targets.GetOrCreate(target);
+                DrawWorld(camera, gpu, 1f);
+                PaintCameraCanvases(runtime, camera, gpu);
+            }
             else
             {
                 DrawWorld(camera, Full(), 1f);
@@ -285,6 +290,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var image = CameraImage(camera.PixelWidth, camera.PixelHeight);
         DrawWorld(camera, targets.GetOrCreate(image), 1f);
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
+    }
+
+    // The canvases the camera's own pictures show, over its world in a texture it renders into.
+    private void PaintCameraCanvases(EngineRuntime runtime, Camera camera, RenderTexture2D target)
+    {
+        runtime.Ui.CollectDrawCommands(cameraUi, camera);
+        if (cameraUi.Count == 0) return;
+        Raylib.BeginTextureMode(target);
+        painter.Paint(cameraUi, new Letterbox(1, 0, 0, target.Texture.Width, target.Texture.Height), frame, intoRenderTarget: true, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     private RenderTexture CameraImage(int width, int height)

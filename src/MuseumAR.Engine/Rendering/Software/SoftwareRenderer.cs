@@ -134,6 +134,7 @@ public sealed class SoftwareRenderer : IRenderBackend
                 var target = Target(texture);
                 DrawWorld(runtime, camera, target);
                 target.Resolve();
+                PaintCameraCanvases(runtime, camera, target.Picture);
             }
             else
             {
@@ -157,6 +158,15 @@ public sealed class SoftwareRenderer : IRenderBackend
             screenHasUi = false;
         }
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
+    }
+
+    // The canvases the camera's own pictures show, over its world in a texture it renders into.
+    private void PaintCameraCanvases(EngineRuntime runtime, Camera camera, PixelBuffer picture)
+    {
+        runtime.Ui.CollectDrawCommands(commands, camera);
+        if (commands.Count == 0) return;
+        ui ??= new SoftwareUiPainter(UiFonts.Of(runtime));
+        ui.Paint(commands, picture);
     }
 
     private void DrawWorld(EngineRuntime runtime, Camera camera, RasterTarget target)

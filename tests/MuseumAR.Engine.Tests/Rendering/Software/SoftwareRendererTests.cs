@@ -211,4 +211,39 @@ public sealed class SoftwareRendererTests
             rendering.Blit(source, destination, new Material(Material.Find("Sample_MirrorTexture")!));
         }
     }
+
+    [Fact]
+    public void A_canvas_shown_in_a_camera_pictures_is_drawn_into_its_renders_into_a_texture_and_others_are_not()
+    {
+        using var scene = new RasterScene();
+        Panel(scene, "Shown", new Color(0, 1, 0), scene.Camera, new Vector2(0, 0), new Vector2(0.5f, 1));
+        Panel(scene, "ScreenOnly", Red, null, new Vector2(0.5f, 0), new Vector2(1, 1));
+        var photo = new RenderTexture(64, 48);
+        scene.Camera.TargetTexture = photo;
+        scene.Camera.Render();
+        scene.Camera.TargetTexture = null;
+        var picture = new Texture2D(64, 48, TextureFormat.Rgb24);
+        scene.Runtime.Rendering.ActiveTarget = photo;
+        scene.Runtime.Rendering.ReadPixels(picture, new Rect(0, 0, 64, 48), 0, 0);
+        scene.Runtime.Rendering.ActiveTarget = null;
+        Assert.Equal((0, 255, 0), RasterScene.Rgb(picture, 10, 24));
+        Assert.Equal((0, 0, 0), RasterScene.Rgb(picture, 50, 24));   // the camera's own background: the screen's canvas is not in its picture
+
+        var screen = scene.Frame();
+        Assert.Equal((0, 255, 0), RasterScene.Rgb(screen, 10, 24)); // the screen shows both, each once
+        Assert.Equal((255, 0, 0), RasterScene.Rgb(screen, 50, 24));
+    }
+
+    private static void Panel(RasterScene scene, string name, Color colour, Camera? shownBy, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var canvas = scene.Runtime.CreateObject(name);
+        canvas.AddComponent<Canvas>().Camera = shownBy;
+        var panel = scene.Runtime.CreateObject(name + "Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = Vector2.Zero;
+        panel.AddComponent<Image>().Color = colour;
+    }
 }
