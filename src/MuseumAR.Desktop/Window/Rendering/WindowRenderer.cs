@@ -32,10 +32,10 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
     private readonly Shader meshShader, pointShader;
-    private readonly int litLocation, pointMvpLocation, pointColorLocation;
+    private readonly int lightLocation, pointMvpLocation, pointColorLocation;
     private RlMaterial material;
     private readonly RlTexture whiteTexture;
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures = new(), surfaceTextures = new(levels: true);
     private readonly MeshCache meshes = new();
     private readonly PointCloudCache clouds;
     private readonly RenderTargetCache targets = new();
@@ -55,7 +55,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         this.screenHeight = screenHeight;
         KeepsFreedMemory = NativeHeap.KeepFreedMemory();
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        litLocation = Raylib.GetShaderLocation(meshShader, "lit");
+        lightLocation = Raylib.GetShaderLocation(meshShader, "light");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
         pointMvpLocation = Raylib.GetShaderLocation(pointShader, "mvp");
         pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
@@ -96,7 +96,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public (int Width, int Height) DisplaySize { get; set; }
 
     /// <summary>Uploads so far: textures, meshes, point clouds.</summary>
-    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads, meshes.Uploads, clouds.Uploads);
+    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads + surfaceTextures.Uploads, meshes.Uploads, clouds.Uploads);
 
     /// <inheritdoc />
     public void RenderFrame(EngineRuntime runtime)
@@ -208,6 +208,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        surfaceTextures.Dispose();
         meshes.Dispose();
         clouds.Dispose();
         targets.Dispose();
@@ -222,6 +223,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private void Sweep()
     {
         textures.Sweep(frame);
+        surfaceTextures.Sweep(frame);
         meshes.Sweep(frame);
         clouds.Sweep(frame);
         targets.Sweep();
@@ -360,11 +362,11 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private void DrawMesh(MeshRenderer renderer, EngineMesh mesh)
     {
         if (meshes.Get(mesh, frame) is not { } gpu) return;
-        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
-        var lit = renderer.Lit ? 1 : 0;
-        Raylib.SetShaderValue(meshShader, litLocation, &lit, ShaderUniformDataType.Int);
+        var light = renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
+        Raylib.SetShaderValue(meshShader, lightLocation, &light, ShaderUniformDataType.Float);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
         Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
         if (renderer.Wireframe) Rlgl.DisableWireMode();

@@ -123,7 +123,7 @@ public sealed class SceneDrawer
             Blend = renderer.Color.A < 0.999f || item.Picture is { HasAlpha: true },
             WriteDepth = writeDepth,
         };
-        meshes.Draw(target, view, item.Placement, item.Mesh, item.Mesh.Uvs, style, renderer.Lit ? 1f : -1f, renderer.Wireframe);
+        meshes.Draw(target, view, item.Placement, item.Mesh, item.Mesh.Uvs, style, renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f, renderer.Wireframe);
     }
 
     private static void DrawPoints(RasterTarget target, in CameraProjection view, in PointsItem item)
