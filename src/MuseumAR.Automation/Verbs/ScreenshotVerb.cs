@@ -5,8 +5,8 @@ using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.Automation.Verbs;
 
-/// <summary>screenshot FILE: writes the screen as a PNG, relative to the working directory; blank headless.</summary>
-public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screenshot", "screenshot FILE", "writes the screen as a PNG to FILE (relative to the working directory); blank in `--headless`")
+/// <summary>screenshot FILE: writes the screen as a PNG, relative to the working directory; headless, the software renderer's picture.</summary>
+public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screenshot", "screenshot FILE", "writes the screen as a PNG to FILE (relative to the working directory); headless it is the same picture the window would show, drawn by the engine's own renderer")
 {
     /// <summary>The file to write.</summary>
     public sealed record Args(string File);
@@ -22,7 +22,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
     protected override void Run(ScriptContext run, Args args)
     {
         var path = Path.GetFullPath(args.File);
-        // The renderer answers with the frame it shows; headless that is an opaque black screen.
+        // The renderer answers with the frame it shows: the window's, or headless the software renderer's.
         var image = RenderState.Of(run.Runtime).ReadScreen();
         try
         {
