@@ -119,7 +119,7 @@ public static class GlbWriter
                 if (n.Picture is { } picture && !imageOf.ContainsKey(picture))
                 {
                     imageOf[picture] = images.Count;
-                    images.Add((n.Name, View(picture.EncodeToPng(), false))); // named after the first surface that shows it
+                    images.Add((n.Name, View(Png(picture), false))); // named after the first surface that shows it
                 }
             }
             w.WriteEndArray();
@@ -224,6 +224,21 @@ public static class GlbWriter
         o.Write(binBytes);
         o.Flush();
         return file.ToArray();
+    }
+
+    // Upright, by the image library's own encoder: the runtime's zlib may compress differently
+    // from one build to another, and the shipped files must not change with the machine.
+    private static byte[] Png(Engine.Rendering.Texture2D picture)
+    {
+        var bpp = picture.BytesPerPixel;
+        var stride = picture.Width * bpp;
+        var upright = new byte[picture.Data.Length];
+        for (var y = 0; y < picture.Height; y++)
+            Buffer.BlockCopy(picture.Data, y * stride, upright, (picture.Height - 1 - y) * stride, stride);
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(upright, picture.Width, picture.Height,
+            bpp == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
     }
 
     private static void Floats(Utf8JsonWriter w, string name, params float[] values)
