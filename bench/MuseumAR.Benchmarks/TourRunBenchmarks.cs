@@ -9,8 +9,9 @@ namespace MuseumAR.Benchmarks;
 
 /// <summary>
 /// The whole of examples/tour.script played headless in process, as `--headless --script` plays
-/// it, with the software renderer (its pictures drawn whenever the tour reads the screen) against
-/// the renderer that draws nothing. Goal: within 1.5× of it.
+/// it — its fifteen screenshots and the captures included — with the software renderer against a
+/// renderer that draws nothing (the headless renderer of before; the screenshots are then black).
+/// Goal: within 1.5× of it.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: 1)]
 public class TourRunBenchmarks
@@ -36,7 +37,7 @@ public class TourRunBenchmarks
         {
             var runtime = MuseumApp.Create(options with { DataDirectory = directory });
             runtime.Renderer = renderer;
-            var exit = ScriptRun.Execute(runtime, script, null, TextWriter.Null);
+            var exit = ScriptRun.Execute(runtime, script, null, TextWriter.Null, workingDirectory: directory);
             if (exit != ScriptRun.Passed) throw new InvalidOperationException($"the tour ended with exit status {exit}");
         }
         finally

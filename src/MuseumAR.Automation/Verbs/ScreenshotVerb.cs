@@ -21,7 +21,7 @@ public sealed class ScreenshotVerb() : ScriptVerb<ScreenshotVerb.Args>("screensh
     [SuppressMessage("ApiDesign", "RS0030", Justification = "The script's own output, outside the data directory: through the file service it would show in the trace as a write of the app.")]
     protected override void Run(ScriptContext run, Args args)
     {
-        var path = Path.GetFullPath(args.File);
+        var path = Path.GetFullPath(args.File, run.WorkingDirectory);
         // The renderer answers with the frame it shows: the window's, or headless the software renderer's.
         var image = RenderState.Of(run.Runtime).ReadScreen();
         try

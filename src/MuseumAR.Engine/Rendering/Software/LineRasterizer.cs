@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MuseumAR.Engine.Rendering.Software;
 
 /// <summary>
@@ -7,6 +8,7 @@ namespace MuseumAR.Engine.Rendering.Software;
 public static class LineRasterizer
 {
     /// <summary>Draws the segment between two clip-space points, cut to the view first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(RasterTarget target, ClipVertex a, ClipVertex b, float near, float far, uint colour, int alpha, bool writeDepth)
     {
         if (!ClipSegment(ref a, ref b, near, far)) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MuseumAR.Engine.Rendering.Software;
 
@@ -29,6 +30,7 @@ public sealed class MeshDrawer
     /// <paramref name="light"/> is the surface's share of full light, or a negative number for an
     /// unlit mesh.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(RasterTarget target, in CameraProjection view, in Affine placement, Mesh mesh, Vector2[]? uvs, in RasterMaterial style, float light, bool wireframe)
     {
         var vertices = mesh.Vertices;

@@ -1,4 +1,5 @@
 using MuseumAR.Engine.Ui;
+using System.Runtime.CompilerServices;
 
 namespace MuseumAR.Engine.Rendering.Software;
 
@@ -9,6 +10,7 @@ public static class PixelCopy
     /// Copies the part of <paramref name="area"/> (pixels, origin bottom-left) that lies on the
     /// picture into the texture at (destX, destY); <paramref name="opaque"/> reads alpha as 255.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Read(PixelBuffer from, Rect area, Texture2D into, int destX, int destY, bool opaque)
     {
         int sx = (int)MathF.Round(area.X), sy = (int)MathF.Round(area.Y);
@@ -35,42 +37,50 @@ public static class PixelCopy
     }
 
     /// <summary>Draws a texture over the whole picture, scaled (each pixel takes the texel under its centre), mirrored left to right if asked, times a tint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blit(Texture2D from, PixelBuffer to, bool mirror, Color tint)
     {
         var data = from.Data;
         var bpp = from.BytesPerPixel;
-        Scale(from.Width, from.Height, to, mirror, tint, i =>
-        {
-            var o = i * bpp;
-            return PixelBuffer.Pack(data[o], data[o + 1], data[o + 2], bpp == 4 ? data[o + 3] : (byte)255);
-        });
-    }
-
-    /// <summary>Draws one picture over the whole of another, as <see cref="Blit(Texture2D, PixelBuffer, bool, Color)"/>.</summary>
-    public static void Blit(PixelBuffer from, PixelBuffer to, bool mirror, Color tint)
-    {
-        if (ReferenceEquals(from, to)) return;
-        var pixels = from.Pixels;
-        Scale(from.Width, from.Height, to, mirror, tint, i => pixels[i]);
-    }
-
-    private static void Scale(int fromWidth, int fromHeight, PixelBuffer to, bool mirror, Color tint, Func<int, uint> texel)
-    {
-        var plain = tint == Color.White;
-        int r = Factor(tint.R), g = Factor(tint.G), b = Factor(tint.B), a = Factor(tint.A);
+        var tints = Tints(tint);
         for (var y = 0; y < to.Height; y++)
         {
-            var fy = (int)(((long)y * 2 + 1) * fromHeight / (2L * to.Height));
             var row = to.Row(y);
+            var fromRow = Source(y, from.Height, to.Height) * from.Width;
             for (var x = 0; x < to.Width; x++)
             {
-                var fx = (int)(((long)x * 2 + 1) * fromWidth / (2L * to.Width));
-                if (mirror) fx = fromWidth - 1 - fx;
-                var p = texel(fy * fromWidth + fx);
-                row[x] = plain ? p : PixelBuffer.Pack(Times(p, r), Times(p >> 8, g), Times(p >> 16, b), Times(p >> 24, a));
+                var o = (fromRow + Source(x, from.Width, to.Width, mirror)) * bpp;
+                row[x] = Tinted(PixelBuffer.Pack(data[o], data[o + 1], data[o + 2], bpp == 4 ? data[o + 3] : (byte)255), tints);
             }
         }
     }
+
+    /// <summary>Draws one picture over the whole of another, as <see cref="Blit(Texture2D, PixelBuffer, bool, Color)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Blit(PixelBuffer from, PixelBuffer to, bool mirror, Color tint)
+    {
+        if (ReferenceEquals(from, to)) return;
+        var tints = Tints(tint);
+        for (var y = 0; y < to.Height; y++)
+        {
+            var row = to.Row(y);
+            var fromRow = from.Row(Source(y, from.Height, to.Height));
+            for (var x = 0; x < to.Width; x++) row[x] = Tinted(fromRow[Source(x, from.Width, to.Width, mirror)], tints);
+        }
+    }
+
+    // The texel under a pixel's centre, whole numbers only.
+    private static int Source(int i, int fromSize, int toSize, bool mirror = false)
+    {
+        var s = (int)(((long)i * 2 + 1) * fromSize / (2L * toSize));
+        return mirror ? fromSize - 1 - s : s;
+    }
+
+    private static (int R, int G, int B, int A)? Tints(Color tint) =>
+        tint == Color.White ? null : (Factor(tint.R), Factor(tint.G), Factor(tint.B), Factor(tint.A));
+
+    private static uint Tinted(uint p, (int R, int G, int B, int A)? tints) =>
+        tints is not { } t ? p : PixelBuffer.Pack(Times(p, t.R), Times(p >> 8, t.G), Times(p >> 16, t.B), Times(p >> 24, t.A));
 
     private static int Factor(float f) => f <= 0 ? 0 : f >= 1 ? 256 : (int)(f * 256f + 0.5f);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MuseumAR.Engine.Rendering.Software;
 
 /// <summary>
@@ -7,6 +8,7 @@ namespace MuseumAR.Engine.Rendering.Software;
 public static class PointRasterizer
 {
     /// <summary>Draws one point already in clip space (skipped when behind the near plane, beyond the far one or off the target).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(RasterTarget target, in ClipVertex p, float near, float far, int size, uint colour, int alpha)
     {
         if (!(p.W >= near && p.W <= far)) return;

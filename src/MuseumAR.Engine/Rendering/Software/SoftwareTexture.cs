@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MuseumAR.Engine.Rendering.Software;
 
 /// <summary>
@@ -72,6 +73,7 @@ public sealed class SoftwareTexture
         SourceVersion = source.Version;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Convert(Texture2D source, uint[] into, int stride)
     {
         var data = source.Data;
@@ -111,6 +113,7 @@ public sealed class SoftwareTexture
 
     // Each texel the rounded mean of the (up to) four it covers; an odd last row or column of the
     // level above is left out, as a halving keeps whole texels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Halve(uint[] from, int fw, int fh, uint[] to, int tw, int th)
     {
         int sx = fw > 1 ? 2 : 1, sy = fh > 1 ? 2 : 1;

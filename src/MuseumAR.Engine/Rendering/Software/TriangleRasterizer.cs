@@ -23,6 +23,7 @@ public static unsafe class TriangleRasterizer
     private static readonly Vector256<uint> PairMask = Vector256.Create(0x00FF00FFu);
 
     /// <summary>Fills one triangle, rows <paramref name="bandStart"/> to <paramref name="bandEnd"/> (exclusive) of the target only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(RasterTarget target, in RasterMaterial material, ScreenVertex v0, ScreenVertex v1, ScreenVertex v2, int bandStart, int bandEnd)
     {
         long area = (long)(v1.X - v0.X) * (v2.Y - v0.Y) - (long)(v2.X - v0.X) * (v1.Y - v0.Y);
@@ -72,6 +73,9 @@ public static unsafe class TriangleRasterizer
         return Math.Min(level, texture.LevelCount - 1);
     }
 
+    // Compiled optimised at once: a run that draws a few pictures never gets past the first tier
+    // otherwise, and there the vector code runs many times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DrawSpan(in Setup s, in Edges edges, in Shade shade, uint* colourRow, float* depthRow, int stride, int py, int px0, int xl, int xr)
     {
         var cy = (float)(py * ScreenVertex.SubPixels + 8 - s.Y0) * (1f / ScreenVertex.SubPixels);
