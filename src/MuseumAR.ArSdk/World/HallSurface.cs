@@ -2,7 +2,7 @@ using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.ArSdk.World;
 
-/// <summary>One named surface of the hall (a wall, a plinth, a picture...): a run of the hall's triangles and the colour it is drawn in.</summary>
+/// <summary>One named surface of the hall (a wall, a plinth, a picture...): a run of the hall's triangles, the colour it is drawn in and the texture that colour multiplies.</summary>
 public sealed class HallSurface
 {
     internal HallSurface(string name, SurfaceKind kind, Color color, int index)
@@ -19,8 +19,11 @@ public sealed class HallSurface
     /// <summary>What the surface is in the hall (floor, wall, painting…), as the file or the built-in layout says.</summary>
     public SurfaceKind Kind { get; }
 
-    /// <summary>The colour it is drawn in.</summary>
+    /// <summary>The colour it is drawn in (times its texture, when it has one).</summary>
     public Color Color { get; }
+
+    /// <summary>The texture laid on it over the hall's texture coordinates (<see cref="Hall.UvA"/>…), or null for a plain colour; a painting's picture is its <see cref="Painting"/>'s.</summary>
+    public Texture2D? Texture { get; internal set; }
 
     /// <summary>Position in the hall's list of surfaces.</summary>
     public int Index { get; }

@@ -16,4 +16,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether lighting shades the mesh (off for screens and outlines).</summary>
     public bool Lit = true;
+
+    /// <summary>The share of full light the surface gets, 0 (dark) to 1 (a hall's <c>light</c>): the lighting is multiplied by it.</summary>
+    public float Light = 1f;
 }

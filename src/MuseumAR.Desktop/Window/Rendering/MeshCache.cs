@@ -7,8 +7,8 @@ namespace MuseumAR.Desktop.Window.Rendering;
 
 /// <summary>
 /// GPU copies of the engine's meshes, uploaded on first draw and again only when the mesh's
-/// version changes. Meshes carry no texture coordinates, so a picture is laid over the mesh's
-/// two widest axes (a quad shows it whole and upright).
+/// version changes. A mesh without texture coordinates has its picture laid over its two widest
+/// axes (a quad shows it whole and upright), as the software renderer lays it.
 /// </summary>
 internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
 {
@@ -38,6 +38,7 @@ internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
         };
         var (u, v, min, size) = PictureAxes(source);
+        var uvs = source.Uvs;
         for (var i = 0; i < count; i++)
         {
             var k = indexed ? i : source.Indices[i];
@@ -45,6 +46,12 @@ internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
             var n = source.Normals[k];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            if (uvs is not null)
+            {
+                mesh.TexCoords[i * 2] = uvs[k].X;
+                mesh.TexCoords[i * 2 + 1] = uvs[k].Y;
+                continue;
+            }
             mesh.TexCoords[i * 2] = (Component(p, u) - Component(min, u)) / Component(size, u);
             mesh.TexCoords[i * 2 + 1] = (Component(p, v) - Component(min, v)) / Component(size, v);
         }

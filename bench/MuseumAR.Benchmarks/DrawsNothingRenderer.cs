@@ -1,13 +1,14 @@
-namespace MuseumAR.Engine.Rendering;
+using MuseumAR.Engine;
+using MuseumAR.Engine.Rendering;
+
+namespace MuseumAR.Benchmarks;
 
 /// <summary>
-/// Draws nothing; used headless and in tests. Cameras still hand their (blank) image to their
-/// after-render hooks, so captures made there finish with an opaque black picture. It looks only
-/// at the enabled cameras, never walks the scene.
+/// The renderer headless runs had before the software renderer: it draws nothing, and cameras still
+/// hand their blank image to their hooks. The baseline the software renderer's costs are measured against.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderBackend
+internal sealed class DrawsNothingRenderer : IRenderBackend
 {
-    /// <inheritdoc />
     public void RenderFrame(EngineRuntime runtime)
     {
         var cameras = RenderState.Of(runtime).EnabledCameras;
