@@ -5,11 +5,11 @@ namespace MuseumAR.ArSdk.Vision;
 
 /// <summary>
 /// Corners followed from frame to frame that are not yet points: for each, the rays it was seen
-/// along (camera centre and direction in the session's frame, the first kept and a run of the
-/// latest), its last place in the image and its last descriptor. Once the camera has moved enough
-/// for the rays to cross at an angle, the corner is triangulated into a point
-/// (<see cref="Landmarks"/>). Two sets swap each frame: the tracks followed into this frame, and
-/// those of the frame before.
+/// along (camera centre and direction in the inertial chain's frame, the first kept and a run of
+/// the latest), its last place in the image, its shift in the image last frame beyond what the
+/// camera's turn explains, and its descriptor. Once the camera has moved enough for the rays to
+/// cross at an angle, the corner is triangulated into a point (<see cref="Landmarks"/>). Two sets
+/// swap each frame: the tracks followed into this frame, and those of the frame before.
 /// </summary>
 internal sealed class CornerTracks
 {
@@ -21,10 +21,7 @@ internal sealed class CornerTracks
     public float[] Y = new float[512];
     public byte[] Level = new byte[512];
     public Descriptor[] Descriptor = new Descriptor[512];
-    public Descriptor[] First = new Descriptor[512];
     public int[] Seen = new int[512];
-    public int[] Missed = new int[512];
-    public double[] RipeBaseline = new double[512];
     public float[] FlowX = new float[512];
     public float[] FlowY = new float[512];
     public Vec3[] Origin = new Vec3[512 * RaysKept];
@@ -38,8 +35,7 @@ internal sealed class CornerTracks
     public int Start(in Keypoint k, in Descriptor d, Vec3 origin, Vec3 direction, double sigma)
     {
         var i = Next();
-        (X[i], Y[i], Level[i], Descriptor[i], First[i], Seen[i], Missed[i], RipeBaseline[i]) = (k.X, k.Y, k.Level, d, d, 1, 0, 0);
-        (FlowX[i], FlowY[i]) = (0, 0);
+        (X[i], Y[i], Level[i], Descriptor[i], Seen[i], FlowX[i], FlowY[i]) = (k.X, k.Y, k.Level, d, 1, 0, 0);
         Origin[i * RaysKept] = origin;
         Direction[i * RaysKept] = direction;
         Sigma[i * RaysKept] = sigma;
@@ -51,7 +47,7 @@ internal sealed class CornerTracks
     {
         var i = Next();
         var seen = from.Seen[j];
-        (X[i], Y[i], Level[i], Descriptor[i], First[i], Seen[i], Missed[i], RipeBaseline[i]) = (k.X, k.Y, k.Level, d, from.First[j], seen + 1, 0, from.RipeBaseline[j]);
+        (X[i], Y[i], Level[i], Descriptor[i], Seen[i]) = (k.X, k.Y, k.Level, d, seen + 1);
         var kept = Math.Min(seen, RaysKept);
         Array.Copy(from.Origin, j * RaysKept, Origin, i * RaysKept, kept);
         Array.Copy(from.Direction, j * RaysKept, Direction, i * RaysKept, kept);
@@ -70,33 +66,6 @@ internal sealed class CornerTracks
         return i;
     }
 
-    /// <summary>Keeps track <paramref name="j"/> of <paramref name="from"/> for a frame in which it was not found (a corner the detector missed once); returns its index here.</summary>
-    public int Carry(CornerTracks from, int j)
-    {
-        var i = Next();
-        (X[i], Y[i], Level[i], Descriptor[i], First[i], Seen[i], Missed[i], RipeBaseline[i]) = (from.X[j], from.Y[j], from.Level[j], from.Descriptor[j], from.First[j], from.Seen[j], from.Missed[j] + 1, from.RipeBaseline[j]);
-        (FlowX[i], FlowY[i]) = (from.FlowX[j], from.FlowY[j]);
-        var kept = Math.Min(from.Seen[j], RaysKept);
-        Array.Copy(from.Origin, j * RaysKept, Origin, i * RaysKept, kept);
-        Array.Copy(from.Direction, j * RaysKept, Direction, i * RaysKept, kept);
-        Array.Copy(from.Sigma, j * RaysKept, Sigma, i * RaysKept, kept);
-        return i;
-    }
-
-    /// <summary>
-    /// Marks track i ripe: its rays have crossed at the parallax a point needs. Its rays so far are
-    /// dropped — the decision was made on their noise — and the point will be made from the rays to
-    /// come once the camera has moved as far again (<paramref name="baseline"/> metres).
-    /// </summary>
-    public void Ripen(int i, Vec3 origin, Vec3 direction, double sigma, double baseline)
-    {
-        Seen[i] = 1;
-        Origin[i * RaysKept] = origin;
-        Direction[i * RaysKept] = direction;
-        Sigma[i * RaysKept] = sigma;
-        RipeBaseline[i] = baseline;
-    }
-
     /// <summary>Rays kept for track i.</summary>
     public int RayCount(int i) => Math.Min(Seen[i], RaysKept);
 
@@ -109,10 +78,7 @@ internal sealed class CornerTracks
             Array.Resize(ref Y, n);
             Array.Resize(ref Level, n);
             Array.Resize(ref Descriptor, n);
-            Array.Resize(ref First, n);
             Array.Resize(ref Seen, n);
-            Array.Resize(ref Missed, n);
-            Array.Resize(ref RipeBaseline, n);
             Array.Resize(ref FlowX, n);
             Array.Resize(ref FlowY, n);
             Array.Resize(ref Origin, n * RaysKept);

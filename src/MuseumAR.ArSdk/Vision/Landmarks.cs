@@ -24,6 +24,7 @@ internal sealed class Landmarks
     public double[] Error = new double[256];
     public int[] Views = new int[256];
     public long[] LastSeen = new long[256];
+    public System.Numerics.Vector2[] LastPixel = new System.Numerics.Vector2[256];
     public Vec3[] LastRayOrigin = new Vec3[256];
     public Vec3[] FirstRayOrigin = new Vec3[256];
     public Quat[] AnchorRotation = new Quat[256];
@@ -127,6 +128,7 @@ internal sealed class Landmarks
         Array.Resize(ref Error, n);
         Array.Resize(ref Views, n);
         Array.Resize(ref LastSeen, n);
+        Array.Resize(ref LastPixel, n);
         Array.Resize(ref LastRayOrigin, n);
         Array.Resize(ref FirstRayOrigin, n);
         Array.Resize(ref AnchorRotation, n);

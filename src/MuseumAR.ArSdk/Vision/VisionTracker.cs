@@ -21,6 +21,7 @@ internal sealed class VisionTracker
     private readonly InertialSensor inertial;
     private readonly CameraExposure exposure;
     private readonly FeatureExtractor extractor;
+    private readonly PatchFrames frames = new();
     private CameraPose? lastTrue;
 
     public VisionTracker(VisionSensing sensing, int seed)
@@ -77,6 +78,8 @@ internal sealed class VisionTracker
         exposure.Expose(picture.Grey, p.Width, p.Height, smearX, smearY, Image);
         extractor.Extract(Image, Features);
         Grid.Build(Features);
-        Odometry.Track(imu, Features, Grid, Camera);
+        frames.Take(extractor.Pyramid);
+        Odometry.Track(imu, Features, Grid, Camera, frames);
+        frames.Keep();
     }
 }

@@ -39,6 +39,7 @@ internal sealed class VisualInertialOdometry
 
     private readonly VisionSensing sensing;
     private readonly PoseRefiner refiner = new();
+    private readonly PatchTracker patches = new();
     private CornerTracks tracks = new();
     private CornerTracks followed = new();
     private CameraPose pose = CameraPose.Identity;
@@ -64,15 +65,15 @@ internal sealed class VisualInertialOdometry
     private int[] owner = new int[1024];
     private int[] ownerDistance = new int[1024];
     private bool[] taken = new bool[1024];
-    private int[] matchKeypoint = new int[1024];
-    private int[] matchLandmark = new int[1024];
-    private Vec3[] matchWorld = new Vec3[1024];
-    private Vector2[] matchPixel = new Vector2[1024];
-    private float[] matchSigma = new float[1024];
-    private int[] trackOwner = new int[1024];
-    private int[] trackDistance = new int[1024];
+    private int[] matchKeypoint = new int[3072];
+    private int[] matchLandmark = new int[3072];
+    private Vec3[] matchWorld = new Vec3[3072];
+    private Vector2[] matchPixel = new Vector2[3072];
+    private float[] matchSigma = new float[3072];
     private float[] flow = new float[1024];
-    private bool[] matchedTrack = new bool[1024];
+    private bool[] matchFollowed = new bool[2048];
+    private readonly Vector2[] followedAt = new Vector2[2048];
+    private readonly int[] followedPoint = new int[2048];
     private readonly int[] near = new int[64];
 
     public VisualInertialOdometry(VisionSensing sensing) => this.sensing = sensing;
@@ -117,7 +118,7 @@ internal sealed class VisualInertialOdometry
     /// Tracks one frame: the inertial sensor's reading over it and the features of its image (with
     /// their grid) through the camera model.
     /// </summary>
-    public void Track(in InertialSample imu, FeatureSet features, FeatureGrid grid, PinholeCamera camera)
+    public void Track(in InertialSample imu, FeatureSet features, FeatureGrid grid, PinholeCamera camera, PatchFrames? frames = null)
     {
         frame++;
         currentGrid = grid;
@@ -148,17 +149,16 @@ internal sealed class VisualInertialOdometry
         chainRotation = (chainRotation * turn).Normalized();
 
         // 2. The points, where the prediction puts them.
-        var radius = DebugRadius + Math.Min(40, 300 * Math.Sqrt(pp));
-        DebugInView = DebugWithCandidates = DebugPassed = DebugBestSum = 0;
-        var matches = MatchLandmarks(rotation, predictedPosition, features, grid, camera, radius);
-        DebugMatches = matches;
+        var radius = 8 + Math.Min(40, 300 * Math.Sqrt(pp));
+        var matches = MatchLandmarks(rotation, predictedPosition, features, grid, camera, radius, frames);
 
         // 3. The pose on the points found.
         var refined = new CameraPose(rotation, predictedPosition);
         var inliers = 0;
         if (matches >= 6)
         {
-            var rotationSigma = DebugRotSigma;
+            // The gyroscope's turn over one frame is better than the fit's; a tight prior keeps it.
+            const double rotationSigma = 1e-4;
             var positionSigma = Math.Sqrt(pp) + 0.05;
             if (refiner.Refine(camera, matchWorld.AsSpan(0, matches), matchPixel.AsSpan(0, matches), matchSigma.AsSpan(0, matches), ref refined,
                     (rotation, rotationSigma), (predictedPosition, positionSigma)))
@@ -168,8 +168,8 @@ internal sealed class VisualInertialOdometry
                 var flags = refiner.InlierFlags;
                 for (var m = 0; m < matches; m++)
                 {
-                    if (!flags[m]) { owner[matchKeypoint[m]] = -1; continue; }
-                    (matchWorld[kept], matchPixel[kept], matchSigma[kept], matchKeypoint[kept], matchLandmark[kept]) = (matchWorld[m], matchPixel[m], matchSigma[m], matchKeypoint[m], matchLandmark[m]);
+                    if (!flags[m]) { if (matchKeypoint[m] >= 0) owner[matchKeypoint[m]] = -1; continue; }
+                    (matchWorld[kept], matchPixel[kept], matchSigma[kept], matchKeypoint[kept], matchLandmark[kept], matchFollowed[kept]) = (matchWorld[m], matchPixel[m], matchSigma[m], matchKeypoint[m], matchLandmark[m], matchFollowed[m]);
                     kept++;
                 }
                 matches = kept;
@@ -180,15 +180,14 @@ internal sealed class VisualInertialOdometry
         }
         if (inliers < 6)
         {
-            for (var m = 0; m < matches; m++) owner[matchKeypoint[m]] = -1;
+            for (var m = 0; m < matches; m++) if (matchKeypoint[m] >= 0) owner[matchKeypoint[m]] = -1;
             matches = 0;
         }
         TrackedPoints = inliers;
-        DebugRefined = refined.Position;
-        DebugPredicted = predictedPosition;
 
         // 4. What the frame says of the motion.
         Standing = false;
+        var fitSigma = Math.Max(0.005, 3 * refiner.Sigma.Position);
         if (inliers >= sensing.MinTrackedPoints)
         {
             // The rotation's difference from the gyroscope's is the bias left.
@@ -198,13 +197,12 @@ internal sealed class VisualInertialOdometry
             // Only a well-seen frame says enough of the turn to correct the gyroscope.
             if (inliers >= 50) gyroBias -= turnLeft * (0.002 / dt);
             // The gyroscope is better than any one frame's fit over a frame; the fit corrects it over many.
-            var share = Math.Min(1.0, inliers / DebugShare);
+            var share = Math.Min(1.0, inliers / 200.0);
             pose = new CameraPose((rotation * Quat.FromSmall(turnLeft * share)).Normalized(), predictedPosition);
             velocity = predictedVelocity;
             // Frame after frame the same points are seen: their errors do not average away, so the
             // fit's own deviation is taken a few times over.
-            var sz = Math.Max(0.005, 3 * refiner.Sigma.Position);
-            Update(refined.Position, sz * sz);
+            Update(refined.Position, fitSigma * fitSigma);
             limitedFrames = 0;
             Status = MotionTrackingStatus.Tracking;
         }
@@ -212,9 +210,10 @@ internal sealed class VisualInertialOdometry
         {
             pose = new CameraPose(rotation, predictedPosition);
             velocity = predictedVelocity;
+
         }
         UpdateLandmarks(matches, features, camera);
-        FollowCorners(features, camera, predictedVelocity * dt);
+        FollowCorners(features, camera, predictedVelocity * dt, frames);
 
         if (inliers < sensing.MinTrackedPoints)
         {
@@ -337,26 +336,19 @@ internal sealed class VisualInertialOdometry
         var (kp, kv, ka) = (pp / s, pv / s, pa / s);
         var innovation = measured - pose.Position;
         pose = new CameraPose(pose.Rotation, pose.Position + innovation * kp);
-        velocity += innovation * (kv * DebugKv);
+        velocity += innovation * (kv * VelocityShare);
         drift += innovation * ka;
         (pp, pv, pa, vv, va, aa) = (pp - kp * pp, pv - kp * pv, pa - kp * pa, vv - kv * pv, va - kv * pa, aa - ka * pa);
     }
 
-    public static int DebugResetFrames = 60;
-    public static double DebugRotSigma = 1e-4;
-    public static double DebugKv = 1;
-    public static double DebugShare = 200;
-    public static int DebugMature = 4;
-    public static double DebugRadius = 8;
-    public static double DebugTrueError;
-    public static bool DebugRipen = true;
-    public static bool DebugNoRefine;
-    public static Vec3 DebugRefined, DebugPredicted;
-    public static Func<Vector2, Vec3?>? DebugTruePoint;
-    public static int DebugInView, DebugWithCandidates, DebugPassed, DebugMatches, DebugBestSum;
+    // The camera's measured positions are not independent from frame to frame (the same points are
+    // seen again, with the same errors), so they are let move the velocity less than a filter that
+    // took them for independent would: the velocity stays the inertial sensor's over a few seconds.
+    private const double VelocityShare = 0.3;
 
-    private int MatchLandmarks(Quat rotation, Vec3 position, FeatureSet features, FeatureGrid grid, PinholeCamera camera, double radius)
+    private int MatchLandmarks(Quat rotation, Vec3 position, FeatureSet features, FeatureGrid grid, PinholeCamera camera, double radius, PatchFrames? frames)
     {
+        var followedCount = 0;
         var n = features.Count;
         owner.AsSpan(0, n).Fill(-1);
         ownerDistance.AsSpan(0, n).Fill(int.MaxValue);
@@ -374,8 +366,16 @@ internal sealed class VisualInertialOdometry
             if (p.Z < 0.1) continue;
             var px = camera.Project(p);
             if (!camera.Contains(px, 4)) continue;
-            DebugInView++;
             var d = p.Length;
+            // Seen in the frame before: followed there by its patch, to a fraction of a pixel.
+            if (frames is { HasBefore: true } && lm.LastSeen[i] == frame - 1 && followedCount < followedAt.Length
+                && patches.Track(frames.FineBefore, frames.CoarseBefore, frames.Fine, frames.Coarse, frames.CoarseScale, lm.LastPixel[i], px, out var at)
+                && Vector2.Distance(at, px) < radius + 20)
+            {
+                followedAt[followedCount] = at;
+                followedPoint[followedCount++] = i;
+                continue;
+            }
             var scale = MuseumAR.Vision.Images.ImagePyramid.ScaleOf(lm.CreatedLevel[i]) * lm.CreatedDistance[i] / d;
             var level = (int)Math.Round(Math.Log(Math.Max(scale, 0.5)) / Math.Log(Math.Sqrt(2)));
             if (level > maxLevel + 1 || level < -1) continue;
@@ -387,10 +387,7 @@ internal sealed class VisualInertialOdometry
                 if (h < first) (second, first, best) = (first, h, near[c]);
                 else if (h < second) second = h;
             }
-            if (found > 0) DebugWithCandidates++;
-            if (best >= 0) DebugBestSum += first;
             if (best < 0 || first > 50 || (second != int.MaxValue && first >= sensing.MatchRatio * second)) continue;
-            DebugPassed++;
             if (first >= ownerDistance[best]) continue;
             owner[best] = i;
             ownerDistance[best] = first;
@@ -409,6 +406,7 @@ internal sealed class VisualInertialOdometry
             matchWorld[m] = lm.Position[i];
             matchPixel[m] = new Vector2(kp.X, kp.Y);
             matchSigma[m] = (float)Math.Sqrt(s * s + spread * spread);
+            matchFollowed[m] = false;
             // A point just triangulated was made when its own noise put it past the parallax needed,
             // so it is likely too near (and its nearness would shrink the motion measured against
             // it, and so the next points, and so on): it is followed and refined, but weighs little
@@ -416,8 +414,39 @@ internal sealed class VisualInertialOdometry
             if (!lm.Fixed[i] && lm.Parallax(i) < 2 * minParallax) matchSigma[m] *= 10;
             m++;
         }
+        // The points followed by their patches; a corner detected where one went is its.
+        for (var f = 0; f < followedCount && m < matchKeypoint.Length; f++)
+        {
+            var i = followedPoint[f];
+            var at = followedAt[f];
+            var found = grid.Near(at.X, at.Y, 3, 0, 16, near);
+            var claimed = -1;
+            var closest = 1.5f * 1.5f;
+            for (var c = 0; c < found; c++)
+            {
+                var k = near[c];
+                var d2 = Vector2.DistanceSquared(new Vector2(keys[k].X, keys[k].Y), at);
+                if (owner[k] >= 0 && owner[k] != i) continue;
+                if (d2 < closest) (claimed, closest) = (k, d2);
+                if (owner[k] < 0) owner[k] = FollowedOwner;
+            }
+            if (claimed >= 0) owner[claimed] = i;
+            var d = (lm.Position[i] - position).Length;
+            var spread = camera.Fx * lm.Error[i] / Math.Max(d, 0.1);
+            matchKeypoint[m] = claimed;
+            matchLandmark[m] = i;
+            matchWorld[m] = lm.Position[i];
+            matchPixel[m] = at;
+            matchSigma[m] = (float)Math.Sqrt(sensing.CornerSigma * sensing.CornerSigma * 0.5 + spread * spread);
+            matchFollowed[m] = true;
+            if (!lm.Fixed[i] && lm.Parallax(i) < 2 * minParallax) matchSigma[m] *= 10;
+            m++;
+        }
         return m;
     }
+
+    // A keypoint next to a point followed by its patch: neither a match of another point nor a new corner.
+    private const int FollowedOwner = int.MinValue;
 
     // Matched points: their descriptor now, and a new ray once the camera has moved enough for it to
     // add something. The ray comes through the inertial chain and the point's own anchor (the chain's
@@ -433,14 +462,16 @@ internal sealed class VisualInertialOdometry
             var i = matchLandmark[m];
             var k = matchKeypoint[m];
             lm.LastSeen[i] = frame;
-            lm.Latest[i] = descriptors[k];
-            if (lm.Fixed[i] || DebugNoRefine) continue;
+            lm.LastPixel[i] = matchPixel[m];
+            if (k >= 0) lm.Latest[i] = descriptors[k];
+            var level = k >= 0 ? keys[k].Level : 0;
+            if (lm.Fixed[i]) continue;
             if ((chainPosition - lm.LastRayOrigin[i]).LengthSquared < 0.02 * 0.02) continue;
             var anchor = lm.AnchorRotation[i];
             var c = anchor.Rotate(chainPosition) + lm.AnchorShift[i];
-            var direction = anchor.Rotate(chainRotation.Rotate(camera.Bearing(new Vector2(keys[k].X, keys[k].Y))));
+            var direction = anchor.Rotate(chainRotation.Rotate(camera.Bearing(matchPixel[m])));
             var d = (lm.Position[i] - c).Length;
-            var across = sensing.CornerSigma * MuseumAR.Vision.Images.ImagePyramid.ScaleOf(keys[k].Level) / camera.Fx * d;
+            var across = sensing.CornerSigma * MuseumAR.Vision.Images.ImagePyramid.ScaleOf(level) / camera.Fx * d;
             // A new ray far off the point (beyond its own error and the point's) says the corner is
             // not one place: the edge of something in front of something else, or a corner that
             // slid. Twice, and the point is given up.
@@ -458,7 +489,7 @@ internal sealed class VisualInertialOdometry
                 lm.Position[i] = point;
                 lm.Error[i] = error;
             }
-            lm.Keep(i, descriptors[k], (c - lm.Position[i]).Normalized(), (float)d);
+            if (k >= 0) lm.Keep(i, descriptors[k], (c - lm.Position[i]).Normalized(), (float)d);
         }
     }
 
@@ -481,54 +512,19 @@ internal sealed class VisualInertialOdometry
 
     private double AngleSigma(in Keypoint k, PinholeCamera camera) => sensing.CornerSigma * MuseumAR.Vision.Images.ImagePyramid.ScaleOf(k.Level) / camera.Fx;
 
-    // Corners not on a point: followed from the frame before, started where new, triangulated once their rays cross.
-    private void FollowCorners(FeatureSet features, PinholeCamera camera, Vec3 step)
+    // Corners not on a point: followed from the frame before by their patches, started where a
+    // corner is new, triangulated once their rays cross.
+    private void FollowCorners(FeatureSet features, PinholeCamera camera, Vec3 step, PatchFrames? frames)
     {
         var n = features.Count;
         var keys = features.Keypoints;
         var descriptors = features.Descriptors;
         for (var k = 0; k < n; k++)
         {
-            taken[k] = owner[k] >= 0;
-            trackOwner[k] = -1;
-            trackDistance[k] = int.MaxValue;
+            taken[k] = owner[k] != -1;
+            if (owner[k] == FollowedOwner) owner[k] = -1;
         }
-        if (matchedTrack.Length < tracks.Count) matchedTrack = new bool[Math.Max(tracks.Count, 2 * matchedTrack.Length)];
-        matchedTrack.AsSpan(0, tracks.Count).Clear();
         var rt = chainRotation.Conjugate.ToMatrix();
-        // The camera's move shifts near corners: half a metre away at most, say.
-        var parallax = camera.Fx * step.Length / 0.5;
-        for (var j = 0; j < tracks.Count; j++)
-        {
-            var last = tracks.RayCount(j) - 1;
-            var p = rt * tracks.Direction[j * CornerTracks.RaysKept + last];
-            if (p.Z < 0.05) continue;
-            // Where the turn puts it, moved on as the camera's travel moved it the frame before.
-            var missed = tracks.Missed[j] + 1;
-            var flowX = tracks.FlowX[j] * missed;
-            var flowY = tracks.FlowY[j] * missed;
-            var px = camera.Project(p) + new Vector2(flowX, flowY);
-            if (!camera.Contains(px, 2)) continue;
-            var level = tracks.Level[j];
-            var s = MuseumAR.Vision.Images.ImagePyramid.ScaleOf(level);
-            var known = tracks.Seen[j] > 1 ? 0.3 * Math.Sqrt(flowX * flowX + flowY * flowY) + 2 * s : parallax;
-            var found = currentGrid!.Near(px.X, px.Y, (float)(3 * s + known), level - 1, level + 1, near);
-            int best = -1, first = int.MaxValue, second = int.MaxValue;
-            for (var c = 0; c < found; c++)
-            {
-                var k = near[c];
-                if (taken[k]) continue;
-                var h = Descriptor.Distance(tracks.Descriptor[j], descriptors[k]);
-                // Nor far from how the corner first looked: a track must not slide from corner to corner.
-                if (Descriptor.Distance(tracks.First[j], descriptors[k]) > 64) continue;
-                if (h < first) (second, first, best) = (first, h, k);
-                else if (h < second) second = h;
-            }
-            if (best < 0 || first > 40 || (second != int.MaxValue && first >= sensing.MatchRatio * second)) continue;
-            if (first >= trackDistance[best]) continue;
-            trackOwner[best] = j;
-            trackDistance[best] = first;
-        }
         followed.Clear();
         var flows = 0;
         var parallaxes = 0;
@@ -536,53 +532,64 @@ internal sealed class VisualInertialOdometry
         // Chain to fused, as of this frame.
         chainToFused = (pose.Rotation * chainRotation.Conjugate).Normalized();
         chainToFusedShift = pose.Position - chainToFused.Rotate(chainPosition);
-        for (var k = 0; k < n; k++)
+        var cosParallax = Math.Cos(sensing.MinParallaxDegrees * Math.PI / 180);
+        if (frames is { HasBefore: true })
+        {
+            for (var j = 0; j < tracks.Count; j++)
+            {
+                var last = tracks.RayCount(j) - 1;
+                var p = rt * tracks.Direction[j * CornerTracks.RaysKept + last];
+                if (p.Z < 0.05) continue;
+                // Where the turn puts it, moved on as the camera's travel moved it the frame before.
+                var turned = camera.Project(p);
+                var guess = turned + new Vector2(tracks.FlowX[j], tracks.FlowY[j]);
+                if (!camera.Contains(guess, 6)) continue;
+                if (!patches.Track(frames.FineBefore, frames.CoarseBefore, frames.Fine, frames.Coarse, frames.CoarseScale,
+                        new Vector2(tracks.X[j], tracks.Y[j]), guess, out var at)) continue;
+                // A corner detected where the patch went lends the track its fresh look; the corners
+                // around it are the track's, not new ones.
+                var found = currentGrid!.Near(at.X, at.Y, 4, 0, 16, near);
+                var descriptor = tracks.Descriptor[j];
+                var level = tracks.Level[j];
+                var claimed = -1;
+                var bestDistance = float.MaxValue;
+                for (var c = 0; c < found; c++)
+                {
+                    var k = near[c];
+                    var d = Vector2.DistanceSquared(new Vector2(keys[k].X, keys[k].Y), at);
+                    if (!taken[k] && d < 1.5f * 1.5f && d < bestDistance) (claimed, bestDistance) = (k, d);
+                    taken[k] = true;
+                }
+                if (claimed >= 0) (descriptor, level) = (descriptors[claimed], keys[claimed].Level);
+                var kp = new Keypoint(at.X, at.Y, level, 0, 0);
+                var dir = chainRotation.Rotate(camera.Bearing(at));
+                var sigma = AngleSigma(kp, camera);
+                var t = followed.Continue(tracks, j, kp, descriptor, c0, dir, sigma);
+                followed.FlowX[t] = at.X - turned.X;
+                followed.FlowY[t] = at.Y - turned.Y;
+                flows++;
+                // How far the corner's ray has turned in the session since it was first seen: still
+                // zero when the device has not moved, however long ago that was.
+                if (followed.Seen[t] >= 20) flow[parallaxes++] = (float)Vec3.Cross(followed.Direction[t * CornerTracks.RaysKept], dir).Length;
+                if (Vec3.Dot(followed.Direction[t * CornerTracks.RaysKept], dir) > cosParallax) continue;
+                if (!Triangulate(t, camera, kp, descriptor, out var point, out var rays, out var error)) continue;
+                var i = Landmarks.Add(point, rays, error, descriptor, pose.Position, ToFused(followed.Origin[t * CornerTracks.RaysKept]), level, false, frame);
+                // Its later rays come through the inertial chain as it stood now: they refine the point
+                // in the frame it was made in, untouched by what the camera matched since.
+                (Landmarks.AnchorRotation[i], Landmarks.AnchorShift[i]) = (chainToFused, chainToFusedShift);
+                Landmarks.LastRayOrigin[i] = chainPosition;
+                Landmarks.LastPixel[i] = at;
+                if (claimed >= 0) owner[claimed] = i;
+                followed.Count--; // the corner is a point now, not a track
+            }
+        }
+        // New corners start tracks, as many as the frame has room for.
+        for (var k = 0; k < n && followed.Count < sensing.MaxFeatures; k++)
         {
             if (taken[k]) continue;
             var kp = keys[k];
-            var dir = chainRotation.Rotate(camera.Bearing(new Vector2(kp.X, kp.Y)));
-            var sigma = AngleSigma(kp, camera);
-            var j = trackOwner[k];
-            if (j < 0)
-            {
-                followed.Start(kp, descriptors[k], c0, dir, sigma);
-                continue;
-            }
-            matchedTrack[j] = true;
-            var turned = camera.Project(rt * tracks.Direction[j * CornerTracks.RaysKept + tracks.RayCount(j) - 1]);
-            var t = followed.Continue(tracks, j, kp, descriptors[k], c0, dir, sigma);
-            var missedFrames = tracks.Missed[j] + 1;
-            followed.FlowX[t] = (kp.X - turned.X) / missedFrames;
-            followed.FlowY[t] = (kp.Y - turned.Y) / missedFrames;
-            flows++;
-            // How far the corner's ray has turned in the session since it was first seen: still
-            // zero when the device has not moved, however long ago that was.
-            if (followed.Seen[t] >= 20) flow[parallaxes++] = (float)Vec3.Cross(followed.Direction[t * CornerTracks.RaysKept], dir).Length;
-            var firstOrigin = followed.Origin[t * CornerTracks.RaysKept];
-            if (followed.RipeBaseline[t] == 0 && DebugRipen)
-            {
-                // Unripe: once its rays cross at the parallax a point needs, start afresh from here
-                // (a decision taken on these rays' noise would place the point too near).
-                if (Vec3.Dot(followed.Direction[t * CornerTracks.RaysKept], dir) > Math.Cos(sensing.MinParallaxDegrees * Math.PI / 180)) continue;
-                followed.Ripen(t, c0, dir, sigma, Math.Max(0.01, (c0 - firstOrigin).Length));
-                continue;
-            }
-            if (!DebugRipen && Vec3.Dot(followed.Direction[t * CornerTracks.RaysKept], dir) > Math.Cos(sensing.MinParallaxDegrees * Math.PI / 180)) continue;
-            if ((c0 - firstOrigin).Length < followed.RipeBaseline[t]) continue;
-            if (!Triangulate(t, camera, kp, descriptors[k], out var point, out var rays, out var error)) continue;
-            if (DebugTruePoint is { } truth && truth(new Vector2(kp.X, kp.Y)) is { } exact) { point = exact; error = Math.Max(0.001, DebugTrueError * (exact - pose.Position).Length); }
-            var i = Landmarks.Add(point, rays, error, descriptors[k], pose.Position, ToFused(followed.Origin[t * CornerTracks.RaysKept]), kp.Level, DebugTruePoint is not null, frame);
-            // Its later rays come through the inertial chain as it stood now: they refine the point
-            // in the frame it was made in, untouched by what the camera matched since.
-            (Landmarks.AnchorRotation[i], Landmarks.AnchorShift[i]) = (chainToFused, chainToFusedShift);
-            Landmarks.LastRayOrigin[i] = chainPosition;
-            owner[k] = i;
-            taken[k] = true;
-            followed.Count--; // the corner is a point now, not a track
+            followed.Start(kp, descriptors[k], c0, chainRotation.Rotate(camera.Bearing(new Vector2(kp.X, kp.Y))), AngleSigma(kp, camera));
         }
-        // Tracks not found this frame are kept a few frames: the detector misses a corner now and then.
-        for (var j = 0; j < tracks.Count; j++)
-            if (!matchedTrack[j] && tracks.Missed[j] < 4 && followed.Count < 2 * n + 64) followed.Carry(tracks, j);
         FollowedCorners = flows;
         // Standing: the corners followed for a third of a second or more have not moved but for the
         // turn (their rays stay within a pixel's angle of where they were first seen).
@@ -593,7 +600,6 @@ internal sealed class VisualInertialOdometry
         }
         (tracks, followed) = (followed, tracks);
     }
-
 
     // The rays of track t, each weighed by its error across at the distance the unweighed rays give.
     private bool Triangulate(int t, PinholeCamera camera, in Keypoint k, in Descriptor d, out Vec3 point, out RaySum rays, out double error)
@@ -641,13 +647,12 @@ internal sealed class VisualInertialOdometry
         owner = new int[size];
         ownerDistance = new int[size];
         taken = new bool[size];
-        matchKeypoint = new int[size];
-        matchLandmark = new int[size];
-        matchWorld = new Vec3[size];
-        matchPixel = new Vector2[size];
-        matchSigma = new float[size];
-        trackOwner = new int[size];
-        trackDistance = new int[size];
+        matchKeypoint = new int[size + 2048];
+        matchLandmark = new int[size + 2048];
+        matchWorld = new Vec3[size + 2048];
+        matchPixel = new Vector2[size + 2048];
+        matchSigma = new float[size + 2048];
+        matchFollowed = new bool[size + 2048];
         flow = new float[size];
     }
 }
