@@ -239,7 +239,7 @@ public sealed class MapController : Component
                 {
                     var errors = new List<string>();
                     var cached = sdk.Cache.TryRead(source.ID, errors.Add);
-                    if (cached is { Descriptors: null } && sdk.Sensing == SensingMode.Device)
+                    if (cached is { Descriptors: null, ImageFeatures: null } && sdk.Sensing is SensingMode.Device or SensingMode.Vision)
                     {
                         // Matching needs the descriptors: a map cached without them asks the service for its own
                         // (one small call; the service having none is no failure).
