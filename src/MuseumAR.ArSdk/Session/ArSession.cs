@@ -238,7 +238,7 @@ public sealed class ArSession : Component
         var hallToScene = HallToScene;
         hs.WorldView.Transform.SetPositionAndRotation(hallToScene.Position, hallToScene.Rotation);
 
-        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene);
+        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene, centre);
         foreach (var c in cameras) if (c.IsAlive() && c.IsActiveAndEnabled) c.Sense(this);
         foreach (var t in hs.ImageTargets) if (t.IsAlive()) t.Sense(this, sensor);
         foreach (var w in workers) if (w.IsAlive() && w.IsActiveAndEnabled) w.Sense(this, sensor, dt);

@@ -117,6 +117,15 @@ public sealed class MapController : Component
     /// <summary>The descriptors of the map's points (device sensing): the builder's as it builds, a loaded map's when it was built with them; else null.</summary>
     internal FeatureMap? Features { get; set; }
 
+    /// <summary>The camera image's features of a loaded map's points (vision sensing), or null.</summary>
+    internal Vision.VisionMap? VisionFeatures { get; set; }
+
+    /// <summary>Where localization from the camera image placed the map in the session's frame (vision sensing), or null before it localized.</summary>
+    internal Pose? SessionFromMap { get; set; }
+
+    /// <summary>The vision sensing that builds this builder's map, for the features it hosts with it.</summary>
+    internal VisionMapping? VisionSource { get; set; }
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -151,11 +160,13 @@ public sealed class MapController : Component
         var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
         var descriptors = matching?.Ids.ToArray();
         var errors = matching?.Errors.ToArray();
+        // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
+        var image = VisionSource?.BuiltFeatures() is { } built && built.Count == points.Count ? built.ToFile() : null;
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, descriptors, errors);
+        }, descriptors, errors, image);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -296,6 +307,8 @@ public sealed class MapController : Component
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
         Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors) : null;
+        VisionFeatures = map.ImageFeatures is { } image ? Vision.VisionMap.From(image) : null;
+        SessionFromMap = null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);
