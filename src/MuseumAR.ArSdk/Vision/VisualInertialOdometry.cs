@@ -72,6 +72,7 @@ internal sealed class VisualInertialOdometry
     private float[] matchSigma = new float[3072];
     private float[] flow = new float[1024];
     private bool[] matchFollowed = new bool[2048];
+    private float stillFlow = 1;
     private readonly Vector2[] followedAt = new Vector2[2048];
     private readonly int[] followedPoint = new int[2048];
     private readonly int[] near = new int[64];
@@ -202,7 +203,16 @@ internal sealed class VisualInertialOdometry
             velocity = predictedVelocity;
             // Frame after frame the same points are seen: their errors do not average away, so the
             // fit's own deviation is taken a few times over.
-            Update(refined.Position, fitSigma * fitSigma);
+            if (PositionMode == 1)
+            {
+                // The camera's fit is the position; the velocity leans a little toward the fits' own.
+                var visualVelocity = lastFit is { } before ? (refined.Position - before) / dt : predictedVelocity;
+                pose = new CameraPose(pose.Rotation, refined.Position);
+                velocity = predictedVelocity + (visualVelocity - predictedVelocity) * 0.05;
+                (pp, pv, pa, va) = (fitSigma * fitSigma, 0, 0, 0);
+            }
+            else Update(refined.Position, fitSigma * fitSigma);
+            lastFit = refined.Position;
             limitedFrames = 0;
             Status = MotionTrackingStatus.Tracking;
         }
@@ -210,6 +220,7 @@ internal sealed class VisualInertialOdometry
         {
             pose = new CameraPose(rotation, predictedPosition);
             velocity = predictedVelocity;
+            lastFit = null;
 
         }
         UpdateLandmarks(matches, features, camera);
@@ -344,7 +355,9 @@ internal sealed class VisualInertialOdometry
     // The camera's measured positions are not independent from frame to frame (the same points are
     // seen again, with the same errors), so they are let move the velocity less than a filter that
     // took them for independent would: the velocity stays the inertial sensor's over a few seconds.
-    private const double VelocityShare = 0.3;
+    private static readonly double VelocityShare = double.Parse(Environment.GetEnvironmentVariable("VIO_KV") ?? "0.3");
+    internal static int PositionMode = int.Parse(Environment.GetEnvironmentVariable("VIO_MODE") ?? "0");
+    private Vec3? lastFit;
 
     private int MatchLandmarks(Quat rotation, Vec3 position, FeatureSet features, FeatureGrid grid, PinholeCamera camera, double radius, PatchFrames? frames)
     {
@@ -568,9 +581,8 @@ internal sealed class VisualInertialOdometry
                 followed.FlowX[t] = at.X - turned.X;
                 followed.FlowY[t] = at.Y - turned.Y;
                 flows++;
-                // How far the corner's ray has turned in the session since it was first seen: still
-                // zero when the device has not moved, however long ago that was.
-                if (followed.Seen[t] >= 20) flow[parallaxes++] = (float)Vec3.Cross(followed.Direction[t * CornerTracks.RaysKept], dir).Length;
+                // How far the corner moved in this frame beyond what the turn explains.
+                flow[parallaxes++] = Vector2.Distance(at, turned);
                 if (Vec3.Dot(followed.Direction[t * CornerTracks.RaysKept], dir) > cosParallax) continue;
                 if (!Triangulate(t, camera, kp, descriptor, out var point, out var rays, out var error)) continue;
                 var i = Landmarks.Add(point, rays, error, descriptor, pose.Position, ToFused(followed.Origin[t * CornerTracks.RaysKept]), level, false, frame);
@@ -591,13 +603,15 @@ internal sealed class VisualInertialOdometry
             followed.Start(kp, descriptors[k], c0, chainRotation.Rotate(camera.Bearing(new Vector2(kp.X, kp.Y))), AngleSigma(kp, camera));
         }
         FollowedCorners = flows;
-        // Standing: the corners followed for a third of a second or more have not moved but for the
-        // turn (their rays stay within a pixel's angle of where they were first seen).
-        if (parallaxes >= 15)
+        // Standing: frame after frame the corners move by no more than the turn explains (the
+        // median of their leftover shifts, smoothed over a few frames, under a tenth of a pixel).
+        if (parallaxes >= 20)
         {
             Array.Sort(flow, 0, parallaxes);
-            Standing = flow[parallaxes / 2] < 1.5 / camera.Fx;
+            stillFlow += (flow[parallaxes / 2] - stillFlow) * 0.2f;
+            Standing = stillFlow < 0.12f;
         }
+        else stillFlow = 1;
         (tracks, followed) = (followed, tracks);
     }
 
