@@ -33,18 +33,6 @@ public sealed record DeviceSensing
     /// <summary>Standard deviation in degrees of the heading's random walk per square root of a degree turned.</summary>
     public float YawWalk { get; init; } = 0.01f;
 
-    /// <summary>Share of the variance of a feature's distance error that stays while it is seen from about the same place (within <see cref="ViewpointCell"/>).</summary>
-    public float LastingDepthShare { get; init; } = 0.7f;
-
-    /// <summary>Edge in metres of the cells of camera positions within which a feature's lasting distance error stays the same.</summary>
-    public float ViewpointCell { get; init; } = 0.5f;
-
-    /// <summary>A feature's descriptor changes with the angle it is seen at by this many degrees (its incidence and its bearing around the surface's normal, in steps), and with each doubling of the distance: a map point matches only views near those it was seen from.</summary>
-    public float ViewAngleStep { get; init; } = 60f;
-
-    /// <summary>Standard deviation in degrees of a session's tilt error: the gravity tracking measures is off by a little.</summary>
-    public float TiltError { get; init; } = 0.1f;
-
     /// <summary>Share of observed features whose descriptor matches the wrong map point.</summary>
     public float MismatchRate { get; init; } = 0.1f;
 

@@ -30,10 +30,7 @@ internal sealed class FeatureDetector
     {
         random = new Random(seed);
         this.sensing = sensing;
-        salt = (uint)seed * 2654435761u;
     }
-
-    private readonly uint salt;
 
     /// <summary>The features found by the last <see cref="Detect"/>.</summary>
     public ReadOnlySpan<FeatureObservation> Found => found.AsSpan(0, count);
@@ -76,51 +73,12 @@ internal sealed class FeatureDetector
                             if (!OnTriangle(hall, hit.Triangle, point)) continue;
                             var local = camera.InverseTransformPoint(point);
                             if (!InImageCell(sensor, local, u0, u1, v0, v1) || local.LengthSquared() > range * range || !thisFrame.Add(id)) continue;
-                            // What the descriptor looks like depends on the view: the angle to the surface, the bearing around it, the distance.
-                            var descriptor = Descriptor(id, point - camera.Position, hit.Normal, local.Length());
-                            var measured = noise.Measure(local, random, Lasting(id, camera.Position), sensing.LastingDepthShare, out var sigma, out var along, out var across);
+                            var measured = noise.Measure(local, random, out var sigma, out var along, out var across);
                             if (count == found.Length) Array.Resize(ref found, found.Length * 2);
-                            found[count++] = new FeatureObservation(descriptor, measured, sigma, along, across, point);
+                            found[count++] = new FeatureObservation(id, measured, sigma, along, across, point);
                         }
             }
         return count;
-    }
-
-    // The descriptor of a feature cell seen along a ray at a distance: the cell's identity mixed
-    // with the view's step of incidence (to the normal), of bearing around the normal (when not
-    // seen square on) and of distance (octaves from 0.75 m).
-    private uint Descriptor(uint cell, Vector3 ray, Vector3 normal, float distance)
-    {
-        var to = Vector3.Normalize(-ray);
-        var cos = Math.Clamp(Vector3.Dot(to, normal), -1f, 1f);
-        var incidence = MathF.Acos(cos) * 180f / MathF.PI;
-        var step = sensing.ViewAngleStep;
-        var tilt = (int)(incidence / step);
-        var bearing = 0;
-        if (tilt > 0)
-        {
-            // Around the normal, measured from a direction fixed to the surface (up, else north).
-            var reference = MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : -Vector3.UnitZ;
-            var u = Vector3.Normalize(reference - normal * Vector3.Dot(reference, normal));
-            var v = Vector3.Cross(normal, u);
-            var azimuth = MathF.Atan2(Vector3.Dot(to, v), Vector3.Dot(to, u)) * 180f / MathF.PI + 180f;
-            bearing = 1 + (int)(azimuth / step) % (int)MathF.Ceiling(360f / step);
-        }
-        var octave = Math.Max(0, (int)MathF.Floor(MathF.Log2(Math.Max(distance, 0.01f) / 0.75f)));
-        return FeatureCells.Id((int)cell, tilt, bearing, octave);
-    }
-
-    // The lasting part of a feature's distance error, the same while the camera stays in one cell of
-    // positions: a standard normal draw from the feature, the cell and the detector's seed.
-    private float Lasting(uint id, Vector3 cameraAt)
-    {
-        var (x, y, z) = FeatureCells.Cell(cameraAt, sensing.ViewpointCell);
-        var h = FeatureCells.Id((int)(id ^ salt), x, y, z);
-        var h2 = FeatureCells.Id((int)h, 7, 11, 13);
-        // Two uniform draws from the hash, then Box–Muller.
-        var u1 = (h + 1.0) / 4294967297.0;
-        var u2 = h2 / 4294967296.0;
-        return (float)(Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
     }
 
     private static bool Corner(in Sensor sensor, float u, float v, Vector3 onPlane, Vector3 normal, float range, ref Vector3 lo, ref Vector3 hi)

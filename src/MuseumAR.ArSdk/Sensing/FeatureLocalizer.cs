@@ -6,8 +6,7 @@ namespace MuseumAR.ArSdk.Sensing;
 /// <summary>
 /// One localization attempt against a map: each feature the camera found is matched to the map's
 /// point of the same descriptor, except that a share of the matches go to a wrong point, as real
-/// descriptors mismatch (<see cref="DeviceSensing.MismatchRate"/>) — to a look-alike near the
-/// right one when there is one, as repeated patterns mislead; then the pose comes from the
+/// descriptors mismatch (<see cref="DeviceSensing.MismatchRate"/>); then the pose comes from the
 /// matches by <see cref="PoseRansac"/>. The features are placed in the session's frame by the pose
 /// motion tracking reports, so the pose found takes the session's frame (drift included) onto the map's.
 /// </summary>
@@ -46,15 +45,9 @@ internal sealed class FeatureLocalizer
         if (points == 0) return PoseEstimate.None(0);
         foreach (var f in found)
         {
-            // A descriptor mistaken goes to a look-alike near the right point when there is one (a
-            // repeated pattern, the frame beside), else anywhere.
-            var known = descriptors.TryFind(f.Id, out var m) && m < points;
-            if (random.NextDouble() < sensing.MismatchRate)
-            {
-                var alike = known ? descriptors.LookAlike(m, mapPoints[..points], random) : -1;
-                m = alike >= 0 ? alike : random.Next(points);
-            }
-            else if (!known) continue;
+            int m;
+            if (random.NextDouble() < sensing.MismatchRate) m = random.Next(points);
+            else if (!descriptors.TryFind(f.Id, out m) || m >= points) continue;
             seen[n] = cameraInSession.TransformPoint(f.Measured);
             matched[n] = mapPoints[m];
             along[n] = f.AlongSigma;

@@ -13,19 +13,19 @@ namespace MuseumAR.ArSdk.Sensing;
 /// from another side pins what the first could not. A feature becomes a point only once its views
 /// pin it down to <see cref="DeviceSensing.NewPointError"/> (a near feature at once, a far one after
 /// several views), as a mapper keeps only points it has triangulated well.
-/// Every view is placed by the pose motion tracking estimated, so a map carries the drift of its
-/// scan (what tracking against the map while building did not hold), as a phone's does.
+/// Beside each point the map keeps where its views put it from where the camera truly was: the
+/// map after the service's adjustment, which takes a scan's drift out of a hosted map and leaves
+/// its views' noise (see <see cref="Adjusted"/>).
 /// </summary>
 internal sealed class FeatureMap
 {
     private readonly Dictionary<uint, int> index;
-    private readonly Dictionary<uint, (PointViews Views, long Cell)> pending = new();
+    private readonly Dictionary<uint, Pending> pending = new();
     private uint[] ids;
     private PointViews[] views;
-    private long[] viewCells;
+    private PointViews[] trueViews;
+    private Vector3[] adjusted;
     private float[]? errors;
-    private Dictionary<long, List<int>>? near;
-    private int nearCount = -1;
 
     private FeatureMap(uint[] ids, int count, float[]? errors)
     {
@@ -33,7 +33,8 @@ internal sealed class FeatureMap
         Count = count;
         // Only a map being built keeps views; a loaded one is matched, never refined.
         views = count == 0 ? new PointViews[Math.Max(16, ids.Length)] : Array.Empty<PointViews>();
-        viewCells = new long[views.Length];
+        trueViews = count == 0 ? new PointViews[views.Length] : Array.Empty<PointViews>();
+        adjusted = new Vector3[Math.Max(16, ids.Length)];
         index = new Dictionary<uint, int>(count);
         this.errors = count == 0 ? new float[views.Length] : errors;
         // With two points of one identity (a hash collision), the first keeps it.
@@ -56,6 +57,14 @@ internal sealed class FeatureMap
     /// <summary>The descriptors, one per point.</summary>
     public ReadOnlySpan<uint> Ids => ids.AsSpan(0, Count);
 
+    /// <summary>
+    /// The points as the map service's adjustment leaves them when the map is hosted: each the
+    /// weighted mean of its views placed by the camera's true pose, so the drift the scan's tracking
+    /// put into the live map is gone and the views' noise stays. (A hosted map is adjusted as a
+    /// whole from all its views; the simulation stands in for that with the truth.)
+    /// </summary>
+    public ReadOnlySpan<Vector3> Adjusted => adjusted.AsSpan(0, Count);
+
     /// <summary>Each point's error (deviation of its position, metres) as its views pinned it: a map being built knows them; a loaded one when it was hosted with them, else empty.</summary>
     public ReadOnlySpan<float> Errors => errors is { } e ? e.AsSpan(0, Count) : default;
 
@@ -71,48 +80,49 @@ internal sealed class FeatureMap
     /// become a point (at once when the error of its views is at most <paramref name="pointError"/>).
     /// Returns how many points were added and how many moved.
     /// </summary>
-    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, MapPointList points, float pointError, float viewpointCell = 0)
+    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, Pose trueCameraInMap, MapPointList points, float pointError)
     {
         if (views.Length < Count) throw new InvalidOperationException("a loaded map's points keep no views to refine");
         int added = 0, moved = 0;
-        // Views of a feature from about one place share their distance error: only the first counts.
-        var cell = viewpointCell > 0 ? Cell(cameraInMap.Position / viewpointCell * 0.5f) + 1 : 0;
         foreach (var f in found)
         {
             if (f.Measured.LengthSquared() < 1e-12f) continue;
             var ray = Vector3.Normalize(f.Measured);
-            // Each view as tracking placed the camera.
+            // The live map sees each view as tracking placed the camera; the adjusted one as the camera was.
             var p = cameraInMap.TransformPoint(f.Measured);
+            var q = trueCameraInMap.TransformPoint(f.Measured);
             var rayP = Vector3.Transform(ray, cameraInMap.Rotation);
+            var rayQ = Vector3.Transform(ray, trueCameraInMap.Rotation);
             if (index.TryGetValue(f.Id, out var i))
             {
-                if (cell != 0 && viewCells[i] == cell) continue;
-                viewCells[i] = cell;
                 views[i].Add(p, rayP, f.AlongSigma, f.AcrossSigma);
-                if (!views[i].Solve(out var refined, out var refinedError)) continue;
+                trueViews[i].Add(q, rayQ, f.AlongSigma, f.AcrossSigma);
+                if (!views[i].Solve(out var refined, out _) || !trueViews[i].Solve(out var refinedTruer, out var refinedError)) continue;
                 points.SetAt(i, refined);
+                adjusted[i] = refinedTruer;
                 errors![i] = refinedError;
                 moved++;
                 continue;
             }
-            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, f.Id, out var known);
-            if (known && cell != 0 && waiting.Cell == cell) continue;
-            waiting.Cell = cell;
-            waiting.Views.Add(p, rayP, f.AlongSigma, f.AcrossSigma);
-            if (!waiting.Views.Solve(out var point, out var error) || error > pointError) continue;
-            var kept = waiting.Views;
-            var keptCell = waiting.Cell;
+            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, f.Id, out _);
+            waiting.Live.Add(p, rayP, f.AlongSigma, f.AcrossSigma);
+            waiting.True.Add(q, rayQ, f.AlongSigma, f.AcrossSigma);
+            // The device decides by what it knows: its own views.
+            if (!waiting.Live.Solve(out var point, out var liveError) || liveError > pointError || !waiting.True.Solve(out var truer, out var error)) continue;
+            var kept = waiting;
             pending.Remove(f.Id);
             if (Count == ids.Length)
             {
                 Array.Resize(ref ids, ids.Length * 2);
                 Array.Resize(ref views, ids.Length);
-                Array.Resize(ref viewCells, ids.Length);
+                Array.Resize(ref trueViews, ids.Length);
+                Array.Resize(ref adjusted, ids.Length);
                 Array.Resize(ref errors, ids.Length);
             }
             ids[Count] = f.Id;
-            views[Count] = kept;
-            viewCells[Count] = keptCell;
+            views[Count] = kept.Live;
+            trueViews[Count] = kept.True;
+            adjusted[Count] = truer;
             errors![Count] = error;
             index.Add(f.Id, Count);
             Count++;
@@ -122,45 +132,9 @@ internal sealed class FeatureMap
         return (added, moved);
     }
 
-    /// <summary>
-    /// A point near point <paramref name="of"/> (within half a metre, another than it) drawn at
-    /// random, or −1 when it has none: what a descriptor mistakes for it is a corner that looks
-    /// like it — the next of a repeated pattern, the same corner of the frame beside it.
-    /// </summary>
-    public int LookAlike(int of, ReadOnlySpan<Vector3> points, Random random)
+    private struct Pending
     {
-        if (near is null || nearCount != points.Length) IndexNear(points);
-        // Up to a few tries among the points of the cell and its neighbours' ring.
-        for (var attempt = 0; attempt < 8; attempt++)
-        {
-            var (x, y, z) = CellOf(points[of]);
-            var key = Key(x + random.Next(3) - 1, y + random.Next(3) - 1, z + random.Next(3) - 1);
-            if (!near!.TryGetValue(key, out var candidates) || candidates.Count == 0) continue;
-            var j = candidates[random.Next(candidates.Count)];
-            if (j != of && Vector3.DistanceSquared(points[j], points[of]) <= 0.25f) return j;
-        }
-        return -1;
+        public PointViews Live;
+        public PointViews True;
     }
-
-    private void IndexNear(ReadOnlySpan<Vector3> points)
-    {
-        near = new Dictionary<long, List<int>>();
-        for (var i = 0; i < points.Length; i++)
-        {
-            var key = Cell(points[i]);
-            if (!near.TryGetValue(key, out var list)) near[key] = list = new List<int>();
-            list.Add(i);
-        }
-        nearCount = points.Length;
-    }
-
-    private static (int X, int Y, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / 0.5f), (int)MathF.Floor(p.Y / 0.5f), (int)MathF.Floor(p.Z / 0.5f));
-
-    private static long Cell(in Vector3 p)
-    {
-        var (x, y, z) = CellOf(p);
-        return Key(x, y, z);
-    }
-
-    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 }

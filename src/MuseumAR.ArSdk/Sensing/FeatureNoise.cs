@@ -35,17 +35,7 @@ internal readonly struct FeatureNoise
     public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma) => Measure(cameraLocal, random, out sigma, out _, out _);
 
     /// <summary>A measurement of a point of the camera's frame, and its expected error in all, along the line of sight and across it (each axis).</summary>
-    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma, out float along, out float across) =>
-        Measure(cameraLocal, random, 0, 0, out sigma, out along, out across);
-
-    /// <summary>
-    /// A measurement whose distance error is in part <paramref name="lasting"/> (a standard normal
-    /// draw that stays the same while the feature is seen from about the same place): a phone's
-    /// depth error comes from the scene and the baseline, not from each frame's sensor noise alone,
-    /// so looking on from where it stands does not average it away. <paramref name="share"/> of
-    /// the variance is that lasting part.
-    /// </summary>
-    public Vector3 Measure(Vector3 cameraLocal, Random random, float lasting, float share, out float sigma, out float along, out float across)
+    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma, out float along, out float across)
     {
         along = sensing.DepthSigma(cameraLocal.Length());
         across = angularSigma * cameraLocal.Length();
@@ -57,8 +47,7 @@ internal readonly struct FeatureNoise
         var side = Vector3.Normalize(MathF.Abs(ray.Y) < 0.9f ? Vector3.Cross(ray, Vector3.UnitY) : Vector3.Cross(ray, Vector3.UnitX));
         var up = Vector3.Cross(side, ray);
         var seen = Vector3.Normalize(ray + side * (angularSigma * Gaussian.Next(random)) + up * (angularSigma * Gaussian.Next(random)));
-        var fresh = Gaussian.Next(random);
-        var measured = distance + sensing.DepthSigma(distance) * (MathF.Sqrt(share) * lasting + MathF.Sqrt(1 - share) * fresh);
+        var measured = distance + sensing.DepthSigma(distance) * Gaussian.Next(random);
         return seen * MathF.Max(0.01f, measured);
     }
 }

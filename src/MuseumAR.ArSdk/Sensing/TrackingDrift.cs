@@ -7,8 +7,7 @@ namespace MuseumAR.ArSdk.Sensing;
 /// <summary>
 /// Motion tracking as a phone does it: the pose it reports is its own sum of each frame's measured
 /// motion, and each metre walked and each degree turned adds error to it. Gravity is measured, so
-/// tilt does not drift, but it is off by a little from the start (drawn for the session); position
-/// and heading drift. Position: each metre walked adds
+/// tilt never drifts; position and heading do. Position: each metre walked adds
 /// <see cref="DeviceSensing.DriftPerMetre"/> in a direction that wanders slowly (a fixed bias would
 /// cancel on a walk that comes back, a phone's does not). Heading: each degree turned adds a scale
 /// error fixed for the session plus a small random walk, and the heading's error turns every later
@@ -25,7 +24,6 @@ internal sealed class TrackingDrift
     private readonly float metreError;
     private readonly float yawScaleError;
     private Vector3 direction;
-    private readonly Quaternion tilt;
     private Vector3 truePosition;
     private float trueYaw;
     private Vector3 position;
@@ -42,13 +40,10 @@ internal sealed class TrackingDrift
         metreError = sensing.DriftPerMetre * Math.Clamp(1f + 0.25f * Gaussian.Next(random), 0.3f, 1.7f);
         yawScaleError = sensing.YawDriftPerDegree * Gaussian.Next(random);
         direction = RandomDirection();
-        // Gravity as the session measures it is off by a little, about a horizontal axis.
-        var axisAngle = (float)(random.NextDouble() * 2 * Math.PI);
-        tilt = Quaternion.CreateFromAxisAngle(new Vector3(MathF.Cos(axisAngle), 0, MathF.Sin(axisAngle)), sensing.TiltError * Gaussian.Next(random) * MathF.PI / 180f);
     }
 
     /// <summary>The pose motion tracking reports, in the session's frame.</summary>
-    public Pose Estimate => new(position, Quaternion.Normalize(tilt * HallDevice.Rotation(yaw, pitch)));
+    public Pose Estimate => new(position, HallDevice.Rotation(yaw, pitch));
 
     /// <summary>Metres walked since the start.</summary>
     public float Walked { get; private set; }

@@ -53,7 +53,7 @@ internal sealed class DeviceMapping
             // The builder's frame is tracking's own: a match is weighed against tracking's drift, never taken blindly.
             if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
         }
-        return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError, sensing.ViewpointCell);
+        return features.Integrate(found, session.TrackedPose, session.TruePose, builder.Points, sensing.NewPointError);
     }
 
     /// <summary>Matches this frame's features against a loaded map; null when the map has no descriptors to match.</summary>

@@ -156,8 +156,8 @@ public sealed class MapController : Component
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
         var matching = Features is { } features && features.Count == points.Count ? features : null;
-        // A map goes up as tracking placed its points, the drift of its scan and all.
-        var snapshot = points.AsSpan().ToArray();
+        // A device-sensing map goes up as the service's adjustment leaves it, without the scan's drift.
+        var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
         var descriptors = matching?.Ids.ToArray();
         var errors = matching?.Errors.ToArray();
         // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
