@@ -104,10 +104,15 @@ public sealed class MapService
         return files.ListFiles(Folder, "*.map").Select(Path.GetFileNameWithoutExtension).Where(MapStorage.IsValidId).Select(id => id!).Order(StringComparer.Ordinal).ToArray();
     }
 
+    // What this run knows of the HTTP service's maps; touched only by jobs on the worker.
+    private readonly RemoteCatalogue catalogue = new();
+
     /// <summary>
-    /// Lists the HTTP map service's maps: <paramref name="done"/> gets them (or null and an error
-    /// text) on the main thread after the latency. Only going offline applies; failing the next
-    /// requests is kept for the hosts and downloads a script counts on.
+    /// Lists the HTTP map service's maps, in the order they were hosted: <paramref name="done"/> gets
+    /// them (or null and an error text) on the main thread after the latency. The first listing of a
+    /// run reads them page by page; later ones ask only what changed since (hosted, renamed, deleted).
+    /// Only going offline applies; failing the next requests is kept for the hosts and downloads a
+    /// script counts on.
     /// </summary>
     public void ListRemote(Action<IReadOnlyList<MapInfo>?, string> done)
     {
@@ -117,7 +122,7 @@ public sealed class MapService
             sdk.After(Network.LatencySeconds, () => done(null, "Listing the maps failed: the service cannot be reached (offline)"));
             return;
         }
-        CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
+        CallRemote((c, ct) => catalogue.Refresh(c, ct), done, "Listing the maps");
     }
 
     // The layout version this device last saw of each map, per run: what a publish names in If-Match.
