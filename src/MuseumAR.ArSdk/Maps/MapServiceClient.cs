@@ -79,6 +79,9 @@ public sealed class MapServiceClient : IDisposable
     /// <summary>The largest page of the list or of the changes a service gives.</summary>
     public const int MaxPageSize = 1000;
 
+    /// <summary>How many maps or changes a page asks for (at most <see cref="MaxPageSize"/>).</summary>
+    public int PageSize { get; init; } = MaxPageSize;
+
     /// <summary>
     /// One page of the service's maps, in the order they were hosted: the first page for a null
     /// <paramref name="next"/>, else the page that address (a previous page's <see cref="MapListPage.Next"/>) names.
@@ -86,7 +89,7 @@ public sealed class MapServiceClient : IDisposable
     public MapListPage ListPage(string? next, CancellationToken cancel) => Retried(cancel, () =>
     {
         using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
-        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps?limit={MaxPageSize}"), watch, "list its maps");
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps?limit={PageSize}"), watch, "list its maps");
         var maps = Read<RemoteMapJson[]>(answer, watch, "list its maps")
             .Where(m => MapIds.IsValid(m.Id))
             .Select(m => m.ToRemote()).ToArray();
@@ -105,7 +108,7 @@ public sealed class MapServiceClient : IDisposable
         HttpResponseMessage answer;
         try
         {
-            answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps/changes?since={since}&limit={MaxPageSize}"), watch, "send what changed");
+            answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps/changes?since={since}&limit={PageSize}"), watch, "send what changed");
         }
         catch (MapServiceException e) when (e.Status == HttpStatusCode.Gone)
         {

@@ -54,7 +54,6 @@ public sealed class MapGridController : Component, IRowList
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, Height(grid));
         rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, Math.Max(0, scroll));
         Bind();
-        grid.Apply();
         return row - first is var i && i >= 0 && i < cells.Count ? cells[i].SceneObject : null;
     }
 
@@ -236,6 +235,8 @@ public sealed class MapGridController : Component, IRowList
             if (!ReferenceEquals(cell.MapMeta, meta)) cell.SetData(meta);
             cell.ShowSelected(selected.Contains(meta));
         }
+        // Placed now, not only at the next layout: a cell's rectangle is where its row is as soon as it has one.
+        grid.Apply();
     }
 
     private MapCellController? NewCell(Template template)
