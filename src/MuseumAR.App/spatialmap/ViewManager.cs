@@ -125,7 +125,7 @@ public sealed class ViewManager : Component
     /// unless the record holds a change of this device's not yet published; when both changed, the
     /// conflict is shown and neither is replaced (see <see cref="LayoutSync.AtOpen"/>). Returns true
     /// when the fetch was started; <paramref name="open"/> runs again once every answer is in. A
-    /// fetch that fails leaves the device's own record, and the failure is logged.
+    /// fetch that fails leaves the device's own record; the failure is logged and shown.
     /// </summary>
     private bool FetchLayoutsFirst(Action open)
     {
@@ -137,9 +137,11 @@ public sealed class ViewManager : Component
         var conflict = false;
         foreach (var meta in maps)
         {
-            service.FetchLayout(meta.Map.ID, (layout, _) =>
+            service.FetchLayout(meta.Map.ID, (layout, error) =>
             {
                 if (layout is not null) conflict |= LayoutSync.AtOpen(meta, layout, Runtime.Log);
+                else if (error.Length > 0 && this.IsAlive())
+                    Popup.Show(Runtime, $"The layout of map '{meta.Map.Name}' could not be fetched from the map service, so this device's own is shown: {error}", 5);
                 if (--waiting > 0 || !this.IsAlive()) return;
                 if (conflict) Popup.Show(Runtime, LayoutSync.ConflictText, 5);
                 layoutsFetched = true;

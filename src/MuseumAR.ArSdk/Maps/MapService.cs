@@ -106,7 +106,8 @@ public sealed class MapService
 
     /// <summary>
     /// Lists the HTTP map service's maps: <paramref name="done"/> gets them (or null and an error
-    /// text) on the main thread after the latency. Only going offline applies; failing the next
+    /// text) on the main thread after the latency; a list naming more than the client takes gives
+    /// the first ones and a warning in the log. Only going offline applies; failing the next
     /// requests is kept for the hosts and downloads a script counts on.
     /// </summary>
     public void ListRemote(Action<IReadOnlyList<MapInfo>?, string> done)
@@ -117,7 +118,16 @@ public sealed class MapService
             sdk.After(Network.LatencySeconds, () => done(null, "Listing the maps failed: the service cannot be reached (offline)"));
             return;
         }
-        CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
+        CallRemote<(IReadOnlyList<MapInfo> Maps, string LeftOut)?>((c, ct) =>
+        {
+            var leftOut = "";
+            var maps = c.List(ct, text => leftOut = text).Select(m => new MapInfo(m.Id, m.Name)).ToArray();
+            return (maps, leftOut);
+        }, (result, error) =>
+        {
+            if (result is { LeftOut.Length: > 0 } r) sdk.Runtime.Log.Warning(r.LeftOut);
+            done(result?.Maps, error);
+        }, "Listing the maps");
     }
 
     /// <summary>Fetches a map's layout from the HTTP map service: <paramref name="done"/> gets it (or null and an error text) on the main thread.</summary>
