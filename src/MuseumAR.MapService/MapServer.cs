@@ -1,6 +1,8 @@
 using System.Text.Json;
 using MuseumAR.MapService.Api;
+using MuseumAR.MapService.Console;
 using MuseumAR.MapService.Health;
+using MuseumAR.MapService.OpenApi;
 using MuseumAR.MapService.Storage;
 using MuseumAR.MapService.Telemetry;
 using MuseumAR.MapService.Transport;
@@ -20,6 +22,8 @@ public static class MapServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.AddMapServiceTelemetry();
         builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<PlanCache>();
+        builder.Services.AddMapServiceOpenApi();
         builder.Services.AddProblemDetails();
         builder.Services.AddExceptionHandler<FailureAnswers>();
         builder.Services.AddSingleton<UploadLimits>();
@@ -45,6 +49,8 @@ public static class MapServer
         HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
         app.MapMetricsEndpoint();
+        app.MapApiDocument();
+        ConsoleEndpoints.Map(app);
         return app;
     }
 }

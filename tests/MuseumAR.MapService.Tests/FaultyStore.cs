@@ -9,10 +9,10 @@ namespace MuseumAR.MapService.Tests;
 /// </summary>
 public sealed class FaultyStore(IMapStore inner) : IMapStore, IDisposable
 {
-    /// <summary>Thrown by the calls that read (list, find, layout).</summary>
+    /// <summary>Thrown by the calls that read (lists, changes, find, layout).</summary>
     public Exception? OnRead { get; set; }
 
-    /// <summary>Thrown by the calls that write a row (layout, delete).</summary>
+    /// <summary>Thrown by the calls that write a row (layout, delete, rename).</summary>
     public Exception? OnWrite { get; set; }
 
     public bool UploadsToFullDisk { get; set; }
@@ -26,6 +26,12 @@ public sealed class FaultyStore(IMapStore inner) : IMapStore, IDisposable
     }
 
     public Task<List<MapRecord>> ListAsync(CancellationToken ct) => OnRead is { } e ? Task.FromException<List<MapRecord>>(e) : inner.ListAsync(ct);
+
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => OnRead is { } e ? Task.FromException<MapPage?>(e) : inner.ListPageAsync(after, limit, ct);
+
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => OnRead is { } e ? Task.FromException<ChangePage>(e) : inner.ChangesAsync(since, limit, ct);
+
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => OnWrite is { } e ? Task.FromException<MapRecord?>(e) : inner.RenameAsync(id, name, ct);
 
     public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => OnRead is { } e ? Task.FromException<MapRecord?>(e) : inner.FindAsync(id, ct);
 

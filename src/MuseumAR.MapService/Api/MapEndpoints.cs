@@ -11,8 +11,7 @@ public static class MapEndpoints
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1/maps");
-        v1.MapGet("", async (IMapStore store, CancellationToken ct) => TypedResults.Ok((await store.ListAsync(ct)).Select(MapJson.From)))
-            .AddEndpointFilter(KeyCheck.For(write: false));
+        ListEndpoints.Map(v1);
         v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, UploadLimits limits, ILoggerFactory logs, CancellationToken ct) =>
                 new HostUpload(store, options, limits, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
             .AddEndpointFilter(KeyCheck.For(write: true));
@@ -20,7 +19,7 @@ public static class MapEndpoints
                 WithMap(id, store, m => Task.FromResult<IResult>(TypedResults.Ok(MapJson.From(m))), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapGet("/{id}/points", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
-                WithMap(id, store, m => Send(() => store.OpenPointsAsync(m, ct), "application/octet-stream", m, logs), ct))
+                WithMap(id, store, m => Send(async () => await store.OpenPointsAsync(m, ct) is { } kept ? await NamedPointsStream.OpenAsync(kept, m, ct) : null, "application/octet-stream", m, logs), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapGet("/{id}/preview", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
                 WithMap(id, store, m => m.PreviewSize > 0
@@ -32,6 +31,8 @@ public static class MapEndpoints
                     ? Send(() => store.OpenFeaturesAsync(m, ct), "application/octet-stream", m, logs)
                     : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no features file (it was not built with device sensing)")), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
+        v1.MapPatch("/{id}", (string id, HttpContext http, IMapStore store, CancellationToken ct) => MapRename.RunAsync(id, http, store, ct))
+            .AddEndpointFilter(KeyCheck.For(write: true));
         v1.MapDelete("/{id}", async (string id, IMapStore store, CancellationToken ct) =>
                 !MapIds.TryNormalize(id, out var mapId) ? Problems.BadId(id)
                 : await store.DeleteAsync(mapId, ct) ? Results.NoContent() : Problems.NoMap(mapId))
@@ -53,7 +54,7 @@ public static class MapEndpoints
             // Opened here, not by the result, so a delete racing this call gives 404 rather than a failed answer.
             stream = await open();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Data.Common.DbException)
         {
             logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open map {Id}'s data: {Message}", map.Id, e.Message);
             return StoreFaults.IsOutage(e)

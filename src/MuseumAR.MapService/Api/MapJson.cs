@@ -6,5 +6,5 @@ namespace MuseumAR.MapService.Api;
 public sealed record MapJson(string Id, string Name, int Points, long Size, DateTimeOffset Created, int Version, bool Preview, bool Features)
 {
     /// <summary>The API's view of a record.</summary>
-    public static MapJson From(MapRecord r) => new(r.Id, r.Name, r.Points, r.Size, r.Created, r.Version, r.PreviewSize > 0, r.FeaturesSize > 0);
+    public static MapJson From(MapRecord r) => new(r.Id, r.Name, r.Points, r.DownloadSize, r.Created, r.Version, r.PreviewSize > 0, r.FeaturesSize > 0);
 }

@@ -13,8 +13,22 @@ public interface IMapStore
     /// <summary>Starts hosting a map under a new identifier that no map has ever had; disposing the upload without completing it abandons it.</summary>
     Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct);
 
-    /// <summary>Every ready map, oldest first.</summary>
+    /// <summary>Every ready map, in the order they were hosted.</summary>
     Task<List<MapRecord>> ListAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> ready maps hosted after the map <paramref name="after"/> (from
+    /// the first when null), in the order they were hosted; null when <paramref name="after"/> names
+    /// no map this store ever hosted. A map deleted since still marks its place, and a map hosted
+    /// later always comes after every map listed before it, so pages neither skip nor repeat a map.
+    /// </summary>
+    Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> maps changed (hosted or deleted) after change <paramref name="since"/>,
+    /// each once, as its last change left it, in the order of those changes.
+    /// </summary>
+    Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct);
 
     /// <summary>A ready map, or null.</summary>
     Task<MapRecord?> FindAsync(string id, CancellationToken ct);
@@ -30,6 +44,13 @@ public interface IMapStore
 
     /// <summary>Deletes a ready map; false when there is none with that identifier. Its identifier stays used.</summary>
     Task<bool> DeleteAsync(string id, CancellationToken ct);
+
+    /// <summary>
+    /// Gives a ready map another name; null when there is no such map. Its points stay as they are:
+    /// the file is served under the new name from now on (a new entity tag), so a device sees it
+    /// once it downloads the map again.
+    /// </summary>
+    Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct);
 
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct);

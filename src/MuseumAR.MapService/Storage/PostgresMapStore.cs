@@ -54,11 +54,80 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
 
     private async Task<List<MapRecord>> ListOnceAsync(CancellationToken ct)
     {
-        await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY created, id");
+        await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<MapRecord>();
         while (await r.ReadAsync(ct)) list.Add(ReadRecord(r));
         return list;
+    }
+
+    /// <inheritdoc/>
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ListPageOnceAsync(after, limit, ct));
+
+    private async Task<MapPage?> ListPageOnceAsync(string? after, int limit, CancellationToken ct)
+    {
+        // One round trip. The sequence is read first, each statement in a snapshot of its own: a
+        // change committed in between shows in the page and again after the sequence, never in neither.
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last FROM change_sequence"));
+        var page = new NpgsqlBatchCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > $1 ORDER BY hosted_seq LIMIT $2");
+        if (after is null)
+        {
+            page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = 0 });
+        }
+        else
+        {
+            // Any state: a map deleted since it was listed still marks where the next page starts.
+            var at = new NpgsqlBatchCommand("SELECT hosted_seq FROM maps WHERE id = $1");
+            at.Parameters.Add(Id(after));
+            batch.BatchCommands.Add(at);
+            page.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > (SELECT hosted_seq FROM maps WHERE id = $1) ORDER BY hosted_seq LIMIT $2";
+            page.Parameters.Add(Id(after));
+        }
+        page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
+        batch.BatchCommands.Add(page);
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        var sequence = await ReadLastAsync(r, ct);
+        if (after is not null)
+        {
+            await r.NextResultAsync(ct);
+            if (!await r.ReadAsync(ct) || r.IsDBNull(0)) return null;
+        }
+        await r.NextResultAsync(ct);
+        var maps = new List<MapRecord>();
+        while (await r.ReadAsync(ct)) maps.Add(ReadRecord(r));
+        var more = maps.Count > limit;
+        if (more) maps.RemoveAt(limit);
+        return new MapPage(maps, more, sequence);
+    }
+
+    /// <inheritdoc/>
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ChangesOnceAsync(since, limit, ct));
+
+    private async Task<ChangePage> ChangesOnceAsync(long since, int limit, CancellationToken ct)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last FROM change_sequence"));
+        var changed = new NpgsqlBatchCommand($"SELECT {Columns}, change_seq, state FROM maps WHERE change_seq > $1 ORDER BY change_seq LIMIT $2");
+        changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = since });
+        changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
+        batch.BatchCommands.Add(changed);
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        var sequence = await ReadLastAsync(r, ct);
+        await r.NextResultAsync(ct);
+        var changes = new List<MapChange>();
+        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
+        while (await r.ReadAsync(ct))
+            changes.Add(new MapChange(r.GetInt64(seq), r.GetGuid(0).ToString("D"), r.GetString(state) == "ready" ? ReadRecord(r) : null));
+        var more = changes.Count > limit;
+        if (more) changes.RemoveAt(limit);
+        return new ChangePage(changes, more, sequence);
+    }
+
+    private static async Task<long> ReadLastAsync(NpgsqlDataReader r, CancellationToken ct)
+    {
+        if (!await r.ReadAsync(ct)) throw new InvalidOperationException("the database has no change sequence");
+        return r.GetInt64(0);
     }
 
     /// <inheritdoc/>
@@ -126,14 +195,50 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
             mark.Parameters.Add(Id(id));
             if (await mark.ExecuteNonQueryAsync(ct) != 1) return false;
         }
-        // The row stays (its identifier is never given again); the map's bytes go with the mark.
-        await using (var chunks = new NpgsqlCommand("DELETE FROM map_chunks WHERE map_id = $1", c, tx))
+        // The row stays (its identifier is never given again); the map's bytes go with the mark. The
+        // deletion takes the next change number last, so the counter's lock is held only to the commit.
+        await using (var batch = new NpgsqlBatch(c, tx))
         {
+            var chunks = new NpgsqlBatchCommand("DELETE FROM map_chunks WHERE map_id = $1");
             chunks.Parameters.Add(Id(id));
-            await chunks.ExecuteNonQueryAsync(ct);
+            batch.BatchCommands.Add(chunks);
+            var change = new NpgsqlBatchCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1");
+            change.Parameters.Add(Id(id));
+            batch.BatchCommands.Add(change);
+            await batch.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
         return true;
+    }
+
+    /// <inheritdoc/>
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => OnceMoreIfBroken(() => RenameOnceAsync(id, name, ct));
+
+    private async Task<MapRecord?> RenameOnceAsync(string id, string name, CancellationToken ct)
+    {
+        await using var c = await db.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var batch = new NpgsqlBatch(c, tx);
+        // The map's row is locked first and the change counter second, in the order a delete takes
+        // them, so a rename and a delete of one map never wait for each other in a circle. A rename
+        // is a change: devices that ask what changed get the map with its new name.
+        var rename = new NpgsqlBatchCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")} WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
+        rename.Parameters.Add(Id(id));
+        rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        batch.BatchCommands.Add(rename);
+        var change = new NpgsqlBatchCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1");
+        change.Parameters.Add(Id(id));
+        batch.BatchCommands.Add(change);
+        MapRecord? renamed;
+        await using (var r = await batch.ExecuteReaderAsync(ct))
+        {
+            renamed = await r.ReadAsync(ct) ? ReadRecord(r) : null;
+            while (await r.NextResultAsync(ct)) { }
+        }
+        // No such map: the counter's step is rolled back with the rest.
+        if (renamed is null) return null;
+        await tx.CommitAsync(ct);
+        return renamed;
     }
 
     /// <inheritdoc/>
@@ -210,11 +315,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

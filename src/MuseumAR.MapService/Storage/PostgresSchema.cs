@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 3;
+    public const int Version = 5;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -49,6 +49,25 @@ public static class PostgresSchema
         // 3: the size of a map's features file (its chunks are part 2); 0 when it has none.
         """
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS features_size bigint NOT NULL DEFAULT 0;
+        """,
+        // 4: the name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+        """
+        ALTER TABLE maps ADD COLUMN IF NOT EXISTS file_name text;
+        """,
+        // 5: the change sequence. Every host, rename and delete takes the next number of one counter row,
+        // whose lock it holds until it commits, so numbers follow the order changes became visible
+        // in. A map keeps the number it was hosted with (the list's order) and that of its last
+        // change. Maps hosted before are numbered in their old order, oldest first.
+        """
+        ALTER TABLE maps ADD COLUMN hosted_seq bigint, ADD COLUMN change_seq bigint;
+        UPDATE maps m SET hosted_seq = o.n, change_seq = o.n
+        FROM (SELECT id, row_number() OVER (ORDER BY created, id) AS n FROM maps WHERE state IN ('ready', 'deleted')) o
+        WHERE m.id = o.id;
+        CREATE TABLE change_sequence (last bigint NOT NULL);
+        INSERT INTO change_sequence (last) SELECT coalesce(max(change_seq), 0) FROM maps;
+        DROP INDEX IF EXISTS maps_ready;
+        CREATE INDEX maps_hosted ON maps (hosted_seq) WHERE state = 'ready';
+        CREATE UNIQUE INDEX maps_changes ON maps (change_seq);
         """,
     };
 

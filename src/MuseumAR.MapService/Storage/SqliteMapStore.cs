@@ -18,7 +18,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 5;
     private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
@@ -132,21 +132,31 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         File.Move(pointsPart, PointsPath(id), overwrite: true);
         if (previewPart is not null) File.Move(previewPart, PreviewPath(id), overwrite: true);
         if (featuresPart is not null) File.Move(featuresPart, FeaturesPath(id), overwrite: true);
-        using var u = Open();
-        using var cmd = u.CreateCommand();
-        cmd.CommandText = "UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features WHERE id = $id AND state = 'incoming'";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$points", points);
-        cmd.Parameters.AddWithValue("$size", size);
-        cmd.Parameters.AddWithValue("$preview", previewSize);
-        cmd.Parameters.AddWithValue("$features", featuresSize);
-        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
-        using (var layout = u.CreateCommand())
+        using (var u = Open())
         {
-            // Every map starts with an empty layout at version 1.
-            layout.CommandText = "INSERT INTO layouts (map_id, version, body) VALUES ($id, 1, '[]') ON CONFLICT (map_id) DO NOTHING";
-            layout.Parameters.AddWithValue("$id", id);
-            layout.ExecuteNonQuery();
+            // One writer at a time: the map takes the next change number and is ready with its layout at once.
+            using var tx = u.BeginTransaction(deferred: false);
+            using var cmd = u.CreateCommand();
+            cmd.CommandText = """
+                UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features,
+                    hosted_seq = (SELECT last + 1 FROM change_sequence), change_seq = (SELECT last + 1 FROM change_sequence)
+                WHERE id = $id AND state = 'incoming'
+                """;
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$points", points);
+            cmd.Parameters.AddWithValue("$size", size);
+            cmd.Parameters.AddWithValue("$preview", previewSize);
+            cmd.Parameters.AddWithValue("$features", featuresSize);
+            if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
+            Execute(u, "UPDATE change_sequence SET last = last + 1");
+            using (var layout = u.CreateCommand())
+            {
+                // Every map starts with an empty layout at version 1.
+                layout.CommandText = "INSERT INTO layouts (map_id, version, body) VALUES ($id, 1, '[]') ON CONFLICT (map_id) DO NOTHING";
+                layout.Parameters.AddWithValue("$id", id);
+                layout.ExecuteNonQuery();
+            }
+            tx.Commit();
         }
         return Find(id) ?? throw new InvalidOperationException($"map {id} vanished while it was made ready");
     }
@@ -168,6 +178,12 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
     public Task<List<MapRecord>> ListAsync(CancellationToken ct) => Task.FromResult(List());
 
     /// <inheritdoc/>
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => Task.FromResult(ListPage(after, limit));
+
+    /// <inheritdoc/>
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => Task.FromResult(Changes(since, limit));
+
+    /// <inheritdoc/>
     public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => Task.FromResult(Find(id));
 
     /// <inheritdoc/>
@@ -183,6 +199,9 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
 
     /// <inheritdoc/>
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
+
+    /// <inheritdoc/>
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => Task.FromResult(Rename(id, name));
 
     /// <inheritdoc/>
     public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
@@ -206,16 +225,71 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         }
     }
 
-    /// <summary>Every ready map, oldest first.</summary>
+    /// <summary>Every ready map, in the order they were hosted.</summary>
     public List<MapRecord> List()
     {
         using var c = Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY created, id";
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq";
         using var r = cmd.ExecuteReader();
         var list = new List<MapRecord>();
         while (r.Read()) list.Add(ReadRecord(r));
         return list;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> ready maps hosted after <paramref name="after"/>; null when no map ever had that identifier.</summary>
+    public MapPage? ListPage(string? after, int limit)
+    {
+        using var c = Open();
+        // One read transaction: the sequence and the page come from one snapshot.
+        using var tx = c.BeginTransaction(deferred: true);
+        var sequence = LastChange(c);
+        long from = 0;
+        if (after is not null)
+        {
+            using var at = c.CreateCommand();
+            // Any state: a map deleted since it was listed still marks where the next page starts.
+            at.CommandText = "SELECT hosted_seq FROM maps WHERE id = $id";
+            at.Parameters.AddWithValue("$id", after);
+            if (at.ExecuteScalar() is not long seq) return null;
+            from = seq;
+        }
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > $from ORDER BY hosted_seq LIMIT $rows";
+        cmd.Parameters.AddWithValue("$from", from);
+        cmd.Parameters.AddWithValue("$rows", (long)limit + 1);
+        using var r = cmd.ExecuteReader();
+        var maps = new List<MapRecord>();
+        while (r.Read()) maps.Add(ReadRecord(r));
+        var more = maps.Count > limit;
+        if (more) maps.RemoveAt(limit);
+        return new MapPage(maps, more, sequence);
+    }
+
+    /// <summary>Up to <paramref name="limit"/> maps changed after change <paramref name="since"/>, as their last change left them.</summary>
+    public ChangePage Changes(long since, int limit)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: true);
+        var sequence = LastChange(c);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns}, change_seq, state FROM maps WHERE change_seq > $since ORDER BY change_seq LIMIT $rows";
+        cmd.Parameters.AddWithValue("$since", since);
+        cmd.Parameters.AddWithValue("$rows", (long)limit + 1);
+        using var r = cmd.ExecuteReader();
+        var changes = new List<MapChange>();
+        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
+        while (r.Read()) changes.Add(new MapChange(r.GetInt64(seq), r.GetString(0), r.GetString(state) == "ready" ? ReadRecord(r) : null));
+        var more = changes.Count > limit;
+        if (more) changes.RemoveAt(limit);
+        return new ChangePage(changes, more, sequence);
+    }
+
+    private static long LastChange(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT last FROM change_sequence";
+        return (long)cmd.ExecuteScalar()!;
     }
 
     /// <summary>A ready map, or null.</summary>
@@ -233,11 +307,15 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
     public bool Delete(string id)
     {
         using (var c = Open())
+        using (var tx = c.BeginTransaction(deferred: false))
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "UPDATE maps SET state = 'deleted' WHERE id = $id AND state = 'ready'";
+            // The deletion is a change: it takes the next number, so devices that ask what changed learn of it.
+            cmd.CommandText = "UPDATE maps SET state = 'deleted', change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
             cmd.Parameters.AddWithValue("$id", id);
             if (cmd.ExecuteNonQuery() != 1) return false;
+            Execute(c, "UPDATE change_sequence SET last = last + 1");
+            tx.Commit();
         }
         // The row no longer says ready, so nobody is handed these files from now on; a download
         // already streaming keeps its open handle.
@@ -246,6 +324,28 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         DeleteQuietly(FeaturesPath(id));
         return true;
     }
+
+    /// <summary>Gives a ready map another name; null when there is no such map.</summary>
+    public MapRecord? Rename(string id, string name)
+    {
+        using (var c = Open())
+        using (var tx = c.BeginTransaction(deferred: false))
+        using (var cmd = c.CreateCommand())
+        {
+            // The right-hand sides read the row as it was: file_name keeps the name in the kept file's header.
+            // A rename is a change: devices that ask what changed get the map with its new name.
+            cmd.CommandText = $"UPDATE maps SET {RenameSet}, change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$name", name);
+            if (cmd.ExecuteNonQuery() != 1) return null;
+            Execute(c, "UPDATE change_sequence SET last = last + 1");
+            tx.Commit();
+        }
+        return Find(id);
+    }
+
+    /// <summary>The SET of a rename, alike in both stores: back to the hosted name, the file is served as kept again.</summary>
+    internal const string RenameSet = "file_name = CASE WHEN COALESCE(file_name, name) = $name THEN NULL ELSE COALESCE(file_name, name) END, name = $name";
 
     /// <summary>A ready map's layout and its version, or null when there is no such map.</summary>
     public (long Version, string Body)? GetLayout(string id)
@@ -294,12 +394,12 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5), r.GetInt64(6));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
     private SqliteConnection Open()
     {
@@ -355,6 +455,30 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         {
             // The features file of a map built with device sensing, beside its points file; 0 when it has none.
             Execute(c, "ALTER TABLE maps ADD COLUMN features_size INTEGER NOT NULL DEFAULT 0");
+        }
+        if (current < 4)
+        {
+            // The name in a renamed map's kept points file; NULL while the map has the name it was hosted under.
+            Execute(c, "ALTER TABLE maps ADD COLUMN file_name TEXT");
+        }
+        if (current < 5)
+        {
+            // The change sequence: every host and delete takes the next number of one counter, under
+            // the database's one writer, so numbers follow the order changes were committed in. A
+            // map keeps the number it was hosted with (the list's order) and the number of its last
+            // change. Maps hosted before are numbered in their old order, oldest first.
+            Execute(c, "ALTER TABLE maps ADD COLUMN hosted_seq INTEGER");
+            Execute(c, "ALTER TABLE maps ADD COLUMN change_seq INTEGER");
+            Execute(c, """
+                UPDATE maps SET hosted_seq = o.n, change_seq = o.n
+                FROM (SELECT id, row_number() OVER (ORDER BY created, id) AS n FROM maps WHERE state IN ('ready', 'deleted')) AS o
+                WHERE maps.id = o.id
+                """);
+            Execute(c, "CREATE TABLE change_sequence (last INTEGER NOT NULL)");
+            Execute(c, "INSERT INTO change_sequence (last) SELECT coalesce(max(change_seq), 0) FROM maps");
+            Execute(c, "DROP INDEX IF EXISTS maps_ready");
+            Execute(c, "CREATE INDEX maps_hosted ON maps (hosted_seq) WHERE state = 'ready'");
+            Execute(c, "CREATE UNIQUE INDEX maps_changes ON maps (change_seq)");
         }
         if (current < SchemaVersion)
         {
