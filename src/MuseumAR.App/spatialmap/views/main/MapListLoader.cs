@@ -1,3 +1,4 @@
+using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Threading;
@@ -11,8 +12,8 @@ namespace SpatialMap_SparseSpatialMap;
 /// frame's dispatch in batches as they are read (small ones first, so the first cells come at once);
 /// then, with a shared map service, the service's maps this device has no record of get a record
 /// each (its identity, no props), written in one batch on the worker, and are handed over the same
-/// way. A new <see cref="Start"/> or <see cref="Stop"/> drops whatever an earlier start still has
-/// to hand over.
+/// way; a list that cannot be had is shown in a popup. A new <see cref="Start"/> or
+/// <see cref="Stop"/> drops whatever an earlier start still has to hand over.
 /// </summary>
 internal sealed class MapListLoader
 {
@@ -85,9 +86,15 @@ internal sealed class MapListLoader
     {
         var service = sdk.MapService;
         if (service.Remote is null) return;
-        service.ListRemote((maps, _) =>
+        service.ListRemote((maps, error) =>
         {
-            if (maps is null || run != started) return; // the service logged why; the device's own records are listed
+            if (run != started) return;
+            if (maps is null)
+            {
+                // The service logged why; the device's own records are listed, and the user is told.
+                Popup.Show(runtime, error, 5);
+                return;
+            }
             sdk.Worker.Run(() =>
             {
                 var fresh = new List<MapMeta>();
