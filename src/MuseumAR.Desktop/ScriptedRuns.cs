@@ -1,8 +1,6 @@
-using System.Text;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop;
 
@@ -25,15 +23,7 @@ public static class ScriptedRuns
             return ScriptRun.CannotRun;
         }
         StreamWriter? trace = null;
-        if (settings.TracePath is { } path)
-        {
-            try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
-            catch (Exception e) when (FileFailure.Is(e))
-            {
-                error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
-                return ScriptRun.CannotRun;
-            }
-        }
+        if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out trace)) return ScriptRun.CannotRun;
         using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
     }
 }

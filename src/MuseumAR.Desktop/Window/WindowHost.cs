@@ -38,7 +38,7 @@ public sealed class WindowHost : IDisposable
         // The asking connection is held until InitWindow has connected (see DisplayCheck).
         using (DisplayCheck.Open() ?? throw new NoDisplayException())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeChatter.Install(); // the library's own warnings go to the log, not the terminal
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
         }
@@ -132,13 +132,20 @@ public sealed class WindowHost : IDisposable
             }
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, scripts, runtime, _ => host.RunFrame(feedInput: false), output, error);
-            if (settings.StatsFrames is { } frames)
+            // Without a script the run is the user's, and --trace writes what the app did in it.
+            StreamWriter? traceFile = null;
+            if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out traceFile)) return 2;
+            using (traceFile)
+            using (traceFile is null ? null : new TraceWriter(runtime, traceFile))
             {
-                output.Write(host.MeasureFrames(frames).Report());
+                if (settings.StatsFrames is { } frames)
+                {
+                    output.Write(host.MeasureFrames(frames).Report());
+                    return 0;
+                }
+                while (!host.Finished) host.RunFrame();
                 return 0;
             }
-            while (!host.Finished) host.RunFrame();
-            return 0;
         }
     }
 
@@ -153,6 +160,7 @@ public sealed class WindowHost : IDisposable
         // Interfaces that size themselves to their text (the message popup) measure it as drawn here.
         runtime.Services.Set(renderer.TextMeasure(() => Box.Scale));
         Runtime = runtime;
+        NativeChatter.Into(runtime.Log);
         runtime.SceneLoaded += ShowScene;
         ShowScene(runtime.CurrentScene);
         if (eventsProblem is not null)
@@ -217,6 +225,7 @@ public sealed class WindowHost : IDisposable
             runtime.SceneLoaded -= ShowScene;
             runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
         }
+        NativeChatter.Into(null);
         renderer.Dispose();
         (events as IDisposable)?.Dispose();
         Raylib.CloseWindow();
