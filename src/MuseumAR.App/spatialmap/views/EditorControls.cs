@@ -80,6 +80,7 @@ internal static class EditorControls
         var back = Button(view.Transform, name, "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), Grey);
         UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
         back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        BackButton.Mark(back, BackLevel.View);
         return back;
     }
 }

@@ -110,6 +110,7 @@ internal static class MainViewBuilder
         recycleButton.OnClick.AddListener(() => popup.SetActive(true));
         clearAll.OnClick.AddListener(() => { grid.ClearAll(); popup.SetActive(false); });
         cancel.OnClick.AddListener(() => popup.SetActive(false));
+        BackButton.Mark(cancel, BackLevel.Dialog);
 
         main.Create = create;
         main.Edit = edit;
