@@ -15,8 +15,9 @@ namespace MuseumAR.Desktop.Window;
 /// <summary>
 /// The desktop window: a resizable Raylib window showing the portrait screen letter-boxed, at 60
 /// frames a second, with every mouse and keyboard event fed to the engine in order, and the
-/// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
-/// toggles the plan while no text input has the focus, F1 the controls. One window per process.
+/// window's own drawings over the screen (the hall plan, the controls, the frame rate, the emulated
+/// fingers): M toggles the plan while no text input has the focus, F1 the controls, F2 the frame
+/// rate, F11 full screen. One window per process.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "The window is where real time enters: it advances the engine's clock by the time between frames (unless the step is fixed) and measures where a frame's time goes.")]
 public sealed class WindowHost : IDisposable
@@ -248,8 +249,11 @@ public sealed class WindowHost : IDisposable
         for (var i = 0; i < pressed.Count; i++)
         {
             var key = pressed[i];
-            if (key == KeyboardKey.M && !typing) Overlay.PlanShown = !Overlay.PlanShown;
+            if (key == KeyboardKey.M && !typing) Overlay.TogglePlan(runtime);
             else if (key == KeyboardKey.F1) Overlay.HelpShown = !Overlay.HelpShown;
+            else if (key == KeyboardKey.F2) Overlay.FrameRateShown = !Overlay.FrameRateShown;
+            // The whole monitor, without borders and without changing its mode; again for the window as it was.
+            else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -271,6 +275,7 @@ public sealed class WindowHost : IDisposable
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
         lastFrame = now;
+        Overlay.FrameRate.Add(elapsed);
         if (settings.FixedStep) return settings.Engine.Step;
         return Math.Clamp(elapsed, 1e-4, 0.1); // a stall (a dragged window) must not fling things across the scene
     }
