@@ -134,6 +134,7 @@ public static class DemoScene
         label.Text = text;
         label.FontSize = 40;
         label.Alignment = TextAlignment.MiddleLeft;
+        label.RaycastTarget = true; // a tap on the toggle's words toggles it, as on its box
         return toggle;
     }
 

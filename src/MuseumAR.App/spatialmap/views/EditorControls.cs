@@ -51,6 +51,7 @@ internal static class EditorControls
         toggle.SetIsOnWithoutNotify(true);
         var label = UiBuilder.Label(obj.Transform, "Text", text, 38, TextAlignment.MiddleLeft);
         UiBuilder.RectOf(label.SceneObject).OffsetMin = new Vector2(104, 0);
+        label.RaycastTarget = true; // a tap on the toggle's words toggles it, as on its box
         return toggle;
     }
 
