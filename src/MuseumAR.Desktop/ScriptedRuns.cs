@@ -1,6 +1,7 @@
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Files;
 
 namespace MuseumAR.Desktop;
 
@@ -22,7 +23,7 @@ public static class ScriptedRuns
             error.WriteLine(e.Message);
             return ScriptRun.CannotRun;
         }
-        StreamWriter? trace = null;
+        TraceFile? trace = null;
         if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out trace)) return ScriptRun.CannotRun;
         using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
     }

@@ -134,7 +134,7 @@ public sealed class WindowHost : IDisposable
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, scripts, runtime, _ => host.RunFrame(feedInput: false), output, error);
             // Without a script the run is the user's, and --trace writes what the app did in it.
-            StreamWriter? traceFile = null;
+            TraceFile? traceFile = null;
             if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out traceFile)) return 2;
             using (traceFile)
             using (traceFile is null ? null : new TraceWriter(runtime, traceFile))
