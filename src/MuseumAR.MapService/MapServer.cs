@@ -44,6 +44,7 @@ public static class MapServer
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
         var app = builder.Build();
         app.UseTraffic();
+        app.UseBytesRangesOnly();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         HealthEndpoints.Map(app);
