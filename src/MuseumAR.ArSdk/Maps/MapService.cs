@@ -245,7 +245,7 @@ public sealed class MapService
                 StoredMap map;
                 try
                 {
-                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
+                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}").WithFile(bytes);
                 }
                 catch (InvalidDataException e)
                 {
@@ -322,7 +322,7 @@ public sealed class MapService
     private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from)
     {
         var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {from.Address}");
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors);
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors) { File = map.File };
     }
 
     private string NewId()

@@ -15,7 +15,8 @@ namespace MuseumAR.ArSdk.Maps;
 /// file of 64 MB (the service's own caps), and never past the length the answer declared; a body
 /// declared larger is refused before a byte of it is read. Only idempotent calls (list, download,
 /// delete) are retried, with backoff, and not when a cap was crossed; a broken download resumes
-/// where it stopped when the file is still the same one.
+/// where it stopped when the file is still the same one. A file whose strong ETag is a SHA-256 (the
+/// checksum the service keeps of it) is checked by it once whole, and fetched again when it does not match.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "Its calls block by design: they run as jobs of the SDK's worker thread, one at a time, never on the main thread; reads are asynchronous only so the stall watch can cancel them.")]
 public sealed class MapServiceClient : IDisposable
@@ -257,8 +258,29 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
-            return received.ToArray();
+            var file = received.ToArray();
+            if (!MatchesChecksum(tag, file))
+            {
+                // Damaged on the way (or the pieces of a resumed download were not one file): all of it again.
+                received.Clear();
+                tag = null;
+                throw new MapServiceException($"The map service at {Address} sent map '{id}' in bytes that do not match its checksum", retryable: true);
+            }
+            return file;
         });
+    }
+
+    /// <summary>
+    /// True unless the answer's tag is a checksum (a strong ETag of 64 hex digits, the SHA-256 the
+    /// service keeps of the file) that the bytes do not have; a service that gives other tags is not checked.
+    /// </summary>
+    private static bool MatchesChecksum(EntityTagHeaderValue? tag, byte[] file)
+    {
+        if (tag is not { IsWeak: false } || tag.Tag.Length != 66) return true;
+        var hex = tag.Tag.AsSpan(1, 64);
+        foreach (var c in hex)
+            if (!char.IsAsciiHexDigit(c)) return true;
+        return System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(Convert.FromHexString(hex));
     }
 
     /// <summary>Downloads a map's features file; null when the service has no features for it (a map built with exact sensing, or hosted by an app that sent none).</summary>
@@ -303,7 +325,10 @@ public sealed class MapServiceClient : IDisposable
                 }
                 if (total >= 0 && received.Length != total)
                     throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
-                return received.ToArray();
+                var file = received.ToArray();
+                if (!MatchesChecksum(answer.Headers.ETag, file))
+                    throw new MapServiceException($"The map service at {Address} sent the features of map '{id}' in bytes that do not match their checksum", retryable: true);
+                return file;
             }
         });
     }
