@@ -28,7 +28,7 @@ public static class LineRasterizer
             // Lines lie on their surfaces: a hair nearer, so a mesh's own faces do not hide its edges.
             var invW = (ia + (ib - ia) * t) * 1.0005f;
             var i = y * target.Stride + x;
-            if (!(invW > depth[i])) continue;
+            if (!(invW * TriangleRasterizer.DepthSlack >= depth[i])) continue;
             if (writeDepth) depth[i] = invW;
             colourBuffer[i] = alpha >= 256 ? colour : Blend.Over(colour, colourBuffer[i], alpha);
         }

@@ -19,6 +19,15 @@ namespace MuseumAR.Engine.Rendering.Software;
 /// </summary>
 public static unsafe class TriangleRasterizer
 {
+    /// <summary>
+    /// How much nearer than what is drawn a pixel must be, as a factor on one over its distance:
+    /// a pixel as near or nearer passes, as with a graphics card's "less or equal" test, and one
+    /// differing only in the last bits counts as equally near (the window's 24-bit depth cannot tell
+    /// them apart), so a surface drawn again over itself (the dense mesh over the floor it was
+    /// taken from) shows as it does there.
+    /// </summary>
+    public const float DepthSlack = 1.000002f;
+
     private static readonly Vector256<int> Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
     private static readonly Vector256<uint> PairMask = Vector256.Create(0x00FF00FFu);
 
@@ -115,7 +124,7 @@ public static unsafe class TriangleRasterizer
             var k = Vector256.ConvertToSingle(offset);
             var invW = invWRow + invWdx * k;
             var depthOld = Vector256.Load(depthRow + xs);
-            mask &= Vector256.GreaterThan(invW, depthOld).AsInt32();
+            mask &= Vector256.GreaterThanOrEqual(invW * Vector256.Create(DepthSlack), depthOld).AsInt32();
             if (mask == Vector256<int>.Zero) continue;
 
             var w = Vector256<float>.One / invW;
