@@ -225,11 +225,14 @@ public static class HallFile
             Texture2D? texture = null;
             var coordinates = -1;
             var tile = 0f;
-            if (painting is null && material is null && Looks.SurfaceLooks.For(surfaceKind) is { } look)
+            if (painting is null && material is null)
             {
                 color = Looks.SurfaceLooks.DefaultColour(surfaceKind);
-                texture = look.Texture;
-                tile = look.Tile;
+                if (Looks.SurfaceLooks.For(surfaceKind) is { } look)
+                {
+                    texture = look.Texture;
+                    tile = look.Tile;
+                }
             }
             else if (painting is null && material?.FindChannel("BaseColor") is { Texture: { } baseTexture } channel && baseTexture.PrimaryImage is { } image)
             {
