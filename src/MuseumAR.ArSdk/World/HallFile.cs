@@ -36,7 +36,8 @@ public static class HallFile
     /// <summary>Eye height of the start a file does not give.</summary>
     public const float DefaultEyeHeight = 1.5f;
 
-    private static readonly Dictionary<string, SurfaceKind> SurfaceKinds = new(StringComparer.Ordinal)
+    /// <summary>The surface kinds a node's <c>"kind"</c> may name (besides start and route), by name.</summary>
+    public static readonly IReadOnlyDictionary<string, SurfaceKind> SurfaceKinds = new Dictionary<string, SurfaceKind>(StringComparer.Ordinal)
     {
         ["floor"] = SurfaceKind.Floor,
         ["ceiling"] = SurfaceKind.Ceiling,

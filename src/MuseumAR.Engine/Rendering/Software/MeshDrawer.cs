@@ -18,12 +18,6 @@ public sealed class MeshDrawer
     private int pass;
     private Corners corners;
 
-    /// <summary>Rows drawn: the band [<see cref="BandStart"/>, <see cref="BandEnd"/>) of the target (the whole target unless narrowed).</summary>
-    public int BandStart { get; set; }
-
-    /// <summary>See <see cref="BandStart"/>.</summary>
-    public int BandEnd { get; set; } = int.MaxValue;
-
     /// <summary>
     /// Draws the mesh placed by <paramref name="placement"/> through the projection. <paramref name="uvs"/>
     /// gives its texture coordinates (null: the picture laid over its two widest axes);
@@ -136,7 +130,7 @@ public sealed class MeshDrawer
             material.Light = a.L;
         }
         else material.VaryingLight = true;
-        TriangleRasterizer.Draw(target, material, a, b, c, BandStart, Math.Min(BandEnd, target.Height));
+        TriangleRasterizer.Draw(target, material, a, b, c);
     }
 
     private void Outline(RasterTarget target, in CameraProjection view, int i0, int i1, int i2, int outside, uint colour, int alpha, bool writeDepth)

@@ -22,9 +22,6 @@ public sealed class SceneDrawer
     /// <summary>Makes a drawer that takes textures from a store.</summary>
     public SceneDrawer(TextureStore textures) => this.textures = textures;
 
-    /// <summary>Meshes collected last (opaque, cut-out and see-through), for tests and statistics.</summary>
-    public int MeshCount => opaque.Count + cutout.Count + seeThrough.Count;
-
     /// <summary>Forgets what was collected.</summary>
     public void Clear()
     {

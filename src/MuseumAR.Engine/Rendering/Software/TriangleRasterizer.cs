@@ -31,9 +31,9 @@ public static unsafe class TriangleRasterizer
     private static readonly Vector256<int> Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
     private static readonly Vector256<uint> PairMask = Vector256.Create(0x00FF00FFu);
 
-    /// <summary>Fills one triangle, rows <paramref name="bandStart"/> to <paramref name="bandEnd"/> (exclusive) of the target only.</summary>
+    /// <summary>Fills one triangle on the target.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Draw(RasterTarget target, in RasterMaterial material, ScreenVertex v0, ScreenVertex v1, ScreenVertex v2, int bandStart, int bandEnd)
+    public static void Draw(RasterTarget target, in RasterMaterial material, ScreenVertex v0, ScreenVertex v1, ScreenVertex v2)
     {
         long area = (long)(v1.X - v0.X) * (v2.Y - v0.Y) - (long)(v2.X - v0.X) * (v1.Y - v0.Y);
         if (area == 0) return;
@@ -48,7 +48,7 @@ public static unsafe class TriangleRasterizer
         int minY = Math.Min(v0.Y, Math.Min(v1.Y, v2.Y)), maxY = Math.Max(v0.Y, Math.Max(v1.Y, v2.Y));
         // Pixels whose centres (16 x + 8) lie within the corners' box.
         int px0 = Math.Max(0, (minX + 7) >> 4), px1 = Math.Min(target.Width - 1, (maxX - 8) >> 4);
-        int py0 = Math.Max(bandStart, (minY + 7) >> 4), py1 = Math.Min(bandEnd - 1, (maxY - 8) >> 4);
+        int py0 = Math.Max(0, (minY + 7) >> 4), py1 = Math.Min(target.Height - 1, (maxY - 8) >> 4);
         if (px0 > px1 || py0 > py1) return;
 
         var setup = new Setup(v0, v1, v2, area);
