@@ -64,6 +64,7 @@ public sealed class ArSession : Component
     private TrackingDrift? drift;
     private Pose viewHallToScene;
     private float originYaw;
+    private float parametersFieldOfView;
 
     /// <summary>The camera parameters of the current frame (those of <see cref="FrameImage"/>), or null before the first frame.</summary>
     public CameraParameters? FrameCameraParameters { get; private set; }
@@ -221,8 +222,11 @@ public sealed class ArSession : Component
         hs.WorldView.Transform.SetPositionAndRotation(hallToScene.Position, hallToScene.Rotation);
 
         var fov = camera?.FieldOfView ?? 60f;
-        if (FrameCameraParameters is null || FrameCameraParameters.FocalLength != Session.FrameImage.ParametersFor(fov).FocalLength)
+        if (FrameCameraParameters is null || fov != parametersFieldOfView)
+        {
+            parametersFieldOfView = fov;
             FrameCameraParameters = Session.FrameImage.ParametersFor(fov);
+        }
 
         var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene);
         foreach (var c in cameras) if (c.IsAlive() && c.IsActiveAndEnabled) c.Sense(this);
