@@ -140,7 +140,6 @@ public static class GlbWriter
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
-                w.WriteBoolean("doubleSided", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

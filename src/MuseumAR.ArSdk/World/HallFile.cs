@@ -241,7 +241,7 @@ public static class HallFile
                 coordinates = texture is null ? -1 : channel.TextureCoordinate;
             }
             textured |= texture is not null;
-            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light, Texture = texture };
+            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light, Texture = texture, DoubleSided = material?.DoubleSided ?? false };
             surfaces.Add(surface);
             var world = node.WorldMatrix;
             foreach (var primitive in node.Mesh.Primitives)

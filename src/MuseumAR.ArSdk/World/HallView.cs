@@ -39,6 +39,7 @@ public static class HallView
                 var picture = obj.AddComponent<MeshRenderer>();
                 picture.Texture = painting.Picture;
                 picture.Light = s.Light;
+                picture.DoubleSided = s.DoubleSided;
                 continue;
             }
             var blocks = Blocks(hall, s);
@@ -79,6 +80,7 @@ public static class HallView
         renderer.Color = s.Color;
         renderer.Texture = s.Texture;
         renderer.Light = s.Light;
+        renderer.DoubleSided = s.DoubleSided;
     }
 
     // The surface's triangles by the block their centre lies in, blocks in the order first met; a

@@ -21,6 +21,8 @@ public class HallLooksTests
         Assert.Equal((4, 3), (north.Texture!.Width, north.Texture.Height));
         Assert.Equal(0.7354f, north.Color.R, 3); // the factor multiplies the texture, shown as displayed
         Assert.Equal(0.5f, east.Light);
+        Assert.True(north.DoubleSided); // as its material says; the floor's (no material) is not
+        Assert.False(hall.Surfaces.Single(s => s.Name == "Floor").DoubleSided);
 
         // The file's coordinates for the corners 0, 1, 2 (indices 0 1 2): (0, 1), (1, 1), (1, 0), with the image's top at 0;
         // the hall's have the image's bottom at 0.

@@ -368,7 +368,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var light = renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
         Raylib.SetShaderValue(meshShader, lightLocation, &light, ShaderUniformDataType.Float);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
+        if (renderer.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+        if (renderer.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (renderer.Wireframe) Rlgl.DisableWireMode();
     }
 

@@ -119,6 +119,7 @@ public sealed class SceneDrawer
             Tint = renderer.Color,
             Blend = renderer.Color.A < 0.999f || item.Picture is { HasAlpha: true },
             WriteDepth = writeDepth,
+            DoubleSided = renderer.DoubleSided,
         };
         meshes.Draw(target, view, item.Placement, item.Mesh, item.Mesh.Uvs, style, renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f, renderer.Wireframe);
     }
