@@ -2,6 +2,7 @@ using System.Text.Json;
 using MuseumAR.MapService.Api;
 using MuseumAR.MapService.Console;
 using MuseumAR.MapService.Health;
+using MuseumAR.MapService.OpenApi;
 using MuseumAR.MapService.Storage;
 using MuseumAR.MapService.Telemetry;
 using MuseumAR.MapService.Transport;
@@ -22,6 +23,7 @@ public static class MapServer
         builder.AddMapServiceTelemetry();
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddSingleton<PlanCache>();
+        builder.Services.AddMapServiceOpenApi();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
@@ -45,6 +47,7 @@ public static class MapServer
         HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
         app.MapMetricsEndpoint();
+        app.MapApiDocument();
         ConsoleEndpoints.Map(app);
         return app;
     }

@@ -1,6 +1,6 @@
 using MuseumAR.Engine.Ui;
 
-namespace MuseumAR.Desktop.Window.Text;
+namespace MuseumAR.Engine.Text;
 
 /// <summary>
 /// Breaks a text into lines at its line breaks ("\n" or "\r\n") and where they would not fit a width (at spaces, or inside a word longer than the width)

@@ -1,7 +1,7 @@
-using MuseumAR.Desktop.Window.Text;
+using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
-namespace MuseumAR.Desktop.Tests.Window.Text;
+namespace MuseumAR.Engine.Tests.Text;
 
 public sealed class TextLayoutTests
 {

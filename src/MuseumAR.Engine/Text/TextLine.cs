@@ -1,4 +1,4 @@
-namespace MuseumAR.Desktop.Window.Text;
+namespace MuseumAR.Engine.Text;
 
 /// <summary>
 /// One laid-out line: characters [Start, End) of the text, its width and its pen position (pixels

@@ -1,4 +1,4 @@
-namespace MuseumAR.Desktop.Window.Text;
+namespace MuseumAR.Engine.Text;
 
 /// <summary>The sizes text layout needs from a font loaded at one pixel size.</summary>
 public interface IGlyphMetrics
