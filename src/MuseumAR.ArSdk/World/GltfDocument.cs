@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,6 +13,60 @@ namespace MuseumAR.ArSdk.World;
 internal static class GltfDocument
 {
     private const uint JsonChunk = 0x4E4F534A; // "JSON"
+
+    // Texture extensions that point at a picture in a format halls do not read. The glTF reader
+    // refuses a texture that has its picture only there; given it as the texture's own source,
+    // a painting in that format is told as what it is, and a PNG or JPEG a texture holds beside
+    // it is what the hall reads.
+    private static readonly string[] OtherFormats = ["EXT_texture_webp", "KHR_texture_basisu", "EXT_texture_avif", "MSFT_texture_dds", "EXT_texture_astc"];
+
+    /// <summary>
+    /// The file's JSON, and the file as the glTF reader is to read it: the file itself, or (for
+    /// the textures above) the same file with those textures' pictures as their plain sources.
+    /// Throws <see cref="HallFileException"/>.
+    /// </summary>
+    public static (JsonObject Gltf, byte[] ForReader) Read(byte[] file, string path)
+    {
+        var gltf = Parse(file, path);
+        if (!PlainTextures(gltf)) return (gltf, file);
+        var json = Encoding.UTF8.GetBytes(gltf.ToJsonString());
+        return (gltf, IsBinary(file) ? WithJson(file, json) : json);
+    }
+
+    private static bool PlainTextures(JsonObject gltf)
+    {
+        var changed = false;
+        if (gltf["textures"] is not JsonArray textures) return false;
+        foreach (var texture in textures)
+        {
+            if (texture?["extensions"] is not JsonObject extensions) continue;
+            foreach (var name in OtherFormats)
+            {
+                if (extensions[name] is not JsonObject other) continue;
+                if (texture["source"] is null && other["source"] is { } source) texture["source"] = source.DeepClone();
+                extensions.Remove(name);
+                changed = true;
+            }
+        }
+        return changed;
+    }
+
+    // The binary glTF with its JSON chunk replaced (padded with spaces to four bytes) and its other chunks as they were.
+    private static byte[] WithJson(byte[] file, byte[] json)
+    {
+        var padded = (json.Length + 3) & ~3;
+        var oldLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
+        var rest = file.AsSpan(20 + ((oldLength + 3) & ~3)).ToArray();
+        var result = new byte[20 + padded + rest.Length];
+        file.AsSpan(0, 12).CopyTo(result);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(8), (uint)result.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(12), (uint)padded);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(16), JsonChunk);
+        json.CopyTo(result, 20);
+        result.AsSpan(20 + json.Length, padded - json.Length).Fill((byte)' ');
+        rest.CopyTo(result, 20 + padded);
+        return result;
+    }
 
     /// <summary>The file's JSON; throws <see cref="HallFileException"/>.</summary>
     public static JsonObject Parse(ReadOnlySpan<byte> file, string path)
@@ -29,6 +84,7 @@ internal static class GltfDocument
         }
         if (root is not JsonObject gltf) throw new HallFileException(path, "is damaged: its JSON is not an object");
         GltfSupport.Check(gltf, path);
+        GltfSchema.Check(gltf, path);
         return gltf;
     }
 

@@ -79,8 +79,7 @@ public static partial class HallFile
         if (!IsGlbOrJson(full)) throw new HallFileException(shownPath, "is not a glTF 2.0 file (neither a binary glTF nor JSON)");
         try
         {
-            var bytes = File.ReadAllBytes(full);
-            var gltf = GltfDocument.Parse(bytes, shownPath);
+            var (gltf, bytes) = GltfDocument.Read(File.ReadAllBytes(full), shownPath);
             var context = ReadContext.Create(asset => asset == fileName ? bytes : ReadAsset(shownPath, folder, asset));
             // The hall checks what it reads (GltfAccessors, NodeTree, its own checks of vertices and
             // indices); the reader's full validation would refuse files over data a hall never
