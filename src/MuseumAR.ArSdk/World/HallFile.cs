@@ -262,6 +262,8 @@ public static partial class HallFile
                 painting = ReadPainting(node, name, material);
                 if (painting is null) surfaceKind = SurfaceKind.Other;
             }
+            if (painting is null && Member(node, "imageTarget") is not null)
+                throw new HallFileException(path, $"node '{name}': extras \"imageTarget\" marks a node that is not a painting with a picture");
             var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light };
             surfaces.Add(surface);
             // Each instance of an instanced node is a copy of its mesh where the instance puts it.
@@ -406,7 +408,8 @@ public static partial class HallFile
             var height = (max.Y - min.Y) * scale.Y;
             if (!(width > 0) || !(height > 0)) throw new HallFileException(path, $"painting '{name}' has no width or height in its node's X–Y plane");
             var centre = world.Apply((min + max) * 0.5f, offset);
-            var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture);
+            var (named, description) = TargetMark(node, name);
+            var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture) { IsNamedTarget = named, description = description };
             paintings.Add(painting);
             return painting;
         }
@@ -466,6 +469,27 @@ public static partial class HallFile
                 throw new HallFileException(path, e.Message);
             }
         }
+
+        // extras "imageTarget": true, or the words a hint uses to say where the painting hangs.
+        private (bool Named, string? Description) TargetMark(GltfNode node, string name)
+        {
+            switch (Member(node, "imageTarget"))
+            {
+                case null:
+                    return (false, null);
+                case JsonValue v when v.TryGetValue<bool>(out var on):
+                    if (on && paintings.Exists(p => p.IsNamedTarget)) throw SecondTarget(name);
+                    return (on, null);
+                case JsonValue v when v.TryGetValue<string>(out var words) && words.Trim().Length > 0:
+                    if (paintings.Exists(p => p.IsNamedTarget)) throw SecondTarget(name);
+                    return (true, words.Trim());
+                default:
+                    throw new HallFileException(path, $"painting '{name}': extras \"imageTarget\" must be true or the words that say where the painting hangs");
+            }
+        }
+
+        private HallFileException SecondTarget(string name) =>
+            new(path, $"painting '{name}' is named the image target, but '{paintings.First(p => p.IsNamedTarget).Name}' is already (a hall has one)");
 
         private ViewPose ViewOf(GltfNode node)
         {
