@@ -1,4 +1,3 @@
-using System.Text;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
@@ -24,10 +23,10 @@ public static class ScriptedRuns
             error.WriteLine(e.Message);
             return ScriptRun.CannotRun;
         }
-        StreamWriter? trace = null;
+        TraceFile? trace = null;
         if (settings.TracePath is { } path)
         {
-            try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
+            try { trace = TraceFile.Open(path, error); }
             catch (Exception e) when (FileFailure.Is(e))
             {
                 error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");

@@ -113,6 +113,9 @@ public sealed class RefusalTests
         { "no name", () => { var f = new MultipartFormDataContent(); f.Add(new ByteArrayContent(MapBodies.MapFileOf(30)), "points"); return f; }, HttpStatusCode.BadRequest, "name part must come before" },
         { "an unknown part", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30)); f.Add(new StringContent("1"), "owner"); return f; }, HttpStatusCode.BadRequest, "Unknown part 'owner'" },
         { "two points parts", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30)); f.Add(new ByteArrayContent(MapBodies.MapFileOf(30)), "points"); return f; }, HttpStatusCode.BadRequest, "more than one points part" },
+        { "a second preview after an empty one", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), []); f.Add(new ByteArrayContent(MapBodies.Png), "preview", "p.png"); return f; }, HttpStatusCode.BadRequest, "more than one preview part" },
+        { "a second features part after an empty one", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), null, []); f.Add(new ByteArrayContent(MapBodies.FeaturesOf(30)), "features", "f.features"); return f; }, HttpStatusCode.BadRequest, "more than one features part" },
+        { "a preview after an empty features part", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), null, []); f.Add(new ByteArrayContent(MapBodies.Png), "preview", "p.png"); return f; }, HttpStatusCode.BadRequest, "preview part must come before the features part" },
     };
 
     [Theory, MemberData(nameof(BadForms))]

@@ -162,6 +162,9 @@ public static partial class MapMetaManager
             path = PathOf(meta);
             if (!Files.FileExists(path)) return false;
             Files.Delete(path);
+            // A record made for this map again (from the service's list) starts from nothing seen,
+            // so the service's layout is taken rather than overwritten by an empty one.
+            SeenLayouts.Forget(id!);
             return true;
         }
         catch (Exception e) when (IsStoreFailure(e))

@@ -114,6 +114,9 @@ public sealed class FileService
     /// <summary>The size in bytes of a regular file (of its target, for a link).</summary>
     public long FileLength(string path) => new FileInfo(FileKind.RealPath(path) ?? path).Length;
 
+    /// <summary>What is at a path, links followed, asked without opening it: null for a regular file, else "missing", "a directory", "a FIFO", "a character device"…</summary>
+    public static string? WhyNotRegularFile(string path) => FileKind.WhyNotRegular(path);
+
     /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
     public bool IsLink(string path) => FileKind.IsLink(path);
 

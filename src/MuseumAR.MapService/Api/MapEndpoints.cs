@@ -12,8 +12,8 @@ public static class MapEndpoints
     {
         var v1 = app.MapGroup("/v1/maps");
         ListEndpoints.Map(v1);
-        v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
-                new HostUpload(store, options, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
+        v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, UploadLimits limits, ILoggerFactory logs, CancellationToken ct) =>
+                new HostUpload(store, options, limits, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
             .AddEndpointFilter(KeyCheck.For(write: true));
         v1.MapGet("/{id}", (string id, IMapStore store, CancellationToken ct) =>
                 WithMap(id, store, m => Task.FromResult<IResult>(TypedResults.Ok(MapJson.From(m))), ct))
@@ -57,7 +57,9 @@ public static class MapEndpoints
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Data.Common.DbException)
         {
             logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open map {Id}'s data: {Message}", map.Id, e.Message);
-            return Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
+            return StoreFaults.IsOutage(e)
+                ? Problems.Of(StatusCodes.Status503ServiceUnavailable, FailureAnswers.DatabaseDown)
+                : Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
         }
         if (stream is null) return Problems.NoMap(map.Id);
         // Content never changes once hosted, so the tag is strong and ranges of it can be resumed.

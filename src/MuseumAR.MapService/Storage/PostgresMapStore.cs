@@ -47,10 +47,12 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public string Description => "PostgreSQL at " + Address.Display;
 
     /// <inheritdoc/>
-    public async Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => await PostgresUpload.BeginAsync(this, db, name, ct);
+    public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => OnceMoreIfBroken(async () => (IMapUpload)await PostgresUpload.BeginAsync(this, db, name, ct));
 
     /// <inheritdoc/>
-    public async Task<List<MapRecord>> ListAsync(CancellationToken ct)
+    public Task<List<MapRecord>> ListAsync(CancellationToken ct) => OnceMoreIfBroken(() => ListOnceAsync(ct));
+
+    private async Task<List<MapRecord>> ListOnceAsync(CancellationToken ct)
     {
         await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq");
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -60,7 +62,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct)
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ListPageOnceAsync(after, limit, ct));
+
+    private async Task<MapPage?> ListPageOnceAsync(string? after, int limit, CancellationToken ct)
     {
         // One round trip. The sequence is read first, each statement in a snapshot of its own: a
         // change committed in between shows in the page and again after the sequence, never in neither.
@@ -98,7 +102,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct)
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ChangesOnceAsync(since, limit, ct));
+
+    private async Task<ChangePage> ChangesOnceAsync(long since, int limit, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last FROM change_sequence"));
@@ -125,7 +131,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<MapRecord?> FindAsync(string id, CancellationToken ct)
+    public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => FindOnceAsync(id, ct));
+
+    private async Task<MapRecord?> FindOnceAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE id = $1 AND state = 'ready'");
         cmd.Parameters.Add(Id(id));
@@ -140,7 +148,10 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct) =>
         map.PreviewSize > 0 ? OpenPartAsync(map, PreviewPart, map.PreviewSize, ct) : Task.FromResult<Stream?>(null);
 
-    private async Task<Stream?> OpenPartAsync(MapRecord map, short part, long length, CancellationToken ct)
+    private Task<Stream?> OpenPartAsync(MapRecord map, short part, long length, CancellationToken ct) =>
+        OnceMoreIfBroken(() => OpenPartOnceAsync(map, part, length, ct));
+
+    private async Task<Stream?> OpenPartOnceAsync(MapRecord map, short part, long length, CancellationToken ct)
     {
         var c = await db.OpenConnectionAsync(ct);
         NpgsqlTransaction? tx = null;
@@ -173,7 +184,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         map.FeaturesSize > 0 ? OpenPartAsync(map, FeaturesPart, map.FeaturesSize, ct) : Task.FromResult<Stream?>(null);
 
     /// <inheritdoc/>
-    public async Task<bool> DeleteAsync(string id, CancellationToken ct)
+    public Task<bool> DeleteAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => DeleteOnceAsync(id, ct));
+
+    private async Task<bool> DeleteOnceAsync(string id, CancellationToken ct)
     {
         await using var c = await db.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -199,7 +212,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct)
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => OnceMoreIfBroken(() => RenameOnceAsync(id, name, ct));
+
+    private async Task<MapRecord?> RenameOnceAsync(string id, string name, CancellationToken ct)
     {
         await using var c = await db.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -227,7 +242,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct)
+    public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => GetLayoutOnceAsync(id, ct));
+
+    private async Task<(long Version, string Body)?> GetLayoutOnceAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $1 AND m.state = 'ready'");
         cmd.Parameters.Add(Id(id));
@@ -236,7 +253,12 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct)
+    // A retried write is safe: it is conditional on the version, so one that had been taken
+    // already finds the version moved on and answers stale; it never writes twice.
+    public Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct) =>
+        OnceMoreIfBroken(() => PutLayoutOnceAsync(id, expected, body, ct));
+
+    private async Task<LayoutWrite> PutLayoutOnceAsync(string id, long expected, string body, CancellationToken ct)
     {
         // Under read committed a second writer waits for the first's row lock, then finds the
         // version moved on and updates nothing: exactly one of them is taken.
@@ -252,7 +274,7 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = body });
             if (await cmd.ExecuteScalarAsync(ct) is long version) return new LayoutWrite(LayoutOutcome.Written, version);
         }
-        return await GetLayoutAsync(id, ct) is { } now ? new LayoutWrite(LayoutOutcome.Stale, now.Version) : new LayoutWrite(LayoutOutcome.NoMap, 0);
+        return await GetLayoutOnceAsync(id, ct) is { } now ? new LayoutWrite(LayoutOutcome.Stale, now.Version) : new LayoutWrite(LayoutOutcome.NoMap, 0);
     }
 
     /// <inheritdoc/>
@@ -260,12 +282,33 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     {
         try
         {
-            await using var cmd = db.CreateCommand("SELECT max(version) FROM schema_version");
-            return await cmd.ExecuteScalarAsync(ct) is int v && v == PostgresSchema.Version;
+            return await OnceMoreIfBroken(async () =>
+            {
+                await using var cmd = db.CreateCommand("SELECT max(version) FROM schema_version");
+                return await cmd.ExecuteScalarAsync(ct) is int v && v == PostgresSchema.Version;
+            });
         }
         catch (NpgsqlException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Runs a call, and once more when the pooled connection it was given had been broken under it
+    /// (the database restarted, failed over, or a network cut it): every other idle connection of the
+    /// pool is as dead, so the pool is emptied first and the second try opens a fresh one.
+    /// </summary>
+    private async Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (StoreFaults.IsBrokenConnection(e))
+        {
+            db.Clear();
+            return await call();
         }
     }
 

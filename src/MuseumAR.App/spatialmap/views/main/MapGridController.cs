@@ -127,7 +127,8 @@ public sealed class MapGridController : Component
     /// <summary>
     /// With a shared map service, the maps other devices hosted join the list: each one this device
     /// has no record of gets a record (its identity, no props) and a cell. Records whose map the
-    /// service no longer has stay; loading them fails with the service's reason.
+    /// service no longer has stay; loading them fails with the service's reason. A list that cannot
+    /// be had (no answer, or an answer the client stopped reading) is shown in a popup.
     /// </summary>
     private void ListServiceMaps(List<MapMeta> records)
     {
@@ -136,7 +137,12 @@ public sealed class MapGridController : Component
         var known = new HashSet<string>(records.Select(r => r.Map.ID), StringComparer.Ordinal);
         service.ListRemote((maps, error) =>
         {
-            if (maps is null) return; // the service logged why; the device's own records are listed
+            if (maps is null)
+            {
+                // The service logged why; the device's own records are listed, and the user is told.
+                if (this.IsAlive()) Popup.Show(Runtime, error, 5);
+                return;
+            }
             foreach (var map in maps)
             {
                 if (!known.Add(map.ID)) continue;
