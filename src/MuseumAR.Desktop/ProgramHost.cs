@@ -126,7 +126,13 @@ public sealed class ProgramHost
                 return ScriptedRuns.Run(settings, scripts, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
             }
             var opener = new XdgUrlOpener();
-            return WindowHost.RunProgram(settings, scripts, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
+            return WindowHost.RunProgram(settings, scripts, s =>
+            {
+                var runtime = makeApp(s, opener);
+                // In the window nobody reads a trace: the app's warnings and errors must reach the terminal.
+                runtime.Log.EchoTo(error);
+                return BrowserNotice.Attach(runtime, opener);
+            }, output, error);
         }
     }
 
