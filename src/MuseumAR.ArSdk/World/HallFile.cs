@@ -18,9 +18,12 @@ namespace MuseumAR.ArSdk.World;
 /// simulation needs beyond them comes from node names and <c>extras</c> (docs/halls.md):
 /// <c>"kind"</c> says what a node is (floor, wall, ceiling, plinth, bench, sculpture, frame,
 /// painting, start, route); <c>"light"</c> how much light a surface gets (0 to 1, 1 unless said);
-/// a painting's name is its target's name and its texture the target
-/// image; a route's children are its waypoints, each with its <c>"time"</c>. A file either reads
-/// whole or fails with one <see cref="HallFileException"/>: nothing half-loaded.
+/// a painting's name is its target's name and its texture the target image, and
+/// <c>"imageTarget"</c> names the painting the image-target scenes look for; a route's children are
+/// its waypoints, each with its <c>"time"</c>. Only what the hall uses is read and checked (a skin
+/// or an animation cannot refuse a hall); a glTF version or a required extension halls cannot read
+/// is named with what to do (<see cref="GltfSupport"/>). A file either reads whole or fails with
+/// one <see cref="HallFileException"/>: nothing half-loaded.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "The hall is the simulated place the SDK senses, not the app's files: it is read from wherever --hall names, before a run and shared between runs, and is never part of a run's trace.")]
 public static partial class HallFile

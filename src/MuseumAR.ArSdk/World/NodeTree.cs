@@ -71,9 +71,6 @@ internal sealed class NodeTree
         return new NodeTree(nodes, parents, locals, turns);
     }
 
-    /// <summary>Number of nodes in the file.</summary>
-    public int Count => nodes.Count;
-
     /// <summary>A node's placement in the file's frame.</summary>
     public Affine64 World(int node)
     {
