@@ -24,15 +24,7 @@ public static class ScriptedRuns
             return ScriptRun.CannotRun;
         }
         TraceFile? trace = null;
-        if (settings.TracePath is { } path)
-        {
-            try { trace = TraceFile.Open(path, error); }
-            catch (Exception e) when (FileFailure.Is(e))
-            {
-                error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
-                return ScriptRun.CannotRun;
-            }
-        }
+        if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out trace)) return ScriptRun.CannotRun;
         using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
     }
 }

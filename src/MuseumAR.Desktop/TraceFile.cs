@@ -5,7 +5,7 @@ using MuseumAR.Engine.Files;
 namespace MuseumAR.Desktop;
 
 /// <summary>
-/// The trace file of a scripted run (--trace). The trace stands beside the run: when writing it
+/// The trace file of a run (--trace), scripted or in the window. The trace stands beside the run: when writing it
 /// fails midway (a full disk, a device that takes no bytes such as /dev/full), standard error is
 /// told once, the trace stops there, and the run goes on to the end of its script.
 /// </summary>
@@ -25,6 +25,22 @@ public sealed class TraceFile : TextWriter
     /// <summary>Opens (creating or truncating) the trace at <paramref name="path"/>; throws as opening a file does when it cannot be.</summary>
     public static TraceFile Open(string path, TextWriter error) =>
         new(path, new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)), error);
+
+    /// <summary>Opens the trace as <see cref="Open"/> does, or says on <paramref name="error"/> why it cannot and returns false.</summary>
+    public static bool TryOpen(string path, TextWriter error, out TraceFile? trace)
+    {
+        try
+        {
+            trace = Open(path, error);
+            return true;
+        }
+        catch (Exception e) when (FileFailure.Is(e))
+        {
+            error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
+            trace = null;
+            return false;
+        }
+    }
 
     /// <summary>False once a write has failed and the trace has stopped.</summary>
     public bool Working => file is not null;

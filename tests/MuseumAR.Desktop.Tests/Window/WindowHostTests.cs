@@ -63,6 +63,31 @@ public sealed class WindowHostTests : WindowRunTests
     }
 
     [DisplayFact]
+    public void Greyed_out_Edit_and_Preview_are_drawn_in_their_colour_blocks_disabled_colour_over_the_bar()
+    {
+        var settings = Settings("SparseSpatialMap");
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false);
+        runtime.Rendering.CaptureScreenshot("editor.png");
+        host.RunFrame(feedInput: false);
+        var image = Decode(Path.Combine(runtime.App.PersistentDataPath, "editor.png"));
+
+        foreach (var name in new[] { "Edit", "Preview" })
+        {
+            var button = runtime.AllObjects().Single(o => o.Name == name).GetComponent<Button>()!;
+            Assert.False(button.Interactable);
+            var rect = button.RectTransform.Rect;
+            // Just above the button is the bar it stands on; on the button, the disabled colour over the bar.
+            var bar = PixelAt(image, (int)rect.X + 12, (int)rect.YMax + 10);
+            var disabled = button.Colors.Disabled;
+            byte Over(float c, byte under) => (byte)MathF.Round(Color.ToByte(c) * disabled.A + under * (1 - disabled.A));
+            AssertColor(Color.FromBytes(Over(disabled.R, bar.R), Over(disabled.G, bar.G), Over(disabled.B, bar.B)),
+                PixelAt(image, (int)rect.X + 12, (int)rect.Y + 12), $"the greyed-out {name}'s corner");
+        }
+    }
+
+    [DisplayFact]
     public void A_mirrored_camera_capture_is_the_left_right_mirror_of_the_plain_one()
     {
         var settings = Settings(216, 384);
