@@ -9,6 +9,7 @@ for script in docs/frametime/walk-*.script; do
     echo "== $script"
     # A script's first line may name the options it needs ("# options: --hall gallery").
     options=$(sed -n '1s/^# options: //p' "$script")
+    # Each run plays in a temporary data directory of its own, which it removes at its end.
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project src/MuseumAR.Desktop -- \
-        --script "$script" --stats 600 --data-dir "$(mktemp -d)" $options 2>/dev/null
+        --script "$script" --stats 600 $options 2>/dev/null
 done

@@ -7,7 +7,8 @@ for s in docs/screenshots/*.script; do
     echo "$s"
     # A script's first line may name the options it needs ("# options: --hall gallery").
     options=$(sed -n '1s/^# options: //p' "$s")
+    # Each run plays in a temporary data directory of its own, which it removes at its end.
     xvfb-run -a -s "-screen 0 1280x1024x24" \
-        dotnet run --no-build --project src/MuseumAR.Desktop -- --script "$s" --data-dir "$(mktemp -d)" $options 2>&1 \
-        | grep -v '^WARNING: FONT' || true
+        dotnet run --no-build --project src/MuseumAR.Desktop -- --script "$s" $options 2>&1 \
+        | grep -v "^museumar: this run's data directory is" || true
 done
