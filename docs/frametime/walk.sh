@@ -4,6 +4,11 @@
 # run is unthrottled and waits for the GPU each frame, as every statistics run does).
 # Run from the repository root.
 set -e
+# Everything the build and the runs put in the temporary folder goes into one of this script's own,
+# removed when it ends (the SDK's build leaves empty folders of its own there).
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export TMPDIR="$scratch"
 dotnet build src/MuseumAR.Desktop >/dev/null
 for script in docs/frametime/walk-*.script; do
     echo "== $script"

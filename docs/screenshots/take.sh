@@ -2,6 +2,11 @@
 # Takes the screenshots under docs/ by playing the scripts of docs/screenshots/ in the window
 # (under Xvfb when there is no display). Run from the repository root.
 set -e
+# Everything the build and the runs put in the temporary folder goes into one of this script's own,
+# removed when it ends (the SDK's build leaves empty folders of its own there).
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+export TMPDIR="$scratch"
 dotnet build src/MuseumAR.Desktop >/dev/null
 for s in docs/screenshots/*.script; do
     echo "$s"

@@ -14,6 +14,9 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+# What the build and the programs put in the temporary folder goes into the work folder, removed with
+# it (the SDK's build leaves empty folders of its own there).
+export TMPDIR="$work"
 
 for p in src/MuseumAR.MapService src/MuseumAR.Desktop; do dotnet build -nologo -v q "$p" >"$work/build.log" || { cat "$work/build.log"; exit 1; }; done
 dotnet src/MuseumAR.MapService/bin/Debug/net10.0/MuseumAR.MapService.dll --urls http://127.0.0.1:0 --data "$work/service" >"$work/service.log" 2>&1 &
