@@ -34,7 +34,7 @@ public static class MapServer
         {
             var options = sp.GetRequiredService<ServiceOptions>();
             IMapStore store = options.Database is { } database
-                ? new PostgresMapStore(database)
+                ? new PostgresMapStore(database, sp.GetRequiredService<ILogger<PostgresMapStore>>())
                 : new SqliteMapStore(options.DataDirectory!, sp.GetRequiredService<ILogger<SqliteMapStore>>());
             sp.GetRequiredService<ILogger<IMapStore>>().LogInformation("Keeping maps in {Store}", store.Description);
             return store;
@@ -44,6 +44,7 @@ public static class MapServer
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
         var app = builder.Build();
         app.UseTraffic();
+        app.UseBytesRangesOnly();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         HealthEndpoints.Map(app);

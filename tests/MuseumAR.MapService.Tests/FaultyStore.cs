@@ -62,8 +62,8 @@ public sealed class FaultyStore(IMapStore inner) : IMapStore, IDisposable
         public Stream Preview => full;
         public Stream Features => full;
 
-        public Task<MapRecord> CompleteAsync(int points, long size, long previewSize, long featuresSize, CancellationToken ct) =>
-            inner.CompleteAsync(points, size, previewSize, featuresSize, ct);
+        public Task<MapRecord> CompleteAsync(int points, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct) =>
+            inner.CompleteAsync(points, size, previewSize, featuresSize, sha256, ct);
 
         public async ValueTask DisposeAsync()
         {

@@ -20,4 +20,7 @@ public sealed record HostileAnswers
 
     /// <summary>The map file's answer declares this length, and its body never ends.</summary>
     public long? DeclaredPoints { get; init; }
+
+    /// <summary>The ETag of the honest map file's answer, quotes and all (by default the map's identifier, quoted).</summary>
+    public string? PointsTag { get; init; }
 }

@@ -98,7 +98,7 @@ public sealed class HostileMapService : IDisposable
                     await body.Endless("application/octet-stream", "", _ => new string('\0', 4096));
                     break;
                 case $"GET /v1/maps/{MapId}/points":
-                    await body.Whole("application/octet-stream", MapFileBytes, $"ETag: \"{MapId}\"\r\n");
+                    await body.Whole("application/octet-stream", MapFileBytes, $"ETag: {answers.PointsTag ?? $"\"{MapId}\""}\r\n");
                     break;
                 default:
                     await body.Status("404 Not Found", "{\"title\":\"Not here\",\"status\":404}");

@@ -15,7 +15,8 @@ namespace MuseumAR.ArSdk.Maps;
 /// file of 64 MB (the service's own caps), and never past the length the answer declared; a body
 /// declared larger is refused before a byte of it is read. Only idempotent calls (list, download,
 /// delete) are retried, with backoff, and not when a cap was crossed; a broken download resumes
-/// where it stopped when the file is still the same one.
+/// where it stopped when the file is still the same one. A file whose strong ETag is a SHA-256 (the
+/// checksum the service keeps of it) is checked by it once whole, and fetched again when it does not match.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "Its calls block by design: they run as jobs of the SDK's worker thread, one at a time, never on the main thread; reads are asynchronous only so the stall watch can cancel them.")]
 public sealed class MapServiceClient : IDisposable
@@ -115,7 +116,7 @@ public sealed class MapServiceClient : IDisposable
                         leftOut?.Invoke($"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken");
                         break;
                     }
-                    if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(new RemoteMap(m.Id, m.Name ?? "", m.Points, m.Size, m.Created));
+                    if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(m.ToRemote());
                 }
             }
             finally
@@ -133,6 +134,83 @@ public sealed class MapServiceClient : IDisposable
         }
         return maps;
     });
+
+    /// <summary>The largest page of the list or of the changes a service gives.</summary>
+    public const int MaxPageSize = 1000;
+
+    /// <summary>How many maps or changes a page asks for (at most <see cref="MaxPageSize"/>).</summary>
+    public int PageSize { get; init; } = MaxPageSize;
+
+    /// <summary>
+    /// One page of the service's maps, in the order they were hosted: the first page for a null
+    /// <paramref name="next"/>, else the page that address (a previous page's <see cref="MapListPage.Next"/>) names.
+    /// </summary>
+    public MapListPage ListPage(string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps?limit={PageSize}"), watch, "list its maps");
+        var maps = Read<RemoteMapJson[]>(answer, watch, "list its maps", MaxListBytes, "for its map list")
+            .Where(m => MapIds.IsValid(m.Id))
+            .Select(m => m.ToRemote()).ToArray();
+        return new MapListPage(maps, SequenceOf(answer), NextLink(answer));
+    });
+
+    /// <summary>
+    /// The maps hosted, renamed or deleted after the change number <paramref name="since"/> (the
+    /// first page; a previous page's <see cref="MapChangesPage.Next"/> for the next). Throws a
+    /// <see cref="MapServiceException"/> whose <see cref="MapServiceException.ListAgain"/> is true when
+    /// the service no longer knows that number (restored or started anew).
+    /// </summary>
+    public MapChangesPage Changes(long since, string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        HttpResponseMessage answer;
+        try
+        {
+            answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps/changes?since={since}&limit={PageSize}"), watch, "send what changed");
+        }
+        catch (MapServiceException e) when (e.Status == HttpStatusCode.Gone)
+        {
+            throw new MapServiceException(e.Message, e, listAgain: true);
+        }
+        using (answer)
+        {
+            var changes = Read<MapChangeJson[]>(answer, watch, "send what changed", MaxListBytes, "for its changes")
+                .Where(c => MapIds.IsValid(c.Id) && (c.Deleted || c.Map is not null && c.Map.Id == c.Id))
+                .Select(c => new MapChange(c.Seq, c.Id, c.Deleted ? null : c.Map!.ToRemote())).ToArray();
+            var sequence = SequenceOf(answer) ?? throw new MapServiceException($"The map service at {Address} sent changes without its change sequence");
+            return new MapChangesPage(changes, sequence, NextLink(answer));
+        }
+    });
+
+    // A next page's address as the service gave it, taken only when it stays on this service's own calls.
+    private string? FollowedLink(string? next)
+    {
+        if (next is null) return null;
+        var target = new Uri(Address, next);
+        if (!Address.IsBaseOf(target) || target.Scheme != Address.Scheme)
+            throw new MapServiceException($"The map service at {Address} linked its next page to {target}, which is not on the service");
+        return target.PathAndQuery;
+    }
+
+    private static long? SequenceOf(HttpResponseMessage answer) =>
+        answer.Headers.TryGetValues("Map-Sequence", out var values) && long.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var sequence)
+            ? sequence : null;
+
+    // The rel="next" target of the answer's Link header, if any.
+    private static string? NextLink(HttpResponseMessage answer)
+    {
+        if (!answer.Headers.TryGetValues("Link", out var values)) return null;
+        foreach (var header in values)
+            foreach (var link in header.Split(','))
+            {
+                var parts = link.Split(';');
+                var target = parts[0].Trim();
+                if (target.Length < 2 || target[0] != '<' || target[^1] != '>') continue;
+                if (parts.Skip(1).Any(p => p.Trim().Replace(" ", "") is "rel=\"next\"" or "rel=next")) return target[1..^1];
+            }
+        return null;
+    }
 
     /// <summary>Downloads a map's file; <paramref name="progress"/> hears (bytes so far, total) for files above <see cref="ProgressThreshold"/>.</summary>
     public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
@@ -180,8 +258,29 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
-            return received.ToArray();
+            var file = received.ToArray();
+            if (!MatchesChecksum(tag, file))
+            {
+                // Damaged on the way (or the pieces of a resumed download were not one file): all of it again.
+                received.Clear();
+                tag = null;
+                throw new MapServiceException($"The map service at {Address} sent map '{id}' in bytes that do not match its checksum", retryable: true);
+            }
+            return file;
         });
+    }
+
+    /// <summary>
+    /// True unless the answer's tag is a checksum (a strong ETag of 64 hex digits, the SHA-256 the
+    /// service keeps of the file) that the bytes do not have; a service that gives other tags is not checked.
+    /// </summary>
+    private static bool MatchesChecksum(EntityTagHeaderValue? tag, byte[] file)
+    {
+        if (tag is not { IsWeak: false } || tag.Tag.Length != 66) return true;
+        var hex = tag.Tag.AsSpan(1, 64);
+        foreach (var c in hex)
+            if (!char.IsAsciiHexDigit(c)) return true;
+        return System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(Convert.FromHexString(hex));
     }
 
     /// <summary>Downloads a map's features file; null when the service has no features for it (a map built with exact sensing, or hosted by an app that sent none).</summary>
@@ -226,7 +325,10 @@ public sealed class MapServiceClient : IDisposable
                 }
                 if (total >= 0 && received.Length != total)
                     throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
-                return received.ToArray();
+                var file = received.ToArray();
+                if (!MatchesChecksum(answer.Headers.ETag, file))
+                    throw new MapServiceException($"The map service at {Address} sent the features of map '{id}' in bytes that do not match their checksum", retryable: true);
+                return file;
             }
         });
     }
@@ -322,7 +424,7 @@ public sealed class MapServiceClient : IDisposable
                 HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden =>
                     new MapServiceException($"The map service at {Address} refused to {what}: {title} (check --map-service-key)"),
                 >= HttpStatusCode.InternalServerError => new MapServiceException($"The map service at {Address} failed to {what}: {title}", retryable: true),
-                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}"),
+                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}", status: answer.StatusCode),
             };
         }
     }
@@ -464,5 +566,10 @@ public sealed class MapServiceClient : IDisposable
         }
     }
 
-    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created);
+    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created)
+    {
+        public RemoteMap ToRemote() => new(Id, Name ?? "", Points, Size, Created);
+    }
+
+    private sealed record MapChangeJson(long Seq, string Id, bool Deleted, RemoteMapJson? Map);
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
@@ -55,7 +56,7 @@ public sealed class HostUpload
         UploadLimits.Ticket? ticket = null;
         string? name = null;
         IMapUpload? slot = null;
-        (int Points, long Size)? points = null;
+        (int Points, long Size, string Sha256)? points = null;
         long previewSize = 0, featuresSize = 0;
         bool previewSeen = false, featuresSeen = false;
         IResult problem;
@@ -99,7 +100,7 @@ public sealed class HostUpload
             }
             if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
             if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
-            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, featuresSize, ct);
+            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, featuresSize, points.Value.Sha256, ct);
             log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
             return TypedResults.Created($"/v1/maps/{record.Id}", MapJson.From(record));
         }
@@ -209,7 +210,7 @@ public sealed class HostUpload
         return name;
     }
 
-    private async Task<(int Points, long Size)> WritePointsAsync(Stream body, Stream file, string id, string name, UploadLimits.Ticket ticket, CancellationToken ct)
+    private async Task<(int Points, long Size, string Sha256)> WritePointsAsync(Stream body, Stream file, string id, string name, UploadLimits.Ticket ticket, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
         var spare = ArrayPool<byte>.Shared.Rent(256 * 1024);
@@ -217,6 +218,8 @@ public sealed class HostUpload
         // a map take about as long each (the file system fills fresh pages), and one after the other a
         // 12 MB host paid both. At most one write is in flight; its buffer is not touched until it ends.
         var writing = Task.CompletedTask;
+        // The checksum is taken of the bytes as they are written, while they stream, not read back after.
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             long received = 0, written = 0;
@@ -243,6 +246,7 @@ public sealed class HostUpload
                 throw TooLarge($"A map of {header.PointCount} points is larger than the {options.MaxMapBytes} bytes this service accepts");
             // The header says exactly how large the file will be: its room is taken before a byte is written.
             ticket.Hold(newHeader.Length + header.PointBytes);
+            hash.AppendData(newHeader);
             await file.WriteAsync(newHeader, ct);
             written += newHeader.Length;
 
@@ -256,6 +260,7 @@ public sealed class HostUpload
                     // Checked before it is written: a malformed map never reaches the file past its bad buffer.
                     try { check.Append(buffer.AsSpan(0, pending)); }
                     catch (InvalidDataException e) { throw NotAMap(e.Message); }
+                    hash.AppendData(buffer, 0, pending);
                     await writing;
                     writing = file.WriteAsync(buffer.AsMemory(0, pending), ct).AsTask();
                     written += pending;
@@ -269,7 +274,7 @@ public sealed class HostUpload
             await writing;
             try { check.Complete(); }
             catch (InvalidDataException e) { throw NotAMap(e.Message); }
-            return (header.PointCount, written);
+            return (header.PointCount, written, PointsChecksum.Of(hash));
         }
         finally
         {

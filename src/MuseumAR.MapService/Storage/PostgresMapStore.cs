@@ -21,17 +21,26 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     internal const int ChunkBytes = 1024 * 1024;
     internal const short PointsPart = 0, PreviewPart = 1, FeaturesPart = 2;
 
-    private readonly NpgsqlDataSource db;
+    // Held while maps hosted before checksums get theirs; the number is this service's own.
+    private const long ChecksumLock = 0x4D757365_756D4153;
 
-    /// <summary>Connects, and creates or migrates the schema (waiting for another instance doing the same).</summary>
-    public PostgresMapStore(DatabaseAddress address)
+    private readonly NpgsqlDataSource db;
+    private readonly ILogger log;
+
+    /// <summary>
+    /// Connects, creates or migrates the schema (waiting for another instance doing the same), and
+    /// gives maps hosted before checksums were kept theirs (likewise once, whichever instance starts first).
+    /// </summary>
+    public PostgresMapStore(DatabaseAddress address, ILogger? log = null)
     {
         Address = address;
+        this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         db = NpgsqlDataSource.Create(address.ConnectionString);
         try
         {
-            using var c = db.OpenConnection();
-            PostgresSchema.Migrate(c);
+            using (var c = db.OpenConnection()) PostgresSchema.Migrate(c);
+            // At start, before anything is served: there is nothing to wait for but the database.
+            FillChecksumsAsync().GetAwaiter().GetResult();
         }
         catch
         {
@@ -216,27 +225,33 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
 
     private async Task<MapRecord?> RenameOnceAsync(string id, string name, CancellationToken ct)
     {
+        // The file as served changes with the name in its header, and its checksum with it: that is
+        // taken first, from the kept chunks (whose points never change), then set with the name.
+        if (await FindOnceAsync(id, ct) is not { } map || await OpenPartOnceAsync(map, PointsPart, map.Size, ct) is not { } kept) return null;
+        var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, name, ct);
         await using var c = await db.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await using var batch = new NpgsqlBatch(c, tx);
         // The map's row is locked first and the change counter second, in the order a delete takes
-        // them, so a rename and a delete of one map never wait for each other in a circle. A rename
-        // is a change: devices that ask what changed get the map with its new name.
-        var rename = new NpgsqlBatchCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")} WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
-        rename.Parameters.Add(Id(id));
-        rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
-        batch.BatchCommands.Add(rename);
-        var change = new NpgsqlBatchCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1");
-        change.Parameters.Add(Id(id));
-        batch.BatchCommands.Add(change);
+        // them, so a rename and a delete of one map never wait for each other in a circle; and the
+        // counter only once the row is held: a rename that finds no map (deleted meanwhile) must not
+        // hold the counter while it waits for the row's lock, which the deleting transaction holds
+        // while it waits for the counter. A rename is a change: devices that ask what changed get
+        // the map with its new name.
         MapRecord? renamed;
-        await using (var r = await batch.ExecuteReaderAsync(ct))
+        await using (var rename = new NpgsqlCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")}, sha256 = $3 WHERE id = $1 AND state = 'ready' RETURNING {Columns}", c, tx))
         {
+            rename.Parameters.Add(Id(id));
+            rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+            rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
+            await using var r = await rename.ExecuteReaderAsync(ct);
             renamed = await r.ReadAsync(ct) ? ReadRecord(r) : null;
-            while (await r.NextResultAsync(ct)) { }
         }
-        // No such map: the counter's step is rolled back with the rest.
         if (renamed is null) return null;
+        await using (var change = new NpgsqlCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1", c, tx))
+        {
+            change.Parameters.Add(Id(id));
+            await change.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
         return renamed;
     }
@@ -294,6 +309,43 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         }
     }
 
+    private async Task FillChecksumsAsync()
+    {
+        await using var c = await db.OpenConnectionAsync();
+        await using (var take = new NpgsqlCommand($"SELECT pg_advisory_lock({ChecksumLock})", c)) await take.ExecuteNonQueryAsync();
+        try
+        {
+            var missing = new List<MapRecord>();
+            var filled = 0;
+            await using (var cmd = new NpgsqlCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' AND sha256 IS NULL", c))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) missing.Add(ReadRecord(r));
+            foreach (var map in missing)
+            {
+                try
+                {
+                    if (await OpenPartOnceAsync(map, PointsPart, map.Size, CancellationToken.None) is not { } kept) continue;
+                    var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, map.Name, CancellationToken.None);
+                    await using var set = new NpgsqlCommand("UPDATE maps SET sha256 = $2 WHERE id = $1 AND sha256 IS NULL", c);
+                    set.Parameters.Add(Id(map.Id));
+                    set.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
+                    await set.ExecuteNonQueryAsync();
+                    filled++;
+                }
+                catch (InvalidDataException e)
+                {
+                    log.LogWarning("Could not take the checksum of map {Id}: {Message}; it is served without one", map.Id, e.Message);
+                }
+            }
+            if (filled > 0) log.LogInformation("Took the checksums of {Count} maps hosted before checksums were kept", filled);
+        }
+        finally
+        {
+            await using var release = new NpgsqlCommand($"SELECT pg_advisory_unlock({ChecksumLock})", c);
+            await release.ExecuteNonQueryAsync();
+        }
+    }
+
     /// <summary>
     /// Runs a call, and once more when the pooled connection it was given had been broken under it
     /// (the database restarted, failed over, or a network cut it): every other idle connection of the
@@ -315,11 +367,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name, sha256";
 
     private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

@@ -58,7 +58,7 @@ internal sealed class PostgresUpload : IMapUpload
         }
     }
 
-    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, CancellationToken ct)
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct)
     {
         await points.FlushAsync(ct);
         await preview.FlushAsync(ct);
@@ -73,7 +73,7 @@ internal sealed class PostgresUpload : IMapUpload
             // and deletes then wait for only until this commit.
             var ready = new NpgsqlBatchCommand("""
                 WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last)
-                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5,
+                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5, sha256 = $6,
                     hosted_seq = (SELECT last FROM n), change_seq = (SELECT last FROM n)
                 WHERE id = $1 AND state = 'incoming'
                 """);
@@ -82,6 +82,7 @@ internal sealed class PostgresUpload : IMapUpload
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
+            ready.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
             batch.BatchCommands.Add(ready);
             await batch.ExecuteNonQueryAsync(ct);
             if (ready.RecordsAffected != 1) throw new InvalidOperationException($"map {Id} was not being hosted");

@@ -61,4 +61,31 @@ public sealed class MapServiceClientBoundsTests
         Assert.Equal(20_000, client.List(CancellationToken.None, leftOut.Add).Count);
         Assert.Empty(leftOut);
     }
+
+    public static TheoryData<string, string, bool> Tags() => new()
+    {
+        // what, the map file's ETag, whether the download is taken
+        { "its checksum", "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(HostileMapService.MapFileBytes)) + "\"", true },
+        { "its checksum in upper case", "\"" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(HostileMapService.MapFileBytes)) + "\"", true },
+        { "another file's checksum", "\"" + new string('0', 64) + "\"", false },
+        { "a tag that is no checksum", $"\"{Id}\"", true },
+        { "a weak tag of another checksum", "W/\"" + new string('0', 64) + "\"", true },
+    };
+
+    [Theory, MemberData(nameof(Tags))]
+    public void A_map_file_is_checked_by_the_checksum_its_tag_gives_and_fetched_again_when_it_does_not_match(string what, string tag, bool taken)
+    {
+        using var service = new HostileMapService(new HostileAnswers { PointsTag = tag });
+        using var client = new MapServiceClient(service.Address, null, backoff: TimeSpan.FromMilliseconds(10));
+        var key = $"GET /v1/maps/{Id}/points";
+        if (taken)
+        {
+            Assert.True(HostileMapService.MapFileBytes.AsSpan().SequenceEqual(client.Download(Id, null, CancellationToken.None)), what);
+            Assert.Equal(1, service.Requests(key));
+            return;
+        }
+        var e = Assert.Throws<MapServiceException>(() => client.Download(Id, null, CancellationToken.None));
+        Assert.Equal($"The map service at {service.Address} sent map '{Id}' in bytes that do not match its checksum", e.Message);
+        Assert.Equal(3, service.Requests(key)); // tried again, whole, each time
+    }
 }
