@@ -104,11 +104,16 @@ public sealed class MapService
         return files.ListFiles(Folder, "*.map").Select(Path.GetFileNameWithoutExtension).Where(MapStorage.IsValidId).Select(id => id!).Order(StringComparer.Ordinal).ToArray();
     }
 
+    // What this run knows of the HTTP service's maps; touched only by jobs on the worker.
+    private readonly RemoteCatalogue catalogue = new();
+
     /// <summary>
-    /// Lists the HTTP map service's maps: <paramref name="done"/> gets them (or null and an error
-    /// text) on the main thread after the latency; a list naming more than the client takes gives
-    /// the first ones and a warning in the log. Only going offline applies; failing the next
-    /// requests is kept for the hosts and downloads a script counts on.
+    /// Lists the HTTP map service's maps, in the order they were hosted: <paramref name="done"/> gets
+    /// them (or null and an error text) on the main thread after the latency. The first listing of a
+    /// run reads them page by page; later ones ask only what changed since (hosted, renamed, deleted).
+    /// A service listing more than the client takes gives the first ones and a warning in the log.
+    /// Only going offline applies; failing the next requests is kept for the hosts and downloads a
+    /// script counts on.
     /// </summary>
     public void ListRemote(Action<IReadOnlyList<MapInfo>?, string> done)
     {
@@ -120,9 +125,8 @@ public sealed class MapService
         }
         CallRemote<(IReadOnlyList<MapInfo> Maps, string LeftOut)?>((c, ct) =>
         {
-            var leftOut = "";
-            var maps = c.List(ct, text => leftOut = text).Select(m => new MapInfo(m.Id, m.Name)).ToArray();
-            return (maps, leftOut);
+            var maps = catalogue.Refresh(c, ct);
+            return (maps, catalogue.LeftOut);
         }, (result, error) =>
         {
             if (result is { LeftOut.Length: > 0 } r) sdk.Runtime.Log.Warning(r.LeftOut);

@@ -116,7 +116,7 @@ public sealed class MapServiceClient : IDisposable
                         leftOut?.Invoke($"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken");
                         break;
                     }
-                    if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(new RemoteMap(m.Id, m.Name ?? "", m.Points, m.Size, m.Created));
+                    if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(m.ToRemote());
                 }
             }
             finally
@@ -134,6 +134,83 @@ public sealed class MapServiceClient : IDisposable
         }
         return maps;
     });
+
+    /// <summary>The largest page of the list or of the changes a service gives.</summary>
+    public const int MaxPageSize = 1000;
+
+    /// <summary>How many maps or changes a page asks for (at most <see cref="MaxPageSize"/>).</summary>
+    public int PageSize { get; init; } = MaxPageSize;
+
+    /// <summary>
+    /// One page of the service's maps, in the order they were hosted: the first page for a null
+    /// <paramref name="next"/>, else the page that address (a previous page's <see cref="MapListPage.Next"/>) names.
+    /// </summary>
+    public MapListPage ListPage(string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps?limit={PageSize}"), watch, "list its maps");
+        var maps = Read<RemoteMapJson[]>(answer, watch, "list its maps", MaxListBytes, "for its map list")
+            .Where(m => MapIds.IsValid(m.Id))
+            .Select(m => m.ToRemote()).ToArray();
+        return new MapListPage(maps, SequenceOf(answer), NextLink(answer));
+    });
+
+    /// <summary>
+    /// The maps hosted, renamed or deleted after the change number <paramref name="since"/> (the
+    /// first page; a previous page's <see cref="MapChangesPage.Next"/> for the next). Throws a
+    /// <see cref="MapServiceException"/> whose <see cref="MapServiceException.ListAgain"/> is true when
+    /// the service no longer knows that number (restored or started anew).
+    /// </summary>
+    public MapChangesPage Changes(long since, string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        HttpResponseMessage answer;
+        try
+        {
+            answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps/changes?since={since}&limit={PageSize}"), watch, "send what changed");
+        }
+        catch (MapServiceException e) when (e.Status == HttpStatusCode.Gone)
+        {
+            throw new MapServiceException(e.Message, e, listAgain: true);
+        }
+        using (answer)
+        {
+            var changes = Read<MapChangeJson[]>(answer, watch, "send what changed", MaxListBytes, "for its changes")
+                .Where(c => MapIds.IsValid(c.Id) && (c.Deleted || c.Map is not null && c.Map.Id == c.Id))
+                .Select(c => new MapChange(c.Seq, c.Id, c.Deleted ? null : c.Map!.ToRemote())).ToArray();
+            var sequence = SequenceOf(answer) ?? throw new MapServiceException($"The map service at {Address} sent changes without its change sequence");
+            return new MapChangesPage(changes, sequence, NextLink(answer));
+        }
+    });
+
+    // A next page's address as the service gave it, taken only when it stays on this service's own calls.
+    private string? FollowedLink(string? next)
+    {
+        if (next is null) return null;
+        var target = new Uri(Address, next);
+        if (!Address.IsBaseOf(target) || target.Scheme != Address.Scheme)
+            throw new MapServiceException($"The map service at {Address} linked its next page to {target}, which is not on the service");
+        return target.PathAndQuery;
+    }
+
+    private static long? SequenceOf(HttpResponseMessage answer) =>
+        answer.Headers.TryGetValues("Map-Sequence", out var values) && long.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var sequence)
+            ? sequence : null;
+
+    // The rel="next" target of the answer's Link header, if any.
+    private static string? NextLink(HttpResponseMessage answer)
+    {
+        if (!answer.Headers.TryGetValues("Link", out var values)) return null;
+        foreach (var header in values)
+            foreach (var link in header.Split(','))
+            {
+                var parts = link.Split(';');
+                var target = parts[0].Trim();
+                if (target.Length < 2 || target[0] != '<' || target[^1] != '>') continue;
+                if (parts.Skip(1).Any(p => p.Trim().Replace(" ", "") is "rel=\"next\"" or "rel=next")) return target[1..^1];
+            }
+        return null;
+    }
 
     /// <summary>Downloads a map's file; <paramref name="progress"/> hears (bytes so far, total) for files above <see cref="ProgressThreshold"/>.</summary>
     public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
@@ -354,7 +431,7 @@ public sealed class MapServiceClient : IDisposable
                 HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden =>
                     new MapServiceException($"The map service at {Address} refused to {what}: {title} (check --map-service-key)"),
                 >= HttpStatusCode.InternalServerError => new MapServiceException($"The map service at {Address} failed to {what}: {title}", retryable: true),
-                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}"),
+                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}", status: answer.StatusCode),
             };
         }
     }
@@ -507,5 +584,10 @@ public sealed class MapServiceClient : IDisposable
         }
     }
 
-    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created);
+    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created)
+    {
+        public RemoteMap ToRemote() => new(Id, Name ?? "", Points, Size, Created);
+    }
+
+    private sealed record MapChangeJson(long Seq, string Id, bool Deleted, RemoteMapJson? Map);
 }
