@@ -16,11 +16,6 @@ namespace MuseumAR.Desktop.Tests.Window.Overlay;
 [Collection(WindowCollection.Name)]
 public sealed class WindowOverlayTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     // The window's picture of the next frame, top row first.
     private ImageResult WindowPicture(WindowHost host, string name)
     {
