@@ -2,7 +2,6 @@ using MuseumAR.App;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.Tests.Program;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Hosting;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
