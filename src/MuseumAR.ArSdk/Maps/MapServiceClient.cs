@@ -113,7 +113,7 @@ public sealed class MapServiceClient : IDisposable
                 {
                     if (++count > MaxListedMaps)
                     {
-                        leftOut?.Invoke($"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken");
+                        leftOut?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken"));
                         break;
                     }
                     if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(m.ToRemote());
@@ -466,7 +466,7 @@ public sealed class MapServiceClient : IDisposable
     private MapServiceException OverCap(string noun, long cap) => new($"The map service at {Address} sent more than {Size(cap)} {noun}; stopped reading");
 
     private MapServiceException Declared(string noun, long declared, long cap) =>
-        new($"The map service at {Address} announced {declared:N0} bytes {noun}, more than the {Size(cap)} allowed; nothing was read");
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} announced {declared:N0} bytes {noun}, more than the {Size(cap)} allowed; nothing was read"));
 
     private static string Size(long bytes) => bytes >= 1L << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
