@@ -21,6 +21,32 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Meshes drawn instanced: as <see cref="MeshVertex"/>, each instance placed by its own matrix
+    /// (a vertex attribute, at a location no other program of the window uses) and its normals
+    /// turned by that matrix's inverse transpose, as the CPU works it out for a mesh drawn alone.
+    /// Drawn with <see cref="MeshFragment"/>, so a mesh looks the same either way.
+    /// </summary>
+    public const string InstancedMeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The attribute location of <see cref="InstancedMeshVertex"/>'s instance matrix (four locations from it).</summary>
+    public const int InstanceTransformLocation = 10;
+
     /// <summary>See <see cref="MeshVertex"/>.</summary>
     public const string MeshFragment = """
         #version 330

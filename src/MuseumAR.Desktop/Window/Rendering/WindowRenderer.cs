@@ -31,9 +31,9 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private RenderTexture2D full, display;
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
-    private readonly Shader meshShader, pointShader;
-    private readonly int litLocation, pointMvpLocation, pointColorLocation;
-    private RlMaterial material;
+    private readonly Shader meshShader, instancedShader, pointShader;
+    private readonly int litLocation, instancedLitLocation, pointMvpLocation, pointColorLocation;
+    private RlMaterial material, instancedMaterial;
     private readonly RlTexture whiteTexture;
     private readonly TextureCache textures = new();
     private readonly MeshCache meshes = new();
@@ -44,6 +44,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private readonly RenderList list = new();
     private readonly List<UiDrawCommand> ui = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
+    private readonly MeshBatches batches = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
     private readonly PointBudget budget;
     private int frame, pointsDrawn;
@@ -61,6 +62,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
         material = Raylib.LoadMaterialDefault();
         material.Shader = meshShader;
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedMeshVertex, Shaders.MeshFragment);
+        instancedLitLocation = Raylib.GetShaderLocation(instancedShader, "lit");
+        // Raylib's instanced draw feeds the instance matrices to the attribute at its model-matrix location.
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader;
         whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         budget = pointBudget ?? new PointBudget();
         clouds = new PointCloudCache(budget.Floor);
@@ -89,6 +96,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     /// <summary>Points drawn in the last frame, over every cloud and camera.</summary>
     public int PointsDrawn => pointsDrawn;
 
+    /// <summary>Draw calls of meshes in the last frame, over every camera (an instanced draw counts once).</summary>
+    public int MeshDraws { get; private set; }
+
+    /// <summary>The fewest alike opaque meshes drawn in one instanced call; fewer are drawn one by one (int.MaxValue: all of them, to compare).</summary>
+    internal int BatchFrom { get; set; } = 2;
+
     /// <summary>The most points one cloud draws now.</summary>
     public int PointBudget => budget.Current;
 
@@ -105,6 +118,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         if (++frame % 120 == 0) Sweep();
         PointSubmitTime = TimeSpan.Zero;
         pointsDrawn = 0;
+        MeshDraws = 0;
         fullHasWorld = fullHasUi = false;
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
@@ -214,6 +228,8 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         fonts.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
         Raylib.UnloadMaterial(material); // also unloads the mesh shader
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
+        Raylib.UnloadMaterial(instancedMaterial);
         Raylib.UnloadShader(pointShader);
         if (full.Id != 0) Raylib.UnloadRenderTexture(full);
         if (display.Id != 0) Raylib.UnloadRenderTexture(display);
@@ -315,12 +331,15 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
 
         seeThrough.Clear();
+        batches.Clear();
         var eye = camera.Transform.Position;
         foreach (var (renderer, mesh) in list.Meshes)
         {
             if (renderer.Color.A < 0.999f) seeThrough.Add((renderer, mesh, Vector3.DistanceSquared(renderer.Transform.Position, eye)));
-            else DrawMesh(renderer, mesh);
+            else batches.Add(LookOf(renderer, mesh), renderer, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
         }
+        // Opaque meshes that look alike go in one draw; the depth test makes the order of the rest immaterial.
+        for (var i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
         var submit = Stopwatch.GetTimestamp();
         var viewProjection = view * projection;
         foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection, pointScale);
@@ -342,17 +361,59 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh)
+    private MeshBatch.Look LookOf(MeshRenderer renderer, EngineMesh mesh)
+    {
+        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        return new MeshBatch.Look(mesh, picture?.Id ?? 0, renderer.Color, renderer.Lit, renderer.Wireframe);
+    }
+
+    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh) => DrawMesh(renderer, mesh, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+
+    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh, Matrix4x4 transform)
     {
         if (meshes.Get(mesh, frame) is not { } gpu) return;
+        MeshDraws++;
         var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
         var lit = renderer.Lit ? 1 : 0;
         Raylib.SetShaderValue(meshShader, litLocation, &lit, ShaderUniformDataType.Int);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
-        Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(gpu, material, transform);
         if (renderer.Wireframe) Rlgl.DisableWireMode();
+    }
+
+    // Each member in a draw of its own, as without batches (they share the look of the first).
+    private void DrawAlone(MeshBatch batch)
+    {
+        for (var i = 0; i < batch.Count; i++) DrawMesh(batch.First, batch.Shared.Mesh, batch.Transforms[i]);
+    }
+
+    // A batch of one is drawn as a mesh alone; a larger one in one instanced draw of the same look.
+    private void DrawBatch(MeshBatch batch)
+    {
+        var look = batch.Shared;
+        if (batch.Count < BatchFrom)
+        {
+            if (batch.Count == 1) DrawMesh(batch.First, look.Mesh, batch.Transforms[0]);
+            else DrawAlone(batch);
+            return;
+        }
+        MeshDraws++;
+        if (meshes.Get(look.Mesh, frame) is not { } gpu) return;
+        var picture = batch.First.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(look.Color);
+        var lit = look.Lit ? 1 : 0;
+        Raylib.SetShaderValue(instancedShader, instancedLitLocation, &lit, ShaderUniformDataType.Int);
+        if (look.Wireframe) Rlgl.EnableWireMode();
+        fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(gpu, instancedMaterial, transforms, batch.Count);
+        if (look.Wireframe) Rlgl.DisableWireMode();
+        // Raylib leaves the instance matrices switched on in the mesh's vertex array, over a buffer it
+        // has deleted: switched off, the mesh draws alone again as it always did.
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        for (var i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceTransformLocation + i));
+        Rlgl.DisableVertexArray();
     }
 
     private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)
