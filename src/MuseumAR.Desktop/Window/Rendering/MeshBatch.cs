@@ -12,6 +12,7 @@ namespace MuseumAR.Desktop.Window.Rendering;
 internal sealed class MeshBatch
 {
     private Matrix4x4[] transforms = new Matrix4x4[16];
+    private InstanceData[] instances = new InstanceData[16];
 
     /// <summary>What the members share: the mesh, the picture (its GPU texture, 0 for none), the colour, the light, the wireframe.</summary>
     public readonly record struct Look(EngineMesh Mesh, uint Texture, Color Color, bool Lit, bool Wireframe);
@@ -24,6 +25,9 @@ internal sealed class MeshBatch
 
     /// <summary>The members' local-to-world matrices in Raylib's form (column vectors), <see cref="Count"/> of them.</summary>
     public Matrix4x4[] Transforms => transforms;
+
+    /// <summary>The members as the instanced draw takes them, <see cref="Count"/> of them (made by <see cref="PrepareInstances"/>).</summary>
+    public InstanceData[] Instances => instances;
 
     /// <summary>The number of members.</summary>
     public int Count { get; private set; }
@@ -42,5 +46,12 @@ internal sealed class MeshBatch
     {
         if (Count == transforms.Length) Array.Resize(ref transforms, 2 * transforms.Length);
         transforms[Count++] = transform;
+    }
+
+    /// <summary>Works out every member's instance data (its matrix and its normal matrix) for one instanced draw.</summary>
+    public void PrepareInstances()
+    {
+        if (instances.Length < Count) instances = new InstanceData[transforms.Length];
+        for (var i = 0; i < Count; i++) instances[i] = InstanceData.Of(transforms[i]);
     }
 }

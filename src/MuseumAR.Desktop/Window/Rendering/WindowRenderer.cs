@@ -32,8 +32,11 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
     private readonly Shader meshShader, instancedShader, pointShader;
-    private readonly int litLocation, instancedLitLocation, pointMvpLocation, pointColorLocation;
-    private RlMaterial material, instancedMaterial;
+    private readonly int litLocation, pointMvpLocation, pointColorLocation;
+    private readonly int instancedMvpLocation, instancedColorLocation, instancedTextureLocation, instancedLitLocation;
+    private RlMaterial material;
+    private uint instanceBuffer;
+    private int instanceCapacity;
     private readonly RlTexture whiteTexture;
     private readonly TextureCache textures = new();
     private readonly MeshCache meshes = new();
@@ -63,11 +66,10 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = meshShader;
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedMeshVertex, Shaders.MeshFragment);
+        instancedMvpLocation = Raylib.GetShaderLocation(instancedShader, "mvp");
+        instancedColorLocation = Raylib.GetShaderLocation(instancedShader, "colDiffuse");
+        instancedTextureLocation = Raylib.GetShaderLocation(instancedShader, "texture0");
         instancedLitLocation = Raylib.GetShaderLocation(instancedShader, "lit");
-        // Raylib's instanced draw feeds the instance matrices to the attribute at its model-matrix location.
-        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader;
         whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         budget = pointBudget ?? new PointBudget();
         clouds = new PointCloudCache(budget.Floor);
@@ -101,6 +103,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 
     /// <summary>The fewest alike opaque meshes drawn in one instanced call; fewer are drawn one by one (int.MaxValue: all of them, to compare).</summary>
     internal int BatchFrom { get; set; } = 2;
+
+    /// <summary>Whether meshes wholly outside a camera's view are left out (false: all are sent, to compare).</summary>
+    internal bool LeavesOutUnseen { get; set; } = true;
+
+    /// <summary>Whether a mesh small on screen is drawn as its coarser stand-in (<see cref="EngineMesh.Coarser"/>; false: always whole, to compare).</summary>
+    internal bool UsesStandIns { get; set; } = true;
 
     /// <summary>The most points one cloud draws now.</summary>
     public int PointBudget => budget.Current;
@@ -228,8 +236,8 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         fonts.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
         Raylib.UnloadMaterial(material); // also unloads the mesh shader
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
-        Raylib.UnloadMaterial(instancedMaterial);
+        Raylib.UnloadShader(instancedShader);
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(pointShader);
         if (full.Id != 0) Raylib.UnloadRenderTexture(full);
         if (display.Id != 0) Raylib.UnloadRenderTexture(display);
@@ -333,15 +341,22 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         seeThrough.Clear();
         batches.Clear();
         var eye = camera.Transform.Position;
-        foreach (var (renderer, mesh) in list.Meshes)
+        var viewProjection = view * projection;
+        var frustum = new ViewFrustum(viewProjection);
+        // Pixels on this target per unit of size at unit distance: how large a mesh shows.
+        var focal = target.Texture.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        foreach (var (renderer, whole) in list.Meshes)
         {
+            var world = renderer.Transform.LocalToWorldMatrix;
+            var (centre, radius, size) = ViewFrustum.BoundingSphere(whole, world);
+            if (LeavesOutUnseen && !frustum.MayShow(centre, radius)) continue;
+            var mesh = UsesStandIns ? StandIn(whole, size * focal / MathF.Max(Vector3.Distance(centre, eye), camera.NearClip)) : whole;
             if (renderer.Color.A < 0.999f) seeThrough.Add((renderer, mesh, Vector3.DistanceSquared(renderer.Transform.Position, eye)));
-            else batches.Add(LookOf(renderer, mesh), renderer, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+            else batches.Add(LookOf(renderer, mesh), renderer, RlConvert.ToRl(world));
         }
         // Opaque meshes that look alike go in one draw; the depth test makes the order of the rest immaterial.
-        for (var i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+        for (var i = 0; i < batches.Count; i++) DrawBatch(batches[i], viewProjection);
         var submit = Stopwatch.GetTimestamp();
-        var viewProjection = view * projection;
         foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection, pointScale);
         PointSubmitTime += Stopwatch.GetElapsedTime(submit);
         if (seeThrough.Count > 0)
@@ -359,6 +374,13 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
+    }
+
+    // The coarsest stand-in the mesh has for its size on screen in pixels, else the mesh itself.
+    private static EngineMesh StandIn(EngineMesh mesh, float pixels)
+    {
+        while (mesh.Coarser is { } coarser && pixels <= mesh.CoarserWithin) mesh = coarser;
+        return mesh;
     }
 
     private MeshBatch.Look LookOf(MeshRenderer renderer, EngineMesh mesh)
@@ -390,7 +412,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     }
 
     // A batch of one is drawn as a mesh alone; a larger one in one instanced draw of the same look.
-    private void DrawBatch(MeshBatch batch)
+    private void DrawBatch(MeshBatch batch, Matrix4x4 viewProjection)
     {
         var look = batch.Shared;
         if (batch.Count < BatchFrom)
@@ -399,21 +421,55 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
             else DrawAlone(batch);
             return;
         }
-        MeshDraws++;
         if (meshes.Get(look.Mesh, frame) is not { } gpu) return;
+        MeshDraws++;
+        batch.PrepareInstances();
         var picture = batch.First.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(look.Color);
+        var color = new Vector4(look.Color.R, look.Color.G, look.Color.B, look.Color.A);
         var lit = look.Lit ? 1 : 0;
-        Raylib.SetShaderValue(instancedShader, instancedLitLocation, &lit, ShaderUniformDataType.Int);
+        Rlgl.EnableShader(instancedShader.Id);
+        Rlgl.SetUniformMatrix(instancedMvpLocation, RlConvert.ToRl(viewProjection));
+        Rlgl.SetUniform(instancedColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(instancedLitLocation, &lit, (int)ShaderUniformDataType.Int, 1);
+        var unit = 0;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture((picture ?? whiteTexture).Id);
+        Rlgl.SetUniform(instancedTextureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
         if (look.Wireframe) Rlgl.EnableWireMode();
-        fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(gpu, instancedMaterial, transforms, batch.Count);
-        if (look.Wireframe) Rlgl.DisableWireMode();
-        // Raylib leaves the instance matrices switched on in the mesh's vertex array, over a buffer it
-        // has deleted: switched off, the mesh draws alone again as it always did.
         Rlgl.EnableVertexArray(gpu.VaoId);
-        for (var i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceTransformLocation + i));
+        fixed (InstanceData* data = batch.Instances) FillInstanceBuffer(data, batch.Count);
+        for (var i = 0; i < 7; i++)
+        {
+            var location = (uint)(Shaders.InstanceLocation + i);
+            // Four columns of the matrix, then three of the normal matrix.
+            Rlgl.SetVertexAttribute(location, i < 4 ? 4 : 3, RlFloat, false, InstanceData.Stride, i < 4 ? i * 16 : 64 + (i - 4) * 12);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, batch.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.Count);
+        for (var i = 0; i < 7; i++) Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceLocation + i));
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
+        if (look.Wireframe) Rlgl.DisableWireMode();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private const int RlFloat = 0x1406; // GL_FLOAT
+
+    // One buffer for every instanced draw, grown when a batch needs more room, filled again for each.
+    private void FillInstanceBuffer(InstanceData* data, int count)
+    {
+        var bytes = count * InstanceData.Stride;
+        if (count > instanceCapacity)
+        {
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(count, 2 * instanceCapacity);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Stride, true);
+        }
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
     }
 
     private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)

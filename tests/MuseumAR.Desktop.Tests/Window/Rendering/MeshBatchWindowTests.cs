@@ -9,7 +9,10 @@ using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window.Rendering;
 
-/// <summary>Opaque meshes that look alike are drawn in one instanced call, and look exactly as they do drawn one by one.</summary>
+/// <summary>
+/// Opaque meshes that look alike are drawn in one instanced call, those out of view not at all and
+/// small ones as their coarser stand-ins, and the picture is the one drawn whole, mesh by mesh.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MeshBatchWindowTests : WindowRunTests
 {
@@ -37,6 +40,15 @@ public sealed class MeshBatchWindowTests : WindowRunTests
             part.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
             part.Transform.LocalScale = new Vector3(0.2f + random.NextSingle() * 0.6f, 0.1f + random.NextSingle() * 0.7f, 0.2f + random.NextSingle() * 0.3f);
         }
+        // Balls far off, a few pixels to a few dozen across: drawn as the sphere's coarser stand-ins.
+        for (var i = 0; i < 60; i++)
+        {
+            var ball = rt.CreateObject("Ball" + i);
+            ball.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Sphere;
+            ball.AddComponent<MeshRenderer>().Color = i % 2 == 0 ? Wood : Stone;
+            ball.Transform.Position = new Vector3(i % 10 - 4.5f, 1.5f + i / 10 * 0.4f, -6 - i % 7 * 1.5f);
+            ball.Transform.LocalScale = new Vector3(0.03f + i % 9 * 0.04f);
+        }
     }
 
     private HostSettings FieldSettings() => new()
@@ -53,7 +65,7 @@ public sealed class MeshBatchWindowTests : WindowRunTests
     }
 
     [DisplayFact]
-    public void A_field_of_alike_props_takes_a_few_draws_and_looks_as_it_does_drawn_prop_by_prop()
+    public void A_field_of_alike_props_takes_a_few_draws_and_looks_as_it_does_drawn_prop_by_prop_unseen_ones_included()
     {
         var settings = FieldSettings();
         using var host = new WindowHost(settings);
@@ -63,13 +75,16 @@ public sealed class MeshBatchWindowTests : WindowRunTests
 
         var batched = Capture(host, runtime, "batched.png");
         host.RunFrame(feedInput: false); // a frame nobody captures draws the world once
-        // Two meshes by two colours by lit or not, the wireframe and the see-through one alone: at most ten draws, not 120.
-        Assert.InRange(host.Renderer.MeshDraws, 4, 10);
+        // Two meshes by two colours by lit or not, the wireframe and the see-through one alone, the balls in
+        // two colours as the sphere or one of its two stand-ins: at most sixteen draws, not 180.
+        Assert.InRange(host.Renderer.MeshDraws, 4, 16);
 
         host.Renderer.BatchFrom = int.MaxValue;
+        host.Renderer.LeavesOutUnseen = false;
+        host.Renderer.UsesStandIns = false;
         var alone = Capture(host, runtime, "alone.png");
         host.RunFrame(feedInput: false);
-        Assert.Equal(120, host.Renderer.MeshDraws);
+        Assert.Equal(180, host.Renderer.MeshDraws);
 
         var differing = 0;
         var largest = 0;
