@@ -21,6 +21,37 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Meshes drawn instanced: as <see cref="MeshVertex"/>, each instance placed by its own matrix
+    /// and its normals turned by that matrix's inverse transpose, both per-instance attributes from
+    /// <see cref="InstanceLocation"/> on (the CPU works the normal matrix out, as for a mesh drawn
+    /// alone). Drawn with <see cref="MeshFragment"/>, so a mesh looks the same either way.
+    /// </summary>
+    public const string InstancedMeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in mat3 instanceNormal;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The first attribute location of <see cref="InstancedMeshVertex"/>'s per-instance data: the
+    /// matrix in four locations, then the normal matrix in three. Above the locations Raylib gives
+    /// its own attributes (0 to 7), so a mesh's vertex array keeps them apart.
+    /// </summary>
+    public const int InstanceLocation = 8;
+
     /// <summary>See <see cref="MeshVertex"/>.</summary>
     public const string MeshFragment = """
         #version 330
