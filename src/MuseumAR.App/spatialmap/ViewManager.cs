@@ -135,14 +135,17 @@ public sealed class ViewManager : Component
         var maps = selectedMaps.ToList();
         var waiting = maps.Count;
         var conflict = false;
+        string? failure = null;
         foreach (var meta in maps)
         {
             service.FetchLayout(meta.Map.ID, (layout, error) =>
             {
                 if (layout is not null) conflict |= LayoutSync.AtOpen(meta, layout, Runtime.Log);
-                else if (error.Length > 0 && this.IsAlive())
-                    Popup.Show(Runtime, $"The layout of map '{meta.Map.Name}' could not be fetched from the map service, so this device's own is shown: {error}", 5);
+                else if (error.Length > 0)
+                    failure ??= $"The layout of map '{meta.Map.Name}' could not be fetched from the map service, so this device's own is shown: {error}";
                 if (--waiting > 0 || !this.IsAlive()) return;
+                // One popup of each kind, however many maps are opened (each failure is in the log).
+                if (failure is not null) Popup.Show(Runtime, failure, 5);
                 if (conflict) Popup.Show(Runtime, LayoutSync.ConflictText, 5);
                 layoutsFetched = true;
                 open();

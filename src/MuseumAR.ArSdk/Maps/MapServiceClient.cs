@@ -113,7 +113,7 @@ public sealed class MapServiceClient : IDisposable
                 {
                     if (++count > MaxListedMaps)
                     {
-                        leftOut?.Invoke($"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken");
+                        leftOut?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken"));
                         break;
                     }
                     if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(m.ToRemote());
@@ -216,7 +216,7 @@ public sealed class MapServiceClient : IDisposable
     public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
     {
         if (!MapIds.IsValid(id)) throw new MapServiceException($"'{id}' is not a map identifier");
-        var received = new Received();
+        using var received = new Received();
         EntityTagHeaderValue? tag = null;
         long total = -1;
         return Retried(cancel, () =>
@@ -240,15 +240,16 @@ public sealed class MapServiceClient : IDisposable
             received.Reserve(total);
             try
             {
-                using var body = new BoundedBody(answer.Content.ReadAsStream(watch.Token), MaxMapBytes - received.Length, watch, () => OverCap(noun, MaxMapBytes));
-                // Read straight into the file's array; with its length known, up to that length and no further.
+                using var body = answer.Content.ReadAsStream(watch.Token);
+                // Read straight into the file's array; with its length known, up to that length and
+                // no further, else up to the cap (and one byte to see a body cross it).
                 while (total < 0 || received.Length < total)
                 {
-                    var room = received.Room(ReadSize);
-                    if (total >= 0) room = room[..(int)Math.Min(room.Length, total - received.Length)];
-                    var n = body.ReadAsync(room, watch.Token).AsTask().GetAwaiter().GetResult();
+                    var n = body.ReadAsync(Room(received, total, MaxMapBytes), watch.Token).AsTask().GetAwaiter().GetResult();
                     if (n == 0) break;
                     received.Advance(n);
+                    watch.Received(n);
+                    if (received.Length > MaxMapBytes) throw OverCap(noun, MaxMapBytes);
                     if (total > ProgressThreshold) progress?.Invoke(received.Length, total);
                 }
             }
@@ -258,29 +259,36 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
-            var file = received.ToArray();
-            if (!MatchesChecksum(tag, file))
+            if (!MatchesChecksum(tag, received))
             {
                 // Damaged on the way (or the pieces of a resumed download were not one file): all of it again.
                 received.Clear();
                 tag = null;
                 throw new MapServiceException($"The map service at {Address} sent map '{id}' in bytes that do not match its checksum", retryable: true);
             }
-            return file;
+            return received.ToArray();
         });
+    }
+
+    // Where a transfer's next read goes: never past the declared length, nor more than one byte past the cap.
+    private static Memory<byte> Room(Received received, long total, long cap)
+    {
+        var room = received.Room(ReadSize);
+        var left = total >= 0 ? total - received.Length : cap + 1 - received.Length;
+        return room[..(int)Math.Min(room.Length, left)];
     }
 
     /// <summary>
     /// True unless the answer's tag is a checksum (a strong ETag of 64 hex digits, the SHA-256 the
     /// service keeps of the file) that the bytes do not have; a service that gives other tags is not checked.
     /// </summary>
-    private static bool MatchesChecksum(EntityTagHeaderValue? tag, byte[] file)
+    private static bool MatchesChecksum(EntityTagHeaderValue? tag, Received file)
     {
         if (tag is not { IsWeak: false } || tag.Tag.Length != 66) return true;
         var hex = tag.Tag.AsSpan(1, 64);
         foreach (var c in hex)
             if (!char.IsAsciiHexDigit(c)) return true;
-        return System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(Convert.FromHexString(hex));
+        return file.Checksum().AsSpan().SequenceEqual(Convert.FromHexString(hex));
     }
 
     /// <summary>Downloads a map's features file; null when the service has no features for it (a map built with exact sensing, or hosted by an app that sent none).</summary>
@@ -301,22 +309,22 @@ public sealed class MapServiceClient : IDisposable
             }
             using (answer)
             {
-                var received = new Received();
+                using var received = new Received();
                 var total = answer.Content.Headers.ContentLength ?? -1;
                 var noun = $"for the features of map '{id}'";
                 if (total > MaxFeaturesBytes) throw Declared(noun, total, MaxFeaturesBytes);
                 received.Reserve(total);
                 try
                 {
-                    using var body = new BoundedBody(answer.Content.ReadAsStream(watch.Token), MaxFeaturesBytes, watch, () => OverCap(noun, MaxFeaturesBytes));
+                    using var body = answer.Content.ReadAsStream(watch.Token);
                     // As a map's download: into the file's array, with its length known up to that length and no further.
                     while (total < 0 || received.Length < total)
                     {
-                        var room = received.Room(ReadSize);
-                        if (total >= 0) room = room[..(int)Math.Min(room.Length, total - received.Length)];
-                        var n = body.ReadAsync(room, watch.Token).AsTask().GetAwaiter().GetResult();
+                        var n = body.ReadAsync(Room(received, total, MaxFeaturesBytes), watch.Token).AsTask().GetAwaiter().GetResult();
                         if (n == 0) break;
                         received.Advance(n);
+                        watch.Received(n);
+                        if (received.Length > MaxFeaturesBytes) throw OverCap(noun, MaxFeaturesBytes);
                     }
                 }
                 catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
@@ -325,10 +333,9 @@ public sealed class MapServiceClient : IDisposable
                 }
                 if (total >= 0 && received.Length != total)
                     throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
-                var file = received.ToArray();
-                if (!MatchesChecksum(answer.Headers.ETag, file))
+                if (!MatchesChecksum(answer.Headers.ETag, received))
                     throw new MapServiceException($"The map service at {Address} sent the features of map '{id}' in bytes that do not match their checksum", retryable: true);
-                return file;
+                return received.ToArray();
             }
         });
     }
@@ -459,7 +466,7 @@ public sealed class MapServiceClient : IDisposable
     private MapServiceException OverCap(string noun, long cap) => new($"The map service at {Address} sent more than {Size(cap)} {noun}; stopped reading");
 
     private MapServiceException Declared(string noun, long declared, long cap) =>
-        new($"The map service at {Address} announced {declared:N0} bytes {noun}, more than the {Size(cap)} allowed; nothing was read");
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} announced {declared:N0} bytes {noun}, more than the {Size(cap)} allowed; nothing was read"));
 
     private static string Size(long bytes) => bytes >= 1L << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
@@ -500,10 +507,13 @@ public sealed class MapServiceClient : IDisposable
     /// that grow as bytes come, so a body of unknown length holds no more than it sent (no doubled
     /// array past the cap) and is copied once, at the end.
     /// </summary>
-    private sealed class Received
+    private sealed class Received : IDisposable
     {
         private const int FirstBlock = 1 << 20, LargestBlock = 64 << 20;
         private readonly List<byte[]> blocks = new();
+        // The file's SHA-256, taken as its bytes come, while the socket goes on receiving the next ones.
+        private readonly System.Security.Cryptography.IncrementalHash sum = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        private Memory<byte> lastRoom;
         private byte[]? whole;
         private int inLast;
 
@@ -511,6 +521,7 @@ public sealed class MapServiceClient : IDisposable
 
         public void Clear()
         {
+            if (Length > 0) sum.GetHashAndReset();
             blocks.Clear();
             whole = null;
             inLast = 0;
@@ -526,7 +537,7 @@ public sealed class MapServiceClient : IDisposable
         /// <summary>Where the next read goes, at most <paramref name="size"/> bytes.</summary>
         public Memory<byte> Room(int size)
         {
-            if (whole is not null && Length < whole.Length) return whole.AsMemory(Length, Math.Min(size, whole.Length - Length));
+            if (whole is not null && Length < whole.Length) return lastRoom = whole.AsMemory(Length, Math.Min(size, whole.Length - Length));
             if (whole is not null)
             {
                 // More than the reserved length came (a resumed body longer than said): go on in blocks.
@@ -541,14 +552,21 @@ public sealed class MapServiceClient : IDisposable
                 blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Min(LargestBlock, blocks.Count == 0 ? FirstBlock : 2 * blocks[^1].Length)));
                 inLast = 0;
             }
-            return blocks[^1].AsMemory(inLast, Math.Min(size, blocks[^1].Length - inLast));
+            return lastRoom = blocks[^1].AsMemory(inLast, Math.Min(size, blocks[^1].Length - inLast));
         }
 
+        /// <summary>Takes the <paramref name="n"/> bytes just read into the last room handed out (or its start).</summary>
         public void Advance(int n)
         {
+            sum.AppendData(lastRoom.Span[..n]);
             Length += n;
             if (whole is null) inLast += n;
         }
+
+        /// <summary>The SHA-256 of the bytes so far.</summary>
+        public byte[] Checksum() => sum.GetCurrentHash();
+
+        public void Dispose() => sum.Dispose();
 
         /// <summary>The file; the reserved array itself when it is filled to the byte.</summary>
         public byte[] ToArray()

@@ -89,7 +89,7 @@ internal sealed class RemoteCatalogue
     {
         if (index.TryGetValue(id, out var at)) maps[at] = map;
         else if (index.Count >= MapServiceClient.MaxListedMaps)
-            LeftOut = $"The map service at {service} lists more than {MapServiceClient.MaxListedMaps:N0} maps; only the first {MapServiceClient.MaxListedMaps:N0} are taken";
+            LeftOut = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {service} lists more than {MapServiceClient.MaxListedMaps:N0} maps; only the first {MapServiceClient.MaxListedMaps:N0} are taken");
         else
         {
             index[id] = maps.Count;

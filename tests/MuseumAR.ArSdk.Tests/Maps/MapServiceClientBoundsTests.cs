@@ -7,21 +7,22 @@ public sealed class MapServiceClientBoundsTests
 {
     private const string Id = HostileMapService.MapId;
 
-    public static TheoryData<string, HostileAnswers, string, string, long> Cases() => new()
+    public static TheoryData<string, HostileAnswers, string, string, long, double> Cases() => new()
     {
-        // what, how the service answers, the call, what the failure says, the most bytes the service may have sent
-        { "an endless map list", new() { EndlessList = true }, "list", "sent more than 16 MB for its map list; stopped reading", 24L << 20 },
-        { "an endless layout", new() { EndlessLayout = true }, "layout", $"sent more than 1 MB for the layout of map '{Id}'; stopped reading", 9L << 20 },
-        { "an endless map file", new() { EndlessPoints = true }, "points", $"sent more than 512 MB for map '{Id}'; stopped reading", 520L << 20 },
-        { "a map file declared to be a terabyte", new() { DeclaredPoints = 1_000_000_000_000 }, "points", $"announced 1,000,000,000,000 bytes for map '{Id}', more than the 512 MB allowed; nothing was read", 8L << 20 },
-        { "a map list still arriving at the deadline", new() { Maps = 200, TrickleList = true }, "list", "was still sending after 1 s (asked to list its maps); stopped reading", 1L << 20 },
+        // what, how the service answers, the call, what the failure says, the most bytes the service may have sent,
+        // the metadata deadline in seconds (long where the cap must stop the body first, even on a busy machine)
+        { "an endless map list", new() { EndlessList = true }, "list", "sent more than 16 MB for its map list; stopped reading", 24L << 20, 60 },
+        { "an endless layout", new() { EndlessLayout = true }, "layout", $"sent more than 1 MB for the layout of map '{Id}'; stopped reading", 9L << 20, 60 },
+        { "an endless map file", new() { EndlessPoints = true }, "points", $"sent more than 512 MB for map '{Id}'; stopped reading", 520L << 20, 60 },
+        { "a map file declared to be a terabyte", new() { DeclaredPoints = 1_000_000_000_000 }, "points", $"announced 1,000,000,000,000 bytes for map '{Id}', more than the 512 MB allowed; nothing was read", 8L << 20, 60 },
+        { "a map list still arriving at the deadline", new() { Maps = 200, TrickleList = true }, "list", "was still sending after 1 s (asked to list its maps); stopped reading", 1L << 20, 1 },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void A_body_past_its_cap_or_its_deadline_is_cut_and_not_asked_for_again(string what, HostileAnswers answers, string call, string message, long mostSent)
+    public void A_body_past_its_cap_or_its_deadline_is_cut_and_not_asked_for_again(string what, HostileAnswers answers, string call, string message, long mostSent, double deadlineSeconds)
     {
         using var service = new HostileMapService(answers);
-        using var client = new MapServiceClient(service.Address, null, metadataTimeout: TimeSpan.FromSeconds(1), backoff: TimeSpan.FromMilliseconds(10));
+        using var client = new MapServiceClient(service.Address, null, metadataTimeout: TimeSpan.FromSeconds(deadlineSeconds), backoff: TimeSpan.FromMilliseconds(10));
         var (key, act) = call switch
         {
             "list" => ("GET /v1/maps", (Action)(() => client.List(CancellationToken.None))),

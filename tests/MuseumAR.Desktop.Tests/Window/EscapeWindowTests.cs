@@ -10,11 +10,6 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class EscapeWindowTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     private static SceneObject Named(Engine.EngineRuntime runtime, string name) => runtime.AllObjects().Single(o => o.Name == name && o.IsAlive());
 
     private static void Press(WindowHost host, string key)

@@ -63,7 +63,7 @@ public sealed class WindowHostTests : WindowRunTests
     }
 
     [DisplayFact]
-    public void Greyed_out_Edit_and_Preview_are_drawn_in_their_colour_blocks_disabled_colour_over_the_bar()
+    public void Greyed_out_Edit_and_Preview_are_drawn_in_their_colour_blocks_disabled_colour_and_the_recycle_bins_question_is_opaque()
     {
         var settings = Settings("SparseSpatialMap");
         using var host = new WindowHost(settings);
@@ -85,6 +85,28 @@ public sealed class WindowHostTests : WindowRunTests
             AssertColor(Color.FromBytes(Over(disabled.R, bar.R), Over(disabled.G, bar.G), Over(disabled.B, bar.B)),
                 PixelAt(image, (int)rect.X + 12, (int)rect.Y + 12), $"the greyed-out {name}'s corner");
         }
+
+        // Nothing of the list shows through the question's box: with the list's hint behind it or without, the box looks the same.
+        runtime.AllObjects().Single(o => o.Name == "RecycleBin").GetComponent<Button>()!.OnClick.Invoke();
+        ImageResult Question(string name)
+        {
+            for (var i = 0; i < 3; i++) host.RunFrame(feedInput: false);
+            runtime.Rendering.CaptureScreenshot(name);
+            host.RunFrame(feedInput: false);
+            return Decode(Path.Combine(runtime.App.PersistentDataPath, name));
+        }
+        var withHint = Question("with-hint.png");
+        var hint = runtime.AllObjects().Single(o => o.Name == "EmptyHint");
+        var box = runtime.AllObjects().Single(o => o.Name == "ClearBox").GetComponent<RectTransform>()!.Rect;
+        var hintMiddle = hint.GetComponent<RectTransform>()!.Rect.Center.Y;
+        Assert.True(hintMiddle > box.Y && hintMiddle < box.YMax, "the list's hint is not behind the question's box");
+        hint.SetActive(false);
+        var withoutHint = Question("without-hint.png");
+        var differing = 0;
+        for (var y = (int)box.Y + 4; y < (int)box.YMax - 4; y++)
+            for (var x = (int)box.X + 4; x < (int)box.XMax - 4; x++)
+                if (PixelAt(withHint, x, y) != PixelAt(withoutHint, x, y)) differing++;
+        Assert.True(differing == 0, $"the list's hint shows through the question's box in {differing} pixels");
     }
 
     [DisplayFact]

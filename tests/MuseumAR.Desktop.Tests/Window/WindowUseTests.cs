@@ -18,11 +18,6 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowUseTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     // Frames until every event sent has reached the engine, and a few more for what it sets off.
     private static void Drain(WindowHost host)
     {

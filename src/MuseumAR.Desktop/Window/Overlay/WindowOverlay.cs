@@ -72,6 +72,9 @@ internal sealed class WindowOverlay
     /// <summary>Where the two fingers' line was last drawn, in window pixels.</summary>
     public Rectangle TwoFingerPanel { get; private set; }
 
+    /// <summary>Where the controls were last drawn, in window pixels.</summary>
+    public Rectangle ControlsPanel { get; private set; }
+
     /// <summary>Where the frame rate was last drawn, in window pixels.</summary>
     public Rectangle FrameRatePanel { get; private set; }
 
@@ -158,7 +161,7 @@ internal sealed class WindowOverlay
         WindowText.Draw(face, text, new Vector2(place.X + 6 * k, place.Y + 3 * k), TextColor);
     }
 
-    private static void DrawControls(Letterbox box, FontSet fonts, float k)
+    private void DrawControls(Letterbox box, FontSet fonts, float k)
     {
         var face = fonts.Get(bold: false, 14 * k);
         var bold = fonts.Get(bold: true, 16 * k);
@@ -169,7 +172,8 @@ internal sealed class WindowOverlay
         var height = bold.LineHeight + (Controls.Length - 1) * face.LineHeight + 2 * pad;
         var x = box.OffsetX + (box.Width - width) / 2;
         var y = box.OffsetY + (box.Height - height) / 2;
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), PanelColor);
+        ControlsPanel = new Rectangle(x, y, width, height);
+        Raylib.DrawRectangleRec(ControlsPanel, PanelColor);
         WindowText.Draw(bold, Controls[0], new Vector2(x + pad, y + pad), TextColor);
         for (var i = 1; i < Controls.Length; i++)
             WindowText.Draw(face, Controls[i], new Vector2(x + pad, y + pad + bold.LineHeight + (i - 1) * face.LineHeight), TextColor);

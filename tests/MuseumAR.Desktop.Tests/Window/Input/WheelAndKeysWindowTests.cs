@@ -17,11 +17,6 @@ namespace MuseumAR.Desktop.Tests.Window.Input;
 [Collection(WindowCollection.Name)]
 public sealed class WheelAndKeysWindowTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     private static void MoveTo(string window, Vector2 at) =>
         Xdo.Run("mousemove", "--window", window, ((int)MathF.Round(at.X)).ToString(), ((int)MathF.Round(at.Y)).ToString());
 

@@ -16,11 +16,6 @@ namespace MuseumAR.Desktop.Tests.Window.Overlay;
 [Collection(WindowCollection.Name)]
 public sealed class WindowOverlayTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     // The window's picture of the next frame, top row first.
     private ImageResult WindowPicture(WindowHost host, string name)
     {
@@ -106,10 +101,15 @@ public sealed class WindowOverlayTests : WindowRunTests
         var without = BrightnessAround(WindowPicture(host, "nohelp.png"), middle);
         Xdo.Run("key", "F1");
         Frames(host, 2);
-        var help = BrightnessAround(WindowPicture(host, "help.png"), middle);
+        var helpPicture = WindowPicture(host, "help.png");
+        var help = BrightnessAround(helpPicture, middle);
         if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Data["help.png"], Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
         Assert.True(help < without - 60 && help < 200, $"the controls' panel is not behind the middle: brightness {without} → {help}");
+        // Opaque: in its margins, clear of its text, the panel's own colour whatever the scene shows behind it.
+        var p = host.Overlay.ControlsPanel;
+        foreach (var corner in new[] { new Vector2(p.X + 4, p.Y + 4), new Vector2(p.X + p.Width - 5, p.Y + 4), new Vector2(p.X + 4, p.Y + p.Height - 5), new Vector2(p.X + p.Width - 5, p.Y + p.Height - 5) })
+            Assert.True(Near(At(helpPicture, corner), WindowOverlay.PanelColor, 2), $"the controls' panel shows {At(helpPicture, corner)} at {corner}: the scene shows through");
     }
 
     [DisplayFact]
