@@ -32,7 +32,6 @@ if (args.Length < 2 || args[0] is not ("records" or "service") || !int.TryParse(
     return 2;
 }
 var window = args.Contains("--window");
-if (Environment.GetEnvironmentVariable("PROBE_SLL") == "1") System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 var props = args.SkipWhile(a => a != "--props").Skip(1).Select(int.Parse).FirstOrDefault(50);
 var data = Directory.CreateTempSubdirectory("museumar-probe-").FullName;
 var serviceData = Directory.CreateTempSubdirectory("museumar-probe-service-").FullName;
@@ -102,6 +101,7 @@ internal static class Probe
         try
         {
             var frames = new List<double>();
+            var paused = GC.GetTotalPauseDuration();
             var first = Stopwatch.GetTimestamp();
             var previous = first;
             double? sceneFrame = null, filled = null, shown = null;
@@ -109,13 +109,11 @@ internal static class Probe
             while (true)
             {
                 var start = Stopwatch.GetTimestamp();
-                var pause0 = GC.GetTotalPauseDuration();
                 var step = Math.Min(0.1, Stopwatch.GetElapsedTime(previous, start).TotalSeconds);
                 previous = start;
                 if (host is not null) host.RunFrame(feedInput: false);
                 else runtime.RunFrame(step > 0 ? step : 1.0 / 60);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (Environment.GetEnvironmentVariable("PROBE_DEBUG") == "1" && ms > 16.7) Console.WriteLine($"frame {frames.Count}: {ms:0.0} ms, GC pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
                 // Headless, a frame is paced as the window's are: the rest of its sixtieth of a second is left to the worker.
                 if (host is null && ms < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - ms));
                 if (sceneFrame is null) { sceneFrame = ms; continue; }
@@ -131,7 +129,7 @@ internal static class Probe
                 if (after >= 0 && now - after >= 1) break;
                 if (now > 120) throw new TimeoutException($"the list did not fill within two minutes ({grid?.CellCount ?? 0} of {count} maps)");
             }
-            return new ProbeResult(sceneFrame.Value, frames, filled!.Value);
+            return new ProbeResult(sceneFrame.Value, frames, filled!.Value, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
         finally
         {
@@ -140,8 +138,8 @@ internal static class Probe
     }
 }
 
-/// <summary>What a probe measured: the scene's first frame, every later frame (milliseconds) and the seconds until the list was full.</summary>
-internal sealed record ProbeResult(double SceneFrame, List<double> Frames, double FillSeconds)
+/// <summary>What a probe measured: the scene's first frame, every later frame (milliseconds), the seconds until the list was full and the garbage collector's pauses.</summary>
+internal sealed record ProbeResult(double SceneFrame, List<double> Frames, double FillSeconds, double GcPauseMs)
 {
     public string Report(string what, bool window)
     {
@@ -158,6 +156,7 @@ internal sealed record ProbeResult(double SceneFrame, List<double> Frames, doubl
             median                         {At(0.5),8:0.0} ms
             frames over 16.7 ms            {over,8}
             every map listed and reachable {FillSeconds,8:0.00} s after the view was shown
+            collections paused the app for {GcPauseMs,8:0.0} ms in all
             """);
     }
 }
