@@ -14,8 +14,10 @@ namespace MuseumAR.ArSdk.World;
 
 /// <summary>
 /// Reads a hall from a glTF 2.0 file (<c>.glb</c>, or <c>.gltf</c> with its buffers and images
-/// beside it). Geometry and colours come from the file's meshes and materials; what the
-/// simulation needs beyond them comes from node names and <c>extras</c> (docs/halls.md):
+/// beside it). Geometry and looks come from the file's meshes and materials (base colour and
+/// base-colour texture with its texture coordinates; a surface with no material at all gets its
+/// kind's look, <see cref="Looks.SurfaceLooks"/>); what the simulation needs beyond them comes
+/// from node names and <c>extras</c> (docs/halls.md):
 /// <c>"kind"</c> says what a node is (floor, wall, ceiling, plinth, bench, sculpture, frame,
 /// painting, start, route); <c>"light"</c> how much light a surface gets (0 to 1, 1 unless said);
 /// a painting's name is its target's name and its texture the target image, and
@@ -43,7 +45,8 @@ public static partial class HallFile
     /// </summary>
     public const double RecentreBeyond = 10_000;
 
-    private static readonly Dictionary<string, SurfaceKind> SurfaceKinds = new(StringComparer.Ordinal)
+    /// <summary>The surface kinds a node's <c>"kind"</c> may name (besides start and route), by name.</summary>
+    public static readonly IReadOnlyDictionary<string, SurfaceKind> SurfaceKinds = new Dictionary<string, SurfaceKind>(StringComparer.Ordinal)
     {
         ["floor"] = SurfaceKind.Floor,
         ["ceiling"] = SurfaceKind.Ceiling,
@@ -160,6 +163,9 @@ public static partial class HallFile
     private sealed class Reader(string path, Action<string> warn, NodeTree tree, GltfAccessors accessors)
     {
         private readonly List<Vector3> a = new(), b = new(), c = new();
+        private readonly List<Vector2> uvA = new(), uvB = new(), uvC = new();
+        private readonly Dictionary<int, Texture2D> textures = new();
+        private bool textured;
         private readonly Dictionary<int, Affine64[]> placements = new();
         private Affine64.Offset offset = Affine64.Offset.None;
         private readonly List<int> surfaceOf = new();
@@ -181,7 +187,8 @@ public static partial class HallFile
 
             var hallStart = start ?? DefaultStart();
             if (!routes.Exists(r => r.Name == DeviceRoutes.ScanName)) routes.Add(DeviceRoutes.Sweep(hallStart));
-            var hall = new Hall(name, source, a.ToArray(), b.ToArray(), c.ToArray(), surfaceOf.ToArray(), surfaces, paintings, routes, hallStart);
+            var uvs = textured ? (uvA.ToArray(), uvB.ToArray(), uvC.ToArray()) : default((Vector2[], Vector2[], Vector2[])?);
+            var hall = new Hall(name, source, a.ToArray(), b.ToArray(), c.ToArray(), surfaceOf.ToArray(), surfaces, paintings, routes, hallStart, uvs);
             if (!hall.IsWalkable(hallStart.Position))
                 throw new HallFileException(path, $"the start pose ({Show(hallStart.Position)}) is outside the walkable space " +
                     $"(it must stand {Hall.MinEyeHeight}–{Hall.MaxEyeHeight} m above a floor, {Hall.BodyRadius} m clear of every surface)");
@@ -267,7 +274,30 @@ public static partial class HallFile
             }
             if (painting is null && Member(node, "imageTarget") is not null)
                 throw new HallFileException(path, $"node '{name}': extras \"imageTarget\" marks a node that is not a painting with a picture");
-            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light };
+            // How the surface looks: its material's texture over its own coordinates, or with no
+            // material at all its kind's look laid flat on its faces, or a plain colour.
+            Texture2D? texture = null;
+            var coordinates = -1;
+            var tile = 0f;
+            if (painting is null && material is null)
+            {
+                color = Looks.SurfaceLooks.DefaultColour(surfaceKind);
+                if (Looks.SurfaceLooks.For(surfaceKind) is { } look)
+                {
+                    texture = look.Texture;
+                    tile = look.Tile;
+                }
+            }
+            else if (painting is null && material?.FindChannel("BaseColor") is { Texture: { } baseTexture } channel && baseTexture.PrimaryImage is { } image)
+            {
+                texture = Shared(image, name);
+                coordinates = texture is null ? -1 : channel.TextureCoordinate;
+            }
+            textured |= texture is not null;
+            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count)
+            {
+                FirstTriangle = a.Count, Painting = painting, Light = light, Texture = texture, DoubleSided = material?.DoubleSided ?? false,
+            };
             surfaces.Add(surface);
             // Each instance of an instanced node is a copy of its mesh where the instance puts it.
             var copies = Placements(node);
@@ -278,6 +308,8 @@ public static partial class HallFile
                 if (primitive.IndexAccessor is { } indexAccessor) accessors.Check(indexAccessor.LogicalIndex, $"the indices of node '{name}'");
                 var triangles = primitive.GetTriangleIndices().ToArray();
                 var corners = new Vector3[positions.Length];
+                var uvs = coordinates >= 0 ? primitive.GetVertexAccessor($"TEXCOORD_{coordinates}")?.AsVector2Array() : null;
+                if (uvs is not null && uvs.Count < corners.Length) throw new HallFileException(path, $"is damaged: node '{name}' has fewer texture coordinates than vertices");
                 foreach (var copy in copies)
                 {
                     for (var i = 0; i < corners.Length; i++) corners[i] = copy.Apply(positions[i], offset);
@@ -287,15 +319,47 @@ public static partial class HallFile
                             throw new HallFileException(path, $"is damaged: node '{name}' has an index outside its vertices");
                         var (p, q, r) = (corners[i], corners[j], corners[k]);
                         // A triangle without area has no side to see and no normal.
-                        if (Vector3.Cross(q - p, r - p).LengthSquared() <= 0) continue;
+                        var normal = Vector3.Cross(q - p, r - p);
+                        if (normal.LengthSquared() <= 0) continue;
                         a.Add(p);
                         b.Add(q);
                         c.Add(r);
                         surfaceOf.Add(surface.Index);
+                        uvA.Add(Corner(uvs, i, p, normal, tile));
+                        uvB.Add(Corner(uvs, j, q, normal, tile));
+                        uvC.Add(Corner(uvs, k, r, normal, tile));
                     }
                 }
             }
             surface.TriangleCount = a.Count - surface.FirstTriangle;
+        }
+
+        // A corner's texture coordinates, the engine's way up (the file's start at the image's top);
+        // laid flat by the look's tile when the file gives none. Without a texture they are unused.
+        private static Vector2 Corner(IList<Vector2>? uvs, int index, Vector3 p, Vector3 normal, float tile)
+        {
+            if (uvs is not null)
+            {
+                var uv = uvs[index];
+                return float.IsFinite(uv.X) && float.IsFinite(uv.Y) ? new Vector2(uv.X, 1 - uv.Y) : Vector2.Zero;
+            }
+            return tile > 0 ? Looks.BoxMapping.At(p, normal, tile) : Vector2.Zero;
+        }
+
+        // An image several materials share is decoded once; one in a format other than PNG or JPEG
+        // leaves its surfaces in their plain colour.
+        private Texture2D? Shared(SharpGLTF.Schema2.Image image, string surface)
+        {
+            if (textures.TryGetValue(image.LogicalIndex, out var texture)) return texture;
+            var content = image.Content;
+            if (content.IsEmpty || !(content.IsPng || content.IsJpg))
+            {
+                warn($"hall file '{path}': the texture of surface '{surface}' (image {image.LogicalIndex}) is neither a PNG nor a JPEG; the surface is drawn in its plain colour");
+                return null;
+            }
+            texture = Decode(content.Content.ToArray(), $"surface '{surface}'", "Texture " + (string.IsNullOrEmpty(image.Name) ? surface : image.Name));
+            textures.Add(image.LogicalIndex, texture);
+            return texture;
         }
 
         // A primitive's vertices in its node's frame, checked to lie in their buffer and to be numbers.
@@ -395,7 +459,7 @@ public static partial class HallFile
             if (paintings.Exists(p => p.Name == name)) throw new HallFileException(path, $"two paintings are named '{name}' (image targets need distinct names)");
             if (Placements(node).Length != 1)
                 throw new HallFileException(path, $"painting '{name}' is instanced (EXT_mesh_gpu_instancing), but a painting is one picture: give each copy a node of its own");
-            var picture = Decode(content.Value.Content.ToArray(), name);
+            var picture = Decode(content.Value.Content.ToArray(), $"painting '{name}'", "Picture " + name);
 
             // The picture lies in its node's local X–Y plane, facing local +Z; its size is the mesh's extent there, scaled.
             var min = new Vector3(float.MaxValue);
@@ -417,7 +481,8 @@ public static partial class HallFile
             return painting;
         }
 
-        private Texture2D Decode(byte[] bytes, string name)
+        // An image, its rows turned bottom first; "what" names whose image it is in messages.
+        private Texture2D Decode(byte[] bytes, string what, string name)
         {
             ImageResult image;
             try
@@ -428,12 +493,12 @@ public static partial class HallFile
             }
             catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
             {
-                throw new HallFileException(path, $"is damaged: the image of painting '{name}' cannot be read ({e.Message})", e);
+                throw new HallFileException(path, $"is damaged: the image of {what} cannot be read ({e.Message})", e);
             }
             if (image.Width > MaxTextureSide || image.Height > MaxTextureSide)
-                throw new HallFileException(path, $"the image of painting '{name}' is {image.Width} × {image.Height} pixels; textures are refused above {MaxTextureSide} pixels a side");
+                throw new HallFileException(path, $"the image of {what} is {image.Width} × {image.Height} pixels; textures are refused above {MaxTextureSide} pixels a side");
             var rgb = image.Comp == ColorComponents.RedGreenBlue;
-            var texture = new Texture2D(image.Width, image.Height, rgb ? TextureFormat.Rgb24 : TextureFormat.Rgba32) { Name = "Picture " + name };
+            var texture = new Texture2D(image.Width, image.Height, rgb ? TextureFormat.Rgb24 : TextureFormat.Rgba32) { Name = name };
             // Images run top row first; textures bottom row first.
             var stride = image.Width * (rgb ? 3 : 4);
             for (var y = 0; y < image.Height; y++)

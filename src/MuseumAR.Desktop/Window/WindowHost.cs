@@ -225,7 +225,7 @@ public sealed class WindowHost : IDisposable
         disposed = true;
         if (Runtime is { } runtime)
         {
-            runtime.Renderer = new MuseumAR.Engine.Rendering.HeadlessRenderer();
+            runtime.Renderer = new MuseumAR.Engine.Rendering.Software.SoftwareRenderer();
             runtime.SceneLoaded -= ShowScene;
             runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
         }

@@ -1,18 +1,18 @@
 using MuseumAR.App;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.Tests.Program;
-using MuseumAR.Desktop.Window;
+using MuseumAR.Engine;
 using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Window;
 
 /// <summary>
-/// The README's screenshots are what docs/screenshots/take.sh makes today: a few of them, the cheap
-/// ones (no scan of the hall), are taken again by their scripts in the window and compared with the
-/// committed pictures. A change that moves what the app shows (text spacing, a colour, a control)
-/// fails here until the pictures are taken again.
+/// The README's screenshots beside the tour's (docs/tour/, held by TourPictureTests) are what
+/// docs/screenshots/take.sh makes today: the cheap ones (no scan of the hall) are taken again by
+/// their scripts, headless as take.sh takes them, and compared with the committed pictures. A
+/// change that moves what the app shows (text spacing, a colour, a control) fails here until the
+/// pictures are taken again.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ReadmeScreenshotTests : WindowRunTests
 {
     // A pixel differs when a channel is off by more than this; a picture differs when more than this share of its pixels do.
@@ -21,12 +21,11 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
 
     public static TheoryData<string, string[]> Pictures => new()
     {
-        { "editor.script", new[] { "launcher.png" } },
-        { "capture.script", new[] { "capture.png", "demo.png" } },
+        { "demo.script", new[] { "demo.png" } },
         { "popups.script", new[] { "popup-launcher-warning.png" } },
     };
 
-    [DisplayTheory]
+    [Theory]
     [MemberData(nameof(Pictures))]
     public void The_committed_screenshot_is_what_its_script_takes_today(string scriptName, string[] pictures)
     {
@@ -34,11 +33,9 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
         var text = PlayedUpTo(File.ReadAllText(Path.Combine(docs, "screenshots", scriptName)), pictures)
             .Replace("screenshot docs/", "screenshot " + Data.Path + "/", StringComparison.Ordinal);
         var settings = Settings("Launcher");
-        settings = settings with { Engine = settings.Engine with { Deterministic = true } };
-        using var host = new WindowHost(settings);
-        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        var runtime = MuseumApp.Create(settings.Engine with { Deterministic = true });
         var errors = new StringWriter();
-        var status = ScriptRun.Execute(runtime, Script.Parse(text, MuseumApp.Scripting, runtime.Options.Step), null, errors, _ => host.RunFrame(feedInput: false));
+        var status = ScriptRun.Execute(runtime, Script.Parse(text, MuseumApp.Scripting, runtime.Options.Step), null, errors);
         Assert.True(status == ScriptRun.Passed, $"{scriptName} exited {status}: {errors}");
 
         foreach (var name in pictures)

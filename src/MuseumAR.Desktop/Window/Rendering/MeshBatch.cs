@@ -14,8 +14,8 @@ internal sealed class MeshBatch
     private Matrix4x4[] transforms = new Matrix4x4[16];
     private InstanceData[] instances = new InstanceData[16];
 
-    /// <summary>What the members share: the mesh, the picture (its GPU texture, 0 for none), the colour, the light, the wireframe.</summary>
-    public readonly record struct Look(EngineMesh Mesh, uint Texture, Color Color, bool Lit, bool Wireframe);
+    /// <summary>What the members share: the mesh, the picture (its GPU texture, 0 for none), the colour, the light (below 0: unlit), the wireframe, both sides drawn.</summary>
+    public readonly record struct Look(EngineMesh Mesh, uint Texture, Color Color, float Light, bool Wireframe, bool DoubleSided);
 
     /// <summary>The look of the members.</summary>
     public Look Shared { get; private set; }

@@ -1,25 +1,39 @@
+using MuseumAR.Engine.Rendering;
+
 namespace MuseumAR.Desktop.Window.Rendering;
 
 /// <summary>The window's GLSL programs (OpenGL 3.3 core, as Raylib's desktop context).</summary>
 internal static class Shaders
 {
-    /// <summary>Meshes: a texture tinted by the renderer's colour, shaded by one fixed light unless the renderer is unlit.</summary>
-    public const string MeshVertex = """
+    /// <summary>
+    /// Meshes: a texture tinted by the renderer's colour, lit per corner by the engine's one lighting
+    /// model (<see cref="Lighting"/>: ambient plus the ceiling light, times the surface's share of
+    /// light), as the software renderer lights them; an unlit mesh has a light below 0.
+    /// </summary>
+    public static readonly string MeshVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform float light;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out float fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            {{LightOfNormal}}
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    // The one lighting model in GLSL, from a world normal n and the uniform light, for both mesh programs
+    // (a property: the programs above are made from it when the class is first used, in field order).
+    private static string LightOfNormal =>
+        $"vec3 toward = vec3({Number(Lighting.TowardLight.X)}, {Number(Lighting.TowardLight.Y)}, {Number(Lighting.TowardLight.Z)});\n"
+        + $"            fragLight = light < 0.0 ? 1.0 : ({Number(Lighting.Ambient)} + {Number(Lighting.Ceiling)} * max(dot(n, toward), 0.0)) * light;";
 
     /// <summary>
     /// Meshes drawn instanced: as <see cref="MeshVertex"/>, each instance placed by its own matrix
@@ -27,7 +41,7 @@ internal static class Shaders
     /// <see cref="InstanceLocation"/> on (the CPU works the normal matrix out, as for a mesh drawn
     /// alone). Drawn with <see cref="MeshFragment"/>, so a mesh looks the same either way.
     /// </summary>
-    public const string InstancedMeshVertex = """
+    public static readonly string InstancedMeshVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -35,12 +49,14 @@ internal static class Shaders
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in mat3 instanceNormal;
         uniform mat4 mvp;
+        uniform float light;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out float fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(instanceNormal * vertexNormal);
+            vec3 n = normalize(instanceNormal * vertexNormal);
+            {{LightOfNormal}}
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,22 +72,19 @@ internal static class Shaders
     public const string MeshFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in float fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit == 1)
-            {
-                float d = max(dot(normalize(fragNormal), normalize(vec3(0.35, 0.8, 0.5))), 0.0);
-                c.rgb *= 0.4 + 0.6 * d;
-            }
+            vec4 c = texture(texture0, fragTexCoord) * min(colDiffuse, vec4(1.0));
+            c.rgb *= fragLight;
             finalColor = c;
         }
         """;
+
+    private static string Number(float f) => f.ToString("0.0#######", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Point clouds: one colour, the size set with glPointSize.</summary>
     public const string PointVertex = """

@@ -32,20 +32,20 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
     private readonly Shader meshShader, instancedShader, pointShader;
-    private readonly int litLocation, pointMvpLocation, pointColorLocation;
-    private readonly int instancedMvpLocation, instancedColorLocation, instancedTextureLocation, instancedLitLocation;
+    private readonly int lightLocation, pointMvpLocation, pointColorLocation;
+    private readonly int instancedMvpLocation, instancedColorLocation, instancedTextureLocation, instancedLightLocation;
     private RlMaterial material;
     private uint instanceBuffer;
     private int instanceCapacity;
     private readonly RlTexture whiteTexture;
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures = new(), surfaceTextures = new(levels: true);
     private readonly MeshCache meshes = new();
     private readonly PointCloudCache clouds;
     private readonly RenderTargetCache targets = new();
     private readonly FontSet fonts;
     private readonly UiPainter painter;
     private readonly RenderList list = new();
-    private readonly List<UiDrawCommand> ui = new();
+    private readonly List<UiDrawCommand> ui = new(), cameraUi = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
     private readonly MeshBatches batches = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
@@ -59,7 +59,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         this.screenHeight = screenHeight;
         KeepsFreedMemory = NativeHeap.KeepFreedMemory();
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        litLocation = Raylib.GetShaderLocation(meshShader, "lit");
+        lightLocation = Raylib.GetShaderLocation(meshShader, "light");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
         pointMvpLocation = Raylib.GetShaderLocation(pointShader, "mvp");
         pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
@@ -69,7 +69,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         instancedMvpLocation = Raylib.GetShaderLocation(instancedShader, "mvp");
         instancedColorLocation = Raylib.GetShaderLocation(instancedShader, "colDiffuse");
         instancedTextureLocation = Raylib.GetShaderLocation(instancedShader, "texture0");
-        instancedLitLocation = Raylib.GetShaderLocation(instancedShader, "lit");
+        instancedLightLocation = Raylib.GetShaderLocation(instancedShader, "light");
         whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         budget = pointBudget ?? new PointBudget();
         clouds = new PointCloudCache(budget.Floor);
@@ -117,7 +117,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public (int Width, int Height) DisplaySize { get; set; }
 
     /// <summary>Uploads so far: textures, meshes, point clouds.</summary>
-    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads, meshes.Uploads, clouds.Uploads);
+    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads + surfaceTextures.Uploads, meshes.Uploads, clouds.Uploads);
 
     /// <inheritdoc />
     public void RenderFrame(EngineRuntime runtime)
@@ -131,14 +131,14 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
         foreach (var camera in list.Cameras)
-            if (camera.TargetTexture is not null) RenderCameraNow(camera);
+            if (camera.TargetTexture is not null) RenderCameraNow(runtime, camera);
         var shown = Display();
         if (screenCamera is null) TextureCopy.Clear(shown);
         else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
         else
         {
             // The hooks bring the image to the full-size screen; the window shows that, scaled.
-            RenderCameraNow(screenCamera);
+            RenderCameraNow(runtime, screenCamera);
             TextureCopy.Draw(Full().Texture, shown);
         }
         if (WaitForGpu) GlNative.Finish();
@@ -151,7 +151,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void RenderCamera(EngineRuntime runtime, Camera camera)
     {
         list.Collect(runtime);
-        RenderCameraNow(camera);
+        RenderCameraNow(runtime, camera);
     }
 
     /// <inheritdoc />
@@ -230,6 +230,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        surfaceTextures.Dispose();
         meshes.Dispose();
         clouds.Dispose();
         targets.Dispose();
@@ -246,6 +247,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private void Sweep()
     {
         textures.Sweep(frame);
+        surfaceTextures.Sweep(frame);
         meshes.Sweep(frame);
         clouds.Sweep(frame);
         targets.Sweep();
@@ -293,11 +295,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     }
 
     // A camera's own render at full size: into its target texture, or into the full-size screen.
-    private void RenderCameraNow(Camera camera)
+    private void RenderCameraNow(EngineRuntime runtime, Camera camera)
     {
         if (!camera.HasAfterRenderHooks)
         {
-            if (camera.TargetTexture is { } target) DrawWorld(camera, targets.GetOrCreate(target), 1f);
+            if (camera.TargetTexture is { } target)
+            {
+                var gpu = targets.GetOrCreate(target);
+                DrawWorld(camera, gpu, 1f);
+                PaintCameraCanvases(runtime, camera, gpu);
+            }
             else
             {
                 DrawWorld(camera, Full(), 1f);
@@ -309,6 +316,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var image = CameraImage(camera.PixelWidth, camera.PixelHeight);
         DrawWorld(camera, targets.GetOrCreate(image), 1f);
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
+    }
+
+    // The canvases the camera's own pictures show, over its world in a texture it renders into.
+    private void PaintCameraCanvases(EngineRuntime runtime, Camera camera, RenderTexture2D target)
+    {
+        runtime.Ui.CollectDrawCommands(cameraUi, camera);
+        if (cameraUi.Count == 0) return;
+        Raylib.BeginTextureMode(target);
+        painter.Paint(cameraUi, new Letterbox(1, 0, 0, target.Texture.Width, target.Texture.Height), frame, intoRenderTarget: true, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     private RenderTexture CameraImage(int width, int height)
@@ -385,9 +402,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
 
     private MeshBatch.Look LookOf(MeshRenderer renderer, EngineMesh mesh)
     {
-        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
-        return new MeshBatch.Look(mesh, picture?.Id ?? 0, renderer.Color, renderer.Lit, renderer.Wireframe);
+        var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
+        return new MeshBatch.Look(mesh, picture?.Id ?? 0, renderer.Color, LightOf(renderer), renderer.Wireframe, renderer.DoubleSided);
     }
+
+    // The mesh shaders' light: the surface's share of full light, or below 0 for a mesh drawn unlit.
+    private static float LightOf(MeshRenderer renderer) => renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
 
     private void DrawMesh(MeshRenderer renderer, EngineMesh mesh) => DrawMesh(renderer, mesh, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
 
@@ -395,13 +415,15 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     {
         if (meshes.Get(mesh, frame) is not { } gpu) return;
         MeshDraws++;
-        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
-        var lit = renderer.Lit ? 1 : 0;
-        Raylib.SetShaderValue(meshShader, litLocation, &lit, ShaderUniformDataType.Int);
+        var light = LightOf(renderer);
+        Raylib.SetShaderValue(meshShader, lightLocation, &light, ShaderUniformDataType.Float);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
+        if (renderer.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, material, transform);
+        if (renderer.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (renderer.Wireframe) Rlgl.DisableWireMode();
     }
 
@@ -424,18 +446,21 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         if (meshes.Get(look.Mesh, frame) is not { } gpu) return;
         MeshDraws++;
         batch.PrepareInstances();
-        var picture = batch.First.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
-        var color = new Vector4(look.Color.R, look.Color.G, look.Color.B, look.Color.A);
-        var lit = look.Lit ? 1 : 0;
+        var picture = batch.First.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
+        // As Raylib gives a mesh drawn alone its colour: the bytes of the renderer's colour, over 255.
+        var c = RlConvert.ToRl(look.Color);
+        var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        var light = look.Light;
         Rlgl.EnableShader(instancedShader.Id);
         Rlgl.SetUniformMatrix(instancedMvpLocation, RlConvert.ToRl(viewProjection));
         Rlgl.SetUniform(instancedColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(instancedLitLocation, &lit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(instancedLightLocation, &light, (int)ShaderUniformDataType.Float, 1);
         var unit = 0;
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture((picture ?? whiteTexture).Id);
         Rlgl.SetUniform(instancedTextureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
         if (look.Wireframe) Rlgl.EnableWireMode();
+        if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.VaoId);
         fixed (InstanceData* data = batch.Instances) FillInstanceBuffer(data, batch.Count);
         for (var i = 0; i < 7; i++)
@@ -451,6 +476,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < 7; i++) Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceLocation + i));
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
+        if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (look.Wireframe) Rlgl.DisableWireMode();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
