@@ -74,8 +74,9 @@ public class CaptureScriptTests
     {
         var result = RunExample("capture-torch.script");
         var requests = result.OfType("torch").Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"request\":\"(\\w+)\"").Groups[1].Value).ToArray();
-        // The first switch-on only asks for the camera permission; the script switches on again to see the lamp lit.
-        Assert.Equal(new[] { "on", "off", "on", "off", "sos", "off", "blink", "off" }, requests);
+        // The permission asked at start lights the first switch-on; taken back, a switch-on asks again and stays dark, and allowed again it lights.
+        Assert.Equal(new[] { "on", "off", "sos", "off", "blink", "off", "on", "off", "on", "off" }, requests);
+        Assert.Contains(result.OfType("log"), l => l.Contains("the camera permission was asked for and denied", StringComparison.Ordinal));
         Assert.Contains(result.OfType("torch"), l => l.Contains("\"request\":\"blink\",\"period\":0.2", StringComparison.Ordinal));
     }
 }
