@@ -1,26 +1,20 @@
 using System.Buffers;
-using Npgsql;
-using NpgsqlTypes;
 
 namespace MuseumAR.MapService.Storage;
 
-/// <summary>Writes one part of a map (its points or its preview) as rows of fixed-size chunks, inside the upload's transaction.</summary>
+/// <summary>Writes one part of a map (its points, preview or features) as rows of fixed-size chunks, through the upload's COPY.</summary>
 internal sealed class ChunkWriteStream : Stream
 {
-    private readonly NpgsqlConnection connection;
-    private readonly NpgsqlTransaction transaction;
-    private readonly Guid mapId;
+    private readonly ChunkCopy copy;
     private readonly short part;
     // Taken on the first write: most maps have no preview, whose stream is never written.
     private byte[]? buffer;
     private int filled, seq;
     private long written;
 
-    public ChunkWriteStream(NpgsqlConnection connection, NpgsqlTransaction transaction, Guid mapId, short part)
+    public ChunkWriteStream(ChunkCopy copy, short part)
     {
-        this.connection = connection;
-        this.transaction = transaction;
-        this.mapId = mapId;
+        this.copy = copy;
         this.part = part;
     }
 
@@ -42,16 +36,11 @@ internal sealed class ChunkWriteStream : Stream
 
     public override void Write(byte[] data, int offset, int count) => WriteAsync(data.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
-    /// <summary>Stores what is buffered as the next chunk.</summary>
+    /// <summary>Sends what is buffered as the next chunk.</summary>
     public override async Task FlushAsync(CancellationToken ct)
     {
         if (filled == 0 || buffer is null) return;
-        await using var cmd = new NpgsqlCommand("INSERT INTO map_chunks (map_id, part, seq, data) VALUES ($1, $2, $3, $4)", connection, transaction);
-        cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
-        cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = part });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = seq });
-        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = new ArraySegment<byte>(buffer, 0, filled) });
-        await cmd.ExecuteNonQueryAsync(ct);
+        await copy.WriteAsync(part, seq, new ArraySegment<byte>(buffer, 0, filled), ct);
         seq++;
         filled = 0;
     }

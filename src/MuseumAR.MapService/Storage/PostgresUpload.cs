@@ -4,7 +4,7 @@ namespace MuseumAR.MapService.Storage;
 
 /// <summary>
 /// An upload into the PostgreSQL store: the map's row and every chunk of its files are written in
-/// one transaction that commits only when the upload completes. An upload that fails, or whose
+/// one transaction that commits only when the upload completes, the chunks through one COPY. An upload that fails, or whose
 /// service instance dies, is rolled back by the database: nothing of it is ever seen by anyone.
 /// </summary>
 internal sealed class PostgresUpload : IMapUpload
@@ -13,6 +13,7 @@ internal sealed class PostgresUpload : IMapUpload
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlTransaction transaction;
     private readonly Guid id;
+    private readonly ChunkCopy copy;
     private readonly ChunkWriteStream points, preview, features;
     private bool completed;
 
@@ -22,9 +23,10 @@ internal sealed class PostgresUpload : IMapUpload
         this.connection = connection;
         this.transaction = transaction;
         this.id = id;
-        points = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PointsPart);
-        preview = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PreviewPart);
-        features = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.FeaturesPart);
+        copy = new ChunkCopy(connection, id);
+        points = new ChunkWriteStream(copy, PostgresMapStore.PointsPart);
+        preview = new ChunkWriteStream(copy, PostgresMapStore.PreviewPart);
+        features = new ChunkWriteStream(copy, PostgresMapStore.FeaturesPart);
     }
 
     public string Id => id.ToString("D");
@@ -63,6 +65,7 @@ internal sealed class PostgresUpload : IMapUpload
         await points.FlushAsync(ct);
         await preview.FlushAsync(ct);
         await features.FlushAsync(ct);
+        await copy.CompleteAsync(ct);
         await using (var batch = new NpgsqlBatch(connection, transaction))
         {
             // Every map starts with an empty layout at version 1.
@@ -96,6 +99,7 @@ internal sealed class PostgresUpload : IMapUpload
         await points.DisposeAsync();
         await preview.DisposeAsync();
         await features.DisposeAsync();
+        await copy.DisposeAsync();
         if (!completed)
         {
             try { await transaction.RollbackAsync(); }
