@@ -4,8 +4,8 @@ using NpgsqlTypes;
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>
-/// The one COPY of an upload: every chunk of its points, preview and features goes into map_chunks
-/// through it, in the binary COPY format, inside the upload's transaction. One COPY streams the rows
+/// The one COPY of an upload: every chunk of its points, preview and features but each part's last
+/// goes into map_chunks through it, in the binary COPY format, inside the upload's transaction. One COPY streams the rows
 /// while the server stores them, where an INSERT per chunk waited for each chunk's round trip.
 /// Opened by the first chunk, ended by <see cref="CompleteAsync"/> before the upload's row is made
 /// ready; disposed before that, the COPY is cancelled and the transaction keeps nothing of it.

@@ -47,7 +47,7 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public string Description => "PostgreSQL at " + Address.Display;
 
     /// <inheritdoc/>
-    public async Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => await PostgresUpload.BeginAsync(this, db, name, ct);
+    public async Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => await PostgresUpload.BeginAsync(db, name, ct);
 
     /// <inheritdoc/>
     public async Task<List<MapRecord>> ListAsync(CancellationToken ct)
@@ -272,9 +272,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
+    internal const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
 
-    private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
+    internal static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
 
