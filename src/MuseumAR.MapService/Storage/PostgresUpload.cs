@@ -81,12 +81,9 @@ internal sealed class PostgresUpload : IMapUpload
             var layout = new NpgsqlBatchCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')");
             layout.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
             batch.BatchCommands.Add(layout);
-            // Last before the commit: the map takes the next change number, whose lock other hosts
-            // and deletes then wait for only until this commit.
+            // Ready without a change number: the next reader of the list or the changes numbers it.
             var ready = new NpgsqlBatchCommand($"""
-                WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last)
-                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5,
-                    hosted_seq = (SELECT last FROM n), change_seq = (SELECT last FROM n)
+                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5
                 WHERE id = $1 AND state = 'incoming'
                 RETURNING {PostgresMapStore.Columns}
                 """);
