@@ -31,6 +31,7 @@ public sealed class HallSense
     private readonly List<(double Due, long Order, Action Action)> dueNow = new();
     private long timerOrder;
     private int sessionsStarted;
+    private Session.FrameImage? cameraImage;
 
     private HallSense(EngineRuntime runtime, Hall hall)
     {
@@ -125,6 +126,9 @@ public sealed class HallSense
     internal SceneObject Root { get; }
 
     internal SceneObject WorldView { get; }
+
+    /// <summary>The run's camera image, drawn for a frame when an AR session's is first read in it.</summary>
+    internal Session.FrameImage CameraImage => cameraImage ??= new Session.FrameImage(Engine.Rendering.Software.TextureStore.Of(Runtime));
 
     internal IReadOnlyList<ImageTargetController> ImageTargets => imageTargets;
 

@@ -39,6 +39,9 @@ public sealed class ScriptContext : IDisposable
     /// <summary>The verbs, conditions and snapshot members of the script.</summary>
     public ScriptRegistry Registry { get; }
 
+    /// <summary>Where relative paths of the script's own files (screenshots) start.</summary>
+    public string WorkingDirectory { get; init; } = Path.GetFullPath(".");
+
     /// <summary>The line being run (1-based).</summary>
     public int Line { get; internal set; }
 

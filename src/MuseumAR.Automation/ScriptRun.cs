@@ -24,14 +24,19 @@ public static class ScriptRun
     /// <paramref name="errors"/>. Returns the exit status. Call it on the thread that runs the frames.
     /// <paramref name="runFrame"/> runs one frame of the runtime's fixed step; by default
     /// <c>runtime.RunFrame(runtime.Options.Step)</c>, a window host passes its own that also draws.
+    /// Relative screenshot paths are taken from <paramref name="workingDirectory"/> (by default the
+    /// process's working directory; a test gives its own, so runs side by side do not meet).
     /// </summary>
-    public static int Execute(EngineRuntime runtime, Script script, TextWriter? trace, TextWriter errors, Action<EngineRuntime>? runFrame = null)
+    public static int Execute(EngineRuntime runtime, Script script, TextWriter? trace, TextWriter errors, Action<EngineRuntime>? runFrame = null, string? workingDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(script);
         ArgumentNullException.ThrowIfNull(errors);
         using var writer = trace is null ? null : new TraceWriter(runtime, trace);
-        using var run = new ScriptContext(runtime, script.Registry, writer, errors, runFrame ?? (static rt => rt.RunFrame(rt.Options.Step)));
+        using var run = new ScriptContext(runtime, script.Registry, writer, errors, runFrame ?? (static rt => rt.RunFrame(rt.Options.Step)))
+        {
+            WorkingDirectory = Path.GetFullPath(workingDirectory ?? "."),
+        };
         return run.Play(script);
     }
 }

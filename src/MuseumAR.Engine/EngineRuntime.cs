@@ -115,8 +115,8 @@ public sealed partial class EngineRuntime
     /// <summary>The run's rendering: the active render target, full-screen passes, pixel reads, screen captures, materials.</summary>
     public RenderState Rendering => RenderState.Of(this);
 
-    /// <summary>What draws the frame; headless by default.</summary>
-    public IRenderBackend Renderer { get; set; } = new HeadlessRenderer();
+    /// <summary>What draws the frame: the engine's own software renderer unless a host (the window) puts its own.</summary>
+    public IRenderBackend Renderer { get; set; } = new Rendering.Software.SoftwareRenderer();
 
     /// <summary>The name of the scene in use, or null before the first has loaded.</summary>
     public string? CurrentScene { get; private set; }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using MuseumAR.MapService.Api;
 using MuseumAR.MapService.Console;
 using MuseumAR.MapService.Health;
+using MuseumAR.MapService.OpenApi;
 using MuseumAR.MapService.Storage;
 using MuseumAR.MapService.Telemetry;
 using MuseumAR.MapService.Transport;
@@ -22,7 +23,10 @@ public static class MapServer
         builder.AddMapServiceTelemetry();
         builder.Services.AddSingleton<Readiness>();
         builder.Services.AddSingleton<PlanCache>();
+        builder.Services.AddMapServiceOpenApi();
         builder.Services.AddProblemDetails();
+        builder.Services.AddExceptionHandler<FailureAnswers>();
+        builder.Services.AddSingleton<UploadLimits>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
         builder.Services.AddSingleton(sp => ServiceOptions.From(sp.GetRequiredService<IConfiguration>()));
@@ -30,7 +34,7 @@ public static class MapServer
         {
             var options = sp.GetRequiredService<ServiceOptions>();
             IMapStore store = options.Database is { } database
-                ? new PostgresMapStore(database)
+                ? new PostgresMapStore(database, sp.GetRequiredService<ILogger<PostgresMapStore>>())
                 : new SqliteMapStore(options.DataDirectory!, sp.GetRequiredService<ILogger<SqliteMapStore>>());
             sp.GetRequiredService<ILogger<IMapStore>>().LogInformation("Keeping maps in {Store}", store.Description);
             return store;
@@ -41,11 +45,13 @@ public static class MapServer
         adjust?.Invoke(builder);
         var app = builder.Build();
         app.UseTraffic();
+        app.UseBytesRangesOnly();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
         app.MapMetricsEndpoint();
+        app.MapApiDocument();
         ConsoleEndpoints.Map(app);
         return app;
     }

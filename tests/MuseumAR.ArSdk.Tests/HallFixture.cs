@@ -14,12 +14,13 @@ namespace MuseumAR.ArSdk.Tests;
 /// <summary>An app run in a fresh data directory with HallSense installed, a main camera, and helpers to make AR sessions.</summary>
 public sealed class HallFixture : IDisposable
 {
-    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, SensingMode sensing = SensingMode.Exact, ArSdk.World.Hall? hall = null)
+    public HallFixture(string? dataDirectory = null, int seed = 1, SceneRegistry? scenes = null, SensingMode sensing = SensingMode.Exact, ArSdk.World.Hall? hall = null, (int Width, int Height)? screen = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hallsense-tests", Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
         var options = new EngineOptions { DataDirectory = DataDirectory, Seed = seed, Now = new DateTime(2024, 5, 1, 10, 0, 0) }
             .WithLayer(new HallSenseOptions { Sensing = sensing });
+        if (screen is var (width, height)) options = options with { ScreenWidth = width, ScreenHeight = height };
         Runtime = new EngineRuntime(options, scenes ?? new SceneRegistry());
         Sdk = HallSense.Install(Runtime, hall);
         Host = new HeadlessHost(Runtime);

@@ -43,7 +43,7 @@ public sealed class StoreUnderTest : IDisposable
         await upload.Points.WriteAsync(file);
         if (preview is not null) await upload.Preview.WriteAsync(preview);
         if (features is not null) await upload.Features.WriteAsync(features);
-        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, features?.Length ?? 0, CancellationToken.None);
+        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, features?.Length ?? 0, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file)), CancellationToken.None);
     }
 
     public void Dispose()

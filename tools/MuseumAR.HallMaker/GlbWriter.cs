@@ -73,11 +73,12 @@ public static class GlbWriter
                     foreach (var c in n.Children) w.WriteNumberValue(index[c]);
                     w.WriteEndArray();
                 }
-                if (n.Kind is not null || n.Numbers.Count > 0)
+                if (n.Kind is not null || n.Numbers.Count > 0 || n.Texts.Count > 0)
                 {
                     w.WriteStartObject("extras");
                     if (n.Kind is not null) w.WriteString("kind", n.Kind);
                     foreach (var (name, value) in n.Numbers) w.WriteNumber(name, value);
+                    foreach (var (name, value) in n.Texts) w.WriteString(name, value);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -85,7 +86,9 @@ public static class GlbWriter
             w.WriteEndArray();
 
             var accessors = new List<(int View, int Count, string Type, float[]? Min, float[]? Max)>();
+            // A texture shared by several surfaces is written once.
             var images = new List<(string Name, int View)>();
+            var imageOf = new Dictionary<Engine.Rendering.Texture2D, int>(ReferenceEqualityComparer.Instance);
             w.WriteStartArray("meshes");
             for (var i = 0; i < meshes.Count; i++)
             {
@@ -114,12 +117,15 @@ public static class GlbWriter
                 w.WriteEndObject();
                 w.WriteEndArray();
                 w.WriteEndObject();
-                if (n.Picture is { } picture) images.Add((n.Name, View(picture.EncodeToPng(), false)));
+                if (n.Picture is { } picture && !imageOf.ContainsKey(picture))
+                {
+                    imageOf[picture] = images.Count;
+                    images.Add((n.Name, View(Png(picture), false))); // named after the first surface that shows it
+                }
             }
             w.WriteEndArray();
 
             w.WriteStartArray("materials");
-            var texture = 0;
             foreach (var n in meshes)
             {
                 w.WriteStartObject();
@@ -128,14 +134,13 @@ public static class GlbWriter
                 Floats(w, "baseColorFactor", Linear(n.Color.R), Linear(n.Color.G), Linear(n.Color.B), n.Color.A);
                 w.WriteNumber("metallicFactor", 0);
                 w.WriteNumber("roughnessFactor", 1);
-                if (n.Picture is not null)
+                if (n.Picture is { } picture)
                 {
                     w.WriteStartObject("baseColorTexture");
-                    w.WriteNumber("index", texture++);
+                    w.WriteNumber("index", imageOf[picture]);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
-                w.WriteBoolean("doubleSided", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -144,8 +149,8 @@ public static class GlbWriter
             {
                 w.WriteStartArray("samplers");
                 w.WriteStartObject();
-                w.WriteNumber("magFilter", 9729);
-                w.WriteNumber("minFilter", 9729);
+                w.WriteNumber("magFilter", 9729); // linear
+                w.WriteNumber("minFilter", 9985); // linear within the nearest of the halved levels
                 w.WriteEndObject();
                 w.WriteEndArray();
                 w.WriteStartArray("textures");
@@ -219,6 +224,21 @@ public static class GlbWriter
         o.Write(binBytes);
         o.Flush();
         return file.ToArray();
+    }
+
+    // Upright, by the image library's own encoder: the runtime's zlib may compress differently
+    // from one build to another, and the shipped files must not change with the machine.
+    private static byte[] Png(Engine.Rendering.Texture2D picture)
+    {
+        var bpp = picture.BytesPerPixel;
+        var stride = picture.Width * bpp;
+        var upright = new byte[picture.Data.Length];
+        for (var y = 0; y < picture.Height; y++)
+            Buffer.BlockCopy(picture.Data, y * stride, upright, (picture.Height - 1 - y) * stride, stride);
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(upright, picture.Width, picture.Height,
+            bpp == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
     }
 
     private static void Floats(Utf8JsonWriter w, string name, params float[] values)

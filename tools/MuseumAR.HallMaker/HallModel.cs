@@ -35,17 +35,20 @@ public sealed class ModelNode(string name, string? kind)
     /// <summary>Triangle corners in the node's frame, three a triangle.</summary>
     public List<Vector3> Positions { get; } = new();
 
-    /// <summary>Texture coordinates of the corners (origin top-left), when the node has a picture.</summary>
+    /// <summary>Texture coordinates of the corners (origin top-left), when the node has a picture or a texture.</summary>
     public List<Vector2>? TexCoords { get; set; }
 
     /// <summary>The colour as displayed (written linear, as the format wants).</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The picture (written as PNG), or null.</summary>
+    /// <summary>The picture or texture (written as PNG, once however many nodes share it), or null.</summary>
     public Texture2D? Picture { get; set; }
 
     /// <summary>Numbers in the node's extras besides the kind ("time", "yaw", "pitch").</summary>
     public List<(string Name, float Value)> Numbers { get; } = new();
+
+    /// <summary>Texts in the node's extras besides the kind ("imageTarget").</summary>
+    public List<(string Name, string Value)> Texts { get; } = new();
 
     /// <summary>The node's children, in order.</summary>
     public List<ModelNode> Children { get; } = new();

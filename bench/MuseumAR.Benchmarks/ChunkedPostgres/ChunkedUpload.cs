@@ -60,33 +60,26 @@ internal sealed class ChunkedUpload : IMapUpload
         }
     }
 
-    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, CancellationToken ct)
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct)
     {
         await points.FlushAsync(ct);
         await preview.FlushAsync(ct);
         await features.FlushAsync(ct);
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        await using (var cmd = new NpgsqlCommand("UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5, sha256 = $6 WHERE id = $1 AND state = 'incoming'", connection, transaction))
+        {
+            cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = pointCount });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
+            if (await cmd.ExecuteNonQueryAsync(ct) != 1) throw new InvalidOperationException($"map {Id} was not being hosted");
+        }
+        await using (var layout = new NpgsqlCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')", connection, transaction))
         {
             // Every map starts with an empty layout at version 1.
-            var layout = new NpgsqlBatchCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')");
             layout.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
-            batch.BatchCommands.Add(layout);
-            // Last before the commit: the map takes the next change number, whose lock other hosts
-            // and deletes then wait for only until this commit.
-            var ready = new NpgsqlBatchCommand("""
-                WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last)
-                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5,
-                    hosted_seq = (SELECT last FROM n), change_seq = (SELECT last FROM n)
-                WHERE id = $1 AND state = 'incoming'
-                """);
-            ready.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
-            ready.Parameters.Add(new NpgsqlParameter<int> { TypedValue = pointCount });
-            ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
-            ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
-            ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
-            batch.BatchCommands.Add(ready);
-            await batch.ExecuteNonQueryAsync(ct);
-            if (ready.RecordsAffected != 1) throw new InvalidOperationException($"map {Id} was not being hosted");
+            await layout.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
         completed = true;

@@ -32,9 +32,12 @@ public static class CaptureScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(EngineRuntime rt)
     {
-        BuildView(rt);
+        var camera = BuildView(rt);
 
         var canvas = UiBuilder.Canvas(rt);
+        // The camera's own pictures show the interface too, so the gallery's photo carries the
+        // banner as a shared screen does (the buttons are hidden for both).
+        canvas.GetComponent<Canvas>()!.Camera = camera;
         var help = UiBuilder.Box(canvas.Transform, "CaptureHelp", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
         UiBuilder.Background(help, UiBuilder.PanelColor, hitTestable: false);
         UiBuilder.Label(help.Transform, "HelpText", "Share the view, save it to the gallery,\nor switch the camera torch.", 38, TextAlignment.MiddleLeft, inset: 28);
@@ -130,9 +133,10 @@ public static class CaptureScene
         tracker.AddComponent<MotionTrackingCamera>();
     });
 
-    private static void BuildView(EngineRuntime rt)
+    private static Camera BuildView(EngineRuntime rt)
     {
-        UiBuilder.MainCamera(rt);
+        var camera = UiBuilder.MainCamera(rt);
         rt.Instantiate(Session);
+        return camera;
     }
 }

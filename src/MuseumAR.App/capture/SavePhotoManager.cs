@@ -76,7 +76,10 @@ public sealed class SavePhotoManager
         {
             case RuntimePlatform.IPhone:
             {
-                var path = runtime.App.PersistentDataPath + "/" + fileName;
+                // A fresh install has no persistent folder until something is saved there: the first picture makes it.
+                var folder = runtime.App.PersistentDataPath;
+                if (!runtime.Files.DirectoryExists(folder)) runtime.Files.CreateDirectory(folder);
+                var path = folder + "/" + fileName;
                 runtime.Files.WriteAllBytes(path, png);
                 IosPhotoHook.Of(runtime).Save(path); // the iOS build's native SavePhoto
                 break;

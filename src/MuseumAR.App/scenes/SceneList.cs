@@ -44,7 +44,16 @@ public static class SceneList
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        foreach (var e in entries) registry.Add(e.Name, e.Build);
+        // Every scene answers Escape as a phone answers its back button.
+        foreach (var e in entries)
+        {
+            var build = e.Build;
+            registry.Add(e.Name, rt =>
+            {
+                build(rt);
+                BackKey.Install(rt);
+            });
+        }
         return registry;
     }
 }

@@ -47,7 +47,7 @@ public static class MapStorage
     {
         files.CreateDirectory(folder);
         var mapPath = MapPath(folder, map.Id);
-        files.Replace(mapPath, Encode(map));
+        files.Replace(mapPath, map.File ?? Encode(map));
         var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
@@ -79,15 +79,31 @@ public static class MapStorage
     /// not the map asked for (bad lengths, a pose or points that are not finite numbers, a rotation
     /// of no length), and IOException when it cannot be read at all (not a regular file, too large).
     /// </summary>
-    public static StoredMap Read(FileService files, string folder, string id)
+    public static StoredMap Read(FileService files, string folder, string id) => Read(files, folder, id, null);
+
+    /// <summary>
+    /// As <see cref="Read(FileService, string, string)"/>; <paramref name="check"/> sees the bytes of
+    /// the map file and of the descriptors file (by file name) before they are decoded, and may throw
+    /// <see cref="InvalidDataException"/> to refuse them.
+    /// </summary>
+    internal static StoredMap Read(FileService files, string folder, string id, Action<string, byte[]>? check)
     {
         var path = MapPath(folder, id);
-        var map = Decode(files.ReadAllBytes(path, MaxFileBytes), id, $"map file '{path}'");
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        check?.Invoke(Path.GetFileName(path), bytes);
+        var map = Decode(bytes, id, $"map file '{path}'");
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        var (descriptors, errors) = files.FileExists(featuresPath) ? DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, $"descriptor file '{featuresPath}'") : (null, null);
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors);
+        uint[]? descriptors = null;
+        float[]? errors = null;
+        if (files.FileExists(featuresPath))
+        {
+            var features = files.ReadAllBytes(featuresPath, MaxFileBytes);
+            check?.Invoke(Path.GetFileName(featuresPath), features);
+            (descriptors, errors) = DecodeFeatures(features, map.Points.Length, $"descriptor file '{featuresPath}'");
+        }
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors) { File = bytes };
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>

@@ -42,4 +42,13 @@ public sealed class StoredMap
 
     /// <summary>The preview picture as PNG, or null.</summary>
     public byte[]? PreviewPng { get; }
+
+    /// <summary>
+    /// The map file's bytes as they were read or downloaded, or null for a map made here: the cache
+    /// keeps these very bytes, so its copy's checksum is the service's.
+    /// </summary>
+    internal byte[]? File { get; init; }
+
+    /// <summary>The same map with the bytes of the file it came from.</summary>
+    internal StoredMap WithFile(byte[] file) => new(Id, Name, Pose, Points, PreviewPng, Descriptors, PointErrors) { File = file };
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.ArSdk.Popup;
@@ -16,7 +17,9 @@ namespace MuseumAR.ArSdk.Popup;
 /// middle of the screen, or lower, below every area the scene asked it to keep clear of (its status
 /// panels, <see cref="KeepClearOf"/>), with a gap between panels; a message that would not fit above
 /// the bottom margin waits until the ones above it have gone (the first one always shows).
-/// Text is measured by the runtime's <see cref="ITextMeasure"/> service, or estimated without one.
+/// Text is measured by the runtime's <see cref="ITextMeasure"/> service (the window's), or without
+/// one by the run's own fonts, as the engine's painter draws it: a panel is as tall headless as in
+/// a capture of the window.
 /// </summary>
 public sealed class MessagePopup : Component
 {
@@ -198,7 +201,7 @@ public sealed class MessagePopup : Component
 
     private float HeightOf(Message m)
     {
-        var measure = Runtime.Services.Find<ITextMeasure>() ?? EstimatedTextMeasure.Instance;
+        var measure = Runtime.Services.Find<ITextMeasure>() ?? UiFonts.Of(Runtime).Measure;
         var lines = measure.LineCount(m.Text, FontSize, false, PanelWidth - 2 * Padding.X);
         return MathF.Ceiling(lines * measure.LineHeight(FontSize, false) + 2 * Padding.Y);
     }

@@ -34,9 +34,6 @@ public sealed class ArSession : Component
     /// <summary>The camera that shows the device's view; when not set, the scene's main camera.</summary>
     public Camera? RenderingCamera;
 
-    /// <summary>Width in pixels of the camera image (its height follows the screen's aspect).</summary>
-    public int CameraImageWidth = 720;
-
     /// <summary>Seconds after the start during which nothing is tracked.</summary>
     public float NotTrackingSeconds = 0.5f;
 
@@ -67,9 +64,27 @@ public sealed class ArSession : Component
     private TrackingDrift? drift;
     private Pose viewHallToScene;
     private float originYaw;
+    private float parametersFieldOfView;
 
-    /// <summary>The camera parameters of the current frame, or null before the first frame.</summary>
+    /// <summary>The camera parameters of the current frame (those of <see cref="FrameImage"/>), or null before the first frame.</summary>
     public CameraParameters? FrameCameraParameters { get; private set; }
+
+    /// <summary>
+    /// The current frame's camera image: the hall from the device's true pose, nothing the app drew
+    /// over it, at the camera's own resolution (<see cref="Session.FrameImage"/>). Drawn when first
+    /// asked for in a frame; null before the session has sensed its first frame.
+    /// </summary>
+    public FrameImage? FrameImage
+    {
+        get
+        {
+            if (sdk is null || FrameCameraParameters is null) return null;
+            var image = sdk.CameraImage;
+            var device = sdk.Device.Pose;
+            image.DrawFor(Runtime.Clock.Frame, sdk.WorldView, device.Position, device.Rotation, Camera);
+            return image;
+        }
+    }
 
     /// <summary>The camera the session draws with: <see cref="RenderingCamera"/>, else the main camera.</summary>
     public Camera? Camera
@@ -207,8 +222,11 @@ public sealed class ArSession : Component
         hs.WorldView.Transform.SetPositionAndRotation(hallToScene.Position, hallToScene.Rotation);
 
         var fov = camera?.FieldOfView ?? 60f;
-        if (FrameCameraParameters is null || FrameCameraParameters.Width != CameraImageWidth)
-            FrameCameraParameters = CameraParameters.ForScreen(CameraImageWidth, Runtime.Screen.Width, Runtime.Screen.Height, fov);
+        if (FrameCameraParameters is null || fov != parametersFieldOfView)
+        {
+            parametersFieldOfView = fov;
+            FrameCameraParameters = Session.FrameImage.ParametersFor(fov);
+        }
 
         var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene);
         foreach (var c in cameras) if (c.IsAlive() && c.IsActiveAndEnabled) c.Sense(this);

@@ -24,8 +24,12 @@ public sealed class Hall
     private readonly Dictionary<string, DeviceRoute> routesByName;
 
     internal Hall(string name, string source, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
-        IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start, bool testEveryTriangle = false)
+        IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start, (Vector2[] A, Vector2[] B, Vector2[] C)? uvs = null,
+        bool testEveryTriangle = false)
     {
+        UvA = uvs?.A;
+        UvB = uvs?.B;
+        UvC = uvs?.C;
         Name = name;
         Source = source;
         A = a;
@@ -52,7 +56,7 @@ public sealed class Hall
     }
 
     /// <summary>The same hall with every ray tested against every triangle: the naive way, for comparisons.</summary>
-    internal Hall WithoutIndex() => new(Name, Source, A, B, C, SurfaceOf, Surfaces, Paintings, Routes, Start, testEveryTriangle: true);
+    internal Hall WithoutIndex() => new(Name, Source, A, B, C, SurfaceOf, Surfaces, Paintings, Routes, Start, UvA is null ? null : (UvA, UvB!, UvC!), testEveryTriangle: true);
 
     /// <summary>The hall's name (its file's name without the extension).</summary>
     public string Name { get; }
@@ -68,6 +72,15 @@ public sealed class Hall
 
     /// <summary>Third corners of the triangles.</summary>
     public Vector3[] C { get; }
+
+    /// <summary>Texture coordinates of the triangles' first corners (origin at the image's bottom-left), or null when no surface has a texture.</summary>
+    public Vector2[]? UvA { get; }
+
+    /// <summary>Texture coordinates of the second corners, as <see cref="UvA"/>.</summary>
+    public Vector2[]? UvB { get; }
+
+    /// <summary>Texture coordinates of the third corners, as <see cref="UvA"/>.</summary>
+    public Vector2[]? UvC { get; }
 
     /// <summary>Unit normals of the triangles (by the winding of their corners).</summary>
     public Vector3[] Normals { get; }
@@ -95,6 +108,20 @@ public sealed class Hall
 
     /// <summary>The paintings that are image targets.</summary>
     public IReadOnlyList<Painting> Paintings { get; }
+
+    /// <summary>
+    /// The painting an app's image-target scenes look for unless they name one: the painting the
+    /// hall's file names (extras "imageTarget"), else its first painting; null in a hall without paintings.
+    /// </summary>
+    public Painting? ImageTarget
+    {
+        get
+        {
+            foreach (var p in Paintings)
+                if (p.IsNamedTarget) return p;
+            return Paintings.Count > 0 ? Paintings[0] : null;
+        }
+    }
 
     /// <summary>The routes scripts can follow; one is always `scan`.</summary>
     public IReadOnlyList<DeviceRoute> Routes { get; }

@@ -3,9 +3,10 @@ using MuseumAR.Engine.Ui;
 namespace MuseumAR.Engine.Rendering;
 
 /// <summary>
-/// The seam between the engine and whatever draws: a window, or nothing at all headless. The
-/// default bodies are the headless answers: cameras render nothing but their hooks still run,
-/// reads give opaque black, copies have nothing to copy.
+/// The seam between the engine and whatever draws: the engine's own software renderer (headless,
+/// and wherever pixels are wanted without a window) or the window's. The default bodies are those
+/// of a backend that draws nothing (a test's stand-in): cameras render nothing but their hooks still
+/// run, reads give opaque black, copies have nothing to copy.
 /// </summary>
 public interface IRenderBackend
 {
@@ -20,7 +21,7 @@ public interface IRenderBackend
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
     }
 
-    /// <summary>Reads pixels of a target (null: the screen) from an area (pixels, origin bottom-left) into a texture at (destX, destY).</summary>
+    /// <summary>Reads pixels of a target (null: the screen) from an area (pixels, origin bottom-left) into a texture at (destX, destY); a part outside the target, or a target never drawn into, reads as opaque black.</summary>
     void ReadPixels(EngineRuntime runtime, RenderTexture? source, Rect area, Texture2D into, int destX, int destY) =>
         BlankPixels.Read(area, into, destX, destY);
 

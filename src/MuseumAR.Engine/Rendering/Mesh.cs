@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace MuseumAR.Engine.Rendering;
 
-/// <summary>Triangles over shared vertices, with per-vertex normals. <see cref="Version"/> counts changes.</summary>
+/// <summary>Triangles over shared vertices, with per-vertex normals and, optionally, texture coordinates. <see cref="Version"/> counts changes.</summary>
 public sealed class Mesh
 {
     /// <summary>Makes a mesh from vertices and triangle indices (three per triangle, counter-clockwise seen from outside).</summary>
-    public Mesh(string name, Vector3[] vertices, int[] indices, Vector3[]? normals = null)
+    public Mesh(string name, Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null)
     {
         Name = name;
-        Set(vertices, indices, normals);
+        Set(vertices, indices, normals, uvs);
     }
 
     /// <summary>A name for logs and the renderer's cache.</summary>
@@ -20,6 +20,9 @@ public sealed class Mesh
 
     /// <summary>Per-vertex normals.</summary>
     public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
+
+    /// <summary>Texture coordinates per vertex (origin at the picture's bottom-left; they repeat past 0..1), or null: a picture is then laid over the mesh's two widest axes.</summary>
+    public Vector2[]? Uvs { get; private set; }
 
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; } = Array.Empty<int>();
@@ -34,14 +37,16 @@ public sealed class Mesh
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
     /// <summary>Replaces the geometry.</summary>
-    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null)
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}' needs three indices per triangle, got {indices.Length}");
+        if (uvs is not null && uvs.Length != vertices.Length) throw new ArgumentException($"mesh '{Name}' needs one texture coordinate per vertex, got {uvs.Length} for {vertices.Length}");
         foreach (var i in indices)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"mesh '{Name}' has index {i} outside its {vertices.Length} vertices");
         Vertices = vertices;
         Indices = indices;
         Normals = normals ?? ComputeNormals(vertices, indices);
+        Uvs = uvs;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }

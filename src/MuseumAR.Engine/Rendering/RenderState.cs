@@ -47,8 +47,8 @@ public sealed class RenderState
 
     /// <summary>
     /// Reads pixels of the active render target (the screen when none is active) from the area
-    /// (pixels, origin bottom-left) into a texture at (destX, destY). Without a window the target
-    /// reads as opaque black. Call <see cref="Texture2D.Apply"/> afterwards, as for any change.
+    /// (pixels, origin bottom-left) into a texture at (destX, destY). Call <see cref="Texture2D.Apply"/>
+    /// afterwards, as for any change.
     /// </summary>
     public void ReadPixels(Texture2D into, Rect area, int destX, int destY) => runtime.Renderer.ReadPixels(runtime, ActiveTarget, area, into, destX, destY);
 
@@ -73,7 +73,7 @@ public sealed class RenderState
         pendingScreenshots.Add(Path.IsPathRooted(fileName) ? fileName : Path.Combine(runtime.App.PersistentDataPath, fileName));
     }
 
-    /// <summary>A render texture of a size that holds no picture: what a camera renders into where nothing draws.</summary>
+    /// <summary>A render texture of a size that holds no picture: what a camera renders into where nothing draws (a backend that draws nothing).</summary>
     public RenderTexture BlankImage(int width, int height)
     {
         if (blankImage is null || blankImage.Width != width || blankImage.Height != height)

@@ -1,6 +1,5 @@
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
-using StbImageWriteSharp;
 
 namespace MuseumAR.Engine.Rendering;
 
@@ -87,17 +86,7 @@ public sealed class Texture2D : Texture, ITextureSource
     public void Apply() => Version++;
 
     /// <summary>Encodes the picture as PNG (RGB without alpha for an RGB texture), upright.</summary>
-    public byte[] EncodeToPng()
-    {
-        var bpp = BytesPerPixel;
-        var stride = Width * bpp;
-        var upright = new byte[Data.Length];
-        for (var y = 0; y < Height; y++)
-            Buffer.BlockCopy(Data, y * stride, upright, (Height - 1 - y) * stride, stride);
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(upright, Width, Height, bpp == 3 ? ColorComponents.RedGreenBlue : ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPng() => PngEncoder.Encode(Data, Width, Height, BytesPerPixel);
 
     /// <summary>Frees the pixels; the texture tests as missing from now on.</summary>
     public override void Destroy()

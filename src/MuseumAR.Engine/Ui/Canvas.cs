@@ -14,6 +14,13 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later (on top) and are hit first; equal orders keep hierarchy order.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A camera whose own pictures show this canvas too: when it renders into a texture (a photo of
+    /// what it sees), the canvas is drawn over its world there, as on the screen. Null: only the
+    /// screen shows the canvas.
+    /// </summary>
+    public Rendering.Camera? Camera { get; set; }
+
     /// <summary>The canvas's rectangle: the whole screen.</summary>
     public Rect Rect => RectTransform.ScreenRect(Runtime);
 

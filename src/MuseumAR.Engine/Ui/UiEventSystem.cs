@@ -124,6 +124,21 @@ public sealed partial class UiEventSystem
         for (var i = 0; i < drawn.Count; i++) drawn[i].AddDrawCommands(into);
     }
 
+    /// <summary>Fills the list with what the canvases shown in a camera's own pictures draw (<see cref="Canvas.Camera"/>), in draw order; empty when there are none.</summary>
+    public void CollectDrawCommands(List<UiDrawCommand> into, Rendering.Camera camera)
+    {
+        into.Clear();
+        layout.Run();
+        var drawn = layout.Drawn;
+        var start = 0;
+        foreach (var (canvas, end) in layout.Roots)
+        {
+            if (canvas.Camera == camera)
+                for (var i = start; i < end; i++) drawn[i].AddDrawCommands(into);
+            start = end;
+        }
+    }
+
     // ------------------------------------------------------------------ the interface step
 
     internal void RaiseEvents()

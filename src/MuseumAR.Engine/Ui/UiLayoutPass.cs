@@ -20,6 +20,9 @@ internal sealed class UiLayoutPass
     /// <summary>The enabled graphics of the last pass, in draw order (later on top).</summary>
     public List<Graphic> Drawn { get; } = new();
 
+    /// <summary>The top-level canvases of the last pass in draw order, each with where its graphics end in <see cref="Drawn"/>.</summary>
+    public List<(Canvas Canvas, int End)> Roots { get; } = new();
+
     public void Add(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -35,7 +38,12 @@ internal sealed class UiLayoutPass
             if (c.IsActiveAndEnabled && !HasEnabledCanvasAbove(c.SceneObject)) roots.Add(c);
         SortRoots();
         var screen = RectTransform.ScreenRect(runtime);
-        foreach (var c in roots) Visit(c.SceneObject, screen, UiMapping.Identity, default, false);
+        Roots.Clear();
+        foreach (var c in roots)
+        {
+            Visit(c.SceneObject, screen, UiMapping.Identity, default, false);
+            Roots.Add((c, Drawn.Count));
+        }
     }
 
     /// <summary>

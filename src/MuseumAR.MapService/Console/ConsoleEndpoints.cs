@@ -81,17 +81,12 @@ public static class ConsoleEndpoints
     {
         var visit = VisitOf(http);
         if (!visit.MayRead) return SeeOther(Root + "/sign-in");
-        var all = await store.ListAsync(ct);
-        var first = 0;
-        if (after is not null && MapIds.TryNormalize(after, out var afterId))
-        {
-            var at = all.FindIndex(m => m.Id == afterId);
-            first = at < 0 ? 0 : at + 1;
-        }
-        var page = all.Skip(first).Take(MapListPage.PageSize).ToList();
-        var next = first + page.Count < all.Count && page.Count > 0 ? page[^1].Id : null;
+        var from = after is not null && MapIds.TryNormalize(after, out var afterId) ? afterId : null;
+        // A page named by a map deleted meanwhile starts again from the first.
+        var page = await store.ListPageAsync(from, MapListPage.PageSize, ct) ?? await store.ListPageAsync(null, MapListPage.PageSize, ct);
+        var next = page!.More ? page.Maps[^1].Id : null;
         var notice = done == "deleted" ? "The map was deleted." : null;
-        return ConsolePage.Send(http, visit, StatusCodes.Status200OK, "Maps", MapListPage.Render(page, first, all.Count, next, notice));
+        return ConsolePage.Send(http, visit, StatusCodes.Status200OK, "Maps", MapListPage.Render(page.Maps, from is not null, next, notice));
     }
 
     private static async Task<IResult> Show(HttpContext http, IMapStore store, PlanCache plans, string id, string? done, CancellationToken ct)

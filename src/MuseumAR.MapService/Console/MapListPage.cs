@@ -8,13 +8,13 @@ internal static class MapListPage
     /// <summary>Maps on one page.</summary>
     public const int PageSize = 20;
 
-    public static string Render(IReadOnlyList<MapRecord> page, int first, int total, string? next, string? notice)
+    public static string Render(IReadOnlyList<MapRecord> page, bool later, string? next, string? notice)
     {
         var h = new Html().Raw("<h1>Maps</h1>");
         if (notice is not null) h.Raw("<p class=\"notice\" role=\"status\">").Text(notice).Raw("</p>");
-        if (total == 0)
+        if (page.Count == 0 && !later)
             return h.Raw("<p>No maps yet. A map appears here once a device hosts it (the editor's Create view, then Upload).</p>").ToString();
-        h.Raw("<table><caption class=\"hint\">").Text($"Maps {ConsoleFormat.Count(first + 1)}–{ConsoleFormat.Count(first + page.Count)} of {ConsoleFormat.Count(total)}, oldest first").Raw("</caption>")
+        h.Raw("<table><caption class=\"hint\">").Text($"{(later ? "A later page" : "The first page")}: {page.Count} {(page.Count == 1 ? "map" : "maps")}, oldest first, {PageSize} a page").Raw("</caption>")
             .Raw("<thead><tr><th scope=\"col\">Preview</th><th scope=\"col\">Name</th><th scope=\"col\" class=\"num\">Points</th><th scope=\"col\" class=\"num\">Size</th><th scope=\"col\">Hosted</th></tr></thead><tbody>");
         foreach (var m in page)
         {
@@ -28,7 +28,7 @@ internal static class MapListPage
                 .Raw($"<td><time datetime=\"{ConsoleFormat.MachineDate(m.Created)}\">").Text(ConsoleFormat.Date(m.Created)).Raw("</time></td></tr>");
         }
         h.Raw("</tbody></table><nav class=\"pages\" aria-label=\"Pages\">");
-        if (first > 0) h.Raw($"<a href=\"{ConsoleEndpoints.Root}\">First page</a>");
+        if (later) h.Raw($"<a href=\"{ConsoleEndpoints.Root}\">First page</a>");
         if (next is not null) h.Raw($"<a rel=\"next\" href=\"{ConsoleEndpoints.Root}?after={next}\">Next page</a>");
         return h.Raw("</nav>").ToString();
     }

@@ -21,17 +21,26 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     internal const int ChunkBytes = 1024 * 1024;
     internal const short PointsPart = 0, PreviewPart = 1, FeaturesPart = 2;
 
-    private readonly NpgsqlDataSource db;
+    // Held while maps hosted before checksums get theirs; the number is this service's own.
+    private const long ChecksumLock = 0x4D757365_756D4153;
 
-    /// <summary>Connects, and creates or migrates the schema (waiting for another instance doing the same).</summary>
-    public PostgresMapStore(DatabaseAddress address)
+    private readonly NpgsqlDataSource db;
+    private readonly ILogger log;
+
+    /// <summary>
+    /// Connects, creates or migrates the schema (waiting for another instance doing the same), and
+    /// gives maps hosted before checksums were kept theirs (likewise once, whichever instance starts first).
+    /// </summary>
+    public PostgresMapStore(DatabaseAddress address, ILogger? log = null)
     {
         Address = address;
+        this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         db = NpgsqlDataSource.Create(address.ConnectionString);
         try
         {
-            using var c = db.OpenConnection();
-            PostgresSchema.Migrate(c);
+            using (var c = db.OpenConnection()) PostgresSchema.Migrate(c);
+            // At start, before anything is served: there is nothing to wait for but the database.
+            FillChecksumsAsync().GetAwaiter().GetResult();
         }
         catch
         {
@@ -47,10 +56,12 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public string Description => "PostgreSQL at " + Address.Display;
 
     /// <inheritdoc/>
-    public async Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => await PostgresUpload.BeginAsync(db, name, ct);
+    public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => OnceMoreIfBroken(async () => (IMapUpload)await PostgresUpload.BeginAsync(db, name, ct));
 
     /// <inheritdoc/>
-    public Task<List<MapRecord>> ListAsync(CancellationToken ct) => ReadNumberedAsync(
+    public Task<List<MapRecord>> ListAsync(CancellationToken ct) => OnceMoreIfBroken(() => ListOnceAsync(ct));
+
+    private Task<List<MapRecord>> ListOnceAsync(CancellationToken ct) => ReadNumberedAsync(
         () => [new NpgsqlBatchCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq")],
         async r =>
         {
@@ -60,7 +71,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         }, ct);
 
     /// <inheritdoc/>
-    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct)
+    public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ListPageOnceAsync(after, limit, ct));
+
+    private Task<MapPage?> ListPageOnceAsync(string? after, int limit, CancellationToken ct)
     {
         // The sequence is read first, each statement in a snapshot of its own: a change committed in
         // between shows in the page and again after the sequence, never in neither.
@@ -103,7 +116,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct)
+    public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ChangesOnceAsync(since, limit, ct));
+
+    private Task<ChangePage> ChangesOnceAsync(long since, int limit, CancellationToken ct)
     {
         List<NpgsqlBatchCommand> Commands()
         {
@@ -196,7 +211,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<MapRecord?> FindAsync(string id, CancellationToken ct)
+    public Task<MapRecord?> FindAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => FindOnceAsync(id, ct));
+
+    private async Task<MapRecord?> FindOnceAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE id = $1 AND state = 'ready'");
         cmd.Parameters.Add(Id(id));
@@ -211,7 +228,10 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public Task<Stream?> OpenPreviewAsync(MapRecord map, CancellationToken ct) =>
         map.PreviewSize > 0 ? OpenPartAsync(map, PreviewPart, map.PreviewSize, ct) : Task.FromResult<Stream?>(null);
 
-    private async Task<Stream?> OpenPartAsync(MapRecord map, short part, long length, CancellationToken ct)
+    private Task<Stream?> OpenPartAsync(MapRecord map, short part, long length, CancellationToken ct) =>
+        OnceMoreIfBroken(() => OpenPartOnceAsync(map, part, length, ct));
+
+    private async Task<Stream?> OpenPartOnceAsync(MapRecord map, short part, long length, CancellationToken ct)
     {
         var c = await db.OpenConnectionAsync(ct);
         NpgsqlTransaction? tx = null;
@@ -244,7 +264,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         map.FeaturesSize > 0 ? OpenPartAsync(map, FeaturesPart, map.FeaturesSize, ct) : Task.FromResult<Stream?>(null);
 
     /// <inheritdoc/>
-    public async Task<bool> DeleteAsync(string id, CancellationToken ct)
+    public Task<bool> DeleteAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => DeleteOnceAsync(id, ct));
+
+    private async Task<bool> DeleteOnceAsync(string id, CancellationToken ct)
     {
         await using var c = await db.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -265,18 +287,27 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct)
+    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => OnceMoreIfBroken(() => RenameOnceAsync(id, name, ct));
+
+    private async Task<MapRecord?> RenameOnceAsync(string id, string name, CancellationToken ct)
     {
+        // The file as served changes with the name in its header, and its checksum with it: that is
+        // taken first, from the kept chunks (whose points never change), then set with the name.
+        if (await FindOnceAsync(id, ct) is not { } map || await OpenPartOnceAsync(map, PointsPart, map.Size, ct) is not { } kept) return null;
+        var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, name, ct);
         // A rename is a change: it waits for its number, and the changes then bring the map with its new name.
-        await using var cmd = db.CreateCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")}, change_seq = NULL WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
+        await using var cmd = db.CreateCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")}, sha256 = $3, change_seq = NULL WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
         cmd.Parameters.Add(Id(id));
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadRecord(r) : null;
     }
 
     /// <inheritdoc/>
-    public async Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct)
+    public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => OnceMoreIfBroken(() => GetLayoutOnceAsync(id, ct));
+
+    private async Task<(long Version, string Body)?> GetLayoutOnceAsync(string id, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("SELECT l.version, l.body FROM layouts l JOIN maps m ON m.id = l.map_id WHERE l.map_id = $1 AND m.state = 'ready'");
         cmd.Parameters.Add(Id(id));
@@ -285,7 +316,12 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public async Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct)
+    // A retried write is safe: it is conditional on the version, so one that had been taken
+    // already finds the version moved on and answers stale; it never writes twice.
+    public Task<LayoutWrite> PutLayoutAsync(string id, long expected, string body, CancellationToken ct) =>
+        OnceMoreIfBroken(() => PutLayoutOnceAsync(id, expected, body, ct));
+
+    private async Task<LayoutWrite> PutLayoutOnceAsync(string id, long expected, string body, CancellationToken ct)
     {
         // Under read committed a second writer waits for the first's row lock, then finds the
         // version moved on and updates nothing: exactly one of them is taken.
@@ -301,7 +337,7 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = body });
             if (await cmd.ExecuteScalarAsync(ct) is long version) return new LayoutWrite(LayoutOutcome.Written, version);
         }
-        return await GetLayoutAsync(id, ct) is { } now ? new LayoutWrite(LayoutOutcome.Stale, now.Version) : new LayoutWrite(LayoutOutcome.NoMap, 0);
+        return await GetLayoutOnceAsync(id, ct) is { } now ? new LayoutWrite(LayoutOutcome.Stale, now.Version) : new LayoutWrite(LayoutOutcome.NoMap, 0);
     }
 
     /// <inheritdoc/>
@@ -309,8 +345,11 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     {
         try
         {
-            await using var cmd = db.CreateCommand("SELECT max(version) FROM schema_version");
-            return await cmd.ExecuteScalarAsync(ct) is int v && v == PostgresSchema.Version;
+            return await OnceMoreIfBroken(async () =>
+            {
+                await using var cmd = db.CreateCommand("SELECT max(version) FROM schema_version");
+                return await cmd.ExecuteScalarAsync(ct) is int v && v == PostgresSchema.Version;
+            });
         }
         catch (NpgsqlException)
         {
@@ -318,14 +357,69 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         }
     }
 
+    private async Task FillChecksumsAsync()
+    {
+        await using var c = await db.OpenConnectionAsync();
+        await using (var take = new NpgsqlCommand($"SELECT pg_advisory_lock({ChecksumLock})", c)) await take.ExecuteNonQueryAsync();
+        try
+        {
+            var missing = new List<MapRecord>();
+            var filled = 0;
+            await using (var cmd = new NpgsqlCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' AND sha256 IS NULL", c))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) missing.Add(ReadRecord(r));
+            foreach (var map in missing)
+            {
+                try
+                {
+                    if (await OpenPartOnceAsync(map, PointsPart, map.Size, CancellationToken.None) is not { } kept) continue;
+                    var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, map.Name, CancellationToken.None);
+                    await using var set = new NpgsqlCommand("UPDATE maps SET sha256 = $2 WHERE id = $1 AND sha256 IS NULL", c);
+                    set.Parameters.Add(Id(map.Id));
+                    set.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
+                    await set.ExecuteNonQueryAsync();
+                    filled++;
+                }
+                catch (InvalidDataException e)
+                {
+                    log.LogWarning("Could not take the checksum of map {Id}: {Message}; it is served without one", map.Id, e.Message);
+                }
+            }
+            if (filled > 0) log.LogInformation("Took the checksums of {Count} maps hosted before checksums were kept", filled);
+        }
+        finally
+        {
+            await using var release = new NpgsqlCommand($"SELECT pg_advisory_unlock({ChecksumLock})", c);
+            await release.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>
+    /// Runs a call, and once more when the pooled connection it was given had been broken under it
+    /// (the database restarted, failed over, or a network cut it): every other idle connection of the
+    /// pool is as dead, so the pool is emptied first and the second try opens a fresh one.
+    /// </summary>
+    private async Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (StoreFaults.IsBrokenConnection(e))
+        {
+            db.Clear();
+            return await call();
+        }
+    }
+
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    internal const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
+    internal const string Columns = "id, name, points, size, created, preview_size, features_size, file_name, sha256";
 
     internal static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
-        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
+        r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
     private static NpgsqlParameter<Guid> Id(string id) => new() { TypedValue = Guid.Parse(id) };
 }

@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -68,6 +68,10 @@ public static class PostgresSchema
         DROP INDEX IF EXISTS maps_ready;
         CREATE INDEX maps_hosted ON maps (hosted_seq) WHERE state = 'ready';
         CREATE UNIQUE INDEX maps_changes ON maps (change_seq);
+        """,
+        // 6: the checksum of each map's points file as served; maps hosted before get theirs at start.
+        """
+        ALTER TABLE maps ADD COLUMN IF NOT EXISTS sha256 text;
         """,
     };
 

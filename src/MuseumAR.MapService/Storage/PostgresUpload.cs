@@ -60,7 +60,7 @@ internal sealed class PostgresUpload : IMapUpload
         }
     }
 
-    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, CancellationToken ct)
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct)
     {
         await copy.CompleteAsync(ct);
         MapRecord? record;
@@ -83,7 +83,7 @@ internal sealed class PostgresUpload : IMapUpload
             batch.BatchCommands.Add(layout);
             // Ready without a change number: the next reader of the list or the changes numbers it.
             var ready = new NpgsqlBatchCommand($"""
-                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5
+                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5, sha256 = $6
                 WHERE id = $1 AND state = 'incoming'
                 RETURNING {PostgresMapStore.Columns}
                 """);
@@ -92,6 +92,7 @@ internal sealed class PostgresUpload : IMapUpload
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = size });
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = previewSize });
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
+            ready.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
             batch.BatchCommands.Add(ready);
             // The reader starts at the first command that returns rows: the readiness's RETURNING.
             await using var r = await batch.ExecuteReaderAsync(ct);

@@ -19,10 +19,12 @@ public static class ScriptHarness
     /// directory is always a fresh one (or <paramref name="dataDirectory"/> when given, which is kept).
     /// <paramref name="inspect"/> sees the runtime after the run, before the directory is removed. On
     /// Android the simulated device reports <paramref name="androidApiLevel"/>; with
-    /// <paramref name="mapService"/> the app uses the HTTP map service at that address.
+    /// <paramref name="mapService"/> the app uses the HTTP map service at that address. The script's
+    /// screenshots go under <paramref name="workingDirectory"/> (kept), or by default into a fresh
+    /// folder removed with the run, never into the test process's own working directory.
     /// </summary>
     public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null,
-        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, MuseumAR.ArSdk.World.Hall? hall = null)
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, MuseumAR.ArSdk.World.Hall? hall = null, string? workingDirectory = null)
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
@@ -42,7 +44,7 @@ public static class ScriptHarness
             var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService, hall: hall);
             var trace = new StringWriter { NewLine = "\n" };
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var exit = ScriptRun.Execute(runtime, parsed, trace, errors);
+            var exit = ScriptRun.Execute(runtime, parsed, trace, errors, workingDirectory: workingDirectory ?? directory + ".files");
             watch.Stop();
             inspect?.Invoke(runtime);
             var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -53,6 +55,11 @@ public static class ScriptHarness
             if (temporary)
             {
                 try { Directory.Delete(directory, recursive: true); }
+                catch (IOException) { }
+            }
+            if (workingDirectory is null && Directory.Exists(directory + ".files"))
+            {
+                try { Directory.Delete(directory + ".files", recursive: true); }
                 catch (IOException) { }
             }
         }

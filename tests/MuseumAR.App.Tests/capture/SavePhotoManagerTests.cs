@@ -60,7 +60,8 @@ public class SavePhotoManagerTests
         var file = Path.Combine(scene.Folder, name);
         Assert.Equal(new[] { file }, f.FileWrites.ToArray());
         var picture = PngCheck.AssertRgb8(file, 108, 192);
-        Assert.Equal(((byte)0, (byte)0, (byte)0), PngCheck.PixelAt(picture, 10, 10)); // headless: the camera's picture is blank black
+        var background = f.Camera.Background; // nothing stands before the camera: its picture is its background
+        Assert.Equal((MuseumAR.Engine.Rendering.Color.ToByte(background.R), MuseumAR.Engine.Rendering.Color.ToByte(background.G), MuseumAR.Engine.Rendering.Color.ToByte(background.B)), PngCheck.PixelAt(picture, 10, 10));
         var scan = Assert.Single(f.OfType<MediaScanEvent>());
         Assert.Equal(new[] { "/mnt/sdcard/Pictures/Screenshots/" + name }, scan.Paths);
         Assert.Equal(new SoundEvent("shutter"), Assert.Single(f.OfType<SoundEvent>()));

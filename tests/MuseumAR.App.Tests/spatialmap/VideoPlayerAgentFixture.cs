@@ -16,7 +16,8 @@ namespace MuseumAR.App.Tests.spatialmap;
 
 /// <summary>
 /// App runs on one data directory and a small streaming-assets folder of their own (the shipped
-/// spotlight video at videos/ and under sub-folders), so that a second run finds what the first left.
+/// spotlight video at videos/ and under sub-folders, and the fonts), so that a second run finds
+/// what the first left.
 /// </summary>
 public sealed class VideoPlayerAgentFixture : IDisposable
 {
@@ -37,6 +38,10 @@ public sealed class VideoPlayerAgentFixture : IDisposable
             File.WriteAllBytes(path, VideoBytes);
         }
         File.WriteAllBytes(AssetPath("videos/empty.avi"), []);
+        // The interface's fonts, which the popup measures its messages with.
+        Directory.CreateDirectory(AssetPath("fonts"));
+        foreach (var font in Directory.GetFiles(Path.Combine(DataDirectories.FindAssets(), "fonts"), "*.ttf"))
+            File.Copy(font, AssetPath(Path.Combine("fonts", Path.GetFileName(font))));
     }
 
     public string Root { get; }

@@ -96,6 +96,17 @@ public sealed class MapServiceClientTests
     }
 
     [Fact]
+    public void Out_of_the_box_a_call_waits_ten_seconds_a_transfer_ten_seconds_a_byte_and_a_read_is_tried_three_times()
+    {
+        using var fake = new FakeService(failFirst: 5);
+        using var client = new MapServiceClient(fake.Address, null, backoff: TimeSpan.FromMilliseconds(10)); // only the pause between tries made short
+        Assert.Equal(TimeSpan.FromSeconds(10), client.MetadataTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(10), client.StallTimeout);
+        Assert.Throws<MapServiceException>(() => client.List(CancellationToken.None));
+        Assert.Equal(3, fake.Requests("GET /v1/maps"));
+    }
+
+    [Fact]
     public void A_download_that_stalls_resumes_where_it_stopped()
     {
         var file = MapOf(1000);

@@ -54,4 +54,22 @@ public class MessagePopupTests
         Assert.Same(other, popup.Visible[0]);
         Assert.Same(third, popup.Visible[1]);
     }
+
+    [Fact]
+    public void A_message_shows_for_its_own_seconds_of_game_time_counted_from_when_it_gets_a_place()
+    {
+        using var f = new HallFixture();
+        var popup = f.Sdk.Popup;
+        for (var i = 1; i <= 3; i++) popup.Enqueue($"m{i}", 1);
+        popup.Enqueue("queued", 2); // waits for a place, which the first three free at 1 s
+
+        f.Host.RunSeconds(0.95);
+        Assert.Equal(new[] { "m1", "m2", "m3" }, popup.Visible.Select(m => m.Text));
+        f.Host.RunSeconds(0.1);
+        Assert.Equal(new[] { "queued" }, popup.Visible.Select(m => m.Text));
+        f.Host.RunSeconds(1.85); // 1.9 s of its 2 s shown
+        Assert.Equal(new[] { "queued" }, popup.Visible.Select(m => m.Text));
+        f.Host.RunSeconds(0.2);
+        Assert.Empty(popup.Visible);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Popup;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.ArSdk.Tests.Popup;
@@ -125,7 +126,24 @@ public class PopupLayoutTests
         Assert.Equal(free, popup.PanelOf(popup.Visible[0])!.Value);
     }
 
-    // The estimate used without a window: 0.62 of the font size a character, wrapped at spaces.
+    [Fact]
+    public void Without_a_window_a_panel_is_sized_by_the_runs_own_fonts_as_the_engines_painter_draws_them()
+    {
+        using var f = new HallFixture(); // no text measure installed, as headless
+        var popup = f.Sdk.Popup;
+        // Lower-case letters are narrower than the estimate's wide-ish glyph: the fonts need fewer lines.
+        var text = string.Join(" ", Enumerable.Repeat("illuminated manuscripts", 6));
+        popup.Enqueue(text, 5);
+        f.Host.RunFrames(1);
+        var width = f.Runtime.Screen.Width * (1 - 2 * popup.SideMargin) - 2 * popup.Padding.X;
+        var fonts = UiFonts.Of(f.Runtime).Measure;
+        var lines = fonts.LineCount(text, popup.FontSize, false, width);
+        Assert.True(lines < EstimatedTextMeasure.Instance.LineCount(text, popup.FontSize, false, width), "the text needs as many lines by the fonts as by the estimate");
+        Assert.Equal(MathF.Ceiling(lines * popup.FontSize * 1.17f + 2 * popup.Padding.Y), popup.PanelOf(popup.Visible.Single())!.Value.Height, 3);
+        Assert.DoesNotContain(f.Runtime.Log.Entries, e => e.Level == MuseumAR.Engine.Logging.LogLevel.Error);
+    }
+
+    // The estimate used where a font cannot be read: 0.62 of the font size a character, wrapped at spaces.
     [Theory]
     [InlineData("", 10, 1)]
     [InlineData("hello", 10, 1)]

@@ -55,6 +55,30 @@ public class PoseRansacTests
         Assert.InRange(estimate.ResidualRms, 0.001f, 0.15f);
     }
 
+    // Exactly this many right and wrong matches, shuffled.
+    private static (Vector3[] Seen, Vector3[] Map, float[] Along, float[] Across) Matches(int right, int wrong, int seed)
+    {
+        var (seen, map, along, across, _) = Matches(right + wrong, 0f, seed);
+        var random = new Random(seed);
+        var order = Enumerable.Range(0, right + wrong).OrderBy(_ => random.Next()).ToArray();
+        for (var k = 0; k < wrong; k++)
+            map[order[k]] = new Vector3(random.NextSingle() * 14 - 7, random.NextSingle() * 4, random.NextSingle() * 9 - 4.5f);
+        return (seen, map, along, across);
+    }
+
+    [Theory]
+    [InlineData(20, 0, true)]    // 20 inliers: the fewest that localize
+    [InlineData(19, 0, false)]
+    [InlineData(40, 120, true)]  // inliers a quarter of the matches: still enough
+    [InlineData(40, 125, false)] // under a quarter: taken for chance
+    public void A_match_needs_twenty_inliers_that_are_a_quarter_of_its_matches(int right, int wrong, bool found)
+    {
+        var (seen, map, along, across) = Matches(right, wrong, seed: right + wrong);
+        var estimate = new PoseRansac(new DeviceSensing()).Estimate(seen, map, along, across, Known(seen.Length), Vector3.Zero, new Random(1));
+        Assert.True(found == estimate.Found, $"{right} right and {wrong} wrong matches: {estimate}");
+        if (found) Assert.Equal(right, estimate.Inliers);
+    }
+
     [Fact]
     public void Fewer_right_matches_than_the_documented_minimum_do_not_localize()
     {

@@ -9,7 +9,7 @@ using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Rendering;
 
-/// <summary>What the rendering model answers without a window: blank but well-formed pictures, hooks that still run, files written at the end of the frame.</summary>
+/// <summary>What the rendering model answers without a window: the software renderer's pictures (black where no camera draws), hooks that run, files written at the end of the frame.</summary>
 public sealed class HeadlessRenderingTests : IDisposable
 {
     private readonly TempDataDirectory data = new();
@@ -72,10 +72,11 @@ public sealed class HeadlessRenderingTests : IDisposable
     }
 
     [Fact]
-    public void An_after_render_hook_on_the_main_camera_gets_a_screen_sized_image_once_and_can_read_it_blank()
+    public void An_after_render_hook_on_the_main_camera_gets_a_screen_sized_image_once_and_reads_the_camera_picture()
     {
         var camera = runtime.CreateObject("MainCamera");
-        camera.AddComponent<Camera>().IsMain = true;
+        var lens = camera.AddComponent<Camera>();
+        lens.IsMain = true;
         var capture = camera.AddComponent<Capture>();
 
         host.RunFrames(3);
@@ -85,7 +86,9 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.Null(destination);
         Assert.NotNull(capture.Picture);
         Assert.Equal((64, 96), (capture.Picture!.Width, capture.Picture.Height));
-        Assert.All(capture.Picture.Data, b => Assert.Equal(0, b));
+        // Nothing stands before the camera: its picture is its background, every pixel.
+        var background = new[] { Color.ToByte(lens.Background.R), Color.ToByte(lens.Background.G), Color.ToByte(lens.Background.B) };
+        for (var i = 0; i < capture.Picture.Data.Length; i += 3) Assert.Equal(background, capture.Picture.Data[i..(i + 3)]);
         Assert.Null(runtime.Rendering.ActiveTarget);
         Assert.Null(camera.GetComponent<Capture>());
     }

@@ -119,7 +119,7 @@ public class FrameTaskTests
         }
     }
 
-    private sealed class RecordingRenderer(List<string> order) : Rendering.IRenderBackend
+    private sealed class RecordingRenderer(List<string> order) : MuseumAR.Engine.Rendering.IRenderBackend
     {
         public void RenderFrame(EngineRuntime runtime) => order.Add("render");
     }

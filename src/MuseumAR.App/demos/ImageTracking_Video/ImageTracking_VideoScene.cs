@@ -8,8 +8,9 @@ using MuseumAR.Engine.Ui;
 namespace MuseumAR.App.Scenes.Demos;
 
 /// <summary>
-/// The scene "ImageTracking_Video": a video panel "VideoPanel" on the painting P1 ("ImageTarget")
-/// that shows and plays the spotlight video while the painting is in view.
+/// The scene "ImageTracking_Video": a video panel "VideoPanel" on the hall's image target
+/// ("ImageTarget"; the built-in hall's P1) that shows and plays the spotlight video while the
+/// painting is in view, and a hint that says where the painting hangs.
 /// </summary>
 public static class ImageTracking_VideoScene
 {
@@ -27,7 +28,6 @@ public static class ImageTracking_VideoScene
 
         var target = rt.CreateObject("ImageTarget");
         var controller = target.AddComponent<ImageTargetController>();
-        controller.TargetName = "P1";
         // The target's object takes the painting's pose and a uniform scale of its width, so a unit
         // quad fits the picture once the agent scales it to the picture's proportions.
         var panel = rt.CreateObject("VideoPanel");
@@ -50,7 +50,9 @@ public static class ImageTracking_VideoScene
         var tip = hint.AddComponent<TargetHint>();
         tip.Target = controller;
         tip.Label = label;
-        tip.Searching = "Point the camera at the painting on the north wall, left of centre";
+        // The hall says where its painting hangs: the built-in hall "the painting on the north wall, left of centre".
+        tip.Searching = "Point the camera at {0}";
+        tip.Missing = "This hall has no painting for the video";
         tip.Found = "The video plays on the painting; turn away to pause it";
     }
 }

@@ -1,22 +1,31 @@
+using MuseumAR.Engine.Rendering;
+
 namespace MuseumAR.Desktop.Window.Rendering;
 
 /// <summary>The window's GLSL programs (OpenGL 3.3 core, as Raylib's desktop context).</summary>
 internal static class Shaders
 {
-    /// <summary>Meshes: a texture tinted by the renderer's colour, shaded by one fixed light unless the renderer is unlit.</summary>
-    public const string MeshVertex = """
+    /// <summary>
+    /// Meshes: a texture tinted by the renderer's colour, lit per corner by the engine's one lighting
+    /// model (<see cref="Lighting"/>: ambient plus the ceiling light, times the surface's share of
+    /// light), as the software renderer lights them; an unlit mesh has a light below 0.
+    /// </summary>
+    public static readonly string MeshVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform float light;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out float fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toward = vec3({{Number(Lighting.TowardLight.X)}}, {{Number(Lighting.TowardLight.Y)}}, {{Number(Lighting.TowardLight.Z)}});
+            fragLight = light < 0.0 ? 1.0 : ({{Number(Lighting.Ambient)}} + {{Number(Lighting.Ceiling)}} * max(dot(n, toward), 0.0)) * light;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -25,22 +34,19 @@ internal static class Shaders
     public const string MeshFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in float fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
-            if (lit == 1)
-            {
-                float d = max(dot(normalize(fragNormal), normalize(vec3(0.35, 0.8, 0.5))), 0.0);
-                c.rgb *= 0.4 + 0.6 * d;
-            }
+            vec4 c = texture(texture0, fragTexCoord) * min(colDiffuse, vec4(1.0));
+            c.rgb *= fragLight;
             finalColor = c;
         }
         """;
+
+    private static string Number(float f) => f.ToString("0.0#######", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Point clouds: one colour, the size set with glPointSize.</summary>
     public const string PointVertex = """

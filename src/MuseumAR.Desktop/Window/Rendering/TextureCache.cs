@@ -6,13 +6,19 @@ namespace MuseumAR.Desktop.Window.Rendering;
 
 /// <summary>
 /// GPU copies of the engine's textures. A texture is uploaded when first drawn and again only when
-/// its version changes; copies of destroyed or long-unused textures are freed.
+/// its version changes; copies of destroyed or long-unused textures are freed. Copies for surfaces
+/// in the world carry halved levels, sampled bilinearly within the nearest level as the software
+/// renderer samples them (the interface's pictures are drawn without).
 /// </summary>
 internal sealed unsafe class TextureCache : GpuCache<EngineTexture, RlTexture>
 {
     private const int UnusedFrames = 300;
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
-    public TextureCache() : base(UnusedFrames) { }
+    private readonly bool levels;
+
+    /// <summary>A cache whose copies carry halved levels (<paramref name="levels"/>, for the world) or not (for the interface).</summary>
+    public TextureCache(bool levels = false) : base(UnusedFrames) => this.levels = levels;
 
     protected override int VersionOf(EngineTexture texture) => texture.Version;
 
@@ -36,8 +42,15 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, RlTexture>
             };
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            if (levels) MakeLevels(ref gpu);
             return gpu;
         }
+    }
+
+    private static void MakeLevels(ref RlTexture gpu)
+    {
+        Raylib.GenTextureMipmaps(ref gpu);
+        Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
     }
 
     // A copy of the same size and format is written over in place; any other is made anew.
@@ -45,6 +58,7 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, RlTexture>
     {
         if (old.Width != texture.Width || old.Height != texture.Height || old.Format != Format(texture)) return base.Refresh(texture, old);
         fixed (byte* pixels = texture.Data) Raylib.UpdateTexture(old, pixels);
+        if (levels) MakeLevels(ref old);
         return old;
     }
 

@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Text;
 using System.Numerics;
 using MuseumAR.Desktop.Window.Text;
 using MuseumAR.Engine.Ui;
@@ -95,21 +96,15 @@ internal sealed class UiPainter
         return face;
     }
 
-    private static float CaretWidth(FontFace face) => MathF.Max(1f, MathF.Round(face.PixelSize / 12f));
-
     // A field's one line edited past its width moves sideways so its caret stays in view (the lines are laid out).
-    private float Shift(in UiDrawCommand command, Rectangle r, FontFace face)
-    {
-        if (command.KeepInView < 0 || lines.Count != 1) return 0;
-        return TextLayout.KeepInView(TextLayout.XAt(command.Text ?? "", lines[0], command.KeepInView, face), CaretWidth(face), r.Width);
-    }
+    private float Shift(in UiDrawCommand command, Rectangle r, FontFace face) =>
+        TextMarks.Shift(command.Text ?? "", lines, command.KeepInView, face, TextMarks.CaretWidth(face.PixelSize), r.Width);
 
     private void DrawCaret(in UiDrawCommand command, Rectangle r, float scale)
     {
         var face = LayOut(command, r, scale);
-        var line = lines[TextLayout.LineOf(lines, command.RangeStart)];
-        var x = r.X + Shift(command, r, face) + TextLayout.XAt(command.Text ?? "", line, command.RangeStart, face);
-        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(r.Y + line.Y), CaretWidth(face), MathF.Round(face.LineHeight)), RlConvert.ToRl(command.Color));
+        var (x, y, w, h) = TextMarks.Caret(command.Text ?? "", lines, command.RangeStart, face, TextMarks.CaretWidth(face.PixelSize), r.X + Shift(command, r, face), r.Y);
+        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), RlConvert.ToRl(command.Color));
     }
 
     private void DrawSelection(in UiDrawCommand command, Rectangle r, float scale)
@@ -119,13 +114,8 @@ internal sealed class UiPainter
         var color = RlConvert.ToRl(command.Color);
         var left = r.X + Shift(command, r, face);
         foreach (var line in lines)
-        {
-            int from = Math.Max(command.RangeStart, line.Start), to = Math.Min(command.RangeEnd, line.End);
-            if (from >= to) continue;
-            var x0 = TextLayout.XAt(text, line, from, face);
-            var x1 = TextLayout.XAt(text, line, to, face);
-            Raylib.DrawRectangleRec(new Rectangle(left + x0, r.Y + line.Y, x1 - x0, face.LineHeight), color);
-        }
+            if (TextMarks.Selection(text, line, command.RangeStart, command.RangeEnd, face, left, r.Y) is var (x, y, w, h))
+                Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
     }
 
     private void DrawText(in UiDrawCommand command, Rectangle r, float scale)

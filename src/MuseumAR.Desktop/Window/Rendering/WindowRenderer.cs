@@ -32,17 +32,17 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
     private readonly Shader meshShader, pointShader;
-    private readonly int litLocation, pointMvpLocation, pointColorLocation;
+    private readonly int lightLocation, pointMvpLocation, pointColorLocation;
     private RlMaterial material;
     private readonly RlTexture whiteTexture;
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures = new(), surfaceTextures = new(levels: true);
     private readonly MeshCache meshes = new();
     private readonly PointCloudCache clouds;
     private readonly RenderTargetCache targets = new();
     private readonly FontSet fonts;
     private readonly UiPainter painter;
     private readonly RenderList list = new();
-    private readonly List<UiDrawCommand> ui = new();
+    private readonly List<UiDrawCommand> ui = new(), cameraUi = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
     private readonly PointBudget budget;
@@ -55,7 +55,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         this.screenHeight = screenHeight;
         KeepsFreedMemory = NativeHeap.KeepFreedMemory();
         meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        litLocation = Raylib.GetShaderLocation(meshShader, "lit");
+        lightLocation = Raylib.GetShaderLocation(meshShader, "light");
         pointShader = Raylib.LoadShaderFromMemory(Shaders.PointVertex, Shaders.PointFragment);
         pointMvpLocation = Raylib.GetShaderLocation(pointShader, "mvp");
         pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
@@ -96,7 +96,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public (int Width, int Height) DisplaySize { get; set; }
 
     /// <summary>Uploads so far: textures, meshes, point clouds.</summary>
-    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads, meshes.Uploads, clouds.Uploads);
+    public (int Textures, int Meshes, int PointClouds) Uploads => (textures.Uploads + surfaceTextures.Uploads, meshes.Uploads, clouds.Uploads);
 
     /// <inheritdoc />
     public void RenderFrame(EngineRuntime runtime)
@@ -109,14 +109,14 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
         foreach (var camera in list.Cameras)
-            if (camera.TargetTexture is not null) RenderCameraNow(camera);
+            if (camera.TargetTexture is not null) RenderCameraNow(runtime, camera);
         var shown = Display();
         if (screenCamera is null) TextureCopy.Clear(shown);
         else if (!screenCamera.HasAfterRenderHooks) DrawWorld(screenCamera, shown, (float)shown.Texture.Height / screenHeight);
         else
         {
             // The hooks bring the image to the full-size screen; the window shows that, scaled.
-            RenderCameraNow(screenCamera);
+            RenderCameraNow(runtime, screenCamera);
             TextureCopy.Draw(Full().Texture, shown);
         }
         if (WaitForGpu) GlNative.Finish();
@@ -129,7 +129,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void RenderCamera(EngineRuntime runtime, Camera camera)
     {
         list.Collect(runtime);
-        RenderCameraNow(camera);
+        RenderCameraNow(runtime, camera);
     }
 
     /// <inheritdoc />
@@ -208,6 +208,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        surfaceTextures.Dispose();
         meshes.Dispose();
         clouds.Dispose();
         targets.Dispose();
@@ -222,6 +223,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private void Sweep()
     {
         textures.Sweep(frame);
+        surfaceTextures.Sweep(frame);
         meshes.Sweep(frame);
         clouds.Sweep(frame);
         targets.Sweep();
@@ -269,11 +271,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     }
 
     // A camera's own render at full size: into its target texture, or into the full-size screen.
-    private void RenderCameraNow(Camera camera)
+    private void RenderCameraNow(EngineRuntime runtime, Camera camera)
     {
         if (!camera.HasAfterRenderHooks)
         {
-            if (camera.TargetTexture is { } target) DrawWorld(camera, targets.GetOrCreate(target), 1f);
+            if (camera.TargetTexture is { } target)
+            {
+                var gpu = targets.GetOrCreate(target);
+                DrawWorld(camera, gpu, 1f);
+                PaintCameraCanvases(runtime, camera, gpu);
+            }
             else
             {
                 DrawWorld(camera, Full(), 1f);
@@ -285,6 +292,16 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         var image = CameraImage(camera.PixelWidth, camera.PixelHeight);
         DrawWorld(camera, targets.GetOrCreate(image), 1f);
         camera.RunAfterRenderHooks(image, camera.TargetTexture);
+    }
+
+    // The canvases the camera's own pictures show, over its world in a texture it renders into.
+    private void PaintCameraCanvases(EngineRuntime runtime, Camera camera, RenderTexture2D target)
+    {
+        runtime.Ui.CollectDrawCommands(cameraUi, camera);
+        if (cameraUi.Count == 0) return;
+        Raylib.BeginTextureMode(target);
+        painter.Paint(cameraUi, new Letterbox(1, 0, 0, target.Texture.Width, target.Texture.Height), frame, intoRenderTarget: true, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     private RenderTexture CameraImage(int width, int height)
@@ -345,13 +362,15 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private void DrawMesh(MeshRenderer renderer, EngineMesh mesh)
     {
         if (meshes.Get(mesh, frame) is not { } gpu) return;
-        var picture = renderer.Texture?.CurrentTexture is { } t ? textures.Get(t, frame) : null;
+        var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
-        var lit = renderer.Lit ? 1 : 0;
-        Raylib.SetShaderValue(meshShader, litLocation, &lit, ShaderUniformDataType.Int);
+        var light = renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
+        Raylib.SetShaderValue(meshShader, lightLocation, &light, ShaderUniformDataType.Float);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
+        if (renderer.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+        if (renderer.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (renderer.Wireframe) Rlgl.DisableWireMode();
     }
 

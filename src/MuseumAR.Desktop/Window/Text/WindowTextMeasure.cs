@@ -1,3 +1,4 @@
+using MuseumAR.Engine.Text;
 using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Desktop.Window.Text;

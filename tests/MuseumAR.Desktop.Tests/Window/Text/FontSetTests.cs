@@ -4,7 +4,10 @@ using System.Reflection.PortableExecutable;
 using MuseumAR.App;
 using MuseumAR.ArSdk;
 using MuseumAR.Desktop.Window.Text;
+using MuseumAR.Desktop.CommandLine;
+using MuseumAR.Desktop.Window;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Text;
 
 namespace MuseumAR.Desktop.Tests.Window.Text;
 
@@ -13,6 +16,7 @@ namespace MuseumAR.Desktop.Tests.Window.Text;
 /// mark, so every character of a text the app, the SDK, the device bridge or the window itself can
 /// show must be in that set. The texts are read from the assemblies' string literals.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class FontSetTests
 {
     public static TheoryData<string> Assemblies => new()
@@ -50,8 +54,21 @@ public sealed class FontSetTests
     [InlineData("DejaVuSans-Bold.ttf")]
     public void Every_character_the_fonts_are_loaded_with_is_in_both_font_files(string file)
     {
-        var advances = TrueTypeAdvances.Read(Path.Combine(new EngineOptions().AssetsDirectory, "fonts", file), FontSet.Codepoints);
-        var absent = FontSet.Codepoints.Where(c => advances.At(c, 14) is null).Select(c => $"U+{c:X4}").ToList();
+        var font = TrueTypeFont.Read(File.ReadAllBytes(Path.Combine(new EngineOptions().AssetsDirectory, "fonts", file)), file);
+        var absent = FontSet.Codepoints.Where(c => font.GlyphIndex(c) == 0).Select(c => $"U+{c:X4}").ToList();
         Assert.True(absent.Count == 0, $"{file} has no glyph for {string.Join(", ", absent)}");
+    }
+
+    [DisplayFact]
+    public void The_window_measures_text_with_the_fonts_own_advances()
+    {
+        using var data = new TempDataDirectory();
+        using var host = new WindowHost(new HostSettings { Engine = new EngineOptions { DataDirectory = data.Path }, FixedStep = true });
+        using var fonts = new FontSet(new EngineOptions().AssetsDirectory);
+        var face = fonts.Get(bold: false, 14);
+        Assert.Equal(651 * 14f / 2384, face.Advance(' '), 4);
+        const string text = "around it twists";
+        var font = TrueTypeFont.Read(File.ReadAllBytes(Path.Combine(new EngineOptions().AssetsDirectory, "fonts", "DejaVuSans.ttf")), "DejaVuSans.ttf");
+        Assert.Equal(text.Sum(c => font.AdvanceWidth(font.GlyphIndex(c)) * 14f / 2384), WindowText.Measure(face, text), 3);
     }
 }
