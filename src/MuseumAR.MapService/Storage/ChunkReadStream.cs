@@ -73,8 +73,10 @@ internal sealed class ChunkReadStream : Stream
         var first = (int)(position / PostgresMapStore.ChunkBytes);
         query = new NpgsqlBatch(connection, transaction);
         // A cancelled query aborts the transaction; rolling back to the savepoint taken before it
-        // keeps the transaction, and its snapshot, for the next one.
-        query.BatchCommands.Add(new NpgsqlBatchCommand(cancelled ? $"ROLLBACK TO SAVEPOINT {Savepoint}" : $"SAVEPOINT {Savepoint}"));
+        // keeps the transaction, and its snapshot, for the next one. A query that can never have
+        // enough left to be cancelled (most maps are smaller than that) needs none.
+        if (cancelled) query.BatchCommands.Add(new NpgsqlBatchCommand($"ROLLBACK TO SAVEPOINT {Savepoint}"));
+        else if (length - (long)first * PostgresMapStore.ChunkBytes > CancelAbove) query.BatchCommands.Add(new NpgsqlBatchCommand($"SAVEPOINT {Savepoint}"));
         // length() of an out-of-line value is read from its pointer, without fetching the bytes.
         var select = new NpgsqlBatchCommand("SELECT seq, length(data), data FROM map_chunks WHERE map_id = $1 AND part = $2 AND seq >= $3 ORDER BY seq");
         select.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
