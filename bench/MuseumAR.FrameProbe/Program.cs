@@ -121,7 +121,7 @@ internal static class Probe
                 var grid = runtime.AllObjects().FirstOrDefault(o => o.Name == "MapGrid")?.GetComponent<MapGridController>();
                 var now = Stopwatch.GetElapsedTime(first).TotalSeconds;
                 if (shown is null && grid is { IsActiveAndEnabled: true }) shown = now - ms / 1000;
-                if (filled is null && grid is { IsReading: false } && grid.CellCount >= count && ((IRowList)grid).ShowRow(count - 1) is not null)
+                if (filled is null && grid is { IsReading: false } && grid.CellCount >= count && (count == 0 || ((IRowList)grid).ShowRow(count - 1) is not null))
                 {
                     filled = now - shown;
                     after = now;
