@@ -154,6 +154,7 @@ public sealed class JpegEncoder
         public byte[] Bytes = new byte[64 * 1024];
         public int Length;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public unsafe void Encode(Picture picture, int firstRow, int endRow)
         {
             var padded = (picture.Width + 7) & ~7;
@@ -185,6 +186,7 @@ public sealed class JpegEncoder
 
         // The eight picture rows of an MCU row as Y, Cb, Cr levels about zero; the picture's last
         // column and row are repeated to fill the blocks past its edges.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private unsafe void ToPlanes(Picture picture, int mcuRow, int padded)
         {
             var r299 = Vector256.Create(0.299f); var g587 = Vector256.Create(0.587f); var b114 = Vector256.Create(0.114f);
@@ -217,6 +219,7 @@ public sealed class JpegEncoder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Block(float[] plane, int x, int stride, float[] scale, ref int dc, (ushort[] Codes, byte[] Lengths) dcTable, (ushort[] Codes, byte[] Lengths) acTable)
         {
             Transform(plane, x, stride, scale);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
@@ -247,6 +248,7 @@ public sealed class ScreenRecorder
     // The screen (rows from the bottom) shrunk by the whole factor, each video pixel the mean of the
     // screen pixels it covers; the video keeps the screen's top rows and left columns where the
     // screen does not divide evenly.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shrink(Texture2D screen)
     {
         var pixels = MemoryMarshal.Cast<byte, uint>(screen.Data.AsSpan());
