@@ -37,9 +37,9 @@ public static class SceneList
             "Walk to mesh the hall, then tap to throw balls that bounce on the mesh", SpatialMap_Dense_BallGameScene.Build),
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
+        new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
         new("CameraRecording", CameraRecordingScene.Title,
             "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
-        new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>

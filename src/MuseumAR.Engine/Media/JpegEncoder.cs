@@ -8,38 +8,35 @@ namespace MuseumAR.Engine.Media;
 
 /// <summary>
 /// A baseline JPEG encoder for the screen recorder's frames: full-resolution colour (no chroma
-/// subsampling, so the interface's coloured text stays sharp), the standard's example tables, and
-/// the picture cut into horizontal strips that are encoded at once on several threads and joined
-/// by restart markers. The bytes depend only on the picture, the quality and the strip count, never
-/// on how the threads ran. One encoder per thread of use; its buffers are reused, so encoding frame
-/// after frame allocates nothing once they have grown.
+/// subsampling, so the interface's coloured text stays sharp) and the standard's example tables,
+/// the colour conversion and the DCT eight values at a time. The same picture and quality give the
+/// same bytes on every machine. One encoder per thread of use; its buffers are reused, so encoding
+/// frame after frame allocates nothing once they have grown.
 /// </summary>
 public sealed class JpegEncoder
 {
     private readonly byte[] lumaQuant, chromaQuant;
     private readonly float[] lumaScale = new float[64], chromaScale = new float[64];
-    private readonly Strip[] strips;
+    private readonly Scan scan;
 
     // The scale each coefficient of the float DCT carries (its axes' cos(kπ/16)·√2, times 8).
     private static readonly float[] Aan = { 1f, 1.387039845f, 1.306562965f, 1.175875602f, 1f, 0.785694958f, 0.541196100f, 0.275899379f };
 
-    /// <summary>Makes an encoder of a quality of 1..100 that cuts each picture into up to <paramref name="strips"/> strips encoded side by side.</summary>
-    public JpegEncoder(int quality = 90, int strips = 1)
+    /// <summary>Makes an encoder of a quality of 1..100.</summary>
+    public JpegEncoder(int quality = 90)
     {
         if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), $"a JPEG quality runs from 1 to 100, got {quality}");
-        if (strips is < 1 or > 64) throw new ArgumentOutOfRangeException(nameof(strips), $"an encoder cuts a picture into 1 to 64 strips, got {strips}");
         Quality = quality;
         lumaQuant = JpegTables.Quantisation(true, quality);
         chromaQuant = JpegTables.Quantisation(false, quality);
-        // The DCT leaves its coefficients transposed (see Strip.Transform): the divisors follow.
+        // The DCT leaves its coefficients transposed (see Scan.Transform): the divisors follow.
         for (var u = 0; u < 8; u++)
             for (var v = 0; v < 8; v++)
             {
                 lumaScale[v * 8 + u] = 1f / (lumaQuant[u * 8 + v] * Aan[u] * Aan[v] * 8f);
                 chromaScale[v * 8 + u] = 1f / (chromaQuant[u * 8 + v] * Aan[u] * Aan[v] * 8f);
             }
-        this.strips = new Strip[strips];
-        for (var i = 0; i < strips; i++) this.strips[i] = new Strip(this);
+        scan = new Scan(this);
     }
 
     /// <summary>The quality the quantisation tables were scaled for, 1..100.</summary>
@@ -54,40 +51,15 @@ public sealed class JpegEncoder
     {
         if (width is < 1 or > 65535 || height is < 1 or > 65535) throw new ArgumentOutOfRangeException(nameof(width), $"a JPEG picture is 1 to 65535 pixels a side, got {width}x{height}");
         if (pixels.Length < width * height) throw new ArgumentException($"{width}x{height} pixels need {width * height} values, got {pixels.Length}", nameof(pixels));
-        var mcuRows = (height + 7) / 8;
-        var used = Math.Min(strips.Length, mcuRows);
-        var rowsPerStrip = (mcuRows + used - 1) / used;
-        used = (mcuRows + rowsPerStrip - 1) / rowsPerStrip;
-        var mcusPerRow = (width + 7) / 8;
-
         unsafe
         {
-            fixed (uint* source = pixels)
-            {
-                var picture = new Picture(source, width, height);
-                if (used == 1) strips[0].Encode(picture, 0, mcuRows);
-                else
-                {
-                    var state = (this, picture, rowsPerStrip, mcuRows);
-                    Parallel.For(0, used, i => state.Item1.strips[i].Encode(state.picture, i * state.rowsPerStrip, Math.Min(state.mcuRows, (i + 1) * state.rowsPerStrip)));
-                }
-            }
+            fixed (uint* source = pixels) scan.Encode(new Picture(source, width, height), 0, (height + 7) / 8);
         }
-
-        var length = HeaderLength + (used > 1 ? 6 : 0) + 2;
-        for (var i = 0; i < used; i++) length += strips[i].Length + (i > 0 ? 2 : 0);
+        var length = HeaderLength + scan.Length + 2;
         if (output.Length < length) output = new byte[length + length / 4];
-        var at = WriteHeader(output, width, height, used > 1 ? mcusPerRow * rowsPerStrip : 0);
-        for (var i = 0; i < used; i++)
-        {
-            if (i > 0)
-            {
-                output[at++] = 0xFF;
-                output[at++] = (byte)(0xD0 + ((i - 1) & 7)); // RST0..RST7, in turn
-            }
-            strips[i].Bytes.AsSpan(0, strips[i].Length).CopyTo(output.AsSpan(at));
-            at += strips[i].Length;
-        }
+        var at = WriteHeader(output, width, height);
+        scan.Bytes.AsSpan(0, scan.Length).CopyTo(output.AsSpan(at));
+        at += scan.Length;
         output[at++] = 0xFF;
         output[at++] = 0xD9; // end of image
         return at;
@@ -95,7 +67,7 @@ public sealed class JpegEncoder
 
     private const int HeaderLength = 2 + 18 + 2 * 69 + 19 + 4 * 5 + 12 + 12 + 162 + 162 + 14;
 
-    private int WriteHeader(byte[] o, int width, int height, int restartInterval)
+    private int WriteHeader(byte[] o, int width, int height)
     {
         var at = 0;
         void Byte(int b) => o[at++] = (byte)b;
@@ -115,7 +87,6 @@ public sealed class JpegEncoder
         HuffmanTable(0x10, JpegTables.AcLumaCounts, JpegTables.AcLumaValues);
         HuffmanTable(0x01, JpegTables.DcChromaCounts, JpegTables.DcChromaValues);
         HuffmanTable(0x11, JpegTables.AcChromaCounts, JpegTables.AcChromaValues);
-        if (restartInterval > 0) { Word(0xFFDD); Word(4); Word(restartInterval); }
         Word(0xFFDA); Word(12); Byte(3); Byte(1); Byte(0x00); Byte(2); Byte(0x11); Byte(3); Byte(0x11); Byte(0); Byte(63); Byte(0);
         return at;
 
@@ -133,8 +104,8 @@ public sealed class JpegEncoder
         public readonly int Width = width, Height = height;
     }
 
-    /// <summary>One strip's work: its planes of colour, its DC predictions and its entropy-coded bytes.</summary>
-    private sealed class Strip(JpegEncoder encoder)
+    /// <summary>The picture's scan: its planes of colour, its DC predictions and its entropy-coded bytes.</summary>
+    private sealed class Scan(JpegEncoder encoder)
     {
         private static readonly (ushort[] Codes, byte[] Lengths) DcLuma = JpegTables.Codes(JpegTables.DcLumaCounts, JpegTables.DcLumaValues);
         private static readonly (ushort[] Codes, byte[] Lengths) AcLuma = JpegTables.Codes(JpegTables.AcLumaCounts, JpegTables.AcLumaValues);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using MuseumAR.Engine.Files;
@@ -18,7 +17,7 @@ namespace MuseumAR.Engine.Media;
 /// file every time. A file failure (a full disk) or reaching the file size limit ends the recording
 /// there: the file is closed with the frames it holds and still plays.
 /// </summary>
-public sealed class ScreenRecorder
+public sealed class ScreenRecorder : IThreadPoolWorkItem
 {
     private const int Buffers = 3;
 
@@ -28,8 +27,9 @@ public sealed class ScreenRecorder
     private readonly JpegEncoder encoder;
     private readonly int screenWidth, screenHeight, factor;
     private readonly double startTime;
-    private readonly ConcurrentQueue<Texture2D> free = new();
-    private readonly ConcurrentQueue<Job> jobs = new();
+    // Both under their own lock: plain collections reuse their arrays, so steady recording allocates nothing.
+    private readonly Stack<Texture2D> free = new();
+    private readonly Queue<Job> jobs = new();
     private readonly uint[] frame;
     private byte[] jpeg = new byte[256 * 1024];
     private int jpegLength;
@@ -54,9 +54,8 @@ public sealed class ScreenRecorder
         Width = screenWidth / factor;
         Height = screenHeight / factor;
         frame = new uint[Width * Height];
-        // Encoding is the heavy part; a few strips side by side keep a frame well inside its time.
-        encoder = new JpegEncoder(quality, strips: Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
-        for (var i = 0; i < Buffers; i++) free.Enqueue(new Texture2D(screenWidth, screenHeight, TextureFormat.Rgba32) { Name = "ScreenRecording" });
+        encoder = new JpegEncoder(quality);
+        for (var i = 0; i < Buffers; i++) free.Push(new Texture2D(screenWidth, screenHeight, TextureFormat.Rgba32) { Name = "ScreenRecording" });
         startTime = runtime.Clock.Time;
         IsRecording = true;
     }
@@ -122,7 +121,9 @@ public sealed class ScreenRecorder
         var count = due - framesTaken;
         if (count <= 0) return;
         framesTaken = due;
-        if (free.TryDequeue(out var screen))
+        Texture2D? screen;
+        lock (free) free.TryPop(out screen);
+        if (screen is not null)
         {
             runtime.Rendering.ActiveTarget = null;
             runtime.Renderer.ReadPixels(runtime, null, new Rect(0, 0, screenWidth, screenHeight), screen, 0, 0);
@@ -156,23 +157,31 @@ public sealed class ScreenRecorder
     // run, so a deterministic frame waits for those begun before it.
     private void Queue(Job job)
     {
-        jobs.Enqueue(job with { Number = runtime.MainThread.BeginJob() });
-        if (Interlocked.Exchange(ref pumping, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static r => r.Pump(), this, preferLocal: false);
+        lock (jobs) jobs.Enqueue(job with { Number = runtime.MainThread.BeginJob() });
+        if (Interlocked.Exchange(ref pumping, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    private void Pump()
+    /// <summary>Runs the queued jobs, on a pool thread (the recorder is its own work item, so queueing allocates nothing).</summary>
+    void IThreadPoolWorkItem.Execute()
     {
         while (true)
         {
-            while (jobs.TryDequeue(out var job))
+            while (Next(out var job))
             {
                 try { Run(job); }
                 finally { runtime.MainThread.EndJob(); }
             }
             Volatile.Write(ref pumping, 0);
             // A job queued after the queue looked empty and before the flag fell would wait for ever.
-            if (jobs.IsEmpty || Interlocked.Exchange(ref pumping, 1) != 0) return;
+            bool empty;
+            lock (jobs) empty = jobs.Count == 0;
+            if (empty || Interlocked.Exchange(ref pumping, 1) != 0) return;
         }
+    }
+
+    private bool Next(out Job job)
+    {
+        lock (jobs) return jobs.TryDequeue(out job);
     }
 
     private void Run(Job job)
@@ -213,7 +222,8 @@ public sealed class ScreenRecorder
         }
         finally
         {
-            if (job.Screen is { } screen) free.Enqueue(screen);
+            if (job.Screen is { } screen)
+                lock (free) free.Push(screen);
         }
     }
 
@@ -240,7 +250,8 @@ public sealed class ScreenRecorder
             failure?.End ?? (closeFailure is null ? RecordingEnd.Stopped : RecordingEnd.Failed), failure?.Message ?? closeFailure, indexNote);
         runtime.MainThread.Post(number, () =>
         {
-            foreach (var screen in free) screen.Destroy();
+            lock (free)
+                foreach (var screen in free) screen.Destroy();
             Ended?.Invoke(result);
         });
     }

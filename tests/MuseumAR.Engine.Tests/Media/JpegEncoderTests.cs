@@ -54,16 +54,15 @@ public class JpegEncoderTests
     }
 
     [Theory]
-    [InlineData(64, 64, 90, 1)]
-    [InlineData(540, 960, 90, 1)]
-    [InlineData(540, 960, 90, 6)]
-    [InlineData(37, 21, 90, 1)] // sizes that are no multiple of 8: the edge is repeated into the blocks
-    [InlineData(1, 1, 90, 1)]
-    [InlineData(300, 203, 95, 4)] // strips of unequal height
-    public void Decodes_to_the_picture_it_was_given(int width, int height, int quality, int strips)
+    [InlineData(64, 64, 90)]
+    [InlineData(540, 960, 90)]
+    [InlineData(37, 21, 90)] // sizes that are no multiple of 8: the edge is repeated into the blocks
+    [InlineData(1, 1, 90)]
+    [InlineData(300, 203, 95)]
+    public void Decodes_to_the_picture_it_was_given(int width, int height, int quality)
     {
         var picture = TestPicture(width, height);
-        var encoder = new JpegEncoder(quality, strips);
+        var encoder = new JpegEncoder(quality);
         var output = Array.Empty<byte>();
         var length = encoder.Encode(picture, width, height, ref output);
 
@@ -75,24 +74,17 @@ public class JpegEncoderTests
     }
 
     [Fact]
-    public void Strips_give_the_same_picture_as_one_and_the_same_bytes_every_time()
+    public void The_same_picture_gives_the_same_bytes_every_time()
     {
         var picture = TestPicture(540, 960, seed: 7);
-        var output = Array.Empty<byte>();
-        var oneLength = new JpegEncoder(90, 1).Encode(picture, 540, 960, ref output);
-        var one = Decode(output, oneLength, out _, out _);
-
-        var striped = new JpegEncoder(90, 8);
+        var encoder = new JpegEncoder(90);
         var first = Array.Empty<byte>();
-        var length = striped.Encode(picture, 540, 960, ref first);
-        for (var run = 0; run < 3; run++)
-        {
-            var again = Array.Empty<byte>();
-            Assert.Equal(length, striped.Encode(picture, 540, 960, ref again));
-            Assert.True(first.AsSpan(0, length).SequenceEqual(again.AsSpan(0, length)), $"run {run} wrote other bytes");
-        }
-        // Restart markers reset only the DC prediction: every pixel decodes as it does without them.
-        Assert.Equal(one, Decode(first, length, out _, out _));
+        var length = encoder.Encode(picture, 540, 960, ref first);
+        var again = Array.Empty<byte>();
+        Assert.Equal(length, new JpegEncoder(90).Encode(picture, 540, 960, ref again));
+        Assert.True(first.AsSpan(0, length).SequenceEqual(again.AsSpan(0, length)), "a second encoder wrote other bytes");
+        Assert.Equal(length, encoder.Encode(picture, 540, 960, ref again));
+        Assert.True(first.AsSpan(0, length).SequenceEqual(again.AsSpan(0, length)), "the encoder's second use wrote other bytes");
     }
 
     [Fact]

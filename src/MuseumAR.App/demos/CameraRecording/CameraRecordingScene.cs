@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.App.Scenes.Demos;
 
@@ -33,5 +34,14 @@ public static class CameraRecordingScene
         recorder.StartButton.OnClick.AddListener(recorder.StartRecording);
         recorder.StopButton = DemoScenery.BottomButton(canvas, "StopButton", "Stop", 1, 2);
         recorder.StopButton.OnClick.AddListener(recorder.StopRecording);
+
+        // A phone's recording light, in the top-right corner while a recording runs.
+        var badge = UiBuilder.At(canvas.Transform, "RecordingBadge", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110));
+        UiBuilder.Background(badge, new Color(0.82f, 0.12f, 0.12f, 0.95f), hitTestable: false);
+        UiBuilder.Background(UiBuilder.At(badge.Transform, "RecordingLight", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(34, 34)), UiBuilder.TextColor, hitTestable: false);
+        UiBuilder.Label(UiBuilder.Box(badge.Transform, "RecordingBadgeLabel", Vector2.Zero, Vector2.One, new Vector2(64, 0), Vector2.Zero).Transform,
+            "RecordingBadgeText", "REC", 44, TextAlignment.MiddleCenter, UiBuilder.TextColor, bold: true);
+        badge.SetActive(false);
+        recorder.RecordingBadge = badge;
     }
 }

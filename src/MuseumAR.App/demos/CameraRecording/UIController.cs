@@ -39,6 +39,9 @@ public sealed class UIController : Component
     /// <summary>Stops the recording; usable while one runs.</summary>
     public Button? StopButton;
 
+    /// <summary>Shown while a recording runs.</summary>
+    public SceneObject? RecordingBadge;
+
     /// <summary>Frames of video a second.</summary>
     public int FramesPerSecond = 30;
 
@@ -161,6 +164,7 @@ public sealed class UIController : Component
         var recording = IsRecording;
         if (StartButton.IsAlive()) StartButton.Interactable = !recording;
         if (StopButton.IsAlive()) StopButton.Interactable = recording;
+        if (RecordingBadge.IsAlive() && RecordingBadge.ActiveSelf != recording) RecordingBadge.SetActive(recording);
     }
 
     private string BuildStatus()
