@@ -46,7 +46,8 @@ public static class SceneList
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button.
+        // Every scene answers Escape as a phone answers its back button, and says so when its AR
+        // session may not use the camera.
         foreach (var e in entries)
         {
             var build = e.Build;
@@ -54,6 +55,7 @@ public static class SceneList
             {
                 build(rt);
                 BackKey.Install(rt);
+                CameraNotice.Install(rt);
             });
         }
         return registry;
