@@ -21,6 +21,7 @@ public sealed class CameraRecordingTests
 
     private const string Open = """
         device pose 0 1.5 3 0 0
+        drag @540,300 @540,1500 0.5
         tap CameraRecording
         tap CameraRecording/Start
         wait-until scene CameraRecording timeout 5
