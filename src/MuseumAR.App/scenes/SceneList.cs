@@ -38,6 +38,8 @@ public static class SceneList
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
+        new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
+            "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>
