@@ -82,8 +82,8 @@ public class ArSdkLocalizationBenchmarks
         for (var k = 0; k < Maps; k++)
         {
             var m = (next + k) % Maps;
-            if (visibility[m].Step(sensor, poses[m], 5f, ref budget) && visibility[m].SeenEnough) best = Math.Max(best, visibility[m].LastSeen);
-            else if (budget.Exhausted) { stoppedAt = m; break; }
+            if (!visibility[m].Step(sensor, poses[m], 5f, ref budget)) { stoppedAt = m; break; }
+            if (visibility[m].SeenEnough) best = Math.Max(best, visibility[m].LastSeen);
         }
         next = stoppedAt >= 0 ? stoppedAt : next;
         return best;

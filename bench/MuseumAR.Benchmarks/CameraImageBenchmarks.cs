@@ -12,7 +12,7 @@ namespace MuseumAR.Benchmarks;
 /// <summary>
 /// The camera image of the SDK: the hall drawn by the software renderer at 480 × 640 from the
 /// visitor's start (built-in hall: goal ≤ 4 ms; the big gallery: ≤ 8 ms), steady state, nothing
-/// allocated. Each call draws a new frame's picture.
+/// allocated; and the same with its grey copy. Each call draws a new frame's picture.
 /// </summary>
 [MemoryDiagnoser]
 public class CameraImageBenchmarks
@@ -41,4 +41,11 @@ public class CameraImageBenchmarks
     [Benchmark(Description = "camera image 480 × 640 from the start")]
     public void CameraImage() =>
         image.DrawFor(frame++, hallView, start.Position, ArSdk.Device.HallDevice.Rotation(start.Yaw, start.Pitch), null);
+
+    [Benchmark(Description = "camera image 480 × 640 from the start, and as 8-bit grey")]
+    public int CameraImageGrey()
+    {
+        CameraImage();
+        return image.Grey[0];
+    }
 }

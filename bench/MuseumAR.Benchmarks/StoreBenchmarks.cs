@@ -8,8 +8,8 @@ using SpatialMap_SparseSpatialMap;
 namespace MuseumAR.Benchmarks;
 
 /// <summary>
-/// The map store on a real disk. Goals: LoadAll of 1,000 records of 50 props each under 150 ms;
-/// Save of one 50-prop record (temporary file, flush to disk and rename included) under 2 ms and
+/// Saving into the map store on a real disk (reading it whole: <see cref="StoreLoadAllBenchmarks"/>).
+/// Goals: Save of one 50-prop record (temporary file, flush to disk and rename included) under 2 ms and
 /// at most 1.5 times a plain write of the same bytes that is also flushed to disk.
 /// </summary>
 [MemoryDiagnoser]
@@ -17,28 +17,17 @@ namespace MuseumAR.Benchmarks;
 [CategoriesColumn]
 public class StoreBenchmarks
 {
-    private const int Records = 1000, PropsPerRecord = 50;
+    private const int PropsPerRecord = 50;
     private string dataDirectory = "";
     private MapMeta record = null!;
     private byte[] bytes = [];
     private string plainPath = "";
 
-    [GlobalSetup(Target = nameof(LoadAll))]
-    public void SetUpLoad()
-    {
-        StartRun();
-        var random = new Random(1);
-        for (var i = 0; i < Records; i++)
-            if (!MapMetaManager.Save(MakeRecord(random, $"{i:x8}-5f0c-4e1a-9d3b-{i:x12}")))
-                throw new InvalidOperationException("setting up the store failed");
-        if (MapMetaManager.LoadAll().Count != Records) throw new InvalidOperationException("the store does not hold the records");
-    }
-
     [GlobalSetup(Targets = [nameof(Save), nameof(PlainFlushedWrite)])]
     public void SetUpSave()
     {
         StartRun();
-        record = MakeRecord(new Random(2), "0f3c2a9e-5f0c-4e1a-9d3b-0123456789ab");
+        record = MakeRecord(new Random(2), "0f3c2a9e-5f0c-4e1a-9d3b-0123456789ab", PropsPerRecord);
         bytes = MapMetaWriter.Write(record);
         if (!MapMetaManager.Save(record)) throw new InvalidOperationException("the first save failed");
         plainPath = Path.Combine(dataDirectory, "persistent", "SparseSpatialMap", "plain.bin");
@@ -50,9 +39,6 @@ public class StoreBenchmarks
     {
         try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
     }
-
-    [Benchmark, BenchmarkCategory("LoadAll")]
-    public int LoadAll() => MapMetaManager.LoadAll().Count;
 
     [Benchmark, BenchmarkCategory("Save")]
     public bool Save() => MapMetaManager.Save(record);
@@ -73,19 +59,20 @@ public class StoreBenchmarks
         _ = new EngineRuntime(new EngineOptions { DataDirectory = dataDirectory }, new SceneRegistry());
     }
 
-    private static MapMeta MakeRecord(Random random, string id)
+    /// <summary>A record of <paramref name="props"/> props of five kinds at random places.</summary>
+    internal static MapMeta MakeRecord(Random random, string id, int props)
     {
         string[] kinds = ["Cube", "Marble Bust", "Amphora", "Video Panel", "Info \"Board\""];
-        var props = new List<MapMeta.PropInfo>(PropsPerRecord);
-        for (var p = 0; p < PropsPerRecord; p++)
-            props.Add(new MapMeta.PropInfo
+        var list = new List<MapMeta.PropInfo>(props);
+        for (var p = 0; p < props; p++)
+            list.Add(new MapMeta.PropInfo
             {
                 Name = kinds[p % kinds.Length],
                 Position = [Next(random, 10), Next(random, 3), Next(random, 10)],
                 Rotation = [Next(random, 1), Next(random, 1), Next(random, 1), Next(random, 1)],
                 Scale = [Next(random, 2), Next(random, 2), Next(random, 2)],
             });
-        return new MapMeta(new MapInfo(id, "Gallery " + id[..8]), props);
+        return new MapMeta(new MapInfo(id, "Gallery " + id[..8]), list);
     }
 
     private static float Next(Random random, float range) => (float)((random.NextDouble() * 2 - 1) * range);

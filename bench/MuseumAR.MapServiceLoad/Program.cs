@@ -3,7 +3,7 @@ using MuseumAR.TestSupport;
 // Two map service instances on one PostgreSQL database under load from many clients, on loopback.
 // Stops by itself after the given time (and is ended for good 2 minutes past it whatever happens).
 // Exit 0 when there were no errors but the expected 412s and nothing accepted was lost or doubled.
-const string Usage = "museumar-mapservice-load [--seconds N (60)] [--clients N (50)] [--kill-after S]";
+const string Usage = "museumar-mapservice-load [--seconds N (60)] [--clients N (50)] [--kill-after S] [--help]";
 var seconds = 60;
 var clients = 50;
 double? killAfter = null;
@@ -17,6 +17,12 @@ for (var i = 0; i < args.Length; i++)
             case "--seconds": seconds = int.Parse(Next()); break;
             case "--clients": clients = int.Parse(Next()); break;
             case "--kill-after": killAfter = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--help" or "-h":
+                Console.WriteLine(Usage);
+                Console.WriteLine("Two map service instances on one PostgreSQL database (MUSEUMAR_POSTGRES, else a throwaway cluster)");
+                Console.WriteLine("under load from N clients for N seconds; --kill-after S kills the second instance S seconds in.");
+                Console.WriteLine("Exit status: 0 clean; 1 errors, or accepted writes lost or doubled; 2 a bad command line; 3 the run overran its bound.");
+                return 0;
             default: throw new ArgumentException($"unknown option '{args[i]}'");
         }
     }

@@ -2,12 +2,14 @@ using System.Numerics;
 using MuseumAR.Automation.Parsing;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.Automation;
 
 /// <summary>
 /// Finds the object a TARGET names among the current scene's objects and the survivors, inactive
-/// ones included, and where it is on screen.
+/// ones included, and where it is on screen. In a list that makes objects only for its rows in view
+/// (<see cref="IRowList"/>), <c>#N</c> is row N: the list scrolls it into view and names its object.
 /// </summary>
 public sealed class TargetResolver
 {
@@ -52,6 +54,16 @@ public sealed class TargetResolver
             var t = current.Transform;
             if (TargetRef.IsIndexStep(step, out var index))
             {
+                if (current.GetComponent<IRowList>() is { } rows)
+                {
+                    if (index >= rows.RowCount || rows.ShowRow(index) is not { } row)
+                    {
+                        missing = $"unknown target '{target.Text}': '{current.Path}' lists {rows.RowCount} row(s), so it has no {step}";
+                        return null;
+                    }
+                    current = row;
+                    continue;
+                }
                 if (index >= t.ChildCount)
                 {
                     missing = $"unknown target '{target.Text}': '{current.Path}' has {t.ChildCount} child object(s), so it has no {step}";

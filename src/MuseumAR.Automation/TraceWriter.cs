@@ -10,7 +10,7 @@ using MuseumAR.Engine.Tracing;
 namespace MuseumAR.Automation;
 
 /// <summary>
-/// Writes the trace of a run as JSON lines, each flushed as it is written: scene loads, log lines,
+/// Writes the trace of a run as JSON lines, each flushed as it is written: scene loads, log lines (not debug ones),
 /// files, web pages, quit, the events the layers report, and the script's own snapshots, expects
 /// and errors. Every line carries the frame and game time it happened in. Events that arrive on
 /// another thread (the worker writing a file) are written at the end of the frame they happened
@@ -87,7 +87,11 @@ public sealed class TraceWriter : IDisposable
 
     private void OnSceneLoaded(string name) => Write(new SceneEvent(name));
 
-    private void OnLog(LogEntry e) => Write(new LogEvent(e.Level.ToString().ToLowerInvariant(), e.Text));
+    // Debug lines (what native libraries say in the window) differ from machine to machine: a trace compares equal without them.
+    private void OnLog(LogEntry e)
+    {
+        if (e.Level != LogLevel.Debug) Write(new LogEvent(e.Level.ToString().ToLowerInvariant(), e.Text));
+    }
 
     private void OnFile(FileChange change)
     {

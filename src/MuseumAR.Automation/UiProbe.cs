@@ -9,6 +9,9 @@ internal static class UiProbe
 {
     public static Rect? ScreenRect(SceneObject obj) => obj.GetComponent<RectTransform>()?.Rect;
 
+    /// <summary>True for an object laid out on the screen by a rectangle, which has no place in the world.</summary>
+    public static bool IsInterface(SceneObject obj) => obj.GetComponent<RectTransform>() is not null;
+
     /// <summary>Whether the object's button, toggle or text input can be used now (interactable, enabled and shown); null without one.</summary>
     public static bool? Interactable(SceneObject obj) => obj.GetComponent<Selectable>()?.IsInteractableNow;
 

@@ -25,21 +25,21 @@ public sealed class ProgramHost
     /// Reads a command line for an app whose scripts speak <paramref name="scripts"/>; --scene is
     /// checked against <paramref name="sceneNames"/> when given. Messages go to the given writers.
     /// </summary>
-    public ProgramHost(IReadOnlyList<string> args, TextWriter output, TextWriter error, ScriptRegistry scripts, IReadOnlyCollection<string>? sceneNames = null)
+    public ProgramHost(IReadOnlyList<string> args, TextWriter output, TextWriter error, ScriptRegistry scripts, IReadOnlyCollection<string>? sceneNames = null, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(scripts);
         this.output = output;
         this.error = error;
         this.scripts = scripts;
-        CommandLine = CommandLineParser.Parse(args, sceneNames);
+        CommandLine = CommandLineParser.Parse(args, sceneNames, environment);
     }
 
     /// <summary>What the command line asked for.</summary>
     public CommandLineResult CommandLine { get; }
 
-    /// <summary>The host for the process's own command line, with the app's script language and its scene names for checking --scene.</summary>
+    /// <summary>The host for the process's own command line and environment, with the app's script language and its scene names for checking --scene.</summary>
     public static ProgramHost FromCommandLine(string[] args, ScriptRegistry scripts, IReadOnlyCollection<string> sceneNames) =>
-        new(args, Console.Out, Console.Error, scripts, sceneNames);
+        new(args, Console.Out, Console.Error, scripts, sceneNames, Environment.GetEnvironmentVariable);
 
     /// <summary>Runs what the command line asked for and returns the process's exit status.</summary>
     public int Run(Func<HostSettings, IUrlOpener?, EngineRuntime> makeApp)
@@ -58,6 +58,7 @@ public sealed class ProgramHost
             error.WriteLine($"Run '{CommandLineParser.ProgramName} --help' for the options.");
             return 2;
         }
+        foreach (var warning in settings.Warnings) error.WriteLine($"{CommandLineParser.ProgramName}: warning: {warning}");
         // Without a display the window library would end the process before a word is said. The
         // asking connection is held for the run, so the X server does not start over before the
         // window has connected (see DisplayCheck).
@@ -126,7 +127,13 @@ public sealed class ProgramHost
                 return ScriptedRuns.Run(settings, scripts, runtime, static rt => rt.RunFrame(rt.Options.Step), output, error);
             }
             var opener = new XdgUrlOpener();
-            return WindowHost.RunProgram(settings, scripts, s => BrowserNotice.Attach(makeApp(s, opener), opener), output, error);
+            return WindowHost.RunProgram(settings, scripts, s =>
+            {
+                var runtime = makeApp(s, opener);
+                // In the window nobody reads a trace: the app's warnings and errors must reach the terminal.
+                runtime.Log.EchoTo(error);
+                return BrowserNotice.Attach(runtime, opener);
+            }, output, error);
         }
     }
 

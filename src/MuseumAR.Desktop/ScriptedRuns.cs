@@ -1,4 +1,3 @@
-using System.Text;
 using MuseumAR.Automation;
 using MuseumAR.Desktop.CommandLine;
 using MuseumAR.Engine;
@@ -24,16 +23,8 @@ public static class ScriptedRuns
             error.WriteLine(e.Message);
             return ScriptRun.CannotRun;
         }
-        StreamWriter? trace = null;
-        if (settings.TracePath is { } path)
-        {
-            try { trace = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)); }
-            catch (Exception e) when (FileFailure.Is(e))
-            {
-                error.WriteLine($"{CommandLineParser.ProgramName}: cannot write the trace '{path}': {e.Message}");
-                return ScriptRun.CannotRun;
-            }
-        }
+        TraceFile? trace = null;
+        if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out trace)) return ScriptRun.CannotRun;
         using (trace) return ScriptRun.Execute(runtime, script, trace, error, runFrame);
     }
 }

@@ -23,6 +23,10 @@ public sealed class CommandLine
           --log-format FORMAT  text (the default) or json: one JSON object a line, with each
                                request's id (also sent back in the X-Request-Id header)
           --help               print this and exit
+        Settings of uploads in progress (--MapService:NAME VALUE, or MapService__NAME in the environment):
+          UploadIdleSeconds N  cut off an upload that sends no byte for N s (default 30): 408
+          MaxUploads N         uploads taken in at once (default 32); beyond, 503 with Retry-After
+          MaxIncomingBytes N   bytes the uploads in progress may hold together (default 4294967296)
         """;
 
     /// <summary>Settings for the configuration's <see cref="ServiceOptions.Section"/>.</summary>

@@ -13,8 +13,8 @@ namespace MuseumAR.MapService;
 /// <summary>Builds the service's web app from its command line.</summary>
 public static class MapServer
 {
-    /// <summary>The app, configured but not started.</summary>
-    public static WebApplication Build(CommandLine commandLine)
+    /// <summary>The app, configured but not started; <paramref name="adjust"/> may change its services before it is built (a benchmark's own store).</summary>
+    public static WebApplication Build(CommandLine commandLine, Action<WebApplicationBuilder>? adjust = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = commandLine.HostArgs.ToArray() });
         builder.Configuration.AddInMemoryCollection(commandLine.Settings);
@@ -25,6 +25,8 @@ public static class MapServer
         builder.Services.AddSingleton<PlanCache>();
         builder.Services.AddMapServiceOpenApi();
         builder.Services.AddProblemDetails();
+        builder.Services.AddExceptionHandler<FailureAnswers>();
+        builder.Services.AddSingleton<UploadLimits>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase);
         // Read when first asked for, after a test host may have added its own settings.
         builder.Services.AddSingleton(sp => ServiceOptions.From(sp.GetRequiredService<IConfiguration>()));
@@ -32,7 +34,7 @@ public static class MapServer
         {
             var options = sp.GetRequiredService<ServiceOptions>();
             IMapStore store = options.Database is { } database
-                ? new PostgresMapStore(database)
+                ? new PostgresMapStore(database, sp.GetRequiredService<ILogger<PostgresMapStore>>())
                 : new SqliteMapStore(options.DataDirectory!, sp.GetRequiredService<ILogger<SqliteMapStore>>());
             sp.GetRequiredService<ILogger<IMapStore>>().LogInformation("Keeping maps in {Store}", store.Description);
             return store;
@@ -40,8 +42,10 @@ public static class MapServer
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
         // Replaces the server's 4 KB-block pools: maps are megabytes, and each socket read fills one block.
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
+        adjust?.Invoke(builder);
         var app = builder.Build();
         app.UseTraffic();
+        app.UseBytesRangesOnly();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         HealthEndpoints.Map(app);

@@ -18,6 +18,15 @@ public sealed class ServiceOptions
     /// <summary>Largest features file accepted (a descriptor and an error per point: 8 MB a million points).</summary>
     public const long DefaultMaxFeaturesBytes = 64L * 1024 * 1024;
 
+    /// <summary>How long an upload may send nothing before it is cut off.</summary>
+    public static readonly TimeSpan DefaultUploadIdleTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Most uploads taken in at once.</summary>
+    public const int DefaultMaxUploads = 32;
+
+    /// <summary>Most bytes that uploads in progress may hold at once (in incoming/, or in open transactions).</summary>
+    public const long DefaultMaxIncomingBytes = 4L * 1024 * 1024 * 1024;
+
     /// <summary>The folder of the SQLite database and the maps' files; null when the maps are kept in PostgreSQL.</summary>
     public string? DataDirectory { get; init; }
 
@@ -38,6 +47,15 @@ public sealed class ServiceOptions
 
     /// <summary>Largest features file accepted.</summary>
     public long MaxFeaturesBytes { get; init; } = DefaultMaxFeaturesBytes;
+
+    /// <summary>How long an upload may send nothing before it is cut off (408), whatever it sent before.</summary>
+    public TimeSpan UploadIdleTimeout { get; init; } = DefaultUploadIdleTimeout;
+
+    /// <summary>Most uploads taken in at once; one more is answered 503 with Retry-After.</summary>
+    public int MaxUploads { get; init; } = DefaultMaxUploads;
+
+    /// <summary>Most bytes that uploads in progress may hold at once; an upload that would pass it is answered 503 with Retry-After.</summary>
+    public long MaxIncomingBytes { get; init; } = DefaultMaxIncomingBytes;
 
     /// <summary>The environment variable that may hold the key.</summary>
     public const string ApiKeyVariable = "MUSEUMAR_API_KEY";
@@ -76,6 +94,19 @@ public sealed class ServiceOptions
             MaxMapBytes = long.TryParse(s["MaxMapBytes"], out var m) && m > 0 ? m : DefaultMaxMapBytes,
             MaxPreviewBytes = long.TryParse(s["MaxPreviewBytes"], out var v) && v > 0 ? v : DefaultMaxPreviewBytes,
             MaxFeaturesBytes = long.TryParse(s["MaxFeaturesBytes"], out var f) && f > 0 ? f : DefaultMaxFeaturesBytes,
+            UploadIdleTimeout = TimeSpan.FromSeconds(Positive(s, "UploadIdleSeconds", DefaultUploadIdleTimeout.TotalSeconds, "a number of seconds")),
+            MaxUploads = (int)Positive(s, "MaxUploads", DefaultMaxUploads, "a whole number", int.MaxValue),
+            MaxIncomingBytes = (long)Positive(s, "MaxIncomingBytes", DefaultMaxIncomingBytes, "a whole number of bytes", long.MaxValue),
         };
+    }
+
+    private static double Positive(IConfigurationSection s, string name, double fallback, string what, double? wholeUpTo = null)
+    {
+        var text = s[name];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            || !(value > 0) || double.IsInfinity(value) || (wholeUpTo is { } max && (value != Math.Floor(value) || value > max)))
+            throw new InvalidOperationException($"{Section}:{name} must be {what} above 0, not '{text}'");
+        return value;
     }
 }

@@ -52,8 +52,11 @@ public class ScriptCommandTests
         Assert.Contains("Button", s.GetProperty("components").EnumerateArray().Select(e => e.GetString()));
         Assert.False(s.TryGetProperty("text", out _)); // the label is a child's, not Save's own
         Assert.False(s.TryGetProperty("toggle", out _));
+        // An interface object is on the screen, not in the world: its rectangle, no world position.
+        Assert.Equal(new[] { 100f, 100, 200, 100 }, s.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.False(s.TryGetProperty("position", out _));
         var cube = snaps[1].GetProperty("state");
-        // The engine's own members; a layer's (the hall's position) stand between them when its registry is used.
+        // The engine's own members (no rectangle: the cube is in the world); a layer's (the hall's position) stand between them when its registry is used.
         Assert.Equal(new[] { "active", "position", "rotation", "localPosition", "localRotation", "localScale", "components", "texts", "children" },
             cube.EnumerateObject().Select(p => p.Name));
         Assert.Equal(new[] { 0f, 0, 0, 1 }, cube.GetProperty("rotation").EnumerateArray().Select(e => e.GetSingle()));

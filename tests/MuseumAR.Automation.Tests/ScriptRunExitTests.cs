@@ -12,6 +12,9 @@ public class ScriptRunExitTests
     [InlineData("expect scene Other", 1, "line 1: failed: scene Other: the current scene is \"Room\"")]
     [InlineData("wait-until exists Nope timeout 0.5", 1, "line 1: failed: exists Nope: did not hold within 0.5 s")]
     [InlineData("wait-until text Nope \"x\" timeout 0.1", 1, "line 1: failed: text Nope \"x\": did not hold within 0.1 s (no object matches)")]
+    // the expected text as the script wrote it: "…" and "<" as themselves, escapes only where a script needs them
+    [InlineData("expect text Title \"Hello\\u2026<\\\"x\\\"\"", 1, "line 1: failed: text Title \"Hello…<\\\"x\\\"\": 'Canvas/Title' shows \"Hello\\nWorld\"")]
+    [InlineData("expect text Title ~ \"^Hi…$\"", 1, "line 1: failed: text Title ~ \"^Hi…$\": 'Canvas/Title' shows")]
     // targets
     [InlineData("frames 1\ntap Nope", 2, "line 2: unknown target 'Nope'")]
     [InlineData("tap Cueb", 2, "line 1: unknown target 'Cueb' (did you mean 'Cube'?)")]

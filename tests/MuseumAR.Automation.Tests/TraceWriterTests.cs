@@ -61,6 +61,22 @@ public class TraceWriterTests
     }
 
     [Fact]
+    public void Debug_lines_stay_out_of_the_trace_the_other_levels_go_in()
+    {
+        using var f = new ScriptFixture();
+        using var trace = new StringWriter();
+        using (new TraceWriter(f.Runtime, trace))
+        {
+            f.Runtime.Log.Debug("raylib Warning: FONT: a glyph is bigger than expected");
+            f.Runtime.Log.Info("info line");
+            f.Runtime.Log.Warning("warning line");
+            f.Runtime.Log.Error("error line");
+        }
+        Assert.Equal(new[] { "info", "warning", "error" },
+            trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()));
+    }
+
+    [Fact]
     public void The_data_directory_in_texts_is_written_as_data()
     {
         using var f = new ScriptFixture();

@@ -122,4 +122,25 @@ public sealed class HostAndReadTests
         beyond.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(full.Length + 10, null);
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, (await client.SendAsync(beyond)).StatusCode);
     }
+
+    [Theory]
+    [InlineData("items=0-10", 200, null)]
+    [InlineData("pages=1-", 200, null)]
+    [InlineData("bytes=0-9", 206, 10)]
+    [InlineData("Bytes=5-9", 206, 5)]
+    public async Task Only_byte_ranges_are_served_and_a_range_of_another_unit_gets_the_whole_file(string range, int status, int? length)
+    {
+        using var service = new ServiceHost();
+        var client = service.CreateClient();
+        var created = await client.PostAsync("/v1/maps", MapBodies.Host("Hall north", MapBodies.MapFileOf(500), MapBodies.Png));
+        var map = (await created.Content.ReadFromJsonAsync<MapJsonView>())!;
+        foreach (var (file, size) in new[] { ("points", map.Size), ("preview", MapBodies.Png.Length) })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/maps/{map.Id}/{file}");
+            request.Headers.TryAddWithoutValidation("Range", range);
+            var answer = await client.SendAsync(request);
+            Assert.Equal((HttpStatusCode)status, answer.StatusCode);
+            Assert.Equal(length ?? size, (await answer.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
 }

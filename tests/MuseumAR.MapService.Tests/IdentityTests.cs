@@ -40,7 +40,7 @@ public sealed class IdentityTests
         File.WriteAllBytes(stray, MapBodies.MapFileOf(0));
         foreach (var id in new[] { failed, deleted })
         {
-            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, stray, 0, 10, null, 0));
+            Assert.Throws<InvalidOperationException>(() => store.CompleteHost(id, stray, 0, 10, "", null, 0));
             Assert.False(File.Exists(store.PointsPath(id)));
         }
         Assert.Empty(store.List());

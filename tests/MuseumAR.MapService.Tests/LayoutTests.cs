@@ -83,7 +83,21 @@ public sealed class LayoutTests
         { """[{"Name":"Vase","Position":[0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""", "Position must be 3 finite numbers" },
         { """[{"Name":"Vase","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,"x",1]}]""", "Scale must be 3 finite numbers" },
         { "[", "not JSON" },
+        { """[{"Name":"\ud800","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""", "Prop 0: Name holds half of a UTF-16 surrogate pair" },
+        { """[{"Name":"Vase","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]},{"Name":"Va\udc00se","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""", "Prop 1: Name holds half" },
+        { """[{"Name":"\ud800","Position":[0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""", "Prop 0: Name holds half" },
+        { """[{"Name":"Vase","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1],"\udbff":1}]""", "Prop 0: a member's name holds half" },
     };
+
+    [Fact]
+    public async Task A_layout_with_a_whole_surrogate_pair_is_kept_as_sent()
+    {
+        using var service = new ServiceHost();
+        var (client, id) = await HostedMap(service);
+        var layout = """[{"Name":"Vase \ud83c\udffa","Position":[0,0,0],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""";
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(Put(id, layout, "\"1\""))).StatusCode);
+        Assert.Equal(layout, await client.GetStringAsync($"/v1/maps/{id}/layout"));
+    }
 
     [Theory, MemberData(nameof(BadLayouts))]
     public async Task A_layout_that_is_not_a_list_of_props_is_unprocessable(string body, string why)

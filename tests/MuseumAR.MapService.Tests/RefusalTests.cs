@@ -35,6 +35,14 @@ public sealed class RefusalTests
         { "Hall\u0007", "control character (U+0007)" },
         { "Hall\u0085", "control character (U+0085)" },
         { new string('x', 5000), "more than 200 characters" },
+        { "   ", "blank" },
+        { "\u3000\u00A0 ", "blank" },
+        { "\u200B\u200B", "no visible character" },
+        { " \u2060\uFEFF ", "no visible character" },
+        { "\u3164\u115F", "no visible character" },
+        { "Hall\u202Eelbat", "bidirectional control (U+202E) at character 5" },
+        { "\u2066Hall\u2069", "bidirectional control (U+2066) at character 1" },
+        { "\u200FHall", "bidirectional control (U+200F) at character 1" },
     };
 
     [Theory, MemberData(nameof(BadNames))]
@@ -44,6 +52,19 @@ public sealed class RefusalTests
         var answer = await service.CreateClient().PostAsync("/v1/maps", MapBodies.Host(name, MapBodies.MapFileOf(30)));
         await AssertProblem(answer, HttpStatusCode.BadRequest, why);
         Assert.Empty(service.MapFiles());
+    }
+
+    [Theory]
+    [InlineData(" Hall north ")]
+    [InlineData("قاعة الشمال")]
+    [InlineData("Family \U0001F469\u200D\U0001F469\u200D\U0001F467")]
+    [InlineData("\u00A0x")]
+    public async Task Names_that_show_as_they_are_are_kept(string name)
+    {
+        using var service = new ServiceHost();
+        var answer = await service.CreateClient().PostAsync("/v1/maps", MapBodies.Host(name, MapBodies.MapFileOf(30)));
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+        Assert.Equal(name, (await answer.Content.ReadFromJsonAsync<MapJsonView>())!.Name);
     }
 
     [Theory]
@@ -113,6 +134,9 @@ public sealed class RefusalTests
         { "no name", () => { var f = new MultipartFormDataContent(); f.Add(new ByteArrayContent(MapBodies.MapFileOf(30)), "points"); return f; }, HttpStatusCode.BadRequest, "name part must come before" },
         { "an unknown part", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30)); f.Add(new StringContent("1"), "owner"); return f; }, HttpStatusCode.BadRequest, "Unknown part 'owner'" },
         { "two points parts", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30)); f.Add(new ByteArrayContent(MapBodies.MapFileOf(30)), "points"); return f; }, HttpStatusCode.BadRequest, "more than one points part" },
+        { "a second preview after an empty one", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), []); f.Add(new ByteArrayContent(MapBodies.Png), "preview", "p.png"); return f; }, HttpStatusCode.BadRequest, "more than one preview part" },
+        { "a second features part after an empty one", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), null, []); f.Add(new ByteArrayContent(MapBodies.FeaturesOf(30)), "features", "f.features"); return f; }, HttpStatusCode.BadRequest, "more than one features part" },
+        { "a preview after an empty features part", () => { var f = MapBodies.Host("x", MapBodies.MapFileOf(30), null, []); f.Add(new ByteArrayContent(MapBodies.Png), "preview", "p.png"); return f; }, HttpStatusCode.BadRequest, "preview part must come before the features part" },
     };
 
     [Theory, MemberData(nameof(BadForms))]

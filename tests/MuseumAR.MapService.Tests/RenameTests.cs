@@ -27,7 +27,7 @@ public sealed class RenameTests
         var renamed = await Rename(client, map.Id, "Sculpture hall — west wing");
         Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
         var shown = (await renamed.Content.ReadFromJsonAsync<MapJsonView>())!;
-        Assert.Equal(map with { Name = "Sculpture hall — west wing", Size = shown.Size }, shown);
+        Assert.Equal(map with { Name = "Sculpture hall — west wing", Size = shown.Size, Sha256 = shown.Sha256 }, shown);
         Assert.Equal(shown, Assert.Single((await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!));
         Assert.Equal(shown, await client.GetFromJsonAsync<MapJsonView>($"/v1/maps/{map.Id}"));
 
@@ -35,6 +35,9 @@ public sealed class RenameTests
         var afterBytes = await after.Content.ReadAsByteArrayAsync();
         Assert.NotEqual(beforeTag, after.Headers.ETag);
         Assert.Equal(shown.Size, afterBytes.Length);
+        // The checksum is of the file as it is served now, under its new name.
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(afterBytes)), shown.Sha256);
+        Assert.Equal($"\"{shown.Sha256}\"", after.Headers.ETag!.Tag);
         var kept = MapFile.Decode(beforeBytes);
         var served = MapFile.Decode(afterBytes);
         Assert.Equal((map.Id, "Sculpture hall — west wing"), (served.Header.Id, served.Header.Name));

@@ -161,6 +161,36 @@ public sealed class ServerProcessTests
     }
 
     [Fact]
+    public async Task A_service_told_a_short_idle_timeout_on_its_command_line_cuts_a_silent_upload_off_with_408_and_keeps_none_of_it()
+    {
+        using var data = new TempFolder();
+        using var server = ServerProcess.Start(data.Path, "--MapService:UploadIdleSeconds", "1");
+        var form = await UploadLimitTests.Form(MapBodies.Host("Silent", MapBodies.MapFileOf(200_000)));
+        await using var upload = await UploadLimitTests.StartUpload(server.Address, form, form.Body.Length / 2);
+
+        var answer = await upload.ReadAnswerAsync(TimeSpan.FromSeconds(30));
+
+        Assert.True(answer.Status == 408, $"{answer.Status} {answer.Body}");
+        Assert.Contains("No byte of the upload arrived for 1 s", answer.Body);
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(data.Path, "incoming")));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(data.Path, "maps")));
+        Assert.DoesNotContain("   at ", server.Output);
+    }
+
+    [Theory]
+    [InlineData("--MapService:UploadIdleSeconds", "0", "MapService:UploadIdleSeconds must be a number of seconds above 0, not '0'")]
+    [InlineData("--MapService:MaxUploads", "2.5", "MapService:MaxUploads must be a whole number above 0, not '2.5'")]
+    [InlineData("--MapService:MaxIncomingBytes", "lots", "MapService:MaxIncomingBytes must be a whole number of bytes above 0, not 'lots'")]
+    public void An_upload_setting_that_is_no_number_above_0_ends_the_start_naming_it(string setting, string value, string message)
+    {
+        using var data = new TempFolder();
+        var (exit, said) = ServerProcess.RunToExit(["--urls", "http://127.0.0.1:0", "--data", data.Path, setting, value]);
+        Assert.Equal(2, exit);
+        Assert.Contains(message, said);
+        Assert.DoesNotContain("   at ", said);
+    }
+
+    [Fact]
     public async Task A_data_folder_that_is_a_file_is_refused_naming_it()
     {
         using var data = new TempFolder();

@@ -72,6 +72,30 @@ public sealed class StoreContractTests
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task A_maps_checksum_is_the_SHA_256_of_its_points_file_as_downloaded_and_that_files_strong_tag(string store)
+    {
+        using var service = new ServiceHost(store: store);
+        var client = service.CreateClient();
+        // Over two chunks of the PostgreSQL store, and over several of the upload's buffers.
+        var map = await Host(client, "Hall north", MapBodies.MapFileOf(120_000), MapBodies.Png);
+        var other = await Host(client, "Gallery 2", MapBodies.MapFileOf(120_000, seed: 2));
+
+        var points = await client.GetAsync($"/v1/maps/{map.Id}/points");
+        var bytes = await points.Content.ReadAsByteArrayAsync();
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), map.Sha256);
+        Assert.Equal(($"\"{map.Sha256}\"", false), (points.Headers.ETag!.Tag, points.Headers.ETag.IsWeak));
+        Assert.NotEqual(map.Sha256, other.Sha256);
+        Assert.Equal(new[] { map.Sha256, other.Sha256 }, (await client.GetFromJsonAsync<MapJsonView[]>("/v1/maps"))!.Select(m => m.Sha256));
+        Assert.Equal(map.Sha256, (await client.GetFromJsonAsync<MapJsonView>($"/v1/maps/{map.Id}"))!.Sha256);
+        // The preview never changes, whatever the map is called: its tag is the map's identifier.
+        Assert.Equal($"\"{map.Id}\"", (await client.GetAsync($"/v1/maps/{map.Id}/preview")).Headers.ETag!.Tag);
+
+        var unchanged = new HttpRequestMessage(HttpMethod.Get, $"/v1/maps/{map.Id}/points");
+        unchanged.Headers.IfNoneMatch.Add(points.Headers.ETag);
+        Assert.Equal(HttpStatusCode.NotModified, (await client.SendAsync(unchanged)).StatusCode);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public async Task A_map_hosted_with_features_serves_them_whole_and_one_hosted_without_answers_404(string store)
     {
         using var service = new ServiceHost(store: store);

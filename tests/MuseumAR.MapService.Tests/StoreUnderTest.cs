@@ -24,6 +24,9 @@ public sealed class StoreUnderTest : IDisposable
     /// <summary>The database's URL (PostgreSQL only).</summary>
     public string Url => database?.Url ?? throw new InvalidOperationException("a SQLite store has no URL");
 
+    /// <summary>The database as Npgsql's connection string (PostgreSQL only), for a test that looks at its tables.</summary>
+    public string ConnectionString => database?.ConnectionString ?? throw new InvalidOperationException("a SQLite store has no connection string");
+
     public IMapStore OpenAnother()
     {
         IMapStore store = kind == StoreAttribute.Postgres
@@ -40,7 +43,7 @@ public sealed class StoreUnderTest : IDisposable
         await upload.Points.WriteAsync(file);
         if (preview is not null) await upload.Preview.WriteAsync(preview);
         if (features is not null) await upload.Features.WriteAsync(features);
-        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, features?.Length ?? 0, CancellationToken.None);
+        return await upload.CompleteAsync(points, file.Length, preview?.Length ?? 0, features?.Length ?? 0, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file)), CancellationToken.None);
     }
 
     public void Dispose()

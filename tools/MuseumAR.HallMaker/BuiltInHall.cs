@@ -15,7 +15,8 @@ namespace MuseumAR.HallMaker;
 /// - A doorway in the south wall (z = 4.5) at x ∈ [−1, 1], 2.2 m high, into a corridor as wide and
 ///   as high that ends in a wall 3 m on (z = 7.5), so a visitor who walks out finds walls, not a void.
 /// - Paintings, centre height 1.6 m, facing into the hall, each in a gilt frame 6 cm wide:
-///   P1 1.2 × 0.8 m on the north wall at x = −3 (the image target of the image-target scenes);
+///   P1 1.2 × 0.8 m on the north wall at x = −3 (the image target of the image-target scenes, its
+///   extras "imageTarget" the words of their hint: "the painting on the north wall, left of centre");
 ///   P2 1.0 × 1.0 m on the north wall at x = 3; P3 1.6 × 0.9 m on the west wall (x = −7) at z = 0;
 ///   P4 0.8 × 1.2 m on the east wall (x = 7) at z = −1.
 /// - Three plinths 0.6 × 0.9 × 0.6 m standing at (−3, 0, 0), (0, 0, −1.5) and (3, 0, 0), carrying
@@ -79,7 +80,7 @@ public static class BuiltInHall
         MeshBuilder.Quad(Surface(m, "WestWall", "wall", wall), new(-HalfWidth, 0, HalfDepth), new(0, 0, -2 * HalfDepth), new(0, WallHeight, 0));
         MeshBuilder.Quad(Surface(m, "EastWall", "wall", wall), new(HalfWidth, 0, -HalfDepth), new(0, 0, 2 * HalfDepth), new(0, WallHeight, 0));
 
-        AddPainting(m, "P1", new(-3, 1.6f, -HalfDepth), 0, 1.2f, 0.8f);
+        AddPainting(m, "P1", new(-3, 1.6f, -HalfDepth), 0, 1.2f, 0.8f).Texts.Add(("imageTarget", "the painting on the north wall, left of centre"));
         AddPainting(m, "P2", new(3, 1.6f, -HalfDepth), 0, 1.0f, 1.0f);
         AddPainting(m, "P3", new(-HalfWidth, 1.6f, 0), 90, 1.6f, 0.9f);
         AddPainting(m, "P4", new(HalfWidth, 1.6f, -1), -90, 0.8f, 1.2f);
@@ -122,7 +123,7 @@ public static class BuiltInHall
         return node;
     }
 
-    private static void AddPainting(HallModel m, string name, Vector3 onWall, float yaw, float width, float height)
+    private static ModelNode AddPainting(HallModel m, string name, Vector3 onWall, float yaw, float width, float height)
     {
         var facing = Pose.FromYaw(Vector3.Zero, yaw);
         var normal = facing.TransformDirection(Vector3.UnitZ);
@@ -143,6 +144,7 @@ public static class BuiltInHall
         MeshBuilder.Box(frame, mid - Vector3.UnitY * (height / 2 + bar / 2), new Vector3(w, bar, depth), yaw);
         MeshBuilder.Box(frame, mid + right * (width / 2 + bar / 2), new Vector3(bar, height, depth), yaw);
         MeshBuilder.Box(frame, mid - right * (width / 2 + bar / 2), new Vector3(bar, height, depth), yaw);
+        return picture;
     }
 
     private static void AddScan(HallModel m)

@@ -16,7 +16,8 @@ namespace MuseumAR.HallMaker;
 ///   each room's side: A–B and D–C at z = ∓8.75, A–D and B–C at x = ∓9.
 /// - Sixteen paintings, four a room, two on each of its outer walls 3.5 m either side of the
 ///   wall's middle, centre height 1.6 m, each in a frame and with a picture of its own; named
-///   after the room ("A1"…"D4").
+///   after the room ("A1"…"D4"). D4, on the west wall of room D, is the image target of the
+///   image-target scenes: the wall to the left of the visitor who has just come in.
 /// - In each room two plinths 1.9 m either side of its centre across the room with a sculpture
 ///   each, and a bench at the centre.
 /// - The visitor starts in room D, 3 m from its south wall, looking north.
@@ -87,6 +88,7 @@ public static class Gallery
             AddPainting(m, $"{room}3", xWall + new Vector3(0, 0, -3.5f), xYaw, sizes[2], painting++);
             AddPainting(m, $"{room}4", xWall + new Vector3(0, 0, 3.5f), xYaw, sizes[3], painting++);
         }
+        m.Roots.Single(n => n.Name == "D4").Texts.Add(("imageTarget", "the painting D4 on the wall to your left"));
 
         var stone = Rgb(0.88f, 0.88f, 0.86f);
         var wood = Rgb(0.42f, 0.30f, 0.20f);

@@ -12,17 +12,6 @@ namespace MuseumAR.HallMaker;
 /// </summary>
 public static class SurfaceTextures
 {
-    private static readonly Dictionary<string, SurfaceKind> Kinds = new(StringComparer.Ordinal)
-    {
-        ["floor"] = SurfaceKind.Floor,
-        ["ceiling"] = SurfaceKind.Ceiling,
-        ["wall"] = SurfaceKind.Wall,
-        ["frame"] = SurfaceKind.Frame,
-        ["plinth"] = SurfaceKind.Plinth,
-        ["sculpture"] = SurfaceKind.Sculpture,
-        ["bench"] = SurfaceKind.Bench,
-    };
-
     /// <summary>Textures the model's surfaces in place.</summary>
     public static void Apply(HallModel model)
     {
@@ -32,7 +21,7 @@ public static class SurfaceTextures
     private static void Apply(ModelNode node, string? inheritedKind)
     {
         var kind = node.Kind ?? inheritedKind;
-        if (node.Positions.Count > 0 && node.Picture is null && kind is not null && Kinds.TryGetValue(kind, out var surface) && SurfaceLooks.For(surface) is { } look)
+        if (node.Positions.Count > 0 && node.Picture is null && kind is not null && HallFile.SurfaceKinds.TryGetValue(kind, out var surface) && SurfaceLooks.For(surface) is { } look)
         {
             node.Picture = look.Texture;
             node.TexCoords = new List<Vector2>(node.Positions.Count);

@@ -17,7 +17,7 @@ public sealed class ScreenShotShare : Component
     public const string ChooserTitle = "Share Picture";
 
     /// <summary>What the user sees where there is no Java bridge to share through.</summary>
-    public const string NeedsAndroidMessage = "Sharing needs Android";
+    public const string NeedsAndroidMessage = "Sharing needs Android (run with --platform android)";
 
     /// <summary>The text sent along with the picture.</summary>
     public string? ShareMessage;

@@ -10,7 +10,8 @@ namespace MuseumAR.App.Scenes.Demos;
 /// <summary>
 /// The scene of a tracking demo, the same for the four panels: the session, the demo object with its
 /// gesture controller, the status panel and the centre-mode button; the image-target members add the
-/// painting P1 as "ImageTarget", the surface members a surface tracker whose target is the demo object.
+/// hall's image target (the built-in hall's P1) as "ImageTarget", the surface members a surface
+/// tracker whose target is the demo object.
 /// </summary>
 public static class TrackingDemoScene
 {
@@ -40,10 +41,6 @@ public static class TrackingDemoScene
         DemoScenery.BottomButton(canvas, "SwitchCenterMode", "Center Mode", 0, 1).OnClick.AddListener(panel.SwitchCenterMode);
     }
 
-    /// <summary>The image target: the painting P1 of the hall.</summary>
-    private static void ImageTarget(EngineRuntime rt)
-    {
-        var target = rt.CreateObject("ImageTarget");
-        target.AddComponent<ImageTargetController>().TargetName = "P1";
-    }
+    /// <summary>The image target: the painting the hall names for it (the built-in hall's P1).</summary>
+    private static void ImageTarget(EngineRuntime rt) => rt.CreateObject("ImageTarget").AddComponent<ImageTargetController>();
 }

@@ -82,8 +82,31 @@ public static class LauncherScene
         contact.OnClick.AddListener(opener.OpenURLcontacto);
         var download = UiBuilder.Button(shellRow, "Download", "Download", new Vector2(0, 0.5f), new Vector2(480, 0), new Vector2(240, 120), grey);
         download.OnClick.AddListener(opener.OpenURLdescarga);
-        var quitButton = UiBuilder.Button(shellRow, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), new Color(0.75f, 0.25f, 0.25f, 1f));
+        var quitRed = new Color(0.75f, 0.25f, 0.25f, 1f);
+        var quitButton = UiBuilder.Button(shellRow, "Quit", "Quit", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(200, 120), quitRed);
         quitButton.OnClick.AddListener(quit.Salir);
+        // Escape is the phone's back button: on the launcher it leaves the app, after asking.
+        BackButton.Mark(quitButton, BackLevel.Scene, QuitQuestion(canvas, quit, grey, quitRed));
+    }
+
+    // "Quit MuseumAR?" over the launcher, a dimmer behind it keeping taps from the rows; hidden until Escape asks it.
+    private static SceneObject QuitQuestion(SceneObject canvas, salir quit, Color grey, Color quitRed)
+    {
+        var question = UiBuilder.Fill(canvas.Transform, "QuitQuestion");
+        UiBuilder.Background(question, new Color(0, 0, 0, 0.6f));
+        var box = UiBuilder.At(UiBuilder.FitToScreenWidth(question.Transform, "QuitQuestionFit"), "QuitBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 420));
+        UiBuilder.Background(box, new Color(0.1f, 0.12f, 0.17f, 1f));
+        UiBuilder.Label(UiBuilder.Box(box.Transform, "QuitTitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(48, -150), new Vector2(-48, -40)).Transform,
+            "QuitTitleText", "Quit MuseumAR?", 56, TextAlignment.MiddleLeft, bold: true);
+        var cancel = UiBuilder.Button(box.Transform, "QuitCancel", "Cancel", new Vector2(0, 0), new Vector2(48, 48), new Vector2(340, 130), grey);
+        UiBuilder.RectOf(cancel.SceneObject).Pivot = Vector2.Zero;
+        var confirm = UiBuilder.Button(box.Transform, "QuitConfirm", "Quit", new Vector2(1, 0), new Vector2(-48, 48), new Vector2(340, 130), quitRed);
+        UiBuilder.RectOf(confirm.SceneObject).Pivot = new Vector2(1, 0);
+        cancel.OnClick.AddListener(() => question.SetActive(false));
+        confirm.OnClick.AddListener(quit.Salir);
+        BackButton.Mark(cancel, BackLevel.Dialog);
+        question.SetActive(false);
+        return question;
     }
 
     // Only the selected row shows its description and Start; it is taller so they fit.

@@ -30,6 +30,7 @@ public static class BackControl
         loader.escenaNet = "Launcher";
         loader.loadObject = loading;
         button.OnClick.AddListener(loader.Cargar);
+        BackButton.Mark(button, BackLevel.Scene);
     });
 
     /// <summary>Places the back control on a canvas.</summary>

@@ -35,6 +35,19 @@ public static partial class MapMetaManager
     public static List<MapMeta> LoadAll()
     {
         var records = new List<MapMeta>();
+        ReadAll(records.Add);
+        return records;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadAll"/>, handing each record to <paramref name="each"/> as soon as it is
+    /// read, so a reader on the worker thread can pass records on while it reads the rest. Without
+    /// <paramref name="withProps"/> every file is checked whole as always, but the records keep only
+    /// their identity (a list of thousands needs only names): read one whole with <see cref="ReadWhole"/>
+    /// before it is opened; the store refuses to save it as it is.
+    /// </summary>
+    public static void ReadAll(Action<MapMeta> each, bool withProps = true)
+    {
         string[] files;
         try
         {
@@ -44,8 +57,12 @@ public static partial class MapMetaManager
         catch (Exception e) when (IsStoreFailure(e))
         {
             Log.Error($"Cannot list the map records: {e.Message}");
-            return records;
+            return;
         }
+        // Kept from file to file: a store of thousands of records makes little but the records.
+        var buffer = new byte[8 * 1024];
+        var scratch = new RecordScratch { SkipsProps = !withProps };
+        var repairs = new List<string>();
         foreach (var path in files)
         {
             if (FileService.IsTemporary(path))
@@ -55,13 +72,27 @@ public static partial class MapMetaManager
                 continue;
             }
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
-            if (ReadRecord(path) is { } record)
+            if (ReadRecord(path, ref buffer, scratch, repairs) is { } record)
             {
                 record.StoreFile = path;
-                records.Add(record);
+                each(record);
             }
         }
-        return records;
+    }
+
+    /// <summary>
+    /// A record listed without its props (see <see cref="ReadAll"/>), read whole from the file it was
+    /// listed from; null when the file can no longer be read (logged). A whole record comes back as it is.
+    /// </summary>
+    public static MapMeta? ReadWhole(MapMeta listed)
+    {
+        ArgumentNullException.ThrowIfNull(listed);
+        if (!listed.PropsUnread) return listed;
+        var buffer = Array.Empty<byte>();
+        // The values it repairs were noted when it was listed.
+        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), ref buffer, new RecordScratch(), null) is not { } whole) return null;
+        whole.StoreFile = listed.StoreFile;
+        return whole;
     }
 
     [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.meta\.[0-9a-f]{8}\.partial$")]
@@ -113,7 +144,7 @@ public static partial class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        if (!IsUsableId(id, "save", out reason)) return false;
+        if (!IsUsableId(id, "save", out reason) || !HasProps(meta, out reason)) return false;
         string path;
         try { path = PathOf(meta); }
         catch (Exception e) when (IsStoreFailure(e))
@@ -150,6 +181,53 @@ public static partial class MapMetaManager
         }
     }
 
+    /// <summary>
+    /// Writes many records as <see cref="Save(MapMeta)"/> writes one (each file replaced atomically),
+    /// flushed to disk together rather than one by one: for the records of a whole listing, written
+    /// off the main thread. Returns the records written; each one that could not be is logged and left out.
+    /// </summary>
+    public static List<MapMeta> SaveAll(IReadOnlyList<MapMeta> metas)
+    {
+        ArgumentNullException.ThrowIfNull(metas);
+        var written = new List<MapMeta>(metas.Count);
+        var files = new List<(string Path, byte[] Bytes)>(metas.Count);
+        var byPath = new Dictionary<string, MapMeta>(metas.Count, StringComparer.Ordinal);
+        foreach (var meta in metas)
+        {
+            if (!IsUsableId(meta.Map?.ID, "save", out _) || !HasProps(meta, out _)) continue;
+            try
+            {
+                var path = Path.GetFullPath(PathOf(meta));
+                var bytes = MapMetaWriter.Write(meta);
+                // The same ID twice: the last one wins, as two saves one after the other.
+                if (byPath.TryAdd(path, meta)) files.Add((path, bytes));
+                else
+                {
+                    files[files.FindIndex(f => f.Path == path)] = (path, bytes);
+                    byPath[path] = meta;
+                }
+            }
+            catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
+            {
+                Log.Error($"Cannot save map record '{meta.Map!.ID}{Extension}': {e.Message}");
+            }
+        }
+        var failed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, failure) in Files.ReplaceAll(files))
+        {
+            failed.Add(Path.GetFullPath(path));
+            Log.Error($"Cannot save map record '{Path.GetFileName(path)}': {failure.Message}");
+        }
+        foreach (var (path, _) in files)
+        {
+            if (failed.Contains(path)) continue;
+            var meta = byPath[path];
+            meta.StoreFile = path;
+            written.Add(meta);
+        }
+        return written;
+    }
+
     /// <summary>Deletes the file named after the record's map ID; false when there is none (not logged) or it cannot be deleted (logged).</summary>
     public static bool Delete(MapMeta meta)
     {
@@ -162,6 +240,9 @@ public static partial class MapMetaManager
             path = PathOf(meta);
             if (!Files.FileExists(path)) return false;
             Files.Delete(path);
+            // A record made for this map again (from the service's list) starts from nothing seen,
+            // so the service's layout is taken rather than overwritten by an empty one.
+            SeenLayouts.Forget(id!);
             return true;
         }
         catch (Exception e) when (IsStoreFailure(e))
@@ -198,21 +279,21 @@ public static partial class MapMetaManager
 
     private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;
 
-    private static MapMeta? ReadRecord(string path)
+    private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
     {
         var file = Path.GetFileName(path);
         try
         {
-            var bytes = Files.ReadAllBytes(path, MaxFileBytes);
-            if (bytes.Length == 0)
+            var length = Files.ReadInto(path, MaxFileBytes, ref buffer);
+            if (length == 0)
             {
                 Log.Error($"Cannot read map record '{file}': the file is empty");
                 return null;
             }
-            var repairs = new List<string>();
-            var record = MapMetaReader.Read(bytes, repairs);
+            repairs?.Clear();
+            var record = MapMetaReader.Read(buffer.AsSpan(0, length), repairs, scratch);
             // Values the writer could not write back are made writable now, so the next save succeeds.
-            foreach (var repair in repairs) Log.Warning($"Map record '{file}': {repair}");
+            foreach (var repair in repairs ?? []) Log.Warning($"Map record '{file}': {repair}");
             return record;
         }
         catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
@@ -233,6 +314,15 @@ public static partial class MapMetaManager
         {
             Log.Error($"Cannot remove the stray temporary file '{Path.GetFileName(path)}': {e.Message}");
         }
+    }
+
+    // A record listed without its props would write an empty layout over its file.
+    private static bool HasProps(MapMeta meta, out string reason)
+    {
+        reason = meta.PropsUnread ? $"the record of map \"{meta.Map.ID}\" was listed without its props; read it whole first" : "";
+        if (reason.Length == 0) return true;
+        Log.Error($"Cannot save map record '{meta.Map.ID}{Extension}': {reason}");
+        return false;
     }
 
     // The ID becomes a file name inside the store's directory, so it must be exactly one plain

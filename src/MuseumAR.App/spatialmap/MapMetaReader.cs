@@ -32,14 +32,17 @@ internal static class MapMetaReader
     /// The record in the text; throws <see cref="FormatException"/> with the reason when the text is
     /// refused. Each value made writable is described in <paramref name="repairs"/> when given.
     /// </summary>
-    public static MapMeta Read(ReadOnlySpan<byte> text, List<string>? repairs = null)
+    public static MapMeta Read(ReadOnlySpan<byte> text, List<string>? repairs = null) => Read(text, repairs, null);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, List{string}?)"/>, keeping what can be kept for the next file in <paramref name="scratch"/>.</summary>
+    public static MapMeta Read(ReadOnlySpan<byte> text, List<string>? repairs, RecordScratch? scratch)
     {
         // Our writer never writes a byte-order mark, but a text editor may add one.
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         if (!Utf8.IsValid(text)) throw new FormatException("the text is not valid UTF-8");
         try
         {
-            return ReadRecord(text, repairs);
+            return ReadRecord(text, repairs, scratch);
         }
         catch (JsonException e)
         {
@@ -64,7 +67,7 @@ internal static class MapMetaReader
         return text[..cut] + "…";
     }
 
-    private static MapMeta ReadRecord(ReadOnlySpan<byte> text, List<string>? repairs)
+    private static MapMeta ReadRecord(ReadOnlySpan<byte> text, List<string>? repairs, RecordScratch? scratch)
     {
         var reader = new Utf8JsonReader(text, Options);
         if (!reader.Read()) throw new FormatException("the text holds no JSON value");
@@ -85,7 +88,7 @@ internal static class MapMetaReader
             {
                 if (props is not null) throw Duplicate("Props");
                 reader.Read();
-                props = ReadProps(ref reader, repairs);
+                props = ReadProps(ref reader, repairs, scratch);
             }
             else
             {
@@ -97,7 +100,7 @@ internal static class MapMetaReader
         if (reader.Read()) throw new FormatException("the text holds more than one JSON value");
         if (!seenMap) throw new FormatException("the record has no member \"Map\"");
         if (props is null) throw new FormatException("the record has no member \"Props\"");
-        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props);
+        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props) { PropsUnread = scratch is { SkipsProps: true } };
     }
 
     private static void ReadIdentity(ref Utf8JsonReader reader, out string id, out string? name)
@@ -128,23 +131,37 @@ internal static class MapMetaReader
         id = foundId ?? throw new FormatException("\"Map\" has no member \"ID\"");
     }
 
-    private static List<PropInfo> ReadProps(ref Utf8JsonReader reader, List<string>? repairs)
+    private static List<PropInfo> ReadProps(ref Utf8JsonReader reader, List<string>? repairs, RecordScratch? scratch)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"\"Props\" is a JSON {Kind(reader.TokenType)}, not an array");
-        var props = new List<PropInfo>();
+        if (scratch is { SkipsProps: true })
+        {
+            // Every prop checked as when it is kept, into the same record, so a file lists exactly when it reads.
+            var count = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
+                ReadProp(ref reader, count++, repairs, scratch);
+            }
+            return new List<PropInfo>();
+        }
+        // Gathered in the scratch list when there is one, so the record's own list is made at its size.
+        var props = scratch?.Props ?? new List<PropInfo>();
+        props.Clear();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             // Every prop becomes a scene object when the map loads: a record cannot ask for millions.
             if (props.Count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
-            props.Add(ReadProp(ref reader, props.Count, repairs));
+            props.Add(ReadProp(ref reader, props.Count, repairs, scratch));
         }
-        return props;
+        return scratch is null ? props : new List<PropInfo>(props);
     }
 
-    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs)
+    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs, RecordScratch? scratch)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"Props[{index}] is a JSON {Kind(reader.TokenType)}, not an object");
-        var prop = new PropInfo();
+        var prop = scratch is { SkipsProps: true } ? scratch.Checked : new PropInfo();
+        prop.Name = string.Empty;
         bool seenName = false, seenPosition = false, seenRotation = false, seenScale = false;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -153,7 +170,9 @@ internal static class MapMetaReader
                 if (seenName) throw Duplicate(Where(index, "Name"));
                 seenName = true;
                 reader.Read();
-                prop.Name = ReadString(ref reader, index, "Name");
+                prop.Name = scratch is not null && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped
+                    ? scratch.Name(reader.ValueSpan)
+                    : ReadString(ref reader, index, "Name");
             }
             else if (reader.ValueTextEquals("Position"u8))
             {

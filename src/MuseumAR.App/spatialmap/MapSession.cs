@@ -210,6 +210,7 @@ public sealed class MapSession : IDisposable
         EndDownloadMessage(data);
         Popup.Show(runtime, LoadMessage(info, success, error, WorkerName, LineBreak), success ? 3 : 5);
         if (!success) return;
+        TakeLoadedName(data.Meta, info);
         Popup.Show(runtime, string.Join(LineBreak,
             "Notice: By default (MainViewRecycleBinClearMapCacheOnly == false),",
             "load map will not trigger a download in this sample.",
@@ -239,6 +240,16 @@ public sealed class MapSession : IDisposable
             obj.Name = prop.Name;
             data.Props.Add(obj);
         }
+    }
+
+    // A map renamed on the service keeps its old name in the SDK's cache; once cleared and downloaded
+    // again, the SDK names it as the service does now, and the record follows, so the list shows it so too.
+    private void TakeLoadedName(MapMeta meta, MapInfo loaded)
+    {
+        if (loaded.ID != meta.Map.ID || loaded.Name == meta.Map.Name || string.IsNullOrEmpty(loaded.Name)) return;
+        runtime.Log.Info($"Map '{meta.Map.ID}' is named '{loaded.Name}' now (it was '{meta.Map.Name}' on this device)");
+        meta.Map.Name = loaded.Name;
+        MapMetaManager.Save(meta); // the store logs a failure; the list shows the new name at least until the next run
     }
 
     // Normalized in double precision: a stored quaternion too small or too large for single

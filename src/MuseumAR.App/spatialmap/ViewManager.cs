@@ -1,3 +1,4 @@
+using MuseumAR.App.Scenes;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.Engine.Core;
@@ -119,10 +120,12 @@ public sealed class ViewManager : Component
     private bool layoutsFetched;
 
     /// <summary>
-    /// With a shared map service, opening maps first fetches their layouts: a layout newer than the
-    /// one this device last saw replaces the record (in memory and its file, atomically). Returns
-    /// true when the fetch was started; <paramref name="open"/> runs again once every answer is in.
-    /// A fetch that fails leaves the device's own record, and the failure is logged.
+    /// With a shared map service, opening maps first fetches their layouts: one that changed on the
+    /// service since this device last saw it replaces the record (in memory and its file, atomically)
+    /// unless the record holds a change of this device's not yet published; when both changed, the
+    /// conflict is shown and neither is replaced (see <see cref="LayoutSync.AtOpen"/>). Returns true
+    /// when the fetch was started; <paramref name="open"/> runs again once every answer is in. A
+    /// fetch that fails leaves the device's own record; the failure is logged and shown.
     /// </summary>
     private bool FetchLayoutsFirst(Action open)
     {
@@ -131,22 +134,19 @@ public sealed class ViewManager : Component
         if (service?.Remote is null || selectedMaps.Count == 0) return false;
         var maps = selectedMaps.ToList();
         var waiting = maps.Count;
+        var conflict = false;
+        string? failure = null;
         foreach (var meta in maps)
         {
-            var seen = service.SeenLayoutVersion(meta.Map.ID);
-            service.FetchLayout(meta.Map.ID, (layout, _) =>
+            service.FetchLayout(meta.Map.ID, (layout, error) =>
             {
-                // Version 1 is a new map's empty layout: never newer than what a device holds.
-                if (layout is not null && layout.Version > seen && layout.Version > 1)
-                {
-                    if (LayoutSync.WithLayout(meta, layout, out var reason) is { } fetched)
-                    {
-                        meta.Props = fetched.Props;
-                        MapMetaManager.Save(meta);
-                    }
-                    else Runtime.Log.Error($"The layout of map '{meta.Map.Name}' on the map service is not a layout: {reason}");
-                }
+                if (layout is not null) conflict |= LayoutSync.AtOpen(meta, layout, Runtime.Log);
+                else if (error.Length > 0)
+                    failure ??= $"The layout of map '{meta.Map.Name}' could not be fetched from the map service, so this device's own is shown: {error}";
                 if (--waiting > 0 || !this.IsAlive()) return;
+                // One popup of each kind, however many maps are opened (each failure is in the log).
+                if (failure is not null) Popup.Show(Runtime, failure, 5);
+                if (conflict) Popup.Show(Runtime, LayoutSync.ConflictText, 5);
                 layoutsFetched = true;
                 open();
             });

@@ -6,7 +6,7 @@ namespace MuseumAR.ArSdk.Device;
 
 /// <summary>
 /// The phone in the visitor's hand: a camera pose in the hall's frame. Keys walk and turn it (W/A/S/D
-/// walk, Q/E down/up, arrow keys and a right-button drag look, Home back to the start pose); scripts
+/// walk, faster with Shift held, Q/E down/up, arrow keys and a right-button drag look, Home back to the start pose); scripts
 /// set poses, straight moves and routes, which take precedence over the keys while they run. A walk
 /// stays in the hall's walkable space: above its floors, at eye height, clear of walls, plinths and
 /// benches. While a text input has the keyboard the keys are the text's, not the walk's.
@@ -33,6 +33,9 @@ public sealed class HallDevice
 
     /// <summary>Walking speed in metres per second.</summary>
     public float WalkSpeed { get; set; } = 1.2f;
+
+    /// <summary>How many times faster the walk (and the climb) goes while a Shift key is held: across a big gallery at a run.</summary>
+    public float ShiftFactor { get; set; } = 3f;
 
     /// <summary>Speed of going down and up in metres per second.</summary>
     public float ClimbSpeed { get; set; } = 0.6f;
@@ -175,7 +178,8 @@ public sealed class HallDevice
         var yawRad = Yaw * MathF.PI / 180f;
         var ahead = new Vector3(-MathF.Sin(yawRad), 0, -MathF.Cos(yawRad));
         var right = new Vector3(-ahead.Z, 0, ahead.X);
-        var step = (ahead * forward + right * strafe) * (WalkSpeed * dt) + Vector3.UnitY * (climb * ClimbSpeed * dt);
+        var pace = keyboard && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) ? ShiftFactor : 1f;
+        var step = (ahead * forward + right * strafe) * (WalkSpeed * pace * dt) + Vector3.UnitY * (climb * ClimbSpeed * pace * dt);
         // Each axis on its own, so a walk along a wall slides instead of sticking.
         TryMove(new Vector3(step.X, 0, 0));
         TryMove(new Vector3(0, 0, step.Z));

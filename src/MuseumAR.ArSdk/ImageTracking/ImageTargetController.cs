@@ -13,8 +13,12 @@ namespace MuseumAR.ArSdk.ImageTracking;
 /// </summary>
 public sealed class ImageTargetController : Component
 {
-    /// <summary>The painting to look for (a painting's name in the hall: "P1"...).</summary>
-    public string TargetName = "P1";
+    /// <summary>
+    /// The painting to look for (a painting's name in the hall: "P1"...), read when the controller
+    /// is created; empty for the image target the hall names (the built-in hall's is P1), whose
+    /// name it then takes.
+    /// </summary>
+    public string TargetName = "";
 
     /// <summary>Fraction of the picture's sample points that must be seen to find it.</summary>
     public float FoundFraction = 0.6f;
@@ -50,9 +54,18 @@ public sealed class ImageTargetController : Component
     protected override void OnCreated()
     {
         sdk = HallSense.Find(Runtime);
-        painting = sdk?.Hall.FindPainting(TargetName);
-        if (painting is null) Runtime.Log.Error($"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall");
-        else Target = new ImageTarget(painting.Name, painting.Width, painting.Height);
+        if (sdk is null) return;
+        var hall = sdk.Hall;
+        painting = string.IsNullOrEmpty(TargetName) ? hall.ImageTarget : hall.FindPainting(TargetName);
+        if (painting is null)
+        {
+            Runtime.Log.Error(string.IsNullOrEmpty(TargetName)
+                ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no painting with a picture"
+                : $"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall '{hall.Name}' (its paintings: {string.Join(", ", hall.Paintings.Select(p => p.Name))})");
+            return;
+        }
+        TargetName = painting.Name;
+        Target = new ImageTarget(painting.Name, painting.Width, painting.Height, painting.Description);
     }
 
     /// <inheritdoc />

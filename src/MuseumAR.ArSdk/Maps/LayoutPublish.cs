@@ -9,6 +9,9 @@ public enum LayoutPublish
     /// <summary>Another device changed the layout since this one last saw it; nothing was replaced.</summary>
     Conflict,
 
+    /// <summary>The map is no longer on the service (deleted there); the layout stays on this device only.</summary>
+    NotOnService,
+
     /// <summary>It did not reach the service (the error text says why).</summary>
     Failed,
 }

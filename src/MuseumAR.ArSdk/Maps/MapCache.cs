@@ -1,8 +1,16 @@
+using System.Security.Cryptography;
+using System.Text;
 using MuseumAR.Engine.Files;
 
 namespace MuseumAR.ArSdk.Maps;
 
-/// <summary>The SDK's local cache of downloaded maps, in its own folder under the data directory.</summary>
+/// <summary>
+/// The SDK's local cache of downloaded maps, in its own folder under the data directory. Each map
+/// is kept as the bytes that came (so the map file's checksum is the one the HTTP map service gives
+/// it), with "ID.sha256" beside it: the SHA-256 of the map file and of its descriptors file, one
+/// line each as sha256sum writes them ("HEX  ID.map"). Every load checks the files against it, and
+/// a file that does not match is damage: the entry goes and the map is fetched again.
+/// </summary>
 public sealed class MapCache
 {
     private readonly HallSense sdk;
@@ -27,7 +35,18 @@ public sealed class MapCache
         if (!Contains(id)) return null;
         try
         {
-            return MapStorage.Read(sdk.Runtime.Files, Folder, id);
+            var kept = ReadChecksums(id);
+            var found = new Dictionary<string, string>(StringComparer.Ordinal);
+            var map = MapStorage.Read(sdk.Runtime.Files, Folder, id, (name, bytes) =>
+            {
+                var sum = Checksum(bytes);
+                if (kept is not null && (!kept.TryGetValue(name, out var want) || want != sum))
+                    throw new InvalidDataException($"'{name}' does not match the checksum the cache kept for it");
+                found[name] = sum;
+            });
+            // An entry cached before checksums were kept, and read whole: from now on it is checked too.
+            if (kept is null) KeepChecksums(id, found, logError);
+            return map;
         }
         catch (Exception e) when (FileFailure.Is(e) || e is InvalidDataException)
         {
@@ -46,7 +65,12 @@ public sealed class MapCache
     {
         try
         {
-            MapStorage.Write(sdk.Runtime.Files, Folder, map);
+            // The bytes as they came, when they came from elsewhere: the cache's checksum is then the service's.
+            var kept = map.File is null ? map.WithFile(MapStorage.Encode(map)) : map;
+            MapStorage.Write(sdk.Runtime.Files, Folder, kept);
+            var sums = new Dictionary<string, string>(StringComparer.Ordinal) { [kept.Id + ".map"] = Checksum(kept.File!) };
+            if (kept.FeaturesFileBytes is { } features) sums[kept.Id + ".features"] = Checksum(features);
+            WriteChecksums(kept.Id, sums);
         }
         catch (Exception e) when (FileFailure.Is(e))
         {
@@ -55,8 +79,8 @@ public sealed class MapCache
     }
 
     /// <summary>
-    /// Deletes every cached map: only the files the cache writes (ID.map, ID.png and ID.features
-    /// of a map identifier), never a link or anything through one, each delete logged. Every file is tried;
+    /// Deletes every cached map: only the files the cache writes (ID.map, ID.png, ID.features and
+    /// ID.sha256 of a map identifier), never a link or anything through one, each delete logged. Every file is tried;
     /// the names of those that could not be deleted come back with the reasons (empty when all went).
     /// </summary>
     public IReadOnlyList<string> Clear()
@@ -99,7 +123,46 @@ public sealed class MapCache
 
     private static bool IsCacheFileName(string name) =>
         ((name.EndsWith(".map", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal)) && MapStorage.IsValidId(name[..^4])) ||
-        (name.EndsWith(".features", StringComparison.Ordinal) && MapStorage.IsValidId(name[..^9]));
+        (name.EndsWith(".features", StringComparison.Ordinal) && MapStorage.IsValidId(name[..^9])) ||
+        (name.EndsWith(".sha256", StringComparison.Ordinal) && MapStorage.IsValidId(name[..^7]));
+
+    private string ChecksumPath(string id) => Path.ChangeExtension(MapStorage.MapPath(Folder, id), ".sha256");
+
+    private static string Checksum(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    // The checksums kept for an entry by file name, or null when it has none (cached before they were
+    // kept). A checksum file that is not one is damage, as a damaged map file is.
+    private Dictionary<string, string>? ReadChecksums(string id)
+    {
+        var path = ChecksumPath(id);
+        var files = sdk.Runtime.Files;
+        if (!files.FileExists(path)) return null;
+        var sums = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in files.ReadAllText(path, 4096).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split("  ", 2);
+            if (parts.Length != 2 || parts[0].Length != 64 || !parts[0].All(Uri.IsHexDigit) || !IsCacheFileName(parts[1]))
+                throw new InvalidDataException($"the checksum file '{Path.GetFileName(path)}' is damaged");
+            sums[parts[1]] = parts[0].ToLowerInvariant();
+        }
+        return sums;
+    }
+
+    private void KeepChecksums(string id, Dictionary<string, string> sums, Action<string> logError)
+    {
+        try { WriteChecksums(id, sums); }
+        catch (Exception e) when (FileFailure.Is(e))
+        {
+            logError($"The map cache could not keep the checksums of map '{id}': {e.Message}");
+        }
+    }
+
+    private void WriteChecksums(string id, Dictionary<string, string> sums)
+    {
+        var text = new StringBuilder();
+        foreach (var (name, sum) in sums.OrderBy(s => s.Key, StringComparer.Ordinal)) text.Append(sum).Append("  ").Append(name).Append('\n');
+        sdk.Runtime.Files.Replace(ChecksumPath(id), text.ToString());
+    }
 
     private void Discard(string id, Action<string> logError)
     {
@@ -110,6 +173,8 @@ public sealed class MapCache
             if (!files.IsLink(path)) files.Delete(path);
             var features = MapStorage.FeaturesPath(Folder, id);
             if (files.FileExists(features) && !files.IsLink(features)) files.Delete(features);
+            var sums = ChecksumPath(id);
+            if (files.FileExists(sums) && !files.IsLink(sums)) files.Delete(sums);
         }
         catch (Exception e) when (FileFailure.Is(e))
         {

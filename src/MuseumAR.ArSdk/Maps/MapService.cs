@@ -104,10 +104,16 @@ public sealed class MapService
         return files.ListFiles(Folder, "*.map").Select(Path.GetFileNameWithoutExtension).Where(MapStorage.IsValidId).Select(id => id!).Order(StringComparer.Ordinal).ToArray();
     }
 
+    // What this run knows of the HTTP service's maps; touched only by jobs on the worker.
+    private readonly RemoteCatalogue catalogue = new();
+
     /// <summary>
-    /// Lists the HTTP map service's maps: <paramref name="done"/> gets them (or null and an error
-    /// text) on the main thread after the latency. Only going offline applies; failing the next
-    /// requests is kept for the hosts and downloads a script counts on.
+    /// Lists the HTTP map service's maps, in the order they were hosted: <paramref name="done"/> gets
+    /// them (or null and an error text) on the main thread after the latency. The first listing of a
+    /// run reads them page by page; later ones ask only what changed since (hosted, renamed, deleted).
+    /// A service listing more than the client takes gives the first ones and a warning in the log.
+    /// Only going offline applies; failing the next requests is kept for the hosts and downloads a
+    /// script counts on.
     /// </summary>
     public void ListRemote(Action<IReadOnlyList<MapInfo>?, string> done)
     {
@@ -117,14 +123,16 @@ public sealed class MapService
             sdk.After(Network.LatencySeconds, () => done(null, "Listing the maps failed: the service cannot be reached (offline)"));
             return;
         }
-        CallRemote<IReadOnlyList<MapInfo>>((c, ct) => c.List(ct).Select(m => new MapInfo(m.Id, m.Name)).ToArray(), done, "Listing the maps");
+        CallRemote<(IReadOnlyList<MapInfo> Maps, string LeftOut)?>((c, ct) =>
+        {
+            var maps = catalogue.Refresh(c, ct);
+            return (maps, catalogue.LeftOut);
+        }, (result, error) =>
+        {
+            if (result is { LeftOut.Length: > 0 } r) sdk.Runtime.Log.Warning(r.LeftOut);
+            done(result?.Maps, error);
+        }, "Listing the maps");
     }
-
-    // The layout version this device last saw of each map, per run: what a publish names in If-Match.
-    private readonly Dictionary<string, long> layoutVersions = new(StringComparer.Ordinal);
-
-    /// <summary>The layout version of a map this device last fetched or published; 0 when it has seen none.</summary>
-    public long SeenLayoutVersion(string id) => layoutVersions.GetValueOrDefault(id);
 
     /// <summary>Fetches a map's layout from the HTTP map service: <paramref name="done"/> gets it (or null and an error text) on the main thread.</summary>
     public void FetchLayout(string id, Action<RemoteLayout?, string> done)
@@ -135,36 +143,35 @@ public sealed class MapService
             sdk.After(Network.LatencySeconds, () => done(null, "Fetching the layout failed: the service cannot be reached (offline)"));
             return;
         }
-        CallRemote((c, ct) => c.GetLayout(id, ct), (layout, error) =>
-        {
-            if (layout is not null) layoutVersions[id] = layout.Version;
-            done(layout, error);
-        }, "Fetching the layout");
+        CallRemote((c, ct) => c.GetLayout(id, ct), done, "Fetching the layout");
     }
 
     /// <summary>
     /// Publishes a map's layout (its props as the records write them) naming the version this device
-    /// last saw (1, a new map's, when it has seen none); <paramref name="done"/> hears the outcome on the main thread.
+    /// last saw (1, a new map's, when it has seen none); <paramref name="done"/> hears the outcome, the
+    /// layout's version now (the new one when published, the service's when in conflict, else 0) and
+    /// the error text, on the main thread.
     /// </summary>
-    public void PublishLayout(string id, string propsJson, Action<LayoutPublish, string> done)
+    public void PublishLayout(string id, long seenVersion, string propsJson, Action<LayoutPublish, long, string> done)
     {
         if (Remote is null) throw new InvalidOperationException("layouts need the HTTP map service (--map-service)");
         if (Network.Offline)
         {
-            sdk.After(Network.LatencySeconds, () => done(LayoutPublish.Failed, "Publishing the layout failed: the service cannot be reached (offline)"));
+            sdk.After(Network.LatencySeconds, () => done(LayoutPublish.Failed, 0, "Publishing the layout failed: the service cannot be reached (offline)"));
             return;
         }
-        var seen = Math.Max(1, SeenLayoutVersion(id));
+        var seen = Math.Max(1, seenVersion);
         CallRemote<(LayoutPublish, long)?>((c, ct) =>
         {
             try { return (LayoutPublish.Published, c.PutLayout(id, seen, propsJson, ct)); }
             catch (LayoutConflictException e) { return (LayoutPublish.Conflict, e.CurrentVersion); }
+            catch (MapServiceException e) when (e.NotOnService) { return (LayoutPublish.NotOnService, 0); }
         }, (result, error) =>
         {
-            if (result is not { } r) { done(LayoutPublish.Failed, error); return; }
-            if (r.Item1 == LayoutPublish.Published) layoutVersions[id] = r.Item2;
-            else sdk.Runtime.Log.Warning($"The layout of map '{id}' was changed on another device (now at version {r.Item2}; this device saw {seen})");
-            done(r.Item1, "");
+            if (result is not { } r) { done(LayoutPublish.Failed, 0, error); return; }
+            if (r.Item1 == LayoutPublish.Conflict) sdk.Runtime.Log.Warning($"The layout of map '{id}' was changed on another device (now at version {r.Item2}; this device saw {seen})");
+            if (r.Item1 == LayoutPublish.NotOnService) sdk.Runtime.Log.Warning($"The layout of map '{id}' was not published: the map is no longer on the map service at {Remote?.Address}");
+            done(r.Item1, r.Item2, "");
         }, "Publishing the layout");
     }
 
@@ -185,7 +192,6 @@ public sealed class MapService
             CallRemote((c, ct) => c.Host(name, file, previewPng, features, ct), (id, error) =>
             {
                 if (id is null) { done(new MapInfo("", name), false, error); return; }
-                layoutVersions[id] = 1; // a new map's layout: empty, at version 1
                 done(new MapInfo(id, name), true, "");
             }, "Hosting the map");
             return;
@@ -239,7 +245,7 @@ public sealed class MapService
                 StoredMap map;
                 try
                 {
-                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}");
+                    map = MapStorage.Decode(bytes, id, $"map '{id}' from the map service at {c.Address}").WithFile(bytes);
                 }
                 catch (InvalidDataException e)
                 {

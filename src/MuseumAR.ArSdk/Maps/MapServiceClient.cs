@@ -8,10 +8,15 @@ namespace MuseumAR.ArSdk.Maps;
 
 /// <summary>
 /// The HTTP map service's client. Calls block (they run on the SDK's worker thread) and end in a
-/// result or a <see cref="MapServiceException"/> whose message names the service. Metadata calls time
-/// out after 10 s; transfers time out when no byte has moved for 10 s, however large they are.
-/// Only idempotent calls (list, download, delete) are retried, with backoff; a broken download
-/// resumes where it stopped when the file is still the same one.
+/// result or a <see cref="MapServiceException"/> whose message names the service. Metadata calls end
+/// after 10 s, answer and body together, even while a body keeps arriving; transfers time out when no
+/// byte has moved for 10 s, however large they are. Nothing a service sends is read past a cap: a map
+/// list of 16 MB (and 100,000 maps taken from it), a layout of 1 MB, a map file of 512 MB, a features
+/// file of 64 MB (the service's own caps), and never past the length the answer declared; a body
+/// declared larger is refused before a byte of it is read. Only idempotent calls (list, download,
+/// delete) are retried, with backoff, and not when a cap was crossed; a broken download resumes
+/// where it stopped when the file is still the same one. A file whose strong ETag is a SHA-256 (the
+/// checksum the service keeps of it) is checked by it once whole, and fetched again when it does not match.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "Its calls block by design: they run as jobs of the SDK's worker thread, one at a time, never on the main thread; reads are asynchronous only so the stall watch can cancel them.")]
 public sealed class MapServiceClient : IDisposable
@@ -19,6 +24,24 @@ public sealed class MapServiceClient : IDisposable
     /// <summary>Downloads larger than this report their progress.</summary>
     public const long ProgressThreshold = 1024 * 1024;
 
+    /// <summary>The most bytes read of a map list.</summary>
+    public const long MaxListBytes = 16L << 20;
+
+    /// <summary>The most maps taken from one list: the rest are left out, with a warning.</summary>
+    public const int MaxListedMaps = 100_000;
+
+    /// <summary>The most bytes read of a layout (the service refuses larger ones).</summary>
+    public const long MaxLayoutBytes = 1L << 20;
+
+    /// <summary>The most bytes read of a map file (the service refuses larger ones).</summary>
+    public const long MaxMapBytes = MapStorage.MaxFileBytes;
+
+    /// <summary>The most bytes read of a features file (the service refuses larger ones).</summary>
+    public const long MaxFeaturesBytes = 64L << 20;
+
+    // A map's own answer, a layout write's: a few hundred bytes from an honest service.
+    private const long MaxAnswerBytes = 1L << 20;
+    private const long MaxProblemBytes = 64L << 10;
     private const long PresizeLimit = 64L * 1024 * 1024;
     private const int ReadSize = 64 * 1024;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -61,26 +84,139 @@ public sealed class MapServiceClient : IDisposable
         if (features is { Length: > 0 }) form.Add(new WatchedContent(features, "application/octet-stream", watch), "features", "map.features");
         // Never retried: a host whose answer was lost may have made a map, and a second try would make another.
         using var answer = Send(() => new HttpRequestMessage(HttpMethod.Post, "v1/maps") { Content = form }, watch, "host the map");
-        var map = Read<RemoteMapJson>(answer, watch, "host the map");
+        // The upload is over: its answer is metadata, read under a deadline of its own.
+        using var deadline = watch.Deadline(MetadataTimeout);
+        var map = Read<RemoteMapJson>(answer, deadline, "host the map", MaxAnswerBytes, "in its answer to the upload");
         if (!MapIds.IsValid(map.Id)) throw new MapServiceException($"The map service at {Address} answered with '{map.Id}', which is not a map identifier");
         return map.Id;
     }
 
-    /// <summary>Every map the service has.</summary>
-    public IReadOnlyList<RemoteMap> List(CancellationToken cancel) => Retried(cancel, () =>
+    /// <summary>
+    /// Every map the service has, up to <see cref="MaxListedMaps"/>: a list naming more gives the
+    /// first ones, and <paramref name="leftOut"/> hears what was left out.
+    /// </summary>
+    public IReadOnlyList<RemoteMap> List(CancellationToken cancel, Action<string>? leftOut = null) => Retried(cancel, () =>
     {
         using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
         using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, "v1/maps"), watch, "list its maps");
-        return Read<RemoteMapJson[]>(answer, watch, "list its maps")
-            .Where(m => MapIds.IsValid(m.Id))
-            .Select(m => new RemoteMap(m.Id, m.Name ?? "", m.Points, m.Size, m.Created)).ToArray();
+        const string what = "list its maps";
+        var maps = new List<RemoteMap>();
+        try
+        {
+            using var body = Bounded(answer, watch, MaxListBytes, "for its map list");
+            // Map by map, so that the maps past the count are never held, whatever they hold.
+            var items = JsonSerializer.DeserializeAsyncEnumerable<RemoteMapJson>(body, Json, watch.Token).GetAsyncEnumerator(watch.Token);
+            try
+            {
+                var count = 0;
+                while (items.MoveNextAsync().AsTask().GetAwaiter().GetResult())
+                {
+                    if (++count > MaxListedMaps)
+                    {
+                        leftOut?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} lists more than {MaxListedMaps:N0} maps; only the first {MaxListedMaps:N0} are taken"));
+                        break;
+                    }
+                    if (items.Current is { } m && MapIds.IsValid(m.Id)) maps.Add(m.ToRemote());
+                }
+            }
+            finally
+            {
+                items.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        catch (JsonException e)
+        {
+            throw NotAnAnswer(what, e);
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, what, e);
+        }
+        return maps;
     });
+
+    /// <summary>The largest page of the list or of the changes a service gives.</summary>
+    public const int MaxPageSize = 1000;
+
+    /// <summary>How many maps or changes a page asks for (at most <see cref="MaxPageSize"/>).</summary>
+    public int PageSize { get; init; } = MaxPageSize;
+
+    /// <summary>
+    /// One page of the service's maps, in the order they were hosted: the first page for a null
+    /// <paramref name="next"/>, else the page that address (a previous page's <see cref="MapListPage.Next"/>) names.
+    /// </summary>
+    public MapListPage ListPage(string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        using var answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps?limit={PageSize}"), watch, "list its maps");
+        var maps = Read<RemoteMapJson[]>(answer, watch, "list its maps", MaxListBytes, "for its map list")
+            .Where(m => MapIds.IsValid(m.Id))
+            .Select(m => m.ToRemote()).ToArray();
+        return new MapListPage(maps, SequenceOf(answer), NextLink(answer));
+    });
+
+    /// <summary>
+    /// The maps hosted, renamed or deleted after the change number <paramref name="since"/> (the
+    /// first page; a previous page's <see cref="MapChangesPage.Next"/> for the next). Throws a
+    /// <see cref="MapServiceException"/> whose <see cref="MapServiceException.ListAgain"/> is true when
+    /// the service no longer knows that number (restored or started anew).
+    /// </summary>
+    public MapChangesPage Changes(long since, string? next, CancellationToken cancel) => Retried(cancel, () =>
+    {
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        HttpResponseMessage answer;
+        try
+        {
+            answer = Send(() => new HttpRequestMessage(HttpMethod.Get, FollowedLink(next) ?? $"v1/maps/changes?since={since}&limit={PageSize}"), watch, "send what changed");
+        }
+        catch (MapServiceException e) when (e.Status == HttpStatusCode.Gone)
+        {
+            throw new MapServiceException(e.Message, e, listAgain: true);
+        }
+        using (answer)
+        {
+            var changes = Read<MapChangeJson[]>(answer, watch, "send what changed", MaxListBytes, "for its changes")
+                .Where(c => MapIds.IsValid(c.Id) && (c.Deleted || c.Map is not null && c.Map.Id == c.Id))
+                .Select(c => new MapChange(c.Seq, c.Id, c.Deleted ? null : c.Map!.ToRemote())).ToArray();
+            var sequence = SequenceOf(answer) ?? throw new MapServiceException($"The map service at {Address} sent changes without its change sequence");
+            return new MapChangesPage(changes, sequence, NextLink(answer));
+        }
+    });
+
+    // A next page's address as the service gave it, taken only when it stays on this service's own calls.
+    private string? FollowedLink(string? next)
+    {
+        if (next is null) return null;
+        var target = new Uri(Address, next);
+        if (!Address.IsBaseOf(target) || target.Scheme != Address.Scheme)
+            throw new MapServiceException($"The map service at {Address} linked its next page to {target}, which is not on the service");
+        return target.PathAndQuery;
+    }
+
+    private static long? SequenceOf(HttpResponseMessage answer) =>
+        answer.Headers.TryGetValues("Map-Sequence", out var values) && long.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var sequence)
+            ? sequence : null;
+
+    // The rel="next" target of the answer's Link header, if any.
+    private static string? NextLink(HttpResponseMessage answer)
+    {
+        if (!answer.Headers.TryGetValues("Link", out var values)) return null;
+        foreach (var header in values)
+            foreach (var link in header.Split(','))
+            {
+                var parts = link.Split(';');
+                var target = parts[0].Trim();
+                if (target.Length < 2 || target[0] != '<' || target[^1] != '>') continue;
+                if (parts.Skip(1).Any(p => p.Trim().Replace(" ", "") is "rel=\"next\"" or "rel=next")) return target[1..^1];
+            }
+        return null;
+    }
 
     /// <summary>Downloads a map's file; <paramref name="progress"/> hears (bytes so far, total) for files above <see cref="ProgressThreshold"/>.</summary>
     public byte[] Download(string id, Action<long, long>? progress, CancellationToken cancel)
     {
         if (!MapIds.IsValid(id)) throw new MapServiceException($"'{id}' is not a map identifier");
-        var received = new Received();
+        using var received = new Received();
         EntityTagHeaderValue? tag = null;
         long total = -1;
         return Retried(cancel, () =>
@@ -99,17 +235,21 @@ public sealed class MapServiceClient : IDisposable
             if (answer.StatusCode != HttpStatusCode.PartialContent) received.Clear(); // a whole file: start again
             tag = answer.Headers.ETag;
             total = answer.Content.Headers.ContentRange?.Length ?? answer.Content.Headers.ContentLength + received.Length ?? -1;
+            var noun = $"for map '{id}'";
+            if (total > MaxMapBytes) throw Declared(noun, total, MaxMapBytes);
             received.Reserve(total);
-            using var body = answer.Content.ReadAsStream(watch.Token);
             try
             {
-                // Read straight into the file's array; with its length known, up to that length and no further.
+                using var body = answer.Content.ReadAsStream(watch.Token);
+                // Read straight into the file's array; with its length known, up to that length and
+                // no further, else up to the cap (and one byte to see a body cross it).
                 while (total < 0 || received.Length < total)
                 {
-                    var n = body.ReadAsync(received.Room(ReadSize), watch.Token).AsTask().GetAwaiter().GetResult();
+                    var n = body.ReadAsync(Room(received, total, MaxMapBytes), watch.Token).AsTask().GetAwaiter().GetResult();
                     if (n == 0) break;
                     received.Advance(n);
-                    watch.Moved();
+                    watch.Received(n);
+                    if (received.Length > MaxMapBytes) throw OverCap(noun, MaxMapBytes);
                     if (total > ProgressThreshold) progress?.Invoke(received.Length, total);
                 }
             }
@@ -119,8 +259,36 @@ public sealed class MapServiceClient : IDisposable
             }
             if (total >= 0 && received.Length != total)
                 throw new MapServiceException($"The map service at {Address} ended the download of map '{id}' early", retryable: true);
+            if (!MatchesChecksum(tag, received))
+            {
+                // Damaged on the way (or the pieces of a resumed download were not one file): all of it again.
+                received.Clear();
+                tag = null;
+                throw new MapServiceException($"The map service at {Address} sent map '{id}' in bytes that do not match its checksum", retryable: true);
+            }
             return received.ToArray();
         });
+    }
+
+    // Where a transfer's next read goes: never past the declared length, nor more than one byte past the cap.
+    private static Memory<byte> Room(Received received, long total, long cap)
+    {
+        var room = received.Room(ReadSize);
+        var left = total >= 0 ? total - received.Length : cap + 1 - received.Length;
+        return room[..(int)Math.Min(room.Length, left)];
+    }
+
+    /// <summary>
+    /// True unless the answer's tag is a checksum (a strong ETag of 64 hex digits, the SHA-256 the
+    /// service keeps of the file) that the bytes do not have; a service that gives other tags is not checked.
+    /// </summary>
+    private static bool MatchesChecksum(EntityTagHeaderValue? tag, Received file)
+    {
+        if (tag is not { IsWeak: false } || tag.Tag.Length != 66) return true;
+        var hex = tag.Tag.AsSpan(1, 64);
+        foreach (var c in hex)
+            if (!char.IsAsciiHexDigit(c)) return true;
+        return file.Checksum().AsSpan().SequenceEqual(Convert.FromHexString(hex));
     }
 
     /// <summary>Downloads a map's features file; null when the service has no features for it (a map built with exact sensing, or hosted by an app that sent none).</summary>
@@ -141,8 +309,10 @@ public sealed class MapServiceClient : IDisposable
             }
             using (answer)
             {
-                var received = new Received();
+                using var received = new Received();
                 var total = answer.Content.Headers.ContentLength ?? -1;
+                var noun = $"for the features of map '{id}'";
+                if (total > MaxFeaturesBytes) throw Declared(noun, total, MaxFeaturesBytes);
                 received.Reserve(total);
                 try
                 {
@@ -150,11 +320,11 @@ public sealed class MapServiceClient : IDisposable
                     // As a map's download: into the file's array, with its length known up to that length and no further.
                     while (total < 0 || received.Length < total)
                     {
-                        var n = body.ReadAsync(received.Room(ReadSize), watch.Token).AsTask().GetAwaiter().GetResult();
+                        var n = body.ReadAsync(Room(received, total, MaxFeaturesBytes), watch.Token).AsTask().GetAwaiter().GetResult();
                         if (n == 0) break;
-                        watch.Moved();
                         received.Advance(n);
-                        if (received.Length > MapStorage.MaxFileBytes) throw new MapServiceException($"The map service at {Address} sent a features file of map '{id}' larger than a map's can be");
+                        watch.Received(n);
+                        if (received.Length > MaxFeaturesBytes) throw OverCap(noun, MaxFeaturesBytes);
                     }
                 }
                 catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
@@ -163,6 +333,8 @@ public sealed class MapServiceClient : IDisposable
                 }
                 if (total >= 0 && received.Length != total)
                     throw new MapServiceException($"The map service at {Address} ended the download of map '{id}''s features early", retryable: true);
+                if (!MatchesChecksum(answer.Headers.ETag, received))
+                    throw new MapServiceException($"The map service at {Address} sent the features of map '{id}' in bytes that do not match their checksum", retryable: true);
                 return received.ToArray();
             }
         });
@@ -177,7 +349,10 @@ public sealed class MapServiceClient : IDisposable
         var version = VersionOf(answer.Headers.ETag) ?? throw new MapServiceException($"The map service at {Address} sent a layout without its version");
         try
         {
-            return new RemoteLayout(version, answer.Content.ReadAsStringAsync(watch.Token).GetAwaiter().GetResult());
+            using var body = Bounded(answer, watch, MaxLayoutBytes, $"for the layout of map '{id}'");
+            using var text = new MemoryStream();
+            body.CopyTo(text);
+            return new RemoteLayout(version, System.Text.Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length));
         }
         catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
         {
@@ -209,7 +384,7 @@ public sealed class MapServiceClient : IDisposable
             if (answer.StatusCode == HttpStatusCode.PreconditionFailed)
                 throw new LayoutConflictException(VersionOf(answer.Headers.ETag) ?? 0, $"The layout of map '{id}' was changed on the map service at {Address}");
             if (!answer.IsSuccessStatusCode)
-                throw new MapServiceException($"The map service at {Address} refused the layout: {ProblemTitle(answer)}", notOnService: answer.StatusCode == HttpStatusCode.NotFound);
+                throw new MapServiceException($"The map service at {Address} refused the layout: {ProblemTitle(answer, watch)}", notOnService: answer.StatusCode == HttpStatusCode.NotFound);
             return VersionOf(answer.Headers.ETag) ?? throw new MapServiceException($"The map service at {Address} took the layout but sent no version");
         }
     }
@@ -249,28 +424,28 @@ public sealed class MapServiceClient : IDisposable
         if (answer.IsSuccessStatusCode) return answer;
         using (answer)
         {
-            var title = ProblemTitle(answer);
+            var title = ProblemTitle(answer, watch);
             throw answer.StatusCode switch
             {
                 HttpStatusCode.NotFound => new MapServiceException(notFound ?? $"The map service at {Address} could not {what}: {title}", notOnService: true),
                 HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden =>
                     new MapServiceException($"The map service at {Address} refused to {what}: {title} (check --map-service-key)"),
                 >= HttpStatusCode.InternalServerError => new MapServiceException($"The map service at {Address} failed to {what}: {title}", retryable: true),
-                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}"),
+                _ => new MapServiceException($"The map service at {Address} refused to {what}: {title}", status: answer.StatusCode),
             };
         }
     }
 
-    private T Read<T>(HttpResponseMessage answer, StallWatch watch, string what)
+    private T Read<T>(HttpResponseMessage answer, StallWatch watch, string what, long cap, string noun)
     {
         try
         {
-            using var body = answer.Content.ReadAsStream(watch.Token);
+            using var body = Bounded(answer, watch, cap, noun);
             return JsonSerializer.Deserialize<T>(body, Json) ?? throw new JsonException("empty answer");
         }
         catch (JsonException e)
         {
-            throw new MapServiceException($"The map service at {Address} gave an answer that is not a map service's when asked to {what}", e);
+            throw NotAnAnswer(what, e);
         }
         catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
         {
@@ -278,14 +453,35 @@ public sealed class MapServiceClient : IDisposable
         }
     }
 
-    private static string ProblemTitle(HttpResponseMessage answer)
+    private MapServiceException NotAnAnswer(string what, Exception e) =>
+        new($"The map service at {Address} gave an answer that is not a map service's when asked to {what}", e);
+
+    /// <summary>The answer's body under <paramref name="cap"/> and the watch; refused before a byte is read when the answer declares more.</summary>
+    private BoundedBody Bounded(HttpResponseMessage answer, StallWatch watch, long cap, string noun)
+    {
+        if (answer.Content.Headers.ContentLength is { } declared && declared > cap) throw Declared(noun, declared, cap);
+        return new BoundedBody(answer.Content.ReadAsStream(watch.Token), cap, watch, () => OverCap(noun, cap));
+    }
+
+    private MapServiceException OverCap(string noun, long cap) => new($"The map service at {Address} sent more than {Size(cap)} {noun}; stopped reading");
+
+    private MapServiceException Declared(string noun, long declared, long cap) =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The map service at {Address} announced {declared:N0} bytes {noun}, more than the {Size(cap)} allowed; nothing was read"));
+
+    private static string Size(long bytes) => bytes >= 1L << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
+
+    // A refusal's title, from a problem body read under its own small cap and deadline: a service
+    // that keeps sending one does not hold the call.
+    private string ProblemTitle(HttpResponseMessage answer, StallWatch watch)
     {
         try
         {
-            using var doc = JsonDocument.Parse(answer.Content.ReadAsStream());
+            using var deadline = watch.Deadline(MetadataTimeout);
+            using var body = Bounded(answer, deadline, MaxProblemBytes, "in a refusal");
+            using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.TryGetProperty("title", out var t) && t.GetString() is { Length: > 0 } title) return title;
         }
-        catch (Exception e) when (e is JsonException or IOException or HttpRequestException or InvalidOperationException) { }
+        catch (Exception e) when (e is JsonException or IOException or HttpRequestException or InvalidOperationException or OperationCanceledException or MapServiceException) { }
         return $"HTTP {(int)answer.StatusCode} {answer.ReasonPhrase}";
     }
 
@@ -306,44 +502,92 @@ public sealed class MapServiceClient : IDisposable
     }
 
     /// <summary>
-    /// A download's bytes so far, in one array: made for the whole file at once when its length is
-    /// known (rather than doubling through it and copying it each time), else grown as bytes come.
+    /// A download's bytes so far: in one array made for the whole file at once when its length is
+    /// known and modest (rather than growing through it and copying it each time), else in blocks
+    /// that grow as bytes come, so a body of unknown length holds no more than it sent (no doubled
+    /// array past the cap) and is copied once, at the end.
     /// </summary>
-    private sealed class Received
+    private sealed class Received : IDisposable
     {
-        private byte[] bytes = [];
+        private const int FirstBlock = 1 << 20, LargestBlock = 64 << 20;
+        private readonly List<byte[]> blocks = new();
+        // The file's SHA-256, taken as its bytes come, while the socket goes on receiving the next ones.
+        private readonly System.Security.Cryptography.IncrementalHash sum = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        private Memory<byte> lastRoom;
+        private byte[]? whole;
+        private int inLast;
 
         public int Length { get; private set; }
 
-        public void Clear() => Length = 0;
+        public void Clear()
+        {
+            if (Length > 0) sum.GetHashAndReset();
+            blocks.Clear();
+            whole = null;
+            inLast = 0;
+            Length = 0;
+        }
 
         /// <summary>Room for <paramref name="total"/> bytes; not beyond a few million points, so a false length alone cannot make the app take a huge block.</summary>
         public void Reserve(long total)
         {
-            if (total > bytes.Length && total <= PresizeLimit) Resize((int)total);
+            if (Length == 0 && total > 0 && total <= PresizeLimit) whole = GC.AllocateUninitializedArray<byte>((int)total);
         }
 
-        /// <summary>Where the next read goes, at most <paramref name="size"/> bytes; the array grows only when it is full.</summary>
+        /// <summary>Where the next read goes, at most <paramref name="size"/> bytes.</summary>
         public Memory<byte> Room(int size)
         {
-            if (Length == bytes.Length) Resize((int)Math.Min(Array.MaxLength, Math.Max(2L * bytes.Length, (long)Length + size)));
-            if (Length == bytes.Length) throw new IOException($"the map is larger than the {Array.MaxLength} bytes the app can hold");
-            return bytes.AsMemory(Length, Math.Min(size, bytes.Length - Length));
+            if (whole is not null && Length < whole.Length) return lastRoom = whole.AsMemory(Length, Math.Min(size, whole.Length - Length));
+            if (whole is not null)
+            {
+                // More than the reserved length came (a resumed body longer than said): go on in blocks.
+                blocks.Add(whole);
+                inLast = whole.Length;
+                whole = null;
+            }
+            if (blocks.Count == 0 || inLast == blocks[^1].Length)
+            {
+                if ((long)Length + size > MaxMapBytes + 1L + LargestBlock) throw new IOException($"the file is larger than the {MaxMapBytes} bytes a map may have");
+                // Every byte handed out is one that was read: the blocks need no clearing first.
+                blocks.Add(GC.AllocateUninitializedArray<byte>(Math.Min(LargestBlock, blocks.Count == 0 ? FirstBlock : 2 * blocks[^1].Length)));
+                inLast = 0;
+            }
+            return lastRoom = blocks[^1].AsMemory(inLast, Math.Min(size, blocks[^1].Length - inLast));
         }
 
-        public void Advance(int n) => Length += n;
-
-        /// <summary>The file; the array itself when it is filled to the byte.</summary>
-        public byte[] ToArray() => Length == bytes.Length ? bytes : bytes.AsSpan(0, Length).ToArray();
-
-        private void Resize(int size)
+        /// <summary>Takes the <paramref name="n"/> bytes just read into the last room handed out (or its start).</summary>
+        public void Advance(int n)
         {
-            // Every byte handed out is one that was read: the array needs no clearing first.
-            var larger = GC.AllocateUninitializedArray<byte>(size);
-            bytes.AsSpan(0, Length).CopyTo(larger);
-            bytes = larger;
+            sum.AppendData(lastRoom.Span[..n]);
+            Length += n;
+            if (whole is null) inLast += n;
+        }
+
+        /// <summary>The SHA-256 of the bytes so far.</summary>
+        public byte[] Checksum() => sum.GetCurrentHash();
+
+        public void Dispose() => sum.Dispose();
+
+        /// <summary>The file; the reserved array itself when it is filled to the byte.</summary>
+        public byte[] ToArray()
+        {
+            if (whole is not null) return Length == whole.Length ? whole : whole.AsSpan(0, Length).ToArray();
+            var file = GC.AllocateUninitializedArray<byte>(Length);
+            var at = 0;
+            for (var i = 0; i < blocks.Count; i++)
+            {
+                var n = i == blocks.Count - 1 ? inLast : blocks[i].Length;
+                blocks[i].AsSpan(0, n).CopyTo(file.AsSpan(at));
+                at += n;
+            }
+            return file;
         }
     }
 
-    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created);
+    private sealed record RemoteMapJson(string Id, string? Name, int Points, long Size, DateTimeOffset Created)
+    {
+        public RemoteMap ToRemote() => new(Id, Name ?? "", Points, Size, Created);
+    }
+
+    private sealed record MapChangeJson(long Seq, string Id, bool Deleted, RemoteMapJson? Map);
 }

@@ -47,7 +47,7 @@ public static class MapStorage
     {
         files.CreateDirectory(folder);
         var mapPath = MapPath(folder, map.Id);
-        files.Replace(mapPath, Encode(map));
+        files.Replace(mapPath, map.File ?? Encode(map));
         var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
@@ -79,15 +79,45 @@ public static class MapStorage
     /// not the map asked for (bad lengths, a pose or points that are not finite numbers, a rotation
     /// of no length), and IOException when it cannot be read at all (not a regular file, too large).
     /// </summary>
-    public static StoredMap Read(FileService files, string folder, string id)
+    public static StoredMap Read(FileService files, string folder, string id) => Read(files, folder, id, null);
+
+    /// <summary>
+    /// As <see cref="Read(FileService, string, string)"/>; <paramref name="check"/> sees the bytes of
+    /// the map file and of the descriptors file (by file name) before they are decoded, and may throw
+    /// <see cref="InvalidDataException"/> to refuse them.
+    /// </summary>
+    internal static StoredMap Read(FileService files, string folder, string id, Action<string, byte[]>? check)
     {
         var path = MapPath(folder, id);
-        var map = Decode(files.ReadAllBytes(path, MaxFileBytes), id, $"map file '{path}'");
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        check?.Invoke(Path.GetFileName(path), bytes);
+        var map = Decode(bytes, id, $"map file '{path}'");
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        var stored = new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview);
-        return files.FileExists(featuresPath) ? stored.WithFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), $"descriptor file '{featuresPath}'") : stored;
+        var stored = new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview) { File = bytes };
+        if (!files.FileExists(featuresPath)) return stored;
+        var features = files.ReadAllBytes(featuresPath, MaxFileBytes);
+        check?.Invoke(Path.GetFileName(featuresPath), features);
+        return stored.WithFeatures(features, $"descriptor file '{featuresPath}'");
+    }
+
+    /// <summary>
+    /// Reads a map file that lies anywhere (one shipped with the app), with the descriptors file
+    /// beside it when there is one (the same name with ".features"); the map is the one the file
+    /// holds. Throws <see cref="InvalidDataException"/> naming the file when it is damaged, and
+    /// IOException when it cannot be read.
+    /// </summary>
+    public static StoredMap ReadFile(FileService files, string path)
+    {
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        string id;
+        try { id = MapFile.Decode(bytes).Header.Id; }
+        catch (InvalidDataException e) { throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}"); }
+        var map = Decode(bytes, id, $"map file '{path}'");
+        var featuresPath = Path.ChangeExtension(path, ".features");
+        if (!files.FileExists(featuresPath)) return map;
+        return map.WithFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), $"descriptor file '{featuresPath}'");
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>

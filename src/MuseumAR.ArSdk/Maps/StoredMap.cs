@@ -56,9 +56,18 @@ public sealed class StoredMap
     public StoredMap WithFeatures(ReadOnlySpan<byte> file, string what)
     {
         var content = MapStorage.DecodeFeatures(file, Points.Length, what);
-        return new StoredMap(Id, Name, Pose, Points, PreviewPng, content.Descriptors, content.Image is null ? content.Errors : null, content.Image);
+        return new StoredMap(Id, Name, Pose, Points, PreviewPng, content.Descriptors, content.Image is null ? content.Errors : null, content.Image) { File = File };
     }
 
     /// <summary>The preview picture as PNG, or null.</summary>
     public byte[]? PreviewPng { get; }
+
+    /// <summary>
+    /// The map file's bytes as they were read or downloaded, or null for a map made here: the cache
+    /// keeps these very bytes, so its copy's checksum is the service's.
+    /// </summary>
+    internal byte[]? File { get; init; }
+
+    /// <summary>The same map with the bytes of the file it came from.</summary>
+    internal StoredMap WithFile(byte[] file) => new(Id, Name, Pose, Points, PreviewPng, Descriptors, PointErrors, ImageFeatures) { File = file };
 }

@@ -27,6 +27,7 @@ public sealed class FrameImage
     private readonly RasterTarget target = new(new PixelBuffer(Width, Height));
     private readonly byte[] grey = new byte[Width * Height];
     private bool greyReady;
+    private float fieldOfView = 60f;
 
     /// <summary>Makes the image of a run, taking textures from the run's store.</summary>
     public FrameImage(TextureStore textures) => drawer = new SceneDrawer(textures);
@@ -70,7 +71,11 @@ public sealed class FrameImage
         Frame = frame;
         greyReady = false;
         var fov = lens?.FieldOfView ?? 60f;
-        if (Parameters.FocalLength.Y != ParametersFor(fov).FocalLength.Y) Parameters = ParametersFor(fov);
+        if (fov != fieldOfView)
+        {
+            fieldOfView = fov;
+            Parameters = ParametersFor(fov);
+        }
         var view = CameraProjection.FromPose(position, rotation, fov, lens?.NearClip ?? 0.05f, lens?.FarClip ?? 200f, Width, Height);
         drawer.Clear();
         var children = hall.Transform;

@@ -190,7 +190,9 @@ public sealed class SparseMapWorker : Component
             if (stoppedAt < 0)
             {
                 finished = Check(m, sensor, ref budget);
-                if (!finished && budget.Exhausted) stoppedAt = i;
+                // Out of rays, tests or starts: this map goes first next frame, so every map gets its
+                // turn however many are attached.
+                if (!finished) stoppedAt = i;
             }
             if (m.Visibility!.Checks == 0) allTried = false;
             // Only a check that ended in this frame counts: it saw what the camera sees now.
@@ -200,7 +202,7 @@ public sealed class SparseMapWorker : Component
                 bestSeen = m.Visibility.LastSeen;
             }
         }
-        // The next frame goes on with the map whose check ran out of budget.
+        // The next frame goes on with the map whose check the budget stopped.
         nextMap = stoppedAt >= 0 ? stoppedAt : start;
         if (mode == LocalizationMode.Once && anyLoaded && allTried) Localizer.OnceTried = true;
 

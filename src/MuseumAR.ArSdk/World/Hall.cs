@@ -109,6 +109,20 @@ public sealed class Hall
     /// <summary>The paintings that are image targets.</summary>
     public IReadOnlyList<Painting> Paintings { get; }
 
+    /// <summary>
+    /// The painting an app's image-target scenes look for unless they name one: the painting the
+    /// hall's file names (extras "imageTarget"), else its first painting; null in a hall without paintings.
+    /// </summary>
+    public Painting? ImageTarget
+    {
+        get
+        {
+            foreach (var p in Paintings)
+                if (p.IsNamedTarget) return p;
+            return Paintings.Count > 0 ? Paintings[0] : null;
+        }
+    }
+
     /// <summary>The routes scripts can follow; one is always `scan`.</summary>
     public IReadOnlyList<DeviceRoute> Routes { get; }
 

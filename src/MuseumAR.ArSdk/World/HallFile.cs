@@ -16,16 +16,19 @@ namespace MuseumAR.ArSdk.World;
 /// Reads a hall from a glTF 2.0 file (<c>.glb</c>, or <c>.gltf</c> with its buffers and images
 /// beside it). Geometry and looks come from the file's meshes and materials (base colour and
 /// base-colour texture with its texture coordinates; a surface with no material at all gets its
-/// kind's look, <see cref="Looks.SurfaceLooks"/>); what the
-/// simulation needs beyond them comes from node names and <c>extras</c> (docs/halls.md):
+/// kind's look, <see cref="Looks.SurfaceLooks"/>); what the simulation needs beyond them comes
+/// from node names and <c>extras</c> (docs/halls.md):
 /// <c>"kind"</c> says what a node is (floor, wall, ceiling, plinth, bench, sculpture, frame,
 /// painting, start, route); <c>"light"</c> how much light a surface gets (0 to 1, 1 unless said);
-/// a painting's name is its target's name and its texture the target
-/// image; a route's children are its waypoints, each with its <c>"time"</c>. A file either reads
-/// whole or fails with one <see cref="HallFileException"/>: nothing half-loaded.
+/// a painting's name is its target's name and its texture the target image, and
+/// <c>"imageTarget"</c> names the painting the image-target scenes look for; a route's children are
+/// its waypoints, each with its <c>"time"</c>. Only what the hall uses is read and checked (a skin
+/// or an animation cannot refuse a hall); a glTF version or a required extension halls cannot read
+/// is named with what to do (<see cref="GltfSupport"/>). A file either reads whole or fails with
+/// one <see cref="HallFileException"/>: nothing half-loaded.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "The hall is the simulated place the SDK senses, not the app's files: it is read from wherever --hall names, before a run and shared between runs, and is never part of a run's trace.")]
-public static class HallFile
+public static partial class HallFile
 {
     /// <summary>Most triangles a hall may have.</summary>
     public const int MaxTriangles = 2_000_000;
@@ -36,7 +39,14 @@ public static class HallFile
     /// <summary>Eye height of the start a file does not give.</summary>
     public const float DefaultEyeHeight = 1.5f;
 
-    private static readonly Dictionary<string, SurfaceKind> SurfaceKinds = new(StringComparer.Ordinal)
+    /// <summary>
+    /// How far from the file's origin (metres, on any axis) a hall may reach before it is
+    /// recentred: beyond it a float no longer keeps millimetres.
+    /// </summary>
+    public const double RecentreBeyond = 10_000;
+
+    /// <summary>The surface kinds a node's <c>"kind"</c> may name (besides start and route), by name.</summary>
+    public static readonly IReadOnlyDictionary<string, SurfaceKind> SurfaceKinds = new Dictionary<string, SurfaceKind>(StringComparer.Ordinal)
     {
         ["floor"] = SurfaceKind.Floor,
         ["ceiling"] = SurfaceKind.Ceiling,
@@ -54,44 +64,63 @@ public static class HallFile
         var full = System.IO.Path.GetFullPath(path);
         if (Directory.Exists(full)) throw new HallFileException(path, "is a folder, not a glTF file");
         if (!File.Exists(full)) throw new HallFileException(path, "no such file");
-        var model = Read(path, full);
-        var reader = new Reader(path, warn ?? (_ => { }));
-        return reader.Build(model, System.IO.Path.GetFileNameWithoutExtension(full), full);
+        var (model, gltf) = Read(path, full);
+        var lengths = model.LogicalBuffers.Select(buffer => buffer.Content?.Length ?? 0).ToArray();
+        var reader = new Reader(path, warn ?? (_ => { }), NodeTree.Read(gltf, path), new GltfAccessors(gltf, lengths, path));
+        try
+        {
+            return reader.Build(model, System.IO.Path.GetFileNameWithoutExtension(full), full);
+        }
+        catch (Exception e) when (e is ModelException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or InvalidCastException)
+        {
+            // What the checks before reading did not catch, the glTF reader finds while the hall is made.
+            throw new HallFileException(path, $"is damaged: {Shorten(e)}", e);
+        }
     }
 
-    private static ModelRoot Read(string shownPath, string full)
+    private static (ModelRoot Model, JsonObject Gltf) Read(string shownPath, string full)
     {
         var folder = System.IO.Path.GetDirectoryName(full)!;
         var fileName = System.IO.Path.GetFileName(full);
         if (!IsGlbOrJson(full)) throw new HallFileException(shownPath, "is not a glTF 2.0 file (neither a binary glTF nor JSON)");
-        var context = ReadContext.Create(asset => ReadAsset(shownPath, folder, fileName, asset));
-        context.Validation = ValidationMode.Strict;
         try
         {
-            return context.ReadSchema2(fileName);
+            var (gltf, bytes) = GltfDocument.Read(File.ReadAllBytes(full), shownPath);
+            var context = ReadContext.Create(asset => asset == fileName ? bytes : ReadAsset(shownPath, folder, asset));
+            // The hall checks what it reads (GltfAccessors, NodeTree, its own checks of vertices and
+            // indices); the reader's full validation would refuse files over data a hall never
+            // uses, such as a skin's weights.
+            context.Validation = ValidationMode.Skip;
+            return (context.ReadSchema2(fileName), gltf);
         }
         catch (HallFileException)
         {
             throw;
         }
-        catch (Exception e) when (FileFailure.Is(e) || e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException or OverflowException)
+        catch (Exception e) when (FileFailure.Is(e) || e is ModelException or InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException or OverflowException or System.Text.Json.JsonException)
         {
-            throw new HallFileException(shownPath, $"is damaged: {Shorten(e.Message)}", e);
+            throw new HallFileException(shownPath, $"is damaged: {Shorten(e)}", e);
         }
     }
 
-    private static ArraySegment<byte> ReadAsset(string shownPath, string folder, string fileName, string asset)
+    private static ArraySegment<byte> ReadAsset(string shownPath, string folder, string asset)
     {
-        if (asset == fileName) return File.ReadAllBytes(System.IO.Path.Combine(folder, fileName));
+        // A uri is percent-encoded ("room%20scan.bin"); the file is what it decodes to (or, from an
+        // exporter that wrote a '%' as it is, the name as written).
+        var decoded = Uri.UnescapeDataString(asset);
         // A buffer or image of the file must lie in the file's folder or below it.
-        if (asset.Contains(':') || System.IO.Path.IsPathRooted(asset) || asset.Contains('\0'))
+        if (decoded.Contains(':') || System.IO.Path.IsPathRooted(decoded) || decoded.Contains('\0'))
             throw new HallFileException(shownPath, $"uri '{asset}' is not a path inside the file's folder (refused)");
-        var resolved = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, asset));
         var inside = folder.EndsWith(System.IO.Path.DirectorySeparatorChar) ? folder : folder + System.IO.Path.DirectorySeparatorChar;
-        if (!resolved.StartsWith(inside, StringComparison.Ordinal))
-            throw new HallFileException(shownPath, $"uri '{asset}' leaves the file's folder (refused)");
-        if (!File.Exists(resolved)) throw new HallFileException(shownPath, $"is damaged: its uri '{asset}' names no file");
-        return File.ReadAllBytes(resolved);
+        foreach (var name in decoded == asset ? [asset] : new[] { decoded, asset })
+        {
+            var resolved = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, name));
+            if (!resolved.StartsWith(inside, StringComparison.Ordinal))
+                throw new HallFileException(shownPath, $"uri '{asset}' leaves the file's folder (refused)");
+            if (File.Exists(resolved)) return File.ReadAllBytes(resolved);
+        }
+        var shown = decoded == asset ? "" : $" ('{decoded}')";
+        throw new HallFileException(shownPath, $"is damaged: its uri '{asset}'{shown} names no file in the file's folder");
     }
 
     private static bool IsGlbOrJson(string full)
@@ -108,21 +137,37 @@ public static class HallFile
         return false;
     }
 
-    private static string Shorten(string message)
+    // The first line of what the reader said, without what only .NET's own messages add: the
+    // parameter's name, or "Exception of type … was thrown" in place of a reason.
+    private static string Shorten(Exception e)
     {
+        var message = e.Message;
+        if (LeftoverType().IsMatch(message) && e.InnerException is { } inner && !LeftoverType().IsMatch(inner.Message))
+            message = LeftoverType().Replace(message, inner.Message);
         var line = message.Split('\n')[0].Trim();
+        line = LeftoverType().Replace(line, "").Trim();
+        line = LeftoverParameter().Replace(line, "");
         // The reader's own advice at the end of its messages says nothing about this file.
         var advice = line.IndexOf("Model generated by", StringComparison.Ordinal);
         if (advice > 0) line = line[..advice].TrimEnd(' ', '.') + ".";
+        if (line.Length == 0 || line == "ModelRoot") line = "the glTF reader could not read it";
         return line.Length <= 240 ? line : line[..240] + "…";
     }
 
-    private sealed class Reader(string path, Action<string> warn)
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*\(Parameter '[^']*'\)")]
+    private static partial System.Text.RegularExpressions.Regex LeftoverParameter();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Exception of type '[^']*' was thrown\.?")]
+    private static partial System.Text.RegularExpressions.Regex LeftoverType();
+
+    private sealed class Reader(string path, Action<string> warn, NodeTree tree, GltfAccessors accessors)
     {
         private readonly List<Vector3> a = new(), b = new(), c = new();
         private readonly List<Vector2> uvA = new(), uvB = new(), uvC = new();
         private readonly Dictionary<int, Texture2D> textures = new();
         private bool textured;
+        private readonly Dictionary<int, Affine64[]> placements = new();
+        private Affine64.Offset offset = Affine64.Offset.None;
         private readonly List<int> surfaceOf = new();
         private readonly List<HallSurface> surfaces = new();
         private readonly List<Painting> paintings = new();
@@ -135,6 +180,7 @@ public static class HallFile
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
                 ?? throw new HallFileException(path, "has no scene");
             CountTriangles(scene);
+            offset = Recentre(scene);
             foreach (var node in scene.VisualChildren) Visit(node, null, 1f);
             if (!surfaces.Exists(s => s.Kind == SurfaceKind.Floor && s.TriangleCount > 0))
                 throw new HallFileException(path, "has no floor (no node with \"kind\": \"floor\" and triangles)");
@@ -163,25 +209,31 @@ public static class HallFile
             }
         }
 
+        // The node tree was checked to be a tree (NodeTree), so walking it ends.
         private void CountTriangles(Scene scene)
         {
-            long total = 0;
+            long total = 0, instanced = 0, instances = 0;
             foreach (var node in GltfNode.Flatten(scene))
             {
                 if (node.Mesh is null) continue;
+                long triangles = 0;
                 foreach (var primitive in node.Mesh.Primitives)
                 {
                     var count = primitive.IndexAccessor?.Count ?? primitive.GetVertexAccessor("POSITION")?.Count ?? 0;
-                    total += primitive.DrawPrimitiveType switch
+                    triangles += primitive.DrawPrimitiveType switch
                     {
                         PrimitiveType.TRIANGLES => count / 3,
                         PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN => Math.Max(0, count - 2),
                         _ => 0,
                     };
                 }
+                var copies = Placements(node).Length;
+                total += triangles * copies;
+                if (node.GetGpuInstancing() is not null) (instanced, instances) = (instanced + triangles * copies, instances + copies);
             }
+            var ofInstances = instances > 0 ? $" ({instanced:N0} of them in {instances:N0} instances of EXT_mesh_gpu_instancing)" : "";
             if (total > MaxTriangles)
-                throw new HallFileException(path, $"has {total:N0} triangles; halls are refused above {MaxTriangles:N0}");
+                throw new HallFileException(path, $"has {total:N0} triangles{ofInstances}; halls are refused above {MaxTriangles:N0}");
         }
 
         private void Visit(GltfNode node, string? inheritedKind, float inheritedLight)
@@ -194,7 +246,7 @@ public static class HallFile
             {
                 case "start":
                     if (start is not null) throw new HallFileException(path, $"node '{node.Name}' is a second start (a hall has one)");
-                    start = ViewOf(node, node.WorldMatrix.Translation);
+                    start = ViewOf(node);
                     return;
                 case "route":
                     ReadRoute(node);
@@ -206,7 +258,7 @@ public static class HallFile
 
         private void AddSurface(GltfNode node, string? kind, float light)
         {
-            var name = string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
+            var name = NameOf(node);
             SurfaceKind surfaceKind;
             if (kind is null) surfaceKind = SurfaceKind.Other;
             else if (!SurfaceKinds.TryGetValue(kind, out surfaceKind))
@@ -220,16 +272,21 @@ public static class HallFile
                 painting = ReadPainting(node, name, material);
                 if (painting is null) surfaceKind = SurfaceKind.Other;
             }
+            if (painting is null && Member(node, "imageTarget") is not null)
+                throw new HallFileException(path, $"node '{name}': extras \"imageTarget\" marks a node that is not a painting with a picture");
             // How the surface looks: its material's texture over its own coordinates, or with no
             // material at all its kind's look laid flat on its faces, or a plain colour.
             Texture2D? texture = null;
             var coordinates = -1;
             var tile = 0f;
-            if (painting is null && material is null && Looks.SurfaceLooks.For(surfaceKind) is { } look)
+            if (painting is null && material is null)
             {
                 color = Looks.SurfaceLooks.DefaultColour(surfaceKind);
-                texture = look.Texture;
-                tile = look.Tile;
+                if (Looks.SurfaceLooks.For(surfaceKind) is { } look)
+                {
+                    texture = look.Texture;
+                    tile = look.Tile;
+                }
             }
             else if (painting is null && material?.FindChannel("BaseColor") is { Texture: { } baseTexture } channel && baseTexture.PrimaryImage is { } image)
             {
@@ -237,39 +294,41 @@ public static class HallFile
                 coordinates = texture is null ? -1 : channel.TextureCoordinate;
             }
             textured |= texture is not null;
-            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count) { FirstTriangle = a.Count, Painting = painting, Light = light, Texture = texture };
+            var surface = new HallSurface(name, surfaceKind, painting is null ? color : Color.White, surfaces.Count)
+            {
+                FirstTriangle = a.Count, Painting = painting, Light = light, Texture = texture, DoubleSided = material?.DoubleSided ?? false,
+            };
             surfaces.Add(surface);
-            var world = node.WorldMatrix;
+            // Each instance of an instanced node is a copy of its mesh where the instance puts it.
+            var copies = Placements(node);
             foreach (var primitive in node.Mesh.Primitives)
             {
                 if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) continue;
-                var positions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
-                    ?? throw new HallFileException(path, $"node '{name}' has a mesh without positions");
-                var corners = new Vector3[positions.Count];
-                for (var i = 0; i < corners.Length; i++)
-                {
-                    var p = positions[i];
-                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
-                        throw new HallFileException(path, $"is damaged: node '{name}' has a vertex that is not a number");
-                    corners[i] = world.IsIdentity ? p : Vector3.Transform(p, world);
-                }
+                var positions = Positions(primitive, name);
+                if (primitive.IndexAccessor is { } indexAccessor) accessors.Check(indexAccessor.LogicalIndex, $"the indices of node '{name}'");
+                var triangles = primitive.GetTriangleIndices().ToArray();
+                var corners = new Vector3[positions.Length];
                 var uvs = coordinates >= 0 ? primitive.GetVertexAccessor($"TEXCOORD_{coordinates}")?.AsVector2Array() : null;
                 if (uvs is not null && uvs.Count < corners.Length) throw new HallFileException(path, $"is damaged: node '{name}' has fewer texture coordinates than vertices");
-                foreach (var (i, j, k) in primitive.GetTriangleIndices())
+                foreach (var copy in copies)
                 {
-                    if ((uint)i >= corners.Length || (uint)j >= corners.Length || (uint)k >= corners.Length)
-                        throw new HallFileException(path, $"is damaged: node '{name}' has an index outside its vertices");
-                    var (p, q, r) = (corners[i], corners[j], corners[k]);
-                    // A triangle without area has no side to see and no normal.
-                    var normal = Vector3.Cross(q - p, r - p);
-                    if (normal.LengthSquared() <= 0) continue;
-                    a.Add(p);
-                    b.Add(q);
-                    c.Add(r);
-                    surfaceOf.Add(surface.Index);
-                    uvA.Add(Corner(uvs, i, p, normal, tile));
-                    uvB.Add(Corner(uvs, j, q, normal, tile));
-                    uvC.Add(Corner(uvs, k, r, normal, tile));
+                    for (var i = 0; i < corners.Length; i++) corners[i] = copy.Apply(positions[i], offset);
+                    foreach (var (i, j, k) in triangles)
+                    {
+                        if ((uint)i >= corners.Length || (uint)j >= corners.Length || (uint)k >= corners.Length)
+                            throw new HallFileException(path, $"is damaged: node '{name}' has an index outside its vertices");
+                        var (p, q, r) = (corners[i], corners[j], corners[k]);
+                        // A triangle without area has no side to see and no normal.
+                        var normal = Vector3.Cross(q - p, r - p);
+                        if (normal.LengthSquared() <= 0) continue;
+                        a.Add(p);
+                        b.Add(q);
+                        c.Add(r);
+                        surfaceOf.Add(surface.Index);
+                        uvA.Add(Corner(uvs, i, p, normal, tile));
+                        uvB.Add(Corner(uvs, j, q, normal, tile));
+                        uvC.Add(Corner(uvs, k, r, normal, tile));
+                    }
                 }
             }
             surface.TriangleCount = a.Count - surface.FirstTriangle;
@@ -303,16 +362,103 @@ public static class HallFile
             return texture;
         }
 
+        // A primitive's vertices in its node's frame, checked to lie in their buffer and to be numbers.
+        private Vector3[] Positions(MeshPrimitive primitive, string name)
+        {
+            var accessor = primitive.GetVertexAccessor("POSITION") ?? throw new HallFileException(path, $"node '{name}' has a mesh without positions");
+            accessors.Check(accessor.LogicalIndex, $"the positions of node '{name}'");
+            var positions = accessor.AsVector3Array().ToArray();
+            foreach (var p in positions)
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                    throw new HallFileException(path, $"is damaged: node '{name}' has a vertex that is not a number");
+            return positions;
+        }
+
+        // Where a node's mesh stands in the file's frame: the node's placement, or with
+        // EXT_mesh_gpu_instancing one placement for each instance (the instance's within the node's).
+        private Affine64[] Placements(GltfNode node)
+        {
+            if (placements.TryGetValue(node.LogicalIndex, out var known)) return known;
+            var world = tree.World(node.LogicalIndex);
+            var instancing = node.GetGpuInstancing();
+            Affine64[] found;
+            if (instancing is null || instancing.Accessors.Count == 0) found = [world];
+            else
+            {
+                var name = NameOf(node);
+                foreach (var (attribute, accessor) in instancing.Accessors)
+                {
+                    accessors.Check(accessor.LogicalIndex, $"the instances' {attribute} of node '{name}'");
+                    if (accessor.Count != instancing.Count)
+                        throw new HallFileException(path, $"is damaged: node '{name}' has {instancing.Count:N0} instances by one of its attributes and {accessor.Count:N0} by its {attribute}");
+                }
+                found = new Affine64[instancing.Count];
+                for (var i = 0; i < found.Length; i++)
+                {
+                    found[i] = world.Then(Affine64.FromMatrix(instancing.GetLocalMatrix(i)));
+                    if (!found[i].IsFinite) throw new HallFileException(path, $"is damaged: instance {i} of node '{name}' has a placement that is not a number");
+                }
+            }
+            placements.Add(node.LogicalIndex, found);
+            return found;
+        }
+
+        // A hall far from its file's origin (a scan georeferenced in a map projection) is moved
+        // near it, by whole metres, before its points become floats: the middle of its footprint
+        // at its lowest point becomes the hall frame's origin. Nearer halls keep the file's frame.
+        private Affine64.Offset Recentre(Scene scene)
+        {
+            double minX = double.MaxValue, minY = double.MaxValue, minZ = double.MaxValue;
+            double maxX = double.MinValue, maxY = double.MinValue, maxZ = double.MinValue;
+            foreach (var node in GltfNode.Flatten(scene))
+            {
+                if (node.Mesh is null) continue;
+                var copies = Placements(node);
+                foreach (var primitive in node.Mesh.Primitives)
+                {
+                    if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) continue;
+                    if (primitive.GetVertexAccessor("POSITION") is not { Count: > 0 } accessor) continue;
+                    if (!accessors.TryBounds(accessor.LogicalIndex, out var low, out var high))
+                    {
+                        var positions = Positions(primitive, NameOf(node));
+                        (low, high) = (positions[0], positions[0]);
+                        foreach (var p in positions) (low, high) = (Vector3.Min(low, p), Vector3.Max(high, p));
+                    }
+                    foreach (var copy in copies)
+                        for (var corner = 0; corner < 8; corner++)
+                        {
+                            var (x, y, z) = copy.Apply(new Vector3((corner & 1) == 0 ? low.X : high.X, (corner & 2) == 0 ? low.Y : high.Y, (corner & 4) == 0 ? low.Z : high.Z));
+                            (minX, minY, minZ) = (Math.Min(minX, x), Math.Min(minY, y), Math.Min(minZ, z));
+                            (maxX, maxY, maxZ) = (Math.Max(maxX, x), Math.Max(maxY, y), Math.Max(maxZ, z));
+                        }
+                }
+            }
+            var reach = Math.Max(Math.Max(Math.Max(-minX, maxX), Math.Max(-minY, maxY)), Math.Max(-minZ, maxZ));
+            if (!(reach > RecentreBeyond) || minX > maxX) return Affine64.Offset.None;
+            var moved = new Affine64.Offset(Math.Round((minX + maxX) / 2), Math.Round(minY), Math.Round((minZ + maxZ) / 2));
+            warn(FormattableString.Invariant($"hall file '{path}': it reaches {reach:N0} m from the file's origin, too far for the hall's single precision; the hall is recentred: its frame's origin is the file's point ({moved.X:0}, {moved.Y:0}, {moved.Z:0}), the middle of its footprint at its lowest point"));
+            return moved;
+        }
+
+        private static string NameOf(GltfNode node) => string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
+
         private Painting? ReadPainting(GltfNode node, string name, GltfMaterial? material)
         {
             var texture = material?.FindChannel("BaseColor")?.Texture;
-            var content = texture?.PrimaryImage?.Content;
+            // A texture may hold its picture in a format a reader may lack and a PNG or JPEG besides.
+            var image = texture?.PrimaryImage;
+            if (image is { Content: { IsPng: false, IsJpg: false } } && texture!.FallbackImage is { Content: { IsEmpty: false } } fallback) image = fallback;
+            var content = image?.Content;
             if (content is null || content.Value.IsEmpty)
             {
                 warn($"hall file '{path}': painting '{name}' has no image; it is not an image target");
                 return null;
             }
+            if (!content.Value.IsPng && !content.Value.IsJpg)
+                throw new HallFileException(path, $"painting '{name}': its image is {ImageFormat(content.Value.Content.Span)}, which halls do not support: save the picture as PNG or JPEG");
             if (paintings.Exists(p => p.Name == name)) throw new HallFileException(path, $"two paintings are named '{name}' (image targets need distinct names)");
+            if (Placements(node).Length != 1)
+                throw new HallFileException(path, $"painting '{name}' is instanced (EXT_mesh_gpu_instancing), but a painting is one picture: give each copy a node of its own");
             var picture = Decode(content.Value.Content.ToArray(), $"painting '{name}'", "Picture " + name);
 
             // The picture lies in its node's local X–Y plane, facing local +Z; its size is the mesh's extent there, scaled.
@@ -320,15 +466,17 @@ public static class HallFile
             var max = new Vector3(float.MinValue);
             foreach (var primitive in node.Mesh.Primitives)
             {
-                if (primitive.GetVertexAccessor("POSITION")?.AsVector3Array() is not { } positions) continue;
-                foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                if (primitive.GetVertexAccessor("POSITION") is null) continue;
+                foreach (var p in Positions(primitive, name)) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             }
-            var (rotation, scale) = WorldRotationAndScale(node);
-            var width = (max.X - min.X) * MathF.Abs(scale.X);
-            var height = (max.Y - min.Y) * MathF.Abs(scale.Y);
+            var world = tree.World(node.LogicalIndex);
+            var scale = world.Scale;
+            var width = (max.X - min.X) * scale.X;
+            var height = (max.Y - min.Y) * scale.Y;
             if (!(width > 0) || !(height > 0)) throw new HallFileException(path, $"painting '{name}' has no width or height in its node's X–Y plane");
-            var centre = Vector3.Transform((min + max) * 0.5f, node.WorldMatrix);
-            var painting = new Painting(name, new Pose(centre, rotation), width, height, picture);
+            var centre = world.Apply((min + max) * 0.5f, offset);
+            var (named, description) = TargetMark(node, name);
+            var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture) { IsNamedTarget = named, description = description };
             paintings.Add(painting);
             return painting;
         }
@@ -369,7 +517,7 @@ public static class HallFile
             foreach (var waypoint in node.VisualChildren)
             {
                 var time = Number(waypoint, "time") ?? throw new HallFileException(path, $"waypoint '{waypoint.Name}' of route '{name}' has no \"time\"");
-                var view = ViewOf(waypoint, waypoint.WorldMatrix.Translation);
+                var view = ViewOf(waypoint);
                 var yaw = view.Yaw;
                 // Angles read from a rotation turn the short way from the waypoint before.
                 if (Number(waypoint, "yaw") is null && !float.IsNaN(previousYaw))
@@ -390,14 +538,36 @@ public static class HallFile
             }
         }
 
-        private ViewPose ViewOf(GltfNode node, Vector3 position)
+        // extras "imageTarget": true, or the words a hint uses to say where the painting hangs.
+        private (bool Named, string? Description) TargetMark(GltfNode node, string name)
         {
+            switch (Member(node, "imageTarget"))
+            {
+                case null:
+                    return (false, null);
+                case JsonValue v when v.TryGetValue<bool>(out var on):
+                    if (on && paintings.Exists(p => p.IsNamedTarget)) throw SecondTarget(name);
+                    return (on, null);
+                case JsonValue v when v.TryGetValue<string>(out var words) && words.Trim().Length > 0:
+                    if (paintings.Exists(p => p.IsNamedTarget)) throw SecondTarget(name);
+                    return (true, words.Trim());
+                default:
+                    throw new HallFileException(path, $"painting '{name}': extras \"imageTarget\" must be true or the words that say where the painting hangs");
+            }
+        }
+
+        private HallFileException SecondTarget(string name) =>
+            new(path, $"painting '{name}' is named the image target, but '{paintings.First(p => p.IsNamedTarget).Name}' is already (a hall has one)");
+
+        private ViewPose ViewOf(GltfNode node)
+        {
+            var world = tree.World(node.LogicalIndex);
+            var position = world.Apply(Vector3.Zero, offset);
             var yaw = Number(node, "yaw");
             var pitch = Number(node, "pitch");
             if (yaw is { } y && pitch is { } p) return new ViewPose(position, y, p);
             // As a glTF camera: the view runs along the node's local −Z.
-            var (rotation, _) = WorldRotationAndScale(node);
-            var (ry, rp) = ViewPose.AnglesOf(Vector3.Transform(-Vector3.UnitZ, rotation));
+            var (ry, rp) = ViewPose.AnglesOf(Vector3.Transform(-Vector3.UnitZ, tree.Rotation(node.LogicalIndex)));
             return new ViewPose(position, yaw ?? ry, pitch ?? rp);
         }
 
@@ -416,20 +586,6 @@ public static class HallFile
             }
             var centre = (min + max) * 0.5f;
             return new ViewPose(new Vector3(centre.X, max.Y + DefaultEyeHeight, centre.Z), 0, 0);
-        }
-
-        private static (Quaternion Rotation, Vector3 Scale) WorldRotationAndScale(GltfNode node)
-        {
-            var local = node.LocalTransform.GetDecomposed();
-            var rotation = local.Rotation;
-            var scale = local.Scale;
-            for (var parent = node.VisualParent; parent is not null; parent = parent.VisualParent)
-            {
-                var t = parent.LocalTransform.GetDecomposed();
-                rotation = Quaternion.Normalize(t.Rotation * rotation);
-                scale *= t.Scale;
-            }
-            return (rotation, scale);
         }
 
         private string? Text(GltfNode node, string member)
@@ -461,6 +617,18 @@ public static class HallFile
         {
             linear = Math.Clamp(linear, 0f, 1f);
             return linear <= 0.0031308f ? linear * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
+        }
+
+        // What a picture that is neither PNG nor JPEG is, by its first bytes.
+        private static string ImageFormat(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes[8..12].SequenceEqual("WEBP"u8)) return "WebP";
+            if (bytes.Length >= 12 && bytes[4..12].SequenceEqual("ftypavif"u8)) return "AVIF";
+            if (bytes.Length >= 6 && bytes[1..6].SequenceEqual("KTX 2"u8)) return "KTX2 (Basis Universal)";
+            if (bytes.Length >= 4 && bytes[..4].SequenceEqual("DDS "u8)) return "DDS";
+            if (bytes.Length >= 3 && bytes[..3].SequenceEqual("GIF"u8)) return "GIF";
+            if (bytes.Length >= 2 && bytes[..2].SequenceEqual("BM"u8)) return "BMP";
+            return "in a format that is neither PNG nor JPEG";
         }
 
         private static string Show(Vector3 p) => FormattableString.Invariant($"{p.X:0.###}, {p.Y:0.###}, {p.Z:0.###}");

@@ -34,6 +34,9 @@ public sealed class HallSurface
     /// <summary>Number of triangles of the surface.</summary>
     public int TriangleCount { get; internal set; }
 
+    /// <summary>True when its material asks for both sides of its triangles to be drawn (a glTF material's <c>doubleSided</c>).</summary>
+    public bool DoubleSided { get; internal set; }
+
     /// <summary>Share of full light the surface gets, 0 (dark) to 1 (lit, unless the hall file says otherwise): a camera finds features on it in proportion.</summary>
     public float Light { get; internal set; } = 1f;
 

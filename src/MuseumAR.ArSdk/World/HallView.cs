@@ -8,7 +8,7 @@ namespace MuseumAR.ArSdk.World;
 /// <summary>
 /// The scene objects that draw the hall (the camera image is the hall seen from the device): one
 /// object per surface in its colour and texture, lit as much as the surface's light says, the
-/// paintings as textured quads. A large surface is cut into blocks of a few metres, each a child
+/// paintings as textured quads. A surface larger than a block is cut into blocks of a few metres, each a child
 /// object with a mesh of its own, so that what lies out of a view costs its bounds alone and near
 /// blocks are drawn before far ones. Sculptures are smooth where their faces meet at a shallow
 /// angle. No colliders: the app's ray casts must not see the real hall, only what the SDK reports
@@ -39,6 +39,7 @@ public static class HallView
                 var picture = obj.AddComponent<MeshRenderer>();
                 picture.Texture = painting.Picture;
                 picture.Light = s.Light;
+                picture.DoubleSided = s.DoubleSided;
                 continue;
             }
             var blocks = Blocks(hall, s);
@@ -79,12 +80,27 @@ public static class HallView
         renderer.Color = s.Color;
         renderer.Texture = s.Texture;
         renderer.Light = s.Light;
+        renderer.DoubleSided = s.DoubleSided;
     }
 
-    // The surface's triangles by the block their centre lies in, blocks in the order first met.
+    // The surface's triangles by the block their centre lies in, blocks in the order first met; a
+    // surface no bigger than a block stays whole.
     private static List<List<int>> Blocks(Hall hall, HallSurface s)
     {
         var blocks = new List<List<int>>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var t = s.FirstTriangle; t < s.FirstTriangle + s.TriangleCount; t++)
+        {
+            min = Vector3.Min(min, Vector3.Min(hall.A[t], Vector3.Min(hall.B[t], hall.C[t])));
+            max = Vector3.Max(max, Vector3.Max(hall.A[t], Vector3.Max(hall.B[t], hall.C[t])));
+        }
+        var extent = max - min;
+        if (s.TriangleCount == 0 || MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) <= BlockSize)
+        {
+            blocks.Add(Enumerable.Range(s.FirstTriangle, s.TriangleCount).ToList());
+            return blocks;
+        }
         var byCell = new Dictionary<(int, int, int), int>();
         for (var t = s.FirstTriangle; t < s.FirstTriangle + s.TriangleCount; t++)
         {

@@ -38,6 +38,9 @@ public static class Halls
     public static Hall Load(string path, Action<string>? warn = null)
     {
         var full = Path.GetFullPath(path);
+        // Opening a FIFO would wait for a writer, a device might never end: only files are read.
+        if (MuseumAR.Engine.Files.FileService.WhyNotRegularFile(full) is { } kind and not ("missing" or "a directory"))
+            throw new HallFileException(path, $"is {kind}, not a glTF file");
         var info = new FileInfo(full);
         if (!info.Exists) return HallFile.Load(path, warn);
         var key = (full, info.Length, info.LastWriteTimeUtc);

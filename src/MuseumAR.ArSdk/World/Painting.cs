@@ -39,6 +39,17 @@ public sealed class Painting
     /// <summary>The target image, bottom row first.</summary>
     public Texture2D Picture { get; }
 
+    /// <summary>True when the hall's file names this painting its image target (extras "imageTarget").</summary>
+    public bool IsNamedTarget { get; internal init; }
+
+    /// <summary>
+    /// How a visitor is told where to find the picture, as a hint says it: the file's own words
+    /// for its image target ("the painting on the north wall, left of centre"), else "the painting NAME".
+    /// </summary>
+    public string Description => description ?? $"the painting {Name}";
+
+    internal string? description;
+
     /// <summary>A point of the picture from coordinates in 0..1 (u to the right, v up).</summary>
     public Vector3 PointAt(float u, float v) => Pose.TransformPoint(new Vector3((u - 0.5f) * Width, (v - 0.5f) * Height, 0));
 }

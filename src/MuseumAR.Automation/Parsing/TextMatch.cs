@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace MuseumAR.Automation.Parsing;
@@ -13,5 +12,5 @@ public sealed record TextMatch(string Value, Regex? Pattern)
     public string Format() => (Pattern is null ? "" : "~ ") + ScriptText.Quoted(Value);
 
     /// <summary>The match as the script wrote it.</summary>
-    public override string ToString() => (Pattern is null ? "" : "~ ") + JsonSerializer.Serialize(Value);
+    public override string ToString() => Format();
 }

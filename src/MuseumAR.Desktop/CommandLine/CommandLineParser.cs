@@ -43,7 +43,9 @@ public static partial class CommandLineParser
           --hall NAME|FILE     the hall to sense: a shipped hall (hall, gallery) or a glTF file (.glb, or .gltf with
                                its buffers and images beside it); default: hall (docs/halls.md)
           --map-service URL    use the HTTP map service at URL (http or https) instead of the embedded one
-          --map-service-key KEY  the key the map service wants for hosting (sent as a bearer token)
+          --map-service-key-file FILE  the key the map service wants for hosting (sent as a bearer token): FILE's
+                               one line; else MUSEUMAR_MAP_SERVICE_KEY when set (docs/map-service.md)
+          --map-service-key KEY  the same on the command line, where every local user can read it (warned about)
           --help               print this text
 
         Exit status: 0 done; 1 an expect or wait-until of the script failed; 2 a script that cannot run, a hall file
@@ -55,14 +57,24 @@ public static partial class CommandLineParser
         "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd",
     };
 
-    /// <summary>Parses the arguments. Known scene names, when given, let a misspelt --scene fail here rather than at load.</summary>
-    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames = null)
+    /// <summary>The environment variable that gives the map service's key when no option does.</summary>
+    public const string KeyVariable = "MUSEUMAR_MAP_SERVICE_KEY";
+
+    // A key is a line of text; a file much larger than that is not a key file.
+    private const long MaxKeyFileBytes = 4096;
+
+    /// <summary>
+    /// Parses the arguments. Known scene names, when given, let a misspelt --scene fail here rather
+    /// than at load; <paramref name="environment"/> (none when not given) is asked for the variables
+    /// the options fall back on.
+    /// </summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames = null, Func<string, string?>? environment = null)
     {
-        try { return ParseOrThrow(args, sceneNames); }
+        try { return ParseOrThrow(args, sceneNames, environment ?? (_ => null)); }
         catch (BadCommandLine e) { return CommandLineResult.Fail(e.Message); }
     }
 
-    private static CommandLineResult ParseOrThrow(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames)
+    private static CommandLineResult ParseOrThrow(IReadOnlyList<string> args, IReadOnlyCollection<string>? sceneNames, Func<string, string?> environment)
     {
         var defaults = new EngineOptions();
         var engine = defaults;
@@ -70,6 +82,7 @@ public static partial class CommandLineParser
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var stepGiven = false;
         var seedGiven = false;
+        var warnings = new List<string>();
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -159,14 +172,27 @@ public static partial class CommandLineParser
                     break;
                 case "--map-service-key":
                     var key = Value("KEY");
-                    if (string.IsNullOrWhiteSpace(key) || key.Any(char.IsControl)) throw new BadCommandLine($"{name} needs a key of visible characters");
+                    if (!IsKey(key)) throw new BadCommandLine($"{name} needs a key of visible characters");
                     host = host with { MapServiceKey = key };
+                    warnings.Add($"{name} is visible to every local user in the process list; use --map-service-key-file FILE or {KeyVariable}");
+                    break;
+                case "--map-service-key-file":
+                    host = host with { MapServiceKey = ReadKeyFile(name, PathValue("FILE")) };
                     break;
                 default: throw new BadCommandLine($"unknown option '{name}'");
             }
         }
 
-        if (host.MapServiceKey is not null && host.MapService is null) throw new BadCommandLine("--map-service-key is the key of a map service: it needs --map-service URL");
+        if (seen.Contains("--map-service-key") && seen.Contains("--map-service-key-file"))
+            throw new BadCommandLine("--map-service-key and --map-service-key-file both give the map service's key; give one");
+        var keyOption = seen.Contains("--map-service-key-file") ? "--map-service-key-file" : "--map-service-key";
+        if (host.MapServiceKey is not null && host.MapService is null) throw new BadCommandLine($"{keyOption} is the key of a map service: it needs --map-service URL");
+        // The variable may be set for every program of a session; it counts only for a run with a map service.
+        if (host.MapServiceKey is null && host.MapService is not null && environment(KeyVariable) is { Length: > 0 } fromEnvironment)
+        {
+            if (!IsKey(fromEnvironment)) throw new BadCommandLine($"{KeyVariable} needs a key of visible characters");
+            host = host with { MapServiceKey = fromEnvironment };
+        }
         if (host.Headless && host.ScriptPath is null) throw new BadCommandLine("--headless needs --script FILE (a headless run plays a script)");
         if (host.Headless && host.StatsFrames is not null) throw new BadCommandLine("--stats measures the window; it cannot be used with --headless");
         if (host.RecordPath is not null && host.Headless) throw new BadCommandLine("--record records what the user does in the window; it cannot be used with --headless");
@@ -183,7 +209,7 @@ public static partial class CommandLineParser
         if (recording && engine.Now is null) engine = engine with { Now = RecordingStart() };
         // A scripted or recorded run repeats exactly: fixed step, and each frame waits for the background work it started.
         engine = engine with { Deterministic = scripted || recording };
-        return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven });
+        return CommandLineResult.Run(host with { Engine = engine, FixedStep = scripted || recording || stepGiven, Warnings = warnings });
     }
 
     // The local time to the second, as --now writes it.
@@ -192,6 +218,31 @@ public static partial class CommandLineParser
     {
         var now = DateTime.Now;
         return new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second, DateTimeKind.Unspecified);
+    }
+
+    private static bool IsKey(string key) => !string.IsNullOrWhiteSpace(key) && !key.Any(char.IsControl);
+
+    // The file's one line, a line break at its end not part of it. Messages name the file, never what it holds.
+    private static string ReadKeyFile(string option, string path)
+    {
+        if (MuseumAR.Engine.Files.FileService.WhyNotRegularFile(path) is { } kind)
+            throw new BadCommandLine(kind == "missing" ? $"{option}: no such file '{path}'" : $"{option}: '{path}' is {kind}, not a key file");
+        string text;
+        try
+        {
+            if (new FileInfo(path).Length > MaxKeyFileBytes) throw new BadCommandLine($"{option}: '{path}' is larger than a key file ({MaxKeyFileBytes} bytes at most)");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (MuseumAR.Engine.Files.FileFailure.Is(e))
+        {
+            throw new BadCommandLine($"{option}: cannot read '{path}': {e.Message}");
+        }
+        if (text.EndsWith("\r\n", StringComparison.Ordinal)) text = text[..^2];
+        else if (text.EndsWith('\n')) text = text[..^1];
+        if (text.Length == 0) throw new BadCommandLine($"{option}: '{path}' is empty");
+        if (text.Contains('\n')) throw new BadCommandLine($"{option}: '{path}' holds more than one line (the key is the file's one line)");
+        if (!IsKey(text)) throw new BadCommandLine($"{option}: the key in '{path}' must be visible characters");
+        return text;
     }
 
     private static int FreshSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);

@@ -44,8 +44,11 @@ public sealed record HostSettings
     /// <summary>The HTTP map service to use (ending in a slash), or null for the embedded one.</summary>
     public Uri? MapService { get; init; }
 
-    /// <summary>The key the map service wants for hosting, or null.</summary>
+    /// <summary>The key the map service wants for hosting, or null (from --map-service-key-file, the environment or --map-service-key).</summary>
     public string? MapServiceKey { get; init; }
+
+    /// <summary>What the command line was warned about (a key given on it), one line each, said at start.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 
     /// <summary>--hall as given: a shipped hall's name or a glTF file, or null for the built-in hall.</summary>
     public string? HallChoice { get; init; }

@@ -15,8 +15,9 @@ namespace MuseumAR.Desktop.Window;
 /// <summary>
 /// The desktop window: a resizable Raylib window showing the portrait screen letter-boxed, at 60
 /// frames a second, with every mouse and keyboard event fed to the engine in order, and the
-/// window's own drawings over the screen (the hall plan, the controls, the emulated fingers): M
-/// toggles the plan while no text input has the focus, F1 the controls. One window per process.
+/// window's own drawings over the screen (the hall plan, the controls, the frame rate, the emulated
+/// fingers): M toggles the plan while no text input has the focus, F1 the controls, F2 the frame
+/// rate, F11 full screen. One window per process.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030", Justification = "The window is where real time enters: it advances the engine's clock by the time between frames (unless the step is fixed) and measures where a frame's time goes.")]
 public sealed class WindowHost : IDisposable
@@ -38,7 +39,7 @@ public sealed class WindowHost : IDisposable
         // The asking connection is held until InitWindow has connected (see DisplayCheck).
         using (DisplayCheck.Open() ?? throw new NoDisplayException())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeChatter.Install(); // the library's own warnings go to the log, not the terminal
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title(null));
         }
@@ -65,6 +66,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The window's drawings over the screen: what shows, and where the plan was drawn.</summary>
     internal WindowOverlay Overlay { get; } = new();
+
+    /// <summary>The window's renderer (for tests and benchmarks: its counts and switches).</summary>
+    internal WindowRenderer Renderer => renderer;
 
     /// <summary>The input as the window feeds it (for tests: what arrived, what waits).</summary>
     internal WindowInput Input => input;
@@ -132,13 +136,20 @@ public sealed class WindowHost : IDisposable
             }
             if (settings.ScriptPath is not null)
                 return ScriptedRuns.Run(settings, scripts, runtime, _ => host.RunFrame(feedInput: false), output, error);
-            if (settings.StatsFrames is { } frames)
+            // Without a script the run is the user's, and --trace writes what the app did in it.
+            TraceFile? traceFile = null;
+            if (settings.TracePath is { } path && !TraceFile.TryOpen(path, error, out traceFile)) return 2;
+            using (traceFile)
+            using (traceFile is null ? null : new TraceWriter(runtime, traceFile))
             {
-                output.Write(host.MeasureFrames(frames).Report());
+                if (settings.StatsFrames is { } frames)
+                {
+                    output.Write(host.MeasureFrames(frames).Report());
+                    return 0;
+                }
+                while (!host.Finished) host.RunFrame();
                 return 0;
             }
-            while (!host.Finished) host.RunFrame();
-            return 0;
         }
     }
 
@@ -153,6 +164,7 @@ public sealed class WindowHost : IDisposable
         // Interfaces that size themselves to their text (the message popup) measure it as drawn here.
         runtime.Services.Set(renderer.TextMeasure(() => Box.Scale));
         Runtime = runtime;
+        NativeChatter.Into(runtime.Log);
         runtime.SceneLoaded += ShowScene;
         ShowScene(runtime.CurrentScene);
         if (eventsProblem is not null)
@@ -217,6 +229,7 @@ public sealed class WindowHost : IDisposable
             runtime.SceneLoaded -= ShowScene;
             runtime.App.Clipboard = new MuseumAR.Engine.Platform.MemoryClipboard();
         }
+        NativeChatter.Into(null);
         renderer.Dispose();
         (events as IDisposable)?.Dispose();
         Raylib.CloseWindow();
@@ -239,8 +252,11 @@ public sealed class WindowHost : IDisposable
         for (var i = 0; i < pressed.Count; i++)
         {
             var key = pressed[i];
-            if (key == KeyboardKey.M && !typing) Overlay.PlanShown = !Overlay.PlanShown;
+            if (key == KeyboardKey.M && !typing) Overlay.TogglePlan(runtime);
             else if (key == KeyboardKey.F1) Overlay.HelpShown = !Overlay.HelpShown;
+            else if (key == KeyboardKey.F2) Overlay.FrameRateShown = !Overlay.FrameRateShown;
+            // The whole monitor, without borders and without changing its mode; again for the window as it was.
+            else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -262,6 +278,7 @@ public sealed class WindowHost : IDisposable
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
         lastFrame = now;
+        Overlay.FrameRate.Add(elapsed);
         if (settings.FixedStep) return settings.Engine.Step;
         return Math.Clamp(elapsed, 1e-4, 0.1); // a stall (a dragged window) must not fling things across the scene
     }

@@ -55,6 +55,15 @@ internal static class FileKind
         finally { free(resolved); }
     }
 
+    /// <summary>Flushes everything written to the file system that holds the file at the path (Linux's syncfs); false when it cannot.</summary>
+    public static bool SyncFileSystem(string path)
+    {
+        var fd = open(path, 0); // O_RDONLY
+        if (fd < 0) return false;
+        try { return syncfs(fd) == 0; }
+        finally { close(fd); }
+    }
+
     private static int? Mode(string path, bool followLinks)
     {
         var buffer = new byte[256];
@@ -70,4 +79,13 @@ internal static class FileKind
 
     [DllImport("libc")]
     private static extern void free(IntPtr pointer);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 }

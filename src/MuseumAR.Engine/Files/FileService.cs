@@ -76,21 +76,33 @@ public sealed class FileService
     /// </summary>
     public byte[] ReadAllBytes(string path, long limit)
     {
+        var bytes = Array.Empty<byte>();
+        var read = ReadInto(path, limit, ref bytes);
+        return read < bytes.Length ? bytes[..read] : bytes;
+    }
+
+    /// <summary>
+    /// Reads a whole file as <see cref="ReadAllBytes"/> does (refused alike), into <paramref name="buffer"/>,
+    /// which is replaced by a larger one when the file does not fit; returns the file's length. For
+    /// readers of many files one after the other, which need each file only until the next.
+    /// </summary>
+    public int ReadInto(string path, long limit, ref byte[] buffer)
+    {
         Check(FileOperation.Read, path);
         var length = CheckReadable(path, limit);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        // The file may grow between the check and the read: never read past the limit.
-        var bytes = new byte[Math.Min(length, limit)];
+        var size = (int)Math.Min(length, limit);
+        if (buffer.Length < size) buffer = new byte[Math.Max(size, 2 * buffer.Length)];
         var read = 0;
-        while (read < bytes.Length)
+        while (read < size)
         {
-            var n = stream.Read(bytes, read, bytes.Length - read);
+            var n = stream.Read(buffer, read, size - read);
             if (n == 0) break;
             read += n;
         }
-        if (read < bytes.Length) return bytes[..read];
-        if (stream.ReadByte() >= 0 && stream.Length > limit) throw TooLarge(path, stream.Length, limit);
-        return bytes;
+        // The file may grow between the check and the read: never read past the limit.
+        if (read == size && stream.ReadByte() >= 0 && stream.Length > limit) throw TooLarge(path, stream.Length, limit);
+        return read;
     }
 
     /// <summary>
@@ -114,6 +126,9 @@ public sealed class FileService
     /// <summary>The size in bytes of a regular file (of its target, for a link).</summary>
     public long FileLength(string path) => new FileInfo(FileKind.RealPath(path) ?? path).Length;
 
+    /// <summary>What is at a path, links followed, asked without opening it: null for a regular file, else "missing", "a directory", "a FIFO", "a character device"…</summary>
+    public static string? WhyNotRegularFile(string path) => FileKind.WhyNotRegular(path);
+
     /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
     public bool IsLink(string path) => FileKind.IsLink(path);
 
@@ -133,6 +148,25 @@ public sealed class FileService
         File.WriteAllBytes(path, bytes);
         Report(FileOperation.Write, path);
     }
+
+    /// <summary>
+    /// Creates a new file to be written piece by piece, as a recording is. Throws an IOException when
+    /// a file is already at the path (nothing is overwritten), or when it cannot be made. The file is
+    /// reported once, as a write, when it is closed.
+    /// </summary>
+    public StreamedFile CreateStreamed(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Check(FileOperation.Write, full);
+        var stream = new FileStream(full, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+        return new StreamedFile(this, full, stream);
+    }
+
+    /// <summary>Checks an operation on a streamed file against the injected faults.</summary>
+    internal void CheckStreamed(FileOperation operation, string path) => Check(operation, path);
+
+    /// <summary>Reports a streamed file once it is closed.</summary>
+    internal void ReportStreamed(string path) => Report(FileOperation.Write, path);
 
     /// <summary>Replaces a file atomically with UTF-8 text (see <see cref="Replace(string, byte[])"/>).</summary>
     public void Replace(string path, string text) => Replace(path, Utf8.GetBytes(text));
@@ -186,6 +220,77 @@ public sealed class FileService
         }
         Report(FileOperation.Write, full);
         return true;
+    }
+
+    /// <summary>
+    /// Replaces many files at once, each atomically as <see cref="Replace(string, byte[])"/> does, but
+    /// flushed to disk together: every temporary copy is written, then all are flushed, then each is
+    /// renamed over its path and reported. A file whose copy cannot be written or renamed is left as
+    /// it was and its path comes back with the failure; the others are replaced all the same.
+    /// </summary>
+    public IReadOnlyList<(string Path, Exception Failure)> ReplaceAll(IReadOnlyList<(string Path, byte[] Bytes)> files)
+    {
+        var failed = new List<(string, Exception)>();
+        var written = new List<(string Full, string Temporary)>(files.Count);
+        foreach (var (path, bytes) in files)
+        {
+            var full = Path.GetFullPath(path);
+            var temporary = TemporaryBeside(full);
+            try
+            {
+                Check(FileOperation.Write, full);
+                using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+                    stream.Write(bytes);
+                written.Add((full, temporary));
+            }
+            catch (Exception e) when (FileFailure.Is(e))
+            {
+                TryDeleteQuietly(temporary);
+                failed.Add((path, e));
+            }
+        }
+        if (written.Count == 0) return failed;
+        try
+        {
+            FlushToDisk(written);
+        }
+        catch (Exception e) when (FileFailure.Is(e))
+        {
+            // Nothing was renamed yet: every old file is still whole.
+            foreach (var (full, temporary) in written)
+            {
+                TryDeleteQuietly(temporary);
+                failed.Add((full, e));
+            }
+            return failed;
+        }
+        foreach (var (full, temporary) in written)
+        {
+            try
+            {
+                Check(FileOperation.Replace, full);
+                File.Move(temporary, full, overwrite: true);
+                Report(FileOperation.Write, full);
+            }
+            catch (Exception e) when (FileFailure.Is(e))
+            {
+                TryDeleteQuietly(temporary);
+                failed.Add((full, e));
+            }
+        }
+        return failed;
+    }
+
+    // One flush of the whole file system where there is one (Linux): much cheaper than one per
+    // file, each of which waits for its own journal commit. Elsewhere each file is flushed.
+    private static void FlushToDisk(List<(string Full, string Temporary)> written)
+    {
+        if (OperatingSystem.IsLinux() && FileKind.SyncFileSystem(written[0].Temporary)) return;
+        foreach (var (_, temporary) in written)
+        {
+            using var stream = new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            stream.Flush(flushToDisk: true);
+        }
     }
 
     private static string TemporaryBeside(string full) => full + "." + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix;

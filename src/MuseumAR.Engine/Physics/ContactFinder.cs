@@ -12,8 +12,12 @@ internal sealed class ContactFinder
     // Balls apart by less than this share of their radii keep their contact though they are not closing.
     private const float RestingGap = 0.02f;
 
-    // How near a plane (metres) an edge point counts as lying in it.
+    // How near a face's plane an edge point counts as lying in it: 0.1 mm, and 5 cm more per metre
+    // away from the face's own contact (about 3°), so the edges of a gently curved mesh of small
+    // triangles count too, while a step or a kerb that a ball runs into stands out of the plane by
+    // far more than that.
     private const float InPlane = 1e-4f;
+    private const float InPlaneSlope = 0.05f;
 
     private readonly ContactList parts = new();
 
@@ -166,7 +170,9 @@ internal sealed class ContactFinder
         for (var j = start; j < end; j++)
         {
             ref readonly var face = ref solver.SurfaceAt(j);
-            if (!face.OnEdge && MathF.Abs(Vector3.Dot(point - face.Point, face.Normal)) < InPlane) return true;
+            if (face.OnEdge) continue;
+            var offset = point - face.Point;
+            if (MathF.Abs(Vector3.Dot(offset, face.Normal)) < InPlane + InPlaneSlope * offset.Length()) return true;
         }
         return false;
     }

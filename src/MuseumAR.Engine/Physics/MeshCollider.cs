@@ -101,8 +101,18 @@ public sealed class MeshCollider : Collider
         face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
         if (distance > 1e-7f) normal = d / distance;
         else normal = Vector3.Dot(face, heading) > 0 ? -face : face;
-        // Straight above an edge (a ball rolling along a grid line) the contact is the triangle's plane all the same.
-        onEdge = !onFace && MathF.Abs(Vector3.Dot(normal, face)) < 0.99999f;
+        if (onFace) return true;
+        // Straight above an edge (a ball rolling along a grid line) the contact is the triangle's
+        // plane all the same: its normal, not one tilted by the little way the point lies beside the
+        // edge, so it is the very contact of the triangle the ball is over (and found the same).
+        var along = Vector3.Dot(normal, face);
+        if (MathF.Abs(along) >= 0.99999f)
+        {
+            normal = along > 0 ? face : -face;
+            distance = MathF.Abs(Vector3.Dot(point - a, face));
+            return true;
+        }
+        onEdge = true;
         return true;
     }
 

@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether lighting shades the mesh (off for screens and outlines).</summary>
     public bool Lit = true;
 
+    /// <summary>Draw both sides of each triangle (a hall surface whose material says so); otherwise only the side its corners wind counter-clockwise on.</summary>
+    public bool DoubleSided;
+
     /// <summary>The share of full light the surface gets, 0 (dark) to 1 (a hall's <c>light</c>): the lighting is multiplied by it.</summary>
     public float Light = 1f;
 }

@@ -8,7 +8,9 @@ namespace MuseumAR.Engine.Ui;
 /// row from the upper left: as many columns as fit the width inside the padding (at least one).
 /// The block of cells sits in the padded area as <see cref="ChildAlignment"/> says. Each child's
 /// rectangle is anchored to the grid's upper-left corner and sized to the cell; its pivot is kept.
-/// The interface applies the layout every frame before it draws or hit-tests.
+/// The interface applies the layout every frame before it draws or hit-tests. A list that makes
+/// cells only for the rows in view sets <see cref="FirstIndex"/>, so its children take the places
+/// of the cells from that index on.
 /// </summary>
 public sealed class GridLayout : Component
 {
@@ -33,6 +35,9 @@ public sealed class GridLayout : Component
     /// <summary>Where the block of cells sits inside the padding when it does not fill it.</summary>
     public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
 
+    /// <summary>The place of the first laid-out child: the children are laid out as if this many cells came before them (0: from the first place).</summary>
+    public int FirstIndex { get; set; }
+
     /// <summary>Columns used at the last layout.</summary>
     public int Columns { get; private set; }
 
@@ -49,7 +54,8 @@ public sealed class GridLayout : Component
     internal void ApplyTo(Rect rect)
     {
         var t = Transform;
-        var count = 0;
+        var first = Math.Max(0, FirstIndex);
+        var count = first;
         for (var i = 0; i < t.ChildCount; i++)
             if (IsLaidOut(t.GetChild(i))) count++;
 
@@ -67,7 +73,7 @@ public sealed class GridLayout : Component
         var startY = PaddingTop + (innerHeight - blockHeight) * ay;
 
         var topLeft = new Vector2(0, 1);
-        var n = 0;
+        var n = first;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);

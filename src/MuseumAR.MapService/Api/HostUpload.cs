@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
@@ -25,13 +26,15 @@ public sealed class HostUpload
 
     private readonly IMapStore store;
     private readonly ServiceOptions options;
+    private readonly UploadLimits limits;
     private readonly ILogger log;
 
     /// <summary>Makes the handler of one upload.</summary>
-    public HostUpload(IMapStore store, ServiceOptions options, ILogger log)
+    public HostUpload(IMapStore store, ServiceOptions options, UploadLimits limits, ILogger log)
     {
         this.store = store;
         this.options = options;
+        this.limits = limits;
         this.log = log;
     }
 
@@ -47,14 +50,19 @@ public sealed class HostUpload
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
             return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body has no usable boundary");
 
+        var body = new UploadBody(http.Request.BodyReader, options.UploadIdleTimeout);
         // Large reads: the reader scans each buffer for the boundary, and the points go to disk per buffer.
-        var reader = new MultipartReader(boundary, http.Request.Body, 64 * 1024);
+        var reader = new MultipartReader(boundary, body, 64 * 1024);
+        UploadLimits.Ticket? ticket = null;
         string? name = null;
         IMapUpload? slot = null;
-        (int Points, long Size)? points = null;
+        (int Points, long Size, string Sha256)? points = null;
         long previewSize = 0, featuresSize = 0;
+        bool previewSeen = false, featuresSeen = false;
+        IResult problem;
         try
         {
+            ticket = limits.Enter();
             MultipartSection? section;
             while ((section = await reader.ReadNextSectionAsync(ct)) is not null)
             {
@@ -70,18 +78,21 @@ public sealed class HostUpload
                         if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The name part must come before the points part");
                         if (slot is not null) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one points part");
                         slot = await store.BeginHostAsync(name, ct);
-                        points = await WritePointsAsync(section.Body, slot.Points, slot.Id, name, ct);
+                        points = await WritePointsAsync(section.Body, slot.Points, slot.Id, name, ticket, ct);
                         break;
                     case "preview":
                         if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come after the points part");
-                        if (previewSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one preview part");
-                        if (featuresSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come before the features part");
-                        previewSize = await WritePreviewAsync(section.Body, slot!.Preview, ct);
+                        // Seen, not sized: an empty part counts as the one preview part too.
+                        if (previewSeen) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one preview part");
+                        if (featuresSeen) throw new Refusal(StatusCodes.Status400BadRequest, "The preview part must come before the features part");
+                        previewSeen = true;
+                        previewSize = await WritePreviewAsync(section.Body, slot!.Preview, ticket, ct);
                         break;
                     case "features":
                         if (points is null) throw new Refusal(StatusCodes.Status400BadRequest, "The features part must come after the points part");
-                        if (featuresSize > 0) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one features part");
-                        featuresSize = await WriteFeaturesAsync(section.Body, slot!.Features, points.Value.Points, ct);
+                        if (featuresSeen) throw new Refusal(StatusCodes.Status400BadRequest, "The body holds more than one features part");
+                        featuresSeen = true;
+                        featuresSize = await WriteFeaturesAsync(section.Body, slot!.Features, points.Value.Points, ticket, ct);
                         break;
                     default:
                         throw new Refusal(StatusCodes.Status400BadRequest, $"Unknown part '{Clip(disposition.Name.Value)}': a map is hosted with the parts name, points, preview and features");
@@ -89,58 +100,101 @@ public sealed class HostUpload
             }
             if (name is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no name part");
             if (points is null || slot is null) throw new Refusal(StatusCodes.Status400BadRequest, "The body has no points part");
-            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, featuresSize, ct);
+            var record = await slot.CompleteAsync(points.Value.Points, points.Value.Size, previewSize, featuresSize, points.Value.Sha256, ct);
             log.LogInformation("Hosted map {Id} \"{Name}\": {Points} points, {Size} bytes", record.Id, record.Name, record.Points, record.Size);
             return TypedResults.Created($"/v1/maps/{record.Id}", MapJson.From(record));
         }
         catch (Refusal r)
         {
             log.LogInformation("Refused a map upload: {Reason}", r.Message);
-            return await RefuseAsync(http, r.ToResult());
+            if (r.RetryAfter is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            problem = r.ToResult();
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return await RefuseAsync(http, Problems.Of(StatusCodes.Status413PayloadTooLarge, "The body is larger than a map and its preview may be"));
+            problem = Problems.Of(StatusCodes.Status413PayloadTooLarge, "The body is larger than a map and its preview may be");
         }
         catch (InvalidDataException e)
         {
             // Only the multipart reader throws this here: format faults were turned into refusals.
-            return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body is malformed: " + e.Message);
+            problem = Problems.Of(StatusCodes.Status400BadRequest, "The multipart body is malformed: " + e.Message);
+        }
+        catch (Exception e) when (StoreFaults.IsDiskFull(e) || StoreFaults.IsOutage(e))
+        {
+            problem = Answer(http, e, FailureAnswers.For(e)!.Value);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The server's own refusal of the body: its framing (a chunk size that overflows, say), or a rate too slow.
+            problem = Answer(http, e, FailureAnswers.For(e)!.Value);
+        }
+        catch (IOException e) when (body.Ended || body.Broken)
+        {
+            // Once the body has ended this is the reader's complaint that the form never reached its
+            // closing boundary; otherwise the body's own framing broke (the server reads a chunk size
+            // that overflows so) or the client went away mid-body.
+            problem = Answer(http, e, (StatusCodes.Status400BadRequest, body.Ended
+                ? "The body ends before its multipart form does: it was cut short"
+                : "The body could not be read: " + e.Message));
+        }
+        catch (Exception e) when (FailureAnswers.For(e) is { } answer)
+        {
+            problem = Answer(http, e, answer);
         }
         finally
         {
-            // Abandons the upload unless it was completed.
-            if (slot is not null) await slot.DisposeAsync();
+            // Abandons the upload unless it was completed, before any answer, so nothing of a refused one is left once the client hears.
+            if (slot is not null)
+            {
+                try { await slot.DisposeAsync(); }
+                catch (Exception e) when (FailureAnswers.For(e) is not null)
+                {
+                    log.LogWarning("Could not clear away the upload of map {Id} ({Message}); the next start does", slot.Id, e.Message);
+                }
+            }
+            ticket?.Dispose();
         }
+        return await RefuseAsync(http, problem, drain: !body.Broken);
+    }
+
+    private IResult Answer(HttpContext http, Exception e, (int Status, string Title) answer)
+    {
+        FailureAnswers.Log(log, http, answer.Status, e);
+        return Problems.Of(answer.Status, answer.Title);
     }
 
     /// <summary>
     /// Answers a refused upload. A short rest of the body is read away so the connection stays usable;
-    /// past that the connection is dropped after the answer, since the server would otherwise read the
-    /// whole rest (which may be huge, or never end) before taking the next request.
+    /// past that, or when the body cannot be read any more, the connection is dropped after the answer,
+    /// since the server would otherwise read the whole rest (which may be huge, or never end, or not
+    /// come at all) before taking the next request.
     /// </summary>
-    private static async Task<IResult> RefuseAsync(HttpContext http, IResult problem)
+    private async Task<IResult> RefuseAsync(HttpContext http, IResult problem, bool drain)
     {
-        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
+        if (drain)
         {
-            long rest = 0;
-            int n;
-            while (rest <= DrainLimit && (n = await http.Request.Body.ReadAsync(scratch, http.RequestAborted)) > 0) rest += n;
-            if (rest <= DrainLimit) return problem;
-        }
-        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
-        {
-            // The client went away or broke its body: nothing left to keep the connection for.
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
+            var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                var rest = new UploadBody(http.Request.BodyReader, options.UploadIdleTimeout);
+                long drained = 0;
+                int n;
+                while (drained <= DrainLimit && (n = await rest.ReadAsync(scratch, http.RequestAborted)) > 0) drained += n;
+                if (drained <= DrainLimit) return problem;
+            }
+            catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException or Refusal)
+            {
+                // The client went away, broke its body or went quiet: nothing left to keep the connection for.
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
         }
         http.Response.Headers.Connection = "close";
         await problem.ExecuteAsync(http);
         await http.Response.CompleteAsync();
-        http.Abort();
+        if (drain) http.Abort();
         return Results.Empty;
     }
 
@@ -156,7 +210,7 @@ public sealed class HostUpload
         return name;
     }
 
-    private async Task<(int Points, long Size)> WritePointsAsync(Stream body, Stream file, string id, string name, CancellationToken ct)
+    private async Task<(int Points, long Size, string Sha256)> WritePointsAsync(Stream body, Stream file, string id, string name, UploadLimits.Ticket ticket, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
         var spare = ArrayPool<byte>.Shared.Rent(256 * 1024);
@@ -164,6 +218,8 @@ public sealed class HostUpload
         // a map take about as long each (the file system fills fresh pages), and one after the other a
         // 12 MB host paid both. At most one write is in flight; its buffer is not touched until it ends.
         var writing = Task.CompletedTask;
+        // The checksum is taken of the bytes as they are written, while they stream, not read back after.
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             long received = 0, written = 0;
@@ -188,6 +244,9 @@ public sealed class HostUpload
             var newHeader = MapFile.EncodeHeader(header with { Id = id, Name = name });
             if (newHeader.Length + header.PointBytes > options.MaxMapBytes)
                 throw TooLarge($"A map of {header.PointCount} points is larger than the {options.MaxMapBytes} bytes this service accepts");
+            // The header says exactly how large the file will be: its room is taken before a byte is written.
+            ticket.Hold(newHeader.Length + header.PointBytes);
+            hash.AppendData(newHeader);
             await file.WriteAsync(newHeader, ct);
             written += newHeader.Length;
 
@@ -201,6 +260,7 @@ public sealed class HostUpload
                     // Checked before it is written: a malformed map never reaches the file past its bad buffer.
                     try { check.Append(buffer.AsSpan(0, pending)); }
                     catch (InvalidDataException e) { throw NotAMap(e.Message); }
+                    hash.AppendData(buffer, 0, pending);
                     await writing;
                     writing = file.WriteAsync(buffer.AsMemory(0, pending), ct).AsTask();
                     written += pending;
@@ -214,7 +274,7 @@ public sealed class HostUpload
             await writing;
             try { check.Complete(); }
             catch (InvalidDataException e) { throw NotAMap(e.Message); }
-            return (header.PointCount, written);
+            return (header.PointCount, written, PointsChecksum.Of(hash));
         }
         finally
         {
@@ -227,7 +287,7 @@ public sealed class HostUpload
         }
     }
 
-    private async Task<long> WritePreviewAsync(Stream body, Stream file, CancellationToken ct)
+    private async Task<long> WritePreviewAsync(Stream body, Stream file, UploadLimits.Ticket ticket, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
@@ -242,6 +302,7 @@ public sealed class HostUpload
             {
                 received += n;
                 if (received > options.MaxPreviewBytes) throw TooLarge($"The preview is larger than the {options.MaxPreviewBytes} bytes this service accepts");
+                ticket.Hold(n);
                 await file.WriteAsync(buffer.AsMemory(0, n), ct);
             } while ((n = await body.ReadAsync(buffer, ct)) > 0);
             return received;
@@ -252,7 +313,7 @@ public sealed class HostUpload
         }
     }
 
-    private async Task<long> WriteFeaturesAsync(Stream body, Stream file, int mapPoints, CancellationToken ct)
+    private async Task<long> WriteFeaturesAsync(Stream body, Stream file, int mapPoints, UploadLimits.Ticket ticket, CancellationToken ct)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
@@ -265,6 +326,7 @@ public sealed class HostUpload
                 // Checked before it is written, as the points are.
                 try { check.Append(buffer.AsSpan(0, n)); }
                 catch (InvalidDataException e) { throw NotFeatures(e.Message); }
+                ticket.Hold(n);
                 await file.WriteAsync(buffer.AsMemory(0, n), ct);
             }
             if (check.Seen == 0) return 0; // an empty part: no features

@@ -21,6 +21,8 @@ public static class LayoutBody
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return "The layout must be a JSON array of props";
+            if (UnreadableText(doc.RootElement, "the layout") is { } where)
+                return $"{where} holds half of a UTF-16 surrogate pair (a \\uD800–\\uDFFF escape without its other half), which no device can read";
             var i = 0;
             foreach (var prop in doc.RootElement.EnumerateArray())
             {
@@ -36,5 +38,36 @@ public static class LayoutBody
             }
         }
         return null;
+    }
+
+    /// <summary>Where a text (a string or a member's name) first holds a lone surrogate, or null when none does.</summary>
+    private static string? UnreadableText(JsonElement e, string where)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(() => e.GetString()) ? null : where;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (UnreadableText(item, where == "the layout" ? $"Prop {i++}" : where) is { } inItem) return inItem;
+                return null;
+            case JsonValueKind.Object:
+                foreach (var member in e.EnumerateObject())
+                {
+                    if (!Readable(() => member.Name)) return where + ": a member's name";
+                    if (UnreadableText(member.Value, $"{where}: {member.Name}") is { } inMember) return inMember;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    // The reader refuses such text only when it is asked for it as a string.
+    private static bool Readable(Func<string?> read)
+    {
+        try { read(); return true; }
+        catch (InvalidOperationException) { return false; }
     }
 }

@@ -30,8 +30,15 @@ public static class LayoutEndpoints
                 return Problems.Of(StatusCodes.Status428PreconditionRequired, "Send If-Match with the ETag of the layout this one replaces (GET the layout to learn it)");
             if (!TryParseTag(ifMatch, out var expected))
                 return Problems.Of(StatusCodes.Status412PreconditionFailed, $"If-Match '{Clip(ifMatch)}' names no version of this layout");
-            var body = await ReadCapped(http.Request.Body, ct);
-            if (body is null) return Problems.Of(StatusCodes.Status413PayloadTooLarge, $"A layout may have at most {LayoutBody.MaxBytes} bytes");
+            var tooLarge = Problems.Of(StatusCodes.Status413PayloadTooLarge, $"A layout may have at most {LayoutBody.MaxBytes} bytes");
+            if (http.Request.ContentLength > LayoutBody.MaxBytes) return tooLarge;
+            byte[]? body;
+            // The server stops a body at its own limit, which is the layout's: over it the read throws.
+            try { body = await ReadCapped(http.Request.Body, ct); }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { body = null; }
+            // The server reads some broken framing (a chunk size that overflows) as a plain I/O error.
+            catch (IOException e) when (e is not BadHttpRequestException) { return Problems.Of(StatusCodes.Status400BadRequest, "The body could not be read: " + e.Message); }
+            if (body is null) return tooLarge;
             if (LayoutBody.Problem(body) is { } problem) return Problems.Of(StatusCodes.Status422UnprocessableEntity, problem);
             string text;
             try { text = new UTF8Encoding(false, true).GetString(body); }

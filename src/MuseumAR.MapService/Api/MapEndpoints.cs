@@ -12,23 +12,23 @@ public static class MapEndpoints
     {
         var v1 = app.MapGroup("/v1/maps");
         ListEndpoints.Map(v1);
-        v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, ILoggerFactory logs, CancellationToken ct) =>
-                new HostUpload(store, options, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
+        v1.MapPost("", (HttpContext http, IMapStore store, ServiceOptions options, UploadLimits limits, ILoggerFactory logs, CancellationToken ct) =>
+                new HostUpload(store, options, limits, logs.CreateLogger<HostUpload>()).RunAsync(http, ct))
             .AddEndpointFilter(KeyCheck.For(write: true));
         v1.MapGet("/{id}", (string id, IMapStore store, CancellationToken ct) =>
                 WithMap(id, store, m => Task.FromResult<IResult>(TypedResults.Ok(MapJson.From(m))), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapGet("/{id}/points", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
-                WithMap(id, store, m => Send(async () => await store.OpenPointsAsync(m, ct) is { } kept ? await NamedPointsStream.OpenAsync(kept, m, ct) : null, "application/octet-stream", m, logs), ct))
+                WithMap(id, store, m => Send(async () => await store.OpenPointsAsync(m, ct) is { } kept ? await NamedPointsStream.OpenAsync(kept, m, ct) : null, "application/octet-stream", m, m.ETag, logs), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapGet("/{id}/preview", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
                 WithMap(id, store, m => m.PreviewSize > 0
-                    ? Send(() => store.OpenPreviewAsync(m, ct), "image/png", m, logs)
+                    ? Send(() => store.OpenPreviewAsync(m, ct), "image/png", m, m.PartsETag, logs)
                     : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no preview")), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapGet("/{id}/features", (string id, IMapStore store, ILoggerFactory logs, CancellationToken ct) =>
                 WithMap(id, store, m => m.FeaturesSize > 0
-                    ? Send(() => store.OpenFeaturesAsync(m, ct), "application/octet-stream", m, logs)
+                    ? Send(() => store.OpenFeaturesAsync(m, ct), "application/octet-stream", m, m.PartsETag, logs)
                     : Task.FromResult(Problems.Of(StatusCodes.Status404NotFound, $"Map {m.Id} has no features file (it was not built with device sensing)")), ct))
             .AddEndpointFilter(KeyCheck.For(write: false));
         v1.MapPatch("/{id}", (string id, HttpContext http, IMapStore store, CancellationToken ct) => MapRename.RunAsync(id, http, store, ct))
@@ -46,7 +46,7 @@ public static class MapEndpoints
         return await store.FindAsync(id, ct) is { } map ? await answer(map) : Problems.NoMap(id);
     }
 
-    private static async Task<IResult> Send(Func<Task<Stream?>> open, string contentType, MapRecord map, ILoggerFactory logs)
+    private static async Task<IResult> Send(Func<Task<Stream?>> open, string contentType, MapRecord map, string tag, ILoggerFactory logs)
     {
         Stream? stream;
         try
@@ -57,10 +57,12 @@ public static class MapEndpoints
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Data.Common.DbException)
         {
             logs.CreateLogger(typeof(MapEndpoints)).LogError("Could not open map {Id}'s data: {Message}", map.Id, e.Message);
-            return Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
+            return StoreFaults.IsOutage(e)
+                ? Problems.Of(StatusCodes.Status503ServiceUnavailable, FailureAnswers.DatabaseDown)
+                : Problems.Of(StatusCodes.Status500InternalServerError, $"The service could not read map {map.Id}'s file");
         }
         if (stream is null) return Problems.NoMap(map.Id);
-        // Content never changes once hosted, so the tag is strong and ranges of it can be resumed.
-        return TypedResults.File(stream, contentType, lastModified: map.Created, entityTag: new EntityTagHeaderValue(map.ETag), enableRangeProcessing: true);
+        // Each file's tag is strong (the points' is their checksum), so ranges of it can be resumed.
+        return TypedResults.File(stream, contentType, lastModified: map.Created, entityTag: new EntityTagHeaderValue(tag), enableRangeProcessing: true);
     }
 }

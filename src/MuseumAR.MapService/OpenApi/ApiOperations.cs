@@ -25,17 +25,17 @@ internal sealed class ApiOperations
                     "The ready maps in the order they were hosted: all of them, or a page with limit and after. A host or delete between two pages neither skips nor repeats a map.", Access.Read);
                 Query(op, "limit", "Maps in a page: 1 to 1000 (100 when only after is given). Without limit and after, every map.", JsonSchemaType.Integer, "100");
                 Query(op, "after", "The ID of the last map of the page before.", JsonSchemaType.String, Id, "uuid");
-                var list = Json("The maps.", ApiSchemas.Maps, JsonNode.Parse($$"""[{"id":"{{Id}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}]"""));
+                var list = Json("The maps.", ApiSchemas.Maps, JsonNode.Parse($$"""[{"id":"{{Id}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false,"sha256":"{{ApiSchemas.ExampleSha256}}"}]"""));
                 list.Headers = Paging();
                 op.Responses!["200"] = list;
                 Problems(op, ("400", "A limit that is not 1 to 1000, an after that is not a GUID or names no map this service hosted, or a parameter given twice."));
                 break;
             case "GET /v1/maps/changes":
                 Name(op, "listChanges", "What changed since a change number",
-                    "The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.", Access.Read);
+                    "The maps hosted, renamed or deleted after since, in the order of their change numbers, each as its last change left it: a device that listed every map fetches only what changed.", Access.Read);
                 Query(op, "since", "The Map-Sequence of the list or of the changes last read (0 for every change).", JsonSchemaType.Integer, "0", required: true);
                 Query(op, "limit", "Changes in a page: 1 to 1000 (100 when not given).", JsonSchemaType.Integer, "100");
-                var changes = Json("The changes.", ApiSchemas.Changes, JsonNode.Parse($$$"""[{"seq":12,"id":"{{{Id}}}","deleted":false,"map":{"id":"{{{Id}}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}}]"""));
+                var changes = Json("The changes.", ApiSchemas.Changes, JsonNode.Parse($$$"""[{"seq":12,"id":"{{{Id}}}","deleted":false,"map":{"id":"{{{Id}}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false,"sha256":"{{{ApiSchemas.ExampleSha256}}}"}}]"""));
                 changes.Headers = Paging();
                 op.Responses!["200"] = changes;
                 Problems(op, ("400", "No since, or a since or limit that is not a number of the kind asked for."),
@@ -63,10 +63,13 @@ internal sealed class ApiOperations
                 var created = Json("Hosted: the new map, under the identifier the service gave it.", ApiSchemas.Map, null);
                 created.Headers = new Dictionary<string, IOpenApiHeader> { ["Location"] = Header("Where the map is: /v1/maps/ID.") };
                 op.Responses!["201"] = created;
-                Problems(op, ("400", "A name that is empty, too long or holds a control character; a missing, repeated, unknown or misplaced part; a malformed body."),
-                    ("413", "The map over 512 MB, the preview over 16 MB or the features file over 64 MB."),
+                Problems(op, ("400", "A name that is empty, blank, invisible, too long or holds a control character or a bidirectional control; a missing, repeated, unknown or misplaced part (an empty preview or features part counts); a malformed body, or one cut short before its closing boundary."),
+                    ("408", "No byte of the body arrived for the service's idle timeout (30 s unless set otherwise); what was sent is not kept."),
+                    ("413", "The map over 512 MB, the preview over 16 MB or the features file over 64 MB (also when Content-Length alone says so), or an upload larger than the service takes in at once."),
                     ("415", "The body is not multipart/form-data."),
-                    ("422", "The points part is not a well-formed map file, the preview not a PNG, or the features file not one for this map (the title says what is wrong)."));
+                    ("422", "The points part is not a well-formed map file, the preview not a PNG, or the features file not one for this map (the title says what is wrong)."),
+                    ("503", "The service takes in as many uploads, or as many of their bytes, as it may (Retry-After says when to try again), or the database does not answer."),
+                    ("507", "The service's storage is full; nothing was kept."));
                 break;
             case "GET /v1/maps/{id}":
                 Name(op, "getMap", "One map", null, Access.Read);
@@ -91,7 +94,7 @@ internal sealed class ApiOperations
                 break;
             case "GET /v1/maps/{id}/points":
                 File(op, "downloadPoints", "Download a map's points file", "application/octet-stream",
-                    "The map file (HSMP) with the service's identifier and the map's current name in its header. A hosted map's points never change: the strong ETag changes only with a rename.");
+                    "The map file (HSMP) with the service's identifier and the map's current name in its header. Its strong ETag is the SHA-256 of these bytes (the map's sha256, quoted): a hosted map's points never change, so it changes only with a rename.");
                 Problems(op, BadId, NotThere);
                 break;
             case "GET /v1/maps/{id}/preview":
@@ -122,7 +125,7 @@ internal sealed class ApiOperations
                 written.Headers = new Dictionary<string, IOpenApiHeader> { ["ETag"] = Header("The layout's new version, quoted.") };
                 op.Responses!["200"] = written;
                 Problems(op, BadId, NotThere, ("412", "Another writer changed the layout meanwhile (the answer's ETag is its version now), or If-Match names no version; nothing was replaced."),
-                    ("413", "A layout over 1 MB."), ("422", "Not an array of props with Name, Position [3], Rotation [4] and Scale [3]."), ("428", "No If-Match (or \"*\")."));
+                    ("413", "A layout over 1 MB (also when Content-Length alone says so)."), ("422", "Not an array of props with Name, Position [3], Rotation [4] and Scale [3], or a text in it that holds half of a UTF-16 surrogate pair."), ("428", "No If-Match (or \"*\")."));
                 break;
             case "GET /healthz" or "GET /healthz/ready":
                 Name(op, path == "/healthz" ? "health" : "ready", path == "/healthz" ? "Readiness (as /healthz/ready)" : "Readiness",

@@ -8,20 +8,28 @@ internal static class ApiSchemas
 {
     public const string Map = "Map", Maps = "MapList", Change = "MapChange", Changes = "MapChangeList", Problem = "Problem", Prop = "Prop", Layout = "Layout", LayoutVersion = "LayoutVersion", Rename = "Rename", Health = "Health", Host = "HostMap";
 
+    /// <summary>A checksum for the examples.</summary>
+    public const string ExampleSha256 = "9f2c8b7e4a1d6053e8b2f71c0d9a4e6b3c5f8a2d7e1b4c9f6a0d3e8b5c2f7a1e";
+
     public static void Add(OpenApiDocument document)
     {
         var schemas = document.Components!.Schemas = new Dictionary<string, IOpenApiSchema>();
         schemas[Map] = Object("A hosted map.", new()
         {
             ["id"] = Text("The map's identifier, a GUID the service gave it (lower case).", "uuid"),
-            ["name"] = Text("The name it was hosted or renamed under: 1 to 200 characters, no control characters."),
+            ["name"] = Text("The name it was hosted or renamed under: 1 to 200 characters, at least one visible, no control characters or bidirectional controls."),
             ["points"] = Integer("How many points the map has."),
             ["size"] = Integer("The bytes of its points file as downloaded."),
             ["created"] = Text("When it was hosted.", "date-time"),
             ["version"] = Integer("The version of the map file format its points are in."),
             ["preview"] = Boolean("Whether it has a preview picture."),
             ["features"] = Boolean("Whether it has a features file (a map built with device sensing)."),
-        }, JsonNode.Parse("""{"id":"3f2504e0-4f89-41d3-9a0c-0305e82c3301","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false}"""));
+            ["sha256"] = new OpenApiSchema
+            {
+                Type = JsonSchemaType.String | JsonSchemaType.Null, Pattern = "^[0-9a-f]{64}$",
+                Description = "The SHA-256 of its points file as downloaded, in lower-case hex, and that file's ETag: a device keeps it with its copy and checks the copy by it. It changes only with a rename. Null only for a map hosted before checksums were kept whose file could not be read since.",
+            },
+        }, JsonNode.Parse($$"""{"id":"3f2504e0-4f89-41d3-9a0c-0305e82c3301","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false,"sha256":"{{ExampleSha256}}"}"""));
         schemas[Maps] = new OpenApiSchema { Type = JsonSchemaType.Array, Items = Ref(document, Map), Description = "Every hosted map, oldest first." };
         schemas[Change] = Object("A map as its last change left it.", new()
         {
@@ -51,7 +59,7 @@ internal static class ApiSchemas
             Examples = [JsonNode.Parse("""[{"Name":"Vase","Position":[1,0,2],"Rotation":[0,0,0,1],"Scale":[1,1,1]}]""")!],
         };
         schemas[LayoutVersion] = Object("The version a layout write made.", new() { ["version"] = Integer("The layout's new version, also its new ETag.") }, JsonNode.Parse("""{"version":3}"""));
-        schemas[Rename] = Object("A map's new name.", new() { ["name"] = Text("1 to 200 characters, no control characters.") }, JsonNode.Parse("""{"name":"Hall south"}"""), required: ["name"]);
+        schemas[Rename] = Object("A map's new name.", new() { ["name"] = Text("1 to 200 characters, at least one visible, no control characters or bidirectional controls.") }, JsonNode.Parse("""{"name":"Hall south"}"""), required: ["name"]);
         schemas[Health] = Object("The service's health.", new()
         {
             ["status"] = Text("\"ok\" when ready, \"live\" for liveness."),
@@ -59,7 +67,7 @@ internal static class ApiSchemas
         }, JsonNode.Parse("""{"status":"ok","checks":{"database":"ok","dataDirectory":"ok"}}"""));
         schemas[Host] = Object("The parts of a host call, in this order: each is checked and written as it streams in.", new()
         {
-            ["name"] = Text("The map's name: 1 to 200 characters, no control characters."),
+            ["name"] = Text("The map's name: 1 to 200 characters, at least one visible, no control characters or bidirectional controls."),
             ["points"] = Binary("The map file (HSMP, format version 1; any identifier, usually empty); at most 512 MB."),
             ["preview"] = Binary("Optional: a PNG of the view, at most 16 MB."),
             ["features"] = Binary("Optional: the features file of a map built with device sensing (HSFD), at most 64 MB."),

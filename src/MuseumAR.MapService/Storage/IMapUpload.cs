@@ -19,6 +19,9 @@ public interface IMapUpload : IAsyncDisposable
     /// <summary>Where the features file of a map built with device sensing goes, when there is one.</summary>
     Stream Features { get; }
 
-    /// <summary>Keeps what was written and makes the map ready; returns its record. A size of 0 means that part was not sent.</summary>
-    Task<MapRecord> CompleteAsync(int points, long size, long previewSize, long featuresSize, CancellationToken ct);
+    /// <summary>
+    /// Keeps what was written and makes the map ready; returns its record. A size of 0 means that part
+    /// was not sent; <paramref name="sha256"/> is the checksum of the points file as written.
+    /// </summary>
+    Task<MapRecord> CompleteAsync(int points, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct);
 }

@@ -18,7 +18,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 5;
+    private const int SchemaVersion = 6;
     private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
@@ -67,6 +67,8 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
                 throw new InvalidOperationException($"{database.FullName} is not a map database this service can read ({e.Message}); restore it from a backup or move it away");
             }
             Sweep();
+            // At start, before anything is served: there is nothing to wait for but the disk.
+            FillChecksumsAsync().GetAwaiter().GetResult();
         }
         catch
         {
@@ -119,7 +121,7 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
     }
 
     /// <summary>Moves an upload's flushed files into place and makes the map ready; returns its record.</summary>
-    internal MapRecord CompleteHost(string id, string pointsPart, int points, long size, string? previewPart, long previewSize, string? featuresPart = null, long featuresSize = 0)
+    internal MapRecord CompleteHost(string id, string pointsPart, int points, long size, string sha256, string? previewPart, long previewSize, string? featuresPart = null, long featuresSize = 0)
     {
         // Only the upload that reserved the identifier completes it; nothing is moved for any other.
         using (var c = Open())
@@ -138,7 +140,7 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
             using var tx = u.BeginTransaction(deferred: false);
             using var cmd = u.CreateCommand();
             cmd.CommandText = """
-                UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features,
+                UPDATE maps SET state = 'ready', points = $points, size = $size, preview_size = $preview, features_size = $features, sha256 = $sha256,
                     hosted_seq = (SELECT last + 1 FROM change_sequence), change_seq = (SELECT last + 1 FROM change_sequence)
                 WHERE id = $id AND state = 'incoming'
                 """;
@@ -147,6 +149,7 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
             cmd.Parameters.AddWithValue("$size", size);
             cmd.Parameters.AddWithValue("$preview", previewSize);
             cmd.Parameters.AddWithValue("$features", featuresSize);
+            cmd.Parameters.AddWithValue("$sha256", sha256);
             if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"map {id} was not being hosted");
             Execute(u, "UPDATE change_sequence SET last = last + 1");
             using (var layout = u.CreateCommand())
@@ -201,7 +204,14 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
     public Task<bool> DeleteAsync(string id, CancellationToken ct) => Task.FromResult(Delete(id));
 
     /// <inheritdoc/>
-    public Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct) => Task.FromResult(Rename(id, name));
+    public async Task<MapRecord?> RenameAsync(string id, string name, CancellationToken ct)
+    {
+        // The file as served changes with the name in its header, and its checksum with it: that is
+        // taken first, from the kept file (whose points never change), then set with the name.
+        if (Find(id) is not { } map || OpenFile(PointsPath(id)) is not { } kept) return null;
+        var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, name, ct);
+        return Rename(id, name, sha256);
+    }
 
     /// <inheritdoc/>
     public Task<(long Version, string Body)?> GetLayoutAsync(string id, CancellationToken ct) => Task.FromResult(GetLayout(id));
@@ -325,8 +335,8 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return true;
     }
 
-    /// <summary>Gives a ready map another name; null when there is no such map.</summary>
-    public MapRecord? Rename(string id, string name)
+    /// <summary>Gives a ready map another name and the checksum of its file under it; null when there is no such map.</summary>
+    private MapRecord? Rename(string id, string name, string sha256)
     {
         using (var c = Open())
         using (var tx = c.BeginTransaction(deferred: false))
@@ -334,9 +344,10 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         {
             // The right-hand sides read the row as it was: file_name keeps the name in the kept file's header.
             // A rename is a change: devices that ask what changed get the map with its new name.
-            cmd.CommandText = $"UPDATE maps SET {RenameSet}, change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
+            cmd.CommandText = $"UPDATE maps SET {RenameSet}, sha256 = $sha256, change_seq = (SELECT last + 1 FROM change_sequence) WHERE id = $id AND state = 'ready'";
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$sha256", sha256);
             if (cmd.ExecuteNonQuery() != 1) return null;
             Execute(c, "UPDATE change_sequence SET last = last + 1");
             tx.Commit();
@@ -394,12 +405,12 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name";
+    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name, sha256";
 
     private static MapRecord ReadRecord(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
-        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
+        MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
     private SqliteConnection Open()
     {
@@ -480,6 +491,11 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
             Execute(c, "CREATE INDEX maps_hosted ON maps (hosted_seq) WHERE state = 'ready'");
             Execute(c, "CREATE UNIQUE INDEX maps_changes ON maps (change_seq)");
         }
+        if (current < 6)
+        {
+            // The checksum of each map's points file as served; maps hosted before get theirs at start (FillChecksums).
+            Execute(c, "ALTER TABLE maps ADD COLUMN sha256 TEXT");
+        }
         if (current < SchemaVersion)
         {
             Execute(c, "DELETE FROM schema_version");
@@ -528,6 +544,32 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         }
         if (unaccounted > 0)
             log.LogWarning("{Count} files in {Folder} belong to no map in maps.db; they are left in place and not served", unaccounted, MapsFolder);
+    }
+
+    /// <summary>Gives each ready map hosted before checksums were kept the checksum of its file; one that cannot be read is served without.</summary>
+    private async Task FillChecksumsAsync()
+    {
+        var filled = 0;
+        foreach (var map in List().Where(m => m.Sha256 is null))
+        {
+            try
+            {
+                if (OpenFile(PointsPath(map.Id)) is not { } kept) throw new FileNotFoundException("its points file is missing");
+                var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, map.Name, CancellationToken.None);
+                using var c = Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "UPDATE maps SET sha256 = $sha256 WHERE id = $id AND sha256 IS NULL";
+                cmd.Parameters.AddWithValue("$id", map.Id);
+                cmd.Parameters.AddWithValue("$sha256", sha256);
+                cmd.ExecuteNonQuery();
+                filled++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.LogWarning("Could not take the checksum of map {Id}: {Message}; it is served without one", map.Id, e.Message);
+            }
+        }
+        if (filled > 0) log.LogInformation("Took the checksums of {Count} maps hosted before checksums were kept", filled);
     }
 
     /// <summary>Releases the data directory for another service.</summary>

@@ -31,7 +31,7 @@ internal sealed class SqliteUpload : IMapUpload
 
     public Stream Features => features;
 
-    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, CancellationToken ct)
+    public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct)
     {
         points.Flush(flushToDisk: true);
         await points.DisposeAsync();
@@ -41,7 +41,7 @@ internal sealed class SqliteUpload : IMapUpload
         if (featuresSize > 0) features.Flush(flushToDisk: true);
         await features.DisposeAsync();
         if (featuresSize == 0) File.Delete(featuresPart);
-        var record = store.CompleteHost(Id, pointsPart, pointCount, size, previewSize > 0 ? previewPart : null, previewSize, featuresSize > 0 ? featuresPart : null, featuresSize);
+        var record = store.CompleteHost(Id, pointsPart, pointCount, size, sha256, previewSize > 0 ? previewPart : null, previewSize, featuresSize > 0 ? featuresPart : null, featuresSize);
         completed = true;
         return record;
     }

@@ -21,9 +21,10 @@ public static class TrafficMiddleware
                 http.Response.Headers[RequestIdHeader] = http.TraceIdentifier;
                 return Task.CompletedTask;
             });
-            var received = new CountingStream(http.Request.Body);
+            var received = new CountingPipeReader(http.Request.BodyReader);
             var sent = new CountingStream(http.Response.Body);
-            http.Request.Body = received;
+            http.Features.Set<Microsoft.AspNetCore.Http.Features.IRequestBodyPipeFeature>(received);
+            http.Request.Body = received.AsStream(leaveOpen: true);
             http.Response.Body = sent;
             try
             {

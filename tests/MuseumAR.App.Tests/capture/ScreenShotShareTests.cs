@@ -126,8 +126,8 @@ public class ScreenShotShareTests
         f.Host.RunSeconds(1.2);
 
         var popup = Assert.Single(f.OfType<PopupEvent>());
-        Assert.Equal(new PopupEvent("Sharing needs Android", 5f), popup);
-        Assert.Contains(HallSense.Of(f.Runtime).Popup.Visible, m => m.Text == "Sharing needs Android" && m.Seconds == 5f);
+        Assert.Equal(new PopupEvent("Sharing needs Android (run with --platform android)", 5f), popup);
+        Assert.Contains(HallSense.Of(f.Runtime).Popup.Visible, m => m.Text == "Sharing needs Android (run with --platform android)" && m.Seconds == 5f);
         Assert.Contains(f.LogTexts(LogLevel.Warning), t => t.Contains("Java bridge needs Android", StringComparison.Ordinal));
         Assert.Empty(f.OfType<IntentEvent>());
         Assert.Empty(f.LogTexts(LogLevel.Error));

@@ -38,7 +38,7 @@ public class SurfaceDragTests
         app.Host.RunFrames(2);
         Assert.Equal(8, moves);
         Assert.Equal(8, positions.Count);
-        Assert.All(positions, p => Assert.Equal(-1.5f, p.Y, 2)); // on the floor, 1.5 m below the session's origin
+        Assert.All(positions, p => Assert.Equal(-1.5f + 0.15f, p.Y, 2)); // the 0.3 m box on the floor, 1.5 m below the session's origin
         Assert.Equal(last, target.Position);
     }
 

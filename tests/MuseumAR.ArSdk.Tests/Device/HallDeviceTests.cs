@@ -126,4 +126,22 @@ public class HallDeviceTests
         Assert.True(f.Sdk.Device.Moving);
         Assert.True(Vector3.Distance(onRoute, f.Sdk.Device.Position) < 0.1f);
     }
+
+    [Theory]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.RightShift)]
+    public void Shift_held_walks_three_times_as_far_in_the_same_time(Key shift)
+    {
+        using var f = new HallFixture();
+        var start = f.Sdk.Device.Position;
+        Hold(f, Key.W, 0.5);
+        var walked = Vector3.Distance(start, f.Sdk.Device.Position);
+        Press(f, Key.Home);
+        f.Runtime.Input.FeedKey(shift, true);
+        Hold(f, Key.W, 0.5);
+        f.Runtime.Input.FeedKey(shift, false);
+        var ran = Vector3.Distance(start, f.Sdk.Device.Position);
+        Assert.True(walked > 0.4f, $"the walk went {walked} m");
+        Assert.Equal(3 * walked, ran, 2);
+    }
 }

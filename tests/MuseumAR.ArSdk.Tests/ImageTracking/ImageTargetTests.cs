@@ -41,7 +41,7 @@ public class ImageTargetTests
         f.Look(new Vector3(x, 1.6f, z), yaw);
         f.StartSession();
         var target = f.Runtime.CreateObject("ImageTarget").AddComponent<ImageTargetController>();
-        target.TargetName = "P3";
+        target.TargetName = "P1";
         var found = 0;
         target.TargetFound += () => found++;
         f.Host.RunSeconds(2);

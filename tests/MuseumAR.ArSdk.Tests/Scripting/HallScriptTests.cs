@@ -5,6 +5,7 @@ using MuseumAR.ArSdk.Scripting;
 using MuseumAR.Automation;
 using MuseumAR.Automation.Parsing;
 using MuseumAR.Automation.Verbs;
+using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.ArSdk.Tests.Scripting;
 
@@ -171,6 +172,26 @@ public class HallScriptTests
         Assert.Equal(new[] { "active", "position", "rotation", "hallPosition", "localPosition", "localRotation", "localScale", "components", "texts", "children" },
             state.EnumerateObject().Select(p => p.Name));
         Assert.Equal(new[] { 0f, 0, 0 }, state.GetProperty("hallPosition").EnumerateArray().Select(e => e.GetSingle()));
+    }
+
+    [Fact]
+    public void An_interface_objects_snapshot_has_its_screen_rectangle_and_no_place_in_the_hall()
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(0, f.Run("frames 1"));
+        var canvas = f.Runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = f.Runtime.CreateObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.OffsetMin = new Vector2(40, 60);
+        rect.OffsetMax = new Vector2(240, 160);
+        Assert.Equal(0, f.Run("frames 1\nsnapshot Panel"));
+        var state = JsonDocument.Parse(f.Last.OfType("snapshot").Single()).RootElement.GetProperty("state");
+        Assert.Equal(new[] { 40f, 60, 200, 100 }, state.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.False(state.TryGetProperty("position", out _));
+        Assert.False(state.TryGetProperty("hallPosition", out _));
     }
 
     [Fact]

@@ -60,6 +60,38 @@ public class SessionTests
         Assert.True(Vector3.Distance(onFloor, new Vector3(0, 0, 1.5f)) < 1e-3f, $"target at {onFloor}");
     }
 
+    public static TheoryData<string, float, float, bool> Boxes => new()
+    {
+        // what, edge (the cube's scale), turn about up (degrees), the mesh on a child rather than the target
+        { "the demo's 0.3 m box", 0.3f, 0, false },
+        { "a box pinched to 0.5 m and turned", 0.5f, 35, false },
+        { "a model whose mesh is a child", 0.4f, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void The_surface_tracker_stands_its_target_on_the_floor_by_its_base(string what, float edge, float turn, bool child)
+    {
+        using var f = new HallFixture();
+        f.Look(new Vector3(0, 1.5f, 3), 0, -45);
+        var (session, _) = f.StartSession();
+        var tracker = session.SceneObject.AddComponent<SurfaceTracker>();
+        var target = f.Runtime.CreateObject("Target");
+        var shape = child ? f.Runtime.CreateObject("Model") : target;
+        if (child) shape.Transform.SetParent(target.Transform, false);
+        shape.AddComponent<MuseumAR.Engine.Rendering.MeshFilter>().Mesh = MuseumAR.Engine.Rendering.BuiltInMeshes.Cube;
+        target.Transform.LocalScale = new Vector3(edge);
+        target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180);
+        tracker.Target = target.Transform;
+        f.Host.RunFrames(1);
+
+        var image = CameraImage.ScreenToImage(new Vector2(0.5f, 0.5f), session.FrameCameraParameters!, session.Camera!);
+        tracker.Tracker!.AlignTargetToCameraImagePoint(image);
+
+        var centre = session.WorldToHall(target.Transform.Position);
+        Assert.True(Vector3.Distance(centre, new Vector3(0, edge / 2, 1.5f)) < 1e-3f, $"{what}: centre at {centre}, its base belongs on the floor at (0, 0, 1.5)");
+    }
+
     // From the start pose: the screen point's ray and the first surface it meets.
     public static TheoryData<string, float, float, float, float, float, bool> Aims => new()
     {

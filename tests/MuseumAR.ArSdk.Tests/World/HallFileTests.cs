@@ -75,6 +75,11 @@ public class HallFileTests
             Assert.True(node.Picture.Data.AsSpan().SequenceEqual(p.Picture.Data), $"the picture of {node.Name} differs from the one written");
         }
 
+        // The one painting the maker names as the image-target scenes' target, in the words of their hint.
+        var named = paintings.Single(p => p.Texts.Any(t => t.Name == "imageTarget"));
+        Assert.Equal(named.Name, hall.ImageTarget!.Name);
+        Assert.Equal(named.Texts.Single(t => t.Name == "imageTarget").Value, hall.ImageTarget.Description);
+
         var routes = nodes.Where(n => n.Node.Kind == "route").Select(n => n.Node).ToList();
         Assert.Contains(routes, r => r.Name == "scan");
         foreach (var route in routes)
@@ -164,6 +169,8 @@ public class HallFileTests
         Assert.Equal((0f, 0f), (topLeft.R, topLeft.G));
         Assert.Equal((180 / 255f, 160 / 255f), (bottomRight.R, bottomRight.G));
         Assert.Contains(warnings, w => w.Contains("'Blank'") && w.Contains("no image"));
+        Assert.Same(dawn, hall.ImageTarget);
+        Assert.Equal("the picture of the dawn on the north wall", dawn.Description);
 
         // The start looks along its node's −Z, turned 90° left: toward −X.
         Assert.Equal(new Vector3(1, 1.6f, 0.5f), hall.Start.Position);

@@ -9,7 +9,7 @@ using StbImageSharp;
 
 namespace MuseumAR.Desktop.Tests.Capture;
 
-/// <summary>The share-with-banner capture in the window: what the picture shows against what the screen shows right after.</summary>
+/// <summary>The share-with-banner capture and the gallery photo in the window: what each picture shows against what the screen shows right after.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class TakeScreenShotWindowTests : WindowRunTests
 {
@@ -29,9 +29,26 @@ public sealed class TakeScreenShotWindowTests : WindowRunTests
     }
 
     [DisplayFact]
-    public void The_picture_has_the_banner_and_not_the_buttons_and_the_screen_right_after_has_them_swapped_back()
+    public void The_shared_picture_has_the_banner_and_not_the_buttons_and_the_screen_right_after_has_them_swapped_back() =>
+        PictureHasTheBannerAndNotTheButtons(runtime =>
+        {
+            runtime.AllObjects().Single(o => o.Name == "TakeScreenShot").GetComponent<TakeScreenShot>()!.StartShare();
+            return Path.Combine(runtime.App.TemporaryCachePath, "Pandrel_share.png");
+        });
+
+    [DisplayFact]
+    public void The_gallery_photo_has_the_banner_and_not_the_buttons_and_the_screen_right_after_has_them_swapped_back() =>
+        PictureHasTheBannerAndNotTheButtons(runtime =>
+        {
+            runtime.AllObjects().Single(o => o.Name == "Demo").GetComponent<Demo>()!.screenshotclick();
+            var folder = Path.Combine(runtime.App.Directories.Folder(MuseumAR.Device.Storage.AndroidStorage.FolderName), "Pictures", "Screenshots");
+            return Assert.Single(Directory.GetFiles(folder, "*.png"));
+        });
+
+    private void PictureHasTheBannerAndNotTheButtons(Func<EngineRuntime, string> capture)
     {
         var settings = Settings("Capture");
+        settings = settings with { Engine = settings.Engine with { Platform = MuseumAR.Engine.Platform.RuntimePlatform.Android } };
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false);
@@ -46,11 +63,12 @@ public sealed class TakeScreenShotWindowTests : WindowRunTests
         host.RunFrame(feedInput: false);
         Assert.Equal(CaptureScene.BannerColor, bannerSpot.Colour);
 
-        runtime.AllObjects().Single(o => o.Name == "TakeScreenShot").GetComponent<TakeScreenShot>()!.StartShare();
+        var path = capture(runtime);
         host.RunFrame(feedInput: false);
-        var captured = Decode(Path.Combine(runtime.App.TemporaryCachePath, "Pandrel_share.png"));
+        var captured = Decode(path);
         Assert.Equal((1080, 1920), (captured.Width, captured.Height));
 
+        for (var i = 0; i < 60; i++) host.RunFrame(feedInput: false); // a second on: a photo's flash has faded
         runtime.Rendering.CaptureScreenshot("after.png");
         host.RunFrame(feedInput: false);
         var after = Decode(Path.Combine(runtime.App.PersistentDataPath, "after.png"));

@@ -101,6 +101,13 @@ public sealed class HallOptionTests : IDisposable
     {
         switch (kind)
         {
+            case "a FIFO named .glb":
+                // Opening it would wait for a writer that never comes.
+                var fifo = folder["corridor.glb"];
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+                return fifo;
+            case "a device":
+                return "/dev/zero";
             case "not glTF":
                 File.WriteAllText(folder["notes.gltf"], "These are notes about the hall, not a hall.\n");
                 return folder["notes.gltf"];
@@ -138,6 +145,8 @@ public sealed class HallOptionTests : IDisposable
 
     public static TheoryData<string, string> BadFiles => new()
     {
+        { "a FIFO named .glb", "is a FIFO, not a glTF file" },
+        { "a device", "is a character device, not a glTF file" },
         { "not glTF", "is not a glTF 2.0 file" },
         { "a picture named .glb", "is not a glTF 2.0 file" },
         { "a buffer cut short", "is damaged" },

@@ -60,6 +60,74 @@ public sealed class DataDirectoryOwnerTests : IDisposable
         Assert.True(exit == 0, $"a program on the directory of a killed one exited {exit}: {err}");
     }
 
+    public static TheoryData<string> WhileTheFirstRuns() => new() { "deleted", "renamed", "replaced by a FIFO", "replaced by a link" };
+
+    [Theory, MemberData(nameof(WhileTheFirstRuns))]
+    public void A_lock_file_taken_away_while_the_first_program_runs_lets_no_second_one_in(string what)
+    {
+        var data = root["data"];
+        var script = root["hold.script"];
+        // A day of game time: headless, the first program must not reach its end while the test works.
+        File.WriteAllText(script, "wait-until file go timeout 86400\n");
+        using var owner = ProgramRun.Start(["--headless", "--script", script, "--data-dir", data]);
+        WaitForLockHolder(data, owner.Id);
+        var file = Path.Combine(data, DataDirectoryLock.FileName);
+        switch (what)
+        {
+            case "deleted": File.Delete(file); break;
+            case "renamed": File.Move(file, file + ".old"); break;
+            case "replaced by a FIFO": File.Delete(file); MakeFifo(file); break;
+            default: File.Delete(file); File.CreateSymbolicLink(file, root["elsewhere"]); break;
+        }
+
+        var refused = ProgramRun.Run(["--headless", "--script", script, "--data-dir", data]);
+
+        Assert.True(refused.Exit == 2, $"lock file {what}: the second program exited {refused.Exit}: {refused.Err}");
+        Assert.StartsWith($"museumar: {data} is in use by another MuseumAR (process ", refused.Err);
+        Assert.True(owner.Running, $"lock file {what}: the first program ended while the second was refused");
+        File.WriteAllText(Path.Combine(data, "go"), "");
+        var (exit, _, err) = owner.WaitForExit(TimeSpan.FromMinutes(1));
+        Assert.True(exit == 0, $"lock file {what}: the first program exited {exit}: {err}");
+    }
+
+    public static TheoryData<string, string> NotARegularFile() => new()
+    {
+        { "a symbolic link", "link" },
+        { "a FIFO", "fifo" },
+        { "a directory", "directory" },
+    };
+
+    [Theory, MemberData(nameof(NotARegularFile))]
+    public void A_lock_path_that_is_not_a_regular_file_ends_the_start_with_exit_2_and_touches_nothing_through_it(string kind, string make)
+    {
+        var data = root["data"];
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, DataDirectoryLock.FileName);
+        var target = root["precious.txt"];
+        File.WriteAllText(target, "not the program's");
+        switch (make)
+        {
+            case "link": File.CreateSymbolicLink(file, target); break;
+            case "fifo": MakeFifo(file); break;
+            default: Directory.CreateDirectory(file); break;
+        }
+        var script = root["one.script"];
+        File.WriteAllText(script, "frames 1\n");
+
+        var (exit, _, err) = ProgramRun.Run(["--headless", "--script", script, "--data-dir", data]);
+
+        Assert.True(exit == 2, $"{kind}: exited {exit}: {err}");
+        Assert.Equal($"museumar: cannot lock the data directory '{data}': '{file}' is {kind}, not a regular file; remove it (the program writes its process id there)\n", err);
+        Assert.Equal("not the program's", File.ReadAllText(target));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     private static void WaitForLockHolder(string data, int pid)
     {
         var file = Path.Combine(data, DataDirectoryLock.FileName);

@@ -63,6 +63,53 @@ public sealed class WindowHostTests : WindowRunTests
     }
 
     [DisplayFact]
+    public void Greyed_out_Edit_and_Preview_are_drawn_in_their_colour_blocks_disabled_colour_and_the_recycle_bins_question_is_opaque()
+    {
+        var settings = Settings("SparseSpatialMap");
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        for (var i = 0; i < 10; i++) host.RunFrame(feedInput: false);
+        runtime.Rendering.CaptureScreenshot("editor.png");
+        host.RunFrame(feedInput: false);
+        var image = Decode(Path.Combine(runtime.App.PersistentDataPath, "editor.png"));
+
+        foreach (var name in new[] { "Edit", "Preview" })
+        {
+            var button = runtime.AllObjects().Single(o => o.Name == name).GetComponent<Button>()!;
+            Assert.False(button.Interactable);
+            var rect = button.RectTransform.Rect;
+            // Just above the button is the bar it stands on; on the button, the disabled colour over the bar.
+            var bar = PixelAt(image, (int)rect.X + 12, (int)rect.YMax + 10);
+            var disabled = button.Colors.Disabled;
+            byte Over(float c, byte under) => (byte)MathF.Round(Color.ToByte(c) * disabled.A + under * (1 - disabled.A));
+            AssertColor(Color.FromBytes(Over(disabled.R, bar.R), Over(disabled.G, bar.G), Over(disabled.B, bar.B)),
+                PixelAt(image, (int)rect.X + 12, (int)rect.Y + 12), $"the greyed-out {name}'s corner");
+        }
+
+        // Nothing of the list shows through the question's box: with the list's hint behind it or without, the box looks the same.
+        runtime.AllObjects().Single(o => o.Name == "RecycleBin").GetComponent<Button>()!.OnClick.Invoke();
+        ImageResult Question(string name)
+        {
+            for (var i = 0; i < 3; i++) host.RunFrame(feedInput: false);
+            runtime.Rendering.CaptureScreenshot(name);
+            host.RunFrame(feedInput: false);
+            return Decode(Path.Combine(runtime.App.PersistentDataPath, name));
+        }
+        var withHint = Question("with-hint.png");
+        var hint = runtime.AllObjects().Single(o => o.Name == "EmptyHint");
+        var box = runtime.AllObjects().Single(o => o.Name == "ClearBox").GetComponent<RectTransform>()!.Rect;
+        var hintMiddle = hint.GetComponent<RectTransform>()!.Rect.Center.Y;
+        Assert.True(hintMiddle > box.Y && hintMiddle < box.YMax, "the list's hint is not behind the question's box");
+        hint.SetActive(false);
+        var withoutHint = Question("without-hint.png");
+        var differing = 0;
+        for (var y = (int)box.Y + 4; y < (int)box.YMax - 4; y++)
+            for (var x = (int)box.X + 4; x < (int)box.XMax - 4; x++)
+                if (PixelAt(withHint, x, y) != PixelAt(withoutHint, x, y)) differing++;
+        Assert.True(differing == 0, $"the list's hint shows through the question's box in {differing} pixels");
+    }
+
+    [DisplayFact]
     public void A_mirrored_camera_capture_is_the_left_right_mirror_of_the_plain_one()
     {
         var settings = Settings(216, 384);

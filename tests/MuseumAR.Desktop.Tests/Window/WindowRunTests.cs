@@ -16,5 +16,11 @@ public abstract class WindowRunTests : IDisposable
         FixedStep = true,
     };
 
+    /// <summary>Runs frames of the window, its events fed to the app.</summary>
+    protected static void Frames(MuseumAR.Desktop.Window.WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++) host.RunFrame();
+    }
+
     public void Dispose() => Data.Dispose();
 }

@@ -18,11 +18,6 @@ namespace MuseumAR.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowUseTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     // Frames until every event sent has reached the engine, and a few more for what it sets off.
     private static void Drain(WindowHost host)
     {
@@ -139,6 +134,15 @@ public sealed class WindowUseTests : WindowRunTests
         Xdo.Run("mousedown", "1");
         Drain(host);
         Assert.True(host.Input.SecondFingerDown);
+        // The line on how two fingers work keeps off the edit view's controls: "Free move" and "Delete" among them.
+        var hint = host.Overlay.TwoFingerPanel;
+        foreach (var name in new[] { "FreeMove", "VideoPlayable", "DeleteSelection", "EditSave", "EditPointCloudUI" })
+        {
+            var r = runtime.AllObjects().Single(o => o.Name == name).GetComponent<RectTransform>()!.Rect;
+            var topLeft = host.Box.ToWindow(new Vector2(r.X, r.YMax));
+            Assert.False(Raylib_cs.Raylib.CheckCollisionRecs(hint, new Raylib_cs.Rectangle(topLeft.X, topLeft.Y, r.Width * host.Box.Scale, r.Height * host.Box.Scale)),
+                $"the two fingers' line at {hint.X},{hint.Y} {hint.Width}x{hint.Height} covers {name}");
+        }
         for (var step = 1; step <= 10; step++)
         {
             MoveTo(window, centre + new Vector2(0, -100 - 10 * step));

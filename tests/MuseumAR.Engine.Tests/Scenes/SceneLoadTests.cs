@@ -56,7 +56,7 @@ public class SceneLoadTests
         f.Runtime.LoadScene("Nope");
         f.Frame();
         Assert.Equal("One", f.Runtime.CurrentScene);
-        Assert.Contains(f.Runtime.Log.Entries, e => e.Level == Logging.LogLevel.Error && e.Text.Contains("'Nope'"));
+        Assert.Contains(f.Runtime.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Error && e.Text.Contains("'Nope'"));
         Assert.Throws<SceneNotFoundException>(() => f.Runtime.LoadSceneAsync("Nope"));
     }
 

@@ -105,4 +105,21 @@ public class GridLayoutTests
         var last = strip.Transform.GetChild(n - 1).SceneObject.GetComponent<RectTransform>()!.Rect;
         Assert.Equal(new Rect(gap + (n - 1) * (side + gap), 60, side, side), last);
     }
+
+    [Fact]
+    public void Children_of_a_grid_that_starts_at_a_later_place_take_the_places_from_there_on()
+    {
+        // A list of many rows that makes cells only for those in view: its two cells show rows 5 and 6.
+        using var s = new UiTestScene(1080, 1920);
+        var (grid, cells) = TopGrid(s, 10_000, 2);
+        grid.PaddingTop = 97;
+        grid.CellSize = new Vector2(972, 486);
+        grid.Spacing = new Vector2(97, 97);
+        grid.ChildAlignment = TextAlignment.UpperCenter;
+        grid.FirstIndex = 5;
+        grid.Apply();
+        Assert.Equal(new Rect(54, 1920 - 97 - 486 - 5 * 583, 972, 486), cells[0].Rect);
+        Assert.Equal(new Rect(54, 1920 - 97 - 486 - 6 * 583, 972, 486), cells[1].Rect);
+        Assert.Equal(1, grid.Columns);
+    }
 }

@@ -91,7 +91,7 @@ public class PointerEventsTests
         s.FingerDown(0, 150, 150);
         s.FingerUp(0, 150, 150);
         Assert.Equal(new[] { "A down" }, log);
-        Assert.DoesNotContain(s.Runtime.Log.Entries, e => e.Level == Logging.LogLevel.Error);
+        Assert.DoesNotContain(s.Runtime.Log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
     }
 
     [Fact]

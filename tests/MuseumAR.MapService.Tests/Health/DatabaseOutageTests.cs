@@ -6,9 +6,7 @@ namespace MuseumAR.MapService.Tests.Health;
 
 public sealed class DatabaseOutageTests
 {
-    public static readonly string? SkipReason = PostgresCluster.OwnSkipReason;
-
-    [SkippableOwnClusterFact]
+    [OwnClusterFact]
     public async Task Readiness_goes_false_while_the_database_is_stopped_and_back_once_it_is_started()
     {
         var cluster = PostgresCluster.StartOwn();
@@ -47,15 +45,6 @@ public sealed class DatabaseOutageTests
             if (answer.StatusCode == status) return answer;
             Assert.True(DateTime.UtcNow < deadline, $"/healthz/ready still answers {(int)answer.StatusCode}, not {(int)status}, after 30 s");
             await Task.Delay(200);
-        }
-    }
-
-    /// <summary>A fact that needs a PostgreSQL cluster of its own; skipped, saying why, where none can be started.</summary>
-    private sealed class SkippableOwnClusterFactAttribute : FactAttribute
-    {
-        public SkippableOwnClusterFactAttribute()
-        {
-            if (SkipReason is { } reason) Skip = reason;
         }
     }
 }

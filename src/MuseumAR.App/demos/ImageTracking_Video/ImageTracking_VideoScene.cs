@@ -8,8 +8,10 @@ using MuseumAR.Engine.Ui;
 namespace MuseumAR.App.Scenes.Demos;
 
 /// <summary>
-/// The scene "ImageTracking_Video": a video panel "VideoPanel" on the painting P1 ("ImageTarget")
-/// that shows and plays the spotlight video while the painting is in view.
+/// The scene "ImageTracking_Video": a video panel "VideoPanel" on the hall's image target
+/// ("ImageTarget"; the built-in hall's P1) that shows and plays the spotlight video while the
+/// painting is in view, a hint that says where the painting hangs, a status panel, and the button
+/// "SwitchAspectMode" that steps how the video is laid onto the painting.
 /// </summary>
 public static class ImageTracking_VideoScene
 {
@@ -27,7 +29,6 @@ public static class ImageTracking_VideoScene
 
         var target = rt.CreateObject("ImageTarget");
         var controller = target.AddComponent<ImageTargetController>();
-        controller.TargetName = "P1";
         // The target's object takes the painting's pose and a uniform scale of its width, so a unit
         // quad fits the picture once the agent scales it to the picture's proportions.
         var panel = rt.CreateObject("VideoPanel");
@@ -36,6 +37,8 @@ public static class ImageTracking_VideoScene
         panel.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Quad;
         var player = panel.AddComponent<VideoPlayer>();
         player.IsLooping = true;
+        // The video fills the painting, as it always has; the aspect-mode button steps on from there.
+        player.AspectMode = VideoAspectMode.Stretch;
         var renderer = panel.AddComponent<MeshRenderer>();
         renderer.Texture = player;
         renderer.Lit = false;
@@ -44,13 +47,22 @@ public static class ImageTracking_VideoScene
         agent.FitTarget = true;
 
         var canvas = DemoScenery.Canvas(rt);
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 200));
+        var ui = rt.CreateObject("UIController").AddComponent<ImageTracking_Video.UIController>();
+        ui.Status = DemoScenery.StatusPanel(canvas, Title, 7);
+        ui.Target = controller;
+        ui.Player = player;
+        DemoScenery.BottomButton(canvas, "SwitchAspectMode", "Aspect Mode", 0, 1).OnClick.AddListener(ui.SwitchAspectMode);
+
+        // The hint stands just above the bottom row of controls.
+        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 224), new Vector2(-40, 364));
         UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
         var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
         var tip = hint.AddComponent<TargetHint>();
         tip.Target = controller;
         tip.Label = label;
-        tip.Searching = "Point the camera at the painting on the north wall, left of centre";
+        // The hall says where its painting hangs: the built-in hall "the painting on the north wall, left of centre".
+        tip.Searching = "Point the camera at {0}";
+        tip.Missing = "This hall has no painting for the video";
         tip.Found = "The video plays on the painting; turn away to pause it";
     }
 }

@@ -13,8 +13,11 @@ public sealed class TargetHint : Component
     /// <summary>The label showing the hint.</summary>
     public Label? Label;
 
-    /// <summary>Shown while the target is not in view.</summary>
+    /// <summary>Shown while the target is not in view; {0} stands for the words that say where the target's painting hangs.</summary>
     public string Searching = "";
+
+    /// <summary>Shown when the target has no painting to look for.</summary>
+    public string Missing = "";
 
     /// <summary>Shown while the target is tracked.</summary>
     public string Found = "";
@@ -25,7 +28,7 @@ public sealed class TargetHint : Component
         if (Target is null) return;
         Target.TargetFound += ShowFound;
         Target.TargetLost += ShowSearching;
-        if (Label is not null) Label.Text = Target.IsTracked ? Found : Searching;
+        if (Label is not null) Label.Text = Target.IsTracked ? Found : SearchingText;
     }
 
     /// <inheritdoc />
@@ -43,6 +46,8 @@ public sealed class TargetHint : Component
 
     private void ShowSearching()
     {
-        if (Label is not null) Label.Text = Searching;
+        if (Label is not null) Label.Text = SearchingText;
     }
+
+    private string SearchingText => Target?.Target is { } target ? string.Format(System.Globalization.CultureInfo.InvariantCulture, Searching, target.Description) : Missing;
 }

@@ -57,7 +57,8 @@ public static class DemoScene
         var canvas = rt.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
 
-        var title = Box(rt, "Title", canvas, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -170), new Vector2(0, 0));
+        // The title stands below the way back (placed last, so its loading cover draws over everything).
+        var title = Box(rt, "Title", canvas, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -320), new Vector2(0, -170));
         var titleLabel = title.AddComponent<Label>();
         titleLabel.Text = "MuseumAR interface demo";
         titleLabel.FontSize = 64;
@@ -103,6 +104,7 @@ public static class DemoScene
             label.Color = new Color(0.05f, 0.05f, 0.08f);
             label.Alignment = TextAlignment.MiddleCenter;
         }
+        BackControl.Place(canvas);
     }
 
     private static Button MakeButton(EngineRuntime rt, SceneObject parent, string name, Vector2 position, Color color)
@@ -132,6 +134,7 @@ public static class DemoScene
         label.Text = text;
         label.FontSize = 40;
         label.Alignment = TextAlignment.MiddleLeft;
+        label.RaycastTarget = true; // a tap on the toggle's words toggles it, as on its box
         return toggle;
     }
 

@@ -51,6 +51,7 @@ internal static class EditorControls
         toggle.SetIsOnWithoutNotify(true);
         var label = UiBuilder.Label(obj.Transform, "Text", text, 38, TextAlignment.MiddleLeft);
         UiBuilder.RectOf(label.SceneObject).OffsetMin = new Vector2(104, 0);
+        label.RaycastTarget = true; // a tap on the toggle's words toggles it, as on its box
         return toggle;
     }
 
@@ -80,6 +81,7 @@ internal static class EditorControls
         var back = Button(view.Transform, name, "Done", new Vector2(1, 1), new Vector2(-32, -32), new Vector2(220, 110), Grey);
         UiBuilder.RectOf(back.SceneObject).Pivot = new Vector2(1, 1);
         back.OnClick.AddListener(() => { view.SetActive(false); views.LoadMainView(); });
+        BackButton.Mark(back, BackLevel.View);
         return back;
     }
 }

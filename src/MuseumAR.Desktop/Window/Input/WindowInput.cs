@@ -20,7 +20,9 @@ namespace MuseumAR.Desktop.Window.Input;
 /// from the centre pinches and one around it twists; with Shift held as well when finger 1 goes
 /// down, it keeps its offset from finger 0 instead, and both move together (a two-finger drag).
 /// Keys of the engine's key set are fed as held or not, with their auto-repeats; typed characters
-/// and Backspace (as '\b') are fed as text.
+/// and Backspace (as '\b') are fed as text. The mouse wheel pinches about the pointer with fingers 0
+/// and 1 (<see cref="WheelPinch"/>) where both land clear of the interface; over the interface it
+/// is the wheel (lists scroll).
 /// </summary>
 internal sealed class WindowInput
 {
@@ -33,6 +35,7 @@ internal sealed class WindowInput
     private readonly List<KeyboardKey> pressed = new();
     private readonly bool[] held = new bool[Codes], keyChanged = new bool[Codes];
     private readonly bool[] buttons = new bool[3], buttonChanged = new bool[3];
+    private readonly WheelPinch pinch = new();
     private bool fingerChanged, second, together, fedFirst, fedSecond;
     private Vector2 cursor, secondOffset;
 
@@ -50,6 +53,9 @@ internal sealed class WindowInput
 
     /// <summary>True while Left Ctrl holds the emulated second finger down, mirrored through the screen's centre.</summary>
     public bool SecondFingerDown => second;
+
+    /// <summary>The wheel's pinch: whether its fingers are down, and where.</summary>
+    public WheelPinch Pinch => pinch;
 
     /// <summary>The keys pressed in the last frame's feed (repeats not included), for the window's own shortcuts.</summary>
     public IReadOnlyList<KeyboardKey> Pressed => pressed;
@@ -74,7 +80,7 @@ internal sealed class WindowInput
         var input = runtime.Input;
         var centre = new Vector2(box.ScreenWidth, box.ScreenHeight) / 2;
         var taken = 0;
-        while (taken < queue.Count && Apply(queue[taken], input, box, centre)) taken++;
+        while (taken < queue.Count && Apply(queue[taken], runtime, box, centre)) taken++;
         queue.RemoveRange(0, taken);
 
         var p = box.ToScreen(cursor);
@@ -82,6 +88,7 @@ internal sealed class WindowInput
         fedFirst = buttons[0];
         if (second || fedSecond) input.FeedFinger(1, second, SecondFinger(p, centre));
         fedSecond = second;
+        pinch.Feed(input);
         if (runtime.App.Platform.HasMouse())
         {
             input.FeedMousePosition(p);
@@ -96,8 +103,9 @@ internal sealed class WindowInput
     public static Vector2 Mirror(Vector2 first, Vector2 screenCentre) => 2 * screenCentre - first;
 
     // False when the event must wait for the next frame (see the class summary).
-    private bool Apply(in WindowEvent e, InputState input, Letterbox box, Vector2 centre)
+    private bool Apply(in WindowEvent e, EngineRuntime runtime, Letterbox box, Vector2 centre)
     {
+        var input = runtime.Input;
         switch (e.Kind)
         {
             case WindowEventKind.Cursor:
@@ -106,6 +114,12 @@ internal sealed class WindowInput
                 return true;
             case WindowEventKind.Button:
                 if (buttonChanged[e.Code] || (e.Code == 0 && fingerChanged)) return false;
+                if (e.Code == 0 && pinch.Active)
+                {
+                    // The wheel's fingers lift first; the button's finger goes down in the next frame.
+                    pinch.Lift();
+                    return false;
+                }
                 buttons[e.Code] = e.Action != WindowEvent.Release;
                 buttonChanged[e.Code] = true;
                 if (e.Code == 0)
@@ -126,7 +140,13 @@ internal sealed class WindowInput
                 }
                 return true;
             case WindowEventKind.Scroll:
-                input.FeedMouseWheel(e.Value);
+                if (e.Value.Y != 0 && !buttons[0] && !held[(int)KeyboardKey.LeftControl]
+                    && (pinch.Active || pinch.TryStart(runtime.Ui, box.ToScreen(cursor), box.ScreenWidth)))
+                {
+                    pinch.Turn(e.Value.Y);
+                    if (e.Value.X != 0) input.FeedMouseWheel(new Vector2(e.Value.X, 0));
+                }
+                else input.FeedMouseWheel(e.Value);
                 return true;
         }
         return true;
@@ -154,6 +174,7 @@ internal sealed class WindowInput
             pressed.Add((KeyboardKey)e.Code);
             if (e.Code == (int)KeyboardKey.Backspace) input.FeedCharacter('\b');
         }
+        if (isControl && down) pinch.Lift(); // Ctrl's fingers take over
         if (isControl) UpdateSecondFinger(box, centre);
         return true;
     }

@@ -8,14 +8,14 @@ using Raylib_cs;
 namespace MuseumAR.Desktop.Window.Overlay;
 
 /// <summary>
-/// The window's small plan of the hall, drawn over the screen's right side, else its left, a little
-/// above the middle, or lower down (or beside the screen, when the window is wider than the screen
-/// leaves room for). Over the screen it keeps off the app's controls and texts, taking the first of those
-/// places that covers none, and steps aside when every one does and while the app shows a message,
-/// whose panels stack there: the hall's walls
-/// and exhibits cut at knee height, the paintings with their names, north, and the device with the
-/// way it looks. Everything comes from the simulated place (its plan and its device), so it fits any
-/// hall. It is the window's own drawing: the app's screen and its captures never show it.
+/// The window's small plan of the hall, drawn in a corner of the screen (bottom right, else top
+/// right, bottom left, top left), or slid along the screen's side from it where the app's controls
+/// or texts stand in the corner — it never covers them, nor a message of the app, and stands aside
+/// where no corner has room; beside the screen when the window is wider than the screen leaves room
+/// for. It shows the hall's walls and exhibits cut at knee height, the paintings with their names,
+/// north, and the device with the way it looks. Everything comes from the simulated place (its plan
+/// and its device), so it fits any hall. It is the window's own drawing: the app's screen and its
+/// captures never show it.
 /// </summary>
 internal sealed class HallPlanOverlay
 {
@@ -39,8 +39,11 @@ internal sealed class HallPlanOverlay
     private Vector2 origin; // window point of the plan's Min corner
     private float scale;    // window pixels per metre
 
-    // Where the plan may stand over the screen: its top as a share of the screen's height, on the right, then on the left.
-    private static readonly float[] Tops = { 0.36f, 0.56f };
+    // The corners the plan may stand in, in order: (right, bottom).
+    private static readonly (bool Right, bool Bottom)[] Corners = { (true, true), (true, false), (false, true), (false, false) };
+
+    /// <summary>The plan's width as a share of the screen's: small enough to leave the view to the app.</summary>
+    public const float WidthShare = 0.3f;
 
     /// <summary>The panel's rectangle in the window, as last drawn.</summary>
     public Rectangle Panel { get; private set; }
@@ -61,16 +64,15 @@ internal sealed class HallPlanOverlay
         var title = fonts.Get(bold: true, 12 * k);
         var pad = 8 * k;
         var size = plan.Max - plan.Min;
-        var width = box.Width * 0.4f;
+        var width = box.Width * WidthShare;
         scale = size.X > 0 ? (width - 2 * pad) / size.X : 1;
         var planHeight = size.Y * scale;
         // The keys' line stands clear of the south wall's paintings, which straddle the wall.
         var height = planHeight + 2 * pad + title.LineHeight + label.LineHeight + 4 * k;
-        // In the bar beside the screen when the window is wide enough, else over the screen where it hides no control or text.
+        // In the bar beside the screen when the window is wide enough, else in a corner of the screen where it hides no control or text.
         var besideScreen = box.OffsetX >= width + 12 * k;
         if (besideScreen) Panel = new Rectangle(box.OffsetX + box.Width + 6 * k, box.OffsetY + 6 * k, width, height);
-        // Over the screen it gives way to the app's messages, which stack where it stands.
-        else if (sdk.Popup.Visible.Count > 0 || !FindPlace(ui, box, width, height, 6 * k)) return;
+        else if (!FindPlace(ui, box, new Vector2(width, height), 6 * k, 8 * k)) return;
         origin = new Vector2(Panel.X + pad, Panel.Y + pad + title.LineHeight);
         Shown = true;
 
@@ -106,21 +108,15 @@ internal sealed class HallPlanOverlay
         Raylib.DrawCircleV(eye, 4.5f * k, DeviceColor);
     }
 
-    // The first place over the screen where the panel covers no control or text; false when there is none.
-    private bool FindPlace(UiEventSystem ui, Letterbox box, float width, float height, float margin)
+    // The first corner with room, sliding along the screen's side by up to a third of its height; false when there is none.
+    private bool FindPlace(UiEventSystem ui, Letterbox box, Vector2 size, float margin, float step)
     {
-        foreach (var top in Tops)
-            for (var side = 0; side < 2; side++)
-            {
-                var x = side == 0 ? box.OffsetX + box.Width - width - margin : box.OffsetX + margin;
-                var place = new Rectangle(x, box.OffsetY + box.Height * top, width, height);
-                // The window's y runs down, the screen's up: the panel's bottom-left corner is its screen origin.
-                var low = box.ToScreen(new Vector2(place.X, place.Y + place.Height));
-                var onScreen = new Rect(low.X, low.Y, place.Width / box.Scale, place.Height / box.Scale);
-                if (ui.ControlWithin(onScreen) || ui.TextWithin(onScreen)) continue;
-                Panel = place;
-                return true;
-            }
+        foreach (var (right, bottom) in Corners)
+        {
+            if (!OverlayPlace.FromCorner(ui, box, right, bottom, size, margin, box.Height / 3, step, out var place)) continue;
+            Panel = place;
+            return true;
+        }
         return false;
     }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using MuseumAR.Engine.Rendering.Software;
 using Raylib_cs;
 using EngineMesh = MuseumAR.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -37,8 +37,8 @@ internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
         };
-        var (u, v, min, size) = PictureAxes(source);
         var uvs = source.Uvs;
+        var axes = uvs is null ? PictureAxes.Of(source) : default;
         for (var i = 0; i < count; i++)
         {
             var k = indexed ? i : source.Indices[i];
@@ -46,14 +46,9 @@ internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
             var n = source.Normals[k];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            if (uvs is not null)
-            {
-                mesh.TexCoords[i * 2] = uvs[k].X;
-                mesh.TexCoords[i * 2 + 1] = uvs[k].Y;
-                continue;
-            }
-            mesh.TexCoords[i * 2] = (Component(p, u) - Component(min, u)) / Component(size, u);
-            mesh.TexCoords[i * 2 + 1] = (Component(p, v) - Component(min, v)) / Component(size, v);
+            var uv = uvs is not null ? uvs[k] : axes.At(p);
+            mesh.TexCoords[i * 2] = uv.X;
+            mesh.TexCoords[i * 2 + 1] = uv.Y;
         }
         if (indexed)
         {
@@ -63,17 +58,4 @@ internal sealed unsafe class MeshCache : GpuCache<EngineMesh, RlMesh>
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
-
-    // The picture runs along the two axes over which the mesh is widest; across X then Y for a
-    // quad, so row 0 of a texture (its bottom) lands at the quad's bottom.
-    private static (int U, int V, Vector3 Min, Vector3 Size) PictureAxes(EngineMesh mesh)
-    {
-        var (min, max) = mesh.Bounds;
-        var size = Vector3.Max(max - min, new Vector3(1e-6f));
-        var thinnest = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
-        var (u, v) = thinnest switch { 0 => (1, 2), 1 => (0, 2), _ => (0, 1) };
-        return (u, v, min, size);
-    }
-
-    private static float Component(Vector3 p, int axis) => axis switch { 0 => p.X, 1 => p.Y, _ => p.Z };
 }

@@ -82,14 +82,16 @@ public sealed class Clipper
     private static ClipVertex Cut(in ClipVertex inside, float insideD, in ClipVertex outside, float outsideD) =>
         ClipVertex.Between(inside, outside, insideD / (insideD - outsideD));
 
-    // Signed distance to a plane, positive inside.
-    private float Distance(in ClipVertex v, int plane) => plane switch
+    private float Distance(in ClipVertex v, int plane) => Distance(v, plane, Near, Far);
+
+    /// <summary>Signed distance of a point to one of the view's six planes (0–3 the sides, 4 near, 5 far), positive inside.</summary>
+    public static float Distance(in ClipVertex v, int plane, float near, float far) => plane switch
     {
         0 => v.X + v.W,
         1 => v.W - v.X,
         2 => v.Y + v.W,
         3 => v.W - v.Y,
-        4 => v.W - Near,
-        _ => Far - v.W,
+        4 => v.W - near,
+        _ => far - v.W,
     };
 }

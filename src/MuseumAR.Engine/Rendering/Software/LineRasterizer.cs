@@ -28,7 +28,7 @@ public static class LineRasterizer
             // Lines lie on their surfaces: a hair nearer, so a mesh's own faces do not hide its edges.
             var invW = (ia + (ib - ia) * t) * 1.0005f;
             var i = y * target.Stride + x;
-            if (!(invW > depth[i])) continue;
+            if (!(invW * TriangleRasterizer.DepthSlack >= depth[i])) continue;
             if (writeDepth) depth[i] = invW;
             colourBuffer[i] = alpha >= 256 ? colour : Blend.Over(colour, colourBuffer[i], alpha);
         }
@@ -40,7 +40,7 @@ public static class LineRasterizer
         float t0 = 0, t1 = 1;
         for (var plane = 0; plane < 6; plane++)
         {
-            float da = Distance(a, plane, near, far), db = Distance(b, plane, near, far);
+            float da = Clipper.Distance(a, plane, near, far), db = Clipper.Distance(b, plane, near, far);
             if (da < 0 && db < 0) return false;
             if (da >= 0 && db >= 0) continue;
             var t = da / (da - db);
@@ -54,13 +54,4 @@ public static class LineRasterizer
         return true;
     }
 
-    private static float Distance(in ClipVertex v, int plane, float near, float far) => plane switch
-    {
-        0 => v.X + v.W,
-        1 => v.W - v.X,
-        2 => v.Y + v.W,
-        3 => v.W - v.Y,
-        4 => v.W - near,
-        _ => far - v.W,
-    };
 }

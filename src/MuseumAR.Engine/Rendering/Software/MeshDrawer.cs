@@ -18,12 +18,6 @@ public sealed class MeshDrawer
     private int pass;
     private Corners corners;
 
-    /// <summary>Rows drawn: the band [<see cref="BandStart"/>, <see cref="BandEnd"/>) of the target (the whole target unless narrowed).</summary>
-    public int BandStart { get; set; }
-
-    /// <summary>See <see cref="BandStart"/>.</summary>
-    public int BandEnd { get; set; } = int.MaxValue;
-
     /// <summary>
     /// Draws the mesh placed by <paramref name="placement"/> through the projection. <paramref name="uvs"/>
     /// gives its texture coordinates (null: the picture laid over its two widest axes);
@@ -70,7 +64,7 @@ public sealed class MeshDrawer
             Prepare(i2);
             if (wireframe)
             {
-                Outline(target, view, i0, i1, i2, c0 | c1 | c2, colour, alpha, style.WriteDepth);
+                Outline(target, view, i0, i1, i2, c0 | c1 | c2, colour, alpha, style);
                 continue;
             }
             if ((c0 | c1 | c2) == 0)
@@ -136,13 +130,14 @@ public sealed class MeshDrawer
             material.Light = a.L;
         }
         else material.VaryingLight = true;
-        TriangleRasterizer.Draw(target, material, a, b, c, BandStart, Math.Min(BandEnd, target.Height));
+        TriangleRasterizer.Draw(target, material, a, b, c);
     }
 
-    private void Outline(RasterTarget target, in CameraProjection view, int i0, int i1, int i2, int outside, uint colour, int alpha, bool writeDepth)
+    private void Outline(RasterTarget target, in CameraProjection view, int i0, int i1, int i2, int outside, uint colour, int alpha, in RasterMaterial style)
     {
+        var writeDepth = style.WriteDepth;
         // Only the triangles facing the camera show their edges, as a graphics card culls first.
-        if (outside == 0)
+        if (outside == 0 && !style.DoubleSided)
         {
             ScreenVertex a = screen[i0], b = screen[i1], c = screen[i2];
             if ((long)(b.X - a.X) * (c.Y - a.Y) - (long)(c.X - a.X) * (b.Y - a.Y) <= 0) return;

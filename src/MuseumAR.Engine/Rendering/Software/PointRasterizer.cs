@@ -30,7 +30,7 @@ public static class PointRasterizer
             for (var x = x0; x < x1; x++)
             {
                 var i = row + x;
-                if (!(invW > depth[i])) continue;
+                if (!(invW * TriangleRasterizer.DepthSlack >= depth[i])) continue;
                 depth[i] = invW;
                 colourBuffer[i] = alpha >= 256 ? colour : Blend.Over(colour, colourBuffer[i], alpha);
             }

@@ -22,9 +22,6 @@ public sealed class SceneDrawer
     /// <summary>Makes a drawer that takes textures from a store.</summary>
     public SceneDrawer(TextureStore textures) => this.textures = textures;
 
-    /// <summary>Meshes collected last (opaque, cut-out and see-through), for tests and statistics.</summary>
-    public int MeshCount => opaque.Count + cutout.Count + seeThrough.Count;
-
     /// <summary>Forgets what was collected.</summary>
     public void Clear()
     {
@@ -122,6 +119,7 @@ public sealed class SceneDrawer
             Tint = renderer.Color,
             Blend = renderer.Color.A < 0.999f || item.Picture is { HasAlpha: true },
             WriteDepth = writeDepth,
+            DoubleSided = renderer.DoubleSided,
         };
         meshes.Draw(target, view, item.Placement, item.Mesh, item.Mesh.Uvs, style, renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f, renderer.Wireframe);
     }

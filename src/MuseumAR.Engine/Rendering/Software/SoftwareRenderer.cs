@@ -22,7 +22,6 @@ public sealed class SoftwareRenderer : IRenderBackend
     private RasterTarget? screen;
     private RenderTexture? cameraImage;
     private bool screenHasWorld, screenHasUi;
-    private int frame;
 
     /// <summary>Makes a renderer that paints the interface with <paramref name="ui"/> (by default the engine's painter with the run's fonts).</summary>
     public SoftwareRenderer(IUiLayerPainter? ui = null) => this.ui = ui;
@@ -33,7 +32,6 @@ public sealed class SoftwareRenderer : IRenderBackend
     /// <inheritdoc />
     public void RenderFrame(EngineRuntime runtime)
     {
-        frame++;
         screenHasWorld = screenHasUi = false;
         if (targets.Count > 0) ForgetDestroyedTargets();
         var cameras = RenderState.Of(runtime).EnabledCameras;

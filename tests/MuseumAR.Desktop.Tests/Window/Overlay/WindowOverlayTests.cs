@@ -16,11 +16,6 @@ namespace MuseumAR.Desktop.Tests.Window.Overlay;
 [Collection(WindowCollection.Name)]
 public sealed class WindowOverlayTests : WindowRunTests
 {
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++) host.RunFrame();
-    }
-
     // The window's picture of the next frame, top row first.
     private ImageResult WindowPicture(WindowHost host, string name)
     {
@@ -87,28 +82,34 @@ public sealed class WindowOverlayTests : WindowRunTests
 
         Xdo.Run("key", "m");
         Frames(host, 2);
-        Assert.False(host.Overlay.PlanShown);
+        Assert.False(host.Overlay.PlanOnArScreens);
         var hidden = WindowPicture(host, "hidden.png");
         Assert.False(Near(At(hidden, dot), HallPlanOverlay.DeviceColor, 40), "M hid the plan");
         Xdo.Run("key", "m");
         Frames(host, 2);
         Assert.True(Near(At(WindowPicture(host, "again.png"), dot), HallPlanOverlay.DeviceColor), "M again shows it");
 
-        // A message of the app takes the plan's place while it shows.
+        // The plan never covers a message of the app: it takes another corner, or stands aside.
         sdk.Popup.Enqueue("Map Generated", 0.5f);
         Frames(host, 2);
-        Assert.False(Near(At(WindowPicture(host, "message.png"), dot), HallPlanOverlay.DeviceColor, 40), "the plan covers the app's message");
+        var message = runtime.AllObjects().Single(o => o.GetComponent<MuseumAR.Engine.Ui.Label>() is { Text: "Map Generated" } l && l.IsActiveAndEnabled).GetComponent<MuseumAR.Engine.Ui.RectTransform>()!.Rect;
+        Assert.False(host.Overlay.Plan.Shown && Overlap(host.Overlay.Plan.Panel, InWindow(host.Box, message)), "the plan covers the app's message");
         Frames(host, 40);
-        Assert.True(Near(At(WindowPicture(host, "after.png"), dot), HallPlanOverlay.DeviceColor), "the plan is back once the message has gone");
+        Assert.True(Near(At(WindowPicture(host, "after.png"), dot), HallPlanOverlay.DeviceColor), "the plan is back in its corner once the message has gone");
 
         var middle = new Vector2(host.Box.OffsetX + host.Box.Width / 2, host.Box.OffsetY + host.Box.Height / 2);
         var without = BrightnessAround(WindowPicture(host, "nohelp.png"), middle);
         Xdo.Run("key", "F1");
         Frames(host, 2);
-        var help = BrightnessAround(WindowPicture(host, "help.png"), middle);
+        var helpPicture = WindowPicture(host, "help.png");
+        var help = BrightnessAround(helpPicture, middle);
         if (WindowUseTests.DocsFolder() is { } docs2) File.Copy(Data["help.png"], Path.Combine(docs2, "window-controls.png"), overwrite: true);
         Assert.True(host.Overlay.HelpShown);
         Assert.True(help < without - 60 && help < 200, $"the controls' panel is not behind the middle: brightness {without} → {help}");
+        // Opaque: in its margins, clear of its text, the panel's own colour whatever the scene shows behind it.
+        var p = host.Overlay.ControlsPanel;
+        foreach (var corner in new[] { new Vector2(p.X + 4, p.Y + 4), new Vector2(p.X + p.Width - 5, p.Y + 4), new Vector2(p.X + 4, p.Y + p.Height - 5), new Vector2(p.X + p.Width - 5, p.Y + p.Height - 5) })
+            Assert.True(Near(At(helpPicture, corner), WindowOverlay.PanelColor, 2), $"the controls' panel shows {At(helpPicture, corner)} at {corner}: the scene shows through");
     }
 
     [DisplayFact]
@@ -117,7 +118,7 @@ public sealed class WindowOverlayTests : WindowRunTests
         var settings = Settings("MotionTracking");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
-        host.Overlay.PlanShown = false;
+        host.Overlay.PlanOnArScreens = false;
         Frames(host, 20);
         var cube = runtime.AllObjects().Single(o => o.Name == "TouchControl").Transform;
         var window = Xdo.Window();
@@ -164,36 +165,65 @@ public sealed class WindowOverlayTests : WindowRunTests
     private static bool Overlap(Raylib_cs.Rectangle a, Raylib_cs.Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    [DisplayFact]
-    public void The_plan_keeps_off_the_apps_buttons_and_texts_and_stands_aside_where_they_leave_it_no_room()
+    // The plan stands in a corner: a margin in from the left or right side, and within a third of the screen's height from its top or bottom.
+    private static void AssertInACorner(Letterbox box, Raylib_cs.Rectangle panel, string scene)
     {
-        var settings = Settings("Capture");
+        var where = $"the plan in {scene} at {panel.X},{panel.Y} {panel.Width}x{panel.Height}";
+        Assert.True(panel.Width <= box.Width * 0.31f, $"{where} is not small: the screen is {box.Width} wide");
+        var margin = 8 * box.Height / 960f;
+        Assert.True(panel.X <= box.OffsetX + margin || panel.X + panel.Width >= box.OffsetX + box.Width - margin, $"{where} is not at a side");
+        Assert.True(panel.Y <= box.OffsetY + box.Height / 3 + margin || panel.Y + panel.Height >= box.OffsetY + box.Height * 2 / 3 - margin, $"{where} is in the middle of the screen");
+    }
+
+    [DisplayTheory]
+    [InlineData("MotionTracking", new[] { "Back", "StatusPanel", "SwitchCenterMode" })]
+    [InlineData("SurfaceTracking", new[] { "Back", "StatusPanel", "SwitchCenterMode" })]
+    [InlineData("Capture", new[] { "openFlashBtn", "TorchSos", "TorchBlink", "Share", "Back" })]
+    public void On_an_AR_screen_the_plan_is_small_in_a_corner_clear_of_the_apps_controls_and_texts(string scene, string[] controls)
+    {
+        var settings = Settings(scene);
+        using var host = new WindowHost(settings);
+        var runtime = host.Attach(MuseumApp.Create(settings.Engine));
+        Frames(host, 10);
+        Assert.True(host.Overlay.Plan.Shown, $"no plan in {scene}");
+        var panel = host.Overlay.Plan.Panel;
+        AssertInACorner(host.Box, panel, scene);
+        foreach (var name in controls)
+        {
+            var rect = runtime.AllObjects().Single(o => o.Name == name).GetComponent<MuseumAR.Engine.Ui.RectTransform>()!.Rect;
+            Assert.False(Overlap(panel, InWindow(host.Box, rect)), $"the plan at {panel.X},{panel.Y} {panel.Width}x{panel.Height} covers {name}");
+        }
+        var picture = WindowPicture(host, "corner.png");
+        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(HallSense.Of(runtime).Device.Position), HallPlan.Of(HallSense.Of(runtime).Hall));
+        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
+    }
+
+    [DisplayFact]
+    public void On_screens_without_an_AR_view_the_plan_is_off_until_M_and_M_there_leaves_the_AR_screens_as_they_were()
+    {
+        var settings = Settings("Launcher");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
         Frames(host, 5);
-        // The torch's buttons stand on the right, where the plan would: it takes the left instead.
-        Assert.True(host.Overlay.Plan.Shown, "the plan stood aside in the capture scene");
-        var panel = host.Overlay.Plan.Panel;
-        foreach (var name in new[] { "openFlashBtn", "TorchSos", "TorchBlink", "Share", "Back" })
+        var window = Xdo.Window();
+        Xdo.Run("mousemove", "--window", window, "270", "40");
+        foreach (var scene in new[] { "Launcher", "SparseSpatialMap", "Demo" })
         {
-            var button = runtime.AllObjects().Single(o => o.Name == name).GetComponent<MuseumAR.Engine.Ui.RectTransform>()!.Rect;
-            Assert.False(Overlap(panel, InWindow(host.Box, button)), $"the plan at {panel.X},{panel.Y} {panel.Width}x{panel.Height} covers {name}");
+            runtime.LoadScene(scene);
+            Frames(host, 5);
+            Assert.False(host.Overlay.Plan.Shown, $"the plan shows over {scene}");
         }
-        var picture = WindowPicture(host, "capture.png");
-        var dot = host.Overlay.Plan.ToWindow(HallPlan.ToPlan(HallSense.Of(runtime).Device.Position), HallPlan.Of(HallSense.Of(runtime).Hall));
-        Assert.True(Near(At(picture, dot), HallPlanOverlay.DeviceColor), $"the device's dot at {dot} shows {At(picture, dot)}");
 
-        // The launcher's rows fill the screen's width from top to bottom: nowhere is free, so no plan.
-        runtime.LoadScene("Launcher");
+        // M on the interface demo turns the plan on for such screens; in a corner, clear of its controls.
+        Xdo.Run("key", "m");
+        Frames(host, 3);
+        Assert.True(host.Overlay.PlanOnOtherScreens);
+        Assert.True(host.Overlay.Plan.Shown, "M did not show the plan over the interface demo");
+        AssertInACorner(host.Box, host.Overlay.Plan.Panel, "Demo");
+        Assert.True(host.Overlay.PlanOnArScreens, "M on a screen without an AR view changed the AR screens' plan");
+        runtime.LoadScene("MotionTracking");
         Frames(host, 5);
-        Assert.False(host.Overlay.Plan.Shown, $"the plan covers the launcher's rows at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
-        Assert.True(host.Overlay.PlanShown, "M still has it on, for the next scene");
-
-        // The editor without maps says what to do across the middle of the screen: no plan over those words.
-        runtime.LoadScene("SparseSpatialMap");
-        Frames(host, 5);
-        Assert.True(runtime.AllObjects().Single(o => o.Name == "EmptyHint").GetComponent<MuseumAR.Engine.Ui.Label>()!.Enabled, "the editor lists maps");
-        Assert.False(host.Overlay.Plan.Shown, $"the plan covers the editor's hint at {host.Overlay.Plan.Panel.X},{host.Overlay.Plan.Panel.Y}");
+        Assert.True(host.Overlay.Plan.Shown);
     }
 
     [DisplayFact]

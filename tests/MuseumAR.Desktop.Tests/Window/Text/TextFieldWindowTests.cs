@@ -44,7 +44,6 @@ public sealed class TextFieldWindowTests : WindowRunTests
         var settings = Settings("Demo");
         using var host = new WindowHost(settings);
         var runtime = host.Attach(MuseumApp.Create(settings.Engine));
-        host.Overlay.PlanShown = false;
         for (var i = 0; i < 5; i++) host.RunFrame();
         var field = runtime.AllObjects().Single(o => o.Name == "NameInput").GetComponent<TextInput>()!;
         var label = field.TextLabel!.GetComponent<RectTransform>()!.Rect;

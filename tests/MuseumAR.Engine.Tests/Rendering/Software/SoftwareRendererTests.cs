@@ -43,6 +43,17 @@ public sealed class SoftwareRendererTests
         Assert.Equal((0, 0, 255), RasterScene.Rgb(screen, 2, 2));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_seen_from_behind_shows_only_when_it_is_double_sided(bool doubleSided)
+    {
+        using var scene = new RasterScene();
+        var back = scene.Add("Back", BuiltInMeshes.Quad, Red, new Vector3(0, 0, -2), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0));
+        back.DoubleSided = doubleSided;
+        Assert.Equal(doubleSided ? (255, 0, 0) : (0, 0, 0), RasterScene.Rgb(scene.Frame(), 32, 24));
+    }
+
     [Fact]
     public void A_floor_running_under_and_behind_the_camera_is_cut_at_the_near_plane_and_fills_the_view_below_the_horizon()
     {

@@ -33,7 +33,7 @@ public sealed class TriangleRasterizerTests
             ring[i] = At(cx + 20 * (float)Math.Cos(a), cy + 20 * (float)Math.Sin(a));
         }
         var centre = At(cx, cy);
-        for (var i = 0; i < pieces; i++) TriangleRasterizer.Draw(target, material, centre, ring[i], ring[(i + 1) % pieces], 0, 64);
+        for (var i = 0; i < pieces; i++) TriangleRasterizer.Draw(target, material, centre, ring[i], ring[(i + 1) % pieces]);
 
         var once = PixelBuffer.Pack(128, 128, 128);
         var inside = 20 * MathF.Cos(MathF.PI / pieces) - 1; // the polygon's inner circle, a pixel in
@@ -52,25 +52,11 @@ public sealed class TriangleRasterizerTests
     {
         var target = new RasterTarget(new PixelBuffer(16, 16));
         var material = new RasterMaterial { Tint = Color.White, Light = 1, WriteDepth = true };
-        TriangleRasterizer.Draw(target, material, At(2, 2), At(2, 14), At(14, 2), 0, 16); // clockwise
+        TriangleRasterizer.Draw(target, material, At(2, 2), At(2, 14), At(14, 2)); // clockwise
         Assert.All(target.Picture.Pixels, p => Assert.Equal(0u, p));
         material.DoubleSided = true;
-        TriangleRasterizer.Draw(target, material, At(2, 2), At(2, 14), At(14, 2), 0, 16);
+        TriangleRasterizer.Draw(target, material, At(2, 2), At(2, 14), At(14, 2));
         Assert.Equal(PixelBuffer.Pack(255, 255, 255), target.Picture.Pixels[4 * 16 + 4]);
-    }
-
-    [Fact]
-    public void A_band_draws_only_its_rows_and_the_bands_together_give_the_whole_picture()
-    {
-        var material = new RasterMaterial { Tint = new Color(0.2f, 0.6f, 0.9f), Light = 1, WriteDepth = true };
-        var whole = new RasterTarget(new PixelBuffer(40, 30));
-        var banded = new RasterTarget(new PixelBuffer(40, 30));
-        ScreenVertex a = At(1.3f, 0.2f), b = At(38.9f, 11.1f), c = At(12.4f, 29.6f);
-        TriangleRasterizer.Draw(whole, material, a, b, c, 0, 30);
-        TriangleRasterizer.Draw(banded, material, a, b, c, 0, 13);
-        Assert.All(banded.Picture.Pixels.AsSpan(13 * 40).ToArray(), p => Assert.Equal(0u, p));
-        TriangleRasterizer.Draw(banded, material, a, b, c, 13, 30);
-        Assert.Equal(whole.Picture.Pixels, banded.Picture.Pixels);
     }
 
     [Fact]
@@ -79,7 +65,7 @@ public sealed class TriangleRasterizerTests
         var picture = new PixelBuffer(3, 5);
         var target = new RasterTarget(picture);
         Assert.Equal(8, target.Stride);
-        TriangleRasterizer.Draw(target, new RasterMaterial { Tint = Color.White, Light = 1 }, At(-1, -1), At(10, -1), At(-1, 10), 0, 5);
+        TriangleRasterizer.Draw(target, new RasterMaterial { Tint = Color.White, Light = 1 }, At(-1, -1), At(10, -1), At(-1, 10));
         target.Resolve();
         Assert.All(picture.Pixels, p => Assert.Equal(PixelBuffer.Pack(255, 255, 255), p));
     }

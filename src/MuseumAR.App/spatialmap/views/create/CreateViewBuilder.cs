@@ -98,6 +98,7 @@ internal static class CreateViewBuilder
         snapshot.OnClick.AddListener(create.Snapshot);
         ok.OnClick.AddListener(create.Upload);
         cancel.OnClick.AddListener(create.CancelUpload);
+        BackButton.Mark(cancel, BackLevel.Dialog);
         return popup;
     }
 }

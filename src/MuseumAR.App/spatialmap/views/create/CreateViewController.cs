@@ -159,7 +159,27 @@ public sealed class CreateViewController : Component
     public void OnMapNameChange(string name)
     {
         if (UploadOKButton.IsAlive()) UploadOKButton.Interactable = !string.IsNullOrEmpty(name);
-        mapName = name;
+        mapName = WellFormed(name);
+    }
+
+    // Half a surrogate pair (which typed text can hold, e.g. a script's "\ud800") is no text: the
+    // service would get it as U+FFFD and the record could not be written at all. It is U+FFFD here
+    // too, so the name hosted is the name recorded.
+    private string WellFormed(string name)
+    {
+        if (name.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return name;
+        var chars = name.ToCharArray();
+        var repaired = false;
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (!char.IsSurrogate(chars[i])) continue;
+            chars[i] = '\uFFFD';
+            repaired = true;
+        }
+        if (!repaired) return name;
+        Runtime.Log.Warning("The map name holds half a surrogate pair, which is no text; it is uploaded with U+FFFD in its place");
+        return new string(chars);
     }
 
     /// <summary>Hosts the map under the name, with the snapshot when the preview is included, and waits for the outcome.</summary>

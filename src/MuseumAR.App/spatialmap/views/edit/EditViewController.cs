@@ -91,20 +91,28 @@ public sealed class EditViewController : Component
     /// <summary>
     /// With a shared map service the saved layout is then published, naming the version this device
     /// last saw. Changed meanwhile on another device: the record written here goes back to what it
-    /// was (neither copy is replaced) and the user is told; not delivered: the record here is kept
-    /// and the next Save publishes again.
+    /// was (neither copy is replaced) and the user is told. Not delivered: the record here is kept,
+    /// and what this device saw stays as it was, so this run's next Save, or the next run's, publishes
+    /// it. Deleted on the service: the record is kept and the user is told it stays on this device.
     /// </summary>
     private void Publish(MapService service, MapMeta meta, List<MapMeta.PropInfo> previous)
     {
         var json = LayoutSync.PropsJson(meta); // the store has just written this record, so it has this form
-        service.PublishLayout(meta.Map.ID, json, (outcome, error) =>
+        var id = meta.Map.ID;
+        service.PublishLayout(id, SeenLayouts.Of(id).Basis, json, (outcome, version, error) =>
         {
             switch (outcome)
             {
+                case LayoutPublish.Published:
+                    SeenLayouts.Set(id, new SeenLayout(version, SeenLayout.DigestOf(json), 0));
+                    break;
                 case LayoutPublish.Conflict:
                     meta.Props = previous;
                     MapMetaManager.Save(meta); // a failure here is logged by the store
                     Popup.Show(Runtime, LayoutSync.ConflictText, 5);
+                    break;
+                case LayoutPublish.NotOnService:
+                    Popup.Show(Runtime, LayoutSync.GoneText, 5);
                     break;
                 case LayoutPublish.Failed:
                     Popup.Show(Runtime, $"The layout was saved on this device but not published: {error}. The next Save publishes it.", 5);

@@ -80,6 +80,9 @@ internal static class MainViewBuilder
         UiBuilder.RectOf(preview.SceneObject).Pivot = new Vector2(1, 1);
         // The bar is the screen's width: on a screen other than the default one the buttons share it alike.
         foreach (var b in new[] { create, edit, preview }) UiBuilder.ShareOfWidth(b.SceneObject, 1080);
+        // White under Edit and Preview too, with their blue in the colour block: greyed out, they show the
+        // block's disabled colour as it is, not a darker blue that reads as a button to press.
+        foreach (var b in new[] { edit, preview }) Tint(b, UiBuilder.Accent);
         edit.Interactable = false;
         preview.Interactable = false;
         create.OnClick.AddListener(() => { view.SetActive(false); views.LoadCreateView(); });
@@ -98,6 +101,8 @@ internal static class MainViewBuilder
         UiBuilder.Background(popup, new Color(0, 0, 0, 0.55f));
         // The box is laid out for the default screen's width; on a narrower one it is drawn smaller to fit.
         var box = EditorControls.Panel(UiBuilder.FitToScreenWidth(popup.Transform, "ClearBoxFit"), "ClearBox", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 560));
+        // Opaque: the list's texts behind must not show through the question's.
+        box.GetComponent<Image>()!.Color = UiBuilder.PanelColor with { A = 1 };
         UiBuilder.Label(UiBuilder.Box(box.Transform, "ClearTitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -140), new Vector2(-40, -30)).Transform,
             "ClearTitleText", "Empty the recycle bin?", 52, TextAlignment.MiddleLeft, bold: true);
         var explain = UiBuilder.Label(UiBuilder.Box(box.Transform, "ClearInfo", new Vector2(0, 0), new Vector2(1, 1), new Vector2(40, 190), new Vector2(-40, -150)).Transform,
@@ -110,6 +115,7 @@ internal static class MainViewBuilder
         recycleButton.OnClick.AddListener(() => popup.SetActive(true));
         clearAll.OnClick.AddListener(() => { grid.ClearAll(); popup.SetActive(false); });
         cancel.OnClick.AddListener(() => popup.SetActive(false));
+        BackButton.Mark(cancel, BackLevel.Dialog);
 
         main.Create = create;
         main.Edit = edit;
@@ -119,5 +125,16 @@ internal static class MainViewBuilder
         views.MainView = main;
         views.RecycleBinText = recycleText;
         return main;
+    }
+
+    // The button's colour moves into its colour block (normal, highlighted, pressed) over a white target graphic.
+    private static void Tint(Button button, Color color)
+    {
+        button.TargetGraphic!.Color = Color.White;
+        var colors = button.Colors;
+        colors.Normal = color;
+        colors.Highlighted = color * ColorBlock.Default.Highlighted;
+        colors.Pressed = color * ColorBlock.Default.Pressed;
+        button.Colors = colors;
     }
 }

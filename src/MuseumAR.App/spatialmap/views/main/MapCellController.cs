@@ -47,6 +47,18 @@ public class MapCellController : Component
         PointerDown?.Invoke();
     }
 
+    /// <summary>
+    /// Shows the selection of the row the cell is given to: a list that reuses its cells for other
+    /// rows as it scrolls keeps each row's selection itself and hands it to the cell with the row.
+    /// Nobody is told: nothing was pressed.
+    /// </summary>
+    public void ShowSelected(bool selected)
+    {
+        if (selected == Selected) return;
+        if (selected) Selete();
+        else Cancel();
+    }
+
     /// <summary>Bound to the delete button's click: tells the listeners.</summary>
     public virtual void OnDelete() => Delete?.Invoke();
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MuseumAR.App.Scenes;
-using MuseumAR.ArSdk;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
@@ -8,21 +7,56 @@ using MuseumAR.Engine.Ui;
 namespace SpatialMap_SparseSpatialMap;
 
 /// <summary>
-/// The map list of the main view: one cell per map record, built afresh each time the grid is
-/// shown, laid out in a single column whose height follows the number of cells. It turns the
-/// cells' selection into the view manager's selection, deletes single maps and runs the recycle bin.
+/// The map list of the main view: one row per map record, read afresh each time the grid is shown,
+/// laid out in a single column whose height follows the number of rows. The records are read off
+/// the main thread, for their identity alone, and the rows appear as they arrive (a row is read
+/// whole when it is picked); cells are made only for the rows in view and
+/// given other rows as the list scrolls, so a list of thousands costs what a screenful does. Each
+/// row keeps its own selection, which the grid turns into the view manager's; it deletes single
+/// maps and runs the recycle bin. Scripts name rows, not cells (<see cref="IRowList"/>).
 /// </summary>
-public sealed class MapGridController : Component
+public sealed class MapGridController : Component, IRowList
 {
     /// <summary>The template of one cell; its root carries a <see cref="MapCellController"/>.</summary>
     public Template? MapCellTemplate;
 
     private GridLayout? layout;
     private RectTransform? rectTransform;
+    private MapListLoader? loader;
+    // The rows in list order: the store's records, then records written meanwhile.
+    private readonly List<MapMeta> rows = new();
+    private readonly HashSet<string> listedIds = new(StringComparer.Ordinal);
+    // Rows listed while the store was still being read: the store's own copy of them is not listed twice.
+    private readonly HashSet<string> listedEarly = new(StringComparer.Ordinal);
+    private readonly HashSet<MapMeta> selected = new(ReferenceEqualityComparer.Instance);
+    // The cells in child order; cells[i] shows rows[first + i].
     private readonly List<MapCellController> cells = new();
+    private int first;
 
-    /// <summary>The number of cells listed.</summary>
-    public int CellCount => cells.Count;
+    /// <summary>The number of maps listed.</summary>
+    public int CellCount => rows.Count;
+
+    /// <summary>True while the store's records are still being read (the list may still grow).</summary>
+    public bool IsReading => loader?.ReadingStore ?? false;
+
+    int IRowList.RowCount => rows.Count;
+
+    /// <summary>The cell of row <paramref name="row"/>, the list first scrolled as little as needed to show the row whole; null when there is no such row.</summary>
+    public SceneObject? ShowRow(int row)
+    {
+        if (row < 0 || row >= rows.Count || !LaysOut(out var grid, out var rect)) return null;
+        var pitch = grid.CellSize.Y + grid.Spacing.Y;
+        var top = grid.PaddingTop + row * pitch;
+        var bottom = top + grid.CellSize.Y;
+        var scroll = ScrollTop(rect);
+        var view = ViewHeight();
+        if (top < scroll) scroll = top;
+        else if (bottom > scroll + view) scroll = Math.Min(top, bottom - view);
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, Height(grid));
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, Math.Max(0, scroll));
+        Bind();
+        return row - first is var i && i >= 0 && i < cells.Count ? cells[i].SceneObject : null;
+    }
 
     /// <summary>
     /// The recycle bin: in full mode deletes every listed record; in both modes clears the map cache
@@ -33,23 +67,22 @@ public sealed class MapGridController : Component
     public void ClearAll()
     {
         var cacheOnly = ViewManager.Instance?.MainViewRecycleBinClearMapCacheOnly ?? false;
-        var kept = new List<MapCellController>();
+        var kept = new List<MapMeta>();
         var deletedRecords = 0;
         if (!cacheOnly)
         {
-            foreach (var cell in cells)
+            foreach (var meta in rows)
             {
-                if (!cell.IsAlive()) continue;
                 // A record whose file could not be deleted stays listed, as it will be at the next showing.
-                if (cell.MapMeta is { } meta && !DeleteRecord(meta)) kept.Add(cell);
-                else
-                {
-                    Runtime.Destroy(cell.SceneObject);
-                    deletedRecords++;
-                }
+                if (!DeleteRecord(meta)) kept.Add(meta);
+                else deletedRecords++;
             }
-            cells.Clear();
-            cells.AddRange(kept);
+            rows.Clear();
+            listedIds.Clear();
+            selected.IntersectWith(kept);
+            foreach (var meta in kept) Append(meta);
+            DropCells();
+            Bind();
         }
         var cacheLeft = MapSession.ClearCache();
         OnCellChange();
@@ -58,7 +91,7 @@ public sealed class MapGridController : Component
     }
 
     // With everything gone (or in cache-only mode, the cache gone) these are the two fixed messages.
-    private static string[] RecycleBinMessage(bool cacheOnly, int deletedRecords, List<MapCellController> kept, IReadOnlyList<string> cacheLeft)
+    private static string[] RecycleBinMessage(bool cacheOnly, int deletedRecords, List<MapMeta> kept, IReadOnlyList<string> cacheLeft)
     {
         var deleted = new List<string>();
         var notDeleted = new List<string> { "Map on Server" };
@@ -67,7 +100,7 @@ public sealed class MapGridController : Component
         else
         {
             if (deletedRecords > 0) deleted.Add($"(Sample) Meta Data of {Maps(deletedRecords)}");
-            notDeleted.Add($"(Sample) Meta Data of {Maps(kept.Count)}: {string.Join(", ", kept.Select(c => c.MapMeta?.Map.Name ?? "-"))}");
+            notDeleted.Add($"(Sample) Meta Data of {Maps(kept.Count)}: {string.Join(", ", kept.Select(m => m.Map.Name))}");
         }
         if (cacheLeft.Count == 0) deleted.Add("Map Cache");
         else notDeleted.Add(cacheLeft.Count == 1 ? $"Map Cache ({cacheLeft[0]})" : $"Map Cache ({cacheLeft.Count} files could not be deleted)");
@@ -93,58 +126,38 @@ public sealed class MapGridController : Component
     /// </summary>
     public void ShowRecord(MapMeta meta)
     {
-        if (!IsActiveAndEnabled || MapCellTemplate is null) return;
-        foreach (var cell in cells)
-            if (cell.IsAlive() && cell.MapMeta?.Map.ID == meta.Map.ID) return;
-        AddCell(MapCellTemplate, meta);
+        if (!IsActiveAndEnabled || MapCellTemplate is null || listedIds.Contains(meta.Map.ID)) return;
+        if (IsReading) listedEarly.Add(meta.Map.ID);
+        Append(meta);
+        Bind();
     }
 
     /// <inheritdoc />
     protected override void OnEnabled()
     {
         if (MapCellTemplate is null) return;
-        var records = MapMetaManager.LoadAll();
-        foreach (var meta in records) AddCell(MapCellTemplate, meta);
-        ListServiceMaps(records);
+        loader ??= new MapListLoader(Runtime);
+        loader.Start(FromStore, FromService);
     }
 
-    private void AddCell(Template template, MapMeta meta)
+    private void FromStore(List<MapMeta> records)
     {
-        var obj = Runtime.Instantiate(template, Transform);
-        var cell = obj.GetComponent<MapCellController>();
-        if (cell is null)
-        {
-            Runtime.Log.Error($"The map cell template '{template.Name}' has no MapCellController on its root");
-            Runtime.Destroy(obj);
-            return;
-        }
-        cell.SetData(meta);
-        cell.PointerDown += OnCellChange;
-        cell.Delete += () => DeleteCell(cell);
-        cells.Add(cell);
+        foreach (var meta in records)
+            if (!listedEarly.Contains(meta.Map.ID)) Append(meta);
+        Bind();
     }
 
-    /// <summary>
-    /// With a shared map service, the maps other devices hosted join the list: each one this device
-    /// has no record of gets a record (its identity, no props) and a cell. Records whose map the
-    /// service no longer has stay; loading them fails with the service's reason.
-    /// </summary>
-    private void ListServiceMaps(List<MapMeta> records)
+    private void FromService(List<MapMeta> records)
     {
-        var service = HallSense.Find(Runtime)?.MapService;
-        if (service?.Remote is null) return;
-        var known = new HashSet<string>(records.Select(r => r.Map.ID), StringComparer.Ordinal);
-        service.ListRemote((maps, error) =>
-        {
-            if (maps is null) return; // the service logged why; the device's own records are listed
-            foreach (var map in maps)
-            {
-                if (!known.Add(map.ID)) continue;
-                var meta = new MapMeta(map, new List<MapMeta.PropInfo>());
-                if (!MapMetaManager.Save(meta)) continue; // the store logged why; listed at a later showing
-                if (this.IsAlive()) ShowRecord(meta);
-            }
-        });
+        foreach (var meta in records)
+            if (!listedIds.Contains(meta.Map.ID)) Append(meta);
+        Bind();
+    }
+
+    private void Append(MapMeta meta)
+    {
+        rows.Add(meta);
+        listedIds.Add(meta.Map.ID);
     }
 
     /// <inheritdoc />
@@ -158,42 +171,156 @@ public sealed class MapGridController : Component
         layout.PaddingTop = top;
         layout.CellSize = new Vector2(a, a * 0.5f);
         layout.Spacing = new Vector2(top, top);
+        Bind();
     }
 
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (layout is null || rectTransform is null) return;
-        var height = (layout.CellSize.Y + layout.PaddingTop) * Transform.ChildCount + layout.PaddingTop;
-        rectTransform.SizeDelta = new Vector2(rectTransform.SizeDelta.X, height);
+        if (!LaysOut(out var grid, out var rect)) return;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, Height(grid));
+        Bind();
     }
+
+    // One row per record, listed or not yet in view: the content the scrolling list moves over.
+    private float Height(GridLayout grid) => (grid.CellSize.Y + grid.PaddingTop) * rows.Count + grid.PaddingTop;
 
     /// <inheritdoc />
     protected override void OnDisabled()
     {
-        foreach (var cell in cells)
-            if (cell.IsAlive()) Runtime.Destroy(cell.SceneObject);
-        cells.Clear();
+        loader?.Stop();
+        DropCells();
+        rows.Clear();
+        listedIds.Clear();
+        listedEarly.Clear();
+        selected.Clear();
+        first = 0;
+    }
+
+    private bool LaysOut(out GridLayout grid, out RectTransform rect)
+    {
+        grid = layout!;
+        rect = rectTransform!;
+        return layout is not null && rectTransform is not null;
+    }
+
+    // How far the list is scrolled down: the grid's top above the top of the window it scrolls in.
+    private static float ScrollTop(RectTransform rect) => Math.Max(0, rect.AnchoredPosition.Y);
+
+    private float ViewHeight() => Transform.Parent?.SceneObject.GetComponent<RectTransform>()?.Size.Y ?? Runtime.Screen.Height;
+
+    /// <summary>Gives the cells to the rows in view, making or destroying cells so there are as many as can be seen at once.</summary>
+    private void Bind()
+    {
+        if (!LaysOut(out var grid, out var rect) || MapCellTemplate is null) return;
+        var pitch = grid.CellSize.Y + grid.Spacing.Y;
+        if (pitch <= 0) return;
+        var view = ViewHeight();
+        var capacity = (int)MathF.Ceiling(view / pitch) + 1;
+        var count = Math.Min(rows.Count, capacity);
+        var firstInView = (int)MathF.Floor((ScrollTop(rect) - grid.PaddingTop) / pitch);
+        first = Math.Clamp(firstInView, 0, rows.Count - count);
+        grid.FirstIndex = first;
+        // A cell destroyed behind the grid's back is passed over and replaced.
+        cells.RemoveAll(c => !c.IsAlive());
+        while (cells.Count > count) Drop(cells[^1]);
+        while (cells.Count < count)
+        {
+            if (NewCell(MapCellTemplate) is not { } made) return;
+            cells.Add(made);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var meta = rows[first + i];
+            var cell = cells[i];
+            if (!ReferenceEquals(cell.MapMeta, meta)) cell.SetData(meta);
+            cell.ShowSelected(selected.Contains(meta));
+        }
+        // Placed now, not only at the next layout: a cell's rectangle is where its row is as soon as it has one.
+        grid.Apply();
+    }
+
+    private MapCellController? NewCell(Template template)
+    {
+        var obj = Runtime.Instantiate(template, Transform);
+        var cell = obj.GetComponent<MapCellController>();
+        if (cell is null)
+        {
+            Runtime.Log.Error($"The map cell template '{template.Name}' has no MapCellController on its root");
+            Runtime.Destroy(obj);
+            return null;
+        }
+        cell.PointerDown += () => OnCellPressed(cell);
+        cell.Delete += () => DeleteCell(cell);
+        return cell;
+    }
+
+    private void DropCells()
+    {
+        while (cells.Count > 0)
+        {
+            var cell = cells[^1];
+            if (cell.IsAlive()) Drop(cell);
+            else cells.RemoveAt(cells.Count - 1);
+        }
+    }
+
+    private void Drop(MapCellController cell)
+    {
+        cells.Remove(cell);
+        // Hidden at once: destruction waits for the end of the frame, and the layout must not give it a place meanwhile.
+        cell.SceneObject.SetActive(false);
+        Runtime.Destroy(cell.SceneObject);
+    }
+
+    // The cell has toggled its own selection: the row it shows keeps it. A row listed by its identity
+    // alone is read whole as it is picked, so what is selected (and opened) carries its props.
+    private void OnCellPressed(MapCellController cell)
+    {
+        if (cell.MapMeta is not { } meta || rows.IndexOf(meta) is var row && row < 0) return;
+        if (!cell.Selected) selected.Remove(meta);
+        else if (MapMetaManager.ReadWhole(meta) is { } whole)
+        {
+            rows[row] = whole;
+            cell.SetData(whole);
+            selected.Add(whole);
+        }
+        else
+        {
+            // Unreadable since it was listed (the store logged why): it goes, as the next showing would leave it out.
+            rows.RemoveAt(row);
+            if (!rows.Exists(m => m.Map.ID == meta.Map.ID)) listedIds.Remove(meta.Map.ID);
+            Drop(cell);
+            Bind();
+        }
+        OnCellChange();
     }
 
     private void OnCellChange()
     {
-        var selected = new List<MapMeta>();
-        foreach (var cell in cells)
-            if (cell.IsAlive() && cell.Selected && cell.MapMeta is { } meta) selected.Add(meta);
-        ViewManager.Instance?.SelectMaps(selected);
+        var selection = new List<MapMeta>(selected.Count);
+        if (selected.Count > 0)
+            foreach (var meta in rows)
+                if (selected.Contains(meta)) selection.Add(meta);
+        ViewManager.Instance?.SelectMaps(selection);
     }
 
     private void DeleteCell(MapCellController cell)
     {
-        if (!cells.Contains(cell)) return;
-        if (cell.MapMeta is { } meta && !DeleteRecord(meta))
+        // A second press from a cell already gone, or one whose row has gone, does nothing.
+        if (!cells.Contains(cell) || cell.MapMeta is not { } meta) return;
+        var row = rows.IndexOf(meta);
+        if (row < 0) return;
+        if (!DeleteRecord(meta))
         {
             Popup.Show(Runtime, NotDeletedNotice, 5);
             return;
         }
-        cells.Remove(cell);
-        Runtime.Destroy(cell.SceneObject);
+        rows.RemoveAt(row);
+        if (!rows.Exists(m => m.Map.ID == meta.Map.ID)) listedIds.Remove(meta.Map.ID);
+        selected.Remove(meta);
+        Drop(cell);
+        Bind();
         OnCellChange();
         var lines = new[]
         {

@@ -125,6 +125,31 @@ public class CreateViewTests
         Assert.Equal("H", app.CreateView.MapName);
     }
 
+    // Built in code: attribute arguments are stored as UTF-8, which cannot carry half a surrogate pair.
+    public static TheoryData<string, string, string> HalfPairs() => new()
+    {
+        { "a high half alone", "Hall " + '\ud800' + " north", "Hall \ufffd north" },
+        { "a low half at the end", "Hall" + '\udc00', "Hall\ufffd" },
+        { "two high halves", "" + '\ud83c' + '\ud83c' + '\udfdb', "\ufffd\ud83c\udfdb" },
+        { "a whole pair", "Hall \ud83c\udfdb", "Hall \ud83c\udfdb" },
+    };
+
+    [Theory, MemberData(nameof(HalfPairs))]
+    public void A_name_typed_with_half_a_surrogate_pair_is_hosted_and_recorded_with_U_FFFD_in_its_place(string what, string typed, string kept)
+    {
+        using var app = new MapSessionFixture();
+        app.OpenCreateAndScan();
+        app.CreateView.Save();
+        app.Get<TextInput>("MapNameInput").Text = typed;
+        app.CreateView.Upload();
+        app.Until(() => app.Session is null, 10);
+
+        var record = Assert.Single(MapMetaManager.LoadAll());
+        Assert.True(kept == record.Map.Name, $"{what}: recorded as {record.Map.Name}");
+        // The service holds the map under the very name recorded.
+        Assert.Equal(kept, MapStorage.Read(app.Runtime.Files, app.Runtime.App.Directories.Folder(MapService.FolderName), record.Map.ID).Name);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

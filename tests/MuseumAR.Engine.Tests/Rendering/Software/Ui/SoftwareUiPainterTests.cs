@@ -187,6 +187,10 @@ public class SoftwareUiPainterTests
         var painter = new SoftwareUiPainter(Fonts);
         var first = new PixelBuffer(400, 300);
         painter.Paint(commands, first);
+        // A hot loop's first runs can be recompiled on this thread (on-stack replacement), and the
+        // compiler allocates while it works: paint until the code has settled, then measure one paint.
+        var scratch = new PixelBuffer(400, 300);
+        for (var i = 0; i < 20; i++) painter.Paint(commands, scratch);
         var second = new PixelBuffer(400, 300);
         var before = GC.GetAllocatedBytesForCurrentThread();
         painter.Paint(commands, second);

@@ -21,7 +21,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.Models
         public bool? Features { get; set; }
         /// <summary>The map&apos;s identifier, a GUID the service gave it (lower case).</summary>
         public Guid? Id { get; set; }
-        /// <summary>The name it was hosted or renamed under: 1 to 200 characters, no control characters.</summary>
+        /// <summary>The name it was hosted or renamed under: 1 to 200 characters, at least one visible, no control characters or bidirectional controls.</summary>
 #if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
 #nullable enable
         public string? Name { get; set; }
@@ -33,6 +33,14 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.Models
         public long? Points { get; set; }
         /// <summary>Whether it has a preview picture.</summary>
         public bool? Preview { get; set; }
+        /// <summary>The SHA-256 of its points file as downloaded, in lower-case hex, and that file&apos;s ETag: a device keeps it with its copy and checks the copy by it. It changes only with a rename. Null only for a map hosted before checksums were kept whose file could not be read since.</summary>
+#if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
+#nullable enable
+        public string? Sha256 { get; set; }
+#nullable restore
+#else
+        public string Sha256 { get; set; }
+#endif
         /// <summary>The bytes of its points file as downloaded.</summary>
         public long? Size { get; set; }
         /// <summary>The version of the map file format its points are in.</summary>
@@ -68,6 +76,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.Models
                 { "name", n => { Name = n.GetStringValue(); } },
                 { "points", n => { Points = n.GetLongValue(); } },
                 { "preview", n => { Preview = n.GetBoolValue(); } },
+                { "sha256", n => { Sha256 = n.GetStringValue(); } },
                 { "size", n => { Size = n.GetLongValue(); } },
                 { "version", n => { Version = n.GetLongValue(); } },
             };
@@ -85,6 +94,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.Models
             writer.WriteStringValue("name", Name);
             writer.WriteLongValue("points", Points);
             writer.WriteBoolValue("preview", Preview);
+            writer.WriteStringValue("sha256", Sha256);
             writer.WriteLongValue("size", Size);
             writer.WriteLongValue("version", Version);
             writer.WriteAdditionalData(AdditionalData);

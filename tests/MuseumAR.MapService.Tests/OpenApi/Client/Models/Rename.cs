@@ -15,7 +15,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.Models
     {
         /// <summary>Stores additional data not described in the OpenAPI description found when deserializing. Can be used for serialization as well.</summary>
         public IDictionary<string, object> AdditionalData { get; set; }
-        /// <summary>1 to 200 characters, no control characters.</summary>
+        /// <summary>1 to 200 characters, at least one visible, no control characters or bidirectional controls.</summary>
 #if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
 #nullable enable
         public string? Name { get; set; }

@@ -90,9 +90,12 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 400 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 401 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 403 status code</exception>
+        /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 408 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 413 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 415 status code</exception>
         /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 422 status code</exception>
+        /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 503 status code</exception>
+        /// <exception cref="global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem">When receiving a 507 status code</exception>
 #if NETSTANDARD2_1_OR_GREATER || NETCOREAPP3_1_OR_GREATER
 #nullable enable
         public async Task<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map?> PostAsync(MultipartBody body, Action<RequestConfiguration<DefaultQueryParameters>>? requestConfiguration = default, CancellationToken cancellationToken = default)
@@ -109,9 +112,12 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps
                 { "400", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "401", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "403", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
+                { "408", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "413", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "415", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
                 { "422", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
+                { "503", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
+                { "507", global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Problem.CreateFromDiscriminatorValue },
             };
             return await RequestAdapter.SendAsync<global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map>(requestInfo, global::MuseumAR.MapService.Tests.OpenApi.Client.Models.Map.CreateFromDiscriminatorValue, errorMapping, cancellationToken).ConfigureAwait(false);
         }

@@ -34,7 +34,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Item.Points
         {
         }
         /// <summary>
-        /// The map file (HSMP) with the service&apos;s identifier and the map&apos;s current name in its header. A hosted map&apos;s points never change: the strong ETag changes only with a rename. Ranges are served, so a broken download resumes where it stopped.
+        /// The map file (HSMP) with the service&apos;s identifier and the map&apos;s current name in its header. Its strong ETag is the SHA-256 of these bytes (the map&apos;s sha256, quoted): a hosted map&apos;s points never change, so it changes only with a rename. Ranges are served, so a broken download resumes where it stopped.
         /// </summary>
         /// <returns>A <see cref="Stream"/></returns>
         /// <param name="cancellationToken">Cancellation token to use when cancelling requests</param>
@@ -63,7 +63,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Item.Points
             return await RequestAdapter.SendPrimitiveAsync<Stream>(requestInfo, errorMapping, cancellationToken).ConfigureAwait(false);
         }
         /// <summary>
-        /// The map file (HSMP) with the service&apos;s identifier and the map&apos;s current name in its header. A hosted map&apos;s points never change: the strong ETag changes only with a rename. Ranges are served, so a broken download resumes where it stopped.
+        /// The map file (HSMP) with the service&apos;s identifier and the map&apos;s current name in its header. Its strong ETag is the SHA-256 of these bytes (the map&apos;s sha256, quoted): a hosted map&apos;s points never change, so it changes only with a rename. Ranges are served, so a broken download resumes where it stopped.
         /// </summary>
         /// <returns>A <see cref="RequestInformation"/></returns>
         /// <param name="requestConfiguration">Configuration for the request such as headers, query parameters, and middleware options.</param>
