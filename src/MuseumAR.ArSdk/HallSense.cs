@@ -47,7 +47,8 @@ public sealed class HallSense
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
         runtime.KeepAcrossScenes(Root);
-        WorldView = HallView.Build(runtime, Hall);
+        Pages = new PageColours(Hall);
+        WorldView = HallView.Build(runtime, Hall, Pages);
         WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
         WorldView.SetActive(false);
         Root.AddComponent<HallSenseDriver>().Sdk = this;
@@ -99,6 +100,9 @@ public sealed class HallSense
 
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
+
+    /// <summary>What the visitor has coloured on the hall's colouring pages (the window's middle mouse button, scripts' `page` verbs).</summary>
+    public PageColours Pages { get; }
 
     /// <summary>The device in the visitor's hand.</summary>
     public HallDevice Device { get; }

@@ -39,6 +39,9 @@ public sealed class Painting
     /// <summary>The target image, bottom row first.</summary>
     public Texture2D Picture { get; }
 
+    /// <summary>True for a colouring page (extras "colouring": true): a line drawing a visitor colours in (<see cref="PageColours"/>).</summary>
+    public bool IsColouringPage { get; internal init; }
+
     /// <summary>True when the hall's file names this painting its image target (extras "imageTarget").</summary>
     public bool IsNamedTarget { get; internal init; }
 
