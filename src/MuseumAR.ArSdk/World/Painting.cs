@@ -47,9 +47,10 @@ public sealed class Painting
 
     /// <summary>
     /// How a visitor is told where to find the picture, as a hint says it: the file's own words
-    /// for its image target ("the painting on the north wall, left of centre"), else "the painting NAME".
+    /// for its image target ("the painting on the north wall, left of centre"), else "the painting NAME"
+    /// ("the colouring page NAME" for a colouring page).
     /// </summary>
-    public string Description => description ?? $"the painting {Name}";
+    public string Description => description ?? (IsColouringPage ? $"the colouring page {Name}" : $"the painting {Name}");
 
     internal string? description;
 
