@@ -23,7 +23,7 @@ namespace MuseumAR.HallMaker;
 ///   a bronze sphere (r 0.25 m), two stacked cubes (0.36 m turned 45°, 0.22 m on top) and a
 ///   terracotta pyramid (base 0.44 m, 0.6 m high).
 /// - A reading desk (0.45 × 0.85 × 0.6 m) at (5.6, 0, 3.4), by the east wall near the doorway, with
-///   the colouring page C1 (A3, 0.42 × 0.297 m, a line drawing of a house) lying on it face up, its
+///   the colouring page Page1 (A3, 0.42 × 0.297 m, a line drawing of a house) lying on it face up, its
 ///   top edge toward the east wall: read standing west of it, looking east and down.
 /// - The visitor starts at (0, 1.5, 3), yaw 0, pitch 0.
 /// - The route `scan` starts and ends at the start pose, lasts 60 s and walks a loop past every

@@ -35,7 +35,7 @@ public static class ColouringHouse
     public const float DeskHeight = 0.85f;
 
     /// <summary>
-    /// A reading desk standing on the floor at <paramref name="floorAt"/> and the colouring page "C1"
+    /// A reading desk standing on the floor at <paramref name="floorAt"/> and the colouring page "Page1"
     /// lying on it, face up, its top edge toward +X: a visitor reads it standing on its −X side,
     /// looking along +X (yaw −90°). The page is a painting of the hall (an image target) marked as a
     /// colouring page (extras "colouring": true); its picture is the line drawing.
@@ -45,7 +45,7 @@ public static class ColouringHouse
         var desk = m.Add("Lectern", "bench");
         desk.Color = wood;
         MeshBuilder.Box(desk, floorAt + new Vector3(0, DeskHeight / 2, 0), new Vector3(0.45f, DeskHeight, 0.6f), 0);
-        var page = m.Add("C1", "painting");
+        var page = m.Add("Page1", "painting");
         page.Translation = floorAt + new Vector3(0, DeskHeight + 0.003f, 0);
         // The page's own axes: its right (+X) toward +Z, its top (+Y) toward +X, its face (+Z) up.
         page.Rotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1));
@@ -60,7 +60,7 @@ public static class ColouringHouse
     {
         const int w = 1024;
         var h = (int)MathF.Round(w * Aspect);
-        var page = new Texture2D(w, h, TextureFormat.Rgb24) { Name = "Picture C1" };
+        var page = new Texture2D(w, h, TextureFormat.Rgb24) { Name = "Picture Page1" };
         var line = 4.5f / w; // the lines' half width, in page widths
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)

@@ -20,7 +20,7 @@ namespace MuseumAR.HallMaker;
 ///   image-target scenes: the wall to the left of the visitor who has just come in.
 /// - In each room two plinths 1.9 m either side of its centre across the room with a sculpture
 ///   each, and a bench at the centre.
-/// - The colouring page C1 lies on a reading desk in room D, 4.5 m east of where the visitor starts,
+/// - The colouring page Page1 lies on a reading desk in room D, 4.5 m east of where the visitor starts,
 ///   face up, its top edge toward the east.
 /// - The visitor starts in room D, 3 m from its south wall, looking north.
 /// - The route `scan` (about three minutes) walks a lap of each room in the order D, C, B, A,
