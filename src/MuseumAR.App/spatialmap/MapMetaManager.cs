@@ -63,6 +63,8 @@ public static partial class MapMetaManager
         var buffer = new byte[8 * 1024];
         var scratch = new RecordScratch { SkipsProps = !withProps };
         var repairs = new List<string>();
+        // Every record keeps the folder it was read from: one string for the whole listing.
+        string? folder = null;
         foreach (var path in files)
         {
             if (FileService.IsTemporary(path))
@@ -74,7 +76,9 @@ public static partial class MapMetaManager
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
             if (ReadRecord(path, ref buffer, scratch, repairs) is { } record)
             {
-                record.StoreFile = path;
+                var name = path.LastIndexOfAny(Separators) + 1;
+                if (folder is null || !path.AsSpan(0, name).SequenceEqual(folder)) folder = path[..name];
+                record.SetStoreFile(folder, path.AsSpan(name));
                 each(record);
             }
         }
@@ -281,24 +285,24 @@ public static partial class MapMetaManager
 
     private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
     {
-        var file = Path.GetFileName(path);
         try
         {
             var length = Files.ReadInto(path, MaxFileBytes, ref buffer);
             if (length == 0)
             {
-                Log.Error($"Cannot read map record '{file}': the file is empty");
+                Log.Error($"Cannot read map record '{Path.GetFileName(path)}': the file is empty");
                 return null;
             }
             repairs?.Clear();
             var record = MapMetaReader.Read(buffer.AsSpan(0, length), repairs, scratch);
             // Values the writer could not write back are made writable now, so the next save succeeds.
-            foreach (var repair in repairs ?? []) Log.Warning($"Map record '{file}': {repair}");
+            if (repairs is not null)
+                foreach (var repair in repairs) Log.Warning($"Map record '{Path.GetFileName(path)}': {repair}");
             return record;
         }
         catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
-            Log.Error($"Cannot read map record '{file}': {e.Message}");
+            Log.Error($"Cannot read map record '{Path.GetFileName(path)}': {e.Message}");
             return null;
         }
     }
