@@ -49,10 +49,12 @@ public static partial class MapMetaManager
     public static void ReadAll(Action<MapMeta> each, bool withProps = true)
     {
         string[] files;
+        string root;
         try
         {
             // One listing serves both the records and the copies an interrupted save left behind.
-            files = Files.ListFiles(GetRootPath(), "*");
+            root = GetRootPath();
+            files = Files.ListFiles(root, "*");
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
@@ -65,6 +67,7 @@ public static partial class MapMetaManager
         var repairs = new List<string>();
         // Every record keeps the folder it was read from: one string for the whole listing.
         string? folder = null;
+        using var reader = Files.OpenFolder(root);
         foreach (var path in files)
         {
             if (FileService.IsTemporary(path))
@@ -74,7 +77,7 @@ public static partial class MapMetaManager
                 continue;
             }
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
-            if (ReadRecord(path, ref buffer, scratch, repairs) is { } record)
+            if (ReadRecord(path, reader, ref buffer, scratch, repairs) is { } record)
             {
                 var name = path.LastIndexOfAny(Separators) + 1;
                 if (folder is null || !path.AsSpan(0, name).SequenceEqual(folder)) folder = path[..name];
@@ -94,7 +97,7 @@ public static partial class MapMetaManager
         if (!listed.PropsUnread) return listed;
         var buffer = Array.Empty<byte>();
         // The values it repairs were noted when it was listed.
-        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), ref buffer, new RecordScratch(), null) is not { } whole) return null;
+        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), null, ref buffer, new RecordScratch(), null) is not { } whole) return null;
         whole.StoreFile = listed.StoreFile;
         return whole;
     }
@@ -283,11 +286,12 @@ public static partial class MapMetaManager
 
     private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;
 
-    private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
+    // Through the listing's folder reader when there is one.
+    private static MapMeta? ReadRecord(string path, FolderReader? folder, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
     {
         try
         {
-            var length = Files.ReadInto(path, MaxFileBytes, ref buffer);
+            var length = folder is not null ? folder.ReadInto(path, MaxFileBytes, ref buffer) : Files.ReadInto(path, MaxFileBytes, ref buffer);
             if (length == 0)
             {
                 Log.Error($"Cannot read map record '{Path.GetFileName(path)}': the file is empty");
