@@ -50,6 +50,14 @@ public sealed class MapMeta
         storeStem = Map?.ID is { } id && stem.SequenceEqual(id) ? id : stem.ToString();
     }
 
+    /// <summary>True when both records are of the same store file (a record and its whole read, say); a record not in the store is only itself.</summary>
+    internal bool SameFileAs(MapMeta other) =>
+        ReferenceEquals(this, other) ||
+        (storeFolder is not null && other.storeFolder is not null && storeStem == other.storeStem && storeFolder == other.storeFolder);
+
+    /// <summary>A hash that agrees with <see cref="SameFileAs"/>.</summary>
+    internal int FileHash() => storeStem is null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) : storeStem.GetHashCode();
+
     /// <summary>
     /// True for a record listed without its props (the map list reads thousands for their names):
     /// its <see cref="Props"/> are empty until the record is read whole from its file, and the store

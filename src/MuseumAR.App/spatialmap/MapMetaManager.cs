@@ -239,6 +239,34 @@ public static partial class MapMetaManager
     public static bool Delete(MapMeta meta)
     {
         ArgumentNullException.ThrowIfNull(meta);
+        if (!DeleteFile(meta)) return false;
+        // A record made for this map again (from the service's list) starts from nothing seen,
+        // so the service's layout is taken rather than overwritten by an empty one.
+        SeenLayouts.Forget(meta.Map.ID);
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes many records as <see cref="Delete"/> deletes one, for the recycle bin on the worker
+    /// thread: true at each record's place where its file was deleted. What the device saw of their
+    /// layouts on the map service is forgotten in one write rather than one a record.
+    /// </summary>
+    public static bool[] DeleteAll(IReadOnlyList<MapMeta> metas)
+    {
+        ArgumentNullException.ThrowIfNull(metas);
+        var deleted = new bool[metas.Count];
+        var forgotten = new List<string>(metas.Count);
+        for (var i = 0; i < metas.Count; i++)
+        {
+            deleted[i] = DeleteFile(metas[i]);
+            if (deleted[i]) forgotten.Add(metas[i].Map.ID);
+        }
+        SeenLayouts.ForgetAll(forgotten);
+        return deleted;
+    }
+
+    private static bool DeleteFile(MapMeta meta)
+    {
         var id = meta.Map?.ID;
         if (!IsUsableId(id, "delete", out _)) return false;
         var path = "";
@@ -247,9 +275,6 @@ public static partial class MapMetaManager
             path = PathOf(meta);
             if (!Files.FileExists(path)) return false;
             Files.Delete(path);
-            // A record made for this map again (from the service's list) starts from nothing seen,
-            // so the service's layout is taken rather than overwritten by an empty one.
-            SeenLayouts.Forget(id!);
             return true;
         }
         catch (Exception e) when (IsStoreFailure(e))
