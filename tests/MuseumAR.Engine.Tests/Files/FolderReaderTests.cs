@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Tests.Core;
 
@@ -25,11 +24,7 @@ public sealed class FolderReaderTests : IDisposable
 
     private string In(string name) => Path.Combine(Folder, name);
 
-    public static TheoryData<string> Kinds => new()
-    {
-        "small", "empty", "at the limit", "larger than the buffer", "too large", "missing", "fifo", "link to /dev/zero",
-        "directory", "link outside", "link inside", "dangling link", "unicode name", "injected fault",
-    };
+    public static TheoryData<string> Kinds => new(OddFiles.Kinds.Append("unicode name").Append("injected fault"));
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -95,30 +90,7 @@ public sealed class FolderReaderTests : IDisposable
     private string Make(string kind)
     {
         var path = In(kind == "unicode name" ? "Ŝalono 展厅.meta" : "x.meta");
-        switch (kind)
-        {
-            case "small" or "unicode name" or "injected fault": File.WriteAllText(path, "{\"Map\":{}}"); break;
-            case "empty": File.WriteAllBytes(path, []); break;
-            case "at the limit": File.WriteAllBytes(path, Enumerable.Range(0, (int)Limit).Select(i => (byte)i).ToArray()); break;
-            case "larger than the buffer": File.WriteAllBytes(path, Enumerable.Range(0, 700).Select(i => (byte)(i * 7)).ToArray()); break;
-            case "too large": File.WriteAllBytes(path, new byte[Limit + 1]); break;
-            case "missing": break;
-            case "fifo":
-                using (var mk = Process.Start("mkfifo", [path])!) mk.WaitForExit();
-                break;
-            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "directory": Directory.CreateDirectory(path); break;
-            case "link outside":
-                File.WriteAllText(outside["secret"], "s");
-                File.CreateSymbolicLink(path, outside["secret"]);
-                break;
-            case "link inside":
-                File.WriteAllText(Path.Combine(f.DataDirectory, "target"), "followed");
-                File.CreateSymbolicLink(path, Path.Combine(f.DataDirectory, "target"));
-                break;
-            case "dangling link": File.CreateSymbolicLink(path, Path.Combine(f.DataDirectory, "gone")); break;
-            default: throw new ArgumentException(kind);
-        }
+        OddFiles.Make(kind is "unicode name" or "injected fault" ? "small" : kind, path, Limit, f.DataDirectory, outside);
         if (kind == "injected fault") f.Runtime.Files.InjectFaults((op, p) => op == FileOperation.Read && p.EndsWith("x.meta") ? new IOException("injected") : null);
         return path;
     }
