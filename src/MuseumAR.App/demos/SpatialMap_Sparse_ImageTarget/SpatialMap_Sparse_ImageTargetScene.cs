@@ -1,9 +1,7 @@
-using System.Numerics;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Engine;
-using MuseumAR.Engine.Ui;
 using SpatialMap_Sparse_ImageTarget;
 
 namespace MuseumAR.App.Scenes.Demos;
@@ -40,15 +38,7 @@ public static class SpatialMap_Sparse_ImageTargetScene
         ui.SaveButton = DemoScenery.BottomButton(canvas, "SaveMap", "Save Map", 0, 1);
         ui.SaveButton.OnClick.AddListener(ui.SaveMap);
 
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 224), new Vector2(-40, 364));
-        UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
-        var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
-        var tip = hint.AddComponent<TargetHint>();
-        tip.Target = target;
-        tip.Label = label;
-        tip.Searching = "Point the camera at {0}";
-        tip.Missing = "This hall has no painting to place the content on";
-        tip.Found = "The frame and the plaque stand on the painting, in the map";
-        ui.Hint = tip;
+        ui.Hint = DemoScenery.HintPanel(canvas, target, aboveControls: true, "Point the camera at {0}", "This hall has no painting to place the content on",
+            "The frame and the plaque stand on the painting, in the map");
     }
 }
