@@ -2,6 +2,7 @@ using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.Engine;
+using MuseumAR.Engine.Ui;
 using SpatialMap_Sparse_ImageTarget;
 
 namespace MuseumAR.App.Scenes.Demos;
@@ -35,8 +36,9 @@ public static class SpatialMap_Sparse_ImageTargetScene
         ui.Map = worker.BuilderMapController;
         ui.Target = target;
         ui.Content = content;
-        ui.SaveButton = DemoScenery.BottomButton(canvas, "SaveMap", "Save Map", 0, 1);
+        ui.SaveButton = DemoScenery.BottomButton(canvas, "SaveMap", UIController.SaveText, 0, 1);
         ui.SaveButton.OnClick.AddListener(ui.SaveMap);
+        ui.SaveLabel = ui.SaveButton.GetComponentInChildren<Label>();
 
         ui.Hint = DemoScenery.HintPanel(canvas, target, aboveControls: true, "Point the camera at {0}", "This hall has no painting to place the content on",
             "The frame and the plaque stand on the painting, in the map");
