@@ -18,7 +18,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 6;
+    private const int SchemaVersion = 7;
     private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
@@ -495,6 +495,33 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         {
             // The checksum of each map's points file as served; maps hosted before get theirs at start (FillChecksums).
             Execute(c, "ALTER TABLE maps ADD COLUMN sha256 TEXT");
+        }
+        if (current < 7)
+        {
+            // Image targets (SqliteTargetStore): a row per target, never deleted, its picture and
+            // features in the row; numbered by a change sequence of their own.
+            Execute(c, """
+                CREATE TABLE targets (
+                    id TEXT PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    state TEXT NOT NULL CHECK (state IN ('ready', 'deleted')),
+                    created TEXT NOT NULL,
+                    metadata TEXT,
+                    width REAL,
+                    picture_type TEXT NOT NULL,
+                    picture BLOB,
+                    picture_size INTEGER NOT NULL,
+                    picture_width INTEGER NOT NULL,
+                    picture_height INTEGER NOT NULL,
+                    features BLOB,
+                    feature_count INTEGER NOT NULL,
+                    added_seq INTEGER NOT NULL,
+                    change_seq INTEGER NOT NULL)
+                """);
+            Execute(c, "CREATE INDEX targets_added ON targets (added_seq) WHERE state = 'ready'");
+            Execute(c, "CREATE UNIQUE INDEX targets_changes ON targets (change_seq)");
+            Execute(c, "CREATE TABLE target_sequence (last INTEGER NOT NULL)");
+            Execute(c, "INSERT INTO target_sequence (last) VALUES (0)");
         }
         if (current < SchemaVersion)
         {
