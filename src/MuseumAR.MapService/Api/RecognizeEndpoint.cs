@@ -42,8 +42,18 @@ public static class RecognizeEndpoint
         byte[] bytes;
         using (var copy = new MemoryStream())
         {
-            // Past the cap the server refuses the body itself (413), whatever Content-Length said.
-            await http.Request.Body.CopyToAsync(copy, ct);
+            try
+            {
+                // Past the cap the server refuses the body itself (413), whatever Content-Length said.
+                await http.Request.Body.CopyToAsync(copy, ct);
+            }
+            catch (IOException e) when (e is not BadHttpRequestException)
+            {
+                // The body's framing broke (a chunk size that overflows), or the client went away mid-body;
+                // the server's own refusals (too large, too slow) go to the failure answers.
+                FailureAnswers.Log(logs.CreateLogger(typeof(RecognizeEndpoint)), http, StatusCodes.Status400BadRequest, e);
+                return Problems.Of(StatusCodes.Status400BadRequest, "The body could not be read: " + e.Message);
+            }
             bytes = copy.ToArray();
         }
         try

@@ -120,10 +120,19 @@ public sealed class TargetUpload
         {
             return Problems.Of(StatusCodes.Status400BadRequest, "The multipart body is malformed: " + e.Message);
         }
-        catch (IOException e) when (body.Ended)
+        catch (BadHttpRequestException e)
         {
+            // The server's own refusal of the body: too large, its framing broken, or too slow.
+            var answer = FailureAnswers.For(e)!.Value;
+            FailureAnswers.Log(log, http, answer.Status, e);
+            return Problems.Of(answer.Status, answer.Title);
+        }
+        catch (IOException e) when (body.Ended || body.Broken)
+        {
+            // Once the body has ended this is the reader's complaint that the form never reached its
+            // closing boundary; otherwise the body broke off or its framing failed.
             FailureAnswers.Log(log, http, StatusCodes.Status400BadRequest, e);
-            return Problems.Of(StatusCodes.Status400BadRequest, "The body ends before its multipart form does: it was cut short");
+            return Problems.Of(StatusCodes.Status400BadRequest, body.Ended ? "The body ends before its multipart form does: it was cut short" : "The body could not be read: " + e.Message);
         }
     }
 

@@ -25,7 +25,9 @@ public static class Pictures
     /// </summary>
     public static GreyImage Grey(byte[] bytes, int minSide, int maxSide, string what)
     {
-        if (TypeOf(bytes) is null) throw Unprocessable($"{what} is not a PNG or JPEG picture");
+        var type = TypeOf(bytes);
+        if (type is null) throw Unprocessable($"{what} is not a PNG or JPEG picture");
+        if (type == "image/jpeg" && JpegProblem(bytes) is { } problem) throw Unprocessable($"{what} cannot be read: {problem}");
         ImageInfo? info;
         try
         {
@@ -53,6 +55,31 @@ public static class Pictures
         if (image.Width != header.Width || image.Height != header.Height || image.Data.Length < image.Width * image.Height)
             throw Unprocessable($"{what} cannot be read: it decodes to another size than its header says");
         return GreyImage.From(image.Data, image.Width, image.Height);
+    }
+
+    /// <summary>
+    /// What is wrong with the frame of a JPEG file, or null: every segment up to the scan lies whole
+    /// within the file, a frame header comes before the scan, and the file ends with its end marker.
+    /// The decoder is given nothing else: it waits for bytes past the end of a file cut short inside
+    /// a segment, for ever.
+    /// </summary>
+    public static string? JpegProblem(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 4 || bytes[^2] != 0xFF || bytes[^1] != 0xD9) return "it does not end with the JPEG end marker (cut short?)";
+        var at = 2; // after the start marker
+        var frame = false;
+        while (true)
+        {
+            if (at + 4 > bytes.Length) return "it ends before its image data";
+            if (bytes[at] != 0xFF) return $"byte {at} should start a marker";
+            var marker = bytes[at + 1];
+            if (marker == 0xFF) { at++; continue; } // fill bytes before a marker
+            var length = bytes[at + 2] << 8 | bytes[at + 3];
+            if (length < 2 || at + 2 + length > bytes.Length) return $"its segment at byte {at} runs past the end of the file";
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC) frame = true;
+            if (marker == 0xDA) return frame ? null : "its image data comes before its frame header";
+            at += 2 + length;
+        }
     }
 
     private static Refusal Unprocessable(string title) => new(StatusCodes.Status422UnprocessableEntity, title);
