@@ -69,7 +69,7 @@ public class RecognitionBenchmarks
         frame = TestPictures.Png(pixels, TestPictures.FrameWidth, TestPictures.FrameHeight);
         grey = GreyImage.From(pixels, TestPictures.FrameWidth, TestPictures.FrameHeight);
         library = service.Services.GetRequiredService<TargetLibrary>();
-        recognizer = new TargetRecognizer { Threshold = 12, MinInliers = 12 };
+        recognizer = new TargetRecognizer();
         // Each way answers as it should before it is timed.
         var expected = Frame == "a taught painting";
         if ((RecognizeOverHttp() == 200) != expected || (RecognizeInService() is not null) != expected || Recognizer() != expected)

@@ -44,7 +44,7 @@ public sealed class TargetLibrary
     public async Task<Outcome> RecognizeAsync(GreyImage frame, CancellationToken ct)
     {
         var snapshot = await CatchUpAsync(ct);
-        if (!recognizers.TryTake(out var recognizer)) recognizer = new TargetRecognizer { Threshold = 12, MinInliers = 12 };
+        if (!recognizers.TryTake(out var recognizer)) recognizer = new TargetRecognizer();
         try
         {
             var found = recognizer.Recognize(frame, snapshot.Index, out var match);

@@ -20,7 +20,7 @@ public sealed class TargetDescriber
     /// <summary>The fewest features a target may have.</summary>
     public const int MinFeatures = 30;
 
-    private readonly FeatureExtractor extractor = new(maxFeatures: 500, levels: 7);
+    private readonly FeatureExtractor extractor = new(maxFeatures: 500, levels: 7, threshold: 12);
     private readonly FeatureSet features = new(512);
     private readonly GreyImage halved = new(1, 1);
     private readonly GreyImage spare = new(1, 1);

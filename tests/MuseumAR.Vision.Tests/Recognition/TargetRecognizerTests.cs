@@ -14,7 +14,7 @@ public class TargetRecognizerTests
         return (pictures, new TargetIndex(pictures.Select(describer.Describe).ToArray()));
     });
 
-    private static TargetRecognizer Recognizer() => new() { Threshold = 12, MinInliers = 12 };
+    private static TargetRecognizer Recognizer() => new();
 
     public static TheoryData<string, double, double, double, bool> Views => new()
     {
