@@ -15,6 +15,29 @@ namespace MuseumAR.ArSdk.CloudRecognition;
 /// </summary>
 public static class TargetPose
 {
+    // The rigid pose that puts a grid of the picture's points where the homography does, in the least
+    // squares: the homography's own decomposition makes its two columns orthonormal, which spreads
+    // its error into the tilt; fitting the pose to where the picture lands does not.
+    private static void Refine(Homography metric, PinholeCamera camera, float width, float height, ref CameraPose pose)
+    {
+        const int Side = 5;
+        Span<Vec3> world = stackalloc Vec3[Side * Side];
+        Span<Vector2> pixels = stackalloc Vector2[Side * Side];
+        Span<float> sigmas = stackalloc float[Side * Side];
+        var n = 0;
+        for (var i = 0; i < Side; i++)
+            for (var j = 0; j < Side; j++)
+            {
+                var p = new Vector2(((float)i / (Side - 1) - 0.5f) * width, ((float)j / (Side - 1) - 0.5f) * height);
+                if (!metric.TryMap(p, out var pixel)) return;
+                world[n] = new Vec3(p.X, p.Y, 0);
+                pixels[n] = pixel;
+                sigmas[n++] = 1;
+            }
+        var refined = pose;
+        if (new PoseRefiner().Refine(camera, world[..n], pixels[..n], sigmas[..n], ref refined)) pose = refined;
+    }
+
     /// <summary>
     /// The picture's pose in the scene (centre; x right, y up, z out of the picture), or null for a
     /// homography that no camera could have seen the picture through.
@@ -28,6 +51,7 @@ public static class TargetPose
         var metric = new Mat3(h[0], h[1], h[2], h[3], h[4], h[5], h[6], h[7], h[8]) * a;
         var pinhole = new PinholeCamera(camera.FocalLength.X, camera.FocalLength.Y, camera.PrincipalPoint.X, camera.PrincipalPoint.Y, camera.Width, camera.Height);
         if (!PlanarPose.FromHomography(new Homography(metric), pinhole, out var cameraInPicture)) return null;
+        Refine(new Homography(metric), pinhole, width, height, ref cameraInPicture);
         // The picture in the vision camera's axes (x right, y down, z forward), then in the engine's (y up, looking along −z).
         var pictureInVision = cameraInPicture.Rotation.Conjugate.ToMatrix();
         var centre = pictureInVision * (-cameraInPicture.Position);

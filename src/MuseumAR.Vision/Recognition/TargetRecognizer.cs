@@ -152,10 +152,13 @@ public sealed class TargetRecognizer
             if (agree < inliers) break;
             (h, inliers, tried) = (fitted, agree, guided);
         }
-        // From the picture's own 0..1 coordinates: scale by the described size first.
-        var m = h.Matrix;
+        // From the picture's own 0..1 coordinates, edge to edge, to the frame's pixels measured from its
+        // top-left edge (a camera model's): corners lie at pixel centres, half a pixel in from those edges.
         double w = features.Width, ht = features.Height;
-        var unit = new Homography(new Mat3(m.M11 * w, m.M12 * ht, m.M13, m.M21 * w, m.M22 * ht, m.M23, m.M31 * w, m.M32 * ht, m.M33));
+        var fromUnit = new Mat3(w, 0, -0.5, 0, ht, -0.5, 0, 0, 1);
+        var toEdges = new Mat3(1, 0, 0.5, 0, 1, 0.5, 0, 0, 1);
+        var m = toEdges * h.Matrix * fromUnit;
+        var unit = new Homography(new Mat3(m.M11 / m.M33, m.M12 / m.M33, m.M13 / m.M33, m.M21 / m.M33, m.M22 / m.M33, m.M23 / m.M33, m.M31 / m.M33, m.M32 / m.M33, 1));
         if (!unit.TryMap(new Vector2(0, 0), out var tl) || !unit.TryMap(new Vector2(1, 0), out var tr)
             || !unit.TryMap(new Vector2(1, 1), out var br) || !unit.TryMap(new Vector2(0, 1), out var bl)) return false;
         if (!Plausible(tl, tr, br, bl, width, height)) return false;
