@@ -40,13 +40,18 @@ public static class SceneList
         new("ImageTracking_CloudRecognition", ImageTracking_CloudRecognitionScene.Title,
             "Point the camera at a painting: the map service recognises it from the camera image, names it and puts content on it", ImageTracking_CloudRecognitionScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
+        new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
+            "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
+        new("CameraRecording", CameraRecordingScene.Title,
+            "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button.
+        // Every scene answers Escape as a phone answers its back button, and says so when its AR
+        // session may not use the camera.
         foreach (var e in entries)
         {
             var build = e.Build;
@@ -54,6 +59,7 @@ public static class SceneList
             {
                 build(rt);
                 BackKey.Install(rt);
+                CameraNotice.Install(rt);
             });
         }
         return registry;
