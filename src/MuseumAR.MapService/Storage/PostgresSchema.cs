@@ -74,9 +74,10 @@ public static class PostgresSchema
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS sha256 text;
         """,
         // 7: image targets (PostgresTargetStore): a row per target, never deleted, its picture and
-        // features in the row; numbered by a change sequence of their own.
+        // features in the row; numbered by a change sequence of their own. Safe to run again on a
+        // database that has them.
         """
-        CREATE TABLE targets (
+        CREATE TABLE IF NOT EXISTS targets (
             id uuid PRIMARY KEY,
             name text NOT NULL,
             state text NOT NULL CHECK (state IN ('ready', 'deleted')),
@@ -94,10 +95,10 @@ public static class PostgresSchema
             change_seq bigint NOT NULL);
         -- Pictures are PNG or JPEG and features random bits: neither compresses.
         ALTER TABLE targets ALTER COLUMN picture SET STORAGE EXTERNAL, ALTER COLUMN features SET STORAGE EXTERNAL;
-        CREATE INDEX targets_added ON targets (added_seq) WHERE state = 'ready';
-        CREATE UNIQUE INDEX targets_changes ON targets (change_seq);
-        CREATE TABLE target_sequence (last bigint NOT NULL);
-        INSERT INTO target_sequence (last) VALUES (0);
+        CREATE INDEX IF NOT EXISTS targets_added ON targets (added_seq) WHERE state = 'ready';
+        CREATE UNIQUE INDEX IF NOT EXISTS targets_changes ON targets (change_seq);
+        CREATE TABLE IF NOT EXISTS target_sequence (last bigint NOT NULL);
+        INSERT INTO target_sequence (last) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM target_sequence);
         """,
     };
 

@@ -499,9 +499,10 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         if (current < 7)
         {
             // Image targets (SqliteTargetStore): a row per target, never deleted, its picture and
-            // features in the row; numbered by a change sequence of their own.
+            // features in the row; numbered by a change sequence of their own. Written to be run again on a
+            // database that has them (one set back to an older version by hand) without harm.
             Execute(c, """
-                CREATE TABLE targets (
+                CREATE TABLE IF NOT EXISTS targets (
                     id TEXT PRIMARY KEY,
                     name TEXT NOT NULL,
                     state TEXT NOT NULL CHECK (state IN ('ready', 'deleted')),
@@ -518,10 +519,10 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
                     added_seq INTEGER NOT NULL,
                     change_seq INTEGER NOT NULL)
                 """);
-            Execute(c, "CREATE INDEX targets_added ON targets (added_seq) WHERE state = 'ready'");
-            Execute(c, "CREATE UNIQUE INDEX targets_changes ON targets (change_seq)");
-            Execute(c, "CREATE TABLE target_sequence (last INTEGER NOT NULL)");
-            Execute(c, "INSERT INTO target_sequence (last) VALUES (0)");
+            Execute(c, "CREATE INDEX IF NOT EXISTS targets_added ON targets (added_seq) WHERE state = 'ready'");
+            Execute(c, "CREATE UNIQUE INDEX IF NOT EXISTS targets_changes ON targets (change_seq)");
+            Execute(c, "CREATE TABLE IF NOT EXISTS target_sequence (last INTEGER NOT NULL)");
+            Execute(c, "INSERT INTO target_sequence (last) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM target_sequence)");
         }
         if (current < SchemaVersion)
         {
