@@ -142,20 +142,9 @@ public sealed class PostgresTargetStore : ITargetStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    // As the map store does: a pooled connection found dead (the database restarted or failed over)
+    // As the map store's: a pooled connection found dead (the database restarted or failed over)
     // empties the pool, and the call is made once more on a fresh one.
-    private async Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call)
-    {
-        try
-        {
-            return await call();
-        }
-        catch (Exception e) when (StoreFaults.IsBrokenConnection(e))
-        {
-            db.Clear();
-            return await call();
-        }
-    }
+    private Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call) => PostgresMapStore.OnceMoreIfBroken(db, call);
 
     private static TargetRecord Read(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetDouble(3),

@@ -412,7 +412,10 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
         MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
-    private SqliteConnection Open()
+    private SqliteConnection Open() => OpenConnection(connectionString);
+
+    /// <summary>An open connection to a store's database, as every connection of the service opens it (the target store's too).</summary>
+    internal static SqliteConnection OpenConnection(string connectionString)
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
@@ -423,7 +426,7 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return c;
     }
 
-    private static void Execute(SqliteConnection c, string sql)
+    internal static void Execute(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;

@@ -154,19 +154,7 @@ public sealed class SqliteTargetStore : ITargetStore
         r.GetString(4), r.GetInt64(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8),
         DateTimeOffset.Parse(r.GetString(9), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal));
 
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        // As the map store's connections: every commit survives a crash of the process.
-        Execute(c, "PRAGMA synchronous=NORMAL;");
-        return c;
-    }
+    private SqliteConnection Open() => SqliteMapStore.OpenConnection(connectionString);
 
-    private static void Execute(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Execute(SqliteConnection c, string sql) => SqliteMapStore.Execute(c, sql);
 }
