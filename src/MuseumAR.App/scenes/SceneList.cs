@@ -42,6 +42,8 @@ public static class SceneList
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
         new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
             "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
+        new("SpatialMap_Sparse_ImageTarget", SpatialMap_Sparse_ImageTargetScene.Title,
+            "Build a map while the painting is tracked: a frame and a plaque placed on the painting are kept in the map, and found again through the map alone once it is saved", SpatialMap_Sparse_ImageTargetScene.Build),
         new("CameraRecording", CameraRecordingScene.Title,
             "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
     };
