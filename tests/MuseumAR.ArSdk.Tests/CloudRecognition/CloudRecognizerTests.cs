@@ -129,7 +129,7 @@ public sealed class CloudRecognizerTests
         var again = embedded.Teach("Blocks", picture, 1.0f, """{"artist":"the hall's maker"}""");
         run.Fixture.Host.RunFrames(3 * 60);
         Assert.Equal((again.Id, "Blocks"), (run.Recognized.Last().Target.Id, run.Recognized.Last().Target.Name));
-        Assert.Throws<ArgumentException>(() => embedded.Teach("Blank", new Vision.Images.GreyImage(300, 200), 1, null));
+        Assert.Throws<ArgumentException>(() => embedded.Teach("Blank", new MuseumAR.Vision.Images.GreyImage(300, 200), 1, null));
         Assert.Throws<ArgumentException>(() => embedded.Teach("Listed", picture, 1, "[1]"));
     }
 }
