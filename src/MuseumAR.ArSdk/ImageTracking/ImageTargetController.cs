@@ -85,6 +85,11 @@ public sealed class ImageTargetController : Component
     internal void Sense(ArSession session, in Sensor sensor)
     {
         if (painting is null) return;
+        if (session.Vision is { } tracker)
+        {
+            SenseInImage(session, tracker, sensor);
+            return;
+        }
         var fraction = sensor.Status == MotionTrackingStatus.NotTracking ? 0 : SeenFraction(sensor);
         if (!IsTracked && fraction >= FoundFraction)
         {
@@ -100,6 +105,36 @@ public sealed class ImageTargetController : Component
         }
         else if (IsTracked) Follow(sensor);
     }
+
+    // Vision sensing: the painting's own picture sought in the camera image (see TargetTracking).
+    private void SenseInImage(ArSession session, Vision.VisionTracker tracker, in Sensor sensor)
+    {
+        inImage ??= new Vision.TargetTracking(Vision.TargetPicture.From(painting!.Name, painting.Picture, painting.Width, painting.Height),
+            Seeds.Of(Runtime.Options.Seed, "target:" + SceneObject.Path));
+        var tracked = sensor.Status != MotionTrackingStatus.NotTracking && inImage.Sense(tracker);
+        if (tracked)
+        {
+            var scene = sensor.SessionToScene.Compose(inImage.PaintingInSession);
+            Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
+            Transform.LocalScale = new Vector3(painting!.Width);
+        }
+        if (!IsTracked && tracked)
+        {
+            IsTracked = true;
+            session.NoteTargetFound(this);
+            TargetFound?.Invoke();
+        }
+        else if (IsTracked && !tracked)
+        {
+            IsTracked = false;
+            TargetLost?.Invoke();
+        }
+    }
+
+    private Vision.TargetTracking? inImage;
+
+    /// <summary>Where the camera image showed the painting in the session's frame (vision sensing), or null.</summary>
+    internal Pose? PaintingInSession => inImage is { Tracked: true } t ? t.PaintingInSession : null;
 
     private float SeenFraction(in Sensor sensor)
     {

@@ -300,9 +300,10 @@ public sealed class ArSession : Component
             case CenterMode.FirstTarget:
             case CenterMode.SpecificTarget:
                 var target = CenterMode == CenterMode.FirstTarget ? FirstFoundTarget : CenterTarget;
-                if (target.IsAlive() && target.IsTracked && target.PaintingPose is { } paintingHall)
+                if (target.IsAlive() && target.IsTracked && (target.PaintingInSession ?? target.PaintingPose) is { } paintingHall)
                 {
-                    var inSession = Origin.Inverse().Compose(paintingHall);
+                    // From the camera image the painting is where the camera saw it, in the session's own frame.
+                    var inSession = target.PaintingInSession ?? Origin.Inverse().Compose(paintingHall);
                     // Tracking measures the painting from where it believes the camera is.
                     if (drift is not null) inSession = TrackedPose.Compose(TruePose.Inverse()).Compose(inSession);
                     if (heldTarget == target) centre = heldTargetWorld.Compose(inSession.Inverse());

@@ -96,7 +96,7 @@ public sealed class TargetMatcher
                 if (d < first) (second, first, best) = (first, d, near[c]);
                 else if (d < second) second = d;
             }
-            if (best < 0 || first > 64 || (second != int.MaxValue && first >= 0.85f * second) || first >= bestDistance[best]) continue;
+            if (best < 0 || first > 50 || (second != int.MaxValue && first >= 0.8f * second) || first >= bestDistance[best]) continue;
             bestOf[best] = i;
             bestDistance[best] = first;
         }
@@ -110,7 +110,7 @@ public sealed class TargetMatcher
             pixels[m] = new Vector2(keys[k].X, keys[k].Y);
             sigmas[m++] = (float)(1.5 * MuseumAR.Vision.Images.ImagePyramid.ScaleOf(keys[k].Level));
         }
-        if (m < MinInliers / 2) return null;
+        if (m < MinInliers) return null;
         return Refine(camera, m, cameraInTarget, null);
     }
 
@@ -119,7 +119,7 @@ public sealed class TargetMatcher
         var pose = start;
         if (!refiner.Refine(camera, world.AsSpan(0, m), pixels.AsSpan(0, m), sigmas.AsSpan(0, m), ref pose)) return null;
         var inliers = refiner.InlierCount;
-        if (inliers < (h is null ? MinInliers / 2 : MinInliers)) return null;
+        if (inliers < MinInliers) return null;
         // The camera stands in front of the picture.
         if (!(pose.Position.Z < -0.05)) return null;
         return new TargetSighting(pose, inliers, m, h);
