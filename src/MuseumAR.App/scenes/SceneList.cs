@@ -46,6 +46,8 @@ public static class SceneList
             "Build a map while the painting is tracked: a frame and a plaque placed on the painting are kept in the map, and found again through the map alone once it is saved", SpatialMap_Sparse_ImageTargetScene.Build),
         new("CameraRecording", CameraRecordingScene.Title,
             "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
+        new("Colouring3D", Colouring3DScene.Title,
+            "Colour the page on the reading desk, then look at it: the house standing on it takes its colours from what the camera sees", Colouring3DScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>

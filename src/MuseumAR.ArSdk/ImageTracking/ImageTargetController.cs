@@ -20,6 +20,9 @@ public sealed class ImageTargetController : Component
     /// </summary>
     public string TargetName = "";
 
+    /// <summary>With no <see cref="TargetName"/>: look for the hall's colouring page instead of its image target.</summary>
+    public bool ColouringPage;
+
     /// <summary>Fraction of the picture's sample points that must be seen to find it.</summary>
     public float FoundFraction = 0.6f;
 
@@ -56,10 +59,12 @@ public sealed class ImageTargetController : Component
         sdk = HallSense.Find(Runtime);
         if (sdk is null) return;
         var hall = sdk.Hall;
-        painting = string.IsNullOrEmpty(TargetName) ? hall.ImageTarget : hall.FindPainting(TargetName);
+        painting = !string.IsNullOrEmpty(TargetName) ? hall.FindPainting(TargetName) : ColouringPage ? hall.ColouringPage : hall.ImageTarget;
         if (painting is null)
         {
-            Runtime.Log.Error(string.IsNullOrEmpty(TargetName)
+            Runtime.Log.Error(string.IsNullOrEmpty(TargetName) && ColouringPage
+                ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no colouring page"
+                : string.IsNullOrEmpty(TargetName)
                 ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no painting with a picture"
                 : $"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall '{hall.Name}' (its paintings: {string.Join(", ", hall.Paintings.Select(p => p.Name))})");
             return;

@@ -25,6 +25,7 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
         { "popups.script", new[] { "popup-launcher-warning.png" } },
         { "camera-recording.script", new[] { "camera-recording.png" } },
         { "cloud-recognition.script", new[] { "cloud-recognition.png" } },
+        { "colouring-3d.script", new[] { "colouring-3d.png" } },
     };
 
     [Theory]
