@@ -119,7 +119,9 @@ public sealed class CloudRecognizerTests
     {
         using var run = new Run();
         var embedded = run.Fixture.Sdk.Recognition.Embedded;
-        Assert.Equal(new[] { "P1", "P2", "P3", "P4" }, embedded.Targets.Select(t => t.Name));
+        // The museum's collection: every picture of the hall, its four paintings first.
+        Assert.Equal(run.Fixture.Sdk.Hall.Paintings.Select(p => p.Name), embedded.Targets.Select(t => t.Name));
+        Assert.Equal(new[] { "P1", "P2", "P3", "P4" }, embedded.Targets.Take(4).Select(t => t.Name));
         var p2 = embedded.Targets.Single(t => t.Name == "P2");
         Assert.True(embedded.Forget(p2.Id));
         Assert.False(embedded.Forget(p2.Id));
