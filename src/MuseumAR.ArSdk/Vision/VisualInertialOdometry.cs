@@ -19,13 +19,14 @@ namespace MuseumAR.ArSdk.Vision;
 /// gyroscope's turn), outliers dropped and refined again; the position is then weighed against the
 /// prediction (a Kalman filter of position and velocity), the rotation's difference from the
 /// prediction corrects the gyroscope's bias;</item>
-/// <item>corners not on a point are followed from the last frame (where the camera's turn alone
-/// would put them), and once their rays cross at <see cref="VisionSensing.MinParallaxDegrees"/> they
-/// are triangulated into new points — placed by the poses tracking estimated, so its drift goes
-/// into them;</item>
+/// <item>corners not on a point are followed from the last frame (patch by patch, coarse to fine,
+/// from where the camera's turn alone would put them), their rays placed by the inertial chain (the
+/// gyroscope's turns and the predicted steps, never pulled by the camera), and once the rays cross at
+/// <see cref="VisionSensing.MinParallaxDegrees"/> they are triangulated into new points, brought into
+/// the session's frame by the poses tracking estimated, so its drift goes into them;</item>
 /// <item>when the corners followed have not moved but for the turn, the device stands: its velocity
 /// is zero (a zero-velocity update), the gyroscope's reading is its bias, and the accelerometer's
-/// force gives the tilt.</item>
+/// force gives the tilt; walking steadily, the tilt is pulled gently toward gravity too.</item>
 /// </list>
 /// Tracking is limited when too few points are seen and too few corners followed (a plain wall
 /// close up, a dark corner, a turn fast enough to smear the picture); the pose then runs on the
@@ -60,7 +61,6 @@ internal sealed class VisualInertialOdometry
     private Vec3 chainPosition;
     private long frame;
     private bool started;
-    private int limitedFrames;
 
     private int[] owner = new int[1024];
     private int[] ownerDistance = new int[1024];
@@ -203,25 +203,13 @@ internal sealed class VisualInertialOdometry
             velocity = predictedVelocity;
             // Frame after frame the same points are seen: their errors do not average away, so the
             // fit's own deviation is taken a few times over.
-            if (PositionMode == 1)
-            {
-                // The camera's fit is the position; the velocity leans a little toward the fits' own.
-                var visualVelocity = lastFit is { } before ? (refined.Position - before) / dt : predictedVelocity;
-                pose = new CameraPose(pose.Rotation, refined.Position);
-                velocity = predictedVelocity + (visualVelocity - predictedVelocity) * 0.05;
-                (pp, pv, pa, va) = (fitSigma * fitSigma, 0, 0, 0);
-            }
-            else Update(refined.Position, fitSigma * fitSigma);
-            lastFit = refined.Position;
-            limitedFrames = 0;
+            Update(refined.Position, fitSigma * fitSigma);
             Status = MotionTrackingStatus.Tracking;
         }
         else
         {
             pose = new CameraPose(rotation, predictedPosition);
             velocity = predictedVelocity;
-            lastFit = null;
-
         }
         UpdateLandmarks(matches, features, camera);
         FollowCorners(features, camera, predictedVelocity * dt, frames);
@@ -231,12 +219,10 @@ internal sealed class VisualInertialOdometry
             if (FollowedCorners >= sensing.MinFollowedCorners && (Standing || CountInView(camera) < sensing.MinTrackedPoints))
             {
                 // No points to see yet (or none here): the turn is tracked by the corners alone.
-                limitedFrames = 0;
                 Status = MotionTrackingStatus.Tracking;
             }
             else
             {
-                limitedFrames++;
                 Status = MotionTrackingStatus.Limited;
             }
         }
@@ -355,9 +341,7 @@ internal sealed class VisualInertialOdometry
     // The camera's measured positions are not independent from frame to frame (the same points are
     // seen again, with the same errors), so they are let move the velocity less than a filter that
     // took them for independent would: the velocity stays the inertial sensor's over a few seconds.
-    private static readonly double VelocityShare = double.Parse(Environment.GetEnvironmentVariable("VIO_KV") ?? "0.3");
-    internal static int PositionMode = int.Parse(Environment.GetEnvironmentVariable("VIO_MODE") ?? "0");
-    private Vec3? lastFit;
+    private const double VelocityShare = 0.3;
 
     private int MatchLandmarks(Quat rotation, Vec3 position, FeatureSet features, FeatureGrid grid, PinholeCamera camera, double radius, PatchFrames? frames)
     {
