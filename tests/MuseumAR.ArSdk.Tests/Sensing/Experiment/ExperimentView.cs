@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
+
+/// <summary>One seeded view of the experiment: which set it belongs to, and where the device stands and looks (hall frame; degrees).</summary>
+public readonly record struct ExperimentView(ViewSet Set, Vector3 At, float Yaw, float Pitch);
+
+/// <summary>The kinds of view the experiment asks the sensing to localize from.</summary>
+public enum ViewSet
+{
+    /// <summary>A visitor standing anywhere, looking anywhere, at a part of the hall the scan mapped: the queries of the recall figures.</summary>
+    Standing,
+    /// <summary>Close to a painting and facing it, the picture filling much of the view: these should localize.</summary>
+    Paintings,
+    /// <summary>A plain wall from 0.8 m, nothing else in view: these must never localize.</summary>
+    BlankWall,
+    /// <summary>Looking down at the floor: these must never localize.</summary>
+    Floor,
+    /// <summary>The paintings' views with every picture darkened to 5 % of full light: these must never localize.</summary>
+    DarkPainting,
+}
