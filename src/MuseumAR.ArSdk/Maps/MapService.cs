@@ -176,20 +176,20 @@ public sealed class MapService
     }
 
     /// <summary>
-    /// Hosts a map (with the feature descriptors and point errors of device sensing, if any); <paramref name="done"/>
+    /// Hosts a map (with the features of device sensing, if any: descriptors, and each point's error, look and sight); <paramref name="done"/>
     /// gets the new map's identity, success and an error text, on the main thread. After the latency
     /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
     /// frame the write ends in.
     /// </summary>
-    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null, float[]? pointErrors = null)
+    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, MapStorage.Features? features = null)
     {
         var refusal = Network.Decide("Hosting the map");
         if (Remote is not null && refusal is null)
         {
             var file = MapStorage.Encode(new StoredMap("", name, pose, points, null));
             // The descriptors go with the map, so another device can localize against it by matching.
-            var features = descriptors is null ? null : MapStorage.EncodeFeatures(descriptors, pointErrors);
-            CallRemote((c, ct) => c.Host(name, file, previewPng, features, ct), (id, error) =>
+            var featuresFile = features is null ? null : MapStorage.EncodeFeatures(new StoredMap("", name, pose, points, null).WithFeatures(features));
+            CallRemote((c, ct) => c.Host(name, file, previewPng, featuresFile, ct), (id, error) =>
             {
                 if (id is null) { done(new MapInfo("", name), false, error); return; }
                 done(new MapInfo(id, name), true, "");
@@ -209,7 +209,8 @@ public sealed class MapService
                 string? failure = null;
                 try
                 {
-                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors, pointErrors));
+                    var map = new StoredMap(id, name, pose, points, previewPng);
+                    MapStorage.Write(sdk.Runtime.Files, Folder, features is null ? map : map.WithFeatures(features));
                 }
                 catch (Exception e) when (FileFailure.Is(e))
                 {
@@ -318,12 +319,9 @@ public sealed class MapService
         }
     }
 
-    // The map with the descriptors and point errors of the features file the service sent for it; throws InvalidDataException when the file does not fit the map.
-    private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from)
-    {
-        var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {from.Address}");
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors) { File = map.File };
-    }
+    // The map with the features of the features file the service sent for it; throws InvalidDataException when the file does not fit the map.
+    private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from) =>
+        map.WithFeatures(MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {from.Address}"));
 
     private string NewId()
     {

@@ -40,6 +40,15 @@ public sealed class StoredMap
     /// <summary>How well each point is known (deviation in metres, from its views; maps built with device sensing), or null.</summary>
     public float[]? PointErrors { get; }
 
+    /// <summary>
+    /// Each point's look (surface kind and place in a repeated pattern; device sensing), or null
+    /// for a map hosted before looks were kept. Only with <see cref="PointErrors"/>.
+    /// </summary>
+    internal uint[]? PointLooks { get; init; }
+
+    /// <summary>Where the map's views saw each point from (device sensing), or null for a map hosted before sights were kept. Only with <see cref="PointLooks"/>.</summary>
+    internal Sensing.PointSight[]? PointSights { get; init; }
+
     /// <summary>The preview picture as PNG, or null.</summary>
     public byte[]? PreviewPng { get; }
 
@@ -50,5 +59,9 @@ public sealed class StoredMap
     internal byte[]? File { get; init; }
 
     /// <summary>The same map with the bytes of the file it came from.</summary>
-    internal StoredMap WithFile(byte[] file) => new(Id, Name, Pose, Points, PreviewPng, Descriptors, PointErrors) { File = file };
+    internal StoredMap WithFile(byte[] file) => new(Id, Name, Pose, Points, PreviewPng, Descriptors, PointErrors) { File = file, PointLooks = PointLooks, PointSights = PointSights };
+
+    /// <summary>The same map with the features of a features file (see <see cref="MapStorage.DecodeFeatures"/>), keeping its file's bytes.</summary>
+    internal StoredMap WithFeatures(MapStorage.Features features) =>
+        new(Id, Name, Pose, Points, PreviewPng, features.Descriptors, features.Errors) { File = File, PointLooks = features.Looks, PointSights = features.Sights };
 }

@@ -147,15 +147,14 @@ public sealed class MapController : Component
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
         var matching = Features is { } features && features.Count == points.Count ? features : null;
-        // A device-sensing map goes up as the service's adjustment leaves it, without the scan's drift.
-        var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
-        var descriptors = matching?.Ids.ToArray();
-        var errors = matching?.Errors.ToArray();
+        // A device-sensing map goes up as its scan built it, drift and all, with what matching needs.
+        var snapshot = points.AsSpan().ToArray();
+        var described = matching is null ? null : new MapStorage.Features(matching.Ids.ToArray(), matching.Errors.ToArray(), matching.Looks.ToArray(), matching.Sights.ToArray());
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, descriptors, errors);
+        }, described);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -295,7 +294,7 @@ public sealed class MapController : Component
         points.Set(map.Points);
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
-        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors) : null;
+        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors, map.PointLooks, map.PointSights) : null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);

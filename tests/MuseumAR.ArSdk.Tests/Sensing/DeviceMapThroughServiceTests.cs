@@ -34,14 +34,13 @@ public sealed class HostedDeviceMap : IDisposable
         var features = client.DownloadFeatures(Map.ID, CancellationToken.None);
         Assert.NotNull(features);
         var file = MapStorage.Decode(client.Download(Map.ID, null, CancellationToken.None), Map.ID, "the hosted map");
-        var (descriptors, errors) = MapStorage.DecodeFeatures(features!, file.Points.Length, "the hosted features");
-        Hosted = new StoredMap(Map.ID, Map.Name, file.Pose, file.Points, null, descriptors, errors);
+        Hosted = file.WithFeatures(MapStorage.DecodeFeatures(features!, file.Points.Length, "the hosted features"));
     }
 
     public LoopbackMapService Service { get; }
     public MapInfo Map { get; }
 
-    /// <summary>The map as the service has it, with its descriptors and point errors.</summary>
+    /// <summary>The map as the service has it, with its descriptors, point errors, looks and sights.</summary>
     public StoredMap Hosted { get; }
 
     public void Dispose() => Service.Dispose();

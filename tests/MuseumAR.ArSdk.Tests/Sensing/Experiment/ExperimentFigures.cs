@@ -30,8 +30,8 @@ public sealed class ExperimentFigures(string hall, SensingMode mode, ExperimentS
     /// <summary>How many of a set's views localized within the window.</summary>
     public int LocalizedCount(ViewSet set) => Localized(set).Count();
 
-    /// <summary>The share of the standing views localized within a threshold.</summary>
-    public float Recall(float metres, float degrees) => Share(Of(ViewSet.Standing), o => o.Localized && o.PositionError <= metres && o.RotationError <= degrees);
+    /// <summary>The share of a set's views (the standing ones unless told) localized within a threshold.</summary>
+    public float Recall(float metres, float degrees, ViewSet set = ViewSet.Standing) => Share(Of(set), o => o.Localized && o.PositionError <= metres && o.RotationError <= degrees);
 
     /// <summary>A quantile of the camera's position error (metres) over the standing views that localized.</summary>
     public float Position(double q) => Quantile(Localized(ViewSet.Standing).Select(o => o.PositionError), q);
@@ -55,10 +55,12 @@ public sealed class ExperimentFigures(string hall, SensingMode mode, ExperimentS
         var recalls = string.Join(" | ", Thresholds.Select(t => Percent(Recall(t.Metres, t.Degrees))));
         yield return $"Localization ({size.Name} set, {props} props): | {hall} | {mode} | {LocalizedCount(ViewSet.Standing)}/{standing} | {recalls} | {Cm(Position(0.5))} / {Cm(Position(0.95))} | {Deg(Rotation(0.5))} / {Deg(Rotation(0.95))} | {S(Seconds(0.5))} / {S(Seconds(0.95))} |";
         yield return $"Sessions: | {hall} | {mode} | {Cm(Displacement(0.5))} / {Cm(Displacement(0.95))} / {Cm(Displacement(1))} | {Cm(Displacement(0.5, true))} / {Cm(Displacement(0.95, true))} | {Percent(DriftShare(0.5), 2)} ({Percent(DriftShare(0), 2)}–{Percent(DriftShare(1), 2)}) over {(drift.Count == 0 ? 0 : drift[0].Walked):0.0} m, {drift.Count} walks |";
+        var anywhere = string.Join(" | ", Thresholds.Select(t => Percent(Recall(t.Metres, t.Degrees, ViewSet.Anywhere))));
+        yield return $"From anywhere: | {hall} | {mode} | {LocalizedCount(ViewSet.Anywhere)}/{Of(ViewSet.Anywhere).Count()} | {anywhere} |";
         var failing = string.Join(" | ", new[] { ViewSet.Paintings, ViewSet.BlankWall, ViewSet.Floor, ViewSet.DarkPainting }.Select(s => $"{LocalizedCount(s)}/{Of(s).Count()}"));
         yield return $"Views that should and should not localize: | {hall} | {mode} | {failing} |";
-        var missed = Of(ViewSet.Standing).Where(o => !o.Localized).Select(o => o.FeaturesOfTheMap).Order().ToArray();
-        if (missed.Length > 0) yield return $"  standing views that did not localize found this many of the map's features: {string.Join(" ", missed)}";
+        var missed = Of(ViewSet.Standing).Where(o => !o.Localized).OrderBy(o => o.FeaturesOfTheMap).Select(o => $"{o.FeaturesOfTheMap}/{o.Matches}/{o.Inliers}").ToArray();
+        if (missed.Length > 0) yield return $"  standing views that did not localize (features of the map found / matched / inliers): {string.Join(" ", missed)}";
     }
 
     private static float Share(IEnumerable<ViewOutcome> views, Func<ViewOutcome, bool> holds)

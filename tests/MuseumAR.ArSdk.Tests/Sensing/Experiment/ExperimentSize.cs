@@ -5,16 +5,16 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// on. The default keeps CI to a few tens of seconds; <c>MUSEUMAR_EXPERIMENT=full</c> plays the whole
 /// fixed set (200 standing views a hall and more; docs/sensing.md's tables are of that set).
 /// </summary>
-public sealed record ExperimentSize(string Name, int Standing, int Paintings, int BlankWall, int Floor, int DarkPainting, int DriftWalks)
+public sealed record ExperimentSize(string Name, int Standing, int Anywhere, int Paintings, int BlankWall, int Floor, int DarkPainting, int DriftWalks)
 {
     /// <summary>The environment variable that chooses the full set.</summary>
     public const string Variable = "MUSEUMAR_EXPERIMENT";
 
     /// <summary>The set CI plays.</summary>
-    public static readonly ExperimentSize Default = new("default", Standing: 40, Paintings: 20, BlankWall: 6, Floor: 6, DarkPainting: 6, DriftWalks: 3);
+    public static readonly ExperimentSize Default = new("default", Standing: 40, Anywhere: 20, Paintings: 20, BlankWall: 6, Floor: 6, DarkPainting: 6, DriftWalks: 3);
 
     /// <summary>The full fixed set.</summary>
-    public static readonly ExperimentSize Full = new("full", Standing: 200, Paintings: 60, BlankWall: 20, Floor: 20, DarkPainting: 20, DriftWalks: 10);
+    public static readonly ExperimentSize Full = new("full", Standing: 200, Anywhere: 100, Paintings: 60, BlankWall: 20, Floor: 20, DarkPainting: 20, DriftWalks: 10);
 
     /// <summary>The size the environment asks for: the full set when <see cref="Variable"/> is "full", else the default.</summary>
     public static ExperimentSize FromEnvironment() =>
@@ -24,6 +24,7 @@ public sealed record ExperimentSize(string Name, int Standing, int Paintings, in
     public int Of(ViewSet set) => set switch
     {
         ViewSet.Standing => Standing,
+        ViewSet.Anywhere => Anywhere,
         ViewSet.Paintings => Paintings,
         ViewSet.BlankWall => BlankWall,
         ViewSet.Floor => Floor,

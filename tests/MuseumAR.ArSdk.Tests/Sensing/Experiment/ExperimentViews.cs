@@ -7,8 +7,8 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 
 /// <summary>
 /// The experiment's fixed views of a hall, drawn from a seed: the same views for every sensing
-/// mode, so their figures compare. Standing views are kept only where the camera sees a part of
-/// the hall the scan mapped (twice <see cref="MapVisibility.Enough"/> of the exact scan's points in
+/// mode, so their figures compare. Standing views (near the scan's route, or anywhere) are kept
+/// only where the camera sees a part of the hall the scan mapped (twice <see cref="MapVisibility.Enough"/> of the exact scan's points in
 /// view, within range and not hidden: clear of exact sensing's own threshold), as a benchmark's
 /// queries are taken where its map is. The
 /// other sets are judged by what a grid of rays through the view meets.
@@ -19,7 +19,7 @@ public static class ExperimentViews
     private const float VerticalFov = 60f, Aspect = 1080f / 1920f, Range = 5f;
 
     /// <summary>Every set's views for a hall, in a fixed order.</summary>
-    public static List<ExperimentView> Make(Hall hall, IReadOnlyList<Vector3> scannedHallPoints, ExperimentSize size, int seed)
+    public static List<ExperimentView> Make(Hall hall, DeviceRoute scan, IReadOnlyList<Vector3> scannedHallPoints, ExperimentSize size, int seed)
     {
         var views = new List<ExperimentView>();
         foreach (var set in Enum.GetValues<ViewSet>())
@@ -31,7 +31,8 @@ public static class ExperimentViews
             {
                 var view = set switch
                 {
-                    ViewSet.Standing => Standing(hall, scannedHallPoints, random),
+                    ViewSet.Standing => NearTheRoute(hall, scan, scannedHallPoints, random),
+                    ViewSet.Anywhere => Anywhere(hall, scannedHallPoints, random),
                     ViewSet.Paintings or ViewSet.DarkPainting => FacingAPainting(hall, random),
                     ViewSet.BlankWall => FacingAWall(hall, random),
                     ViewSet.Floor => LookingDown(hall, random),
@@ -46,16 +47,30 @@ public static class ExperimentViews
         return views;
     }
 
-    /// <summary>A standing visitor's view (eyes 1.2–1.8 m up, any heading, a little up or down) that sees the scanned map.</summary>
-    private static ExperimentView? Standing(Hall hall, IReadOnlyList<Vector3> scanned, Random random)
+    /// <summary>A visitor's view about where the scan was at a moment of its route: up to a metre off it, eyes 1.2–1.8 m up, 30° off its heading, 10° off its pitch.</summary>
+    private static ExperimentView? NearTheRoute(Hall hall, DeviceRoute scan, IReadOnlyList<Vector3> scanned, Random random)
+    {
+        var (on, yaw, pitch) = scan.Sample(random.NextSingle() * scan.Duration);
+        var angle = random.NextSingle() * MathF.PI * 2;
+        var off = MathF.Sqrt(random.NextSingle());
+        var at = new Vector3(on.X + off * MathF.Cos(angle), 1.2f + random.NextSingle() * 0.6f, on.Z + off * MathF.Sin(angle));
+        return Seeing(hall, at, yaw + random.NextSingle() * 60 - 30, pitch + random.NextSingle() * 20 - 10, scanned, ViewSet.Standing);
+    }
+
+    /// <summary>A standing visitor's view anywhere (eyes 1.2–1.8 m up, any heading, a little up or down).</summary>
+    private static ExperimentView? Anywhere(Hall hall, IReadOnlyList<Vector3> scanned, Random random)
     {
         var (min, max) = hall.Bounds;
         var at = new Vector3(min.X + random.NextSingle() * (max.X - min.X), min.Y + 1.2f + random.NextSingle() * 0.6f, min.Z + random.NextSingle() * (max.Z - min.Z));
-        var yaw = random.NextSingle() * 360;
-        var pitch = random.NextSingle() * 30 - 20;
+        return Seeing(hall, at, random.NextSingle() * 360, random.NextSingle() * 30 - 20, scanned, ViewSet.Anywhere);
+    }
+
+    // The view where a visitor can stand and it sees the scanned map, else null.
+    private static ExperimentView? Seeing(Hall hall, Vector3 at, float yaw, float pitch, IReadOnlyList<Vector3> scanned, ViewSet set)
+    {
         if (!hall.IsWalkable(at)) return null;
         const int seen = 2 * MapVisibility.Enough;
-        return SeenPoints(hall, at, yaw, pitch, scanned, seen) >= seen ? new ExperimentView(ViewSet.Standing, at, yaw, pitch) : null;
+        return SeenPoints(hall, at, yaw, pitch, scanned, seen) >= seen ? new ExperimentView(set, at, yaw, pitch) : null;
     }
 
     /// <summary>1–2.5 m in front of a painting, up to 30° to its side, aimed at its middle (±3°), the picture at least 40 % of the view.</summary>

@@ -15,9 +15,10 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// that has <see cref="Window"/> seconds to localize against the map (from the cache). Drift is
 /// measured apart, on walks of the route without a map. Nothing here knows how a mode senses: it
 /// reads only what a session reports (its tracked pose, the localized event, where the map's
-/// controller stands) against the hall's truth, so any mode plugs in.
+/// controller stands) against the hall's truth, so any mode plugs in. A variant of device sensing's
+/// numbers may be given, to see what one of them does.
 /// </summary>
-public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSize size)
+public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSize size, DeviceSensing? deviceSensing = null)
 {
     /// <summary>Seconds a view has to localize, from its session's start.</summary>
     public const float Window = 2f;
@@ -34,10 +35,10 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         try
         {
             var scan = hall.FindRoute(DeviceRoutes.ScanName) ?? throw new InvalidOperationException($"hall '{hall.Name}' has no scan route");
-            var views = ExperimentViews.Make(hall, ScannedByExactSensing(scan), size, ViewSeed);
+            var views = ExperimentViews.Make(hall, scan, ScannedByExactSensing(scan), size, ViewSeed);
             var outcomes = new List<ViewOutcome>();
             int props;
-            using (var f = new HallFixture(data, seed: FixtureSeed, sensing: mode, hall: hall))
+            using (var f = Fixture(data, FixtureSeed, hall))
             {
                 var map = f.BuildAndHost("Whole hall", () => Walk(f, scan));
                 var placed = Place(f, map, scan);
@@ -46,7 +47,7 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
                 if (views.Any(v => v.Set == ViewSet.DarkPainting))
                 {
                     // The same map and props, in the same hall with its pictures darkened.
-                    using var dark = new HallFixture(data, seed: FixtureSeed, sensing: mode, hall: Darkened());
+                    using var dark = Fixture(data, FixtureSeed, Darkened());
                     foreach (var view in views.Where(v => v.Set == ViewSet.DarkPainting)) outcomes.Add(Relocalize(dark, map, view, placed));
                 }
             }
@@ -56,6 +57,13 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private HallFixture Fixture(string? data, int seed, Hall inHall)
+    {
+        var f = new HallFixture(data, seed: seed, sensing: mode, hall: inHall);
+        if (deviceSensing is not null) f.Sdk.DeviceSensing = deviceSensing;
+        return f;
     }
 
     // What the scan route sees, as exact sensing maps it: where the standing views' map is.
@@ -141,9 +149,12 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         f.Host.RunUntil(() => !float.IsNaN(localizedAt), frames);
         var localized = !float.IsNaN(localizedAt) && localizedAt <= Window + 1e-4f;
         // How many of the map's features the camera found (device sensing; other modes report none).
-        var ofTheMap = 0;
+        var (ofTheMap, matches, inliers) = (0, 0, 0);
         if (worker.Device is { } device && controller.Features is { } features)
+        {
             foreach (var o in device.Found) if (features.TryFind(o.Id, out _)) ofTheMap++;
+            (matches, inliers) = device.LastAttempt is { } last ? (last.Matches, last.Inliers) : (0, 0);
+        }
         float position = float.NaN, rotation = float.NaN, error = float.NaN, later = float.NaN;
         if (localized)
         {
@@ -161,7 +172,7 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         f.Runtime.Destroy(session.SceneObject);
         f.Runtime.Destroy(controller.SceneObject);
         f.Host.RunFrames(1);
-        return new ViewOutcome(view, localized, localized ? localizedAt : float.NaN, position, rotation, error, later, ofTheMap);
+        return new ViewOutcome(view, localized, localized ? localizedAt : float.NaN, position, rotation, error, later, ofTheMap, matches, inliers);
     }
 
     /// <summary>The angle in degrees of the turn between two rotations.</summary>
@@ -178,7 +189,7 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         var walks = new List<DriftWalk>();
         for (var seed = 1; seed <= size.DriftWalks; seed++)
         {
-            using var f = new HallFixture(seed: seed, sensing: mode, hall: hall);
+            using var f = Fixture(null, seed, hall);
             var (session, _) = f.StartSession();
             f.Sdk.Device.Follow(scan);
             var walked = 0f;
