@@ -37,8 +37,8 @@ public sealed record DeviceSensing
     /// <summary>How fast the direction of the position drift wanders: radians per square root of a metre walked.</summary>
     public float DriftWander { get; init; } = 0.3f;
 
-    /// <summary>Standard deviation of the heading error per degree turned (a scale error of the gyroscope, fixed for a session).</summary>
-    public float YawDriftPerDegree { get; init; } = 0.003f;
+    /// <summary>Standard deviation of the heading error per degree turned (what visual-inertial tracking leaves of the gyroscope's scale error, fixed for a session).</summary>
+    public float YawDriftPerDegree { get; init; } = 0.001f;
 
     /// <summary>Standard deviation in degrees of the heading's random walk per square root of a degree turned.</summary>
     public float YawWalk { get; init; } = 0.01f;
@@ -92,13 +92,6 @@ public sealed record DeviceSensing
 
     /// <summary>Degrees the camera turns before a frame becomes a keyframe of the map being built (or <see cref="KeyframeDistance"/> moved).</summary>
     public float KeyframeAngle { get; init; } = 5f;
-
-    /// <summary>
-    /// Keyframes after which a map point no keyframe has seen since counts as ground mapped long
-    /// ago: a map being built looks for it every few keyframes, so tracking that comes back to it off
-    /// by more than its guided search reaches closes the loop.
-    /// </summary>
-    public int LoopKeyframes { get; init; } = 30;
 
     /// <summary>A match is an inlier within this many standard deviations of its expected error.</summary>
     public float InlierSigmas { get; init; } = 3f;

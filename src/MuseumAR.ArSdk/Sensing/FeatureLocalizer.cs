@@ -20,8 +20,6 @@ internal sealed class FeatureLocalizer
     private float[] along = new float[64];
     private float[] across = new float[64];
     private float[] mapError = new float[64];
-    private int[] matchedPoint = new int[64];
-    private int matchedCount;
 
     public FeatureLocalizer(DeviceSensing sensing, int seed)
     {
@@ -29,9 +27,6 @@ internal sealed class FeatureLocalizer
         random = new Random(seed);
         ransac = new PoseRansac(sensing);
     }
-
-    /// <summary>The map points the last attempt's descriptors matched (right or wrong), one for each match.</summary>
-    public ReadOnlySpan<int> MatchedPoints => matchedPoint.AsSpan(0, matchedCount);
 
     /// <summary>Localizes the features found by a camera at <paramref name="cameraInSession"/> against a map's points and descriptors.</summary>
     public PoseEstimate Attempt(ReadOnlySpan<FeatureObservation> found, Pose cameraInSession, FeatureMap descriptors, ReadOnlySpan<Vector3> mapPoints, in MatchContext context)
@@ -44,10 +39,8 @@ internal sealed class FeatureLocalizer
             along = new float[size];
             across = new float[size];
             mapError = new float[size];
-            matchedPoint = new int[size];
         }
         var n = 0;
-        matchedCount = 0;
         var points = Math.Min(mapPoints.Length, descriptors.Count);
         if (points == 0) return PoseEstimate.None(0);
         foreach (var f in found)
@@ -60,10 +53,8 @@ internal sealed class FeatureLocalizer
             along[n] = f.AlongSigma;
             across[n] = f.AcrossSigma;
             mapError[n] = descriptors.ErrorOf(m, sensing.MapPointError);
-            matchedPoint[n] = m;
             n++;
         }
-        matchedCount = n;
         return ransac.Estimate(seen.AsSpan(0, n), matched.AsSpan(0, n), along.AsSpan(0, n), across.AsSpan(0, n), mapError.AsSpan(0, n), cameraInSession.Position, random);
     }
 
@@ -95,13 +86,13 @@ internal sealed class FeatureLocalizer
             // Descriptor noise takes it nearer a point of a surface alike (any point, where the map
             // does not know its points' kinds).
             var wrong = map.OfKind(FeatureCells.KindOf(f.Look)) is { Count: > 0 } alike ? alike[random.Next(alike.Count)] : random.Next(points);
-            return wrong < points && Vector3.DistanceSquared(mapPoints[wrong], predicted) <= radius2 && map.LastSeenOf(wrong) < context.SeenBefore ? wrong : -1;
+            return wrong < points && Vector3.DistanceSquared(mapPoints[wrong], predicted) <= radius2 ? wrong : -1;
         }
         var tolerance = Tolerance(f.Id);
         var reach = Reach(f.Id);
         var match = -1;
         var candidates = 0;
-        if (map.TryFind(f.Id, out var own) && own < points && map.LastSeenOf(own) < context.SeenBefore && Sees(map, own, direction, distance, reach, tolerance, context) && Vector3.DistanceSquared(mapPoints[own], predicted) <= radius2)
+        if (map.TryFind(f.Id, out var own) && own < points && Sees(map, own, direction, distance, reach, tolerance, context) && Vector3.DistanceSquared(mapPoints[own], predicted) <= radius2)
         {
             match = own;
             candidates = 1;
@@ -111,7 +102,7 @@ internal sealed class FeatureLocalizer
         {
             foreach (var p in lookAlikes)
             {
-                if (p == own || p >= points || map.LastSeenOf(p) >= context.SeenBefore || Vector3.DistanceSquared(mapPoints[p], predicted) > radius2 || !Sees(map, p, direction, distance, reach, tolerance, context)) continue;
+                if (p == own || p >= points || Vector3.DistanceSquared(mapPoints[p], predicted) > radius2 || !Sees(map, p, direction, distance, reach, tolerance, context)) continue;
                 match = p;
                 if (++candidates > 1) return -1;
             }

@@ -15,9 +15,9 @@ namespace MuseumAR.ArSdk.Sensing;
 /// ones, and a view from another side pins what the first could not. A feature becomes a point only
 /// once its views pin it down to <see cref="DeviceSensing.NewPointError"/> (a near feature at once,
 /// a far one after several views), as a mapper keeps only points it has triangulated well. Views are
-/// placed by the pose motion tracking reports, so a map carries the drift of its scan, as a phone's
-/// does. A map loaded from a file hosted before looks and sights were kept has neither: its points
-/// match from anywhere, as they did then.
+/// placed by the pose motion tracking reports at each keyframe, so a map carries the drift of its
+/// scan, as a phone's does. A map loaded from a file hosted before looks and sights were kept has
+/// neither: its points match from anywhere, as they did then.
 /// </summary>
 internal sealed class FeatureMap
 {
@@ -30,9 +30,6 @@ internal sealed class FeatureMap
     private PointSight[]? sights;
     private PointViews[] views;
     private float[]? errors;
-    private int[] created;
-    private int[] lastSeen;
-    private float[] placedWithin;
 
     private FeatureMap(uint[] ids, int count, float[]? errors, uint[]? looks, PointSight[]? sights)
     {
@@ -44,9 +41,6 @@ internal sealed class FeatureMap
         this.errors = count == 0 ? new float[views.Length] : errors;
         this.looks = count == 0 ? new uint[views.Length] : looks;
         this.sights = count == 0 ? new PointSight[views.Length] : sights;
-        created = count == 0 ? new int[views.Length] : Array.Empty<int>();
-        lastSeen = count == 0 ? new int[views.Length] : Array.Empty<int>();
-        placedWithin = count == 0 ? new float[views.Length] : Array.Empty<float>();
         // With two points of one identity (a hash collision), the first keeps it.
         for (var i = 0; i < count; i++)
         {
@@ -94,11 +88,6 @@ internal sealed class FeatureMap
     /// <summary>The sight of a point (only where <see cref="HasSights"/>).</summary>
     public ref readonly PointSight SightOf(int point) => ref sights![point];
 
-    /// <summary>Keyframes taken in so far (a map being built; 0 for a loaded one).</summary>
-    public int Keyframes { get; private set; }
-
-    /// <summary>The keyframe that last saw a point of a map being built; for a loaded map, before every keyframe.</summary>
-    public int LastSeenOf(int point) => point < lastSeen.Length ? lastSeen[point] : int.MinValue;
 
     /// <summary>The point of a feature identity.</summary>
     public bool TryFind(uint id, out int point) => index.TryGetValue(id, out point);
@@ -110,19 +99,15 @@ internal sealed class FeatureMap
     public List<int>? OfKind(SurfaceKind? kind) => kind is { } k && byKind.TryGetValue((int)k, out var points) ? points : null;
 
     /// <summary>
-    /// Adds what the camera found, seen from <paramref name="cameraInMap"/> (motion tracking's pose,
-    /// in the map's frame, which tracking takes to be off by <paramref name="trackingError"/>, one
-    /// deviation in metres), to the map: a known feature refines its point, a new one is kept aside
-    /// until its views pin it down well enough to become a point (at once when their error is at most
-    /// <paramref name="pointError"/>). A point's error in the map's frame is its views' and, beside
-    /// it, tracking's when its best-placed view was taken: a point placed while tracking had drifted
-    /// is off by that drift, however well its views agree. Returns how many points were added and
+    /// Adds a keyframe — what the camera found, seen from <paramref name="cameraInMap"/> (motion
+    /// tracking's pose, in the map's frame) — to the map: a known feature refines its point, a new
+    /// one is kept aside until its views pin it down well enough to become a point (at once when
+    /// their error is at most <paramref name="pointError"/>). Returns how many points were added and
     /// how many moved.
     /// </summary>
-    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, float trackingError, MapPointList points, float pointError)
+    public (int Added, int Moved) Integrate(ReadOnlySpan<FeatureObservation> found, Pose cameraInMap, MapPointList points, float pointError)
     {
         if (views.Length < Count) throw new InvalidOperationException("a loaded map's points keep no views to refine");
-        var keyframe = Keyframes++;
         int added = 0, moved = 0;
         foreach (var f in found)
         {
@@ -134,16 +119,13 @@ internal sealed class FeatureMap
             {
                 views[i].Add(p, ray, f.AlongSigma, f.AcrossSigma);
                 sights![i].Add(ray, distance);
-                lastSeen[i] = keyframe;
-                placedWithin[i] = MathF.Min(placedWithin[i], trackingError);
                 if (!views[i].Solve(out var refined, out var refinedError)) continue;
                 points.SetAt(i, refined);
-                errors![i] = Hypot(refinedError, placedWithin[i]);
+                errors![i] = refinedError;
                 moved++;
                 continue;
             }
-            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, f.Id, out var known);
-            if (!known) waiting.First = keyframe;
+            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, f.Id, out _);
             waiting.Views.Add(p, ray, f.AlongSigma, f.AcrossSigma);
             waiting.Sight.Add(ray, distance);
             if (!waiting.Views.Solve(out var point, out var error) || error > pointError) continue;
@@ -156,17 +138,12 @@ internal sealed class FeatureMap
                 Array.Resize(ref errors, ids.Length);
                 Array.Resize(ref looks, ids.Length);
                 Array.Resize(ref sights, ids.Length);
-                Array.Resize(ref created, ids.Length);
-                Array.Resize(ref lastSeen, ids.Length);
-                Array.Resize(ref placedWithin, ids.Length);
             }
             ids[Count] = f.Id;
             views[Count] = kept.Views;
-            errors![Count] = Hypot(error, trackingError);
-            placedWithin[Count] = trackingError;
+            errors![Count] = error;
             looks![Count] = f.Look;
             sights![Count] = kept.Sight;
-            (created[Count], lastSeen[Count]) = (kept.First, keyframe);
             index.Add(f.Id, Count);
             IndexLook(Count, f.Look);
             Count++;
@@ -175,8 +152,6 @@ internal sealed class FeatureMap
         }
         return (added, moved);
     }
-
-    private static float Hypot(float a, float b) => MathF.Sqrt(a * a + b * b);
 
     private void IndexLook(int point, uint look)
     {
@@ -191,45 +166,9 @@ internal sealed class FeatureMap
         (list ??= new List<int>()).Add(point);
     }
 
-    /// <summary>
-    /// Closes a loop: tracking came back to points mapped long ago and found itself off by
-    /// <paramref name="correction"/> (a turn about gravity and a shift, as a match gives it). The
-    /// points made since keyframe <paramref name="since"/> were placed by tracking as it drifted, so
-    /// each moves by its share of the correction — none for the loop's first keyframe, all of it for
-    /// the last — as a pose graph spreads a loop's error along it; views kept aside move all the
-    /// way. Returns how many points moved.
-    /// </summary>
-    public int Bend(Pose correction, int since, MapPointList points)
-    {
-        var now = Keyframes;
-        if (since >= now) return 0;
-        var forward = Vector3.Transform(-Vector3.UnitZ, correction.Rotation);
-        var yaw = MathF.Atan2(-forward.X, -forward.Z);
-        var moved = 0;
-        for (var i = 0; i < Count; i++)
-        {
-            if (created[i] <= since) continue;
-            var share = Math.Min(1f, (created[i] - since) / (float)(now - since));
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * share);
-            views[i].Move(turn, correction.Position * share);
-            sights![i].Turn(turn);
-            if (!views[i].Solve(out var point, out _)) continue;
-            points.SetAt(i, point);
-            moved++;
-        }
-        foreach (var id in pending.Keys)
-        {
-            ref var waiting = ref CollectionsMarshal.GetValueRefOrNullRef(pending, id);
-            waiting.Views.Move(correction.Rotation, correction.Position);
-            waiting.Sight.Turn(correction.Rotation);
-        }
-        return moved;
-    }
-
     private struct Pending
     {
         public PointViews Views;
         public PointSight Sight;
-        public int First;
     }
 }

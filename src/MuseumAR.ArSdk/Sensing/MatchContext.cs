@@ -9,11 +9,9 @@ namespace MuseumAR.ArSdk.Sensing;
 /// still match from here, which the device never sees), and, when the device already knows where
 /// it is on the map (the map it holds, the map it builds), that guess — the pose taking the
 /// session's frame onto the map's and its deviation in metres — so each feature is matched only
-/// among the map's points near where the guess puts it, as a tracker searches by projection. A
-/// map being built may be matched only against the points no keyframe has seen since
-/// <see cref="SeenBefore"/> (to find where tracking comes back to ground mapped long ago).
+/// among the map's points near where the guess puts it, as a tracker searches by projection.
 /// </summary>
-internal readonly record struct MatchContext(Vector3 CameraHall, Quaternion MapToHall, Pose? Guide = null, float GuideSigma = 0, int SeenBefore = int.MaxValue)
+internal readonly record struct MatchContext(Vector3 CameraHall, Quaternion MapToHall, Pose? Guide = null, float GuideSigma = 0)
 {
     /// <summary>Metres added to a guided search's radius, beside three deviations of the guess and of the feature.</summary>
     public const float SearchMargin = 0.05f;

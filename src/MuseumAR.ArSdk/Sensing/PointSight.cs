@@ -33,9 +33,6 @@ internal struct PointSight
     /// <summary>The angle in radians the views spread around their mean direction (0 for views along one line).</summary>
     public readonly float Spread => MathF.Acos(Math.Clamp(Mean.Length(), 0f, 1f));
 
-    /// <summary>Turns the views' directions by a rotation (the map around them was turned so).</summary>
-    public void Turn(Quaternion rotation) => Mean = Vector3.Transform(Mean, rotation);
-
     /// <summary>Takes in a view along the unit <paramref name="direction"/> from <paramref name="distance"/> metres.</summary>
     public void Add(Vector3 direction, float distance)
     {

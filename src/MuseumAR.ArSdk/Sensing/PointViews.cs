@@ -40,34 +40,6 @@ internal struct PointViews
     }
 
     /// <summary>
-    /// Moves every view by a turn <paramref name="rotation"/> and then a shift
-    /// <paramref name="shift"/>, as if each had been taken from a camera moved so: the views'
-    /// matrices turn with them (R W Rᵀ) and the point they agree on moves the same way.
-    /// </summary>
-    public void Move(Quaternion rotation, Vector3 shift)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        // Row-vector convention of System.Numerics: v' = v M, so R[i][j] = M[j][i].
-        double r00 = m.M11, r01 = m.M21, r02 = m.M31, r10 = m.M12, r11 = m.M22, r12 = m.M32, r20 = m.M13, r21 = m.M23, r22 = m.M33;
-        Span<double> w = stackalloc double[] { xx, xy, xz, xy, yy, yz, xz, yz, zz };
-        Span<double> rw = stackalloc double[9];
-        Span<double> r = stackalloc double[] { r00, r01, r02, r10, r11, r12, r20, r21, r22 };
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                rw[i * 3 + j] = r[i * 3] * w[j] + r[i * 3 + 1] * w[3 + j] + r[i * 3 + 2] * w[6 + j];
-        Span<double> n = stackalloc double[9];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                n[i * 3 + j] = rw[i * 3] * r[j * 3] + rw[i * 3 + 1] * r[j * 3 + 1] + rw[i * 3 + 2] * r[j * 3 + 2];
-        var (b0, b1, b2) = (bx, by, bz);
-        // b' = R b + W' t
-        bx = r00 * b0 + r01 * b1 + r02 * b2 + n[0] * shift.X + n[1] * shift.Y + n[2] * shift.Z;
-        by = r10 * b0 + r11 * b1 + r12 * b2 + n[3] * shift.X + n[4] * shift.Y + n[5] * shift.Z;
-        bz = r20 * b0 + r21 * b1 + r22 * b2 + n[6] * shift.X + n[7] * shift.Y + n[8] * shift.Z;
-        (xx, xy, xz, yy, yz, zz) = (n[0], n[1], n[2], n[4], n[5], n[8]);
-    }
-
-    /// <summary>
     /// The point its views agree on and the deviation of its position (the root of the covariance's
     /// trace: for one view along² + 2 across²); false before any view.
     /// </summary>

@@ -22,7 +22,6 @@ namespace MuseumAR.ArSdk.Sensing;
 /// </summary>
 internal sealed class TrackingDrift
 {
-    internal static Action<string>? Debug;
     private readonly DeviceSensing sensing;
     private readonly Random random;
     private readonly float metreError;
@@ -54,7 +53,7 @@ internal sealed class TrackingDrift
     public Pose Estimate => new(position, Quaternion.Normalize(tilt * HallDevice.Rotation(yaw, pitch)));
 
     /// <summary>How far (degrees) the tracker's up is from the true one: fixed for the session.</summary>
-    public float TiltDegrees => 2 * MathF.Acos(Math.Clamp(MathF.Abs(tilt.W), 0f, 1f)) * 180f / MathF.PI;
+    public float TiltDegrees => 2 * MathF.Asin(Math.Clamp(new Vector3(tilt.X, tilt.Y, tilt.Z).Length(), 0f, 1f)) * 180f / MathF.PI;
 
     /// <summary>Metres walked since the start.</summary>
     public float Walked { get; private set; }
@@ -89,7 +88,7 @@ internal sealed class TrackingDrift
         while (turn <= -180) turn += 360;
 
         // The heading already wrong, and the tilt, turn the step as the tracker integrates it.
-        var turnedStep = Vector3.Transform(step, tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - trueYaw) * MathF.PI / 180f));
+        var turnedStep = metres > 0 ? Vector3.Transform(step, tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - trueYaw) * MathF.PI / 180f)) : Vector3.Zero;
         if (metres > 0)
         {
             var wander = sensing.DriftWander * MathF.Sqrt(metres);
@@ -133,10 +132,9 @@ internal sealed class TrackingDrift
         var turn = YawOf(correction);
         var (p2, r2) = (positionSigma * positionSigma, byPositionSigma * byPositionSigma);
         var (y2, q2) = (yawSigma * yawSigma, byYawSigma * byYawSigma);
-        if (Vector3.DistanceSquared(target, position) > 16 * (p2 + r2) || turn * turn > 16 * (y2 + q2)) { Debug?.Invoke($"refused turn {turn:0.000} ysig {yawSigma:0.000} q {byYawSigma:0.000} shift {(target - position).Length() * 100:0.0} cm psig {positionSigma * 100:0.0} r {byPositionSigma * 100:0.0} head {HeadingError:0.000}"); return false; }
+        if (Vector3.DistanceSquared(target, position) > 16 * (p2 + r2) || turn * turn > 16 * (y2 + q2)) return false;
         var kp = p2 + r2 > 0 ? p2 / (p2 + r2) : 0;
         var ky = y2 + q2 > 0 ? y2 / (y2 + q2) : 0;
-        Debug?.Invoke($"fuse turn {turn:0.000} ky {ky:0.000} ysig {yawSigma:0.000} q {byYawSigma:0.000} head {HeadingError:0.000} -> {HeadingError + turn * ky:0.000}; shift {(target - position).Length() * 100:0.0} cm kp {kp:0.00}");
         position += (target - position) * kp;
         yaw += turn * ky;
         positionSigma = MathF.Sqrt(p2 * (1 - kp));

@@ -55,10 +55,8 @@ internal sealed class DeviceMapping
         if (found.Length == 0) return (0, 0);
         if (lastKeyframe is { } last && Vector3.Distance(last.Position, session.TrackedPose.Position) < sensing.KeyframeDistance
             && Angle(last.Rotation, session.TrackedPose.Rotation) < sensing.KeyframeAngle) return (0, 0);
-        var moved = 0;
         if (features.Count >= sensing.MinInliers && builder.MapPose is { } mapPose)
         {
-            moved = CloseLoop(session, builder, features, mapPose);
             // The builder's frame is the session's: tracking's own pose is the guess, as sure as tracking takes itself to be.
             var context = new MatchContext(detector.CameraHall, mapPose.Rotation, Pose.Identity, session.Drift?.PositionSigma ?? 0);
             var estimate = localizer.Attempt(found, session.TrackedPose, features, builder.Points.AsSpan(), context);
@@ -67,52 +65,8 @@ internal sealed class DeviceMapping
             if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
         }
         lastKeyframe = session.TrackedPose;
-        var (added, refined) = features.Integrate(found, session.TrackedPose, session.Drift?.PositionSigma ?? 0, builder.Points, sensing.NewPointError);
-        return (added, refined + moved);
+        return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError);
     }
-
-    /// <summary>
-    /// Every few keyframes, matches the frame against the points no keyframe has seen for
-    /// <see cref="DeviceSensing.LoopKeyframes"/> keyframes, the whole map searched as a relocalization
-    /// searches it: when a strong match (twice the inliers a localization needs) puts the camera
-    /// farther from where tracking has it than the match's own error and tracking's can explain,
-    /// tracking has come back to ground mapped long ago and drifted on the way. Tracking is set by
-    /// that match, and the points mapped on the way are bent back (<see cref="FeatureMap.Bend"/>),
-    /// each by its share of the loop since the keyframe that saw the matched points last. Returns
-    /// how many points moved.
-    /// </summary>
-    private int CloseLoop(ArSession session, MapController builder, FeatureMap features, Pose mapPose)
-    {
-        var keyframe = features.Keyframes;
-        if (keyframe < 2 * sensing.LoopKeyframes || keyframe % LoopCheckEvery != 0) return 0;
-        var context = new MatchContext(detector.CameraHall, mapPose.Rotation, SeenBefore: keyframe - sensing.LoopKeyframes);
-        var loop = localizer.Attempt(detector.Found, session.TrackedPose, features, builder.Points.AsSpan(), context);
-        Debug?.Invoke($"kf {keyframe} loop found {loop.Found} inl {loop.Inliers}/{loop.Matches} err {(session.Drift is { } dd ? Vector3.Distance(session.TrackedPose.Position, session.TruePose.Position) * 100 : 0):0.0} cm off {Vector3.Distance(loop.MapFromSession.TransformPoint(session.TrackedPose.Position), session.TrackedPose.Position) * 100:0.0} cm psig {loop.PositionSigma * 100:0.0} trk {session.Drift?.PositionSigma * 100:0.0}");
-        if (!loop.Found || loop.Inliers < 2 * sensing.MinInliers) return 0;
-        var at = session.TrackedPose.Position;
-        var off = Vector3.Distance(loop.MapFromSession.TransformPoint(at), at);
-        var turn = MathF.Abs(YawOf(loop.MapFromSession));
-        var tracking = session.Drift;
-        var expected = Hypot(loop.PositionSigma, tracking?.PositionSigma ?? 0);
-        var expectedYaw = Hypot(loop.YawSigma, tracking?.YawSigma ?? 0);
-        if (off <= 3 * expected + MatchContext.SearchMargin && turn <= 3 * expectedYaw) return 0;
-        // The loop runs from the keyframe that last saw most of the points matched.
-        var seen = new List<int>(localizer.MatchedPoints.Length);
-        foreach (var p in localizer.MatchedPoints) seen.Add(features.LastSeenOf(p));
-        seen.Sort();
-        var since = seen[seen.Count / 2];
-        var moved = features.Bend(loop.MapFromSession, since, builder.Points);
-        session.CorrectTracking(loop.MapFromSession, loop.PositionSigma, loop.YawSigma, reset: true);
-        LoopsClosed++;
-        return moved;
-    }
-
-    internal static Action<string>? Debug;
-    // Keyframes between two looks for a loop.
-    private const int LoopCheckEvery = 5;
-
-    /// <summary>Loops closed while building.</summary>
-    public int LoopsClosed { get; private set; }
 
     private Pose? lastKeyframe;
 

@@ -147,14 +147,14 @@ public sealed class MapController : Component
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
         var matching = Features is { } features && features.Count == points.Count ? features : null;
-        // A device-sensing map goes up as its scan built it, drift and all, with what matching needs.
-        var snapshot = points.AsSpan().ToArray();
-        var described = matching is null ? null : new MapStorage.Features(matching.Ids.ToArray(), matching.Errors.ToArray(), matching.Looks.ToArray(), matching.Sights.ToArray());
-        sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
+        void Done(MapInfo info, bool ok, string error)
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, described);
+        }
+        // A device-sensing map goes up as its scan built it, drift and all, with what matching needs.
+        var described = matching is null ? null : new MapStorage.Features(matching.Ids.ToArray(), matching.Errors.ToArray(), matching.Looks.ToArray(), matching.Sights.ToArray());
+        sdk.MapService.Host(name, points.AsSpan().ToArray(), pose, png, Done, described);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>

@@ -88,11 +88,31 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         Assert.All(errors, e => Assert.True(float.IsFinite(e) && e > 0, $"error {e}"));
         // A point is kept once its views pin it to NewPointError; later views only make it surer.
         Assert.True(errors.Max() <= 1.1f * DeviceSensing.Default.NewPointError, $"a point {errors.Max() * 100:0.0} cm unsure");
-        var byError = Enumerable.Range(0, errors.Length).OrderBy(i => errors[i]).ToArray();
-        float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(stored.Pose.TransformPoint(stored.Points[i]))).Order().ElementAt(byError.Length / 4);
-        var sure = MedianOff(byError.Take(byError.Length / 2));
-        var unsure = MedianOff(byError.Skip(byError.Length / 2));
-        Assert.True(sure < unsure, $"the surer half lies {sure * 100:0.00} cm off the hall, the other half {unsure * 100:0.00} cm");
+
+        // What the errors say is what the views pin: seen apart from the scan's drift (a map built
+        // with tracking that does not drift), the surer half of the points lies nearer the hall.
+        var data = Path.Combine(Path.GetTempPath(), "hallsense-tests", "undrifted-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var f = new HallFixture(data, sensing: SensingMode.Device);
+            f.Sdk.DeviceSensing = DeviceSensing.Default with { DriftPerMetre = 0, YawDriftPerDegree = 0, YawWalk = 0, TiltError = 0 };
+            var map = f.BuildAndHost("Undrifted", () =>
+            {
+                f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
+                Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000), "the scan route did not end");
+            });
+            var undrifted = MapStorage.Read(f.Runtime.Files, f.Sdk.MapService.Folder, map.ID);
+            var pinned = undrifted.PointErrors!;
+            var byError = Enumerable.Range(0, pinned.Length).OrderBy(i => pinned[i]).ToArray();
+            float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(undrifted.Pose.TransformPoint(undrifted.Points[i]))).Order().ElementAt(byError.Length / 4);
+            var sure = MedianOff(byError.Take(byError.Length / 2));
+            var unsure = MedianOff(byError.Skip(byError.Length / 2));
+            Assert.True(sure < unsure, $"the surer half lies {sure * 100:0.00} cm off the hall, the other half {unsure * 100:0.00} cm");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     private static Hall HallFixtureHall => TestHalls.BuiltIn;
@@ -128,7 +148,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     }
 
     [Fact]
-    public void Localizing_takes_out_the_drift_of_a_long_walk()
+    public void Localizing_takes_out_the_drift_of_a_long_walk_and_leaves_the_map_s_own()
     {
         using var f = new HallFixture(hall.Directory, sensing: SensingMode.Device);
         var (session, worker) = f.StartSession();
@@ -143,9 +163,27 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         Assert.True(f.Host.RunUntil(() => localized, 120), $"not localized: inliers {worker.LocalizationInliers}");
         f.Host.RunSeconds(0.5);
 
-        var after = Vector3.Distance(session.TrackedPose.Position, session.TruePose.Position);
+        // The map carries its scan's drift, so the camera is where the map puts it, not where it
+        // is; what a visitor sees is the map's points over the features they stand for, off across
+        // the line of sight (along it a point shows in the same place). So was tracking, before.
+        var eye = f.Sdk.Device.Position;
+        var shownOff = new List<float>();
+        foreach (var o in worker.Device!.Found)
+            if (controller.Features!.TryFind(o.Id, out var p))
+            {
+                var off = session.WorldToHall(controller.Transform.TransformPoint(controller.PointCloud[p])) - o.TrueHallPoint;
+                var ray = Vector3.Normalize(o.TrueHallPoint - eye);
+                shownOff.Add((off - ray * Vector3.Dot(off, ray)).Length());
+            }
+        var after = Median(shownOff);
         Assert.True(before > 0.08f, $"tracking drifted only {before * 100:0.0} cm over {session.Drift!.Walked:0} m");
-        Assert.True(after < 0.05f, $"localized, tracking is still {after * 100:0.0} cm off (it was {before * 100:0.0} cm)");
+        Assert.True(after < 0.04f, $"localized, the map's points show {after * 100:0.0} cm off their features in the median (tracking was {before * 100:0.0} cm off)");
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// <summary>
 /// The experiment for one hall and one sensing mode, measured as the field measures relocalization:
 /// the hall is scanned along its `scan` route with the mode's own sensing and hosted; props are put
-/// on the map's point cloud along the route, one every five seconds of it, each from a session of
-/// its own that localized there; then every view of <see cref="ExperimentViews"/> is a new session
+/// on the map's point cloud along the route, one every 2.5 seconds of it where a session of its own
+/// localizes; then every view of <see cref="ExperimentViews"/> is a new session
 /// that has <see cref="Window"/> seconds to localize against the map (from the cache). Drift is
 /// measured apart, on walks of the route without a map. Nothing here knows how a mode senses: it
 /// reads only what a session reports (its tracked pose, the localized event, where the map's
@@ -90,12 +90,12 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
     }
 
     // A prop goes onto the map's point cloud at the middle of the view from a pose of the scan route
-    // every five seconds, where a session localizes; where the camera image shows it then is where
+    // every 2.5 seconds, where a session localizes; where the camera image shows it then is where
     // it must come back.
     private static List<(Vector3 Local, Vector3 HallPosition)> Place(HallFixture f, MapInfo map, DeviceRoute scan)
     {
         var props = new List<(Vector3, Vector3)>();
-        for (var t = 0f; t <= scan.Duration; t += 5)
+        for (var t = 0f; t <= scan.Duration; t += 2.5f)
         {
             var (at, yaw, pitch) = scan.Sample(t);
             f.Look(at, yaw, pitch);
