@@ -41,20 +41,21 @@ internal sealed class DeviceMapping
     public void Detect(in Sensor sensor, int rays, float range) => detector.Detect(sensor, rays, range);
 
     /// <summary>
-    /// At a keyframe — the first frame, then each frame a step or a turn from the last keyframe —
-    /// tracks against the builder's map when it holds enough points, then adds the frame's features
-    /// to it; returns the points added and moved (none between keyframes). A mapper keeps its views
-    /// so: frames whose noise is their own (nearby frames err alike), so the map grows from what it
-    /// sees anew, and tracking is set by the map once for each new view, not pulled frame by frame
-    /// toward the errors the map holds since its last keyframe.
+    /// Matches the frame against the builder's map once it holds enough points (the status panel's
+    /// inliers), and at a keyframe — the first frame, then each frame a step or a turn from the last
+    /// keyframe — sets tracking by that match and adds the frame's features to the map; returns the
+    /// points added and moved (none between keyframes). A mapper keeps its views so: frames whose
+    /// noise is their own (nearby frames err alike), so the map grows from what it sees anew, and
+    /// tracking is set by the map once for each new view, not pulled frame by frame toward the errors
+    /// the map holds since its last keyframe.
     /// </summary>
     public (int Added, int Moved) Build(ArSession session, MapController builder)
     {
         var features = builder.Features ??= FeatureMap.Empty();
         var found = detector.Found;
         if (found.Length == 0) return (0, 0);
-        if (lastKeyframe is { } last && Vector3.Distance(last.Position, session.TrackedPose.Position) < sensing.KeyframeDistance
-            && Angle(last.Rotation, session.TrackedPose.Rotation) < sensing.KeyframeAngle) return (0, 0);
+        var keyframe = lastKeyframe is not { } last || Vector3.Distance(last.Position, session.TrackedPose.Position) >= sensing.KeyframeDistance
+            || Angle(last.Rotation, session.TrackedPose.Rotation) >= sensing.KeyframeAngle;
         if (features.Count >= sensing.MinInliers && builder.MapPose is { } mapPose)
         {
             // The builder's frame is the session's: tracking's own pose is the guess, as sure as tracking takes itself to be.
@@ -62,8 +63,9 @@ internal sealed class DeviceMapping
             var estimate = localizer.Attempt(found, session.TrackedPose, features, builder.Points.AsSpan(), context);
             LastBuildMatch = estimate;
             // A match is weighed against tracking's drift since, never taken blindly.
-            if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
+            if (keyframe && estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
         }
+        if (!keyframe) return (0, 0);
         lastKeyframe = session.TrackedPose;
         return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError);
     }
