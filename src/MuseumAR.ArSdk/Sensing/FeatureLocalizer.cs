@@ -69,7 +69,7 @@ internal sealed class FeatureLocalizer
     /// test (their descriptors are as near as each other), so a floor of boards alike matches
     /// nothing, and a repeated feature whose own point the map lacks matches its look-alike.
     /// </summary>
-    private int Match(in FeatureObservation f, Vector3 inSession, FeatureMap map, ReadOnlySpan<Vector3> mapPoints, int points, in MatchContext context)
+    internal int Match(in FeatureObservation f, Vector3 inSession, FeatureMap map, ReadOnlySpan<Vector3> mapPoints, int points, in MatchContext context)
     {
         if (f.Light < sensing.LegibleLight && random.NextDouble() * sensing.LegibleLight >= f.Light) return -1;
         var toFeature = f.TrueHallPoint - context.CameraHall;

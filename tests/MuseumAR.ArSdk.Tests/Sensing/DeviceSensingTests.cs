@@ -212,6 +212,30 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     }
 
     [Fact]
+    public void A_map_being_built_takes_in_keyframes_only_so_standing_still_adds_and_refines_nothing()
+    {
+        using var f = new HallFixture(sensing: SensingMode.Device);
+        f.Look(new Vector3(-3, 1.6f, -2.5f), 0, 0); // two metres in front of P1
+        var (_, worker) = f.StartSession();
+        var builder = f.Builder(worker);
+        f.Host.RunSeconds(1);
+        var first = builder.PointCloud.ToArray();
+        f.Host.RunSeconds(2);
+
+        Assert.True(first.Length > 100, $"only {first.Length} points from the first keyframe");
+        Assert.Equal(first, builder.PointCloud.ToArray());
+        // Its matches against its own map go on every frame all the same.
+        Assert.True(worker.LocalizationInliers >= DeviceSensing.Default.MinInliers, $"inliers {worker.LocalizationInliers}");
+
+        // A step aside is a keyframe: new ground and new views of the old.
+        f.Sdk.Device.MoveTo(new Vector3(-2.7f, 1.6f, -2.5f), 0, 0, 1);
+        f.Host.RunSeconds(1.5);
+        var after = builder.PointCloud.ToArray();
+        Assert.True(after.Length > first.Length, "a step aside added no points");
+        Assert.True(Enumerable.Range(0, first.Length).Count(i => after[i] != first[i]) > first.Length / 2, "a step aside refined few of the points");
+    }
+
+    [Fact]
     public void The_same_seed_senses_the_same_and_another_seed_otherwise()
     {
         (Pose Tracked, Vector3[] Points) Run(int seed)

@@ -12,8 +12,8 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// </summary>
 public sealed class ExperimentFigures(string hall, SensingMode mode, ExperimentSize size, int props, IReadOnlyList<ViewOutcome> outcomes, IReadOnlyList<DriftWalk> drift)
 {
-    /// <summary>The benchmarks' thresholds: metres and degrees.</summary>
-    public static readonly (float Metres, float Degrees)[] Thresholds = { (0.05f, 5f), (0.25f, 2f), (0.5f, 5f) };
+    /// <summary>The benchmarks' thresholds, metres and degrees: (5 cm, 5°), the AR benchmark's tightest (10 cm, 1°), (25 cm, 2°) and (50 cm, 5°).</summary>
+    public static readonly (float Metres, float Degrees)[] Thresholds = { (0.05f, 5f), (0.10f, 1f), (0.25f, 2f), (0.5f, 5f) };
 
     public string Hall => hall;
     public SensingMode Mode => mode;
