@@ -10,6 +10,7 @@ using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
+using MuseumAR.Engine.Platform;
 
 namespace MuseumAR.ArSdk;
 
@@ -46,7 +47,8 @@ public sealed class HallSense
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
         runtime.KeepAcrossScenes(Root);
-        WorldView = HallView.Build(runtime, Hall);
+        Pages = new PageColours(Hall);
+        WorldView = HallView.Build(runtime, Hall, Pages);
         WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
         WorldView.SetActive(false);
         Root.AddComponent<HallSenseDriver>().Sdk = this;
@@ -96,8 +98,17 @@ public sealed class HallSense
     /// <summary>The numbers of device sensing.</summary>
     internal DeviceSensing DeviceSensing { get; set; } = DeviceSensing.Default;
 
+    /// <summary>The numbers of sensing from the camera image.</summary>
+    internal Vision.VisionSensing VisionSensing { get; set; } = Vision.VisionSensing.Default;
+
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
+
+    /// <summary>What the visitor has coloured on the hall's colouring pages (the window's middle mouse button, scripts' `page` verbs).</summary>
+    public PageColours Pages { get; }
+
+    /// <summary>The visitor's crayon: the middle mouse button draws on a colouring page in view, keys 1 to 8 pick its colour.</summary>
+    public Crayon Crayon { get; } = new();
 
     /// <summary>The device in the visitor's hand.</summary>
     public HallDevice Device { get; }
@@ -119,6 +130,12 @@ public sealed class HallSense
 
     /// <summary>Shows the SDK's and the app's messages on screen, stacked or queued, and reports each to the log and the trace.</summary>
     public MessagePopup Popup { get; }
+
+    /// <summary>
+    /// True while the app may use the device's camera (the platform's <see cref="ICameraAccess"/>;
+    /// always, where the platform does not ask). Without it the AR sessions see nothing.
+    /// </summary>
+    public bool CameraAllowed => Runtime.Services.Find<ICameraAccess>()?.CameraAllowed ?? true;
 
     /// <summary>The AR session that senses: the one started last of those running, or null.</summary>
     public ArSession? CurrentSession => sessions.Count > 0 ? sessions[^1] : null;
@@ -159,8 +176,15 @@ public sealed class HallSense
         Device.Update(dt, Runtime.Input, keyboard: Runtime.Ui.FocusedInput is null);
         RunDueTimers();
         var session = CurrentSession;
-        WorldView.SetActive(session is not null);
-        session?.Sense(this, dt);
+        // Without the camera there is no camera image, and nothing to track or sense.
+        var camera = CameraAllowed;
+        WorldView.SetActive(session is not null && camera);
+        // The visitor's hand colours a page before the camera looks at it, so this frame sees the stroke.
+        if (session is not null && camera)
+            Crayon.Update(Runtime.Input, Runtime.Ui.FocusedInput is null, Hall, Pages, Device.Pose, session.Camera?.FieldOfView ?? 60f,
+                new System.Numerics.Vector2(Runtime.Screen.Width, Runtime.Screen.Height));
+        if (camera) session?.Sense(this, dt);
+        else session?.SenseWithoutCamera(this);
     }
 
     private void RunDueTimers()

@@ -22,6 +22,9 @@ namespace MuseumAR.HallMaker;
 /// - Three plinths 0.6 × 0.9 × 0.6 m standing at (−3, 0, 0), (0, 0, −1.5) and (3, 0, 0), carrying
 ///   a bronze sphere (r 0.25 m), two stacked cubes (0.36 m turned 45°, 0.22 m on top) and a
 ///   terracotta pyramid (base 0.44 m, 0.6 m high).
+/// - A reading desk (0.45 × 0.85 × 0.6 m) at (5.6, 0, 3.4), by the east wall near the doorway, with
+///   the colouring page Page1 (A3, 0.42 × 0.297 m, a line drawing of a house) lying on it face up, its
+///   top edge toward the east wall: read standing west of it, looking east and down.
 /// - The visitor starts at (0, 1.5, 3), yaw 0, pitch 0.
 /// - The route `scan` starts and ends at the start pose, lasts 60 s and walks a loop past every
 ///   exhibit: the sphere, P1, P3, the cubes, P2, P4 and the pyramid, at walking pace and below the
@@ -55,6 +58,9 @@ public static class BuiltInHall
 
     /// <summary>Where the plinths stand (on the floor).</summary>
     public static readonly Vector3[] PlinthPositions = { new(-3, 0, 0), new(0, 0, -1.5f), new(3, 0, 0) };
+
+    /// <summary>Where the colouring page's desk stands (on the floor); its reader stands west of it, looking east.</summary>
+    public static readonly Vector3 DeskPosition = new(5.6f, 0, 3.4f);
 
     /// <summary>Where the visitor starts.</summary>
     public static readonly Vector3 StartPosition = new(0, 1.5f, 3);
@@ -106,6 +112,10 @@ public static class BuiltInHall
         MeshBuilder.Quad(corridor, new(-DoorHalfWidth, 0, corridorEnd), new(0, 0, -CorridorLength), new(0, DoorHeight, 0));
         MeshBuilder.Quad(corridor, new(DoorHalfWidth, 0, HalfDepth), new(0, 0, CorridorLength), new(0, DoorHeight, 0));
         MeshBuilder.Quad(corridor, new(DoorHalfWidth, 0, corridorEnd), new(-2 * DoorHalfWidth, 0, 0), new(0, DoorHeight, 0));
+
+        // The colouring page on its desk by the east wall, near the doorway: behind a visitor who
+        // comes in looking north.
+        ColouringHouse.AddDesk(m, DeskPosition, Rgb(0.55f, 0.40f, 0.26f));
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

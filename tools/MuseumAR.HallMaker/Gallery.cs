@@ -20,6 +20,8 @@ namespace MuseumAR.HallMaker;
 ///   image-target scenes: the wall to the left of the visitor who has just come in.
 /// - In each room two plinths 1.9 m either side of its centre across the room with a sculpture
 ///   each, and a bench at the centre.
+/// - The colouring page Page1 lies on a reading desk in room D, 4.5 m east of where the visitor starts,
+///   face up, its top edge toward the east.
 /// - The visitor starts in room D, 3 m from its south wall, looking north.
 /// - The route `scan` (about three minutes) walks a lap of each room in the order D, C, B, A,
 ///   4 m from the walls: it stops facing each painting from 4 m, looks at the exhibits from the
@@ -49,6 +51,9 @@ public static class Gallery
     public const float LoopInset = 4f;
 
     /// <summary>Where the visitor starts.</summary>
+    /// <summary>Where the colouring page's desk stands in room D, east of the start; its reader looks east.</summary>
+    public static readonly Vector3 DeskPosition = new(-4.5f, 0, HalfDepth - 3);
+
     public static readonly Vector3 StartPosition = new(-9, 1.5f, HalfDepth - 3);
 
     private static readonly (string Name, float Sx, float Sz)[] Rooms = { ("A", -1, -1), ("B", 1, -1), ("C", 1, 1), ("D", -1, 1) };
@@ -106,6 +111,8 @@ public static class Gallery
             }
             MeshBuilder.Box(Surface(m, $"Bench{room}", "bench", wood), centre + new Vector3(0, 0.225f, 0), new Vector3(1.6f, 0.45f, 0.5f), 90);
         }
+
+        ColouringHouse.AddDesk(m, DeskPosition, new Color(0.55f, 0.40f, 0.26f, 1));
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

@@ -38,13 +38,22 @@ public static class SceneList
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
+        new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
+            "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
+        new("SpatialMap_Sparse_ImageTarget", SpatialMap_Sparse_ImageTargetScene.Title,
+            "Build a map while the painting is tracked: a frame and a plaque placed on the painting are kept in the map, and found again through the map alone once it is saved", SpatialMap_Sparse_ImageTargetScene.Build),
+        new("CameraRecording", CameraRecordingScene.Title,
+            "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
+        new("Colouring3D", Colouring3DScene.Title,
+            "Colour the page on the reading desk, then look at it: the house standing on it takes its colours from what the camera sees", Colouring3DScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button.
+        // Every scene answers Escape as a phone answers its back button, and says so when its AR
+        // session may not use the camera.
         foreach (var e in entries)
         {
             var build = e.Build;
@@ -52,6 +61,7 @@ public static class SceneList
             {
                 build(rt);
                 BackKey.Install(rt);
+                CameraNotice.Install(rt);
             });
         }
         return registry;

@@ -20,6 +20,9 @@ public sealed class ImageTargetController : Component
     /// </summary>
     public string TargetName = "";
 
+    /// <summary>With no <see cref="TargetName"/>: look for the hall's colouring page instead of its image target.</summary>
+    public bool ColouringPage;
+
     /// <summary>Fraction of the picture's sample points that must be seen to find it.</summary>
     public float FoundFraction = 0.6f;
 
@@ -56,10 +59,12 @@ public sealed class ImageTargetController : Component
         sdk = HallSense.Find(Runtime);
         if (sdk is null) return;
         var hall = sdk.Hall;
-        painting = string.IsNullOrEmpty(TargetName) ? hall.ImageTarget : hall.FindPainting(TargetName);
+        painting = !string.IsNullOrEmpty(TargetName) ? hall.FindPainting(TargetName) : ColouringPage ? hall.ColouringPage : hall.ImageTarget;
         if (painting is null)
         {
-            Runtime.Log.Error(string.IsNullOrEmpty(TargetName)
+            Runtime.Log.Error(string.IsNullOrEmpty(TargetName) && ColouringPage
+                ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no colouring page"
+                : string.IsNullOrEmpty(TargetName)
                 ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no painting with a picture"
                 : $"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall '{hall.Name}' (its paintings: {string.Join(", ", hall.Paintings.Select(p => p.Name))})");
             return;
@@ -85,6 +90,11 @@ public sealed class ImageTargetController : Component
     internal void Sense(ArSession session, in Sensor sensor)
     {
         if (painting is null) return;
+        if (session.Vision is { } tracker)
+        {
+            SenseInImage(session, tracker, sensor);
+            return;
+        }
         var fraction = sensor.Status == MotionTrackingStatus.NotTracking ? 0 : SeenFraction(sensor);
         if (!IsTracked && fraction >= FoundFraction)
         {
@@ -100,6 +110,36 @@ public sealed class ImageTargetController : Component
         }
         else if (IsTracked) Follow(sensor);
     }
+
+    // Vision sensing: the painting's own picture sought in the camera image (see TargetTracking).
+    private void SenseInImage(ArSession session, Vision.VisionTracker tracker, in Sensor sensor)
+    {
+        inImage ??= new Vision.TargetTracking(Vision.TargetPicture.From(painting!.Name, painting.Picture, painting.Width, painting.Height),
+            Seeds.Of(Runtime.Options.Seed, "target:" + SceneObject.Path));
+        var tracked = sensor.Status != MotionTrackingStatus.NotTracking && inImage.Sense(tracker);
+        if (tracked)
+        {
+            var scene = sensor.SessionToScene.Compose(inImage.PaintingInSession);
+            Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
+            Transform.LocalScale = new Vector3(painting!.Width);
+        }
+        if (!IsTracked && tracked)
+        {
+            IsTracked = true;
+            session.NoteTargetFound(this);
+            TargetFound?.Invoke();
+        }
+        else if (IsTracked && !tracked)
+        {
+            IsTracked = false;
+            TargetLost?.Invoke();
+        }
+    }
+
+    private Vision.TargetTracking? inImage;
+
+    /// <summary>Where the camera image showed the painting in the session's frame (vision sensing), or null.</summary>
+    internal Pose? PaintingInSession => inImage is { Tracked: true } t ? t.PaintingInSession : null;
 
     private float SeenFraction(in Sensor sensor)
     {

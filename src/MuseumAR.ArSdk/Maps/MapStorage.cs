@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Files;
 using MuseumAR.MapFormat;
@@ -10,10 +9,10 @@ namespace MuseumAR.ArSdk.Maps;
 /// <summary>
 /// Where the service and the cache keep maps: ID.map in the shared map file format (see
 /// <see cref="MapFile"/>), the preview beside it as ID.png, and the descriptors of a map built with
-/// device sensing as ID.features ("HSFD", see <see cref="FeaturesFile"/>: version 1 the
-/// descriptors, version 2 with each point's error, version 3, written now, with each point's look
-/// and sight too; all three are read), so the map file itself stays as every reader knows it.
-/// Identifiers are checked before they name a file.
+/// device sensing as ID.features ("HSFD", version 1: the count, then one little-endian 32-bit
+/// descriptor per point, in the points' order; version 2, written when the points' errors are
+/// known: the same, then one little-endian 32-bit float per point, its error in metres), so the map
+/// file itself stays as every reader knows it. Identifiers are checked before they name a file.
 /// </summary>
 public static class MapStorage
 {
@@ -52,7 +51,7 @@ public static class MapStorage
         var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
-            if (map.Descriptors is not null) files.Replace(featuresPath, EncodeFeatures(map));
+            if (map.FeaturesFileBytes is { } features) files.Replace(featuresPath, features);
             // A map without descriptors replacing one with them must not keep the old ones.
             else if (files.FileExists(featuresPath) && !files.IsLink(featuresPath)) files.Delete(featuresPath);
             if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
@@ -62,7 +61,7 @@ public static class MapStorage
             try
             {
                 files.Delete(mapPath);
-                if (map.Descriptors is not null && files.FileExists(featuresPath)) files.Delete(featuresPath);
+                if ((map.Descriptors is not null || map.ImageFeatures is not null) && files.FileExists(featuresPath)) files.Delete(featuresPath);
             }
             catch (Exception cleanup) when (FileFailure.Is(cleanup))
             {
@@ -96,14 +95,29 @@ public static class MapStorage
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        Features? features = null;
-        if (files.FileExists(featuresPath))
-        {
-            var file = files.ReadAllBytes(featuresPath, MaxFileBytes);
-            check?.Invoke(Path.GetFileName(featuresPath), file);
-            features = DecodeFeatures(file, map.Points.Length, $"descriptor file '{featuresPath}'");
-        }
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, features?.Descriptors, features?.Errors) { File = bytes, PointLooks = features?.Looks, PointSights = features?.Sights };
+        var stored = new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview) { File = bytes };
+        if (!files.FileExists(featuresPath)) return stored;
+        var features = files.ReadAllBytes(featuresPath, MaxFileBytes);
+        check?.Invoke(Path.GetFileName(featuresPath), features);
+        return stored.WithFeatures(features, $"descriptor file '{featuresPath}'");
+    }
+
+    /// <summary>
+    /// Reads a map file that lies anywhere (one shipped with the app), with the descriptors file
+    /// beside it when there is one (the same name with ".features"); the map is the one the file
+    /// holds. Throws <see cref="InvalidDataException"/> naming the file when it is damaged, and
+    /// IOException when it cannot be read.
+    /// </summary>
+    public static StoredMap ReadFile(FileService files, string path)
+    {
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        string id;
+        try { id = MapFile.Decode(bytes).Header.Id; }
+        catch (InvalidDataException e) { throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}"); }
+        var map = Decode(bytes, id, $"map file '{path}'");
+        var featuresPath = Path.ChangeExtension(path, ".features");
+        if (!files.FileExists(featuresPath)) return map;
+        return map.WithFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), $"descriptor file '{featuresPath}'");
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
@@ -123,34 +137,13 @@ public static class MapStorage
         return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
     }
 
-    /// <summary>What a features file holds: one descriptor a point, and (by its version) each point's error, look and sight.</summary>
-    internal sealed record Features(uint[] Descriptors, float[]? Errors, uint[]? Looks, PointSight[]? Sights);
-
-    /// <summary>A map's descriptors file as bytes (see <see cref="FeaturesFile"/>): the newest version its features allow.</summary>
-    public static byte[] EncodeFeatures(uint[] descriptors, float[]? errors) => FeaturesFile.Encode(descriptors, errors);
-
-    /// <summary>The descriptors file of a map that has descriptors: version 3 when it knows its points' looks and sights.</summary>
-    internal static byte[] EncodeFeatures(StoredMap map)
-    {
-        var descriptors = map.Descriptors ?? throw new ArgumentException("the map has no descriptors", nameof(map));
-        if (map.PointErrors is null || map.PointLooks is null || map.PointSights is null) return FeaturesFile.Encode(descriptors, map.PointErrors);
-        var sights = new float[map.PointSights.Length * FeaturesFile.SightFloats];
-        for (var i = 0; i < map.PointSights.Length; i++)
-        {
-            var s = map.PointSights[i];
-            (sights[5 * i], sights[5 * i + 1], sights[5 * i + 2], sights[5 * i + 3], sights[5 * i + 4]) = (s.Mean.X, s.Mean.Y, s.Mean.Z, s.Nearest, s.Farthest);
-        }
-        return FeaturesFile.Encode(descriptors, map.PointErrors, map.PointLooks, sights);
-    }
-
     /// <summary>
-    /// A map's descriptors, point errors (null in a version 1 file), looks and sights (null before
-    /// version 3) from its descriptors file; throws <see cref="InvalidDataException"/> starting with
-    /// <paramref name="what"/> when they do not fit a map of <paramref name="points"/> points.
+    /// A map's features file (any version, see <see cref="FeaturesFile"/>) read for a map of
+    /// <paramref name="points"/> points; throws <see cref="InvalidDataException"/> starting with
+    /// <paramref name="what"/> when it does not fit the map or is damaged.
     /// </summary>
-    internal static Features DecodeFeatures(byte[] bytes, int points, string what)
+    public static FeaturesFileContent DecodeFeatures(ReadOnlySpan<byte> s, int points, string what)
     {
-        var s = bytes.AsSpan();
         if (s.Length < FeaturesFile.HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesFile.Magic)
             throw new InvalidDataException($"{what} is not one");
         var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
@@ -159,27 +152,13 @@ public static class MapStorage
         if (count != points) throw new InvalidDataException($"{what} holds {count} descriptors for a map of {points} points");
         var length = FeaturesFile.LengthOf(version, count);
         if (s.Length != length) throw new InvalidDataException($"{what} is {s.Length} bytes, not the {length} its count needs");
-        var at = FeaturesFile.HeaderBytes;
-        var descriptors = new uint[count];
-        for (var i = 0; i < count; i++, at += 4) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[at..]);
-        if (version == FeaturesFile.DescriptorsVersion) return new Features(descriptors, null, null, null);
-        var errors = new float[count];
-        for (var i = 0; i < count; i++, at += 4)
+        try
         {
-            errors[i] = BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
-            if (!float.IsFinite(errors[i]) || errors[i] < 0) throw new InvalidDataException($"{what} gives point {i} the error {errors[i]}, not a distance");
+            return FeaturesFile.Decode(s, points);
         }
-        if (version == FeaturesFile.WithErrorsVersion) return new Features(descriptors, errors, null, null);
-        var looks = new uint[count];
-        for (var i = 0; i < count; i++, at += 4) looks[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[at..]);
-        var sights = new PointSight[count];
-        Span<float> sight = stackalloc float[FeaturesFile.SightFloats];
-        for (var i = 0; i < count; i++)
+        catch (InvalidDataException e)
         {
-            for (var k = 0; k < sight.Length; k++, at += 4) sight[k] = BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
-            if (FeaturesFile.WhyNotSight(sight) is { } why) throw new InvalidDataException($"{what} gives point {i} a sight of {why}");
-            sights[i] = new PointSight(new Vector3(sight[0], sight[1], sight[2]), sight[3], sight[4]);
+            throw new InvalidDataException($"{what}: {e.Message}", e);
         }
-        return new Features(descriptors, errors, looks, sights);
     }
 }

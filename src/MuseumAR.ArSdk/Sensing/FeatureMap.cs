@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.World;
+using MuseumAR.MapFormat;
 
 namespace MuseumAR.ArSdk.Sensing;
 
@@ -62,6 +63,54 @@ internal sealed class FeatureMap
         if (looks is not null && looks.Length != descriptors.Length) throw new ArgumentException($"{descriptors.Length} descriptors need as many looks, got {looks.Length}", nameof(looks));
         if (sights is not null && sights.Length != descriptors.Length) throw new ArgumentException($"{descriptors.Length} descriptors need as many sights, got {sights.Length}", nameof(sights));
         return new(descriptors, descriptors.Length, errors, looks, sights);
+    }
+
+    /// <summary>
+    /// A map read from a version 3 features file, or null when the file is of a map built from the
+    /// camera image: a device map keeps its descriptor in the low half of each point's first word
+    /// and its look in the low half of the second, and the rest zero, which no image descriptor is.
+    /// </summary>
+    public static FeatureMap? FromFile(ImageFeatures file)
+    {
+        var n = file.Count;
+        var words = file.Descriptors;
+        var ids = new uint[n];
+        var looks = new uint[n];
+        var sights = new PointSight[n];
+        for (var i = 0; i < n; i++)
+        {
+            if ((words[4 * i] | words[4 * i + 1]) >> 32 != 0 || (words[4 * i + 2] | words[4 * i + 3]) != 0) return null;
+            ids[i] = (uint)words[4 * i];
+            looks[i] = (uint)words[4 * i + 1];
+            var d = file.Directions;
+            sights[i] = new PointSight(new Vector3(d[3 * i], d[3 * i + 1], d[3 * i + 2]), file.Nearest[i], file.Farthest[i]);
+        }
+        return new(ids, n, file.Errors, looks, sights);
+    }
+
+    /// <summary>
+    /// The map as a version 3 features file (see <see cref="FromFile"/>), or null for a map that
+    /// does not know its points' looks and sights. A sight's mean direction is stored with a length
+    /// of at least one half (views spread by at most 60° around it), as the file asks of every
+    /// viewing direction.
+    /// </summary>
+    public ImageFeatures? ToFile()
+    {
+        if (errors is null || looks is null || sights is null) return null;
+        var words = new ulong[4 * Count];
+        var directions = new float[3 * Count];
+        var nearest = new float[Count];
+        var farthest = new float[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            (words[4 * i], words[4 * i + 1]) = (ids[i], looks[i]);
+            var mean = sights[i].Mean;
+            var length = mean.Length();
+            if (length < 0.5f) mean = length > 1e-6f ? mean * (0.5f / length) : new Vector3(0, 0.5f, 0);
+            (directions[3 * i], directions[3 * i + 1], directions[3 * i + 2]) = (mean.X, mean.Y, mean.Z);
+            (nearest[i], farthest[i]) = (sights[i].Nearest, sights[i].Farthest);
+        }
+        return new ImageFeatures(words, errors.AsSpan(0, Count).ToArray(), directions, nearest, farthest);
     }
 
     /// <summary>Number of points with a descriptor.</summary>

@@ -4,6 +4,7 @@ using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.ArSdk.SparseMap;
@@ -11,7 +12,8 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// <summary>
 /// A map controller: the scene object of one sparse map. A builder controller collects the map its
 /// worker builds; a manager controller loads a map of the map service (from the local cache, else
-/// downloading and caching it) once attached to a worker. The SDK places the controller where its
+/// downloading and caching it) once attached to a worker; an asset controller loads a map file that
+/// ships with the app, without the service. The SDK places the controller where its
 /// map lies in the current session: its points are in the controller's local coordinates.
 /// </summary>
 public sealed class MapController : Component
@@ -21,6 +23,9 @@ public sealed class MapController : Component
 
     /// <summary>The map a manager controller loads.</summary>
     public MapInfo? ManagerSource;
+
+    /// <summary>The map file an asset controller loads, relative to the streaming assets ("/" between folders); its descriptors, when it has them, lie beside it with ".features".</summary>
+    public string AssetSource = "";
 
     /// <summary>Hit-test radius around the picked point, as a fraction of the screen width.</summary>
     public float HitTestRadius = 0.02f;
@@ -68,7 +73,7 @@ public sealed class MapController : Component
             worker?.Detach(this);
             worker = value;
             worker?.Attach(this);
-            if (worker is not null && SourceType == MapSourceType.Manager && !loadStarted) StartLoad();
+            if (worker is not null && SourceType is MapSourceType.Manager or MapSourceType.Asset && !loadStarted) StartLoad();
         }
     }
 
@@ -117,6 +122,15 @@ public sealed class MapController : Component
     /// <summary>The descriptors of the map's points (device sensing): the builder's as it builds, a loaded map's when it was built with them; else null.</summary>
     internal FeatureMap? Features { get; set; }
 
+    /// <summary>The camera image's features of a loaded map's points (vision sensing), or null.</summary>
+    internal Vision.VisionMap? VisionFeatures { get; set; }
+
+    /// <summary>Where localization from the camera image placed the map in the session's frame (vision sensing), or null before it localized.</summary>
+    internal Pose? SessionFromMap { get; set; }
+
+    /// <summary>The vision sensing that builds this builder's map, for the features it hosts with it.</summary>
+    internal VisionMapping? VisionSource { get; set; }
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -153,8 +167,12 @@ public sealed class MapController : Component
             MapHost?.Invoke(info, ok, error);
         }
         // A device-sensing map goes up as its scan built it, drift and all, with what matching needs.
-        var described = matching is null ? null : new MapStorage.Features(matching.Ids.ToArray(), matching.Errors.ToArray(), matching.Looks.ToArray(), matching.Sights.ToArray());
-        sdk.MapService.Host(name, points.AsSpan().ToArray(), pose, png, Done, described);
+        var device = matching?.ToFile();
+        // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
+        var image = device ?? (VisionSource?.BuiltFeatures() is { } built && built.Count == points.Count ? built.ToFile() : null);
+        var descriptors = image is null ? matching?.Ids.ToArray() : null;
+        var errors = image is null ? matching?.Errors.ToArray() : null;
+        sdk.MapService.Host(name, points.AsSpan().ToArray(), pose, png, Done, descriptors, errors, image);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -220,6 +238,11 @@ public sealed class MapController : Component
     {
         loadStarted = true;
         var sdk = HallSense.Of(Runtime);
+        if (SourceType == MapSourceType.Asset)
+        {
+            LoadAsset(sdk);
+            return;
+        }
         var source = ManagerSource;
         if (source is null || !MapStorage.IsValidId(source.ID))
         {
@@ -238,12 +261,12 @@ public sealed class MapController : Component
                 {
                     var errors = new List<string>();
                     var cached = sdk.Cache.TryRead(source.ID, errors.Add);
-                    if (cached is { Descriptors: null } && sdk.Sensing == SensingMode.Device)
+                    if (cached is { Descriptors: null, ImageFeatures: null } && sdk.Sensing is SensingMode.Device or SensingMode.Vision)
                     {
                         // Matching needs the descriptors: a map cached without them asks the service for its own
                         // (one small call; the service having none is no failure).
                         var matched = sdk.MapService.WithRemoteFeatures(cached, cancel, errors.Add);
-                        if (matched.Descriptors is not null) sdk.Cache.Store(matched, errors.Add);
+                        if (matched.Descriptors is not null || matched.ImageFeatures is not null) sdk.Cache.Store(matched, errors.Add);
                         cached = matched;
                     }
                     var visibility = cached is null ? null : new MapVisibility(cached.Points);
@@ -258,6 +281,37 @@ public sealed class MapController : Component
             return;
         }
         Download(sdk, source);
+    }
+
+    // The file is read, and made ready to localize against, on the worker; the load ends at the frame's dispatch.
+    private void LoadAsset(HallSense sdk)
+    {
+        var asset = AssetSource;
+        var requested = new MapInfo("", asset);
+        var root = Path.GetFullPath(Runtime.App.StreamingAssetsPath);
+        var path = Path.GetFullPath(Path.Combine(root, asset ?? ""));
+        if (string.IsNullOrEmpty(asset) || !path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            sdk.After(0, () => FinishLoad(null, null, requested, $"'{asset}' is not a file of the streaming assets"));
+            return;
+        }
+        var files = Runtime.Files;
+        sdk.After(0, () => sdk.Worker.Run(() =>
+        {
+            StoredMap? map = null;
+            MapVisibility? visibility = null;
+            var error = "";
+            try
+            {
+                map = MapStorage.ReadFile(files, path);
+                visibility = new MapVisibility(map.Points);
+            }
+            catch (Exception e) when (FileFailure.Is(e) || e is InvalidDataException)
+            {
+                error = $"the map file '{asset}' could not be read: {e.Message}";
+            }
+            sdk.Worker.Post(() => FinishLoad(map, visibility, requested, error));
+        }));
     }
 
     private void Download(HallSense sdk, MapInfo source)
@@ -294,7 +348,11 @@ public sealed class MapController : Component
         points.Set(map.Points);
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
-        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors, map.PointLooks, map.PointSights) : null;
+        // Version 3 files hold either kind of map: a device map's words are its own (see FeatureMap.FromFile).
+        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors)
+            : map.ImageFeatures is { } stored ? FeatureMap.FromFile(stored) : null;
+        VisionFeatures = Features is null && map.ImageFeatures is { } image ? Vision.VisionMap.From(image) : null;
+        SessionFromMap = null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);

@@ -123,6 +123,9 @@ public sealed class Hall
         }
     }
 
+    /// <summary>The hall's first colouring page (a painting marked "colouring"), or null when it has none.</summary>
+    public Painting? ColouringPage => Paintings.FirstOrDefault(p => p.IsColouringPage);
+
     /// <summary>The routes scripts can follow; one is always `scan`.</summary>
     public IReadOnlyList<DeviceRoute> Routes { get; }
 

@@ -89,6 +89,18 @@ public sealed class FileService
     public int ReadInto(string path, long limit, ref byte[] buffer)
     {
         Check(FileOperation.Read, path);
+        return ReadChecked(path, limit, ref buffer);
+    }
+
+    /// <summary>
+    /// Opens a folder for reading many of its files one after the other with <see cref="FolderReader.ReadInto"/>,
+    /// each refused and read as <see cref="ReadInto"/> would, at a fraction of the calls to the OS; dispose it after.
+    /// </summary>
+    public FolderReader OpenFolder(string directory) => new(this, directory);
+
+    // ReadInto once the read has passed the injected faults.
+    internal int ReadChecked(string path, long limit, ref byte[] buffer)
+    {
         var length = CheckReadable(path, limit);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var size = (int)Math.Min(length, limit);
@@ -132,7 +144,7 @@ public sealed class FileService
     /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
     public bool IsLink(string path) => FileKind.IsLink(path);
 
-    private static IOException TooLarge(string path, long length, long limit) =>
+    internal static IOException TooLarge(string path, long length, long limit) =>
         new($"'{Path.GetFileName(path)}' is {length} bytes, more than the {limit} bytes such a file may have");
 
     private static bool IsInside(string path, string root) =>
@@ -148,6 +160,25 @@ public sealed class FileService
         File.WriteAllBytes(path, bytes);
         Report(FileOperation.Write, path);
     }
+
+    /// <summary>
+    /// Creates a new file to be written piece by piece, as a recording is. Throws an IOException when
+    /// a file is already at the path (nothing is overwritten), or when it cannot be made. The file is
+    /// reported once, as a write, when it is closed.
+    /// </summary>
+    public StreamedFile CreateStreamed(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Check(FileOperation.Write, full);
+        var stream = new FileStream(full, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+        return new StreamedFile(this, full, stream);
+    }
+
+    /// <summary>Checks an operation on a streamed file against the injected faults.</summary>
+    internal void CheckStreamed(FileOperation operation, string path) => Check(operation, path);
+
+    /// <summary>Reports a streamed file once it is closed.</summary>
+    internal void ReportStreamed(string path) => Report(FileOperation.Write, path);
 
     /// <summary>Replaces a file atomically with UTF-8 text (see <see cref="Replace(string, byte[])"/>).</summary>
     public void Replace(string path, string text) => Replace(path, Utf8.GetBytes(text));
@@ -305,7 +336,7 @@ public sealed class FileService
         try { File.Delete(path); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
-    private void Check(FileOperation operation, string path)
+    internal void Check(FileOperation operation, string path)
     {
         Func<FileOperation, string, Exception?>? f;
         lock (gate) f = fault;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Maps;
-using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Files;
 
@@ -87,54 +86,6 @@ public sealed class MapDescriptorFileTests : IDisposable
         MapStorage.Write(files, folder, Map([1u, 2u, 3u]));
         Assert.Equal(24, new FileInfo(MapStorage.FeaturesPath(folder, Id)).Length);
         Assert.Null(MapStorage.Read(files, folder, Id).PointErrors);
-    }
-
-    [Fact]
-    public void Looks_and_sights_come_back_with_the_errors_in_version_3_and_files_of_versions_1_and_2_still_read()
-    {
-        var sights = new[] { new PointSight(new Vector3(0, 0, -1), 1f, 2f), new PointSight(new Vector3(0.5f, 0, -0.5f), 2.5f, 2.5f), new PointSight(new Vector3(0, -0.9f, 0), 0.8f, 4f) };
-        var map = new StoredMap(Id, "Hall", Pose.Identity, [Vector3.One, Vector3.Zero, -Vector3.One], null, [7u, 8u, 9u], [0.002f, 0.05f, 0.0125f])
-        {
-            PointLooks = [0x05000000u, 0x01ABCDEFu, 0u],
-            PointSights = sights,
-        };
-        MapStorage.Write(files, folder, map);
-        var path = MapStorage.FeaturesPath(folder, Id);
-        Assert.Equal(12 + 32 * 3, new FileInfo(path).Length);
-
-        var read = MapStorage.Read(files, folder, Id);
-        Assert.Equal([7u, 8u, 9u], read.Descriptors!);
-        Assert.Equal([0.002f, 0.05f, 0.0125f], read.PointErrors!);
-        Assert.Equal([0x05000000u, 0x01ABCDEFu, 0u], read.PointLooks!);
-        Assert.Equal(sights.Select(s => (s.Mean, s.Nearest, s.Farthest)), read.PointSights!.Select(s => (s.Mean, s.Nearest, s.Farthest)));
-
-        // Older maps: their features carry no looks or sights, and match from anywhere.
-        MapStorage.Write(files, folder, new StoredMap(Id, "Hall", Pose.Identity, [Vector3.One, Vector3.Zero, -Vector3.One], null, [7u, 8u, 9u], [0.01f, 0.01f, 0.01f]));
-        Assert.Equal(12 + 8 * 3, new FileInfo(path).Length);
-        var version2 = MapStorage.Read(files, folder, Id);
-        Assert.Equal([0.01f, 0.01f, 0.01f], version2.PointErrors!);
-        Assert.Null(version2.PointLooks);
-        Assert.Null(version2.PointSights);
-    }
-
-    [Fact]
-    public void A_sight_that_is_none_fails_the_read_naming_the_file()
-    {
-        var map = new StoredMap(Id, "Hall", Pose.Identity, [Vector3.One, Vector3.Zero, -Vector3.One], null, [7u, 8u, 9u], [0.01f, 0.01f, 0.01f])
-        {
-            PointLooks = [1u, 2u, 3u],
-            PointSights = [new PointSight(-Vector3.UnitZ, 1, 2), new PointSight(-Vector3.UnitZ, 1, 2), new PointSight(-Vector3.UnitZ, 1, 2)],
-        };
-        MapStorage.Write(files, folder, map);
-        var path = MapStorage.FeaturesPath(folder, Id);
-        var bytes = File.ReadAllBytes(path);
-        // Point 1's farthest view, nearer than its nearest.
-        BitConverter.GetBytes(0.5f).CopyTo(bytes, 12 + 12 * 3 + 4 * (5 * 1 + 4));
-        File.WriteAllBytes(path, bytes);
-
-        var e = Assert.Throws<InvalidDataException>(() => MapStorage.Read(files, folder, Id));
-
-        Assert.True(e.Message.Contains("gives point 1 a sight of the distances 1 to 0.5") && e.Message.Contains(path), e.Message);
     }
 
     public static TheoryData<string, int, float, string> BadErrors() => new()

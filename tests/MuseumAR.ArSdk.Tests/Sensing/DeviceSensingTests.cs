@@ -70,10 +70,10 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     public void A_scan_makes_a_map_with_one_descriptor_a_point_whose_points_lie_near_the_hall()
     {
         var stored = hall.Stored;
-        Assert.NotNull(stored.Descriptors);
-        Assert.Equal(stored.Points.Length, stored.Descriptors!.Length);
+        var descriptors = stored.Matching()!.Ids.ToArray();
+        Assert.Equal(stored.Points.Length, descriptors.Length);
         Assert.True(stored.Points.Length > 2000, $"only {stored.Points.Length} points");
-        Assert.Equal(stored.Descriptors.Length, stored.Descriptors.Distinct().Count());
+        Assert.Equal(descriptors.Length, descriptors.Distinct().Count());
         var off = stored.Points.Select(p => HallFixtureHall.DistanceToSurface(stored.Pose.TransformPoint(p))).Order().ToArray();
         Assert.True(off[off.Length / 2] < 0.04f, $"half the points lie more than {off[off.Length / 2] * 100:0.0} cm off the hall");
     }
@@ -82,9 +82,8 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     public void A_scan_s_map_says_how_well_each_point_is_known_and_its_better_known_points_lie_nearer_the_hall()
     {
         var stored = hall.Stored;
-        var errors = stored.PointErrors;
-        Assert.NotNull(errors);
-        Assert.Equal(stored.Points.Length, errors!.Length);
+        var errors = stored.Matching()!.Errors.ToArray();
+        Assert.Equal(stored.Points.Length, errors.Length);
         Assert.All(errors, e => Assert.True(float.IsFinite(e) && e > 0, $"error {e}"));
         // A point is kept once its views pin it to NewPointError; later views only make it surer.
         Assert.True(errors.Max() <= 1.1f * DeviceSensing.Default.NewPointError, $"a point {errors.Max() * 100:0.0} cm unsure");
@@ -102,7 +101,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
                 Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000), "the scan route did not end");
             });
             var undrifted = MapStorage.Read(f.Runtime.Files, f.Sdk.MapService.Folder, map.ID);
-            var pinned = undrifted.PointErrors!;
+            var pinned = undrifted.Matching()!.Errors.ToArray();
             var byError = Enumerable.Range(0, pinned.Length).OrderBy(i => pinned[i]).ToArray();
             float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(undrifted.Pose.TransformPoint(undrifted.Points[i]))).Order().ElementAt(byError.Length / 4);
             var sure = MedianOff(byError.Take(byError.Length / 2));

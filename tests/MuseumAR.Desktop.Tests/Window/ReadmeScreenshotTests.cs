@@ -23,6 +23,8 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
     {
         { "demo.script", new[] { "demo.png" } },
         { "popups.script", new[] { "popup-launcher-warning.png" } },
+        { "camera-recording.script", new[] { "camera-recording.png" } },
+        { "colouring-3d.script", new[] { "colouring-3d.png" } },
     };
 
     [Theory]
