@@ -106,7 +106,7 @@ internal sealed class FeatureMap
             (words[4 * i], words[4 * i + 1]) = (ids[i], looks[i]);
             var mean = sights[i].Mean;
             var length = mean.Length();
-            if (length < 0.5f) mean = length > 1e-6f ? mean * (0.5f / length) : new Vector3(0, 0.5f, 0);
+            if (length < ShortestDirection) mean = length > 1e-6f ? mean * (ShortestDirection / length) : new Vector3(0, ShortestDirection, 0);
             (directions[3 * i], directions[3 * i + 1], directions[3 * i + 2]) = (mean.X, mean.Y, mean.Z);
             (nearest[i], farthest[i]) = (sights[i].Nearest, sights[i].Farthest);
         }
@@ -166,6 +166,10 @@ internal sealed class FeatureMap
             var ray = Vector3.Transform(f.Measured / distance, cameraInMap.Rotation);
             if (index.TryGetValue(f.Id, out var i))
             {
+                // A view that puts a known point far from where its views pinned it is not of it as
+                // tracking places it now (a mapper searching by projection would not find it there).
+                var gate = 3 * (errors![i] + f.AlongSigma) + ViewGateMargin;
+                if (Vector3.DistanceSquared(points[i], p) > gate * gate) continue;
                 views[i].Add(p, ray, f.AlongSigma, f.AcrossSigma);
                 sights![i].Add(ray, distance);
                 if (!views[i].Solve(out var refined, out var refinedError)) continue;
@@ -201,6 +205,12 @@ internal sealed class FeatureMap
         }
         return (added, moved);
     }
+
+    // A stored viewing direction's least length: a little over the half the file asks, so rounding keeps it there.
+    private const float ShortestDirection = 0.501f;
+
+    // Metres beyond three deviations of a point and of a view at which the view is not taken for the point's.
+    private const float ViewGateMargin = 0.3f;
 
     private void IndexLook(int point, uint look)
     {

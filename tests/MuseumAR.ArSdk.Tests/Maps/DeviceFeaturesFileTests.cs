@@ -45,7 +45,7 @@ public sealed class DeviceFeaturesFileTests : IDisposable
         {
             var (a, b) = (map.SightOf(i), back.SightOf(i));
             Assert.Equal((a.Nearest, a.Farthest), (b.Nearest, b.Farthest));
-            var length = MathF.Max(a.Mean.Length(), 0.5f);
+            var length = MathF.Max(a.Mean.Length(), 0.501f);
             Assert.True(Vector3.Distance(Vector3.Normalize(a.Mean) * length, b.Mean) < 1e-5f, $"point {i}: {a.Mean} came back as {b.Mean}");
         }
         Assert.True(map.SightOf(2).Mean.Length() < 0.5f, "the fixture's wide sight was not wide");

@@ -14,8 +14,8 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// localizes; then every view of <see cref="ExperimentViews"/> is a new session
 /// that has <see cref="Window"/> seconds to localize against the map (from the cache). Drift is
 /// measured apart, on walks of the route without a map. Nothing here knows how a mode senses: it
-/// reads only what a session reports (its tracked pose, the localized event, where the map's
-/// controller stands) against the hall's truth, so any mode plugs in. A variant of device sensing's
+/// reads only what a session reports (the localized event, where the scene puts the camera and
+/// the map's controller) against the hall's truth, so any mode plugs in. A variant of device sensing's
 /// numbers may be given, to see what one of them does.
 /// </summary>
 public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSize size, DeviceSensing? deviceSensing = null)
@@ -158,13 +158,15 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         float position = float.NaN, rotation = float.NaN, error = float.NaN, later = float.NaN;
         if (localized)
         {
-            // The camera pose the session reports in the frame it localized, taken into the hall by
-            // the session's own origin, against where the device truly is.
-            var estimate = session.Origin.Compose(session.TrackedPose);
-            var truth = f.Sdk.Device.Pose;
+            // The camera in the map's frame as the scene places both (a mode may move the camera
+            // onto the map or the map under the camera), a frame after the one it localized in,
+            // when the scene shows what the localization found; against the device's true pose in
+            // the frame the map was hosted with. The views stand still, so the frame costs nothing.
+            f.Host.RunFrames(1);
+            var estimate = WorldPose(controller.Transform).Inverse().Compose(WorldPose(f.Camera.Transform));
+            var truth = controller.MapPose!.Value.Inverse().Compose(f.Sdk.Device.Pose);
             position = Vector3.Distance(estimate.Position, truth.Position);
             rotation = Angle(estimate.Rotation, truth.Rotation);
-            f.Host.RunFrames(1);
             error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
             f.Host.RunSeconds(0.5);
             later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
@@ -174,6 +176,8 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
         f.Host.RunFrames(1);
         return new ViewOutcome(view, localized, localized ? localizedAt : float.NaN, position, rotation, error, later, ofTheMap, matches, inliers);
     }
+
+    private static Pose WorldPose(Engine.Core.Transform t) => new(t.Position, t.Rotation);
 
     /// <summary>The angle in degrees of the turn between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)

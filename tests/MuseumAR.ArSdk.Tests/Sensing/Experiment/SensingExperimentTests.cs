@@ -7,7 +7,7 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 /// <summary>
 /// The sensing experiment of docs/sensing.md for each shipped hall, one class a sensing mode so the
 /// modes run side by side: it prints its rows of the page's tables and holds each mode to its goals.
-/// A new mode plugs in with a class of two lines (see NOTES-vision.md); CI plays the default set,
+/// A new mode plugs in with a class of two lines (as the device one below); CI plays the default set,
 /// <c>MUSEUMAR_EXPERIMENT=full</c> the whole fixed set.
 /// </summary>
 public abstract class SensingExperimentTests(ITestOutputHelper output, SensingMode mode)
