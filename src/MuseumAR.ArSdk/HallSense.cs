@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk.CloudRecognition;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
@@ -43,6 +44,7 @@ public sealed class HallSense
         Network = new NetworkConditions();
         MapService = new MapService(this, Network);
         Cache = new MapCache(this);
+        Recognition = new CloudRecognitionService(this);
         Worker = new ArWorkerThread(runtime);
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
@@ -118,6 +120,9 @@ public sealed class HallSense
 
     /// <summary>The embedded map service.</summary>
     public MapService MapService { get; }
+
+    /// <summary>Recognises image targets in camera frames, on the embedded map service or the HTTP one.</summary>
+    public CloudRecognitionService Recognition { get; }
 
     /// <summary>The local cache of downloaded maps.</summary>
     public MapCache Cache { get; }

@@ -24,6 +24,7 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
         { "demo.script", new[] { "demo.png" } },
         { "popups.script", new[] { "popup-launcher-warning.png" } },
         { "camera-recording.script", new[] { "camera-recording.png" } },
+        { "cloud-recognition.script", new[] { "cloud-recognition.png" } },
         { "colouring-3d.script", new[] { "colouring-3d.png" } },
     };
 
