@@ -15,10 +15,10 @@ namespace MuseumAR.MapMaker;
 /// <summary>
 /// The shipped map of a shipped hall, made as a visitor's phone makes one: an AR session started
 /// at the hall's start pose (so the map's frame is that pose, level, facing north) builds a sparse
-/// map with device sensing while the phone walks the hall's scan route, and hosts it on the embedded
-/// map service, whose adjustment takes the scan's drift out. The map file and its descriptors are
-/// the hosted map's, as the service keeps them; device sensing localizes by the descriptors, exact
-/// sensing by the points.
+/// map with device sensing while the phone walks the hall's scan route (from tracking's own poses,
+/// so the map carries the scan's drift, as a phone's does), and hosts it on the embedded map
+/// service. The map file and its features are the hosted map's, as the service keeps them; device
+/// sensing localizes by the features, exact sensing by the points.
 /// </summary>
 public static class HallScan
 {
@@ -75,7 +75,7 @@ public static class HallScan
         if (!host.RunUntil(() => hosted is not null || failure.Length > 0, 60 * 60) || hosted is null)
             throw new InvalidOperationException($"hosting the scanned map failed: {failure}");
         var map = MapStorage.Read(runtime.Files, sdk.MapService.Folder, hosted.ID);
-        if (map.Descriptors is null) throw new InvalidOperationException("the hosted map has no descriptors: device sensing made none");
+        if (map.Descriptors is null && map.ImageFeatures is null) throw new InvalidOperationException("the hosted map has no features: device sensing made none");
         return map;
     }
 
