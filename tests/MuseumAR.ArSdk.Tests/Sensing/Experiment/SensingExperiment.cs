@@ -114,13 +114,14 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             f.Runtime.Destroy(controller.SceneObject);
             f.Host.RunFrames(1);
         }
-        if (props.Count == 0) throw new InvalidOperationException("no pose of the scan route localizes against its own map");
+        // A mode that cannot find its own map from the route places none: its views are still
+        // measured (localization, the views that must not localize, drift), its props' rows stay empty.
         return props;
     }
 
     // The prop a view is judged by: the one it shows nearest the middle of the image (within the
-    // worker's range and not hidden), else the one nearest to it.
-    private (Vector3 Local, Vector3 HallPosition) Watched(ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
+    // worker's range and not hidden), else the one nearest to it; none when none was placed.
+    private (Vector3 Local, Vector3 HallPosition)? Watched(ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
     {
         var forward = Vector3.Transform(-Vector3.UnitZ, HallDevice.Rotation(view.Yaw, view.Pitch));
         (Vector3, Vector3)? shown = null;
@@ -133,12 +134,13 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             var cos = Vector3.Dot(to / d, forward);
             if (cos > bestCos) (shown, bestCos) = (p, cos);
         }
-        return shown ?? props.MinBy(p => Vector3.Distance(p.HallPosition, view.At));
+        if (shown is not null || props.Count == 0) return shown;
+        return props.MinBy(p => Vector3.Distance(p.HallPosition, view.At));
     }
 
     private ViewOutcome Relocalize(HallFixture f, MapInfo map, ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
     {
-        var (local, placedAt) = Watched(view, props);
+        var watched = Watched(view, props);
         f.Look(view.At, view.Yaw, view.Pitch);
         var (session, worker) = f.StartSession();
         var controller = f.Manager(worker, map);
@@ -167,9 +169,9 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             var truth = controller.MapPose!.Value.Inverse().Compose(f.Sdk.Device.Pose);
             position = Vector3.Distance(estimate.Position, truth.Position);
             rotation = Angle(estimate.Rotation, truth.Rotation);
-            error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+            if (watched is var (local, placedAt)) error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
             f.Host.RunSeconds(0.5);
-            later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+            if (watched is var (local2, placedAt2)) later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local2)), placedAt2);
         }
         f.Runtime.Destroy(session.SceneObject);
         f.Runtime.Destroy(controller.SceneObject);
