@@ -1,6 +1,7 @@
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.ObjectTracking;
 using MuseumAR.ArSdk.Popup;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
@@ -10,6 +11,8 @@ using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
+using MuseumAR.Vision.Targets;
+using ObjectModel = MuseumAR.Vision.Targets.ObjectTarget;
 
 namespace MuseumAR.ArSdk;
 
@@ -32,6 +35,8 @@ public sealed class HallSense
     private long timerOrder;
     private int sessionsStarted;
     private Session.FrameImage? cameraImage;
+    private readonly Dictionary<string, PlanarTarget> learnedPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectModel> learnedObjects = new(StringComparer.Ordinal);
 
     private HallSense(EngineRuntime runtime, Hall hall)
     {
@@ -131,6 +136,24 @@ public sealed class HallSense
     internal Session.FrameImage CameraImage => cameraImage ??= new Session.FrameImage(Engine.Rendering.Software.TextureStore.Of(Runtime));
 
     internal IReadOnlyList<ImageTargetController> ImageTargets => imageTargets;
+
+    /// <summary>The features of a painting's picture for image trackers, learned once a run for each image target.</summary>
+    internal PlanarTarget LearnedPicture(Painting painting)
+    {
+        if (learnedPictures.TryGetValue(painting.TargetName, out var known)) return known;
+        var learned = TargetPictures.Learn(painting.TargetName, TargetPictures.Grey(painting.Picture), painting.Width, painting.Height);
+        learnedPictures.Add(painting.TargetName, learned);
+        return learned;
+    }
+
+    /// <summary>The features of an object target's model for object trackers, learned once a run for each object (<see cref="ObjectModelLearner"/>).</summary>
+    internal ObjectModel LearnedObject(HallObject exhibit)
+    {
+        if (learnedObjects.TryGetValue(exhibit.Name, out var known)) return known;
+        var learned = ObjectModelLearner.Learn(this, exhibit);
+        learnedObjects.Add(exhibit.Name, learned);
+        return learned;
+    }
 
     /// <summary>Runs an action on the main thread once some seconds of game time have passed.</summary>
     internal void After(float seconds, Action action) => timers.Add((Runtime.Clock.Time + Math.Max(0, seconds), timerOrder++, action));

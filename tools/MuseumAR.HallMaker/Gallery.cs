@@ -20,6 +20,11 @@ namespace MuseumAR.HallMaker;
 ///   image-target scenes: the wall to the left of the visitor who has just come in.
 /// - In each room two plinths 1.9 m either side of its centre across the room with a sculpture
 ///   each, and a bench at the centre.
+/// - Three copies of the exhibition poster (<see cref="Posters"/>) on room D's side of the inner
+///   wall along x = 0, south of the doorway to room C, at z = 13.5, 14.5 and 15.5, facing west
+///   (to the right of the visitor who starts there): one image target, "Poster", seen as three.
+/// - The pyramid on room D's left plinth (SculptureD1), painted with bold shapes, is the gallery's
+///   object target.
 /// - The visitor starts in room D, 3 m from its south wall, looking north.
 /// - The route `scan` (about three minutes) walks a lap of each room in the order D, C, B, A,
 ///   4 m from the walls: it stops facing each painting from 4 m, looks at the exhibits from the
@@ -47,6 +52,9 @@ public static class Gallery
 
     /// <summary>How far the scan's loop keeps from the walls.</summary>
     public const float LoopInset = 4f;
+
+    /// <summary>Where the three copies of the exhibition poster hang: on room D's side of the inner wall along x = 0, facing west.</summary>
+    public static readonly Vector3[] PosterPositions = { new(-InnerWallThickness / 2, 1.6f, 13.5f), new(-InnerWallThickness / 2, 1.6f, 14.5f), new(-InnerWallThickness / 2, 1.6f, 15.5f) };
 
     /// <summary>Where the visitor starts.</summary>
     public static readonly Vector3 StartPosition = new(-9, 1.5f, HalfDepth - 3);
@@ -106,6 +114,16 @@ public static class Gallery
             }
             MeshBuilder.Box(Surface(m, $"Bench{room}", "bench", wood), centre + new Vector3(0, 0.225f, 0), new Vector3(1.6f, 0.45f, 0.5f), 90);
         }
+
+        // The posters after everything else, so the surfaces before them keep their places in the file.
+        var poster = Posters.Picture();
+        for (var i = 0; i < PosterPositions.Length; i++)
+            Posters.Add(m, $"Poster{i + 1}", PosterPositions[i], -90, poster);
+        var target = m.Roots.Single(n => n.Name == "SculptureD1");
+        target.Texts.Add(("objectTarget", "the pyramid on the left plinth of this room"));
+        // An object target needs faces a camera can tell apart: the pyramid is painted.
+        target.Color = Color.White;
+        SurfaceTextures.Lay(target, PaintingPictures.MakeOrnament(target.Name), 0.4f);
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

@@ -4,6 +4,7 @@ using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.SurfaceTracking;
+using MuseumAR.ArSdk.TargetTracking;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
@@ -53,6 +54,7 @@ public sealed class ArSession : Component
     private readonly List<SparseMapWorker> workers = new();
     private readonly List<DenseMeshBuilder> denseBuilders = new();
     private readonly List<SurfaceTracker> surfaceTrackers = new();
+    private readonly SessionTargets targets = new();
     private HallSense? sdk;
     private Camera? cachedMain;
     private bool started;
@@ -161,6 +163,9 @@ public sealed class ArSession : Component
 
     internal void Register(SurfaceTracker t) { if (!surfaceTrackers.Contains(t)) surfaceTrackers.Add(t); }
 
+    /// <summary>The trackers that look for targets in the camera image, and the job that serves them.</summary>
+    internal SessionTargets Targets => targets;
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -233,6 +238,7 @@ public sealed class ArSession : Component
         foreach (var t in hs.ImageTargets) if (t.IsAlive()) t.Sense(this, sensor);
         foreach (var w in workers) if (w.IsAlive() && w.IsActiveAndEnabled) w.Sense(this, sensor, dt);
         foreach (var d in denseBuilders) if (d.IsAlive()) d.Sense(this, sensor);
+        targets.Sense(this, hs, cameraWorld);
     }
 
     private MotionTrackingStatus Track(HallSense hs)
