@@ -35,6 +35,7 @@ public sealed class HallSense
     private long timerOrder;
     private int sessionsStarted;
     private Session.FrameImage? cameraImage;
+    private string[]? objectTargetNames;
     private readonly Dictionary<string, PlanarTarget> learnedPictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectModel> learnedObjects = new(StringComparer.Ordinal);
 
@@ -124,6 +125,12 @@ public sealed class HallSense
 
     /// <summary>Shows the SDK's and the app's messages on screen, stacked or queued, and reports each to the log and the trace.</summary>
     public MessagePopup Popup { get; }
+
+    /// <summary>The image targets the SDK can look for in the place, as a target database lists them: the paintings' targets (copies of one picture once), in the hall's order.</summary>
+    public IReadOnlyList<string> ImageTargetNames => Hall.TargetNames;
+
+    /// <summary>The object targets the SDK can look for in the place, in the hall's order.</summary>
+    public IReadOnlyList<string> ObjectTargetNames => objectTargetNames ??= Hall.Objects.Select(o => o.Name).ToArray();
 
     /// <summary>The AR session that senses: the one started last of those running, or null.</summary>
     public ArSession? CurrentSession => sessions.Count > 0 ? sessions[^1] : null;

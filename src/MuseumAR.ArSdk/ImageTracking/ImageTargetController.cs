@@ -47,6 +47,7 @@ public sealed class ImageTargetController : Component
     private Painting? painting;
     private ImageTarget? given;
     private ImageTracker? registeredWith;
+    private SizeFromMotion? size;
     private int missed;
 
     /// <summary>Raised when the target is found, in the frame it is.</summary>
@@ -70,6 +71,13 @@ public sealed class ImageTargetController : Component
     internal Pose? SeenPose { get; private set; }
 
     /// <summary>
+    /// The ratio of the target's true width to its <see cref="ImageTarget.Width"/>: 1 for a painting,
+    /// whose size the hall tells; for a target made from one picture, measured as the camera moves
+    /// (<see cref="SizeFromMotion"/>), and 1 until it is.
+    /// </summary>
+    public float SizeScale => size?.Scale ?? 1f;
+
+    /// <summary>
     /// Looks for a target made elsewhere (<see cref="ImageTracker.MakeTarget"/>) instead of a
     /// painting: call it before the controller is first enabled (the object made inactive).
     /// </summary>
@@ -80,6 +88,7 @@ public sealed class ImageTargetController : Component
             throw new InvalidOperationException($"Use on '{SceneObject.Path}' comes too late: the controller already looks for '{Target?.Name}' (call it while its object is inactive)");
         given = target;
         TargetName = target.Name;
+        size = new SizeFromMotion();
     }
 
     /// <inheritdoc />
@@ -171,10 +180,15 @@ public sealed class ImageTargetController : Component
         Inliers = sighting.Inliers;
         // The camera's pose in the target's frame, turned round: the target's pose seen from the camera.
         var targetInCamera = VisionCamera.ToEngine(sighting.Camera).Inverse();
+        if (size is not null)
+        {
+            size.Add(frame.CameraWorld.Position, frame.CameraWorld.TransformDirection(targetInCamera.Position));
+            targetInCamera = targetInCamera with { Position = targetInCamera.Position * size.Scale };
+        }
         var scene = frame.CameraWorld.Compose(targetInCamera);
         SeenPose = scene;
         Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
-        Transform.LocalScale = new Vector3(Target!.Width);
+        Transform.LocalScale = new Vector3(Target!.Width * SizeScale);
         if (IsTracked) return;
         IsTracked = true;
         session?.NoteTargetFound(this);

@@ -78,8 +78,9 @@ public sealed class ImageTracker : Component, ITargetSearch
     /// <summary>
     /// Makes a target of a rectangle of the current frame's camera image (pixels from its top-left
     /// corner, <see cref="CameraImage.ScreenToImage"/> turns a place on the screen into one), taken to
-    /// be <paramref name="width"/> metres wide. The target is null when the patch has fewer than
-    /// <see cref="MinTargetFeatures"/> features: too plain to follow.
+    /// be <paramref name="width"/> metres wide until its controller has measured its true size as
+    /// the camera moves (<see cref="ImageTargetController.SizeScale"/>). The target is null when the
+    /// patch has fewer than <see cref="MinTargetFeatures"/> features: too plain to follow.
     /// </summary>
     public MadeTarget MakeTarget(string name, int x, int y, int w, int h, float width)
     {
@@ -153,7 +154,9 @@ public sealed class ImageTracker : Component, ITargetSearch
     private static Homography? Predict(ImageTargetController c, TargetFrame frame)
     {
         if (c.SeenPose is not { } seen) return null;
-        var cameraInTarget = VisionCamera.ToVision(seen.Inverse().Compose(frame.CameraWorld));
+        // In the target's own units: those of the size its features were learned at.
+        var inTarget = seen.Inverse().Compose(frame.CameraWorld);
+        var cameraInTarget = VisionCamera.ToVision(inTarget with { Position = inTarget.Position / c.SizeScale });
         return PlanarPose.ToHomography(cameraInTarget, frame.Camera, out var h) ? h : null;
     }
 

@@ -19,7 +19,7 @@ namespace MuseumAR.ArSdk.ObjectTracking;
 public sealed class ObjectTracker : Component, ITargetSearch
 {
     /// <summary>Fewest matching features to find an object not seen in the frame before.</summary>
-    public int FindInliers = 18;
+    public int FindInliers = 30;
 
     /// <summary>Fewest matching features to keep following it.</summary>
     public int KeepInliers = 10;

@@ -39,13 +39,16 @@ public sealed class ObjectTargetFinder
     }
 
     /// <summary>Fewest inliers to find the object when it was not seen in the frame before.</summary>
-    public int FindInliers { get; init; } = 18;
+    public int FindInliers { get; init; } = 30;
 
     /// <summary>Fewest inliers to keep following it.</summary>
     public int KeepInliers { get; init; } = 10;
 
     /// <summary>How far from last frame's place a followed point is looked for, in pixels.</summary>
     public float FollowRadius { get; init; } = 24f;
+
+    /// <summary>How far from where the followed pose puts it a point is looked for again, in pixels.</summary>
+    public float RefineRadius { get; init; } = 8f;
 
     /// <summary>A point is looked for only when the camera lies within this angle (degrees) of the side it was seen from.</summary>
     public double FacingAngle { get; init; } = 75;
@@ -69,12 +72,17 @@ public sealed class ObjectTargetFinder
     {
         sighting = default;
         if (target is null || target.Count == 0) return false;
-        if (previous is { } before && Follow(frame, grid, camera, before, out sighting)) return true;
+        if (previous is { } before && Follow(frame, grid, camera, before, FollowRadius, out sighting))
+        {
+            // Once more from the pose just found, nearer: what the first look placed roughly now lands close.
+            if (Follow(frame, grid, camera, sighting.Camera, RefineRadius, out var closer) && closer.Inliers >= sighting.Inliers) sighting = closer;
+            return true;
+        }
         return Search(frame, camera, tilt, ref rng, out sighting);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Follow(FeatureSet frame, FeatureGrid grid, PinholeCamera camera, CameraPose before, out ObjectSighting sighting)
+    private bool Follow(FeatureSet frame, FeatureGrid grid, PinholeCamera camera, CameraPose before, float radius, out ObjectSighting sighting)
     {
         sighting = default;
         var t = target!;
@@ -92,7 +100,7 @@ public sealed class ObjectTargetFinder
             if (!(inCamera.Z > 0.05)) continue;
             var expected = camera.Project(inCamera);
             if (!camera.Contains(expected)) continue;
-            var found = grid.Near(expected.X, expected.Y, FollowRadius, 0, int.MaxValue, near);
+            var found = grid.Near(expected.X, expected.Y, radius, 0, int.MaxValue, near);
             if (found == 0) continue;
             // The candidate nearest in descriptor to any of the point's descriptors, if clearly nearer than the next candidate.
             int first = int.MaxValue, second = int.MaxValue, best = -1;
@@ -134,7 +142,15 @@ public sealed class ObjectTargetFinder
         }
         if (count < FindInliers) return false;
         if (!pnp.Estimate(camera, world.AsSpan(0, count), pixels.AsSpan(0, count), sigmas.AsSpan(0, count), tilt, FindInliers, ref rng, out var pose)) return false;
-        return RefineAndCount(camera, count, FindInliers, pose, out sighting);
+        // The refinement starts from RANSAC's inliers alone: most matches of a search are wrong, and
+        // even down-weighted they would pull the pose away.
+        var m = 0;
+        foreach (var i in pnp.Inliers)
+        {
+            (world[m], pixels[m], sigmas[m]) = (world[i], pixels[i], sigmas[i]);
+            m++;
+        }
+        return RefineAndCount(camera, m, FindInliers, pose, out sighting);
     }
 
     // Refines a pose on the first `count` correspondences twice (the second time on the first's

@@ -13,8 +13,8 @@ namespace MuseumAR.Vision.Targets;
 /// is followed first: its features are looked for near where last frame's homography puts them.
 /// What is left of the frame is then matched against every target's features together (ratio test
 /// across all of them, so two paintings do not share a corner), and each target still wanted is
-/// searched among its matches by RANSAC, one instance after another, each taking its inliers out
-/// of the next search. An instance counts only when it looks like a picture seen from its front: its
+/// searched among its matches by RANSAC, one instance after another; every feature inside an
+/// instance's rectangle is taken out of the searches after it, so one copy is never found twice. An instance counts only when it looks like a picture seen from its front: its
 /// rectangle lands as a convex quad of the right turn and of some size, the camera stands in front
 /// of it within <see cref="MaxViewAngle"/> of its normal, and a rigid pose, refined on the
 /// inliers, explains enough of them (a homography of chance matches seldom is a camera's). Scratch
@@ -238,10 +238,22 @@ public sealed class PlanarTargetFinder
         // A rigid camera must explain the matches the homography took: chance matches bend it.
         if (refiner.InlierCount < minInliers) return false;
         if (!(pose.Position.Z > 0) || pose.Position.Z < pose.Position.Length * Math.Cos(MaxViewAngle * Math.PI / 180)) return false;
-        var flags = refiner.InlierFlags;
-        for (var i = 0; i < m; i++)
-            if (flags[i]) used[pick[inliers[i]]] = true;
+        // Whatever lies inside its rectangle is this instance's: no other may be found there.
+        var keys2 = frame.Keypoints;
+        for (var q = 0; q < keys2.Length; q++)
+            if (!used[q] && Inside(new Vector2(keys2[q].X, keys2[q].Y))) used[q] = true;
         sighting = new PlanarSighting(true, h, pose, refiner.InlierCount);
+        return true;
+    }
+
+    // Inside the quad FrontView left in `corners` (turning clockwise in the image).
+    private bool Inside(Vector2 p)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Vector2 a = corners[i], b = corners[(i + 1) & 3];
+            if ((double)(b.X - a.X) * (p.Y - a.Y) - (double)(b.Y - a.Y) * (p.X - a.X) > 0) return false;
+        }
         return true;
     }
 
