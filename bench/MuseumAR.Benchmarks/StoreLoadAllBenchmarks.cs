@@ -6,8 +6,9 @@ using SpatialMap_SparseSpatialMap;
 namespace MuseumAR.Benchmarks;
 
 /// <summary>
-/// Reading the whole store on a real disk: every record of 50 props. Goals: 1,000 records under
-/// 150 ms, and 10,000 no worse than linear from 1,000 (at most ten times as long).
+/// Reading the whole store on a real disk: every record of 50 props, whole (<c>LoadAll</c>), and as
+/// the map list reads it, each file checked whole but only its identity kept. Goals: 1,000 records
+/// under 150 ms, and 10,000 no worse than linear from 1,000 (at most ten times as long).
 /// </summary>
 [MemoryDiagnoser]
 public class StoreLoadAllBenchmarks
@@ -40,4 +41,12 @@ public class StoreLoadAllBenchmarks
 
     [Benchmark]
     public int LoadAll() => MapMetaManager.LoadAll().Count;
+
+    [Benchmark]
+    public int ListForNames()
+    {
+        var listed = new List<MapMeta>();
+        MapMetaManager.ReadAll(listed.Add, withProps: false);
+        return listed.Count;
+    }
 }

@@ -35,6 +35,7 @@ public static class MuseumApp
         // Whatever the seed, a new map never gets the ID of a record this device already holds.
         sdk.MapService.AvoidIds(SpatialMap_SparseSpatialMap.MapMetaManager.HoldsFileFor);
         AndroidDevice.Install(runtime, androidApiLevel); // Android runs only
+        CameraPermission.Install(runtime);                 // asked at start, Android 6 and later
         IosPhotoHook.Install(runtime);   // iOS runs only
         runtime.LoadScene(options.FirstScene ?? SceneList.FirstScene);
         return runtime;

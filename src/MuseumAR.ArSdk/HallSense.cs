@@ -11,6 +11,7 @@ using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
+using MuseumAR.Engine.Platform;
 using MuseumAR.Vision.Targets;
 using ObjectModel = MuseumAR.Vision.Targets.ObjectTarget;
 
@@ -132,6 +133,12 @@ public sealed class HallSense
     /// <summary>The object targets the SDK can look for in the place, in the hall's order.</summary>
     public IReadOnlyList<string> ObjectTargetNames => objectTargetNames ??= Hall.Objects.Select(o => o.Name).ToArray();
 
+    /// <summary>
+    /// True while the app may use the device's camera (the platform's <see cref="ICameraAccess"/>;
+    /// always, where the platform does not ask). Without it the AR sessions see nothing.
+    /// </summary>
+    public bool CameraAllowed => Runtime.Services.Find<ICameraAccess>()?.CameraAllowed ?? true;
+
     /// <summary>The AR session that senses: the one started last of those running, or null.</summary>
     public ArSession? CurrentSession => sessions.Count > 0 ? sessions[^1] : null;
 
@@ -189,8 +196,11 @@ public sealed class HallSense
         Device.Update(dt, Runtime.Input, keyboard: Runtime.Ui.FocusedInput is null);
         RunDueTimers();
         var session = CurrentSession;
-        WorldView.SetActive(session is not null);
-        session?.Sense(this, dt);
+        // Without the camera there is no camera image, and nothing to track or sense.
+        var camera = CameraAllowed;
+        WorldView.SetActive(session is not null && camera);
+        if (camera) session?.Sense(this, dt);
+        else session?.SenseWithoutCamera(this);
     }
 
     private void RunDueTimers()

@@ -13,8 +13,8 @@ namespace MuseumAR.MapService;
 /// <summary>Builds the service's web app from its command line.</summary>
 public static class MapServer
 {
-    /// <summary>The app, configured but not started.</summary>
-    public static WebApplication Build(CommandLine commandLine)
+    /// <summary>The app, configured but not started; <paramref name="adjust"/> may change its services before it is built (a benchmark's own store).</summary>
+    public static WebApplication Build(CommandLine commandLine, Action<WebApplicationBuilder>? adjust = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = commandLine.HostArgs.ToArray() });
         builder.Configuration.AddInMemoryCollection(commandLine.Settings);
@@ -42,6 +42,7 @@ public static class MapServer
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
         // Replaces the server's 4 KB-block pools: maps are megabytes, and each socket read fills one block.
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
+        adjust?.Invoke(builder);
         var app = builder.Build();
         app.UseTraffic();
         app.UseBytesRangesOnly();

@@ -109,9 +109,10 @@ public sealed partial class PagingTests
         var keptRenamed = await Rename(client, kept.Id, "Crypt (east)");
 
         var changes = await Get<ChangeView>(client, $"/v1/maps/changes?since={listed.Sequence}");
+        // In the order they were numbered, which for changes made between two reads need not be the order they were made in.
         Assert.Equal(
-            [(known[1].Id, true, null), (brief.Id, true, null), (lastly.Id, false, lastly), (known[0].Id, false, renamed), (kept.Id, false, keptRenamed)],
-            changes.Items.Select(c => (c.Id, c.Deleted, c.Map)));
+            new (string, bool, MapJsonView?)[] { (known[1].Id, true, null), (brief.Id, true, null), (lastly.Id, false, lastly), (known[0].Id, false, renamed), (kept.Id, false, keptRenamed) }.OrderBy(c => c.Item1),
+            changes.Items.Select(c => (c.Id, c.Deleted, c.Map)).OrderBy(c => c.Item1));
         Assert.Equal(("Hall south", "Crypt (east)"), (renamed.Name, keptRenamed.Name));
         Assert.True(changes.Items.Select(c => c.Seq).SequenceEqual(changes.Items.Select(c => c.Seq).Order()) && changes.Items[0].Seq > listed.Sequence,
             string.Join(", ", changes.Items.Select(c => c.Seq)));
@@ -155,39 +156,57 @@ public sealed partial class PagingTests
             }
         })).ToArray();
 
-        var device = new Dictionary<string, MapRecord>();
-        long since = 0;
-        async Task FollowChanges()
+        // Two devices sync at once, each through an instance of its own (one on SQLite), so two
+        // readers number changes while the writers make more.
+        var devices = new[] { new Device(s.Store), new Device(other) };
+        await Task.WhenAll(devices.Select(d => Task.Run(d.ListAndFollowAsync)));
+        await Task.WhenAll(writers);
+        foreach (var d in devices) await d.FollowAsync();
+
+        var now = await s.Store.ListAsync(CancellationToken.None);
+        Assert.Equal(30 + 8 * (25 - 8), now.Count);
+        foreach (var d in devices)
+        {
+            Assert.Equal(now.Select(m => m.Id).Order(), d.Maps.Keys.Order());
+            Assert.All(now, m => Assert.Equal(m, d.Maps[m.Id]));
+        }
+    }
+
+    /// <summary>What a device knows of a service's maps, kept up to date the way the app does: the list in pages, then the changes.</summary>
+    private sealed class Device(IMapStore store)
+    {
+        private long since;
+
+        public Dictionary<string, MapRecord> Maps { get; } = new();
+
+        public async Task ListAndFollowAsync()
+        {
+            var page = (await store.ListPageAsync(null, 7, CancellationToken.None))!;
+            since = page.Sequence;
+            while (true)
+            {
+                foreach (var m in page.Maps) Maps[m.Id] = m;
+                if (!page.More) break;
+                page = (await store.ListPageAsync(page.Maps[^1].Id, 7, CancellationToken.None))!;
+            }
+            await FollowAsync();
+        }
+
+        public async Task FollowAsync()
         {
             ChangePage changes;
             do
             {
-                changes = await s.Store.ChangesAsync(since, 5, CancellationToken.None);
+                changes = await store.ChangesAsync(since, 5, CancellationToken.None);
                 foreach (var c in changes.Changes)
                 {
                     Assert.True(c.Seq > since, $"change {c.Seq} came after {since}");
                     since = c.Seq;
-                    if (c.Map is null) device.Remove(c.Id);
-                    else device[c.Id] = c.Map;
+                    if (c.Map is null) Maps.Remove(c.Id);
+                    else Maps[c.Id] = c.Map;
                 }
             } while (changes.More);
         }
-        var page = (await s.Store.ListPageAsync(null, 7, CancellationToken.None))!;
-        since = page.Sequence;
-        while (true)
-        {
-            foreach (var m in page.Maps) device[m.Id] = m;
-            if (!page.More) break;
-            page = (await s.Store.ListPageAsync(page.Maps[^1].Id, 7, CancellationToken.None))!;
-        }
-        await FollowChanges();
-        await Task.WhenAll(writers);
-        await FollowChanges();
-
-        var now = await s.Store.ListAsync(CancellationToken.None);
-        Assert.Equal(30 + 8 * (25 - 8), now.Count);
-        Assert.Equal(now.Select(m => m.Id).Order(), device.Keys.Order());
-        Assert.All(now, m => Assert.Equal(m, device[m.Id]));
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]

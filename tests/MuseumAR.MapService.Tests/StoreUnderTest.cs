@@ -24,6 +24,9 @@ public sealed class StoreUnderTest : IDisposable
     /// <summary>The database's URL (PostgreSQL only).</summary>
     public string Url => database?.Url ?? throw new InvalidOperationException("a SQLite store has no URL");
 
+    /// <summary>The database as Npgsql's connection string (PostgreSQL only), for a test that looks at its tables.</summary>
+    public string ConnectionString => database?.ConnectionString ?? throw new InvalidOperationException("a SQLite store has no connection string");
+
     public IMapStore OpenAnother()
     {
         IMapStore store = kind == StoreAttribute.Postgres

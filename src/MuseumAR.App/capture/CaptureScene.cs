@@ -11,8 +11,9 @@ namespace MuseumAR.App.Scenes;
 
 /// <summary>
 /// The capture extras: a view of the hall with buttons that share the screen (by intent, or with
-/// the banner through the share plugin), save the camera's picture to the gallery with a flash and
-/// the shutter sound, and switch the torch. "CaptureButtons" and "TorchPanel" are the objects a
+/// the banner through the share plugin), share the camera's picture without the interface (through
+/// the share plugin), save that picture to the gallery with a flash and the shutter sound, and
+/// switch the torch. "CaptureButtons" and "TorchPanel" are the objects a
 /// capture hides; the "Banner" is shown only in captures.
 /// </summary>
 public static class CaptureScene
@@ -40,7 +41,7 @@ public static class CaptureScene
         canvas.GetComponent<Canvas>()!.Camera = camera;
         var help = UiBuilder.Box(canvas.Transform, "CaptureHelp", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
         UiBuilder.Background(help, UiBuilder.PanelColor, hitTestable: false);
-        UiBuilder.Label(help.Transform, "HelpText", "Share the view, save it to the gallery,\nor switch the camera torch.", 38, TextAlignment.MiddleLeft, inset: 28);
+        UiBuilder.Label(help.Transform, "HelpText", "Share the view or the camera's photo,\nsave it to the gallery, or switch the torch.", 38, TextAlignment.MiddleLeft, inset: 28);
 
         // Shown while the torch is meant to be in use (on, or signalling SOS), as the torch buttons say.
         var lamp = UiBuilder.At(canvas.Transform, "flashlgithOBj", new Vector2(1, 1), new Vector2(-32, -282), new Vector2(220, 90));
@@ -64,11 +65,13 @@ public static class CaptureScene
 
         var buttons = UiBuilder.Box(canvas.Transform, "CaptureButtons", new Vector2(0, 0), new Vector2(1, 0), new Vector2(32, 40), new Vector2(-32, 240));
         UiBuilder.Background(buttons, UiBuilder.PanelColor, hitTestable: false);
-        var share = UiBuilder.Button(buttons.Transform, "Share", "Share", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 150));
-        var shareWithBanner = UiBuilder.Button(buttons.Transform, "ShareWithBanner", "Share + banner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(340, 150));
-        var screenshot = UiBuilder.Button(buttons.Transform, "Screenshot", "Save photo", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 150), new Color(0.1f, 0.75f, 0.45f, 1f));
-        // The row is 1016 wide on the default screen; on another the three share its width alike.
-        foreach (var b in new[] { share, shareWithBanner, screenshot }) UiBuilder.ShareOfWidth(b.SceneObject, 1016);
+        // Four buttons of 230 in the row, 16 apart within its margins of 24.
+        var share = UiBuilder.Button(buttons.Transform, "Share", "Share", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(230, 150));
+        var shareWithBanner = UiBuilder.Button(buttons.Transform, "ShareWithBanner", "Share + banner", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(230, 150));
+        var sharePhoto = UiBuilder.Button(buttons.Transform, "SharePhoto", "Share photo", new Vector2(0, 0.5f), new Vector2(516, 0), new Vector2(230, 150));
+        var screenshot = UiBuilder.Button(buttons.Transform, "Screenshot", "Save photo", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(230, 150), new Color(0.1f, 0.75f, 0.45f, 1f));
+        // The row is 1016 wide on the default screen; on another the four share its width alike.
+        foreach (var b in new[] { share, shareWithBanner, sharePhoto, screenshot }) UiBuilder.ShareOfWidth(b.SceneObject, 1016);
 
         // In captures the banner takes the help panel's place, covering it.
         var banner = UiBuilder.Box(canvas.Transform, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(280, -250), new Vector2(-32, -32));
@@ -96,6 +99,10 @@ public static class CaptureScene
         shareByPlugin.Apagar2 = torchPanel;
         shareByPlugin.Banner = banner;
         shareWithBanner.OnClick.AddListener(shareByPlugin.StartShare);
+
+        var photo = rt.CreateObject("PhotoShare").AddComponent<PhotoShare>();
+        photo.ShareText = ShareMessage;
+        sharePhoto.OnClick.AddListener(photo.Share);
 
         var gallery = rt.CreateObject("Demo").AddComponent<Demo>();
         gallery.Apagar = buttons;

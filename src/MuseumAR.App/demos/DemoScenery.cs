@@ -118,7 +118,8 @@ public static class DemoScenery
         return (new Vector2(Margin + slot * (width + ControlGap), Margin + 20), new Vector2(width, ControlHeight));
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    /// <summary>A new object under a parent, placed at its origin.</summary>
+    public static SceneObject Child(SceneObject parent, string name)
     {
         var obj = parent.Runtime.CreateObject(name);
         obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);

@@ -38,6 +38,10 @@ public static class SceneList
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
+        new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
+            "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
+        new("CameraRecording", CameraRecordingScene.Title,
+            "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
         new("ObjectTracking", ObjectTrackingScene.Title,
             "Point the camera at the sculpture the hall names; it is found by its features, outlined and followed as you walk round it", ObjectTrackingScene.Build),
         new("ImageTracking_Targets", ImageTracking_TargetsScene.Title,
@@ -52,7 +56,8 @@ public static class SceneList
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button.
+        // Every scene answers Escape as a phone answers its back button, and says so when its AR
+        // session may not use the camera.
         foreach (var e in entries)
         {
             var build = e.Build;
@@ -60,6 +65,7 @@ public static class SceneList
             {
                 build(rt);
                 BackKey.Install(rt);
+                CameraNotice.Install(rt);
             });
         }
         return registry;

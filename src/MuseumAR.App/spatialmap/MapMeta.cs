@@ -23,6 +23,13 @@ public sealed class MapMeta
     internal string? StoreFile { get; set; }
 
     /// <summary>
+    /// True for a record listed without its props (the map list reads thousands for their names):
+    /// its <see cref="Props"/> are empty until the record is read whole from its file, and the store
+    /// refuses to save it, so an empty list never replaces a layout.
+    /// </summary>
+    internal bool PropsUnread { get; init; }
+
+    /// <summary>
     /// Makes a record for a hosted map: a new identity holding copies of the map's ID and name,
     /// and the very list passed in as its props (not a copy).
     /// </summary>

@@ -41,9 +41,12 @@ public static partial class MapMetaManager
 
     /// <summary>
     /// As <see cref="LoadAll"/>, handing each record to <paramref name="each"/> as soon as it is
-    /// read, so a reader on the worker thread can pass records on while it reads the rest.
+    /// read, so a reader on the worker thread can pass records on while it reads the rest. Without
+    /// <paramref name="withProps"/> every file is checked whole as always, but the records keep only
+    /// their identity (a list of thousands needs only names): read one whole with <see cref="ReadWhole"/>
+    /// before it is opened; the store refuses to save it as it is.
     /// </summary>
-    public static void ReadAll(Action<MapMeta> each)
+    public static void ReadAll(Action<MapMeta> each, bool withProps = true)
     {
         string[] files;
         try
@@ -58,7 +61,7 @@ public static partial class MapMetaManager
         }
         // Kept from file to file: a store of thousands of records makes little but the records.
         var buffer = new byte[8 * 1024];
-        var scratch = new RecordScratch();
+        var scratch = new RecordScratch { SkipsProps = !withProps };
         var repairs = new List<string>();
         foreach (var path in files)
         {
@@ -75,6 +78,21 @@ public static partial class MapMetaManager
                 each(record);
             }
         }
+    }
+
+    /// <summary>
+    /// A record listed without its props (see <see cref="ReadAll"/>), read whole from the file it was
+    /// listed from; null when the file can no longer be read (logged). A whole record comes back as it is.
+    /// </summary>
+    public static MapMeta? ReadWhole(MapMeta listed)
+    {
+        ArgumentNullException.ThrowIfNull(listed);
+        if (!listed.PropsUnread) return listed;
+        var buffer = Array.Empty<byte>();
+        // The values it repairs were noted when it was listed.
+        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), ref buffer, new RecordScratch(), null) is not { } whole) return null;
+        whole.StoreFile = listed.StoreFile;
+        return whole;
     }
 
     [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.meta\.[0-9a-f]{8}\.partial$")]
@@ -126,7 +144,7 @@ public static partial class MapMetaManager
     {
         ArgumentNullException.ThrowIfNull(meta);
         var id = meta.Map?.ID;
-        if (!IsUsableId(id, "save", out reason)) return false;
+        if (!IsUsableId(id, "save", out reason) || !HasProps(meta, out reason)) return false;
         string path;
         try { path = PathOf(meta); }
         catch (Exception e) when (IsStoreFailure(e))
@@ -176,7 +194,7 @@ public static partial class MapMetaManager
         var byPath = new Dictionary<string, MapMeta>(metas.Count, StringComparer.Ordinal);
         foreach (var meta in metas)
         {
-            if (!IsUsableId(meta.Map?.ID, "save", out _)) continue;
+            if (!IsUsableId(meta.Map?.ID, "save", out _) || !HasProps(meta, out _)) continue;
             try
             {
                 var path = Path.GetFullPath(PathOf(meta));
@@ -261,7 +279,7 @@ public static partial class MapMetaManager
 
     private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;
 
-    private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string> repairs)
+    private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
     {
         var file = Path.GetFileName(path);
         try
@@ -272,10 +290,10 @@ public static partial class MapMetaManager
                 Log.Error($"Cannot read map record '{file}': the file is empty");
                 return null;
             }
-            repairs.Clear();
+            repairs?.Clear();
             var record = MapMetaReader.Read(buffer.AsSpan(0, length), repairs, scratch);
             // Values the writer could not write back are made writable now, so the next save succeeds.
-            foreach (var repair in repairs) Log.Warning($"Map record '{file}': {repair}");
+            foreach (var repair in repairs ?? []) Log.Warning($"Map record '{file}': {repair}");
             return record;
         }
         catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
@@ -296,6 +314,15 @@ public static partial class MapMetaManager
         {
             Log.Error($"Cannot remove the stray temporary file '{Path.GetFileName(path)}': {e.Message}");
         }
+    }
+
+    // A record listed without its props would write an empty layout over its file.
+    private static bool HasProps(MapMeta meta, out string reason)
+    {
+        reason = meta.PropsUnread ? $"the record of map \"{meta.Map.ID}\" was listed without its props; read it whole first" : "";
+        if (reason.Length == 0) return true;
+        Log.Error($"Cannot save map record '{meta.Map.ID}{Extension}': {reason}");
+        return false;
     }
 
     // The ID becomes a file name inside the store's directory, so it must be exactly one plain

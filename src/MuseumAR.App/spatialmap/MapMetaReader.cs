@@ -100,7 +100,7 @@ internal static class MapMetaReader
         if (reader.Read()) throw new FormatException("the text holds more than one JSON value");
         if (!seenMap) throw new FormatException("the record has no member \"Map\"");
         if (props is null) throw new FormatException("the record has no member \"Props\"");
-        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props);
+        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props) { PropsUnread = scratch is { SkipsProps: true } };
     }
 
     private static void ReadIdentity(ref Utf8JsonReader reader, out string id, out string? name)
@@ -134,6 +134,17 @@ internal static class MapMetaReader
     private static List<PropInfo> ReadProps(ref Utf8JsonReader reader, List<string>? repairs, RecordScratch? scratch)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"\"Props\" is a JSON {Kind(reader.TokenType)}, not an array");
+        if (scratch is { SkipsProps: true })
+        {
+            // Every prop checked as when it is kept, into the same record, so a file lists exactly when it reads.
+            var count = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
+                ReadProp(ref reader, count++, repairs, scratch);
+            }
+            return new List<PropInfo>();
+        }
         // Gathered in the scratch list when there is one, so the record's own list is made at its size.
         var props = scratch?.Props ?? new List<PropInfo>();
         props.Clear();
@@ -149,7 +160,8 @@ internal static class MapMetaReader
     private static PropInfo ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs, RecordScratch? scratch)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"Props[{index}] is a JSON {Kind(reader.TokenType)}, not an object");
-        var prop = new PropInfo();
+        var prop = scratch is { SkipsProps: true } ? scratch.Checked : new PropInfo();
+        prop.Name = string.Empty;
         bool seenName = false, seenPosition = false, seenRotation = false, seenScale = false;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

@@ -65,6 +65,11 @@ public sealed class ImageTracker : Component, ITargetSearch
     protected override void OnDisabled()
     {
         session?.Targets.Remove(this);
+        ((ITargetSearch)this).LoseAll();
+    }
+
+    void ITargetSearch.LoseAll()
+    {
         foreach (var c in controllers) c.Lose();
     }
 
@@ -99,7 +104,7 @@ public sealed class ImageTracker : Component, ITargetSearch
         if (!frame.Tracked)
         {
             // Without a pose of the camera nothing can be placed.
-            foreach (var c in controllers) c.Lose();
+            ((ITargetSearch)this).LoseAll();
             return false;
         }
         var changed = false;

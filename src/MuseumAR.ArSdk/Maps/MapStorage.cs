@@ -106,6 +106,25 @@ public static class MapStorage
         return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors) { File = bytes };
     }
 
+    /// <summary>
+    /// Reads a map file that lies anywhere (one shipped with the app), with the descriptors file
+    /// beside it when there is one (the same name with ".features"); the map is the one the file
+    /// holds. Throws <see cref="InvalidDataException"/> naming the file when it is damaged, and
+    /// IOException when it cannot be read.
+    /// </summary>
+    public static StoredMap ReadFile(FileService files, string path)
+    {
+        var bytes = files.ReadAllBytes(path, MaxFileBytes);
+        string id;
+        try { id = MapFile.Decode(bytes).Header.Id; }
+        catch (InvalidDataException e) { throw new InvalidDataException($"map file '{path}' is damaged: {e.Message}"); }
+        var map = Decode(bytes, id, $"map file '{path}'");
+        var featuresPath = Path.ChangeExtension(path, ".features");
+        if (!files.FileExists(featuresPath)) return map;
+        var (descriptors, errors) = DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, $"descriptor file '{featuresPath}'");
+        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, null, descriptors, errors);
+    }
+
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
     public static StoredMap Decode(ReadOnlySpan<byte> bytes, string id, string what)
     {

@@ -52,6 +52,11 @@ public sealed class ObjectTracker : Component, ITargetSearch
     protected override void OnDisabled()
     {
         session?.Targets.Remove(this);
+        ((ITargetSearch)this).LoseAll();
+    }
+
+    void ITargetSearch.LoseAll()
+    {
         foreach (var c in controllers) c.Lose();
     }
 
@@ -71,7 +76,7 @@ public sealed class ObjectTracker : Component, ITargetSearch
         wanted.Clear();
         if (!frame.Tracked)
         {
-            foreach (var c in controllers) c.Lose();
+            ((ITargetSearch)this).LoseAll();
             return false;
         }
         foreach (var c in controllers)

@@ -67,6 +67,8 @@ public sealed class ArSession : Component
     private Pose viewHallToScene;
     private float originYaw;
     private float parametersFieldOfView;
+    private double? cameraSince;
+    private bool warnedNoCamera;
 
     /// <summary>The camera parameters of the current frame (those of <see cref="FrameImage"/>), or null before the first frame.</summary>
     public CameraParameters? FrameCameraParameters { get; private set; }
@@ -104,6 +106,12 @@ public sealed class ArSession : Component
 
     /// <summary>Seconds of game time since the session started.</summary>
     public float Elapsed => started ? (float)(Runtime.Clock.Time - startTime) : 0f;
+
+    /// <summary>
+    /// True while the session has the device's camera: the platform lets the app use it. A session
+    /// without it sees nothing (no camera image, no tracking, no targets, maps or meshes) until it may.
+    /// </summary>
+    public bool HasCamera => sdk is not null && sdk.CameraAllowed;
 
     /// <summary>The image target kept still in the target centre modes, when one is.</summary>
     public ImageTargetController? FirstFoundTarget { get; private set; }
@@ -201,10 +209,28 @@ public sealed class ArSession : Component
     /// <inheritdoc />
     protected override void OnDestroyed() => sdk?.RemoveSession(this);
 
+    /// <summary>A frame without the camera: nothing is tracked, targets found before are lost, and the camera stays where it was.</summary>
+    internal void SenseWithoutCamera(HallSense hs)
+    {
+        TrackingStatus = MotionTrackingStatus.NotTracking;
+        if (WorldRoot.IsAlive()) WorldRoot.TrackingStatus = TrackingStatus;
+        cameraSince = null;
+        FrameCameraParameters = null; // no frame, so no camera image either
+        var fov = Camera?.FieldOfView ?? 60f;
+        var blind = new Sensor(hs.Hall, hs.Device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, HallToScene, TrackingHallToScene);
+        foreach (var t in hs.ImageTargets) if (t.IsAlive() && t.IsTracked) t.Sense(this, blind);
+        targets.Blind();
+        if (warnedNoCamera) return;
+        warnedNoCamera = true;
+        Runtime.Log.Warning($"The AR session on '{SceneObject.Path}' has no camera: the app may not use it, so nothing is tracked or sensed until it may");
+    }
+
     internal void Sense(HallSense hs, float dt)
     {
         var device = hs.Device;
         var camera = Camera;
+        // Tracking starts up when the camera comes: with the session, or when the app is let use it later.
+        cameraSince ??= warnedNoCamera ? Runtime.Clock.Time : startTime;
         TrackingStatus = Track(hs);
         if (WorldRoot.IsAlive()) WorldRoot.TrackingStatus = TrackingStatus;
 
@@ -243,7 +269,7 @@ public sealed class ArSession : Component
 
     private MotionTrackingStatus Track(HallSense hs)
     {
-        var t = Elapsed;
+        var t = (float)(Runtime.Clock.Time - (cameraSince ?? startTime));
         if (t < NotTrackingSeconds) return MotionTrackingStatus.NotTracking;
         if (t < StartupSeconds) return MotionTrackingStatus.Limited;
         var d = hs.Device;

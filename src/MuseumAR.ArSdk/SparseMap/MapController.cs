@@ -4,6 +4,7 @@ using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.ArSdk.SparseMap;
@@ -11,7 +12,8 @@ namespace MuseumAR.ArSdk.SparseMap;
 /// <summary>
 /// A map controller: the scene object of one sparse map. A builder controller collects the map its
 /// worker builds; a manager controller loads a map of the map service (from the local cache, else
-/// downloading and caching it) once attached to a worker. The SDK places the controller where its
+/// downloading and caching it) once attached to a worker; an asset controller loads a map file that
+/// ships with the app, without the service. The SDK places the controller where its
 /// map lies in the current session: its points are in the controller's local coordinates.
 /// </summary>
 public sealed class MapController : Component
@@ -21,6 +23,9 @@ public sealed class MapController : Component
 
     /// <summary>The map a manager controller loads.</summary>
     public MapInfo? ManagerSource;
+
+    /// <summary>The map file an asset controller loads, relative to the streaming assets ("/" between folders); its descriptors, when it has them, lie beside it with ".features".</summary>
+    public string AssetSource = "";
 
     /// <summary>Hit-test radius around the picked point, as a fraction of the screen width.</summary>
     public float HitTestRadius = 0.02f;
@@ -68,7 +73,7 @@ public sealed class MapController : Component
             worker?.Detach(this);
             worker = value;
             worker?.Attach(this);
-            if (worker is not null && SourceType == MapSourceType.Manager && !loadStarted) StartLoad();
+            if (worker is not null && SourceType is MapSourceType.Manager or MapSourceType.Asset && !loadStarted) StartLoad();
         }
     }
 
@@ -221,6 +226,11 @@ public sealed class MapController : Component
     {
         loadStarted = true;
         var sdk = HallSense.Of(Runtime);
+        if (SourceType == MapSourceType.Asset)
+        {
+            LoadAsset(sdk);
+            return;
+        }
         var source = ManagerSource;
         if (source is null || !MapStorage.IsValidId(source.ID))
         {
@@ -259,6 +269,37 @@ public sealed class MapController : Component
             return;
         }
         Download(sdk, source);
+    }
+
+    // The file is read, and made ready to localize against, on the worker; the load ends at the frame's dispatch.
+    private void LoadAsset(HallSense sdk)
+    {
+        var asset = AssetSource;
+        var requested = new MapInfo("", asset);
+        var root = Path.GetFullPath(Runtime.App.StreamingAssetsPath);
+        var path = Path.GetFullPath(Path.Combine(root, asset ?? ""));
+        if (string.IsNullOrEmpty(asset) || !path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            sdk.After(0, () => FinishLoad(null, null, requested, $"'{asset}' is not a file of the streaming assets"));
+            return;
+        }
+        var files = Runtime.Files;
+        sdk.After(0, () => sdk.Worker.Run(() =>
+        {
+            StoredMap? map = null;
+            MapVisibility? visibility = null;
+            var error = "";
+            try
+            {
+                map = MapStorage.ReadFile(files, path);
+                visibility = new MapVisibility(map.Points);
+            }
+            catch (Exception e) when (FileFailure.Is(e) || e is InvalidDataException)
+            {
+                error = $"the map file '{asset}' could not be read: {e.Message}";
+            }
+            sdk.Worker.Post(() => FinishLoad(map, visibility, requested, error));
+        }));
     }
 
     private void Download(HallSense sdk, MapInfo source)

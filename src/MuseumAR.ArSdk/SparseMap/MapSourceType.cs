@@ -7,4 +7,6 @@ public enum MapSourceType
     Builder,
     /// <summary>A map of the map service, named by the controller's manager source.</summary>
     Manager,
+    /// <summary>A map file shipped with the app in its streaming assets, named by the controller's asset source: no service and no cache.</summary>
+    Asset,
 }

@@ -16,4 +16,7 @@ internal interface ITargetSearch
 
     /// <summary>Main thread, at the frame's dispatch: applies what <see cref="Search"/> found.</summary>
     void Apply(TargetFrame frame);
+
+    /// <summary>Main thread: the camera sees nothing (no pose, or no camera at all): everything found is lost.</summary>
+    void LoseAll();
 }

@@ -63,6 +63,12 @@ internal sealed class SessionTargets
         worker.Run(job);
     }
 
+    /// <summary>A frame without the camera (main thread): what the trackers found is lost; a job still running is let finish.</summary>
+    public void Blind()
+    {
+        foreach (var t in trackers) t.LoseAll();
+    }
+
     private void Run()
     {
         try

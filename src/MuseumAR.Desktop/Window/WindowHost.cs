@@ -67,6 +67,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's drawings over the screen: what shows, and where the plan was drawn.</summary>
     internal WindowOverlay Overlay { get; } = new();
 
+    /// <summary>The window's renderer (for tests and benchmarks: its counts and switches).</summary>
+    internal WindowRenderer Renderer => renderer;
+
     /// <summary>The input as the window feeds it (for tests: what arrived, what waits).</summary>
     internal WindowInput Input => input;
 

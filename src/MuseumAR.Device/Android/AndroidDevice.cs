@@ -8,9 +8,10 @@ namespace MuseumAR.Device.Android;
 /// <summary>
 /// The simulated Android phone of one run: the Java classes the bridge reaches, the player's
 /// activity, runtime permissions, and what the phone shows (intents started, media scans).
-/// Installed on the runtime's services for Android runs only. Main thread only.
+/// Installed on the runtime's services for Android runs only; it also tells the AR SDK whether the
+/// app may use the camera (<see cref="ICameraAccess"/>). Main thread only.
 /// </summary>
-public sealed class AndroidDevice
+public sealed class AndroidDevice : ICameraAccess
 {
     /// <summary>The Android permission the torch and the camera need.</summary>
     public const string CameraPermission = "android.permission.CAMERA";
@@ -20,6 +21,8 @@ public sealed class AndroidDevice
 
     private readonly Dictionary<string, JavaClassDefinition> classes;
     private readonly HashSet<string> granted = new(StringComparer.Ordinal);
+    private readonly HashSet<string> asked = new(StringComparer.Ordinal);
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     /// <summary>The API level a device reports unless it is told another (Android 9).</summary>
     public const int DefaultApiLevel = 28;
@@ -40,6 +43,7 @@ public sealed class AndroidDevice
         if (runtime.Services.Find<AndroidDevice>() is { } existing) return existing;
         var device = new AndroidDevice(runtime, apiLevel);
         runtime.Services.Set(device);
+        runtime.Services.Set<ICameraAccess>(device);
         return device;
     }
 
@@ -65,12 +69,47 @@ public sealed class AndroidDevice
     public bool HasPermission(string permission) =>
         ApiLevel < RuntimePermissionsApiLevel || granted.Contains(permission);
 
-    /// <summary>Shows the simulated permission dialog, which the simulated user always accepts: the permission is granted from now on.</summary>
-    public void RequestPermission(string permission)
+    /// <inheritdoc />
+    public bool CameraAllowed => HasPermission(CameraPermission);
+
+    /// <summary>
+    /// Shows the simulated permission dialog when the permission is not held, and returns whether it
+    /// is held afterwards. The simulated user grants it, unless told to deny it
+    /// (<see cref="AnswerPermission"/>, a script's <c>permission</c> line); then every request is denied.
+    /// </summary>
+    public bool RequestPermission(string permission)
     {
-        if (HasPermission(permission)) return;
+        if (HasPermission(permission)) return true;
+        asked.Add(permission);
+        if (refused.Contains(permission))
+        {
+            Runtime.Log.Info($"Android asked the user for {permission}; the simulated user denied it");
+            return false;
+        }
         granted.Add(permission);
         Runtime.Log.Info($"Android asked the user for {permission}; the simulated user granted it");
+        return true;
+    }
+
+    /// <summary>
+    /// What the simulated user answers about a permission from now on: grant it, or deny it. Once the
+    /// app has asked for it, the answer also stands for the phone's settings: a permission granted is
+    /// taken back by a denial, one denied is granted. Below API 23 permissions come with the install
+    /// and cannot be answered: that throws, saying so.
+    /// </summary>
+    public void AnswerPermission(string permission, bool grant)
+    {
+        if (ApiLevel < RuntimePermissionsApiLevel)
+            throw new InvalidOperationException($"Android {ApiLevel} (below API {RuntimePermissionsApiLevel}) grants permissions when the app is installed; there is no {permission} to grant or deny");
+        if (grant) refused.Remove(permission);
+        else refused.Add(permission);
+        if (asked.Contains(permission))
+        {
+            if (grant) granted.Add(permission);
+            else granted.Remove(permission);
+            Runtime.Log.Info($"The simulated user {(grant ? "allowed" : "took back")} {permission} in the phone's settings");
+        }
+        else Runtime.Log.Info($"The simulated user will {(grant ? "grant" : "deny")} {permission} when the app asks for it");
     }
 
     internal static AndroidDevice ForBridge(EngineRuntime runtime) =>

@@ -7,8 +7,9 @@ namespace MuseumAR.Device.Torch;
 /// <summary>
 /// The torch plugin: switches the simulated camera torch on and off, blinks it or signals SOS.
 /// Every request is reported as a "torch" event. Switching off ends a blink or SOS; switching on
-/// ends one first. On Android 6 and later the torch needs the camera permission: a switch-on
-/// without it asks for it (the simulated user grants it) and leaves the torch dark for that press.
+/// ends one first. On Android 6 and later the torch needs the camera permission (which the app also
+/// asks for at start): a switch-on without it asks for it and leaves the torch dark for that press,
+/// whatever the simulated user answers.
 /// Blinking and SOS follow game time, so a paused game freezes the light.
 /// </summary>
 public sealed class TorchPlugin : Component
@@ -57,8 +58,10 @@ public sealed class TorchPlugin : Component
         if (Mode is TorchMode.Blinking or TorchMode.Sos) SetMode(TorchMode.Off);
         if (CameraPermissionMissing(out var device))
         {
-            device.RequestPermission(AndroidDevice.CameraPermission);
-            Runtime.Log.Info("Torch: the camera permission was asked for; the torch stays off until the next switch-on");
+            var granted = device.RequestPermission(AndroidDevice.CameraPermission);
+            Runtime.Log.Info(granted
+                ? "Torch: the camera permission was asked for and granted; the torch stays off until the next switch-on"
+                : "Torch: the camera permission was asked for and denied; the torch stays off");
             return;
         }
         SetMode(TorchMode.On);

@@ -149,6 +149,25 @@ public sealed class FileService
         Report(FileOperation.Write, path);
     }
 
+    /// <summary>
+    /// Creates a new file to be written piece by piece, as a recording is. Throws an IOException when
+    /// a file is already at the path (nothing is overwritten), or when it cannot be made. The file is
+    /// reported once, as a write, when it is closed.
+    /// </summary>
+    public StreamedFile CreateStreamed(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Check(FileOperation.Write, full);
+        var stream = new FileStream(full, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+        return new StreamedFile(this, full, stream);
+    }
+
+    /// <summary>Checks an operation on a streamed file against the injected faults.</summary>
+    internal void CheckStreamed(FileOperation operation, string path) => Check(operation, path);
+
+    /// <summary>Reports a streamed file once it is closed.</summary>
+    internal void ReportStreamed(string path) => Report(FileOperation.Write, path);
+
     /// <summary>Replaces a file atomically with UTF-8 text (see <see cref="Replace(string, byte[])"/>).</summary>
     public void Replace(string path, string text) => Replace(path, Utf8.GetBytes(text));
 

@@ -33,6 +33,9 @@ public sealed class VideoPlayer : Component, ITextureSource
     private Texture2D? texture;
     private int shownFrame = -1, wantedFrame = -1;
     private string address = "";
+    private Texture2D? targetTexture;
+    private VideoAspectMode aspectMode = VideoAspectMode.FitInside;
+    private VideoSampleMap? sampleMap;
 
     /// <summary>Raised on the main thread once the video is open and its first frame decoded; once per preparation.</summary>
     public event Action<VideoPlayer>? PrepareCompleted;
@@ -86,8 +89,36 @@ public sealed class VideoPlayer : Component, ITextureSource
     /// <summary>The texture the frames are decoded into (null before the first frame, or when frames are not decoded).</summary>
     public Texture2D? Texture => texture.IsAlive() ? texture : null;
 
+    /// <summary>
+    /// A texture of the size the picture is shown at (a panel's proportions), or null: when set,
+    /// every frame is drawn into it as <see cref="AspectMode"/> lays it out, and it is the picture
+    /// the player shows. Without one the frames are shown as they are.
+    /// </summary>
+    public Texture2D? TargetTexture
+    {
+        get => targetTexture.IsAlive() ? targetTexture : null;
+        set
+        {
+            targetTexture = value;
+            DrawTarget();
+        }
+    }
+
+    /// <summary>How frames are laid into <see cref="TargetTexture"/> (fit inside unless set); a change redraws the frame shown at once.</summary>
+    public VideoAspectMode AspectMode
+    {
+        get => aspectMode;
+        set
+        {
+            if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "not an aspect mode");
+            if (aspectMode == value) return;
+            aspectMode = value;
+            DrawTarget();
+        }
+    }
+
     /// <inheritdoc />
-    Texture2D? ITextureSource.CurrentTexture => Texture;
+    Texture2D? ITextureSource.CurrentTexture => Texture is null ? null : TargetTexture ?? Texture;
 
     /// <summary>Opens the video and decodes its first frame; PrepareCompleted follows. Does nothing when prepared or preparing.</summary>
     public void Prepare()
@@ -186,6 +217,7 @@ public sealed class VideoPlayer : Component, ITextureSource
         {
             job.Buffer.AsSpan().CopyTo(texture!.Data);
             texture.Apply();
+            DrawTarget();
         }
         shownFrame = job.Index; // a frame that failed is not retried every frame
         if (wantedFrame != shownFrame && wantedFrame >= 0) ShowFrame(wantedFrame);
@@ -271,12 +303,21 @@ public sealed class VideoPlayer : Component, ITextureSource
             }
             first.AsSpan().CopyTo(texture.Data);
             texture.Apply();
+            DrawTarget();
             shownFrame = 0;
             // The first frame's array becomes the decode buffer: one buffer per opened video.
             decoder = new FrameDecodeJob(opened, first, Runtime.MainThread, FrameDecoded);
         }
         IsPrepared = true;
         PrepareCompleted?.Invoke(this);
+    }
+
+    // The frame shown, laid into the target texture by the aspect mode.
+    private void DrawTarget()
+    {
+        if (TargetTexture is not { } target || Texture is not { } frame) return;
+        VideoAspect.Draw(aspectMode, frame.Data, frame.Width, frame.Height, target, ref sampleMap);
+        target.Apply();
     }
 
     /// <summary>Drops the opened video (after a running decode ends) and any preparation in flight.</summary>

@@ -8,8 +8,13 @@ public static class BuiltInMeshes
     /// <summary>A cube of side 1 with flat faces.</summary>
     public static readonly Mesh Cube = MakeCube();
 
-    /// <summary>A sphere of diameter 1.</summary>
-    public static readonly Mesh Sphere = MakeSphere(24, 16);
+    /// <summary>
+    /// A sphere of diameter 1, with coarser spheres to stand in for it where it is small on screen:
+    /// 12 × 8 faces up to 9 pixels in radius and 6 × 4 up to 2.5, where each face lies within half a
+    /// pixel of the true surface (at most the radius times one less the cosines of half its two angles).
+    /// Its size on screen (<see cref="Mesh.CoarserWithin"/>) is its radius.
+    /// </summary>
+    public static readonly Mesh Sphere = MakeSphere(24, 16).WithCoarser(MakeSphere(12, 8).WithCoarser(MakeSphere(6, 4), 2.5f), 9f);
 
     /// <summary>A 1 × 1 square in the XY plane facing +Z.</summary>
     public static readonly Mesh Quad = new("Quad",

@@ -36,6 +36,27 @@ public sealed class Mesh
     /// <summary>The box around the vertices.</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
+    /// <summary>
+    /// A coarser stand-in a renderer may draw in this mesh's place where the mesh is at most
+    /// <see cref="CoarserWithin"/> pixels in size on screen (half its box's largest side, as seen at
+    /// its distance), so small there that the two differ by less than half a pixel; null for none.
+    /// Thousands of props far off or small then cost what their few pixels need.
+    /// </summary>
+    public Mesh? Coarser { get; private set; }
+
+    /// <summary>The largest size on screen, in pixels (see <see cref="Coarser"/>), at which <see cref="Coarser"/> may stand in.</summary>
+    public float CoarserWithin { get; private set; }
+
+    /// <summary>Gives the mesh its coarser stand-in for small sizes on screen (see <see cref="Coarser"/>); returns the mesh.</summary>
+    public Mesh WithCoarser(Mesh coarser, float withinPixels)
+    {
+        ArgumentNullException.ThrowIfNull(coarser);
+        if (coarser == this) throw new ArgumentException($"mesh '{Name}' cannot stand in for itself");
+        Coarser = coarser;
+        CoarserWithin = withinPixels;
+        return this;
+    }
+
     /// <summary>Replaces the geometry.</summary>
     public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null)
     {

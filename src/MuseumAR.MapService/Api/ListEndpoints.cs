@@ -6,9 +6,9 @@ using MuseumAR.MapService.Storage;
 namespace MuseumAR.MapService.Api;
 
 /// <summary>
-/// GET /v1/maps (every map, or a page of them) and GET /v1/maps/changes (what was hosted or deleted
+/// GET /v1/maps (every map, or a page of them) and GET /v1/maps/changes (what was hosted, renamed or deleted
 /// after a change number). Both follow orders that a host or delete between two pages cannot upset:
-/// maps in the order they were hosted, changes in the order they were made. Every answer names the
+/// maps in the order they were hosted, changes in the order they were numbered. Every answer names the
 /// store's change sequence in <see cref="SequenceHeader"/>, so a device that has listed every map asks
 /// for the changes after it from then on and fetches only those.
 /// </summary>

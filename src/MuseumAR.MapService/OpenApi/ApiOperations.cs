@@ -32,7 +32,7 @@ internal sealed class ApiOperations
                 break;
             case "GET /v1/maps/changes":
                 Name(op, "listChanges", "What changed since a change number",
-                    "The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.", Access.Read);
+                    "The maps hosted, renamed or deleted after since, in the order of their change numbers, each as its last change left it: a device that listed every map fetches only what changed.", Access.Read);
                 Query(op, "since", "The Map-Sequence of the list or of the changes last read (0 for every change).", JsonSchemaType.Integer, "0", required: true);
                 Query(op, "limit", "Changes in a page: 1 to 1000 (100 when not given).", JsonSchemaType.Integer, "100");
                 var changes = Json("The changes.", ApiSchemas.Changes, JsonNode.Parse($$$"""[{"seq":12,"id":"{{{Id}}}","deleted":false,"map":{"id":"{{{Id}}}","name":"Hall north","points":1423,"size":17152,"created":"2026-12-24T10:15:02.123+00:00","version":1,"preview":true,"features":false,"sha256":"{{{ApiSchemas.ExampleSha256}}}"}}]"""));

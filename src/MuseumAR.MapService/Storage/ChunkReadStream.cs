@@ -1,25 +1,33 @@
-using System.Buffers;
 using System.Data;
 using Npgsql;
 
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>
-/// Reads one part of a map back from its chunks, seekable so byte ranges can be served. It reads in
-/// a repeatable-read transaction of its own: a map deleted while it streams keeps streaming whole
-/// from the snapshot, as an open file would.
+/// Reads one part of a map back from its chunks through one ordered query, each chunk's bytes
+/// handed on as they arrive from the server, so the database sends the next while the answer
+/// writes the last. Seekable, so byte ranges are served: a read away from where the query stands
+/// starts it again at the chunk that holds it. It reads in a repeatable-read transaction of its own:
+/// a map deleted while it streams keeps streaming whole from the snapshot, as an open file would.
 /// </summary>
 internal sealed class ChunkReadStream : Stream
 {
+    // A query stopped with more than this still to come is cancelled on the server rather than read
+    // away: a client that breaks off early in a large map must not cost the database the whole map.
+    private const long CancelAbove = 2L * PostgresMapStore.ChunkBytes;
+    private const string Savepoint = "chunk_read";
+
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlTransaction transaction;
     private readonly Guid mapId;
     private readonly short part;
     private readonly long length;
-    private readonly byte[] chunk = ArrayPool<byte>.Shared.Rent(PostgresMapStore.ChunkBytes);
-    private int chunkSeq = -1, chunkLength;
-    private long position;
-    private bool disposed;
+    private NpgsqlBatch? query;
+    private NpgsqlDataReader? reader;
+    private Stream? chunk;
+    private long position, streamed, chunkEnd;
+    private int nextSeq;
+    private bool cancelled, disposed;
 
     public ChunkReadStream(NpgsqlConnection connection, NpgsqlTransaction transaction, Guid mapId, short part, long length)
     {
@@ -33,34 +41,94 @@ internal sealed class ChunkReadStream : Stream
     public override async ValueTask<int> ReadAsync(Memory<byte> destination, CancellationToken ct = default)
     {
         if (position >= length || destination.Length == 0) return 0;
-        var seq = (int)(position / PostgresMapStore.ChunkBytes);
-        if (seq != chunkSeq) await LoadAsync(seq, ct);
-        var at = (int)(position - (long)seq * PostgresMapStore.ChunkBytes);
-        var n = Math.Min(destination.Length, chunkLength - at);
-        if (n <= 0) throw new InvalidDataException($"map {mapId}: chunk {seq} is shorter than the map's size says");
-        chunk.AsSpan(at, n).CopyTo(destination.Span);
-        position += n;
-        return n;
+        if (reader is null || streamed > position || position - streamed >= PostgresMapStore.ChunkBytes) await StartAsync(ct);
+        while (true)
+        {
+            if (chunk is null) await NextChunkAsync(ct);
+            // Up to the end of this chunk; bytes before the position (a range starting inside the chunk) are read over.
+            var skip = position - streamed;
+            var want = (int)Math.Min(skip > 0 ? skip : destination.Length, chunkEnd - streamed);
+            var n = await chunk!.ReadAsync(destination[..Math.Min(want, destination.Length)], ct);
+            if (n == 0) throw new InvalidDataException($"map {mapId}: chunk {nextSeq - 1} ended before its length");
+            streamed += n;
+            if (streamed == chunkEnd)
+            {
+                await chunk.DisposeAsync();
+                chunk = null;
+            }
+            if (skip > 0) continue;
+            position += n;
+            return n;
+        }
     }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) => ReadAsync(buffer.AsMemory(offset, count), ct).AsTask();
 
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
-    private async Task LoadAsync(int seq, CancellationToken ct)
+    /// <summary>Starts the query at the chunk that holds the position.</summary>
+    private async Task StartAsync(CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand("SELECT data FROM map_chunks WHERE map_id = $1 AND part = $2 AND seq = $3", connection, transaction);
-        cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
-        cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = part });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = seq });
-        await using var r = await cmd.ExecuteReaderAsync(CommandBehavior.SequentialAccess, ct);
-        if (!await r.ReadAsync(ct)) throw new InvalidDataException($"map {mapId}: chunk {seq} is missing");
-        var total = (int)r.GetBytes(0, 0, null, 0, 0);
-        if (total > chunk.Length) throw new InvalidDataException($"map {mapId}: chunk {seq} is larger than a chunk may be");
-        var got = 0;
-        while (got < total) got += (int)r.GetBytes(0, got, chunk, got, total - got);
-        chunkSeq = seq;
-        chunkLength = total;
+        await StopAsync();
+        var first = (int)(position / PostgresMapStore.ChunkBytes);
+        query = new NpgsqlBatch(connection, transaction);
+        // A cancelled query aborts the transaction; rolling back to the savepoint taken before it
+        // keeps the transaction, and its snapshot, for the next one. A query that can never have
+        // enough left to be cancelled (most maps are smaller than that) needs none.
+        if (cancelled) query.BatchCommands.Add(new NpgsqlBatchCommand($"ROLLBACK TO SAVEPOINT {Savepoint}"));
+        else if (length - (long)first * PostgresMapStore.ChunkBytes > CancelAbove) query.BatchCommands.Add(new NpgsqlBatchCommand($"SAVEPOINT {Savepoint}"));
+        // length() of an out-of-line value is read from its pointer, without fetching the bytes.
+        var select = new NpgsqlBatchCommand("SELECT seq, length(data), data FROM map_chunks WHERE map_id = $1 AND part = $2 AND seq >= $3 ORDER BY seq");
+        select.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
+        select.Parameters.Add(new NpgsqlParameter<short> { TypedValue = part });
+        select.Parameters.Add(new NpgsqlParameter<int> { TypedValue = first });
+        query.BatchCommands.Add(select);
+        cancelled = false;
+        // The reader starts at the first command that returns rows: the savepoint's has none.
+        reader = await query.ExecuteReaderAsync(CommandBehavior.SequentialAccess, ct);
+        nextSeq = first;
+        streamed = chunkEnd = (long)first * PostgresMapStore.ChunkBytes;
+    }
+
+    private async Task NextChunkAsync(CancellationToken ct)
+    {
+        if (!await reader!.ReadAsync(ct) || reader.GetInt32(0) != nextSeq) throw new InvalidDataException($"map {mapId}: chunk {nextSeq} is missing");
+        var size = reader.GetInt32(1);
+        var expected = Math.Min(PostgresMapStore.ChunkBytes, length - streamed);
+        if (size != expected) throw new InvalidDataException($"map {mapId}: chunk {nextSeq} has {size} bytes where the map's size says {expected}");
+        chunk = await reader.GetFieldValueAsync<Stream>(2, ct);
+        chunkEnd = streamed + size;
+        nextSeq++;
+    }
+
+    /// <summary>Ends the query under way: read to its end when little is left, else cancelled.</summary>
+    private async Task StopAsync()
+    {
+        if (reader is null) return;
+        var cancel = length - streamed > CancelAbove;
+        if (cancel) query!.Cancel();
+        // The rest of the answer ends with the cancel's error, which is what it was for.
+        if (chunk is not null) await Quietly(chunk.DisposeAsync, cancel);
+        await Quietly(reader.DisposeAsync, cancel);
+        chunk = null;
+        reader = null;
+        cancelled = cancel;
+        await query!.DisposeAsync();
+        query = null;
+    }
+
+    private static async Task Quietly(Func<ValueTask> dispose, bool cancelled)
+    {
+        try
+        {
+            await dispose();
+        }
+        catch (PostgresException e) when (cancelled && e.SqlState == PostgresErrorCodes.QueryCanceled)
+        {
+        }
+        catch (OperationCanceledException) when (cancelled)
+        {
+        }
     }
 
     public override long Seek(long offset, SeekOrigin origin)
@@ -83,21 +151,21 @@ internal sealed class ChunkReadStream : Stream
     {
         if (disposed) return;
         disposed = true;
-        ArrayPool<byte>.Shared.Return(chunk);
-        await transaction.DisposeAsync();
-        await connection.DisposeAsync();
+        try
+        {
+            await StopAsync();
+        }
+        finally
+        {
+            await transaction.DisposeAsync();
+            await connection.DisposeAsync();
+        }
         GC.SuppressFinalize(this);
     }
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing && !disposed)
-        {
-            disposed = true;
-            ArrayPool<byte>.Shared.Return(chunk);
-            transaction.Dispose();
-            connection.Dispose();
-        }
+        if (disposing && !disposed) DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
 }

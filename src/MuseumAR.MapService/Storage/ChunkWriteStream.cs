@@ -1,40 +1,42 @@
 using System.Buffers;
-using Npgsql;
-using NpgsqlTypes;
 
 namespace MuseumAR.MapService.Storage;
 
-/// <summary>Writes one part of a map (its points or its preview) as rows of fixed-size chunks, inside the upload's transaction.</summary>
+/// <summary>
+/// Writes one part of a map (its points, preview or features) as rows of fixed-size chunks. A full
+/// chunk goes through the upload's COPY once more bytes follow it; the part's last chunk waits in
+/// <see cref="Last"/> for the upload's final batch, so a map of one chunk (most are) needs no COPY
+/// and no round trip of its own.
+/// </summary>
 internal sealed class ChunkWriteStream : Stream
 {
-    private readonly NpgsqlConnection connection;
-    private readonly NpgsqlTransaction transaction;
-    private readonly Guid mapId;
+    private readonly ChunkCopy copy;
     private readonly short part;
     // Taken on the first write: most maps have no preview, whose stream is never written.
     private byte[]? buffer;
     private int filled, seq;
     private long written;
 
-    public ChunkWriteStream(NpgsqlConnection connection, NpgsqlTransaction transaction, Guid mapId, short part)
+    public ChunkWriteStream(ChunkCopy copy, short part)
     {
-        this.connection = connection;
-        this.transaction = transaction;
-        this.mapId = mapId;
+        this.copy = copy;
         this.part = part;
     }
+
+    /// <summary>The chunk not sent yet, the part's last once it is written (seq and bytes); null when the part is empty.</summary>
+    public (short Part, int Seq, ArraySegment<byte> Data)? Last => filled > 0 ? (part, seq, new ArraySegment<byte>(buffer!, 0, filled)) : null;
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken ct = default)
     {
         while (data.Length > 0)
         {
+            if (filled == PostgresMapStore.ChunkBytes) await SendAsync(ct);
             buffer ??= ArrayPool<byte>.Shared.Rent(PostgresMapStore.ChunkBytes);
             var n = Math.Min(data.Length, PostgresMapStore.ChunkBytes - filled);
             data.Span[..n].CopyTo(buffer.AsSpan(filled));
             filled += n;
             written += n;
             data = data[n..];
-            if (filled == PostgresMapStore.ChunkBytes) await FlushAsync(ct);
         }
     }
 
@@ -42,21 +44,15 @@ internal sealed class ChunkWriteStream : Stream
 
     public override void Write(byte[] data, int offset, int count) => WriteAsync(data.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
 
-    /// <summary>Stores what is buffered as the next chunk.</summary>
-    public override async Task FlushAsync(CancellationToken ct)
+    private async Task SendAsync(CancellationToken ct)
     {
-        if (filled == 0 || buffer is null) return;
-        await using var cmd = new NpgsqlCommand("INSERT INTO map_chunks (map_id, part, seq, data) VALUES ($1, $2, $3, $4)", connection, transaction);
-        cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = mapId });
-        cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = part });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = seq });
-        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = new ArraySegment<byte>(buffer, 0, filled) });
-        await cmd.ExecuteNonQueryAsync(ct);
+        await copy.WriteAsync(part, seq, new ArraySegment<byte>(buffer!, 0, filled), ct);
         seq++;
         filled = 0;
     }
 
-    public override void Flush() => FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
+    /// <summary>Nothing to do: the last chunk is the upload's to store (<see cref="Last"/>).</summary>
+    public override void Flush() { }
 
     protected override void Dispose(bool disposing)
     {

@@ -25,8 +25,9 @@ public interface IMapStore
     Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct);
 
     /// <summary>
-    /// Up to <paramref name="limit"/> maps changed (hosted or deleted) after change <paramref name="since"/>,
-    /// each once, as its last change left it, in the order of those changes.
+    /// Up to <paramref name="limit"/> maps changed (hosted, renamed or deleted) after change
+    /// <paramref name="since"/>, each once, as its last change left it, in the order of their change
+    /// numbers: whoever has read change N has read every change numbered below it.
     /// </summary>
     Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct);
 

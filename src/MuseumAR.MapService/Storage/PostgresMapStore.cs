@@ -56,81 +56,152 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     public string Description => "PostgreSQL at " + Address.Display;
 
     /// <inheritdoc/>
-    public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => OnceMoreIfBroken(async () => (IMapUpload)await PostgresUpload.BeginAsync(this, db, name, ct));
+    public Task<IMapUpload> BeginHostAsync(string name, CancellationToken ct) => OnceMoreIfBroken(async () => (IMapUpload)await PostgresUpload.BeginAsync(db, name, ct));
 
     /// <inheritdoc/>
     public Task<List<MapRecord>> ListAsync(CancellationToken ct) => OnceMoreIfBroken(() => ListOnceAsync(ct));
 
-    private async Task<List<MapRecord>> ListOnceAsync(CancellationToken ct)
-    {
-        await using var cmd = db.CreateCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq");
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<MapRecord>();
-        while (await r.ReadAsync(ct)) list.Add(ReadRecord(r));
-        return list;
-    }
+    private Task<List<MapRecord>> ListOnceAsync(CancellationToken ct) => ReadNumberedAsync(
+        () => [new NpgsqlBatchCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' ORDER BY hosted_seq")],
+        async r =>
+        {
+            var list = new List<MapRecord>();
+            while (await r.ReadAsync(ct)) list.Add(ReadRecord(r));
+            return list;
+        }, ct);
 
     /// <inheritdoc/>
     public Task<MapPage?> ListPageAsync(string? after, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ListPageOnceAsync(after, limit, ct));
 
-    private async Task<MapPage?> ListPageOnceAsync(string? after, int limit, CancellationToken ct)
+    private Task<MapPage?> ListPageOnceAsync(string? after, int limit, CancellationToken ct)
     {
-        // One round trip. The sequence is read first, each statement in a snapshot of its own: a
-        // change committed in between shows in the page and again after the sequence, never in neither.
-        await using var batch = db.CreateBatch();
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last FROM change_sequence"));
-        var page = new NpgsqlBatchCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > $1 ORDER BY hosted_seq LIMIT $2");
-        if (after is null)
+        // The sequence is read first, each statement in a snapshot of its own: a change committed in
+        // between shows in the page and again after the sequence, never in neither.
+        List<NpgsqlBatchCommand> Commands()
         {
-            page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = 0 });
+            var commands = new List<NpgsqlBatchCommand> { new("SELECT last FROM change_sequence") };
+            var page = new NpgsqlBatchCommand($"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > $1 ORDER BY hosted_seq LIMIT $2");
+            if (after is null)
+            {
+                page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = 0 });
+            }
+            else
+            {
+                // Any state: a map deleted since it was listed still marks where the next page starts.
+                var at = new NpgsqlBatchCommand("SELECT hosted_seq FROM maps WHERE id = $1");
+                at.Parameters.Add(Id(after));
+                commands.Add(at);
+                page.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > (SELECT hosted_seq FROM maps WHERE id = $1) ORDER BY hosted_seq LIMIT $2";
+                page.Parameters.Add(Id(after));
+            }
+            page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
+            commands.Add(page);
+            return commands;
         }
-        else
+        return ReadNumberedAsync(Commands, async r =>
         {
-            // Any state: a map deleted since it was listed still marks where the next page starts.
-            var at = new NpgsqlBatchCommand("SELECT hosted_seq FROM maps WHERE id = $1");
-            at.Parameters.Add(Id(after));
-            batch.BatchCommands.Add(at);
-            page.CommandText = $"SELECT {Columns} FROM maps WHERE state = 'ready' AND hosted_seq > (SELECT hosted_seq FROM maps WHERE id = $1) ORDER BY hosted_seq LIMIT $2";
-            page.Parameters.Add(Id(after));
-        }
-        page.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
-        batch.BatchCommands.Add(page);
-        await using var r = await batch.ExecuteReaderAsync(ct);
-        var sequence = await ReadLastAsync(r, ct);
-        if (after is not null)
-        {
+            var sequence = await ReadLastAsync(r, ct);
+            if (after is not null)
+            {
+                await r.NextResultAsync(ct);
+                if (!await r.ReadAsync(ct) || r.IsDBNull(0)) return null;
+            }
             await r.NextResultAsync(ct);
-            if (!await r.ReadAsync(ct) || r.IsDBNull(0)) return null;
-        }
-        await r.NextResultAsync(ct);
-        var maps = new List<MapRecord>();
-        while (await r.ReadAsync(ct)) maps.Add(ReadRecord(r));
-        var more = maps.Count > limit;
-        if (more) maps.RemoveAt(limit);
-        return new MapPage(maps, more, sequence);
+            var maps = new List<MapRecord>();
+            while (await r.ReadAsync(ct)) maps.Add(ReadRecord(r));
+            var more = maps.Count > limit;
+            if (more) maps.RemoveAt(limit);
+            return new MapPage(maps, more, sequence);
+        }, ct);
     }
 
     /// <inheritdoc/>
     public Task<ChangePage> ChangesAsync(long since, int limit, CancellationToken ct) => OnceMoreIfBroken(() => ChangesOnceAsync(since, limit, ct));
 
-    private async Task<ChangePage> ChangesOnceAsync(long since, int limit, CancellationToken ct)
+    private Task<ChangePage> ChangesOnceAsync(long since, int limit, CancellationToken ct)
     {
-        await using var batch = db.CreateBatch();
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT last FROM change_sequence"));
-        var changed = new NpgsqlBatchCommand($"SELECT {Columns}, change_seq, state FROM maps WHERE change_seq > $1 ORDER BY change_seq LIMIT $2");
-        changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = since });
-        changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
-        batch.BatchCommands.Add(changed);
-        await using var r = await batch.ExecuteReaderAsync(ct);
-        var sequence = await ReadLastAsync(r, ct);
-        await r.NextResultAsync(ct);
-        var changes = new List<MapChange>();
-        int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
-        while (await r.ReadAsync(ct))
-            changes.Add(new MapChange(r.GetInt64(seq), r.GetGuid(0).ToString("D"), r.GetString(state) == "ready" ? ReadRecord(r) : null));
-        var more = changes.Count > limit;
-        if (more) changes.RemoveAt(limit);
-        return new ChangePage(changes, more, sequence);
+        List<NpgsqlBatchCommand> Commands()
+        {
+            var changed = new NpgsqlBatchCommand($"SELECT {Columns}, change_seq, state FROM maps WHERE change_seq > $1 ORDER BY change_seq LIMIT $2");
+            changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = since });
+            changed.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)limit + 1 });
+            return [new("SELECT last FROM change_sequence"), changed];
+        }
+        return ReadNumberedAsync(Commands, async r =>
+        {
+            var sequence = await ReadLastAsync(r, ct);
+            await r.NextResultAsync(ct);
+            var changes = new List<MapChange>();
+            int seq = r.GetOrdinal("change_seq"), state = r.GetOrdinal("state");
+            while (await r.ReadAsync(ct))
+                changes.Add(new MapChange(r.GetInt64(seq), r.GetGuid(0).ToString("D"), r.GetString(state) == "ready" ? ReadRecord(r) : null));
+            var more = changes.Count > limit;
+            if (more) changes.RemoveAt(limit);
+            return new ChangePage(changes, more, sequence);
+        }, ct);
+    }
+
+    // A host, rename or delete leaves its row without a change number (change_seq NULL); the rows
+    // are numbered when someone reads the list or the changes, not by their writers, so writers never
+    // queue for one counter while their commits are flushed.
+    private const string Unnumbered = "SELECT EXISTS (SELECT 1 FROM maps WHERE change_seq IS NULL AND state IN ('ready', 'deleted'))";
+
+    /// <summary>
+    /// Runs a read after its commands' first result says whether changes wait for their numbers:
+    /// when some do, they are numbered first and the read runs again (once: what is committed
+    /// meanwhile is numbered by a later read, after everything this one returns).
+    /// </summary>
+    private async Task<T> ReadNumberedAsync<T>(Func<List<NpgsqlBatchCommand>> commands, Func<NpgsqlDataReader, Task<T>> read, CancellationToken ct)
+    {
+        for (var numbered = false; ; numbered = true)
+        {
+            // The reader is disposed once only, by its using: Npgsql hands a connection's reader on to
+            // that connection's next command, so a second dispose would end someone else's.
+            await using (var batch = db.CreateBatch())
+            {
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(Unnumbered));
+                foreach (var c in commands()) batch.BatchCommands.Add(c);
+                await using var r = await batch.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                if (numbered || !r.GetBoolean(0))
+                {
+                    await r.NextResultAsync(ct);
+                    return await read(r);
+                }
+            }
+            await NumberChangesAsync(ct);
+        }
+    }
+
+    /// <summary>
+    /// Gives every change committed without a number the next numbers of the counter, under its row
+    /// lock, so numberings run one after another: each starts after the last committed, sees every
+    /// change committed before it, and numbers them above all numbers given before. Whoever reads
+    /// change N has therefore seen every change numbered below it. A map hosted since the last
+    /// numbering takes its place in the list's order here too, in the order the hosts began.
+    /// </summary>
+    private async Task NumberChangesAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        long last;
+        await using (var take = new NpgsqlCommand("SELECT last FROM change_sequence FOR UPDATE", c, tx))
+            last = (long)(await take.ExecuteScalarAsync(ct))!;
+        await using (var number = new NpgsqlCommand("""
+            WITH pending AS (
+                SELECT id, row_number() OVER (ORDER BY created, id) AS n FROM maps
+                WHERE change_seq IS NULL AND state IN ('ready', 'deleted')),
+            numbered AS (
+                UPDATE maps m SET change_seq = $1 + p.n, hosted_seq = coalesce(m.hosted_seq, $1 + p.n)
+                FROM pending p WHERE m.id = p.id AND m.change_seq IS NULL
+                RETURNING m.change_seq)
+            UPDATE change_sequence SET last = greatest(last, (SELECT max(change_seq) FROM numbered))
+            """, c, tx))
+        {
+            number.Parameters.Add(new NpgsqlParameter<long> { TypedValue = last });
+            await number.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
     }
 
     private static async Task<long> ReadLastAsync(NpgsqlDataReader r, CancellationToken ct)
@@ -199,22 +270,17 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     {
         await using var c = await db.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await using (var mark = new NpgsqlCommand("UPDATE maps SET state = 'deleted' WHERE id = $1 AND state = 'ready'", c, tx))
+        // The deletion is a change: it waits for its number (the next reader of the changes gives it one).
+        await using (var mark = new NpgsqlCommand("UPDATE maps SET state = 'deleted', change_seq = NULL WHERE id = $1 AND state = 'ready'", c, tx))
         {
             mark.Parameters.Add(Id(id));
             if (await mark.ExecuteNonQueryAsync(ct) != 1) return false;
         }
-        // The row stays (its identifier is never given again); the map's bytes go with the mark. The
-        // deletion takes the next change number last, so the counter's lock is held only to the commit.
-        await using (var batch = new NpgsqlBatch(c, tx))
+        // The row stays (its identifier is never given again); the map's bytes go with the mark.
+        await using (var chunks = new NpgsqlCommand("DELETE FROM map_chunks WHERE map_id = $1", c, tx))
         {
-            var chunks = new NpgsqlBatchCommand("DELETE FROM map_chunks WHERE map_id = $1");
             chunks.Parameters.Add(Id(id));
-            batch.BatchCommands.Add(chunks);
-            var change = new NpgsqlBatchCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1");
-            change.Parameters.Add(Id(id));
-            batch.BatchCommands.Add(change);
-            await batch.ExecuteNonQueryAsync(ct);
+            await chunks.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
         return true;
@@ -229,31 +295,13 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
         // taken first, from the kept chunks (whose points never change), then set with the name.
         if (await FindOnceAsync(id, ct) is not { } map || await OpenPartOnceAsync(map, PointsPart, map.Size, ct) is not { } kept) return null;
         var (sha256, _) = await PointsChecksum.OfRenamedAsync(kept, map, name, ct);
-        await using var c = await db.OpenConnectionAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        // The map's row is locked first and the change counter second, in the order a delete takes
-        // them, so a rename and a delete of one map never wait for each other in a circle; and the
-        // counter only once the row is held: a rename that finds no map (deleted meanwhile) must not
-        // hold the counter while it waits for the row's lock, which the deleting transaction holds
-        // while it waits for the counter. A rename is a change: devices that ask what changed get
-        // the map with its new name.
-        MapRecord? renamed;
-        await using (var rename = new NpgsqlCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")}, sha256 = $3 WHERE id = $1 AND state = 'ready' RETURNING {Columns}", c, tx))
-        {
-            rename.Parameters.Add(Id(id));
-            rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
-            rename.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
-            await using var r = await rename.ExecuteReaderAsync(ct);
-            renamed = await r.ReadAsync(ct) ? ReadRecord(r) : null;
-        }
-        if (renamed is null) return null;
-        await using (var change = new NpgsqlCommand("WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last) UPDATE maps SET change_seq = (SELECT last FROM n) WHERE id = $1", c, tx))
-        {
-            change.Parameters.Add(Id(id));
-            await change.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
-        return renamed;
+        // A rename is a change: it waits for its number, and the changes then bring the map with its new name.
+        await using var cmd = db.CreateCommand($"UPDATE maps SET {SqliteMapStore.RenameSet.Replace("$name", "$2")}, sha256 = $3, change_seq = NULL WHERE id = $1 AND state = 'ready' RETURNING {Columns}");
+        cmd.Parameters.Add(Id(id));
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadRecord(r) : null;
     }
 
     /// <inheritdoc/>
@@ -367,9 +415,9 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// <summary>Closes the store's connections.</summary>
     public void Dispose() => db.Dispose();
 
-    private const string Columns = "id, name, points, size, created, preview_size, features_size, file_name, sha256";
+    internal const string Columns = "id, name, points, size, created, preview_size, features_size, file_name, sha256";
 
-    private static MapRecord ReadRecord(NpgsqlDataReader r) => new(
+    internal static MapRecord ReadRecord(NpgsqlDataReader r) => new(
         r.GetGuid(0).ToString("D"), r.GetString(1), r.GetInt32(2), r.GetInt64(3),
         r.GetFieldValue<DateTimeOffset>(4), MapFormat.MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 

@@ -54,10 +54,10 @@ public static class PostgresSchema
         """
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS file_name text;
         """,
-        // 5: the change sequence. Every host, rename and delete takes the next number of one counter row,
-        // whose lock it holds until it commits, so numbers follow the order changes became visible
-        // in. A map keeps the number it was hosted with (the list's order) and that of its last
-        // change. Maps hosted before are numbered in their old order, oldest first.
+        // 5: the change sequence. A map keeps the number it was hosted with (the list's order) and
+        // that of its last change, both given from one counter row (see PostgresMapStore); a row
+        // a host, rename or delete left without a number is numbered by the next read. Maps
+        // hosted before are numbered in their old order, oldest first.
         """
         ALTER TABLE maps ADD COLUMN hosted_seq bigint, ADD COLUMN change_seq bigint;
         UPDATE maps m SET hosted_seq = o.n, change_seq = o.n

@@ -1,30 +1,32 @@
 using Npgsql;
+using NpgsqlTypes;
 
 namespace MuseumAR.MapService.Storage;
 
 /// <summary>
 /// An upload into the PostgreSQL store: the map's row and every chunk of its files are written in
-/// one transaction that commits only when the upload completes. An upload that fails, or whose
+/// one transaction that commits only when the upload completes: the chunks through one COPY as they
+/// arrive, each part's last with the map's row in the final round trip. An upload that fails, or whose
 /// service instance dies, is rolled back by the database: nothing of it is ever seen by anyone.
 /// </summary>
 internal sealed class PostgresUpload : IMapUpload
 {
-    private readonly PostgresMapStore store;
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlTransaction transaction;
     private readonly Guid id;
+    private readonly ChunkCopy copy;
     private readonly ChunkWriteStream points, preview, features;
     private bool completed;
 
-    private PostgresUpload(PostgresMapStore store, NpgsqlConnection connection, NpgsqlTransaction transaction, Guid id)
+    private PostgresUpload(NpgsqlConnection connection, NpgsqlTransaction transaction, Guid id)
     {
-        this.store = store;
         this.connection = connection;
         this.transaction = transaction;
         this.id = id;
-        points = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PointsPart);
-        preview = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.PreviewPart);
-        features = new ChunkWriteStream(connection, transaction, id, PostgresMapStore.FeaturesPart);
+        copy = new ChunkCopy(connection, id);
+        points = new ChunkWriteStream(copy, PostgresMapStore.PointsPart);
+        preview = new ChunkWriteStream(copy, PostgresMapStore.PreviewPart);
+        features = new ChunkWriteStream(copy, PostgresMapStore.FeaturesPart);
     }
 
     public string Id => id.ToString("D");
@@ -36,7 +38,7 @@ internal sealed class PostgresUpload : IMapUpload
     public Stream Features => features;
 
     /// <summary>Opens the upload's transaction and reserves a random identifier no row has had.</summary>
-    public static async Task<PostgresUpload> BeginAsync(PostgresMapStore store, NpgsqlDataSource db, string name, CancellationToken ct)
+    public static async Task<PostgresUpload> BeginAsync(NpgsqlDataSource db, string name, CancellationToken ct)
     {
         var connection = await db.OpenConnectionAsync(ct);
         try
@@ -48,7 +50,7 @@ internal sealed class PostgresUpload : IMapUpload
                 await using var cmd = new NpgsqlCommand("INSERT INTO maps (id, name, state) VALUES ($1, $2, 'incoming') ON CONFLICT (id) DO NOTHING", connection, transaction);
                 cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
                 cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
-                if (await cmd.ExecuteNonQueryAsync(ct) == 1) return new PostgresUpload(store, connection, transaction, id);
+                if (await cmd.ExecuteNonQueryAsync(ct) == 1) return new PostgresUpload(connection, transaction, id);
             }
         }
         catch
@@ -60,22 +62,30 @@ internal sealed class PostgresUpload : IMapUpload
 
     public async Task<MapRecord> CompleteAsync(int pointCount, long size, long previewSize, long featuresSize, string sha256, CancellationToken ct)
     {
-        await points.FlushAsync(ct);
-        await preview.FlushAsync(ct);
-        await features.FlushAsync(ct);
+        await copy.CompleteAsync(ct);
+        MapRecord? record;
         await using (var batch = new NpgsqlBatch(connection, transaction))
         {
+            // Each part's last chunk, the layout and the map's readiness in one round trip.
+            foreach (var last in new[] { points.Last, preview.Last, features.Last })
+            {
+                if (last is not { } chunk) continue;
+                var insert = new NpgsqlBatchCommand("INSERT INTO map_chunks (map_id, part, seq, data) VALUES ($1, $2, $3, $4)");
+                insert.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
+                insert.Parameters.Add(new NpgsqlParameter<short> { TypedValue = chunk.Part });
+                insert.Parameters.Add(new NpgsqlParameter<int> { TypedValue = chunk.Seq });
+                insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = chunk.Data });
+                batch.BatchCommands.Add(insert);
+            }
             // Every map starts with an empty layout at version 1.
             var layout = new NpgsqlBatchCommand("INSERT INTO layouts (map_id, version, body) VALUES ($1, 1, '[]')");
             layout.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
             batch.BatchCommands.Add(layout);
-            // Last before the commit: the map takes the next change number, whose lock other hosts
-            // and deletes then wait for only until this commit.
-            var ready = new NpgsqlBatchCommand("""
-                WITH n AS (UPDATE change_sequence SET last = last + 1 RETURNING last)
-                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5, sha256 = $6,
-                    hosted_seq = (SELECT last FROM n), change_seq = (SELECT last FROM n)
+            // Ready without a change number: the next reader of the list or the changes numbers it.
+            var ready = new NpgsqlBatchCommand($"""
+                UPDATE maps SET state = 'ready', points = $2, size = $3, preview_size = $4, features_size = $5, sha256 = $6
                 WHERE id = $1 AND state = 'incoming'
+                RETURNING {PostgresMapStore.Columns}
                 """);
             ready.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = id });
             ready.Parameters.Add(new NpgsqlParameter<int> { TypedValue = pointCount });
@@ -84,12 +94,14 @@ internal sealed class PostgresUpload : IMapUpload
             ready.Parameters.Add(new NpgsqlParameter<long> { TypedValue = featuresSize });
             ready.Parameters.Add(new NpgsqlParameter<string> { TypedValue = sha256 });
             batch.BatchCommands.Add(ready);
-            await batch.ExecuteNonQueryAsync(ct);
-            if (ready.RecordsAffected != 1) throw new InvalidOperationException($"map {Id} was not being hosted");
+            // The reader starts at the first command that returns rows: the readiness's RETURNING.
+            await using var r = await batch.ExecuteReaderAsync(ct);
+            record = await r.ReadAsync(ct) ? PostgresMapStore.ReadRecord(r) : null;
         }
+        if (record is null) throw new InvalidOperationException($"map {Id} was not being hosted");
         await transaction.CommitAsync(ct);
         completed = true;
-        return await store.FindAsync(Id, ct) ?? throw new InvalidOperationException($"map {Id} vanished while it was made ready");
+        return record;
     }
 
     public async ValueTask DisposeAsync()
@@ -97,6 +109,7 @@ internal sealed class PostgresUpload : IMapUpload
         await points.DisposeAsync();
         await preview.DisposeAsync();
         await features.DisposeAsync();
+        await copy.DisposeAsync();
         if (!completed)
         {
             try { await transaction.RollbackAsync(); }

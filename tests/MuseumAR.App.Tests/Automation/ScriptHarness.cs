@@ -22,9 +22,11 @@ public static class ScriptHarness
     /// <paramref name="mapService"/> the app uses the HTTP map service at that address. The script's
     /// screenshots go under <paramref name="workingDirectory"/> (kept), or by default into a fresh
     /// folder removed with the run, never into the test process's own working directory.
+    /// <paramref name="prepare"/> sees the app before its first frame (to make files fail, say).
     /// </summary>
     public static ScriptResult Run(string script, EngineOptions? options = null, string? dataDirectory = null, Action<EngineRuntime>? inspect = null,
-        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, MuseumAR.ArSdk.World.Hall? hall = null, string? workingDirectory = null)
+        int androidApiLevel = AndroidDevice.DefaultApiLevel, Uri? mapService = null, MuseumAR.ArSdk.World.Hall? hall = null, string? workingDirectory = null,
+        Action<EngineRuntime>? prepare = null)
     {
         var errors = new StringWriter { NewLine = "\n" };
         Script parsed;
@@ -42,6 +44,7 @@ public static class ScriptHarness
         {
             var runOptions = (options ?? new EngineOptions { Now = DefaultNow }) with { DataDirectory = directory, Deterministic = true };
             var runtime = MuseumApp.Create(runOptions, androidApiLevel: androidApiLevel, mapService: mapService, hall: hall);
+            prepare?.Invoke(runtime);
             var trace = new StringWriter { NewLine = "\n" };
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var exit = ScriptRun.Execute(runtime, parsed, trace, errors, workingDirectory: workingDirectory ?? directory + ".files");

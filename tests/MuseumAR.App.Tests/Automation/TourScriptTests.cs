@@ -57,13 +57,13 @@ public class TourScriptTests(TourScriptTests.TourRun tour) : IClassFixture<TourS
     }
 
     [Fact]
-    public void Visits_the_editor_then_every_demo_then_capture_returning_to_the_launcher_each_time()
+    public void Visits_the_editor_then_every_demo_then_capture_and_the_fixed_map_returning_to_the_launcher_each_time()
     {
         string[] visits =
         [
             "SparseSpatialMap", "MotionTracking", "MotionTracking_ImageTarget", "SurfaceTracking",
             "SurfaceTracking_ImageTarget", "MapBuilding_Sparse", "MapBuilding_Sparse_Dense",
-            "SpatialMap_Dense_BallGame", "ImageTracking_Video", "Capture",
+            "SpatialMap_Dense_BallGame", "ImageTracking_Video", "Capture", "SpatialMap_Sparse_Localizing",
         ];
         var expected = new List<string> { "Launcher" };
         foreach (var scene in visits) expected.AddRange([scene, "Launcher"]);
@@ -117,14 +117,14 @@ public class TourScriptTests(TourScriptTests.TourRun tour) : IClassFixture<TourS
     }
 
     [Fact]
-    public void Sharing_starts_one_send_intent_and_one_share_and_the_torch_goes_on_then_off()
+    public void Sharing_starts_one_send_intent_and_two_shares_and_the_torch_goes_on_then_off()
     {
         var intent = Assert.Single(OfType("intent"));
         Assert.Equal("android.intent.action.SEND", Str(intent, "action"));
         Assert.Equal("image/png", Str(intent, "mime"));
         Assert.Equal("Share Picture", Str(intent, "chooserTitle"));
         Assert.Equal("file://{data}/persistent/OrwickScreenshot.png", Str(intent.GetProperty("extras"), "android.intent.extra.STREAM"));
-        Assert.Equal("cache/Pandrel_share.png", Str(Assert.Single(OfType("share")), "file"));
+        Assert.Equal(["cache/Pandrel_share.png", "cache/MuseumAR_photo.png"], OfType("share").Select(s => Str(s, "file")));
         Assert.Equal(["on", "off"], OfType("torch").Select(t => Str(t, "request")));
     }
 

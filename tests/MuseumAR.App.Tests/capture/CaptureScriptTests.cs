@@ -20,12 +20,12 @@ public class CaptureScriptTests
     }
 
     [Fact]
-    public void Share_starts_a_send_intent_with_an_existing_png_and_the_share_plugin_gets_the_banner_picture()
+    public void Share_starts_a_send_intent_with_an_existing_png_and_the_share_plugin_gets_the_banner_picture_then_the_photo()
     {
         var pngs = new List<string>();
         var result = RunExample("capture-share.script", rt =>
         {
-            foreach (var path in new[] { Path.Combine(rt.App.PersistentDataPath, "OrwickScreenshot.png"), Path.Combine(rt.App.TemporaryCachePath, "Pandrel_share.png") })
+            foreach (var path in new[] { Path.Combine(rt.App.PersistentDataPath, "OrwickScreenshot.png"), Path.Combine(rt.App.TemporaryCachePath, "Pandrel_share.png"), Path.Combine(rt.App.TemporaryCachePath, "MuseumAR_photo.png") })
             {
                 Assert.True(File.Exists(path), $"{path} was not written");
                 pngs.Add(path);
@@ -33,15 +33,17 @@ public class CaptureScriptTests
             }
         });
 
-        Assert.Equal(2, pngs.Count);
+        Assert.Equal(3, pngs.Count);
         var intent = Assert.Single(result.OfType("intent"));
         Assert.Contains("\"action\":\"android.intent.action.SEND\"", intent, StringComparison.Ordinal);
         Assert.Contains("\"mime\":\"image/png\"", intent, StringComparison.Ordinal);
         Assert.Contains("\"android.intent.extra.STREAM\":\"file://{data}/persistent/OrwickScreenshot.png\"", intent, StringComparison.Ordinal);
         Assert.Contains("\"chooserTitle\":\"Share Picture\"", intent, StringComparison.Ordinal);
-        var share = Assert.Single(result.OfType("share"));
-        Assert.Contains("\"file\":\"cache/Pandrel_share.png\"", share, StringComparison.Ordinal);
-        Assert.Contains("\"subject\":\"mira esta realidad aumentada\"", share, StringComparison.Ordinal);
+        var shares = result.OfType("share").ToList();
+        Assert.Equal(2, shares.Count);
+        Assert.Contains("\"file\":\"cache/Pandrel_share.png\"", shares[0], StringComparison.Ordinal);
+        Assert.Contains("\"subject\":\"mira esta realidad aumentada\"", shares[0], StringComparison.Ordinal);
+        Assert.Contains("\"file\":\"cache/MuseumAR_photo.png\",\"mime\":\"image/png\"", shares[1], StringComparison.Ordinal);
         Assert.Empty(result.OfType("popup"));
     }
 
@@ -72,8 +74,9 @@ public class CaptureScriptTests
     {
         var result = RunExample("capture-torch.script");
         var requests = result.OfType("torch").Select(l => System.Text.RegularExpressions.Regex.Match(l, "\"request\":\"(\\w+)\"").Groups[1].Value).ToArray();
-        // The first switch-on only asks for the camera permission; the script switches on again to see the lamp lit.
-        Assert.Equal(new[] { "on", "off", "on", "off", "sos", "off", "blink", "off" }, requests);
+        // The permission asked at start lights the first switch-on; taken back, a switch-on asks again and stays dark, and allowed again it lights.
+        Assert.Equal(new[] { "on", "off", "sos", "off", "blink", "off", "on", "off", "on", "off" }, requests);
+        Assert.Contains(result.OfType("log"), l => l.Contains("the camera permission was asked for and denied", StringComparison.Ordinal));
         Assert.Contains(result.OfType("torch"), l => l.Contains("\"request\":\"blink\",\"period\":0.2", StringComparison.Ordinal));
     }
 }

@@ -101,4 +101,25 @@ public sealed class MalformedCorpusTests : IDisposable
         foreach (var again in MapMetaManager.LoadAll()) StoreFixture.AssertSame(byId[again.Map.ID], again);
         Assert.Empty(store.Errors);
     }
+
+    [Fact]
+    public void Listed_for_their_names_alone_the_same_files_are_left_out_with_the_same_errors_and_the_rest_read_whole_as_loaded()
+    {
+        foreach (var file in Directory.GetFiles(Corpus)) store.WriteRaw(Path.GetFileName(file), File.ReadAllBytes(file));
+        var loaded = MapMetaManager.LoadAll().ToDictionary(r => r.Map.ID);
+        var loadErrors = store.Errors.ToList();
+
+        var listed = new List<MapMeta>();
+        MapMetaManager.ReadAll(listed.Add, withProps: false);
+
+        Assert.Equal(loaded.Keys.Order(StringComparer.Ordinal), listed.Select(r => r.Map.ID).Order(StringComparer.Ordinal));
+        Assert.Equal(loadErrors.Concat(loadErrors), store.Errors); // the listing's errors are the load's, once more
+        foreach (var record in listed)
+        {
+            Assert.Empty(record.Props);
+            Assert.False(MapMetaManager.Save(record), $"{record.Map.ID}, listed without its props, was saved over its layout");
+            StoreFixture.AssertSame(loaded[record.Map.ID], MapMetaManager.ReadWhole(record)!);
+        }
+        Assert.All(store.Errors.Skip(2 * loadErrors.Count), e => Assert.Contains("was listed without its props", e));
+    }
 }

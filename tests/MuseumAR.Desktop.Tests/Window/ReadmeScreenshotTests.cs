@@ -23,6 +23,7 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
     {
         { "demo.script", new[] { "demo.png" } },
         { "popups.script", new[] { "popup-launcher-warning.png" } },
+        { "camera-recording.script", new[] { "camera-recording.png" } },
     };
 
     [Theory]

@@ -282,6 +282,55 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    // The 640 × 360 video in a 480 × 320 target: fitting inside leaves bars 25 pixels high above and
+    // below, stretching fills them; the marker (centred 40 pixels in from the frame's top-left corner)
+    // moves with the mode.
+    [Fact]
+    public void A_target_texture_shows_each_frame_as_the_aspect_mode_lays_it_out_and_a_new_mode_redraws_a_paused_frame()
+    {
+        UseUrl("spotlight.avi");
+        var target = new Texture2D(480, 320, TextureFormat.Rgb24);
+        player.TargetTexture = target;
+        player.AspectMode = VideoAspectMode.FitInside;
+        Assert.Null(((ITextureSource)player).CurrentTexture);
+        player.Play();
+        host.RunFrames(1 + 4);
+        player.Pause();
+        host.RunFrames(2);
+
+        Assert.Same(target, ((ITextureSource)player).CurrentTexture);
+        AssertPixel(target, 240, 5, (0, 0, 0), "a bar under the fitted frame");
+        AssertPixel(target, 240, 314, (0, 0, 0), "a bar over the fitted frame");
+        AssertPixel(target, 30, 319 - (25 + 30), SampleVideos.MarkerColour(player.Frame), "the marker of the frame shown, fitted inside");
+
+        var version = target.Version;
+        player.AspectMode = VideoAspectMode.Stretch;
+        Assert.True(target.Version > version, "a new mode redraws the paused frame at once");
+        Assert.NotEqual((0, 0, 0), Rgb(target, 240, 5));
+        AssertPixel(target, 30, 319 - 35, SampleVideos.MarkerColour(player.Frame), "the marker of the frame shown, stretched");
+
+        player.TargetTexture = null;
+        Assert.Same(player.Texture, ((ITextureSource)player).CurrentTexture);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void An_aspect_mode_that_is_none_of_the_six_is_refused() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => player.AspectMode = (VideoAspectMode)17);
+
+    private static (int, int, int) Rgb(Texture2D t, int x, int y)
+    {
+        var c = t.GetPixel(x, y);
+        return (Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B));
+    }
+
+    private static void AssertPixel(Texture2D t, int x, int y, (byte R, byte G, byte B) want, string what)
+    {
+        var (r, g, b) = Rgb(t, x, y);
+        Assert.True(Math.Abs(r - want.R) <= 24 && Math.Abs(g - want.G) <= 24 && Math.Abs(b - want.B) <= 24,
+            $"{what}: pixel ({x}, {y}) is ({r}, {g}, {b}), not near ({want.R}, {want.G}, {want.B})");
+    }
+
     /// <summary>A web of a few addresses; answers arrive on the main thread in the next dispatch, unknown ones fail with 404.</summary>
     private sealed class FakeWeb(EngineRuntime runtime) : IWebContent
     {

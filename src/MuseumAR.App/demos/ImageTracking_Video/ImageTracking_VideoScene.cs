@@ -10,7 +10,8 @@ namespace MuseumAR.App.Scenes.Demos;
 /// <summary>
 /// The scene "ImageTracking_Video": a video panel "VideoPanel" on the hall's image target
 /// ("ImageTarget"; the built-in hall's P1) that shows and plays the spotlight video while the
-/// painting is in view, and a hint that says where the painting hangs.
+/// painting is in view, a hint that says where the painting hangs, a status panel, and the button
+/// "SwitchAspectMode" that steps how the video is laid onto the painting.
 /// </summary>
 public static class ImageTracking_VideoScene
 {
@@ -36,6 +37,8 @@ public static class ImageTracking_VideoScene
         panel.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Quad;
         var player = panel.AddComponent<VideoPlayer>();
         player.IsLooping = true;
+        // The video fills the painting, as it always has; the aspect-mode button steps on from there.
+        player.AspectMode = VideoAspectMode.Stretch;
         var renderer = panel.AddComponent<MeshRenderer>();
         renderer.Texture = player;
         renderer.Lit = false;
@@ -44,7 +47,14 @@ public static class ImageTracking_VideoScene
         agent.FitTarget = true;
 
         var canvas = DemoScenery.Canvas(rt);
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 200));
+        var ui = rt.CreateObject("UIController").AddComponent<ImageTracking_Video.UIController>();
+        ui.Status = DemoScenery.StatusPanel(canvas, Title, 7);
+        ui.Target = controller;
+        ui.Player = player;
+        DemoScenery.BottomButton(canvas, "SwitchAspectMode", "Aspect Mode", 0, 1).OnClick.AddListener(ui.SwitchAspectMode);
+
+        // The hint stands just above the bottom row of controls.
+        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 224), new Vector2(-40, 364));
         UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
         var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
         var tip = hint.AddComponent<TargetHint>();

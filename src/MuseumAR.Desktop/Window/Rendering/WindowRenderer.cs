@@ -31,9 +31,12 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private RenderTexture2D full, display;
     private bool fullHasWorld, fullHasUi;
     private Camera? screenCamera;
-    private readonly Shader meshShader, pointShader;
+    private readonly Shader meshShader, instancedShader, pointShader;
     private readonly int lightLocation, pointMvpLocation, pointColorLocation;
+    private readonly int instancedMvpLocation, instancedColorLocation, instancedTextureLocation, instancedLightLocation;
     private RlMaterial material;
+    private uint instanceBuffer;
+    private int instanceCapacity;
     private readonly RlTexture whiteTexture;
     private readonly TextureCache textures = new(), surfaceTextures = new(levels: true);
     private readonly MeshCache meshes = new();
@@ -44,6 +47,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     private readonly RenderList list = new();
     private readonly List<UiDrawCommand> ui = new(), cameraUi = new();
     private readonly List<(MeshRenderer Renderer, EngineMesh Mesh, float Distance)> seeThrough = new();
+    private readonly MeshBatches batches = new();
     private readonly Dictionary<long, RenderTexture> cameraImages = new();
     private readonly PointBudget budget;
     private int frame, pointsDrawn;
@@ -61,6 +65,11 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         pointColorLocation = Raylib.GetShaderLocation(pointShader, "pointColor");
         material = Raylib.LoadMaterialDefault();
         material.Shader = meshShader;
+        instancedShader = Raylib.LoadShaderFromMemory(Shaders.InstancedMeshVertex, Shaders.MeshFragment);
+        instancedMvpLocation = Raylib.GetShaderLocation(instancedShader, "mvp");
+        instancedColorLocation = Raylib.GetShaderLocation(instancedShader, "colDiffuse");
+        instancedTextureLocation = Raylib.GetShaderLocation(instancedShader, "texture0");
+        instancedLightLocation = Raylib.GetShaderLocation(instancedShader, "light");
         whiteTexture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         budget = pointBudget ?? new PointBudget();
         clouds = new PointCloudCache(budget.Floor);
@@ -89,6 +98,18 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
     /// <summary>Points drawn in the last frame, over every cloud and camera.</summary>
     public int PointsDrawn => pointsDrawn;
 
+    /// <summary>Draw calls of meshes in the last frame, over every camera (an instanced draw counts once).</summary>
+    public int MeshDraws { get; private set; }
+
+    /// <summary>The fewest alike opaque meshes drawn in one instanced call; fewer are drawn one by one (int.MaxValue: all of them, to compare).</summary>
+    internal int BatchFrom { get; set; } = 2;
+
+    /// <summary>Whether meshes wholly outside a camera's view are left out (false: all are sent, to compare).</summary>
+    internal bool LeavesOutUnseen { get; set; } = true;
+
+    /// <summary>Whether a mesh small on screen is drawn as its coarser stand-in (<see cref="EngineMesh.Coarser"/>; false: always whole, to compare).</summary>
+    internal bool UsesStandIns { get; set; } = true;
+
     /// <summary>The most points one cloud draws now.</summary>
     public int PointBudget => budget.Current;
 
@@ -105,6 +126,7 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         if (++frame % 120 == 0) Sweep();
         PointSubmitTime = TimeSpan.Zero;
         pointsDrawn = 0;
+        MeshDraws = 0;
         fullHasWorld = fullHasUi = false;
         list.Collect(runtime);
         screenCamera = list.ScreenCamera;
@@ -215,6 +237,8 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         fonts.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
         Raylib.UnloadMaterial(material); // also unloads the mesh shader
+        Raylib.UnloadShader(instancedShader);
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(pointShader);
         if (full.Id != 0) Raylib.UnloadRenderTexture(full);
         if (display.Id != 0) Raylib.UnloadRenderTexture(display);
@@ -332,14 +356,24 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
 
         seeThrough.Clear();
+        batches.Clear();
         var eye = camera.Transform.Position;
-        foreach (var (renderer, mesh) in list.Meshes)
-        {
-            if (renderer.Color.A < 0.999f) seeThrough.Add((renderer, mesh, Vector3.DistanceSquared(renderer.Transform.Position, eye)));
-            else DrawMesh(renderer, mesh);
-        }
-        var submit = Stopwatch.GetTimestamp();
         var viewProjection = view * projection;
+        var frustum = new ViewFrustum(viewProjection);
+        // Pixels on this target per unit of size at unit distance: how large a mesh shows.
+        var focal = target.Texture.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        foreach (var (renderer, whole) in list.Meshes)
+        {
+            var world = renderer.Transform.LocalToWorldMatrix;
+            var (centre, radius, size) = ViewFrustum.BoundingSphere(whole, world);
+            if (LeavesOutUnseen && !frustum.MayShow(centre, radius)) continue;
+            var mesh = UsesStandIns ? StandIn(whole, size * focal / MathF.Max(Vector3.Distance(centre, eye), camera.NearClip)) : whole;
+            if (renderer.Color.A < 0.999f) seeThrough.Add((renderer, mesh, Vector3.DistanceSquared(renderer.Transform.Position, eye)));
+            else batches.Add(LookOf(renderer, mesh), renderer, RlConvert.ToRl(world));
+        }
+        // Opaque meshes that look alike go in one draw; the depth test makes the order of the rest immaterial.
+        for (var i = 0; i < batches.Count; i++) DrawBatch(batches[i], viewProjection);
+        var submit = Stopwatch.GetTimestamp();
         foreach (var cloud in list.PointClouds) DrawPoints(cloud, viewProjection, pointScale);
         PointSubmitTime += Stopwatch.GetElapsedTime(submit);
         if (seeThrough.Count > 0)
@@ -359,19 +393,109 @@ internal sealed unsafe class WindowRenderer : IRenderBackend, IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh)
+    // The coarsest stand-in the mesh has for its size on screen in pixels, else the mesh itself.
+    private static EngineMesh StandIn(EngineMesh mesh, float pixels)
+    {
+        while (mesh.Coarser is { } coarser && pixels <= mesh.CoarserWithin) mesh = coarser;
+        return mesh;
+    }
+
+    private MeshBatch.Look LookOf(MeshRenderer renderer, EngineMesh mesh)
+    {
+        var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
+        return new MeshBatch.Look(mesh, picture?.Id ?? 0, renderer.Color, LightOf(renderer), renderer.Wireframe, renderer.DoubleSided);
+    }
+
+    // The mesh shaders' light: the surface's share of full light, or below 0 for a mesh drawn unlit.
+    private static float LightOf(MeshRenderer renderer) => renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
+
+    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh) => DrawMesh(renderer, mesh, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+
+    private void DrawMesh(MeshRenderer renderer, EngineMesh mesh, Matrix4x4 transform)
     {
         if (meshes.Get(mesh, frame) is not { } gpu) return;
+        MeshDraws++;
         var picture = renderer.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture ?? whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRl(renderer.Color);
-        var light = renderer.Lit ? Math.Clamp(renderer.Light, 0f, 1f) : -1f;
+        var light = LightOf(renderer);
         Raylib.SetShaderValue(meshShader, lightLocation, &light, ShaderUniformDataType.Float);
         if (renderer.Wireframe) Rlgl.EnableWireMode();
         if (renderer.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu, material, RlConvert.ToRl(renderer.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(gpu, material, transform);
         if (renderer.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (renderer.Wireframe) Rlgl.DisableWireMode();
+    }
+
+    // Each member in a draw of its own, as without batches (they share the look of the first).
+    private void DrawAlone(MeshBatch batch)
+    {
+        for (var i = 0; i < batch.Count; i++) DrawMesh(batch.First, batch.Shared.Mesh, batch.Transforms[i]);
+    }
+
+    // A batch of one is drawn as a mesh alone; a larger one in one instanced draw of the same look.
+    private void DrawBatch(MeshBatch batch, Matrix4x4 viewProjection)
+    {
+        var look = batch.Shared;
+        if (batch.Count < BatchFrom)
+        {
+            if (batch.Count == 1) DrawMesh(batch.First, look.Mesh, batch.Transforms[0]);
+            else DrawAlone(batch);
+            return;
+        }
+        if (meshes.Get(look.Mesh, frame) is not { } gpu) return;
+        MeshDraws++;
+        batch.PrepareInstances();
+        var picture = batch.First.Texture?.CurrentTexture is { } t ? surfaceTextures.Get(t, frame) : null;
+        // As Raylib gives a mesh drawn alone its colour: the bytes of the renderer's colour, over 255.
+        var c = RlConvert.ToRl(look.Color);
+        var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        var light = look.Light;
+        Rlgl.EnableShader(instancedShader.Id);
+        Rlgl.SetUniformMatrix(instancedMvpLocation, RlConvert.ToRl(viewProjection));
+        Rlgl.SetUniform(instancedColorLocation, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(instancedLightLocation, &light, (int)ShaderUniformDataType.Float, 1);
+        var unit = 0;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture((picture ?? whiteTexture).Id);
+        Rlgl.SetUniform(instancedTextureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (look.Wireframe) Rlgl.EnableWireMode();
+        if (look.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        fixed (InstanceData* data = batch.Instances) FillInstanceBuffer(data, batch.Count);
+        for (var i = 0; i < 7; i++)
+        {
+            var location = (uint)(Shaders.InstanceLocation + i);
+            // Four columns of the matrix, then three of the normal matrix.
+            Rlgl.SetVertexAttribute(location, i < 4 ? 4 : 3, RlFloat, false, InstanceData.Stride, i < 4 ? i * 16 : 64 + (i - 4) * 12);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+            Rlgl.EnableVertexAttribute(location);
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, batch.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.Count);
+        for (var i = 0; i < 7; i++) Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceLocation + i));
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        if (look.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (look.Wireframe) Rlgl.DisableWireMode();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private const int RlFloat = 0x1406; // GL_FLOAT
+
+    // One buffer for every instanced draw, grown when a batch needs more room, filled again for each.
+    private void FillInstanceBuffer(InstanceData* data, int count)
+    {
+        var bytes = count * InstanceData.Stride;
+        if (count > instanceCapacity)
+        {
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(count, 2 * instanceCapacity);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Stride, true);
+        }
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
     }
 
     private void DrawPoints(PointCloudRenderer cloud, Matrix4x4 viewProjection, float pointScale)

@@ -1,5 +1,7 @@
 using MuseumAR.Engine.Ui;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace MuseumAR.Engine.Rendering.Software;
 
@@ -25,15 +27,30 @@ public static class PixelCopy
         {
             var row = from.Row(y);
             var o = ((y - sy + destY) * into.Width + (x0 - sx + destX)) * bpp;
+            if (bpp == 4)
+            {
+                // The same bytes in the same order: a row copy (a screen recorder reads every frame).
+                var to = MemoryMarshal.Cast<byte, uint>(data.AsSpan(o, (x1 - x0) * 4));
+                row[x0..x1].CopyTo(to);
+                if (opaque) OrEach(to, 0xFF000000u);
+                continue;
+            }
             for (var x = x0; x < x1; x++, o += bpp)
             {
                 var p = row[x];
                 data[o] = (byte)p;
                 data[o + 1] = (byte)(p >> 8);
                 data[o + 2] = (byte)(p >> 16);
-                if (bpp == 4) data[o + 3] = opaque ? (byte)255 : (byte)(p >> 24);
             }
         }
+    }
+
+    private static void OrEach(Span<uint> values, uint bits)
+    {
+        var i = 0;
+        for (; i + Vector256<uint>.Count <= values.Length; i += Vector256<uint>.Count)
+            (Vector256.Create<uint>(values[i..]) | Vector256.Create(bits)).CopyTo(values[i..]);
+        for (; i < values.Length; i++) values[i] |= bits;
     }
 
     /// <summary>Draws a texture over the whole picture, scaled (each pixel takes the texel under its centre), mirrored left to right if asked, times a tint.</summary>

@@ -9,7 +9,8 @@ namespace SpatialMap_SparseSpatialMap;
 /// <summary>
 /// The map list of the main view: one row per map record, read afresh each time the grid is shown,
 /// laid out in a single column whose height follows the number of rows. The records are read off
-/// the main thread and the rows appear as they arrive; cells are made only for the rows in view and
+/// the main thread, for their identity alone, and the rows appear as they arrive (a row is read
+/// whole when it is picked); cells are made only for the rows in view and
 /// given other rows as the list scrolls, so a list of thousands costs what a screenful does. Each
 /// row keeps its own selection, which the grid turns into the view manager's; it deletes single
 /// maps and runs the recycle bin. Scripts name rows, not cells (<see cref="IRowList"/>).
@@ -272,12 +273,26 @@ public sealed class MapGridController : Component, IRowList
         Runtime.Destroy(cell.SceneObject);
     }
 
-    // The cell has toggled its own selection: the row it shows keeps it.
+    // The cell has toggled its own selection: the row it shows keeps it. A row listed by its identity
+    // alone is read whole as it is picked, so what is selected (and opened) carries its props.
     private void OnCellPressed(MapCellController cell)
     {
-        if (cell.MapMeta is not { } meta || !listedIds.Contains(meta.Map.ID)) return;
-        if (cell.Selected) selected.Add(meta);
-        else selected.Remove(meta);
+        if (cell.MapMeta is not { } meta || rows.IndexOf(meta) is var row && row < 0) return;
+        if (!cell.Selected) selected.Remove(meta);
+        else if (MapMetaManager.ReadWhole(meta) is { } whole)
+        {
+            rows[row] = whole;
+            cell.SetData(whole);
+            selected.Add(whole);
+        }
+        else
+        {
+            // Unreadable since it was listed (the store logged why): it goes, as the next showing would leave it out.
+            rows.RemoveAt(row);
+            if (!rows.Exists(m => m.Map.ID == meta.Map.ID)) listedIds.Remove(meta.Map.ID);
+            Drop(cell);
+            Bind();
+        }
         OnCellChange();
     }
 

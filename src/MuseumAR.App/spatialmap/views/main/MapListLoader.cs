@@ -8,8 +8,10 @@ namespace SpatialMap_SparseSpatialMap;
 
 /// <summary>
 /// Reads the map list for the grid off the main thread, so a store of thousands of records never
-/// holds up a frame: the store's records are read on the SDK's worker and handed over at the
-/// frame's dispatch in batches as they are read (small ones first, so the first cells come at once);
+/// holds up a frame: the store's records are read on the SDK's worker, for their identity alone
+/// (every file checked whole, its props left out: a list of thousands of layouts would otherwise
+/// fill the heap, and its collections would stop the frames), and handed over at the frame's
+/// dispatch in batches as they are read (small ones first, so the first cells come at once);
 /// then, with a shared map service, the service's maps this device has no record of get a record
 /// each (its identity, no props), written in one batch on the worker, and are handed over the same
 /// way; a list that cannot be had is shown in a popup. A new <see cref="Start"/> or
@@ -48,6 +50,7 @@ internal sealed class MapListLoader
         {
             var known = new HashSet<string>(StringComparer.Ordinal);
             var batch = new List<MapMeta>(FirstBatch);
+            // Names and identities only: the records' props are read when a map is picked.
             MapMetaManager.ReadAll(meta =>
             {
                 known.Add(meta.Map.ID);
@@ -55,7 +58,7 @@ internal sealed class MapListLoader
                 if (batch.Count < batch.Capacity) return;
                 Hand(worker, run, batch, fromStore);
                 batch = new List<MapMeta>(Math.Min(2 * batch.Capacity, LargestBatch));
-            });
+            }, withProps: false);
             var last = batch;
             worker.Post(() =>
             {

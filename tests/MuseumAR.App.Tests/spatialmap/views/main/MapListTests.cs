@@ -129,8 +129,8 @@ public class MapListTests
         // The device's own records are listed; the service's answer is a second away.
         Assert.Equal(2, app.Grid.CellCount);
         var own = Cells(app)[0];
-        var ownMeta = own.MapMeta!;
         own.OnPointerDown();
+        var ownMeta = own.MapMeta!; // read whole as it was picked
         Assert.True(app.Get<Button>("Edit").Interactable);
 
         app.Until(() => app.Grid.CellCount == 5, 5);
@@ -150,6 +150,40 @@ public class MapListTests
         app.Click("Edit"); // its layout is fetched from the service first
         app.Until(() => app.Session is not null, 5);
         Assert.Same(s2Meta, Assert.Single(app.Session!.Maps).Meta);
+    }
+
+    [Fact]
+    public void A_row_is_listed_by_its_identity_and_read_whole_as_it_is_picked_so_its_props_open_with_it()
+    {
+        using var app = new MapSessionFixture();
+        var meta = StoreFixture.Record("id-hall", "Hall", StoreFixture.Prop("Vase", 1), StoreFixture.Prop("Bench", 2), StoreFixture.Prop("Statue", 3));
+        Assert.True(MapMetaManager.Save(meta));
+        Reshow(app);
+        var cell = Assert.Single(Cells(app));
+        Assert.Empty(cell.MapMeta!.Props); // listed for its name
+
+        cell.OnPointerDown();
+        Assert.Equal(["Vase", "Bench", "Statue"], cell.MapMeta!.Props.Select(p => p.Name));
+        app.Click("Edit");
+        app.Frames(1);
+        Assert.Same(cell.MapMeta, Assert.Single(app.Session!.Maps).Meta);
+    }
+
+    [Fact]
+    public void A_row_whose_file_went_bad_after_it_was_listed_goes_when_picked_and_nothing_is_selected()
+    {
+        using var app = new MapSessionFixture();
+        WriteRecords(2);
+        Reshow(app);
+        var cell = Cells(app).Single(c => c.MapMeta!.Map.ID == "id-00");
+        File.WriteAllText(Path.Combine(app.StoreDirectory, "id-00.meta"), "{\"Map\":"); // cut short behind the list's back
+
+        cell.OnPointerDown();
+        app.Frames(1);
+        Assert.Equal(1, app.Grid.CellCount);
+        Assert.Equal("id-01", Assert.Single(Cells(app)).MapMeta!.Map.ID);
+        Assert.False(app.Get<Button>("Edit").Interactable);
+        Assert.Contains(app.Errors, e => e.StartsWith("Cannot read map record 'id-00.meta'", StringComparison.Ordinal));
     }
 
     [Fact]

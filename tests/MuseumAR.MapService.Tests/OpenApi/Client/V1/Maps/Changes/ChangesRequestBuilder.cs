@@ -34,7 +34,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes
         {
         }
         /// <summary>
-        /// The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.
+        /// The maps hosted, renamed or deleted after since, in the order of their change numbers, each as its last change left it: a device that listed every map fetches only what changed.
         /// </summary>
         /// <returns>A List&lt;global::MuseumAR.MapService.Tests.OpenApi.Client.Models.MapChange&gt;</returns>
         /// <param name="cancellationToken">Cancellation token to use when cancelling requests</param>
@@ -64,7 +64,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes
             return collectionResult?.AsList();
         }
         /// <summary>
-        /// The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.
+        /// The maps hosted, renamed or deleted after since, in the order of their change numbers, each as its last change left it: a device that listed every map fetches only what changed.
         /// </summary>
         /// <returns>A <see cref="RequestInformation"/></returns>
         /// <param name="requestConfiguration">Configuration for the request such as headers, query parameters, and middleware options.</param>
@@ -92,7 +92,7 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes
             return new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.Changes.ChangesRequestBuilder(rawUrl, RequestAdapter);
         }
         /// <summary>
-        /// The maps hosted, renamed or deleted after since, in the order of the changes, each as its last change left it: a device that listed every map fetches only what changed.
+        /// The maps hosted, renamed or deleted after since, in the order of their change numbers, each as its last change left it: a device that listed every map fetches only what changed.
         /// </summary>
         [global::System.CodeDom.Compiler.GeneratedCode("Kiota", "1.0.0")]
         public partial class ChangesRequestBuilderGetQueryParameters 

@@ -1,0 +1,134 @@
+using MuseumAR.App.Demos;
+using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.Session;
+using MuseumAR.ArSdk.SparseMap;
+using MuseumAR.Engine.Core;
+using MuseumAR.Engine.Ui;
+
+namespace SpatialMap_Sparse_Localizing;
+
+/// <summary>
+/// The fixed-map demo's panel: the map shipped with the app loads into its controller, the worker
+/// localizes against it as soon as the camera sees enough of it, and the markers placed in the
+/// map's frame then stand at the hall's exhibits. The status text is rebuilt every frame; the map's
+/// load, its failure and the localization are told in the message popup; a switch shows or hides
+/// the map's points.
+/// </summary>
+public sealed class UIController : Component
+{
+    /// <summary>Told when the map has loaded.</summary>
+    public const string LoadedMessage = "The hall's map is loaded: look at the paintings and sculptures to find it";
+
+    /// <summary>Told when the map is found.</summary>
+    public const string LocalizedMessage = "Found the hall: the markers stand at its paintings and sculptures";
+
+    /// <summary>Told, before the reason, when the map could not be loaded.</summary>
+    public const string FailedMessage = "The hall's map could not be loaded: ";
+
+    /// <summary>Receives the status text every frame.</summary>
+    public Label? Status;
+
+    /// <summary>The scene's AR session.</summary>
+    public ArSession? Session;
+
+    /// <summary>The controller of the shipped map.</summary>
+    public MapController? Map;
+
+    /// <summary>The content in the map's frame (a child of <see cref="Map"/>), shown while the map is localized.</summary>
+    public SceneObject? Content;
+
+    private static readonly string[] HelpLines = { "Find the Map: Look at the Paintings and Sculptures" };
+
+    private readonly StatusText text = new();
+    private MotionTrackingCamera? vioCamera;
+    private SparseMapWorker? worker;
+    private bool loaded;
+
+    /// <summary>The points switch: shows or hides the map's point cloud.</summary>
+    public void ShowPointCloud(bool show)
+    {
+        if (Map.IsAlive()) Map.ShowPointCloud = show;
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        if (!Session.IsAlive()) return;
+        vioCamera = Session.GetComponentInChildren<MotionTrackingCamera>();
+        worker = Session.GetComponentInChildren<SparseMapWorker>();
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnabled()
+    {
+        if (Content.IsAlive()) Content.SetActive(false);
+        if (!Map.IsAlive()) return;
+        Map.MapLoad += OnMapLoad;
+        Map.Localized += OnLocalized;
+        Map.StopLocalized += OnStopLocalized;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisabled()
+    {
+        if (!Map.IsAlive()) return;
+        Map.MapLoad -= OnMapLoad;
+        Map.Localized -= OnLocalized;
+        Map.StopLocalized -= OnStopLocalized;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        // The worker localizes only against loaded maps, so it may start looking at once.
+        if (worker.IsAlive()) worker.Localizer.StartLocalization();
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (Status.IsAlive()) Status.Text = BuildStatus();
+    }
+
+    private void OnMapLoad(MapInfo info, bool ok, string error)
+    {
+        if (!ok)
+        {
+            Runtime.Log.Error($"The fixed map '{Map?.AssetSource}' could not be loaded: {error}");
+            Popup.Show(Runtime, FailedMessage + error, 5);
+            return;
+        }
+        loaded = true;
+        Popup.Show(Runtime, LoadedMessage, 3);
+    }
+
+    private void OnLocalized()
+    {
+        if (Content.IsAlive()) Content.SetActive(true);
+        Popup.Show(Runtime, LocalizedMessage, 3);
+    }
+
+    private void OnStopLocalized()
+    {
+        if (Content.IsAlive()) Content.SetActive(false);
+    }
+
+    private string BuildStatus()
+    {
+        text.Begin(Runtime);
+        StatusLines.DeviceType(text, vioCamera);
+        StatusLines.TrackingStatus(text, Session);
+        var line = text.Line().Append("Map: ");
+        if (loaded && Map.IsAlive() && Map.MapInfo is { } info) line.Append(info.Name); else line.Append(StatusLines.Missing);
+        line = text.Line().Append("Sparse Point Cloud Count: ");
+        if (loaded && Map.IsAlive()) line.Append(Map.PointCloud.Count); else line.Append(StatusLines.Missing);
+        line = text.Line().Append("Localization: ");
+        if (!loaded || !worker.IsAlive()) line.Append(StatusLines.Missing);
+        else line.Append(worker.LocalizedMap == Map ? "Localized" : "Searching");
+        StatusLines.Inliers(text, worker);
+        text.Line().Append("Markers: ").Append(Content.IsAlive() && Content.ActiveSelf ? "Shown" : "Hidden");
+        StatusLines.GestureHelp(text, HelpLines);
+        return text.Finish();
+    }
+}
