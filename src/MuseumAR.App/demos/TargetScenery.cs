@@ -50,18 +50,19 @@ public static class TargetScenery
         var frame = Child(content.SceneObject, "Frame");
         content.Fit = frame.Transform;
         var tint = Child(frame, "Tint");
-        // Clear of the picture by more than a found pose's tilt moves its edges, so none of it sinks behind it.
-        tint.Transform.LocalPosition = new Vector3(0, 0, 0.03f);
+        // Clear of the picture by more than a found pose's tilt moves its edges (a picture seen face
+        // on tells its turn to a few degrees), so none of it sinks behind the picture.
+        tint.Transform.LocalPosition = new Vector3(0, 0, 0.07f);
         tint.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Quad;
         var tinted = tint.AddComponent<MeshRenderer>();
         tinted.Color = colour with { A = 0.25f };
         tinted.Lit = false;
         foreach (var (name, at, size) in new[]
         {
-            ("Top", new Vector3(0, 0.5f, 0.04f), new Vector3(1.04f, 0.03f, 0.02f)),
-            ("Bottom", new Vector3(0, -0.5f, 0.04f), new Vector3(1.04f, 0.03f, 0.02f)),
-            ("Left", new Vector3(-0.5f, 0, 0.04f), new Vector3(0.03f, 1.04f, 0.02f)),
-            ("Right", new Vector3(0.5f, 0, 0.04f), new Vector3(0.03f, 1.04f, 0.02f)),
+            ("Top", new Vector3(0, 0.5f, 0.08f), new Vector3(1.04f, 0.03f, 0.02f)),
+            ("Bottom", new Vector3(0, -0.5f, 0.08f), new Vector3(1.04f, 0.03f, 0.02f)),
+            ("Left", new Vector3(-0.5f, 0, 0.08f), new Vector3(0.03f, 1.04f, 0.02f)),
+            ("Right", new Vector3(0.5f, 0, 0.08f), new Vector3(0.03f, 1.04f, 0.02f)),
         })
         {
             var bar = Child(frame, name);
@@ -74,7 +75,7 @@ public static class TargetScenery
         }
         // The cube stands out of the picture's middle: a sixth of its width, turning.
         var marker = Child(content.SceneObject, "Marker");
-        marker.Transform.LocalPosition = new Vector3(0, 0, 0.14f);
+        marker.Transform.LocalPosition = new Vector3(0, 0, 0.18f);
         marker.Transform.LocalScale = new Vector3(0.16f);
         marker.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Cube;
         marker.AddComponent<MeshRenderer>().Color = colour;

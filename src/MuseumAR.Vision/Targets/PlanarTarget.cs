@@ -51,12 +51,8 @@ public sealed class PlanarTarget
     /// <summary>Each feature's group: features of one corner found on several levels share one (numbered from 0).</summary>
     public ReadOnlySpan<int> Groups => groups;
 
-    /// <summary>The corners of the target's rectangle on its plane, counter-clockwise from the bottom left.</summary>
-    public Vector2[] Corners() =>
-    [
-        new((float)(-Width / 2), (float)(-Height / 2)), new((float)(Width / 2), (float)(-Height / 2)),
-        new((float)(Width / 2), (float)(Height / 2)), new((float)(-Width / 2), (float)(Height / 2)),
-    ];
+    /// <summary>One corner of the target's rectangle on its plane, counter-clockwise from the bottom left (0 to 3).</summary>
+    public Vector2 Corner(int i) => new((float)((i is 1 or 2 ? 0.5 : -0.5) * Width), (float)((i >= 2 ? 0.5 : -0.5) * Height));
 
     /// <summary>
     /// Learns a target from its picture (grey, rows from the top), which is <paramref name="width"/>

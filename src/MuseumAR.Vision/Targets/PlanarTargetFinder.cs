@@ -261,9 +261,8 @@ public sealed class PlanarTargetFinder
     // plane's x right and y up land right and up in an image whose y runs down), and big enough.
     private bool FrontView(in Homography h, PlanarTarget t)
     {
-        var rectangle = t.Corners();
         for (var i = 0; i < 4; i++)
-            if (!h.TryMap(rectangle[i], out corners[i])) return false;
+            if (!h.TryMap(t.Corner(i), out corners[i])) return false;
         double area = 0;
         for (var i = 0; i < 4; i++)
         {
