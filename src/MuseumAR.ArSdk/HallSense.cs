@@ -53,7 +53,8 @@ public sealed class HallSense
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
         runtime.KeepAcrossScenes(Root);
-        WorldView = HallView.Build(runtime, Hall);
+        Pages = new PageColours(Hall);
+        WorldView = HallView.Build(runtime, Hall, Pages);
         WorldView.Transform.SetParent(Root.Transform, keepWorldPlacement: false);
         WorldView.SetActive(false);
         Root.AddComponent<HallSenseDriver>().Sdk = this;
@@ -105,6 +106,12 @@ public sealed class HallSense
 
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
+
+    /// <summary>What the visitor has coloured on the hall's colouring pages (the window's middle mouse button, scripts' `page` verbs).</summary>
+    public PageColours Pages { get; }
+
+    /// <summary>The visitor's crayon: the middle mouse button draws on a colouring page in view, keys 1 to 8 pick its colour.</summary>
+    public Crayon Crayon { get; } = new();
 
     /// <summary>The device in the visitor's hand.</summary>
     public HallDevice Device { get; }
@@ -199,6 +206,10 @@ public sealed class HallSense
         // Without the camera there is no camera image, and nothing to track or sense.
         var camera = CameraAllowed;
         WorldView.SetActive(session is not null && camera);
+        // The visitor's hand colours a page before the camera looks at it, so this frame sees the stroke.
+        if (session is not null && camera)
+            Crayon.Update(Runtime.Input, Runtime.Ui.FocusedInput is null, Hall, Pages, Device.Pose, session.Camera?.FieldOfView ?? 60f,
+                new System.Numerics.Vector2(Runtime.Screen.Width, Runtime.Screen.Height));
         if (camera) session?.Sense(this, dt);
         else session?.SenseWithoutCamera(this);
     }

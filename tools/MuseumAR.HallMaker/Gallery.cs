@@ -20,6 +20,8 @@ namespace MuseumAR.HallMaker;
 ///   image-target scenes: the wall to the left of the visitor who has just come in.
 /// - In each room two plinths 1.9 m either side of its centre across the room with a sculpture
 ///   each, and a bench at the centre.
+/// - The colouring page Page1 lies on a reading desk in room D, 4.5 m east of where the visitor starts,
+///   face up, its top edge toward the east.
 /// - Three copies of the exhibition poster (<see cref="Posters"/>) on room D's side of the inner
 ///   wall along x = 0, south of the doorway to room C, at z = 13.5, 14.5 and 15.5, facing west
 ///   (to the right of the visitor who starts there): one image target, "Poster", seen as three.
@@ -55,6 +57,9 @@ public static class Gallery
 
     /// <summary>Where the three copies of the exhibition poster hang: on room D's side of the inner wall along x = 0, facing west.</summary>
     public static readonly Vector3[] PosterPositions = { new(-InnerWallThickness / 2, 1.6f, 13.5f), new(-InnerWallThickness / 2, 1.6f, 14.5f), new(-InnerWallThickness / 2, 1.6f, 15.5f) };
+
+    /// <summary>Where the colouring page's desk stands in room D, east of the start; its reader looks east.</summary>
+    public static readonly Vector3 DeskPosition = new(-4.5f, 0, HalfDepth - 3);
 
     /// <summary>Where the visitor starts.</summary>
     public static readonly Vector3 StartPosition = new(-9, 1.5f, HalfDepth - 3);
@@ -114,6 +119,8 @@ public static class Gallery
             }
             MeshBuilder.Box(Surface(m, $"Bench{room}", "bench", wood), centre + new Vector3(0, 0.225f, 0), new Vector3(1.6f, 0.45f, 0.5f), 90);
         }
+
+        ColouringHouse.AddDesk(m, DeskPosition, new Color(0.55f, 0.40f, 0.26f, 1));
 
         // The posters after everything else, so the surfaces before them keep their places in the file.
         var poster = Posters.Picture();

@@ -73,12 +73,13 @@ public static class GlbWriter
                     foreach (var c in n.Children) w.WriteNumberValue(index[c]);
                     w.WriteEndArray();
                 }
-                if (n.Kind is not null || n.Numbers.Count > 0 || n.Texts.Count > 0)
+                if (n.Kind is not null || n.Numbers.Count > 0 || n.Texts.Count > 0 || n.Flags.Count > 0)
                 {
                     w.WriteStartObject("extras");
                     if (n.Kind is not null) w.WriteString("kind", n.Kind);
                     foreach (var (name, value) in n.Numbers) w.WriteNumber(name, value);
                     foreach (var (name, value) in n.Texts) w.WriteString(name, value);
+                    foreach (var (name, value) in n.Flags) w.WriteBoolean(name, value);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();

@@ -47,6 +47,9 @@ public sealed class ModelNode(string name, string? kind)
     /// <summary>Numbers in the node's extras besides the kind ("time", "yaw", "pitch").</summary>
     public List<(string Name, float Value)> Numbers { get; } = new();
 
+    /// <summary>Flags in the node's extras ("colouring").</summary>
+    public List<(string Name, bool Value)> Flags { get; } = new();
+
     /// <summary>Texts in the node's extras besides the kind ("imageTarget").</summary>
     public List<(string Name, string Value)> Texts { get; } = new();
 

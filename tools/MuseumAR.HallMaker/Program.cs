@@ -10,3 +10,10 @@ foreach (var (name, make) in ShippedHalls.All)
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bytes.Length:N0} bytes");
 }
+// The colouring page's 3D model, beside the halls' folder (assets/models).
+var models = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "models");
+Directory.CreateDirectory(models);
+var house = Path.Combine(models, "house.glb");
+var model = GlbWriter.Write(ColouringHouse.Model());
+File.WriteAllBytes(house, model);
+Console.WriteLine($"{house}: {model.Length:N0} bytes");

@@ -30,6 +30,9 @@ public sealed class ImageTargetController : Component
     /// <summary>The tracker that finds the target in the camera image; null for the SDK's own sensing of the hall's paintings.</summary>
     public ImageTracker? Tracker;
 
+    /// <summary>With no <see cref="TargetName"/>: look for the hall's colouring page instead of its image target.</summary>
+    public bool ColouringPage;
+
     /// <summary>Fraction of the picture's sample points that must be seen to find it (without a tracker).</summary>
     public float FoundFraction = 0.6f;
 
@@ -102,10 +105,12 @@ public sealed class ImageTargetController : Component
         }
         if (sdk is null) return;
         var hall = sdk.Hall;
-        painting = string.IsNullOrEmpty(TargetName) ? hall.ImageTarget : hall.FindPainting(TargetName) ?? hall.FindTarget(TargetName);
+        painting = !string.IsNullOrEmpty(TargetName) ? hall.FindPainting(TargetName) ?? hall.FindTarget(TargetName) : ColouringPage ? hall.ColouringPage : hall.ImageTarget;
         if (painting is null)
         {
-            Runtime.Log.Error(string.IsNullOrEmpty(TargetName)
+            Runtime.Log.Error(string.IsNullOrEmpty(TargetName) && ColouringPage
+                ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no colouring page"
+                : string.IsNullOrEmpty(TargetName)
                 ? $"The image target on '{SceneObject.Path}' has nothing to look for: the hall '{hall.Name}' has no painting with a picture"
                 : $"Image target '{TargetName}' on '{SceneObject.Path}' names no painting of the hall '{hall.Name}' (its image targets: {string.Join(", ", hall.TargetNames)})");
             return;

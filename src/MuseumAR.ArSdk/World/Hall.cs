@@ -140,6 +140,9 @@ public sealed class Hall
     /// <summary>The object the object-tracking scenes look for unless they name one: the file's first object target; null in a hall without one.</summary>
     public HallObject? ObjectTarget => Objects.Count > 0 ? Objects[0] : null;
 
+    /// <summary>The hall's first colouring page (a painting marked "colouring"), or null when it has none.</summary>
+    public Painting? ColouringPage => Paintings.FirstOrDefault(p => p.IsColouringPage);
+
     /// <summary>The routes scripts can follow; one is always `scan`.</summary>
     public IReadOnlyList<DeviceRoute> Routes { get; }
 

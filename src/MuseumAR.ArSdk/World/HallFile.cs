@@ -546,7 +546,7 @@ public static partial class HallFile
             if (target.Length == 0) throw new HallFileException(path, $"painting '{name}': extras \"target\" is empty (it names the image target the copies of one picture share)");
             var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture)
             {
-                IsNamedTarget = named, description = description, TargetName = target,
+                IsNamedTarget = named, description = description, TargetName = target, IsColouringPage = ColouringMark(node, name),
             };
             paintings.Add(painting);
             return painting;
@@ -626,6 +626,14 @@ public static partial class HallFile
                     throw new HallFileException(path, $"painting '{name}': extras \"imageTarget\" must be true or the words that say where the painting hangs");
             }
         }
+
+        // extras "colouring": true marks a colouring page.
+        private bool ColouringMark(GltfNode node, string name) => Member(node, "colouring") switch
+        {
+            null => false,
+            JsonValue v when v.TryGetValue<bool>(out var on) => on,
+            _ => throw new HallFileException(path, $"painting '{name}': extras \"colouring\" must be true or false"),
+        };
 
         private HallFileException SecondTarget(string name) =>
             new(path, $"painting '{name}' is named the image target, but '{paintings.First(p => p.IsNamedTarget).Name}' is already (a hall has one)");

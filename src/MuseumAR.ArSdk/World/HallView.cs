@@ -22,8 +22,8 @@ public static class HallView
     // Faces of a sculpture meeting at less than this share their corners' normals.
     private const float SmoothBelowDegrees = 40f;
 
-    /// <summary>Builds the hierarchy under one object; its placement maps the hall's frame into the scene.</summary>
-    public static SceneObject Build(EngineRuntime runtime, Hall hall)
+    /// <summary>Builds the hierarchy under one object; its placement maps the hall's frame into the scene. Colouring pages show what <paramref name="pages"/> holds of them.</summary>
+    public static SceneObject Build(EngineRuntime runtime, Hall hall, PageColours? pages = null)
     {
         var root = runtime.CreateObject("World");
         foreach (var s in hall.Surfaces)
@@ -37,7 +37,7 @@ public static class HallView
                 obj.Transform.LocalScale = new Vector3(painting.Width, painting.Height, 1);
                 obj.AddComponent<MeshFilter>().Mesh = BuiltInMeshes.Quad;
                 var picture = obj.AddComponent<MeshRenderer>();
-                picture.Texture = painting.Picture;
+                picture.Texture = pages?.PictureOf(painting) ?? painting.Picture;
                 picture.Light = s.Light;
                 picture.DoubleSided = s.DoubleSided;
                 continue;

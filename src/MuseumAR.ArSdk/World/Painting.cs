@@ -46,14 +46,18 @@ public sealed class Painting
     /// </summary>
     public string TargetName { get; internal init; } = "";
 
+    /// <summary>True for a colouring page (extras "colouring": true): a line drawing a visitor colours in (<see cref="PageColours"/>).</summary>
+    public bool IsColouringPage { get; internal init; }
+
     /// <summary>True when the hall's file names this painting its image target (extras "imageTarget").</summary>
     public bool IsNamedTarget { get; internal init; }
 
     /// <summary>
     /// How a visitor is told where to find the picture, as a hint says it: the file's own words
-    /// for its image target ("the painting on the north wall, left of centre"), else "the painting NAME".
+    /// for its image target ("the painting on the north wall, left of centre"), else "the painting NAME"
+    /// ("the colouring page NAME" for a colouring page).
     /// </summary>
-    public string Description => description ?? $"the painting {Name}";
+    public string Description => description ?? (IsColouringPage ? $"the colouring page {Name}" : $"the painting {Name}");
 
     internal string? description;
 

@@ -57,13 +57,13 @@ public class TourScriptTests(TourScriptTests.TourRun tour) : IClassFixture<TourS
     }
 
     [Fact]
-    public void Visits_the_editor_then_every_demo_then_capture_and_the_fixed_map_returning_to_the_launcher_each_time()
+    public void Visits_the_editor_then_every_demo_then_capture_and_the_two_map_scenes_returning_to_the_launcher_each_time()
     {
         string[] visits =
         [
             "SparseSpatialMap", "MotionTracking", "MotionTracking_ImageTarget", "SurfaceTracking",
             "SurfaceTracking_ImageTarget", "MapBuilding_Sparse", "MapBuilding_Sparse_Dense",
-            "SpatialMap_Dense_BallGame", "ImageTracking_Video", "Capture", "SpatialMap_Sparse_Localizing",
+            "SpatialMap_Dense_BallGame", "ImageTracking_Video", "Capture", "SpatialMap_Sparse_Localizing", "SpatialMap_Sparse_ImageTarget",
         ];
         var expected = new List<string> { "Launcher" };
         foreach (var scene in visits) expected.AddRange([scene, "Launcher"]);

@@ -21,6 +21,8 @@ public class HallScriptTests
     [InlineData("cloud offline")]
     [InlineData("cloud online")]
     [InlineData("cloud fail 2")]
+    [InlineData("page fill Page1 0.35 0.3 0.9 0.2 0.1")]
+    [InlineData("page brush Page1 0.5 0.5 0.03 0 0.5 1")]
     public void Accepts_every_command_form_and_writes_it_back_the_same(string line) =>
         Assert.Equal(line, Assert.Single(Script.Parse(line, HallScriptFixture.Registry).Steps).Format());
 
@@ -63,6 +65,8 @@ public class HallScriptTests
     [InlineData("cloud \"offline\"", "line 1: what the map service does must be")]
     [InlineData("expect device walking", "line 1: moving|still must be 'moving' or 'still', got walking")]
     [InlineData("expect popups Saved 1", "line 1: the text must be a string in double quotes, got 'Saved'")]
+    [InlineData("page fill Page1 1.5 0.3 1 0 0", "line 1: U must lie between 0 and 1, got 1.5 (usage: page fill NAME U V R G B)")]
+    [InlineData("page brush Page1 0.5 0.5 0.03 1 0", "line 1: missing B (usage: page brush NAME U V RADIUS R G B)")]
     public void Reports_the_line_and_what_is_wrong(string script, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(script, HallScriptFixture.Registry));
@@ -156,11 +160,23 @@ public class HallScriptTests
     [InlineData("cloud offline")]
     [InlineData("expect device still")]
     [InlineData("expect hall-position Cube 0 0 0 1")]
+    [InlineData("page fill Page1 0.35 0.3 1 0 0")]
     public void Place_commands_need_the_sdk(string line)
     {
         using var f = new HallScriptFixture(withSdk: false);
         Assert.Equal(2, f.Run(line));
         Assert.Contains("line 1: this app run has no simulated place", f.Last.Errors);
+    }
+
+    [Theory]
+    [InlineData("page fill Page1 0.28 0.3 1 0 0", "line 1: the point 0.28, 0.3 of page 'Page1' lies on a printed line: there is nothing to fill there")]
+    [InlineData("page fill P1 0.5 0.5 1 0 0", "line 1: the hall has no colouring page 'P1' (its pages: Page1)")]
+    [InlineData("page brush Nowhere 0.5 0.5 0.1 1 0 0", "line 1: the hall has no colouring page 'Nowhere' (its pages: Page1)")]
+    public void A_page_verb_that_cannot_colour_stops_the_run_saying_why(string line, string message)
+    {
+        using var f = new HallScriptFixture();
+        Assert.Equal(2, f.Run(line));
+        Assert.Contains(message, f.Last.Errors);
     }
 
     [Fact]

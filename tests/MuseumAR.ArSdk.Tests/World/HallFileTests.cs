@@ -115,11 +115,20 @@ public class HallFileTests
 
     [Theory]
     [MemberData(nameof(ShippedNames))]
-    public void Every_shipped_painting_hangs_on_a_wall_and_faces_into_the_walkable_space(string name)
+    public void Every_shipped_painting_hangs_on_a_wall_and_faces_into_the_walkable_space_and_a_colouring_page_lies_on_a_desk(string name)
     {
         var hall = TestHalls.Shipped(name);
         foreach (var p in hall.Paintings)
         {
+            if (p.IsColouringPage)
+            {
+                // A colouring page lies on its desk, read by a visitor standing before its bottom edge.
+                var reader = p.Centre - p.Pose.TransformDirection(Vector3.UnitY) * 0.9f + Vector3.UnitY * 0.65f;
+                Assert.True(hall.IsWalkable(reader), $"{name}: nobody can stand to read {p.Name} (at {reader})");
+                Assert.True(hall.Raycast(p.Centre - p.Normal * 0.001f, -p.Normal, 0.1f, out var desk) && desk.Surface.Kind == SurfaceKind.Bench,
+                    $"{name}: {p.Name} does not lie on a desk");
+                continue;
+            }
             // In front: where a visitor can stand; behind, right away: the wall it hangs on.
             Assert.True(hall.IsWalkable(p.Centre + p.Normal * 1.5f), $"{name}: {p.Name} faces {p.Normal}, away from the rooms");
             Assert.True(hall.Raycast(p.Centre - p.Normal * 0.005f, -p.Normal, 0.1f, out var hit) && hit.Surface.Kind == SurfaceKind.Wall,

@@ -76,8 +76,8 @@ public class HallPlanTests
             MathF.Abs(MathF.Min(l.A.X, l.B.X) - x0) < 0.01f && MathF.Abs(MathF.Max(l.A.X, l.B.X) - x1) < 0.01f);
         Assert.True(Along(-4.5f, -7, 7), "the north wall is not one line");
         Assert.True(Along(4.5f, -7, -1) && Along(4.5f, 1, 7), "the south wall is not two lines beside the doorway");
-        // Four walls (the south one in two), the four sides of each of the three plinths, and the
-        // corridor's two sides and its end.
-        Assert.Equal(5 + 3 * 4 + 3, Plan.Lines.Count);
+        // Four walls (the south one in two), the four sides of each of the three plinths, the
+        // corridor's two sides and its end, and the four sides of the colouring page's desk.
+        Assert.Equal(5 + 3 * 4 + 3 + 4, Plan.Lines.Count);
     }
 }

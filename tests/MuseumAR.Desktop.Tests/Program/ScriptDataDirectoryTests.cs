@@ -61,11 +61,13 @@ public sealed class ScriptDataDirectoryTests : IDisposable
         Assert.Equal(named[0], named[1]);
         Assert.Contains($"museumar: this run's data directory is kept: {named[0]}", err);
         var kept = named[0];
-        // What the tour leaves: the hosted maps, the copied video, both shared pictures and the gallery's.
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(kept, "mapservice"), "*.map").Length);
+        // What the tour leaves: the hosted maps (the editor's two, and the one built with the image
+        // target), the copied video, the three shared pictures and the gallery's.
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(kept, "mapservice"), "*.map").Length);
         Assert.True(File.Exists(Path.Combine(kept, "persistent", "videos", "spotlight.avi")));
         Assert.True(File.Exists(Path.Combine(kept, "persistent", "OrwickScreenshot.png")));
         Assert.True(File.Exists(Path.Combine(kept, "cache", "Pandrel_share.png")));
+        Assert.True(File.Exists(Path.Combine(kept, "cache", "MuseumAR_photo.png")));
         Assert.Single(Directory.GetFiles(Path.Combine(kept, "sdcard", "Pictures", "Screenshots"), "*.png"));
         Assert.Equal(Layout, File.ReadAllText(UserLayout));
     }

@@ -34,6 +34,7 @@ internal sealed class WindowOverlay
         "Left Ctrl + Shift + drag: two fingers moving together",
         "W A S D: walk (with Shift: faster) \u00b7 Q E: down, up",
         "Arrow keys or right-button drag: look around",
+        "Middle-button drag: colour a colouring page \u00b7 1-8: crayon",
         "Home: back to the start pose",
         "Escape: back (the phone's back button)",
         "M: hall plan on or off \u00b7 F1: this help",
