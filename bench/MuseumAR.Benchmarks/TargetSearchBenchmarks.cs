@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering.Software;

@@ -104,6 +104,9 @@ public sealed class HallSense
     /// <summary>The numbers of device sensing.</summary>
     internal DeviceSensing DeviceSensing { get; set; } = DeviceSensing.Default;
 
+    /// <summary>The numbers of sensing from the camera image.</summary>
+    internal Vision.VisionSensing VisionSensing { get; set; } = Vision.VisionSensing.Default;
+
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
 

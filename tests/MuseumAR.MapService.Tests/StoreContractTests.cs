@@ -134,7 +134,7 @@ public sealed class StoreContractTests
         return new()
         {
             { "another magic", With(b => b[0] = (byte)'X'), "does not start as a features file" },
-            { "an unknown version", With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 3)), "unknown version 3" },
+            { "an unknown version", With(b => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 4)), "unknown version 4" },
             { "one descriptor more than points", MapBodies.FeaturesOf(51), "51 descriptors for a map of 50 points" },
             { "one descriptor fewer", MapBodies.FeaturesOf(49, withErrors: false), "49 descriptors for a map of 50 points" },
             { "a header cut short", good[..7], "cut short in its header" },

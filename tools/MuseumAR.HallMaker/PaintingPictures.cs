@@ -2,7 +2,12 @@ using MuseumAR.Engine.Rendering;
 
 namespace MuseumAR.HallMaker;
 
-/// <summary>Paints the halls' pictures in code: each a distinct, recognisable image with fine grain.</summary>
+/// <summary>
+/// Paints the halls' pictures in code: each a distinct, recognisable image with fine grain, laid on
+/// with brushwork — a few thousand short strokes, each a shade lighter or darker than what it covers,
+/// turned along a slowly changing flow — so a picture is textured all over as a painted canvas is,
+/// and a camera finds corners everywhere on it, not only along its shapes' outlines.
+/// </summary>
 public static class PaintingPictures
 {
     /// <summary>The picture of a painting, about 256 pixels on its long side, in the painting's proportions.</summary>
@@ -26,8 +31,40 @@ public static class PaintingPictures
                 var grain = (Hash(seed, x, y) - 0.5f) * 0.08f;
                 tex.SetPixel(x, y, new Color(Clamp(c.R + grain), Clamp(c.G + grain), Clamp(c.B + grain)));
             }
+        Brushwork(tex, seed);
         tex.Apply();
         return tex;
+    }
+
+    // Strokes 3 to 11 texels long and 1 to 3 wide, about one per 12 texels of the picture, each
+    // shading what it covers by up to a fifth (lighter or darker), turned along a flow that changes
+    // slowly across the picture.
+    private static void Brushwork(Texture2D tex, int seed)
+    {
+        int w = tex.Width, h = tex.Height;
+        var strokes = w * h / 12;
+        for (var s = 0; s < strokes; s++)
+        {
+            var cx = Hash(seed + 1, s, 0) * w;
+            var cy = Hash(seed + 2, s, 0) * h;
+            var flow = MathF.Sin(cx / w * 5.1f + seed % 7) * 1.3f + MathF.Cos(cy / h * 4.3f + seed % 5) * 1.1f + (Hash(seed + 3, s, 0) - 0.5f) * 0.8f;
+            var length = 3 + Hash(seed + 4, s, 0) * 8;
+            var width = 1 + Hash(seed + 5, s, 0) * 2;
+            var shade = 1 + (Hash(seed + 6, s, 0) - 0.5f) * 0.4f;
+            float dx = MathF.Cos(flow), dy = MathF.Sin(flow);
+            var reach = (int)MathF.Ceiling(length / 2 + width);
+            for (var y = (int)cy - reach; y <= (int)cy + reach; y++)
+                for (var x = (int)cx - reach; x <= (int)cx + reach; x++)
+                {
+                    if (x < 0 || y < 0 || x >= w || y >= h) continue;
+                    float px = x + 0.5f - cx, py = y + 0.5f - cy;
+                    var along = px * dx + py * dy;
+                    var across = -px * dy + py * dx;
+                    if (MathF.Abs(along) > length / 2 || MathF.Abs(across) > width / 2) continue;
+                    var c = tex.GetPixel(x, y);
+                    tex.SetPixel(x, y, new Color(Clamp(c.R * shade), Clamp(c.G * shade), Clamp(c.B * shade)));
+                }
+        }
     }
 
     /// <summary>
@@ -57,6 +94,7 @@ public static class PaintingPictures
                 var grain = (Hash(seed, x, y) - 0.5f) * 0.08f;
                 tex.SetPixel(x, y, new Color(Clamp(c.R + grain), Clamp(c.G + grain), Clamp(c.B + grain)));
             }
+        Brushwork(tex, seed);
         tex.Apply();
         return tex;
     }

@@ -72,7 +72,7 @@ public static class HallScan
     public static IEnumerable<(string Name, byte[] Bytes)> Files(StoredMap map)
     {
         yield return (MapFile, MapStorage.Encode(map));
-        yield return (FeaturesFile, MapStorage.EncodeFeatures(map.Descriptors!, map.PointErrors));
+        yield return (FeaturesFile, map.FeaturesFileBytes!);
     }
 
     // A camera, an AR session with motion tracking and a sparse-map worker, and a builder map.

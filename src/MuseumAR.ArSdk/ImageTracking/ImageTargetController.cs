@@ -1,6 +1,7 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Vision.Geometry;
@@ -148,6 +149,11 @@ public sealed class ImageTargetController : Component
     internal void Sense(ArSession session, in Sensor sensor)
     {
         if (painting is null) return;
+        if (session.Vision is { } tracker)
+        {
+            SenseInImage(session, tracker, sensor);
+            return;
+        }
         var fraction = sensor.Status == MotionTrackingStatus.NotTracking ? 0 : SeenFraction(sensor);
         if (!IsTracked && fraction >= FoundFraction)
         {
@@ -184,7 +190,7 @@ public sealed class ImageTargetController : Component
         missed = 0;
         Inliers = sighting.Inliers;
         // The camera's pose in the target's frame, turned round: the target's pose seen from the camera.
-        var targetInCamera = VisionCamera.ToEngine(sighting.Camera).Inverse();
+        var targetInCamera = VisionAxes.ToEngine(sighting.Camera).Inverse();
         if (size is not null)
         {
             size.Add(frame.CameraWorld.Position, frame.CameraWorld.TransformDirection(targetInCamera.Position));
@@ -207,6 +213,36 @@ public sealed class ImageTargetController : Component
         IsTracked = false;
         TargetLost?.Invoke();
     }
+
+    // Vision sensing: the painting's own picture sought in the camera image (see TargetTracking).
+    private void SenseInImage(ArSession session, Vision.VisionTracker tracker, in Sensor sensor)
+    {
+        inImage ??= new Vision.TargetTracking(Vision.TargetPicture.From(painting!.Name, painting.Picture, painting.Width, painting.Height),
+            Seeds.Of(Runtime.Options.Seed, "target:" + SceneObject.Path));
+        var tracked = sensor.Status != MotionTrackingStatus.NotTracking && inImage.Sense(tracker);
+        if (tracked)
+        {
+            var scene = sensor.SessionToScene.Compose(inImage.PaintingInSession);
+            Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
+            Transform.LocalScale = new Vector3(painting!.Width);
+        }
+        if (!IsTracked && tracked)
+        {
+            IsTracked = true;
+            session.NoteTargetFound(this);
+            TargetFound?.Invoke();
+        }
+        else if (IsTracked && !tracked)
+        {
+            IsTracked = false;
+            TargetLost?.Invoke();
+        }
+    }
+
+    private Vision.TargetTracking? inImage;
+
+    /// <summary>Where the camera image showed the painting in the session's frame (vision sensing), or null.</summary>
+    internal Pose? PaintingInSession => inImage is { Tracked: true } t ? t.PaintingInSession : null;
 
     private float SeenFraction(in Sensor sensor)
     {

@@ -1,5 +1,6 @@
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Vision.Geometry;
@@ -161,7 +162,7 @@ public sealed class ImageTracker : Component, ITargetSearch
         if (c.SeenPose is not { } seen) return null;
         // In the target's own units: those of the size its features were learned at.
         var inTarget = seen.Inverse().Compose(frame.CameraWorld);
-        var cameraInTarget = VisionCamera.ToVision(inTarget with { Position = inTarget.Position / c.SizeScale });
+        var cameraInTarget = VisionAxes.ToVision(inTarget with { Position = inTarget.Position / c.SizeScale });
         return PlanarPose.ToHomography(cameraInTarget, frame.Camera, out var h) ? h : null;
     }
 

@@ -37,7 +37,7 @@ internal static class TargetPictures
     }
 
     /// <summary>An extractor for learning pictures, as the frames' but keeping fewer features (a picture is a part of a view).</summary>
-    public static FeatureExtractor Extractor() => new(500, TargetTracking.SessionTargets.PyramidLevels, TargetTracking.SessionTargets.CornerThreshold);
+    public static FeatureExtractor Extractor() => new(500, Targets.SessionTargets.PyramidLevels, Targets.SessionTargets.CornerThreshold);
 
     /// <summary>Learns a target from a grey picture that is <paramref name="width"/> × <paramref name="height"/> metres.</summary>
     public static PlanarTarget Learn(string name, GreyImage picture, float width, float height) => PlanarTarget.Learn(name, picture, width, height, Extractor());

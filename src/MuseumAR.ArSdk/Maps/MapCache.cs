@@ -69,7 +69,7 @@ public sealed class MapCache
             var kept = map.File is null ? map.WithFile(MapStorage.Encode(map)) : map;
             MapStorage.Write(sdk.Runtime.Files, Folder, kept);
             var sums = new Dictionary<string, string>(StringComparer.Ordinal) { [kept.Id + ".map"] = Checksum(kept.File!) };
-            if (kept.Descriptors is { } descriptors) sums[kept.Id + ".features"] = Checksum(MapStorage.EncodeFeatures(descriptors, kept.PointErrors));
+            if (kept.FeaturesFileBytes is { } features) sums[kept.Id + ".features"] = Checksum(features);
             WriteChecksums(kept.Id, sums);
         }
         catch (Exception e) when (FileFailure.Is(e))

@@ -181,14 +181,14 @@ public sealed class MapService
     /// the map's files are written on the SDK's worker; the answer comes at the dispatch of the
     /// frame the write ends in.
     /// </summary>
-    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null, float[]? pointErrors = null)
+    internal void Host(string name, Vector3[] points, Pose pose, byte[]? previewPng, Action<MapInfo, bool, string> done, uint[]? descriptors = null, float[]? pointErrors = null, MapFormat.ImageFeatures? imageFeatures = null)
     {
         var refusal = Network.Decide("Hosting the map");
         if (Remote is not null && refusal is null)
         {
             var file = MapStorage.Encode(new StoredMap("", name, pose, points, null));
             // The descriptors go with the map, so another device can localize against it by matching.
-            var features = descriptors is null ? null : MapStorage.EncodeFeatures(descriptors, pointErrors);
+            var features = new StoredMap("", name, pose, points, null, descriptors, pointErrors, imageFeatures).FeaturesFileBytes;
             CallRemote((c, ct) => c.Host(name, file, previewPng, features, ct), (id, error) =>
             {
                 if (id is null) { done(new MapInfo("", name), false, error); return; }
@@ -209,7 +209,7 @@ public sealed class MapService
                 string? failure = null;
                 try
                 {
-                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors, pointErrors));
+                    MapStorage.Write(sdk.Runtime.Files, Folder, new StoredMap(id, name, pose, points, previewPng, descriptors, pointErrors, imageFeatures));
                 }
                 catch (Exception e) when (FileFailure.Is(e))
                 {
@@ -306,7 +306,7 @@ public sealed class MapService
     /// </summary>
     internal StoredMap WithRemoteFeatures(StoredMap map, CancellationToken cancel, Action<string> logError)
     {
-        if (Remote is not { } client || map.Descriptors is not null || Network.Offline) return map;
+        if (Remote is not { } client || map.Descriptors is not null || map.ImageFeatures is not null || Network.Offline) return map;
         try
         {
             return client.DownloadFeatures(map.Id, cancel) is { } features ? WithFeatures(map, features, client) : map;
@@ -318,12 +318,9 @@ public sealed class MapService
         }
     }
 
-    // The map with the descriptors and point errors of the features file the service sent for it; throws InvalidDataException when the file does not fit the map.
-    private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from)
-    {
-        var (descriptors, errors) = MapStorage.DecodeFeatures(features, map.Points.Length, $"the features of map '{map.Id}' from the map service at {from.Address}");
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, map.PreviewPng, descriptors, errors) { File = map.File };
-    }
+    // The map with the features of the features file the service sent for it; throws InvalidDataException when the file does not fit the map.
+    private static StoredMap WithFeatures(StoredMap map, byte[] features, MapServiceClient from) =>
+        map.WithFeatures(features, $"the features of map '{map.Id}' from the map service at {from.Address}");
 
     private string NewId()
     {

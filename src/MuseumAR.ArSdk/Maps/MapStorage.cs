@@ -51,7 +51,7 @@ public static class MapStorage
         var featuresPath = FeaturesPath(folder, map.Id);
         try
         {
-            if (map.Descriptors is { } descriptors) files.Replace(featuresPath, EncodeFeatures(descriptors, map.PointErrors));
+            if (map.FeaturesFileBytes is { } features) files.Replace(featuresPath, features);
             // A map without descriptors replacing one with them must not keep the old ones.
             else if (files.FileExists(featuresPath) && !files.IsLink(featuresPath)) files.Delete(featuresPath);
             if (map.PreviewPng is { Length: > 0 } png) files.Replace(PreviewPath(folder, map.Id), png);
@@ -61,7 +61,7 @@ public static class MapStorage
             try
             {
                 files.Delete(mapPath);
-                if (map.Descriptors is not null && files.FileExists(featuresPath)) files.Delete(featuresPath);
+                if ((map.Descriptors is not null || map.ImageFeatures is not null) && files.FileExists(featuresPath)) files.Delete(featuresPath);
             }
             catch (Exception cleanup) when (FileFailure.Is(cleanup))
             {
@@ -95,15 +95,11 @@ public static class MapStorage
         var previewPath = PreviewPath(folder, id);
         var preview = files.FileExists(previewPath) ? files.ReadAllBytes(previewPath, MaxFileBytes) : null;
         var featuresPath = FeaturesPath(folder, id);
-        uint[]? descriptors = null;
-        float[]? errors = null;
-        if (files.FileExists(featuresPath))
-        {
-            var features = files.ReadAllBytes(featuresPath, MaxFileBytes);
-            check?.Invoke(Path.GetFileName(featuresPath), features);
-            (descriptors, errors) = DecodeFeatures(features, map.Points.Length, $"descriptor file '{featuresPath}'");
-        }
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview, descriptors, errors) { File = bytes };
+        var stored = new StoredMap(map.Id, map.Name, map.Pose, map.Points, preview) { File = bytes };
+        if (!files.FileExists(featuresPath)) return stored;
+        var features = files.ReadAllBytes(featuresPath, MaxFileBytes);
+        check?.Invoke(Path.GetFileName(featuresPath), features);
+        return stored.WithFeatures(features, $"descriptor file '{featuresPath}'");
     }
 
     /// <summary>
@@ -121,8 +117,7 @@ public static class MapStorage
         var map = Decode(bytes, id, $"map file '{path}'");
         var featuresPath = Path.ChangeExtension(path, ".features");
         if (!files.FileExists(featuresPath)) return map;
-        var (descriptors, errors) = DecodeFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), map.Points.Length, $"descriptor file '{featuresPath}'");
-        return new StoredMap(map.Id, map.Name, map.Pose, map.Points, null, descriptors, errors);
+        return map.WithFeatures(files.ReadAllBytes(featuresPath, MaxFileBytes), $"descriptor file '{featuresPath}'");
     }
 
     /// <summary>Reads a map's file from bytes (no preview); throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when it is damaged or not map <paramref name="id"/>.</summary>
@@ -142,31 +137,28 @@ public static class MapStorage
         return new StoredMap(id, h.Name, new Pose(h.Position, Quaternion.Normalize(h.Rotation)), content.Points, null);
     }
 
-    /// <summary>A map's descriptors file as bytes (see <see cref="FeaturesFile"/>).</summary>
-    public static byte[] EncodeFeatures(uint[] descriptors, float[]? errors) => FeaturesFile.Encode(descriptors, errors);
-
-    /// <summary>A map's descriptors and point errors (null in a version 1 file) from its descriptors file; throws <see cref="InvalidDataException"/> starting with <paramref name="what"/> when they do not fit a map of <paramref name="points"/> points.</summary>
-    public static (uint[] Descriptors, float[]? Errors) DecodeFeatures(byte[] bytes, int points, string what)
+    /// <summary>
+    /// A map's features file (any version, see <see cref="FeaturesFile"/>) read for a map of
+    /// <paramref name="points"/> points; throws <see cref="InvalidDataException"/> starting with
+    /// <paramref name="what"/> when it does not fit the map or is damaged.
+    /// </summary>
+    public static FeaturesFileContent DecodeFeatures(ReadOnlySpan<byte> s, int points, string what)
     {
-        var s = bytes.AsSpan();
         if (s.Length < FeaturesFile.HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(s) != FeaturesFile.Magic)
             throw new InvalidDataException($"{what} is not one");
         var version = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
-        if (version is not (FeaturesFile.DescriptorsVersion or FeaturesFile.WithErrorsVersion)) throw new InvalidDataException($"{what} has unknown version {version}");
+        if (!FeaturesFile.IsKnown(version)) throw new InvalidDataException($"{what} has unknown version {version}");
         var count = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
         if (count != points) throw new InvalidDataException($"{what} holds {count} descriptors for a map of {points} points");
         var length = FeaturesFile.LengthOf(version, count);
         if (s.Length != length) throw new InvalidDataException($"{what} is {s.Length} bytes, not the {length} its count needs");
-        var descriptors = new uint[count];
-        for (var i = 0; i < count; i++) descriptors[i] = BinaryPrimitives.ReadUInt32LittleEndian(s[(FeaturesFile.HeaderBytes + 4 * i)..]);
-        if (version == FeaturesFile.DescriptorsVersion) return (descriptors, null);
-        var errors = new float[count];
-        var at = FeaturesFile.HeaderBytes + 4 * count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            errors[i] = BinaryPrimitives.ReadSingleLittleEndian(s[(at + 4 * i)..]);
-            if (!float.IsFinite(errors[i]) || errors[i] < 0) throw new InvalidDataException($"{what} gives point {i} the error {errors[i]}, not a distance");
+            return FeaturesFile.Decode(s, points);
         }
-        return (descriptors, errors);
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{what}: {e.Message}", e);
+        }
     }
 }

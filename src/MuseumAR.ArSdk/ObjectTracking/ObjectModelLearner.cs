@@ -2,7 +2,7 @@ using System.Numerics;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;

@@ -1,5 +1,6 @@
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Vision.Targets;
@@ -102,7 +103,7 @@ public sealed class ObjectTargetController : Component
         }
         missed = 0;
         Inliers = sighting.Inliers;
-        var scene = frame.CameraWorld.Compose(VisionCamera.ToEngine(sighting.Camera).Inverse());
+        var scene = frame.CameraWorld.Compose(VisionAxes.ToEngine(sighting.Camera).Inverse());
         SeenPose = scene;
         Transform.SetPositionAndRotation(scene.Position, scene.Rotation);
         if (IsTracked) return;

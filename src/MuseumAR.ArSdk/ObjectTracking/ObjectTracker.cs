@@ -1,5 +1,6 @@
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.Engine.Core;
 using MuseumAR.Vision.Geometry;
 using MuseumAR.Vision.Numerics;
@@ -85,7 +86,7 @@ public sealed class ObjectTracker : Component, ITargetSearch
             if (!finders.TryGetValue(c, out var finder) || finder.FindInliers != FindInliers || finder.KeepInliers != KeepInliers)
                 finders[c] = finder = new ObjectTargetFinder { FindInliers = FindInliers, KeepInliers = KeepInliers, Target = features };
             // Where the object should be seen from now: where it was last seen, from where the camera stands.
-            CameraPose? previous = c.IsTracked && c.SeenPose is { } seen ? VisionCamera.ToVision(seen.Inverse().Compose(frame.CameraWorld)) : null;
+            CameraPose? previous = c.IsTracked && c.SeenPose is { } seen ? VisionAxes.ToVision(seen.Inverse().Compose(frame.CameraWorld)) : null;
             wanted.Add((c, finder, previous));
         }
         if (sightings.Length < wanted.Count) sightings = new ObjectSighting[Math.Max(wanted.Count, 2 * sightings.Length)];

@@ -4,7 +4,8 @@ using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.SurfaceTracking;
-using MuseumAR.ArSdk.TargetTracking;
+using MuseumAR.ArSdk.Targets;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
@@ -64,6 +65,7 @@ public sealed class ArSession : Component
     private ImageTargetController? heldTarget;
     private Pose heldTargetWorld;
     private TrackingDrift? drift;
+    private VisionTracker? vision;
     private Pose viewHallToScene;
     private float originYaw;
     private float parametersFieldOfView;
@@ -131,7 +133,7 @@ public sealed class ArSession : Component
     /// scene point is seen at the hall point this maps onto it. With device sensing it differs from
     /// <see cref="TrackingHallToScene"/> by the tracking's drift.
     /// </summary>
-    internal Pose HallToScene => drift is null ? TrackingHallToScene : viewHallToScene;
+    internal Pose HallToScene => drift is null && vision is null ? TrackingHallToScene : viewHallToScene;
 
     /// <summary>Converts a scene world position into the hall's frame: where the camera image shows it.</summary>
     public Vector3 WorldToHall(Vector3 sceneWorld) => HallToScene.Inverse().TransformPoint(sceneWorld);
@@ -144,6 +146,9 @@ public sealed class ArSession : Component
 
     /// <summary>The drift of motion tracking, with device sensing; null with exact sensing.</summary>
     internal TrackingDrift? Drift => drift;
+
+    /// <summary>Sensing from the camera image, with vision sensing; null otherwise.</summary>
+    internal VisionTracker? Vision => vision;
 
     /// <summary>
     /// Sets motion tracking's pose by a localization (device sensing; nothing happens with exact
@@ -199,6 +204,8 @@ public sealed class ArSession : Component
                 drift = new TrackingDrift(sdk.DeviceSensing, Seeds.Of(Runtime.Options.Seed, "drift:" + sdk.NextSessionNumber()));
                 drift.Start(TruePose.Position, 0, device.Pitch);
             }
+            if (sdk.Sensing == SensingMode.Vision)
+                vision = new VisionTracker(sdk.VisionSensing, Seeds.Of(Runtime.Options.Seed, "vision:" + sdk.NextSessionNumber()));
         }
         sdk.AddSession(this);
     }
@@ -232,6 +239,13 @@ public sealed class ArSession : Component
         // Tracking starts up when the camera comes: with the session, or when the app is let use it later.
         cameraSince ??= warnedNoCamera ? Runtime.Clock.Time : startTime;
         TrackingStatus = Track(hs);
+        // The camera image's model first: sensing from the image reads it this frame.
+        var fov = camera?.FieldOfView ?? 60f;
+        if (FrameCameraParameters is null || fov != parametersFieldOfView)
+        {
+            parametersFieldOfView = fov;
+            FrameCameraParameters = Session.FrameImage.ParametersFor(fov);
+        }
         if (WorldRoot.IsAlive()) WorldRoot.TrackingStatus = TrackingStatus;
 
         var deviceInSession = Origin.Inverse().Compose(device.Pose);
@@ -241,6 +255,14 @@ public sealed class ArSession : Component
             // The yaw is the device's turn from the session's start (the origin's yaw is the device's then).
             deviceInSession = drift.Advance(deviceInSession.Position, device.Yaw - originYaw, device.Pitch);
         }
+        if (vision is not null && FrameImage is { } picture)
+        {
+            // The camera sees the hall from where the device truly is; where it is tracked is what it makes of that.
+            vision.Sense(picture, deviceInSession, dt);
+            deviceInSession = vision.TrackedPose;
+            if (TrackingStatus == MotionTrackingStatus.Tracking) TrackingStatus = vision.Odometry.Status;
+            if (WorldRoot.IsAlive()) WorldRoot.TrackingStatus = TrackingStatus;
+        }
         TrackedPose = deviceInSession;
         UpdateCentre(deviceInSession);
         var cameraWorld = centre.Compose(deviceInSession);
@@ -248,18 +270,11 @@ public sealed class ArSession : Component
         if (camera is not null) camera.Transform.SetPositionAndRotation(cameraWorld.Position, cameraWorld.Rotation);
         if (WorldRoot.IsAlive()) WorldRoot.Transform.SetPositionAndRotation(centre.Position, centre.Rotation);
         // The camera image is the hall seen from the true pose, drawn by the camera at the tracked one.
-        if (drift is not null) viewHallToScene = cameraWorld.Compose(device.Pose.Inverse());
+        if (drift is not null || vision is not null) viewHallToScene = cameraWorld.Compose(device.Pose.Inverse());
         var hallToScene = HallToScene;
         hs.WorldView.Transform.SetPositionAndRotation(hallToScene.Position, hallToScene.Rotation);
 
-        var fov = camera?.FieldOfView ?? 60f;
-        if (FrameCameraParameters is null || fov != parametersFieldOfView)
-        {
-            parametersFieldOfView = fov;
-            FrameCameraParameters = Session.FrameImage.ParametersFor(fov);
-        }
-
-        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene);
+        var sensor = new Sensor(hs.Hall, device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, hallToScene, TrackingHallToScene, centre);
         foreach (var c in cameras) if (c.IsAlive() && c.IsActiveAndEnabled) c.Sense(this);
         foreach (var t in hs.ImageTargets) if (t.IsAlive()) t.Sense(this, sensor);
         foreach (var w in workers) if (w.IsAlive() && w.IsActiveAndEnabled) w.Sense(this, sensor, dt);
@@ -272,6 +287,8 @@ public sealed class ArSession : Component
         var t = (float)(Runtime.Clock.Time - (cameraSince ?? startTime));
         if (t < NotTrackingSeconds) return MotionTrackingStatus.NotTracking;
         if (t < StartupSeconds) return MotionTrackingStatus.Limited;
+        // From the camera image, tracking itself says how well it holds (see VisualInertialOdometry).
+        if (hs.Sensing == SensingMode.Vision) return MotionTrackingStatus.Tracking;
         var d = hs.Device;
         if (d.LinearSpeed > MaxTrackedSpeed || d.AngularSpeed > MaxTrackedTurnRate) return MotionTrackingStatus.Limited;
         var forward = d.Pose.TransformDirection(-Vector3.UnitZ);
@@ -290,9 +307,10 @@ public sealed class ArSession : Component
             case CenterMode.FirstTarget:
             case CenterMode.SpecificTarget:
                 var target = CenterMode == CenterMode.FirstTarget ? FirstFoundTarget : CenterTarget;
-                if (target.IsAlive() && target.IsTracked && target.PaintingPose is { } paintingHall)
+                if (target.IsAlive() && target.IsTracked && (target.PaintingInSession ?? target.PaintingPose) is { } paintingHall)
                 {
-                    var inSession = Origin.Inverse().Compose(paintingHall);
+                    // From the camera image the painting is where the camera saw it, in the session's own frame.
+                    var inSession = target.PaintingInSession ?? Origin.Inverse().Compose(paintingHall);
                     // Tracking measures the painting from where it believes the camera is.
                     if (drift is not null) inSession = TrackedPose.Compose(TruePose.Inverse()).Compose(inSession);
                     if (heldTarget == target) centre = heldTargetWorld.Compose(inSession.Inverse());

@@ -6,8 +6,9 @@ namespace MuseumAR.ArSdk.Session;
 /// <summary>What the device's camera sees in one frame: its pose in the hall, its view, and how hall coordinates map into the scene.</summary>
 internal readonly struct Sensor
 {
-    public Sensor(Hall hall, Pose pose, float verticalFov, float aspect, MotionTrackingStatus status, Pose hallToScene, Pose trackingHallToScene)
+    public Sensor(Hall hall, Pose pose, float verticalFov, float aspect, MotionTrackingStatus status, Pose hallToScene, Pose trackingHallToScene, Pose sessionToScene = default)
     {
+        SessionToScene = sessionToScene.Rotation == default ? Pose.Identity : sessionToScene;
         Hall = hall;
         Pose = pose;
         TanHalfFov = MathF.Tan(verticalFov * MathF.PI / 360f);
@@ -42,6 +43,9 @@ internal readonly struct Sensor
 
     /// <summary>Hall to scene by the session's own frame, where maps are placed (see <see cref="ArSession.TrackingHallToScene"/>).</summary>
     public Pose TrackingHallToScene { get; }
+
+    /// <summary>The session's own frame in the scene: where what the session placed by its own frame goes.</summary>
+    public Pose SessionToScene { get; }
 
     /// <summary>The unit direction in the hall through a view point (0..1, origin bottom-left).</summary>
     public Vector3 RayThrough(float u, float v) =>

@@ -122,6 +122,15 @@ public sealed class MapController : Component
     /// <summary>The descriptors of the map's points (device sensing): the builder's as it builds, a loaded map's when it was built with them; else null.</summary>
     internal FeatureMap? Features { get; set; }
 
+    /// <summary>The camera image's features of a loaded map's points (vision sensing), or null.</summary>
+    internal Vision.VisionMap? VisionFeatures { get; set; }
+
+    /// <summary>Where localization from the camera image placed the map in the session's frame (vision sensing), or null before it localized.</summary>
+    internal Pose? SessionFromMap { get; set; }
+
+    /// <summary>The vision sensing that builds this builder's map, for the features it hosts with it.</summary>
+    internal VisionMapping? VisionSource { get; set; }
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -156,11 +165,13 @@ public sealed class MapController : Component
         var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
         var descriptors = matching?.Ids.ToArray();
         var errors = matching?.Errors.ToArray();
+        // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
+        var image = VisionSource?.BuiltFeatures() is { } built && built.Count == points.Count ? built.ToFile() : null;
         sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, descriptors, errors);
+        }, descriptors, errors, image);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -249,12 +260,12 @@ public sealed class MapController : Component
                 {
                     var errors = new List<string>();
                     var cached = sdk.Cache.TryRead(source.ID, errors.Add);
-                    if (cached is { Descriptors: null } && sdk.Sensing == SensingMode.Device)
+                    if (cached is { Descriptors: null, ImageFeatures: null } && sdk.Sensing is SensingMode.Device or SensingMode.Vision)
                     {
                         // Matching needs the descriptors: a map cached without them asks the service for its own
                         // (one small call; the service having none is no failure).
                         var matched = sdk.MapService.WithRemoteFeatures(cached, cancel, errors.Add);
-                        if (matched.Descriptors is not null) sdk.Cache.Store(matched, errors.Add);
+                        if (matched.Descriptors is not null || matched.ImageFeatures is not null) sdk.Cache.Store(matched, errors.Add);
                         cached = matched;
                     }
                     var visibility = cached is null ? null : new MapVisibility(cached.Points);
@@ -337,6 +348,8 @@ public sealed class MapController : Component
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
         Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors) : null;
+        VisionFeatures = map.ImageFeatures is { } image ? Vision.VisionMap.From(image) : null;
+        SessionFromMap = null;
         index = null;
         indexedCount = 0;
         MapInfo = new MapInfo(map.Id, map.Name);

@@ -38,6 +38,7 @@ public sealed class SparseMapWorker : Component
     private float unseenSeconds;
     private int nextMap;
     private DeviceMapping? device;
+    private VisionMapping? vision;
     private HashSet<MapController>? warnedUnmatchable;
 
     /// <summary>Makes a worker with its localizer.</summary>
@@ -69,7 +70,7 @@ public sealed class SparseMapWorker : Component
     public MotionTrackingStatus TrackingStatus => session.IsAlive() ? session.TrackingStatus : MotionTrackingStatus.NotTracking;
 
     /// <summary>True when the worker localizes by matching features (device sensing), and so reports <see cref="LocalizationInliers"/>.</summary>
-    public bool MatchesFeatures => device is not null;
+    public bool MatchesFeatures => device is not null || vision is not null;
 
     /// <summary>
     /// The inliers of the last localization by matching (device sensing): of the map held, else of
@@ -80,6 +81,9 @@ public sealed class SparseMapWorker : Component
 
     /// <summary>The worker's device sensing, or null with exact sensing.</summary>
     internal DeviceMapping? Device => device;
+
+    /// <summary>The worker's sensing from the camera image, or null unless vision sensing.</summary>
+    internal VisionMapping? Vision => vision;
 
     /// <summary>The manager controllers attached.</summary>
     public IReadOnlyList<MapController> AttachedMaps => maps;
@@ -93,6 +97,8 @@ public sealed class SparseMapWorker : Component
         sampler = new FeatureSampler(Seeds.Of(Runtime.Options.Seed, "sparse:" + SceneObject.Path));
         if (HallSense.Find(Runtime) is { Sensing: SensingMode.Device } sdk)
             device = new DeviceMapping(sdk.DeviceSensing, Seeds.Of(Runtime.Options.Seed, "device:" + SceneObject.Path + ":" + sdk.NextSessionNumber()));
+        if (HallSense.Find(Runtime) is { Sensing: SensingMode.Vision } visionSdk)
+            vision = new VisionMapping(visionSdk.VisionSensing, Seeds.Of(Runtime.Options.Seed, "vision:" + SceneObject.Path + ":" + visionSdk.NextSessionNumber()), visionSdk.Worker);
     }
 
     internal void Attach(MapController c)
@@ -126,6 +132,14 @@ public sealed class SparseMapWorker : Component
             builder.MapPose ??= s.Origin;
             Place(builder, sensor);
             if (sensor.Status == MotionTrackingStatus.NotTracking) return;
+            if (vision is not null)
+            {
+                if (s.Vision is null) return;
+                var (vAdded, vMoved) = vision.Build(s, builder);
+                LocalizationInliers = vision.LastInliers;
+                if (vAdded + vMoved > 0) builder.NotePointsChanged(vMoved);
+                return;
+            }
             if (device is not null)
             {
                 device.Detect(sensor, RaysPerFrame, Range);
@@ -139,7 +153,8 @@ public sealed class SparseMapWorker : Component
         }
         if (localized.IsAlive()) Place(localized, sensor);
         if (!Localizer.IsLocalizing || sensor.Status == MotionTrackingStatus.NotTracking) return;
-        if (device is not null) LocalizeByMatching(s, sensor, dt);
+        if (vision is not null) LocalizeFromImage(s, sensor, dt);
+        else if (device is not null) LocalizeByMatching(s, sensor, dt);
         else Localize(sensor, dt);
     }
 
@@ -304,6 +319,69 @@ public sealed class SparseMapWorker : Component
         Take(map, sensor);
     }
 
+    // From the camera image: a map held is followed every frame; the others are tried on the
+    // worker thread every few frames, a first match confirmed by the next; the modes decide the
+    // events as they do for exact sensing.
+    private void LocalizeFromImage(ArSession s, in Sensor sensor, float dt)
+    {
+        if (s.Vision is null) return;
+        var vision = this.vision!;
+        var mode = LocalizerConfig.LocalizationMode;
+        var holding = localized.IsAlive() ? localized : null;
+        if (holding is not null)
+        {
+            var follow = vision.Follow(s, holding);
+            if (follow is null) WarnUnmatchable(holding);
+            LocalizationInliers = vision.LastInliers;
+            var stillSeen = follow is { Found: true };
+            unseenSeconds = stillSeen ? 0 : unseenSeconds + dt;
+            if (mode is LocalizationMode.KeepUpdate or LocalizationMode.ContinousLocalize && unseenSeconds > LostAfterSeconds)
+            {
+                LetGoLocalizedMap();
+                return;
+            }
+            if (mode != LocalizationMode.ContinousLocalize) return;
+        }
+        if (holding is null && mode == LocalizationMode.Once && Localizer.OnceTried) return;
+        tryable.Clear();
+        foreach (var m in maps)
+        {
+            if (!m.IsAlive() || !m.IsLoaded || m == holding) continue;
+            if (m.VisionFeatures is null) { WarnUnmatchable(m); continue; }
+            tryable.Add(m);
+        }
+        if (tryable.Count == 0) return;
+        vision.MaybeAttempt(s, tryable, results => TakeAttempt(s, results));
+    }
+
+    private readonly List<MapController> tryable = new();
+
+    private void TakeAttempt(ArSession s, IReadOnlyList<(MapController Map, Vision.VisionMatch Match)> results)
+    {
+        if (!this.IsAlive() || !s.IsAlive() || !Localizer.IsLocalizing) return;
+        var vision = this.vision!;
+        var mode = LocalizerConfig.LocalizationMode;
+        if (mode == LocalizationMode.Once) Localizer.OnceTried = true;
+        MapController? best = null;
+        Vision.VisionMatch bestMatch = default;
+        foreach (var (map, match) in results)
+        {
+            if (!map.IsAlive() || !map.IsLoaded) continue;
+            if (!match.Found) { vision.Forget(map); continue; }
+            if (vision.Confirms(map, match, vision.AttemptPose) && match.Inliers > bestMatch.Inliers) (best, bestMatch) = (map, match);
+        }
+        if (best is null) return;
+        var holding = localized.IsAlive() ? localized : null;
+        // Continuous localization changes maps only for one seen much better than the one it holds.
+        if (holding is not null && (mode != LocalizationMode.ContinousLocalize || bestMatch.Inliers <= 2 * (LocalizationInliers ?? 0))) return;
+        if (holding is not null) LetGoLocalizedMap();
+        VisionMapping.Blend(best, bestMatch.MapFromSession(vision.AttemptPose).Inverse(), first: true);
+        localized = best;
+        unseenSeconds = 0;
+        LocalizationInliers = bestMatch.Inliers;
+        best.RaiseLocalized();
+    }
+
     private void WarnUnmatchable(MapController m)
     {
         warnedUnmatchable ??= new HashSet<MapController>();
@@ -316,6 +394,13 @@ public sealed class SparseMapWorker : Component
     // drifting tracking, is what is off until a match sets it.
     private static void Place(MapController c, in Sensor sensor)
     {
+        // From the camera image, a map lies where its localization put it in the session's frame.
+        if (c.SessionFromMap is { } sessionFromMap)
+        {
+            var at = sensor.SessionToScene.Compose(sessionFromMap);
+            c.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+            return;
+        }
         if (c.MapPose is not { } pose) return;
         var scene = sensor.TrackingHallToScene.Compose(pose);
         c.Transform.SetPositionAndRotation(scene.Position, scene.Rotation);

@@ -34,7 +34,8 @@ public static partial class CommandLineParser
                                otherwise a fresh seed, logged at start and written by --record)
           --sensing MODE       exact (default): every pose and point is the hall's truth; device: noisy
                                features, drifting tracking and localization by matching, as a phone senses
-                               (docs/sensing.md)
+                               (modelled); vision: from the camera image, features detected in the picture,
+                               visual-inertial tracking, localization by descriptors and PnP (docs/sensing.md)
           --record FILE        in the window: write what the user does as a script to FILE, which replays the same run
                                (the window then runs on the fixed step)
           --stats N            in the window: run N frames, then print frame-time statistics
@@ -259,7 +260,8 @@ public static partial class CommandLineParser
     {
         "exact" => SensingMode.Exact,
         "device" => SensingMode.Device,
-        _ => throw new BadCommandLine($"{option}: unknown sensing '{value}' (expected exact or device)"),
+        "vision" => SensingMode.Vision,
+        _ => throw new BadCommandLine($"{option}: unknown sensing '{value}' (expected exact, device or vision)"),
     };
 
     private static int ParseInt(string option, string value, int min, int max)

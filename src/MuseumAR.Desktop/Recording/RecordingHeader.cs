@@ -34,6 +34,7 @@ public static class RecordingHeader
         if (hall is not null) parts.Add("--hall " + ShellWord(hall));
         // Device sensing draws its noise and drift from the seed: the replay must sense the same way.
         if (options.Layer<HallSenseOptions>().Sensing == SensingMode.Device) parts.Add("--sensing device");
+        if (options.Layer<HallSenseOptions>().Sensing == SensingMode.Vision) parts.Add("--sensing vision");
         return string.Join(" ", parts);
     }
 

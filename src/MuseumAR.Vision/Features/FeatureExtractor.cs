@@ -64,6 +64,47 @@ public sealed class FeatureExtractor
         }
     }
 
+    /// <summary>
+    /// Where within its pixel a corner lies: the peak of a parabola through the Harris response at
+    /// the pixel and its four neighbours (each from the smoothed image's gradients over a 5 × 5
+    /// window), across and down; within half a pixel, else none.
+    /// </summary>
+    public static (float Dx, float Dy) SubPixel(GreyImage smooth, int x, int y)
+    {
+        long c = Harris(smooth, x, y), l = Harris(smooth, x - 1, y), r = Harris(smooth, x + 1, y), u = Harris(smooth, x, y - 1), d = Harris(smooth, x, y + 1);
+        return (Peak(l, c, r), Peak(u, c, d));
+    }
+
+    private static float Peak(long before, long at, long after)
+    {
+        var curvature = before - 2 * at + after;
+        if (curvature >= 0) return 0;
+        var offset = 0.5 * (before - after) / curvature;
+        return (float)Math.Clamp(offset, -0.5, 0.5);
+    }
+
+    // The Harris response det − k trace² (k = 1/16) of the gradient products over a 5 × 5 window, in whole numbers.
+    private static long Harris(GreyImage smooth, int x, int y)
+    {
+        var px = smooth.Buffer;
+        var w = smooth.Width;
+        long xx = 0, yy = 0, xy = 0;
+        for (var v = -2; v <= 2; v++)
+        {
+            var row = (y + v) * w + x;
+            for (var u = -2; u <= 2; u++)
+            {
+                var i = row + u;
+                int gx = px[i + 1] - px[i - 1], gy = px[i + w] - px[i - w];
+                xx += gx * gx;
+                yy += gy * gy;
+                xy += gx * gy;
+            }
+        }
+        var trace = xx + yy;
+        return xx * yy - xy * xy - (trace * trace >> 4);
+    }
+
     private int ExtractLevel(int level, int quota, FeatureSet into)
     {
         var raw = pyramid.Level(level);
@@ -107,8 +148,9 @@ public sealed class FeatureExtractor
             var c = corners[i];
             var angle = OrbDescriber.Orientation(smooth, c.X, c.Y);
             var descriptor = describer.Describe(smooth, c.X, c.Y, angle);
-            var x0 = (float)((c.X + 0.5) * scale - 0.5);
-            var y0 = (float)((c.Y + 0.5) * scale - 0.5);
+            var (dx, dy) = SubPixel(smooth, c.X, c.Y);
+            var x0 = (float)((c.X + dx + 0.5) * scale - 0.5);
+            var y0 = (float)((c.Y + dy + 0.5) * scale - 0.5);
             into.Add(new Keypoint(x0, y0, (byte)level, angle, (short)c.Score), descriptor);
         }
         return kept;

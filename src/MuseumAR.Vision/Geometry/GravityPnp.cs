@@ -76,7 +76,33 @@ public sealed class GravityPnp
             }
         }
         if (bestCount < Math.Max(2, minInliers)) return false;
-        var h = bestH;
+        return Polish(camera, world, pixels, sigmas, tiltM, bestH, minInliers, out pose);
+    }
+
+    /// <summary>
+    /// Refines a pose already near (its rotation a turn about +Y after <paramref name="tilt"/>, which
+    /// is kept) on the correspondences within <see cref="InlierChi"/> deviations, recounting them
+    /// until they stop changing; false with fewer than <paramref name="minInliers"/> inliers.
+    /// </summary>
+    public bool Refine(PinholeCamera camera, ReadOnlySpan<Vec3> world, ReadOnlySpan<Vector2> pixels, ReadOnlySpan<float> sigmas, Quat tilt, CameraPose near, int minInliers, out CameraPose pose)
+    {
+        pose = near;
+        InlierCount = 0;
+        var n = world.Length;
+        if (n < Math.Max(2, minInliers)) return false;
+        if (bearings.Length < n) (bearings, inliers, best) = (new Vec3[n], new int[n], new int[n]);
+        var tiltM = tilt.ToMatrix();
+        // The heading: the turn about +Y that takes the tilt onto the pose's rotation.
+        var ry = near.Rotation.ToMatrix() * tiltM.Transposed;
+        var norm = Math.Sqrt(ry.M11 * ry.M11 + ry.M13 * ry.M13);
+        if (!(norm > 0)) return false;
+        return Polish(camera, world, pixels, sigmas, tiltM, (ry.M11 / norm, ry.M13 / norm, near.Position), minInliers, out pose);
+    }
+
+    private bool Polish(PinholeCamera camera, ReadOnlySpan<Vec3> world, ReadOnlySpan<Vector2> pixels, ReadOnlySpan<float> sigmas, Mat3 tiltM, (double C, double S, Vec3 P) start, int minInliers, out CameraPose pose)
+    {
+        pose = CameraPose.Identity;
+        var h = start;
         var count0 = Count(camera, world, pixels, sigmas, tiltM, h, inliers);
         for (var round = 0; round < 6; round++)
         {

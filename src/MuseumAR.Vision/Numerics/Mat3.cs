@@ -44,6 +44,9 @@ public readonly record struct Mat3(double M11, double M12, double M13, double M2
     /// <summary>A turn about +Y given by its cosine and sine (positive turns +Z toward +X).</summary>
     public static Mat3 AboutY(double cos, double sin) => new(cos, 0, sin, 0, 1, 0, -sin, 0, cos);
 
+    /// <summary>The nine numbers, row by row (a record would print its transpose too, without end).</summary>
+    public override string ToString() => $"[{M11} {M12} {M13}; {M21} {M22} {M23}; {M31} {M32} {M33}]";
+
     /// <summary>The skew matrix of a vector: [v]× w = v × w.</summary>
     public static Mat3 Skew(Vec3 v) => new(0, -v.Z, v.Y, v.Z, 0, -v.X, -v.Y, v.X, 0);
 }

@@ -86,6 +86,9 @@ public readonly record struct Quat(double W, double X, double Y, double Z)
     /// <summary>From a single-precision quaternion.</summary>
     public static Quat From(System.Numerics.Quaternion q) => new Quat(q.W, q.X, q.Y, q.Z).Normalized();
 
+    /// <summary>The four numbers (a record would print its inverse too, and its inverse's, without end).</summary>
+    public override string ToString() => $"({W}, {X}, {Y}, {Z})";
+
     /// <summary>To a single-precision quaternion.</summary>
     public System.Numerics.Quaternion ToQuaternion() => new((float)X, (float)Y, (float)Z, (float)W);
 }

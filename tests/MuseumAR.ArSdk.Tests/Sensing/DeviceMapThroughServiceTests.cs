@@ -34,8 +34,7 @@ public sealed class HostedDeviceMap : IDisposable
         var features = client.DownloadFeatures(Map.ID, CancellationToken.None);
         Assert.NotNull(features);
         var file = MapStorage.Decode(client.Download(Map.ID, null, CancellationToken.None), Map.ID, "the hosted map");
-        var (descriptors, errors) = MapStorage.DecodeFeatures(features!, file.Points.Length, "the hosted features");
-        Hosted = new StoredMap(Map.ID, Map.Name, file.Pose, file.Points, null, descriptors, errors);
+        Hosted = new StoredMap(Map.ID, Map.Name, file.Pose, file.Points, null).WithFeatures(features!, "the hosted features");
     }
 
     public LoopbackMapService Service { get; }

@@ -48,7 +48,7 @@ public sealed class CommandLineParserTests : IDisposable
         { "--stats 0", "--stats: 0 is out of range" },
         { "--stats 10 --headless --script SCRIPT", "--stats measures the window" },
         { "--sensing", "--sensing needs a value (MODE)" },
-        { "--sensing Device", "--sensing: unknown sensing 'Device' (expected exact or device)" },
+        { "--sensing Device", "--sensing: unknown sensing 'Device' (expected exact, device or vision)" },
         { "--sensing exact --sensing device", "--sensing is given twice" },
         { "--map-service 127.0.0.1:5080", "--map-service: '127.0.0.1:5080' is not an http:// or https:// address of a map service" },
         { "--map-service ftp://maps.example/", "'ftp://maps.example/' is not an http:// or https:// address" },
@@ -184,6 +184,7 @@ public sealed class CommandLineParserTests : IDisposable
     [InlineData("", SensingMode.Exact)]
     [InlineData("--sensing exact", SensingMode.Exact)]
     [InlineData("--sensing device", SensingMode.Device)]
+    [InlineData("--sensing vision", SensingMode.Vision)]
     [InlineData("--sensing=device --seed 4", SensingMode.Device)]
     public void Sensing_reaches_the_sdk_through_the_engine_options(string line, SensingMode expected)
     {

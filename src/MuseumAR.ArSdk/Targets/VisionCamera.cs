@@ -1,15 +1,15 @@
 using System.Numerics;
 using MuseumAR.ArSdk.Session;
-using MuseumAR.ArSdk.World;
+using MuseumAR.ArSdk.Vision;
 using MuseumAR.Vision.Geometry;
 using MuseumAR.Vision.Numerics;
 
-namespace MuseumAR.ArSdk.TargetTracking;
+namespace MuseumAR.ArSdk.Targets;
 
 /// <summary>
-/// Between the SDK's camera and the vision library's: the camera model with pixel centres at whole
-/// numbers, and the axes — the engine's camera looks along its −Z with y up, the vision camera
-/// along +z with y down: a half turn about x.
+/// Between the SDK's camera and the vision library's, for the target trackers: the camera model
+/// with pixel centres at whole numbers, and the camera's tilt (poses go between the two axes by
+/// <see cref="VisionAxes"/>).
 /// </summary>
 internal static class VisionCamera
 {
@@ -18,12 +18,6 @@ internal static class VisionCamera
     /// <summary>The pinhole model of a camera image (its parameters count pixels from the image's corner).</summary>
     public static PinholeCamera Of(CameraParameters p) =>
         new(p.FocalLength.X, p.FocalLength.Y, p.PrincipalPoint.X - 0.5, p.PrincipalPoint.Y - 0.5, p.Width, p.Height);
-
-    /// <summary>An engine camera's pose in a frame, as the vision camera's pose there.</summary>
-    public static CameraPose ToVision(Pose pose) => new((Quat.From(pose.Rotation) * HalfTurnAboutX).Normalized(), Vec3.From(pose.Position));
-
-    /// <summary>A vision camera's pose in a frame, as the engine camera's pose there.</summary>
-    public static Pose ToEngine(CameraPose pose) => new(pose.Position.ToVector3(), Quaternion.Normalize((pose.Rotation * HalfTurnAboutX).ToQuaternion()));
 
     /// <summary>
     /// The vision camera's rotation with its heading taken out, for a camera at an engine rotation

@@ -2,7 +2,7 @@ using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.Threading;
 using MuseumAR.ArSdk.World;
 
-namespace MuseumAR.ArSdk.TargetTracking;
+namespace MuseumAR.ArSdk.Targets;
 
 /// <summary>
 /// The target trackers of one AR session and the one job a frame that serves them all. Once a

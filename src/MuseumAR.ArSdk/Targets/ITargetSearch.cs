@@ -1,4 +1,4 @@
-namespace MuseumAR.ArSdk.TargetTracking;
+namespace MuseumAR.ArSdk.Targets;
 
 /// <summary>
 /// A tracker that looks for its targets in the camera image, in three steps a frame: it takes

@@ -5,7 +5,7 @@ using MuseumAR.Vision.Geometry;
 using MuseumAR.Vision.Images;
 using MuseumAR.Vision.Numerics;
 
-namespace MuseumAR.ArSdk.TargetTracking;
+namespace MuseumAR.ArSdk.Targets;
 
 /// <summary>
 /// One camera frame as the target trackers see it: its grey picture, copied when the frame is
