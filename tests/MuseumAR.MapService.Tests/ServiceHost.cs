@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -45,7 +46,10 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         if (maxPreviewBytes is not null) settings["MaxPreviewBytes"] = maxPreviewBytes.Value.ToString();
         if (maxFeaturesBytes is not null) settings["MaxFeaturesBytes"] = maxFeaturesBytes.Value.ToString();
         foreach (var (k, v) in more ?? new Dictionary<string, string>()) settings[k] = v;
-        if (kestrel) UseKestrel(0);
+        // A listener of our own rather than UseKestrel(0): that overload rewrites the server's addresses
+        // after the app has started binding them, which loses the race now and then and throws
+        // "IServerAddressesFeature.Addresses cannot be modified after the server has started".
+        if (kestrel) UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
     }
 
     public LogCapture Logs { get; } = new();

@@ -49,10 +49,12 @@ public static partial class MapMetaManager
     public static void ReadAll(Action<MapMeta> each, bool withProps = true)
     {
         string[] files;
+        string root;
         try
         {
             // One listing serves both the records and the copies an interrupted save left behind.
-            files = Files.ListFiles(GetRootPath(), "*");
+            root = GetRootPath();
+            files = Files.ListFiles(root, "*");
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
@@ -63,6 +65,9 @@ public static partial class MapMetaManager
         var buffer = new byte[8 * 1024];
         var scratch = new RecordScratch { SkipsProps = !withProps };
         var repairs = new List<string>();
+        // Every record keeps the folder it was read from: one string for the whole listing.
+        string? folder = null;
+        using var reader = Files.OpenFolder(root);
         foreach (var path in files)
         {
             if (FileService.IsTemporary(path))
@@ -72,9 +77,11 @@ public static partial class MapMetaManager
                 continue;
             }
             if (!path.EndsWith(Extension, StringComparison.Ordinal)) continue;
-            if (ReadRecord(path, ref buffer, scratch, repairs) is { } record)
+            if (ReadRecord(path, reader, ref buffer, scratch, repairs) is { } record)
             {
-                record.StoreFile = path;
+                var name = path.LastIndexOfAny(Separators) + 1;
+                if (folder is null || !path.AsSpan(0, name).SequenceEqual(folder)) folder = path[..name];
+                record.SetStoreFile(folder, path.AsSpan(name));
                 each(record);
             }
         }
@@ -90,7 +97,7 @@ public static partial class MapMetaManager
         if (!listed.PropsUnread) return listed;
         var buffer = Array.Empty<byte>();
         // The values it repairs were noted when it was listed.
-        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), ref buffer, new RecordScratch(), null) is not { } whole) return null;
+        if (ReadRecord(listed.StoreFile ?? GetPath(listed.Map.ID), null, ref buffer, new RecordScratch(), null) is not { } whole) return null;
         whole.StoreFile = listed.StoreFile;
         return whole;
     }
@@ -232,6 +239,34 @@ public static partial class MapMetaManager
     public static bool Delete(MapMeta meta)
     {
         ArgumentNullException.ThrowIfNull(meta);
+        if (!DeleteFile(meta)) return false;
+        // A record made for this map again (from the service's list) starts from nothing seen,
+        // so the service's layout is taken rather than overwritten by an empty one.
+        SeenLayouts.Forget(meta.Map.ID);
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes many records as <see cref="Delete"/> deletes one, for the recycle bin on the worker
+    /// thread: true at each record's place where its file was deleted. What the device saw of their
+    /// layouts on the map service is forgotten in one write rather than one a record.
+    /// </summary>
+    public static bool[] DeleteAll(IReadOnlyList<MapMeta> metas)
+    {
+        ArgumentNullException.ThrowIfNull(metas);
+        var deleted = new bool[metas.Count];
+        var forgotten = new List<string>(metas.Count);
+        for (var i = 0; i < metas.Count; i++)
+        {
+            deleted[i] = DeleteFile(metas[i]);
+            if (deleted[i]) forgotten.Add(metas[i].Map.ID);
+        }
+        SeenLayouts.ForgetAll(forgotten);
+        return deleted;
+    }
+
+    private static bool DeleteFile(MapMeta meta)
+    {
         var id = meta.Map?.ID;
         if (!IsUsableId(id, "delete", out _)) return false;
         var path = "";
@@ -240,9 +275,6 @@ public static partial class MapMetaManager
             path = PathOf(meta);
             if (!Files.FileExists(path)) return false;
             Files.Delete(path);
-            // A record made for this map again (from the service's list) starts from nothing seen,
-            // so the service's layout is taken rather than overwritten by an empty one.
-            SeenLayouts.Forget(id!);
             return true;
         }
         catch (Exception e) when (IsStoreFailure(e))
@@ -279,26 +311,27 @@ public static partial class MapMetaManager
 
     private static string GetPath(string id) => GetRootPath() + "/" + id + Extension;
 
-    private static MapMeta? ReadRecord(string path, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
+    // Through the listing's folder reader when there is one.
+    private static MapMeta? ReadRecord(string path, FolderReader? folder, ref byte[] buffer, RecordScratch scratch, List<string>? repairs)
     {
-        var file = Path.GetFileName(path);
         try
         {
-            var length = Files.ReadInto(path, MaxFileBytes, ref buffer);
+            var length = folder is not null ? folder.ReadInto(path, MaxFileBytes, ref buffer) : Files.ReadInto(path, MaxFileBytes, ref buffer);
             if (length == 0)
             {
-                Log.Error($"Cannot read map record '{file}': the file is empty");
+                Log.Error($"Cannot read map record '{Path.GetFileName(path)}': the file is empty");
                 return null;
             }
             repairs?.Clear();
             var record = MapMetaReader.Read(buffer.AsSpan(0, length), repairs, scratch);
             // Values the writer could not write back are made writable now, so the next save succeeds.
-            foreach (var repair in repairs ?? []) Log.Warning($"Map record '{file}': {repair}");
+            if (repairs is not null)
+                foreach (var repair in repairs) Log.Warning($"Map record '{Path.GetFileName(path)}': {repair}");
             return record;
         }
         catch (Exception e) when (IsStoreFailure(e) || e is FormatException)
         {
-            Log.Error($"Cannot read map record '{file}': {e.Message}");
+            Log.Error($"Cannot read map record '{Path.GetFileName(path)}': {e.Message}");
             return null;
         }
     }

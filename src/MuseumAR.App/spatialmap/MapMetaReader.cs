@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Unicode;
-using MuseumAR.ArSdk.Maps;
 using static SpatialMap_SparseSpatialMap.MapMeta;
 
 namespace SpatialMap_SparseSpatialMap;
@@ -100,7 +99,7 @@ internal static class MapMetaReader
         if (reader.Read()) throw new FormatException("the text holds more than one JSON value");
         if (!seenMap) throw new FormatException("the record has no member \"Map\"");
         if (props is null) throw new FormatException("the record has no member \"Props\"");
-        return new MapMeta(new MapInfo(id!, name ?? string.Empty), props) { PropsUnread = scratch is { SkipsProps: true } };
+        return MapMeta.Read(new MapIdentity(id!, name ?? string.Empty), props, propsUnread: scratch is { SkipsProps: true });
     }
 
     private static void ReadIdentity(ref Utf8JsonReader reader, out string id, out string? name)
@@ -134,34 +133,30 @@ internal static class MapMetaReader
     private static List<PropInfo> ReadProps(ref Utf8JsonReader reader, List<string>? repairs, RecordScratch? scratch)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"\"Props\" is a JSON {Kind(reader.TokenType)}, not an array");
-        if (scratch is { SkipsProps: true })
-        {
-            // Every prop checked as when it is kept, into the same record, so a file lists exactly when it reads.
-            var count = 0;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                if (count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
-                ReadProp(ref reader, count++, repairs, scratch);
-            }
-            return new List<PropInfo>();
-        }
+        // Props left out are still checked one by one as when they are kept, so a file lists exactly when it reads.
+        var keep = scratch is not { SkipsProps: true };
         // Gathered in the scratch list when there is one, so the record's own list is made at its size.
-        var props = scratch?.Props ?? new List<PropInfo>();
-        props.Clear();
+        var props = !keep ? null : scratch?.Props ?? new List<PropInfo>();
+        props?.Clear();
+        var count = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             // Every prop becomes a scene object when the map loads: a record cannot ask for millions.
-            if (props.Count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
-            props.Add(ReadProp(ref reader, props.Count, repairs, scratch));
+            if (count == MaxProps) throw new FormatException($"the record holds more than {MaxProps} props");
+            var prop = ReadProp(ref reader, count++, repairs, scratch, keep);
+            props?.Add(prop!);
         }
+        if (props is null) return new List<PropInfo>();
         return scratch is null ? props : new List<PropInfo>(props);
     }
 
-    private static PropInfo ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs, RecordScratch? scratch)
+    // The prop record, or null when it is only checked (keep false).
+    private static PropInfo? ReadProp(ref Utf8JsonReader reader, int index, List<string>? repairs, RecordScratch? scratch, bool keep)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException($"Props[{index}] is a JSON {Kind(reader.TokenType)}, not an object");
-        var prop = scratch is { SkipsProps: true } ? scratch.Checked : new PropInfo();
-        prop.Name = string.Empty;
+        var numbers = new PropNumbers();
+        Span<float> all = numbers;
+        var name = string.Empty;
         bool seenName = false, seenPosition = false, seenRotation = false, seenScale = false;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -170,8 +165,8 @@ internal static class MapMetaReader
                 if (seenName) throw Duplicate(Where(index, "Name"));
                 seenName = true;
                 reader.Read();
-                prop.Name = scratch is not null && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped
-                    ? scratch.Name(reader.ValueSpan)
+                name = scratch is not null && reader.TokenType == JsonTokenType.String
+                    ? scratch.Name(ref reader)
                     : ReadString(ref reader, index, "Name");
             }
             else if (reader.ValueTextEquals("Position"u8))
@@ -179,21 +174,21 @@ internal static class MapMetaReader
                 if (seenPosition) throw Duplicate(Where(index, "Position"));
                 seenPosition = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Position, index, "Position", repairs);
+                ReadNumbers(ref reader, PropNumbers.Slot(all, PropNumbers.Position), index, "Position", repairs);
             }
             else if (reader.ValueTextEquals("Rotation"u8))
             {
                 if (seenRotation) throw Duplicate(Where(index, "Rotation"));
                 seenRotation = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Rotation, index, "Rotation", repairs);
+                ReadNumbers(ref reader, PropNumbers.Slot(all, PropNumbers.Rotation), index, "Rotation", repairs);
             }
             else if (reader.ValueTextEquals("Scale"u8))
             {
                 if (seenScale) throw Duplicate(Where(index, "Scale"));
                 seenScale = true;
                 reader.Read();
-                ReadNumbers(ref reader, prop.Scale, index, "Scale", repairs);
+                ReadNumbers(ref reader, PropNumbers.Slot(all, PropNumbers.Scale), index, "Scale", repairs);
             }
             else
             {
@@ -204,20 +199,22 @@ internal static class MapMetaReader
         if (!seenPosition) throw Missing(index, "Position");
         if (!seenRotation) throw Missing(index, "Rotation");
         if (!seenScale) throw Missing(index, "Scale");
-        if (!IsRotation(prop.Rotation))
+        var rotation = PropNumbers.Slot(all, PropNumbers.Rotation);
+        if (!IsRotation(rotation))
         {
-            repairs?.Add($"Props[{index}] ({prop.Name}): Rotation [{string.Join(", ", prop.Rotation.Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)))}] is not a rotation; read as the identity");
-            prop.Rotation = [0f, 0f, 0f, 1f];
+            repairs?.Add($"Props[{index}] ({name}): Rotation [{string.Join(", ", rotation.ToArray().Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)))}] is not a rotation; read as the identity");
+            ReadOnlySpan<float> identity = [0f, 0f, 0f, 1f];
+            identity.CopyTo(rotation);
         }
-        return prop;
+        return keep ? new PropInfo(name, numbers) : null;
     }
 
     // A quaternion of no length has no direction at all; any other one is a rotation once normalized
     // (the map session does that in double precision, so tiny and huge ones keep their direction).
-    private static bool IsRotation(float[] q) => q[0] != 0f || q[1] != 0f || q[2] != 0f || q[3] != 0f;
+    private static bool IsRotation(ReadOnlySpan<float> q) => q[0] != 0f || q[1] != 0f || q[2] != 0f || q[3] != 0f;
 
-    // Fills the prop's own array; elements past its length are skipped, whatever they are.
-    private static void ReadNumbers(ref Utf8JsonReader reader, float[] into, int prop, string member, List<string>? repairs)
+    // Fills the prop's numbers; elements past their count are skipped, whatever they are.
+    private static void ReadNumbers(ref Utf8JsonReader reader, scoped Span<float> into, int prop, string member, List<string>? repairs)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"Props[{prop}].{member} is a JSON {Kind(reader.TokenType)}, not an array");
         var count = 0;

@@ -20,7 +20,6 @@ namespace SpatialMap_SparseSpatialMap;
 /// </remarks>
 internal static class MapMetaWriter
 {
-    private const int PositionLength = 3, RotationLength = 4, ScaleLength = 3;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's bytes for a record; throws <see cref="FormatException"/> for a record the format cannot hold.</summary>
@@ -40,11 +39,11 @@ internal static class MapMetaWriter
             Append(output, i == 0 ? "{\"Name\":"u8 : ",{\"Name\":"u8);
             AppendString(output, prop.Name, $"Props[{i}].Name");
             Append(output, ",\"Position\":"u8);
-            AppendNumbers(output, prop.Position, PositionLength, i, "Position");
+            AppendNumbers(output, prop, PropNumbers.Position, i, "Position");
             Append(output, ",\"Rotation\":"u8);
-            AppendNumbers(output, prop.Rotation, RotationLength, i, "Rotation");
+            AppendNumbers(output, prop, PropNumbers.Rotation, i, "Rotation");
             Append(output, ",\"Scale\":"u8);
-            AppendNumbers(output, prop.Scale, ScaleLength, i, "Scale");
+            AppendNumbers(output, prop, PropNumbers.Scale, i, "Scale");
             Append(output, "}"u8);
         }
         Append(output, "]}"u8);
@@ -107,9 +106,11 @@ internal static class MapMetaWriter
 
     private static byte HexDigit(int value) => (byte)(value < 10 ? '0' + value : 'A' + value - 10);
 
-    private static void AppendNumbers(ArrayBufferWriter<byte> output, float[]? values, int count, int prop, string member)
+    // The numbers as the prop holds them: a prop read from a file and never asked for its arrays is written without making them.
+    private static void AppendNumbers(ArrayBufferWriter<byte> output, MapMeta.PropInfo info, int slot, int prop, string member)
     {
-        if (values is null) throw new FormatException($"Props[{prop}].{member} is missing");
+        var count = PropNumbers.Length(slot);
+        if (!info.TryGetNumbers(slot, out var values)) throw new FormatException($"Props[{prop}].{member} is missing");
         if (values.Length < count) throw new FormatException($"Props[{prop}].{member} has {values.Length} numbers, needs {count}");
         Append(output, "["u8);
         for (var j = 0; j < count; j++)

@@ -22,24 +22,40 @@ internal static class SeenLayouts
     private static readonly RunStatic<State> state = new(run => new State(run.Files, run.Log, run.App.PersistentDataPath + "/SparseSpatialMap"));
 
     /// <summary>What this device last saw of the map's layout; <see cref="SeenLayout.None"/> when nothing.</summary>
-    public static SeenLayout Of(string id) => state.Value.Maps.GetValueOrDefault(id, SeenLayout.None);
+    public static SeenLayout Of(string id)
+    {
+        var s = state.Value;
+        lock (s) return s.Maps.GetValueOrDefault(id, SeenLayout.None);
+    }
 
     /// <summary>Keeps what this device now knows of the map's layout; false (and logged) when the file cannot be written.</summary>
     public static bool Set(string id, SeenLayout seen)
     {
         var s = state.Value;
-        if (s.Maps.TryGetValue(id, out var old) && old == seen) return true;
-        s.Maps[id] = seen;
-        return s.Write();
+        lock (s)
+        {
+            if (s.Maps.TryGetValue(id, out var old) && old == seen) return true;
+            s.Maps[id] = seen;
+            return s.Write();
+        }
     }
 
     /// <summary>Forgets a map (its record was deleted): a record made for it again starts from nothing seen.</summary>
-    public static void Forget(string id)
+    public static void Forget(string id) => ForgetAll([id]);
+
+    /// <summary>Forgets many maps at once (the recycle bin deletes every record on the worker thread), with one write of the file.</summary>
+    public static void ForgetAll(IEnumerable<string> ids)
     {
         var s = state.Value;
-        if (s.Maps.Remove(id)) s.Write();
+        lock (s)
+        {
+            var forgot = false;
+            foreach (var id in ids) forgot |= s.Maps.Remove(id);
+            if (forgot) s.Write();
+        }
     }
 
+    // Locked on the state: the main thread and the worker thread both reach it.
     private sealed class State
     {
         private readonly FileService files;

@@ -21,8 +21,11 @@ namespace MuseumAR.Engine.Core;
 public sealed class MainThreadQueue
 {
     private readonly object gate = new();
-    // Kept sorted by job number; results of one job stay in the order they were posted.
-    private readonly List<(long Job, Action Action)> posted = new();
+    // Ordered by job number, then by the order of posting (so a job's results stay in the order it
+    // posted them): a heap, since results of later jobs may come before those of earlier ones, and
+    // taking the first result costs the same however many wait.
+    private readonly PriorityQueue<Action, (long Job, long Posted)> posted = new();
+    private long postings;
     private readonly bool deterministic;
     private long nextJob;
     private int openJobs;
@@ -64,9 +67,7 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(action);
         lock (gate)
         {
-            var at = posted.Count;
-            while (at > 0 && posted[at - 1].Job > job) at--;
-            posted.Insert(at, (job, action));
+            posted.Enqueue(action, (job, postings++));
             Monitor.PulseAll(gate);
         }
     }
@@ -75,7 +76,7 @@ public sealed class MainThreadQueue
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (gate) posted.Add((nextJob++, action));
+        lock (gate) posted.Enqueue(action, (nextJob++, postings++));
     }
 
     internal void Dispatch(Logging.EngineLog log)
@@ -88,9 +89,8 @@ public sealed class MainThreadQueue
             Action next;
             lock (gate)
             {
-                if (posted.Count == 0 || posted[0].Job >= cutoff) return;
-                next = posted[0].Action;
-                posted.RemoveAt(0);
+                if (!posted.TryPeek(out next!, out var first) || first.Job >= cutoff) return;
+                posted.Dequeue();
             }
             try { next(); }
             catch (Exception e) { log.Error($"A result handed to the main thread failed: {e}"); }

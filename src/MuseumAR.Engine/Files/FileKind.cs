@@ -21,8 +21,12 @@ internal static class FileKind
         if (!OperatingSystem.IsLinux())
             return File.Exists(path) ? null : System.IO.Directory.Exists(path) ? "a directory" : "missing";
         var mode = Mode(path, followLinks: true);
-        if (mode is null) return "missing";
-        return (mode.Value & TypeMask) switch
+        return mode is null ? "missing" : KindName(mode.Value);
+    }
+
+    /// <summary>What a file of this mode (stx_mode) is: null for a regular file, else "a directory", "a FIFO"…</summary>
+    public static string? KindName(int mode) =>
+        (mode & TypeMask) switch
         {
             Regular => null,
             Directory => "a directory",
@@ -32,7 +36,9 @@ internal static class FileKind
             0xC000 => "a socket",
             _ => "not a regular file",
         };
-    }
+
+    /// <summary>True when the mode (stx_mode) is a symbolic link's.</summary>
+    public static bool IsLinkMode(int mode) => (mode & TypeMask) == Link;
 
     /// <summary>True when the path itself (not what it points to) is a symbolic link.</summary>
     public static bool IsLink(string path)

@@ -89,6 +89,18 @@ public sealed class FileService
     public int ReadInto(string path, long limit, ref byte[] buffer)
     {
         Check(FileOperation.Read, path);
+        return ReadChecked(path, limit, ref buffer);
+    }
+
+    /// <summary>
+    /// Opens a folder for reading many of its files one after the other with <see cref="FolderReader.ReadInto"/>,
+    /// each refused and read as <see cref="ReadInto"/> would, at a fraction of the calls to the OS; dispose it after.
+    /// </summary>
+    public FolderReader OpenFolder(string directory) => new(this, directory);
+
+    // ReadInto once the read has passed the injected faults.
+    internal int ReadChecked(string path, long limit, ref byte[] buffer)
+    {
         var length = CheckReadable(path, limit);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var size = (int)Math.Min(length, limit);
@@ -132,7 +144,7 @@ public sealed class FileService
     /// <summary>True when the path itself is a symbolic link (whatever it points to).</summary>
     public bool IsLink(string path) => FileKind.IsLink(path);
 
-    private static IOException TooLarge(string path, long length, long limit) =>
+    internal static IOException TooLarge(string path, long length, long limit) =>
         new($"'{Path.GetFileName(path)}' is {length} bytes, more than the {limit} bytes such a file may have");
 
     private static bool IsInside(string path, string root) =>
@@ -324,7 +336,7 @@ public sealed class FileService
         try { File.Delete(path); } catch (Exception e) when (FileFailure.Is(e)) { }
     }
 
-    private void Check(FileOperation operation, string path)
+    internal void Check(FileOperation operation, string path)
     {
         Func<FileOperation, string, Exception?>? f;
         lock (gate) f = fault;

@@ -357,6 +357,22 @@ public sealed class MapMetaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_many_records_at_once_answers_for_each_as_deleting_it_alone_would()
+    {
+        var records = new[] { Record("a", "A"), Record("gone", "Gone"), Record("../b", "Outside"), Record("busy", "Busy"), Record("c", "C") };
+        foreach (var r in new[] { records[0], records[3], records[4] }) Assert.True(MapMetaManager.Save(r));
+        store.Runtime.Files.FailNext(FileOperation.Delete, "/busy.meta", "device busy");
+
+        var deleted = MapMetaManager.DeleteAll(records);
+
+        Assert.Equal([true, false, false, false, true], deleted);
+        Assert.Equal(["busy.meta"], store.FileNames());
+        Assert.Collection(store.Errors,
+            e => Assert.Contains("contains a directory separator", e),
+            e => Assert.Contains("'busy.meta': device busy", e));
+    }
+
+    [Fact]
     public void A_failure_to_create_the_directory_is_logged_by_each_operation()
     {
         store.Runtime.Files.InjectFaults((op, _) => op == FileOperation.CreateDirectory ? new IOException("read-only storage") : null);

@@ -57,6 +57,8 @@ public sealed class RenamedMapTests
             expect text MapGrid/#0 "Hall north"
             set ViewManager ViewManager.MainViewRecycleBinClearMapCacheOnly true
             invoke MapGrid MapGridController.ClearAll
+            # Invoked between frames: the recycle bin's work on the worker reaches the list at the next frame's dispatch.
+            frames 1
             expect popup ~ "^DELETED: \\{Map Cache\\}"
             expect text MapGrid/#0 "Hall north"
             """ + "\n" + EditAndBack("Hall south") + """

@@ -34,6 +34,34 @@ public class MainThreadQueueTests
         Assert.True(expected == string.Join(",", delivered), $"{what}: delivered {string.Join(",", delivered)}");
     }
 
+    // Many results of several jobs posted in a shuffled interleaving, with actions of no job among them.
+    [Theory]
+    [InlineData(1, 10_000)]
+    [InlineData(7, 3_000)]
+    public void Thousands_of_results_of_one_frame_come_in_job_order_and_each_jobs_in_posting_order(int seed, int results)
+    {
+        using var f = Fixture();
+        var queue = f.Runtime.MainThread;
+        var random = new Random(seed);
+        var jobs = Enumerable.Range(0, 5).Select(_ => queue.BeginJob()).ToArray();
+        var posted = new int[jobs.Length];
+        var delivered = new List<(int Job, int Index)>();
+        for (var i = 0; i < results; i++)
+        {
+            var job = random.Next(jobs.Length);
+            var index = posted[job]++;
+            queue.Post(jobs[job], () => delivered.Add((job, index)));
+        }
+        // Begun after every job above, so it comes after all their results.
+        queue.Post(() => delivered.Add((jobs.Length, 0)));
+        foreach (var _ in jobs) queue.EndJob();
+
+        f.Frame();
+
+        var expected = Enumerable.Range(0, jobs.Length).SelectMany(j => Enumerable.Range(0, posted[j]).Select(i => (j, i))).Append((jobs.Length, 0));
+        Assert.Equal(expected, delivered);
+    }
+
     [Fact]
     public void An_action_of_no_job_comes_after_the_results_of_the_jobs_begun_before_it()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MuseumAR.Engine.Files;
 using MuseumAR.Engine.Tests.Core;
 
@@ -21,13 +20,6 @@ public sealed class BoundedReadTests : IDisposable
 
     private string In(string name) => Path.Combine(f.DataDirectory, name);
 
-    private static void MakeFifo(string path)
-    {
-        using var mk = Process.Start("mkfifo", [path]);
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
-    }
-
     public static TheoryData<string, string> Refused => new()
     {
         { "fifo", "'x.meta' is a FIFO, not a regular file" },
@@ -42,17 +34,7 @@ public sealed class BoundedReadTests : IDisposable
     public async Task A_file_that_is_not_a_regular_one_in_reach_or_is_too_large_is_refused_before_it_is_opened(string what, string message)
     {
         var path = In("x.meta");
-        switch (what)
-        {
-            case "fifo": MakeFifo(path); break;
-            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "directory": Directory.CreateDirectory(path); break;
-            case "link outside":
-                File.WriteAllText(outside["secret"], "s");
-                File.CreateSymbolicLink(path, outside["secret"]);
-                break;
-            case "too large": File.WriteAllBytes(path, new byte[1025]); break;
-        }
+        OddFiles.Make(what, path, 1024, f.DataDirectory, outside);
 
         // Run beside the test so that a read which blocks (a FIFO without a writer) fails the test instead of hanging it.
         var read = Task.Run(() => f.Runtime.Files.ReadAllBytes(path, 1024));

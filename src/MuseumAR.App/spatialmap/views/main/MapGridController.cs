@@ -1,5 +1,6 @@
 using System.Numerics;
 using MuseumAR.App.Scenes;
+using MuseumAR.ArSdk;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Platform;
 using MuseumAR.Engine.Ui;
@@ -62,31 +63,62 @@ public sealed class MapGridController : Component, IRowList
     /// The recycle bin: in full mode deletes every listed record; in both modes clears the map cache
     /// and tells the user what went. A record that could not be deleted stays listed, and the
     /// message names exactly what was deleted and what was not: records by count, kept records by
-    /// name, the cache as a whole.
+    /// name, the cache as a whole. The files go on the SDK's worker thread, as many as the museum has
+    /// maps; the list, the selection and the message follow at the frame's dispatch of its results
+    /// (in a scripted run, in the frame of the press).
     /// </summary>
     public void ClearAll()
     {
         var cacheOnly = ViewManager.Instance?.MainViewRecycleBinClearMapCacheOnly ?? false;
-        var kept = new List<MapMeta>();
-        var deletedRecords = 0;
-        if (!cacheOnly)
+        // The rows listed now are the ones deleted; rows that arrive meanwhile stay.
+        var listed = cacheOnly ? [] : rows.ToArray();
+        var worker = HallSense.Find(Runtime)?.Worker;
+        if (worker is null)
         {
-            foreach (var meta in rows)
-            {
-                // A record whose file could not be deleted stays listed, as it will be at the next showing.
-                if (!DeleteRecord(meta)) kept.Add(meta);
-                else deletedRecords++;
-            }
-            rows.Clear();
+            // No SDK, no worker (an engine without it): all at once, as it always was.
+            var (kept, deleted) = DeleteRecords(listed);
+            ShowCleared(cacheOnly, listed.Length - kept.Count, kept, deleted, MapSession.ClearCache());
+            return;
+        }
+        worker.Run(() =>
+        {
+            var (kept, deleted) = DeleteRecords(listed);
+            var cacheLeft = MapSession.ClearCache();
+            worker.Post(() => ShowCleared(cacheOnly, listed.Length - kept.Count, kept, deleted, cacheLeft));
+        });
+    }
+
+    // Off the main thread: the records whose files are still there (the store has logged why), and those that went.
+    private static (List<MapMeta> Kept, HashSet<MapMeta> Deleted) DeleteRecords(MapMeta[] listed)
+    {
+        var kept = new List<MapMeta>();
+        var deleted = new HashSet<MapMeta>(SameFile.Instance);
+        var done = MapMetaManager.DeleteAll(listed);
+        for (var i = 0; i < listed.Length; i++)
+        {
+            // A record already gone counts as deleted.
+            if (done[i] || !MapMetaManager.Exists(listed[i])) deleted.Add(listed[i]);
+            else kept.Add(listed[i]);
+        }
+        return (kept, deleted);
+    }
+
+    // The recycle bin's outcome reaches the list: the deleted rows go (a row read whole since it was
+    // listed is the same file), the selection follows, and the user is told.
+    private void ShowCleared(bool cacheOnly, int deletedRows, List<MapMeta> kept, HashSet<MapMeta> deleted, IReadOnlyList<string> cacheLeft)
+    {
+        if (!cacheOnly && IsActiveAndEnabled)
+        {
+            rows.RemoveAll(deleted.Contains);
             listedIds.Clear();
-            selected.IntersectWith(kept);
-            foreach (var meta in kept) Append(meta);
+            foreach (var meta in rows) listedIds.Add(meta.Map.ID);
+            selected.RemoveWhere(deleted.Contains);
             DropCells();
             Bind();
         }
-        var cacheLeft = MapSession.ClearCache();
-        OnCellChange();
-        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), RecycleBinMessage(cacheOnly, deletedRecords, kept, cacheLeft)), 5);
+        // A list hidden meanwhile is read afresh from the store when it is shown again, without the deleted files.
+        if (IsActiveAndEnabled) OnCellChange();
+        Popup.Show(Runtime, string.Join(Runtime.App.Platform.LineSeparator(), RecycleBinMessage(cacheOnly, deletedRows, kept, cacheLeft)), 5);
         if (kept.Count > 0) Popup.Show(Runtime, NotDeletedNotice, 5);
     }
 
