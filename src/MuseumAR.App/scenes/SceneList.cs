@@ -16,11 +16,11 @@ public static class SceneList
     /// <summary>The scenes; those on the launcher get a button each, in this order.</summary>
     public static IReadOnlyList<SceneEntry> Entries { get; } = new SceneEntry[]
     {
-        new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false),
+        new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false, UsesCamera: false),
         new("SparseSpatialMap", "Spatial map editor",
             "Scan a part of the hall and upload it as a map, then place benches, statues, signs and video panels on it; they come back where you left them.",
             SparseSpatialMapScene.Build),
-        new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
+        new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false, UsesCamera: false),
         new("MotionTracking", MotionTrackingScene.Title,
             "Track the phone's motion and move a cube in the air with one and two fingers", MotionTrackingScene.Build),
         new("MotionTracking_ImageTarget", MotionTracking_ImageTargetScene.Title,
@@ -60,16 +60,16 @@ public static class SceneList
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button, and says so when its AR
-        // session may not use the camera.
+        // Every scene answers Escape as a phone answers its back button; a scene with an AR session
+        // says so when the session may not use the camera (the others have nothing to say it of).
         foreach (var e in entries)
         {
-            var build = e.Build;
+            var (build, usesCamera) = (e.Build, e.UsesCamera);
             registry.Add(e.Name, rt =>
             {
                 build(rt);
                 BackKey.Install(rt);
-                CameraNotice.Install(rt);
+                if (usesCamera) CameraNotice.Install(rt);
             });
         }
         return registry;
