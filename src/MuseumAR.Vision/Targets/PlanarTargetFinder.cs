@@ -71,6 +71,9 @@ public sealed class PlanarTargetFinder
     /// <summary>Smallest area in square pixels a target's rectangle may cover in the image.</summary>
     public double MinArea { get; init; } = 24 * 24;
 
+    // Two poses whose costs differ by less than this (squared deviations) explain the matches alike.
+    private const double AlikeCost = 4;
+
     /// <summary>Standard deviation in pixels of where a corner is found at the image's own scale (coarser levels in proportion).</summary>
     public double CornerSigma { get; init; } = 1.5;
 
@@ -163,7 +166,7 @@ public sealed class PlanarTargetFinder
                 pick[count++] = pairFrame[p];
             }
             if (count < FindInliers) continue;
-            if (!Fit(frame, camera, target, count, FindInliers, ref rng, out var sighting)) continue;
+            if (!Fit(frame, camera, target, count, FindInliers, null, ref rng, out var sighting)) continue;
             into[s] = sighting;
             seen++;
         }
@@ -204,11 +207,13 @@ public sealed class PlanarTargetFinder
             to[count] = new Vector2(k.X, k.Y);
             pick[count++] = near[best];
         }
-        return count >= KeepInliers && Fit(frame, camera, target, count, KeepInliers, ref rng, out sighting);
+        // The pose the instance had, seen from where the camera stands now: what its homography was made from.
+        CameraPose? predicted = PlanarPose.FromHomography(previous, camera, out var before) ? before : null;
+        return count >= KeepInliers && Fit(frame, camera, target, count, KeepInliers, predicted, ref rng, out sighting);
     }
 
     // RANSAC over the first `count` correspondences (from, to, pick), then the checks that it is a picture seen from its front.
-    private bool Fit(FeatureSet frame, PinholeCamera camera, int target, int count, int minInliers, ref Rng rng, out PlanarSighting sighting)
+    private bool Fit(FeatureSet frame, PinholeCamera camera, int target, int count, int minInliers, CameraPose? predicted, ref Rng rng, out PlanarSighting sighting)
     {
         sighting = default;
         if (!ransac.Estimate(from.AsSpan(0, count), to.AsSpan(0, count), InlierPixels, minInliers, ref rng, out var h)) return false;
@@ -232,19 +237,48 @@ public sealed class PlanarTargetFinder
             pixels[i] = to[c];
             sigmas[i] = (float)(CornerSigma * Images.ImagePyramid.ScaleOf(keys[pick[c]].Level));
         }
-        var refined = pose;
-        if (refiner.Refine(camera, world.AsSpan(0, m), pixels.AsSpan(0, m), sigmas.AsSpan(0, m), ref refined)) pose = refined;
-        else refiner.CountInliers(camera, world.AsSpan(0, m), pixels.AsSpan(0, m), sigmas.AsSpan(0, m), pose);
+        // A picture small or far in the image looks almost the same tilted either way about the line
+        // of sight, and the decomposition lands on either: both are refined, and the one that explains
+        // the matches better is taken; where they explain them alike, the one nearer the pose the
+        // instance had a frame before (so a followed picture does not flip from frame to frame). A
+        // followed instance is refined from that pose, which motion tracking keeps closer than a
+        // decomposition of few matches.
+        var (first, firstInliers, firstCost) = Refined(camera, m, predicted ?? pose);
+        var (twin, twinInliers, twinCost) = Refined(camera, m, PlanarPose.Twin(first));
         // A rigid camera must explain the matches the homography took: chance matches bend it.
-        if (refiner.InlierCount < minInliers) return false;
-        if (!(pose.Position.Z > 0) || pose.Position.Z < pose.Position.Length * Math.Cos(MaxViewAngle * Math.PI / 180)) return false;
+        var firstHolds = firstInliers >= minInliers && InFront(first);
+        var twinHolds = twinInliers >= minInliers && InFront(twin);
+        if (!firstHolds && !twinHolds) return false;
+        bool? twinNearer = predicted is { } p ? Quat.AngleBetween(twin.Rotation, p.Rotation) < Quat.AngleBetween(first.Rotation, p.Rotation) : null;
+        var takeTwin = !firstHolds || (twinHolds && Prefer(twinCost, firstCost, twinNearer));
+        pose = takeTwin ? twin : first;
+        var inlierCount = takeTwin ? twinInliers : firstInliers;
         // Whatever lies inside its rectangle is this instance's: no other may be found there.
         var keys2 = frame.Keypoints;
         for (var q = 0; q < keys2.Length; q++)
             if (!used[q] && Inside(new Vector2(keys2[q].X, keys2[q].Y))) used[q] = true;
-        sighting = new PlanarSighting(true, h, pose, refiner.InlierCount);
+        sighting = new PlanarSighting(true, h, pose, inlierCount);
         return true;
     }
+
+    // A pose refined on the first m inliers (world, pixels, sigmas), with how many it explains and its cost.
+    private (CameraPose Pose, int Inliers, double Cost) Refined(PinholeCamera camera, int m, CameraPose start)
+    {
+        var refined = start;
+        if (!refiner.Refine(camera, world.AsSpan(0, m), pixels.AsSpan(0, m), sigmas.AsSpan(0, m), ref refined))
+        {
+            refined = start;
+            refiner.CountInliers(camera, world.AsSpan(0, m), pixels.AsSpan(0, m), sigmas.AsSpan(0, m), start);
+        }
+        return (refined, refiner.InlierCount, refiner.Cost);
+    }
+
+    // The camera stands in front of the picture, within the angle of its normal.
+    private bool InFront(CameraPose pose) => pose.Position.Z > 0 && pose.Position.Z >= pose.Position.Length * Math.Cos(MaxViewAngle * Math.PI / 180);
+
+    // Whether a pose of this cost is taken over one of that: where the instance's last pose is known
+    // and the two explain the matches alike, the nearer one; otherwise the lower.
+    private static bool Prefer(double cost, double than, bool? nearer) => nearer is { } n && Math.Abs(cost - than) < AlikeCost ? n : cost < than;
 
     // Inside the quad FrontView left in `corners` (turning clockwise in the image).
     private bool Inside(Vector2 p)

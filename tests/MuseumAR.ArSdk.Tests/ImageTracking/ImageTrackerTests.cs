@@ -79,6 +79,27 @@ public sealed class ImageTrackerTests : IDisposable
         Assert.Equal(painting.Width, p1.Transform.LocalScale.X, 3);
     }
 
+    // From far off a picture looks almost the same tilted either way about the line of sight; a
+    // followed one must keep the tilt it hangs at, not flip between the two from frame to frame.
+    [Theory]
+    [InlineData(-1.2f, 1.5f, 18f)]
+    [InlineData(-1.5f, 1.5f, 18f)]
+    public void Followed_from_across_the_hall_a_painting_keeps_facing_the_way_it_hangs_frame_after_frame(float x, float z, float yaw)
+    {
+        var p1 = Controller("P1", "P1");
+        var expected = Vector3.Transform(f.Sdk.Hall.FindPainting("P1")!.Normal, session.TrackingHallToScene.Rotation);
+        LookFor(2, new Vector3(x, 1.6f, z), yaw);
+        var angles = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            f.Host.RunFrames(1);
+            Assert.True(p1.IsTracked, $"lost in frame {i}");
+            var normal = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, p1.Transform.Rotation));
+            angles.Add(MathF.Acos(Math.Clamp(Vector3.Dot(normal, expected), -1, 1)) * 180 / MathF.PI);
+        }
+        Assert.True(angles.Max() < 12, $"facing off by {string.Join(", ", angles.Select(a => a.ToString("F1")))}°");
+    }
+
     [Fact]
     public void Found_and_lost_are_raised_once_each_as_the_painting_comes_into_view_and_goes()
     {
