@@ -7,7 +7,7 @@ namespace MuseumAR.App.Scenes.Demos;
 
 /// <summary>
 /// Builds the scene "ImageTracking_Targets": every image target the SDK knows in the place (the
-/// built-in hall's paintings P1–P4 and its poster), each an object "ImageTarget" + its name
+/// built-in hall's paintings P1–P4, its poster and the colouring page Page1), each an object "ImageTarget" + its name
 /// ("ImageTargetP1"…) found in the camera image by the features of its picture, all at once, with
 /// content on each found one (a tinted frame and a turning cube in a colour of its own) and its name
 /// in a tag above it; the status panel lists what is tracked, and the popup tells each find and loss.
