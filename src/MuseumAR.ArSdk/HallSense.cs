@@ -1,3 +1,4 @@
+using MuseumAR.ArSdk.CloudRecognition;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
@@ -49,6 +50,7 @@ public sealed class HallSense
         Network = new NetworkConditions();
         MapService = new MapService(this, Network);
         Cache = new MapCache(this);
+        Recognition = new CloudRecognitionService(this);
         Worker = new ArWorkerThread(runtime);
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
@@ -124,6 +126,9 @@ public sealed class HallSense
 
     /// <summary>The embedded map service.</summary>
     public MapService MapService { get; }
+
+    /// <summary>Recognises image targets in camera frames, on the embedded map service or the HTTP one.</summary>
+    public CloudRecognitionService Recognition { get; }
 
     /// <summary>The local cache of downloaded maps.</summary>
     public MapCache Cache { get; }

@@ -37,6 +37,8 @@ public static class SceneList
             "Walk to mesh the hall, then tap to throw balls that bounce on the mesh", SpatialMap_Dense_BallGameScene.Build),
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
+        new("ImageTracking_CloudRecognition", ImageTracking_CloudRecognitionScene.Title,
+            "Point the camera at a painting: the map service recognises it from the camera image, names it and puts content on it", ImageTracking_CloudRecognitionScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
         new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
             "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),

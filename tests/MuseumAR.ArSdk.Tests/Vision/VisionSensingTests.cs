@@ -56,6 +56,27 @@ public class VisionSensingTests
     }
 
     [Fact]
+    public void Standing_after_turning_on_the_spot_the_tracked_pose_comes_to_rest()
+    {
+        // A quarter turn to the west and back at 45° a second from the start pose, where nothing is
+        // near enough to show parallax: the inertial sensor's velocity drifts while turning, and the
+        // corners standing still afterwards must stop it, though it claims a walk.
+        using var f = Vision();
+        f.Look(new Vector3(0, 1.5f, 3), 0, 0);
+        var (session, _) = f.StartSession();
+        f.Host.RunSeconds(6);
+        f.Sdk.Device.MoveTo(new Vector3(0, 1.5f, 3), 90, 0, 2);
+        f.Host.RunSeconds(4);
+        f.Sdk.Device.MoveTo(new Vector3(0, 1.5f, 3), 0, 0, 2);
+        f.Host.RunSeconds(6);
+        var before = session.TrackedPose;
+        f.Host.RunSeconds(2);
+        var moved = Vector3.Distance(before.Position, session.TrackedPose.Position);
+        Assert.True(session.Vision!.Odometry.Standing, "the tracker does not know it stands after the turn");
+        Assert.True(moved < 0.01f, $"standing after the turn, tracking moved {moved * 100:0.00} cm in two seconds");
+    }
+
+    [Fact]
     public void A_fast_turn_smears_the_picture_limits_tracking_and_tracking_comes_back()
     {
         using var f = Vision();

@@ -36,6 +36,19 @@ public class HallFileTests
             $"assets/halls/{name}.glb is not what the hall maker writes now; run `dotnet run --project tools/MuseumAR.HallMaker` and commit the file");
     }
 
+    [Fact]
+    public void The_example_halls_are_what_the_hall_maker_writes_and_the_dark_corner_is_dark()
+    {
+        foreach (var (name, make) in ExampleHalls.All)
+        {
+            var path = Path.Combine(Path.GetDirectoryName(TestHalls.Assets)!, "examples", "halls", name + ".glb");
+            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(GlbWriter.Write(make())),
+                $"examples/halls/{name}.glb is not what the hall maker writes now; run `dotnet run --project tools/MuseumAR.HallMaker` and commit the file");
+        }
+        var dark = HallFile.Load(Path.Combine(Path.GetDirectoryName(TestHalls.Assets)!, "examples", "halls", "hall-dark-p1.glb"));
+        Assert.All(dark.Surfaces, s => Assert.Equal(s.Name is "P1" or "P1Frame" ? ExampleHalls.DarkLight : 1f, s.Light));
+    }
+
     [Theory]
     [MemberData(nameof(ShippedNames))]
     public void A_shipped_hall_reads_back_as_its_maker_declared_it(string name)
