@@ -40,6 +40,8 @@ public sealed class HallSense
     private string[]? objectTargetNames;
     private readonly Dictionary<string, PlanarTarget> learnedPictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectModel> learnedObjects = new(StringComparer.Ordinal);
+    private string? shippedHallName;
+    private bool shippedHallKnown;
 
     private HallSense(EngineRuntime runtime, Hall hall)
     {
@@ -111,6 +113,21 @@ public sealed class HallSense
 
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
+
+    /// <summary>
+    /// The name of the shipped hall the run senses ("hall", "gallery"), or null for a hall file of
+    /// one's own: as a museum's app knows the museum it is made for, so it can take the content
+    /// made for it (a fixed map) and say plainly when it has none.
+    /// </summary>
+    public string? ShippedHallName
+    {
+        get
+        {
+            // Asked for by few scenes, and a copy of the assets is told by its bytes: found out when first asked.
+            if (!shippedHallKnown) (shippedHallName, shippedHallKnown) = (Halls.ShippedNameOf(Hall, Runtime.Options.AssetsDirectory), true);
+            return shippedHallName;
+        }
+    }
 
     /// <summary>What the visitor has coloured on the hall's colouring pages (the window's middle mouse button, scripts' `page` verbs).</summary>
     public PageColours Pages { get; }
