@@ -50,6 +50,9 @@ public sealed class UIController : Component
 
     private static readonly string[] HelpLines = { "Find the Map: Look at the Paintings and Sculptures" };
 
+    // Without a map there is nothing to look for: the help says where there is one.
+    private static readonly string[] NoMapHelpLines = { "Find a Map: Play the Built-in Hall or the Gallery" };
+
     private readonly StatusText text = new();
     private MotionTrackingCamera? vioCamera;
     private SparseMapWorker? worker;
@@ -147,7 +150,7 @@ public sealed class UIController : Component
         else line.Append(worker.LocalizedMap == Map ? "Localized" : "Searching");
         StatusLines.Inliers(text, worker);
         text.Line().Append("Markers: ").Append(Content.IsAlive() && Content.ActiveSelf ? "Shown" : "Hidden");
-        StatusLines.GestureHelp(text, HelpLines);
+        StatusLines.GestureHelp(text, Shipped is null ? NoMapHelpLines : HelpLines);
         return text.Finish();
     }
 }

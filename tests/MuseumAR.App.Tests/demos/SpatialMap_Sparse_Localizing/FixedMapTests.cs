@@ -53,6 +53,7 @@ public class FixedMapTests
         Assert.Contains("Map: None for This Hall", app.StatusLines);
         Assert.Contains("Localization: Not Possible without a Map", app.StatusLines);
         Assert.Contains("Markers: Hidden", app.StatusLines);
+        Assert.Equal("\tFind a Map: Play the Built-in Hall or the Gallery", app.StatusLines[^1]);
         Assert.Equal(0, app.Object("MapContent").Transform.ChildCount);
         Assert.Null(app.Component<MapController>().MapWorker);
         Assert.Empty(app.Errors);
