@@ -114,14 +114,16 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             f.Runtime.Destroy(controller.SceneObject);
             f.Host.RunFrames(1);
         }
-        if (props.Count == 0) throw new InvalidOperationException("no pose of the scan route localizes against its own map");
+        // None placed (no pose of the route localizes against its own map): the views still
+        // measure localization, and the figures show no displacement.
         return props;
     }
 
     // The prop a view is judged by: the one it shows nearest the middle of the image (within the
     // worker's range and not hidden), else the one nearest to it.
-    private (Vector3 Local, Vector3 HallPosition) Watched(ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
+    private (Vector3 Local, Vector3 HallPosition)? Watched(ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
     {
+        if (props.Count == 0) return null;
         var forward = Vector3.Transform(-Vector3.UnitZ, HallDevice.Rotation(view.Yaw, view.Pitch));
         (Vector3, Vector3)? shown = null;
         var bestCos = MathF.Cos(30f * MathF.PI / 180f);
@@ -138,7 +140,7 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
 
     private ViewOutcome Relocalize(HallFixture f, MapInfo map, ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
     {
-        var (local, placedAt) = Watched(view, props);
+        var watched = Watched(view, props);
         f.Look(view.At, view.Yaw, view.Pitch);
         var (session, worker) = f.StartSession();
         var controller = f.Manager(worker, map);
@@ -167,9 +169,13 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             var truth = controller.MapPose!.Value.Inverse().Compose(f.Sdk.Device.Pose);
             position = Vector3.Distance(estimate.Position, truth.Position);
             rotation = Angle(estimate.Rotation, truth.Rotation);
-            error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
-            f.Host.RunSeconds(0.5);
-            later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+            if (watched is { } prop)
+            {
+                var (local, placedAt) = prop;
+                error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+                f.Host.RunSeconds(0.5);
+                later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+            }
         }
         f.Runtime.Destroy(session.SceneObject);
         f.Runtime.Destroy(controller.SceneObject);
