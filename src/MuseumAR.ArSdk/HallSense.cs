@@ -2,6 +2,7 @@ using MuseumAR.ArSdk.CloudRecognition;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.ObjectTracking;
 using MuseumAR.ArSdk.Popup;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
@@ -12,6 +13,8 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
+using MuseumAR.Vision.Targets;
+using ObjectModel = MuseumAR.Vision.Targets.ObjectTarget;
 
 namespace MuseumAR.ArSdk;
 
@@ -34,6 +37,9 @@ public sealed class HallSense
     private long timerOrder;
     private int sessionsStarted;
     private Session.FrameImage? cameraImage;
+    private string[]? objectTargetNames;
+    private readonly Dictionary<string, PlanarTarget> learnedPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectModel> learnedObjects = new(StringComparer.Ordinal);
     private string? shippedHallName;
     private bool shippedHallKnown;
 
@@ -153,6 +159,12 @@ public sealed class HallSense
     /// <summary>Shows the SDK's and the app's messages on screen, stacked or queued, and reports each to the log and the trace.</summary>
     public MessagePopup Popup { get; }
 
+    /// <summary>The image targets the SDK can look for in the place, as a target database lists them: the paintings' targets (copies of one picture once), in the hall's order.</summary>
+    public IReadOnlyList<string> ImageTargetNames => Hall.TargetNames;
+
+    /// <summary>The object targets the SDK can look for in the place, in the hall's order.</summary>
+    public IReadOnlyList<string> ObjectTargetNames => objectTargetNames ??= Hall.Objects.Select(o => o.Name).ToArray();
+
     /// <summary>
     /// True while the app may use the device's camera (the platform's <see cref="ICameraAccess"/>;
     /// always, where the platform does not ask). Without it the AR sessions see nothing.
@@ -170,6 +182,24 @@ public sealed class HallSense
     internal Session.FrameImage CameraImage => cameraImage ??= new Session.FrameImage(Engine.Rendering.Software.TextureStore.Of(Runtime));
 
     internal IReadOnlyList<ImageTargetController> ImageTargets => imageTargets;
+
+    /// <summary>The features of a painting's picture for image trackers, learned once a run for each image target.</summary>
+    internal PlanarTarget LearnedPicture(Painting painting)
+    {
+        if (learnedPictures.TryGetValue(painting.TargetName, out var known)) return known;
+        var learned = TargetPictures.Learn(painting.TargetName, TargetPictures.Grey(painting.Picture), painting.Width, painting.Height);
+        learnedPictures.Add(painting.TargetName, learned);
+        return learned;
+    }
+
+    /// <summary>The features of an object target's model for object trackers, learned once a run for each object (<see cref="ObjectModelLearner"/>).</summary>
+    internal ObjectModel LearnedObject(HallObject exhibit)
+    {
+        if (learnedObjects.TryGetValue(exhibit.Name, out var known)) return known;
+        var learned = ObjectModelLearner.Learn(this, exhibit);
+        learnedObjects.Add(exhibit.Name, learned);
+        return learned;
+    }
 
     /// <summary>Runs an action on the main thread once some seconds of game time have passed.</summary>
     internal void After(float seconds, Action action) => timers.Add((Runtime.Clock.Time + Math.Max(0, seconds), timerOrder++, action));

@@ -48,6 +48,14 @@ public static class SceneList
             "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
         new("Colouring3D", Colouring3DScene.Title,
             "Colour the page on the reading desk, then look at it: the house standing on it takes its colours from what the camera sees", Colouring3DScene.Build),
+        new("ObjectTracking", ObjectTrackingScene.Title,
+            "Point the camera at the sculpture the hall names; it is found by its features, outlined and followed as you walk round it", ObjectTrackingScene.Build),
+        new("ImageTracking_Targets", ImageTracking_TargetsScene.Title,
+            "Every painting of the hall is an image target: look at them and each one found carries its own content", ImageTracking_TargetsScene.Build),
+        new("ImageTracking_TargetOnTheFly", ImageTracking_TargetOnTheFlyScene.Title,
+            "Frame something with detail and tap Make Target: what the camera sees there becomes an image target, tracked from then on", ImageTracking_TargetOnTheFlyScene.Build),
+        new("ImageTracking_MultiTarget_SameImage", ImageTracking_MultiTarget_SameImageScene.Title,
+            "The poster hangs three times: one image target, followed as three at once, each copy with content of its own", ImageTracking_MultiTarget_SameImageScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>

@@ -237,13 +237,50 @@ public sealed class TargetRecognizer
         Math.Clamp((int)(k.Y / GridCell), 0, gridRows - 1) * gridColumns + Math.Clamp((int)(k.X / GridCell), 0, gridColumns - 1);
 
     // The picture's corners go round the same way as in the picture (clockwise on screen: not seen
-    // from behind or mirrored), make a convex quadrilateral, and cover enough of the frame.
+    // from behind or mirrored), make a convex quadrilateral, and cover enough of the frame: only the
+    // part inside the frame counts, so a far picture at the frame's edge, whose few matches a
+    // homography stretches far beyond it, does not pass for a near one.
     private bool Plausible(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, int width, int height)
     {
         static float Turn(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
         if (!(Turn(tl, tr, br) > 0 && Turn(tr, br, bl) > 0 && Turn(br, bl, tl) > 0 && Turn(bl, tl, tr) > 0)) return false;
-        // The shoelace area of the quadrilateral.
-        var area = 0.5 * Math.Abs((tl.X * tr.Y - tr.X * tl.Y) + (tr.X * br.Y - br.X * tr.Y) + (br.X * bl.Y - bl.X * br.Y) + (bl.X * tl.Y - tl.X * bl.Y));
-        return area >= MinAreaShare * width * height;
+        return AreaInside(tl, tr, br, bl, width, height) >= MinAreaShare * width * height;
+    }
+
+    /// <summary>The area of a convex quadrilateral that lies inside a frame of <paramref name="width"/> × <paramref name="height"/> pixels, in square pixels.</summary>
+    public static double AreaInside(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
+    {
+        // The quadrilateral cut by each of the frame's four edges in turn (a convex polygon cut by a
+        // half-plane gains at most one corner), then its shoelace area.
+        Span<Vector2> polygon = stackalloc Vector2[8];
+        Span<Vector2> cut = stackalloc Vector2[8];
+        polygon[0] = a; polygon[1] = b; polygon[2] = c; polygon[3] = d;
+        var n = 4;
+        n = Cut(polygon, n, cut, p => p.X, 0, keepAbove: true); cut[..n].CopyTo(polygon);
+        n = Cut(polygon, n, cut, p => p.X, width, keepAbove: false); cut[..n].CopyTo(polygon);
+        n = Cut(polygon, n, cut, p => p.Y, 0, keepAbove: true); cut[..n].CopyTo(polygon);
+        n = Cut(polygon, n, cut, p => p.Y, height, keepAbove: false); cut[..n].CopyTo(polygon);
+        var twice = 0.0;
+        for (var i = 0; i < n; i++)
+        {
+            Vector2 p = polygon[i], q = polygon[(i + 1) % n];
+            twice += (double)p.X * q.Y - (double)q.X * p.Y;
+        }
+        return Math.Abs(twice) / 2;
+    }
+
+    // The part of a polygon on one side of the line coordinate(p) = at; returns its corners' count in `into`.
+    private static int Cut(ReadOnlySpan<Vector2> polygon, int n, Span<Vector2> into, Func<Vector2, float> coordinate, float at, bool keepAbove)
+    {
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            Vector2 p = polygon[i], q = polygon[(i + 1) % n];
+            float sp = coordinate(p) - at, sq = coordinate(q) - at;
+            if (!keepAbove) (sp, sq) = (-sp, -sq);
+            if (sp >= 0) into[count++] = p;
+            if ((sp >= 0) != (sq >= 0)) into[count++] = p + (q - p) * (sp / (sp - sq));
+        }
+        return count;
     }
 }

@@ -98,6 +98,17 @@ public sealed class CloudRecognizerTests
         Assert.Equal(run.Recognizer.FramesSent, run.Recognizer.NothingRecognised + (run.Recognizer.Asking ? 1 : 0));
     }
 
+    // From the entrance P1 hangs 8 m off at the camera image's left edge, partly out of it: its few
+    // matches stretch a homography far past the frame, which must not pass for a picture seen near.
+    [Fact]
+    public void From_the_entrance_a_painting_at_the_edge_of_the_camera_image_is_not_recognised()
+    {
+        using var run = new Run();
+        run.LookFor(new Vector3(0, 1.5f, 3), 0, 5);
+        Assert.True(run.Recognizer.FramesSent >= 3, $"only {run.Recognizer.FramesSent} frames sent");
+        Assert.True(run.Recognized.Count == 0, $"recognised {string.Join(", ", run.Recognized.Select(r => $"{r.Target.Name} ({string.Join(" ", r.Match.Corners)})"))}");
+    }
+
     [Fact]
     public void Offline_every_frame_fails_with_the_reason_and_back_online_the_painting_is_recognised()
     {

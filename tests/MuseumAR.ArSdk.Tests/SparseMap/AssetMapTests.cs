@@ -36,10 +36,11 @@ public class AssetMapTests
     }
 
     // From a view the scan never stood at, each sensing localizes the map where the hall is: a spot
-    // given in the map's frame stands at its place in the hall.
+    // given in the map's frame stands at its place in the hall. Device sensing builds the map from
+    // the scan's own tracked poses, so the map is as good as that tracking: within a decimetre.
     [Theory]
     [InlineData(SensingMode.Exact, 0.01f)]
-    [InlineData(SensingMode.Device, 0.05f)]
+    [InlineData(SensingMode.Device, 0.1f)]
     public void The_shipped_map_loads_without_the_service_and_localizes_at_the_hall(SensingMode sensing, float tolerance)
     {
         using var f = new HallFixture(sensing: sensing);

@@ -158,7 +158,8 @@ public class HallFileTests
         var gallery = TestHalls.Shipped("gallery");
         Assert.InRange(FloorArea(gallery) / FloorArea(hall), 9.5f, 10.5f);
         Assert.True(gallery.Paintings.Count >= 12, $"{gallery.Paintings.Count} paintings");
-        Assert.Equal(gallery.Paintings.Count, gallery.Paintings.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Picture.Data))).Distinct().Count());
+        // Every picture its own, but for the copies of one that share a target.
+        Assert.Equal(gallery.TargetNames.Count, gallery.Paintings.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Picture.Data))).Distinct().Count());
         Assert.True(gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Plinth) >= 4 && gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Bench) >= 4);
         Assert.InRange(gallery.FindRoute("scan")!.Duration, 150, 210);
     }

@@ -40,6 +40,24 @@ public class TargetRecognizerTests
         if (found) Assert.Equal(7, match.Target);
     }
 
+    // The part of a recognised picture's quadrilateral that lies in a 480 × 640 frame.
+    public static TheoryData<string, float[], double> Quadrilaterals => new()
+    {
+        { "inside", new float[] { 100, 100, 300, 100, 300, 250, 100, 250 }, 200 * 150 },
+        { "half past the left edge", new float[] { -100, 100, 100, 100, 100, 300, -100, 300 }, 100 * 200 },
+        { "across a corner", new float[] { -50, -50, 50, -50, 50, 50, -50, 50 }, 50 * 50 },
+        { "covering the whole frame", new float[] { -10, -10, 490, -10, 490, 650, -10, 650 }, 480 * 640 },
+        { "wholly outside", new float[] { -300, 10, -100, 10, -100, 200, -300, 200 }, 0 },
+        { "a skewed one sticking out to the left", new float[] { 0, 300, 100, 300, 100, 400, -100, 400 }, 100 * 100 },
+    };
+
+    [Theory, MemberData(nameof(Quadrilaterals))]
+    public void Only_the_part_of_a_picture_inside_the_frame_counts_toward_its_area(string what, float[] corners, double inside)
+    {
+        var v = Enumerable.Range(0, 4).Select(i => new Vector2(corners[2 * i], corners[2 * i + 1])).ToArray();
+        Assert.True(Math.Abs(TargetRecognizer.AreaInside(v[0], v[1], v[2], v[3], 480, 640) - inside) < 1e-3, what);
+    }
+
     [Fact]
     public void The_corners_land_where_the_camera_sees_the_pictures_corners()
     {

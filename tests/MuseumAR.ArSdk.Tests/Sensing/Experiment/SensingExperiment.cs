@@ -114,15 +114,16 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             f.Runtime.Destroy(controller.SceneObject);
             f.Host.RunFrames(1);
         }
-        // A mode that cannot find its own map from the route places none: its views are still
-        // measured (localization, the views that must not localize, drift), its props' rows stay empty.
+        // None placed (no pose of the route localizes against its own map): the views still
+        // measure localization, and the figures show no displacement.
         return props;
     }
 
     // The prop a view is judged by: the one it shows nearest the middle of the image (within the
-    // worker's range and not hidden), else the one nearest to it; none when none was placed.
+    // worker's range and not hidden), else the one nearest to it.
     private (Vector3 Local, Vector3 HallPosition)? Watched(ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
     {
+        if (props.Count == 0) return null;
         var forward = Vector3.Transform(-Vector3.UnitZ, HallDevice.Rotation(view.Yaw, view.Pitch));
         (Vector3, Vector3)? shown = null;
         var bestCos = MathF.Cos(30f * MathF.PI / 180f);
@@ -134,8 +135,7 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             var cos = Vector3.Dot(to / d, forward);
             if (cos > bestCos) (shown, bestCos) = (p, cos);
         }
-        if (shown is not null || props.Count == 0) return shown;
-        return props.MinBy(p => Vector3.Distance(p.HallPosition, view.At));
+        return shown ?? props.MinBy(p => Vector3.Distance(p.HallPosition, view.At));
     }
 
     private ViewOutcome Relocalize(HallFixture f, MapInfo map, ExperimentView view, List<(Vector3 Local, Vector3 HallPosition)> props)
@@ -169,9 +169,13 @@ public sealed class SensingExperiment(Hall hall, SensingMode mode, ExperimentSiz
             var truth = controller.MapPose!.Value.Inverse().Compose(f.Sdk.Device.Pose);
             position = Vector3.Distance(estimate.Position, truth.Position);
             rotation = Angle(estimate.Rotation, truth.Rotation);
-            if (watched is var (local, placedAt)) error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
-            f.Host.RunSeconds(0.5);
-            if (watched is var (local2, placedAt2)) later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local2)), placedAt2);
+            if (watched is { } prop)
+            {
+                var (local, placedAt) = prop;
+                error = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+                f.Host.RunSeconds(0.5);
+                later = Vector3.Distance(session.WorldToHall(controller.Transform.TransformPoint(local)), placedAt);
+            }
         }
         f.Runtime.Destroy(session.SceneObject);
         f.Runtime.Destroy(controller.SceneObject);
