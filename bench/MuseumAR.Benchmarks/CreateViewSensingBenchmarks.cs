@@ -21,7 +21,7 @@ public class CreateViewSensingBenchmarks
     private DeviceRoute scan = null!;
     private string directory = null!;
 
-    [Params(SensingMode.Exact, SensingMode.Device)]
+    [Params(SensingMode.Exact, SensingMode.Device, SensingMode.Vision)]
     public SensingMode Sensing;
 
     [GlobalSetup]

@@ -9,8 +9,10 @@ namespace MuseumAR.Benchmarks;
 
 /// <summary>
 /// One localization attempt of device sensing against a 100,000-point map: the features a camera
-/// finds from the door, looking at the north wall (a few hundred), matched by descriptor and the
-/// pose estimated. Beside it the same attempt with each descriptor looked up by going through the
+/// finds from the door, looking at the north wall (a few hundred), matched by descriptor (each
+/// against its own point and its look-alikes, the map's other points sharing 64 repeated looks of
+/// the camera's features' kinds, so repeated features meet long lists of candidates) and the pose
+/// estimated. Beside it the same attempt with each descriptor looked up by going through the
 /// map's descriptors one by one, and the whole attempt with the camera's feature detection.
 /// </summary>
 [MemoryDiagnoser]
@@ -29,6 +31,7 @@ public class DeviceLocalizationBenchmarks
     private Vector3[] seen = null!, matched = null!;
     private float[] along = null!, across = null!, mapError = null!;
     private Random random = null!;
+    private MatchContext context;
 
     [GlobalSetup]
     public void Setup()
@@ -44,16 +47,24 @@ public class DeviceLocalizationBenchmarks
         var taken = found.Select(f => f.Id).ToHashSet();
         ids = new uint[Points];
         map = new Vector3[Points];
+        var looks = new uint[Points];
+        var sights = new PointSight[Points];
+        var kinds = found.Select(f => f.Look & 0xFF000000u).Distinct().ToArray();
         for (var i = 0; i < Points; i++)
         {
             if (i < found.Length)
             {
-                (ids[i], map[i]) = (found[i].Id, found[i].TrueHallPoint);
+                (ids[i], map[i], looks[i]) = (found[i].Id, found[i].TrueHallPoint, found[i].Look);
+                var ray = found[i].TrueHallPoint - sensor.Pose.Position;
+                sights[i] = new PointSight(Vector3.Normalize(ray), ray.Length(), ray.Length());
                 continue;
             }
             uint id;
             do id = (uint)random.NextInt64(0, uint.MaxValue); while (!taken.Add(id));
             (ids[i], map[i]) = (id, others[i - found.Length]);
+            looks[i] = kinds[random.Next(kinds.Length)] | (uint)(1 + 2 * random.Next(64));
+            var from = map[i] - new Vector3(0, 1.5f, 0);
+            sights[i] = new PointSight(Vector3.Normalize(from), 2f, 3f);
         }
         // Shuffled, so the features seen are not the map's first points.
         for (var i = Points - 1; i > 0; i--)
@@ -61,9 +72,12 @@ public class DeviceLocalizationBenchmarks
             var j = random.Next(i + 1);
             (ids[i], ids[j]) = (ids[j], ids[i]);
             (map[i], map[j]) = (map[j], map[i]);
+            (looks[i], looks[j]) = (looks[j], looks[i]);
+            (sights[i], sights[j]) = (sights[j], sights[i]);
         }
         // Each point as well known as a refined one typically is, as a hosted device map says of its points.
-        descriptors = FeatureMap.Of(ids, Enumerable.Repeat(sensing.MapPointError, Points).ToArray());
+        descriptors = FeatureMap.Of(ids, Enumerable.Repeat(sensing.MapPointError, Points).ToArray(), looks, sights);
+        context = new MatchContext(sensor.Pose.Position, Quaternion.Identity);
         localizer = new FeatureLocalizer(sensing, 3);
         ransac = new PoseRansac(sensing);
         seen = new Vector3[found.Length];
@@ -72,7 +86,7 @@ public class DeviceLocalizationBenchmarks
         across = new float[found.Length];
         mapError = new float[found.Length];
         this.random = new Random(3);
-        Console.WriteLine($"// {found.Length} features seen; attempt: {localizer.Attempt(found, sensor.Pose, descriptors, map)}");
+        Console.WriteLine($"// {found.Length} features seen; attempt: {localizer.Attempt(found, sensor.Pose, descriptors, map, context)}");
     }
 
     [Benchmark(Description = "attempt: descriptors looked up one by one (naive)")]
@@ -98,12 +112,12 @@ public class DeviceLocalizationBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "attempt: descriptor index, RANSAC, refinement")]
-    public int Attempt() => localizer.Attempt(found, sensor.Pose, descriptors, map).Inliers;
+    public int Attempt() => localizer.Attempt(found, sensor.Pose, descriptors, map, context).Inliers;
 
     [Benchmark(Description = "attempt with the camera's feature detection")]
     public int DetectAndAttempt()
     {
         detector.Detect(sensor, 300, 5f);
-        return localizer.Attempt(detector.Found, sensor.Pose, descriptors, map).Inliers;
+        return localizer.Attempt(detector.Found, sensor.Pose, descriptors, map, context).Inliers;
     }
 }

@@ -1,6 +1,8 @@
+using MuseumAR.ArSdk.CloudRecognition;
 using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Maps;
+using MuseumAR.ArSdk.ObjectTracking;
 using MuseumAR.ArSdk.Popup;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
@@ -11,6 +13,8 @@ using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Platform;
+using MuseumAR.Vision.Targets;
+using ObjectModel = MuseumAR.Vision.Targets.ObjectTarget;
 
 namespace MuseumAR.ArSdk;
 
@@ -33,6 +37,11 @@ public sealed class HallSense
     private long timerOrder;
     private int sessionsStarted;
     private Session.FrameImage? cameraImage;
+    private string[]? objectTargetNames;
+    private readonly Dictionary<string, PlanarTarget> learnedPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectModel> learnedObjects = new(StringComparer.Ordinal);
+    private string? shippedHallName;
+    private bool shippedHallKnown;
 
     private HallSense(EngineRuntime runtime, Hall hall)
     {
@@ -43,6 +52,7 @@ public sealed class HallSense
         Network = new NetworkConditions();
         MapService = new MapService(this, Network);
         Cache = new MapCache(this);
+        Recognition = new CloudRecognitionService(this);
         Worker = new ArWorkerThread(runtime);
         Web = new SimulatedWeb(this);
         Root = runtime.CreateObject("HallSense");
@@ -104,6 +114,21 @@ public sealed class HallSense
     /// <summary>The simulated place.</summary>
     public Hall Hall { get; }
 
+    /// <summary>
+    /// The name of the shipped hall the run senses ("hall", "gallery"), or null for a hall file of
+    /// one's own: as a museum's app knows the museum it is made for, so it can take the content
+    /// made for it (a fixed map) and say plainly when it has none.
+    /// </summary>
+    public string? ShippedHallName
+    {
+        get
+        {
+            // Asked for by few scenes, and a copy of the assets is told by its bytes: found out when first asked.
+            if (!shippedHallKnown) (shippedHallName, shippedHallKnown) = (Halls.ShippedNameOf(Hall, Runtime.Options.AssetsDirectory), true);
+            return shippedHallName;
+        }
+    }
+
     /// <summary>What the visitor has coloured on the hall's colouring pages (the window's middle mouse button, scripts' `page` verbs).</summary>
     public PageColours Pages { get; }
 
@@ -119,6 +144,9 @@ public sealed class HallSense
     /// <summary>The embedded map service.</summary>
     public MapService MapService { get; }
 
+    /// <summary>Recognises image targets in camera frames, on the embedded map service or the HTTP one.</summary>
+    public CloudRecognitionService Recognition { get; }
+
     /// <summary>The local cache of downloaded maps.</summary>
     public MapCache Cache { get; }
 
@@ -130,6 +158,12 @@ public sealed class HallSense
 
     /// <summary>Shows the SDK's and the app's messages on screen, stacked or queued, and reports each to the log and the trace.</summary>
     public MessagePopup Popup { get; }
+
+    /// <summary>The image targets the SDK can look for in the place, as a target database lists them: the paintings' targets (copies of one picture once), in the hall's order.</summary>
+    public IReadOnlyList<string> ImageTargetNames => Hall.TargetNames;
+
+    /// <summary>The object targets the SDK can look for in the place, in the hall's order.</summary>
+    public IReadOnlyList<string> ObjectTargetNames => objectTargetNames ??= Hall.Objects.Select(o => o.Name).ToArray();
 
     /// <summary>
     /// True while the app may use the device's camera (the platform's <see cref="ICameraAccess"/>;
@@ -148,6 +182,24 @@ public sealed class HallSense
     internal Session.FrameImage CameraImage => cameraImage ??= new Session.FrameImage(Engine.Rendering.Software.TextureStore.Of(Runtime));
 
     internal IReadOnlyList<ImageTargetController> ImageTargets => imageTargets;
+
+    /// <summary>The features of a painting's picture for image trackers, learned once a run for each image target.</summary>
+    internal PlanarTarget LearnedPicture(Painting painting)
+    {
+        if (learnedPictures.TryGetValue(painting.TargetName, out var known)) return known;
+        var learned = TargetPictures.Learn(painting.TargetName, TargetPictures.Grey(painting.Picture), painting.Width, painting.Height);
+        learnedPictures.Add(painting.TargetName, learned);
+        return learned;
+    }
+
+    /// <summary>The features of an object target's model for object trackers, learned once a run for each object (<see cref="ObjectModelLearner"/>).</summary>
+    internal ObjectModel LearnedObject(HallObject exhibit)
+    {
+        if (learnedObjects.TryGetValue(exhibit.Name, out var known)) return known;
+        var learned = ObjectModelLearner.Learn(this, exhibit);
+        learnedObjects.Add(exhibit.Name, learned);
+        return learned;
+    }
 
     /// <summary>Runs an action on the main thread once some seconds of game time have passed.</summary>
     internal void After(float seconds, Action action) => timers.Add((Runtime.Clock.Time + Math.Max(0, seconds), timerOrder++, action));

@@ -10,7 +10,10 @@ namespace MuseumAR.MapFormat;
 /// 256-bit descriptor (32 bytes), then the errors (float), then the mean direction each point was
 /// seen from (three floats, a unit vector from the point toward the cameras), then the nearest and
 /// then the farthest distance it was seen from (floats, metres). Each part is one run over all
-/// points. It sits beside the map file so the map file itself stays as every reader knows it.
+/// points. A device that matches 32-bit descriptors writes version 3 too: its descriptor in the low
+/// half of a point's first word, the look of the point's surface in the low half of the second, the
+/// rest zero, and a viewing direction of length between one half and one (the shorter, the more
+/// widely its views spread). It sits beside the map file so the map file itself stays as every reader knows it.
 /// </summary>
 public static class FeaturesFile
 {

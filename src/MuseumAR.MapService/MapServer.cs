@@ -3,6 +3,7 @@ using MuseumAR.MapService.Api;
 using MuseumAR.MapService.Console;
 using MuseumAR.MapService.Health;
 using MuseumAR.MapService.OpenApi;
+using MuseumAR.MapService.Recognition;
 using MuseumAR.MapService.Storage;
 using MuseumAR.MapService.Telemetry;
 using MuseumAR.MapService.Transport;
@@ -39,6 +40,14 @@ public static class MapServer
             sp.GetRequiredService<ILogger<IMapStore>>().LogInformation("Keeping maps in {Store}", store.Description);
             return store;
         });
+        builder.Services.AddSingleton<ITargetStore>(sp =>
+        {
+            // The map store opens the database first: it holds the data directory and brings the schema up to date.
+            sp.GetRequiredService<IMapStore>();
+            var options = sp.GetRequiredService<ServiceOptions>();
+            return options.Database is { } database ? new PostgresTargetStore(database) : new SqliteTargetStore(options.DataDirectory!);
+        });
+        builder.Services.AddSingleton<TargetLibrary>();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024); // the host call raises its own
         // Replaces the server's 4 KB-block pools: maps are megabytes, and each socket read fills one block.
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, LargeBlockMemoryPoolFactory>();
@@ -50,6 +59,7 @@ public static class MapServer
         app.UseStatusCodePages();
         HealthEndpoints.Map(app);
         MapEndpoints.Map(app);
+        TargetEndpoints.Map(app);
         app.MapMetricsEndpoint();
         app.MapApiDocument();
         ConsoleEndpoints.Map(app);

@@ -27,6 +27,7 @@ try
 {
     // Open the store before listening, so a bad data directory fails the start, not the first call.
     app.Services.GetRequiredService<IMapStore>();
+    app.Services.GetRequiredService<ITargetStore>();
 }
 catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
 {

@@ -22,13 +22,21 @@ public sealed class FailureAnswerTests
         { "a form cut short before its closing boundary", "POST /v1/maps|Content-Type: {type}\r\nContent-Length: {cut length}\r\n|{cut form}", false, 400, "ends before its multipart form does" },
         { "a chunk size that overflows, hosting", "POST /v1/maps|Content-Type: {type}\r\nTransfer-Encoding: chunked\r\n|FFFFFFFFFFFFFFFFFFFF\r\n", false, 400, "The body could not be read: Bad chunk size data" },
         { "a chunk size that overflows, on a layout", $"PUT {Layout}|If-Match: \"1\"\r\nTransfer-Encoding: chunked\r\n|FFFFFFFFFFFFFFFFFFFF\r\n", false, 400, "The body could not be read: Bad chunk size data" },
+        { "a frame over 4 MB, chunked", "POST /v1/recognize|Content-Type: image/png\r\nTransfer-Encoding: chunked\r\n|{big chunked frame}", false, 413, "The body is larger than this call takes" },
+        { "a frame whose Content-Length alone is over 4 MB", "POST /v1/recognize|Content-Type: image/png\r\nContent-Length: 1000000000000\r\n|", false, 413, "A frame may have at most 4194304 bytes" },
+        { "a chunk size that overflows, recognising", "POST /v1/recognize|Content-Type: image/png\r\nTransfer-Encoding: chunked\r\n|FFFFFFFFFFFFFFFFFFFF\r\n", false, 400, "Bad chunk size data" },
+        { "a target whose Content-Length alone is over every cap", "POST /v1/targets|Content-Type: {type}\r\nContent-Length: 1000000000000\r\n|", false, 413, "The body is larger than this call takes" },
+        { "a target cut short before its closing boundary", "POST /v1/targets|Content-Type: {type}\r\nContent-Length: {cut length}\r\n|{cut form}", false, 400, "ends before its multipart form does" },
+        { "a chunk size that overflows, adding a target", "POST /v1/targets|Content-Type: {type}\r\nTransfer-Encoding: chunked\r\n|FFFFFFFFFFFFFFFFFFFF\r\n", false, 400, "Bad chunk size data" },
     };
 
     [Theory, MemberData(nameof(BadRequests))]
     public async Task A_request_the_server_cannot_take_is_refused_with_its_4xx_and_nothing_kept(string what, string request, bool endBody, int status, string title)
     {
         using var service = new ServiceHost(kestrel: true);
-        var (type, form) = await UploadLimitTests.Form(MapBodies.Host("Hall north", MapBodies.MapFileOf(2_000)));
+        var (type, form) = await UploadLimitTests.Form(request.Contains("/v1/targets", StringComparison.Ordinal)
+            ? Targets.TargetBodies.Add("Sunset", Targets.TargetBodies.Png(30), "1.2", "{}")
+            : MapBodies.Host("Hall north", MapBodies.MapFileOf(2_000)));
         var closing = Encoding.ASCII.GetBytes(type.Split("boundary=")[1].Trim('"') + "--");
         var cut = form[..(form.Length - closing.Length - 4)];
         var big = Encoding.ASCII.GetBytes("[" + string.Join(",", Enumerable.Repeat("""{"Name":"Vase","Position":[1,0,2],"Rotation":[0,0,0,1],"Scale":[1,1,1]}""", 16_000)) + "]");
@@ -36,6 +44,7 @@ public sealed class FailureAnswerTests
         byte[] body = parts[2] switch
         {
             "{big chunked layout}" => [.. Encoding.ASCII.GetBytes($"{big.Length:X}\r\n"), .. big, .. "\r\n0\r\n\r\n"u8],
+            "{big chunked frame}" => [.. Encoding.ASCII.GetBytes($"{5 * 1024 * 1024:X}\r\n"), .. new byte[5 * 1024 * 1024], .. "\r\n0\r\n\r\n"u8],
             "{cut form}" => cut,
             var text => Encoding.ASCII.GetBytes(text),
         };

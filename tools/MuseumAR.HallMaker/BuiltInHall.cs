@@ -19,9 +19,13 @@ namespace MuseumAR.HallMaker;
 ///   extras "imageTarget" the words of their hint: "the painting on the north wall, left of centre");
 ///   P2 1.0 × 1.0 m on the north wall at x = 3; P3 1.6 × 0.9 m on the west wall (x = −7) at z = 0;
 ///   P4 0.8 × 1.2 m on the east wall (x = 7) at z = −1.
+/// - Three copies of the exhibition poster (0.6 × 0.85 m, <see cref="Posters"/>) on the south wall
+///   west of the doorway at x = −4.3, −3.3 and −2.3, centre height 1.6 m, facing north: one image
+///   target, "Poster", seen as three.
 /// - Three plinths 0.6 × 0.9 × 0.6 m standing at (−3, 0, 0), (0, 0, −1.5) and (3, 0, 0), carrying
-///   a bronze sphere (r 0.25 m), two stacked cubes (0.36 m turned 45°, 0.22 m on top) and a
-///   terracotta pyramid (base 0.44 m, 0.6 m high).
+///   a bronze sphere (r 0.25 m), two stacked cubes (0.36 m turned 45°, 0.22 m on top, painted with
+///   bold shapes so a camera can tell each of their faces from the others; the hall's object target,
+///   "the stacked cubes on the middle plinth") and a terracotta pyramid (base 0.44 m, 0.6 m high).
 /// - A reading desk (0.45 × 0.85 × 0.6 m) at (5.6, 0, 3.4), by the east wall near the doorway, with
 ///   the colouring page Page1 (A3, 0.42 × 0.297 m, a line drawing of a house) lying on it face up, its
 ///   top edge toward the east wall: read standing west of it, looking east and down.
@@ -62,6 +66,9 @@ public static class BuiltInHall
     /// <summary>Where the colouring page's desk stands (on the floor); its reader stands west of it, looking east.</summary>
     public static readonly Vector3 DeskPosition = new(5.6f, 0, 3.4f);
 
+    /// <summary>Where the three copies of the exhibition poster hang, on the south wall west of the doorway, facing north.</summary>
+    public static readonly Vector3[] PosterPositions = { new(-4.3f, 1.6f, HalfDepth), new(-3.3f, 1.6f, HalfDepth), new(-2.3f, 1.6f, HalfDepth) };
+
     /// <summary>Where the visitor starts.</summary>
     public static readonly Vector3 StartPosition = new(0, 1.5f, 3);
 
@@ -100,8 +107,12 @@ public static class BuiltInHall
         var top = PlinthSize.Y;
         MeshBuilder.Sphere(Surface(m, "Sphere", "sculpture", Rgb(0.62f, 0.42f, 0.20f)), PlinthPositions[0] + new Vector3(0, top + 0.25f, 0), 0.25f, 16, 10);
         var cubes = Surface(m, "Cubes", "sculpture", Rgb(0.50f, 0.60f, 0.78f));
+        cubes.Texts.Add(("objectTarget", "the stacked cubes on the middle plinth"));
         MeshBuilder.Box(cubes, PlinthPositions[1] + new Vector3(0, top + 0.18f, 0), new Vector3(0.36f), 45);
         MeshBuilder.Box(cubes, PlinthPositions[1] + new Vector3(0, top + 0.36f + 0.11f, 0), new Vector3(0.22f), 0);
+        // An object target needs a face a camera can tell from every other: the cubes are painted.
+        cubes.Color = Color.White;
+        SurfaceTextures.Lay(cubes, PaintingPictures.MakeOrnament("Cubes"), 0.4f);
         MeshBuilder.Pyramid(Surface(m, "Pyramid", "sculpture", Rgb(0.76f, 0.40f, 0.28f)), PlinthPositions[2] + new Vector3(0, top, 0), 0.44f, 0.6f);
 
         // The corridor comes last, so the surfaces before it keep their places in the file.
@@ -116,6 +127,11 @@ public static class BuiltInHall
         // The colouring page on its desk by the east wall, near the doorway: behind a visitor who
         // comes in looking north.
         ColouringHouse.AddDesk(m, DeskPosition, Rgb(0.55f, 0.40f, 0.26f));
+
+        // The posters after the corridor, for the same reason.
+        var poster = Posters.Picture();
+        for (var i = 0; i < PosterPositions.Length; i++)
+            Posters.Add(m, $"Poster{i + 1}", PosterPositions[i], 180, poster);
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

@@ -22,6 +22,11 @@ namespace MuseumAR.HallMaker;
 ///   each, and a bench at the centre.
 /// - The colouring page Page1 lies on a reading desk in room D, 4.5 m east of where the visitor starts,
 ///   face up, its top edge toward the east.
+/// - Three copies of the exhibition poster (<see cref="Posters"/>) on room D's side of the inner
+///   wall along x = 0, south of the doorway to room C, at z = 13.5, 14.5 and 15.5, facing west
+///   (to the right of the visitor who starts there): one image target, "Poster", seen as three.
+/// - The pyramid on room D's left plinth (SculptureD1), painted with bold shapes, is the gallery's
+///   object target.
 /// - The visitor starts in room D, 3 m from its south wall, looking north.
 /// - The route `scan` (about three minutes) walks a lap of each room in the order D, C, B, A,
 ///   4 m from the walls: it stops facing each painting from 4 m, looks at the exhibits from the
@@ -50,10 +55,13 @@ public static class Gallery
     /// <summary>How far the scan's loop keeps from the walls.</summary>
     public const float LoopInset = 4f;
 
-    /// <summary>Where the visitor starts.</summary>
+    /// <summary>Where the three copies of the exhibition poster hang: on room D's side of the inner wall along x = 0, facing west.</summary>
+    public static readonly Vector3[] PosterPositions = { new(-InnerWallThickness / 2, 1.6f, 13.5f), new(-InnerWallThickness / 2, 1.6f, 14.5f), new(-InnerWallThickness / 2, 1.6f, 15.5f) };
+
     /// <summary>Where the colouring page's desk stands in room D, east of the start; its reader looks east.</summary>
     public static readonly Vector3 DeskPosition = new(-4.5f, 0, HalfDepth - 3);
 
+    /// <summary>Where the visitor starts.</summary>
     public static readonly Vector3 StartPosition = new(-9, 1.5f, HalfDepth - 3);
 
     private static readonly (string Name, float Sx, float Sz)[] Rooms = { ("A", -1, -1), ("B", 1, -1), ("C", 1, 1), ("D", -1, 1) };
@@ -113,6 +121,16 @@ public static class Gallery
         }
 
         ColouringHouse.AddDesk(m, DeskPosition, new Color(0.55f, 0.40f, 0.26f, 1));
+
+        // The posters after everything else, so the surfaces before them keep their places in the file.
+        var poster = Posters.Picture();
+        for (var i = 0; i < PosterPositions.Length; i++)
+            Posters.Add(m, $"Poster{i + 1}", PosterPositions[i], -90, poster);
+        var target = m.Roots.Single(n => n.Name == "SculptureD1");
+        target.Texts.Add(("objectTarget", "the pyramid on the left plinth of this room"));
+        // An object target needs faces a camera can tell apart: the pyramid is painted.
+        target.Color = Color.White;
+        SurfaceTextures.Lay(target, PaintingPictures.MakeOrnament(target.Name), 0.4f);
 
         var start = m.Add("Start", "start");
         start.Translation = StartPosition;

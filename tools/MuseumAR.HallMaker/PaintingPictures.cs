@@ -99,6 +99,83 @@ public static class PaintingPictures
         return tex;
     }
 
+    /// <summary>
+    /// The exhibition poster that hangs in several copies: a dark title band with blocks for its
+    /// letters over a composition of bold overlapping shapes, about 256 pixels on its long side, in
+    /// the poster's proportions. Its shapes differ in size, colour and shade, so no part of it looks
+    /// like another at any scale: a camera finds it from near and from across the room.
+    /// </summary>
+    public static Texture2D MakePoster(string name, float width, float height)
+    {
+        var w = width >= height ? 256 : Math.Max(8, (int)MathF.Round(256 * width / height));
+        var h = height >= width ? 256 : Math.Max(8, (int)MathF.Round(256 * height / width));
+        var tex = Composition(name, w, h, 70, new[] { new Color(0.86f, 0.20f, 0.16f), new Color(0.10f, 0.12f, 0.30f), new Color(0.98f, 0.78f, 0.20f), new Color(0.15f, 0.55f, 0.60f) }, new Color(0.96f, 0.90f, 0.76f));
+        for (var y = (int)(h * 0.84f); y < (int)(h * 0.95f); y++)
+            for (var x = 0; x < w; x++)
+            {
+                var letter = x * 9 / w;
+                var inLetter = x * 9f / w - letter;
+                var lit = letter is > 0 and < 8 && inLetter > 0.2f && inLetter < 0.75f && y > h * 0.86f && y < h * (letter % 2 == 0 ? 0.935f : 0.91f);
+                tex.SetPixel(x, y, lit ? new Color(0.96f, 0.90f, 0.76f) : new Color(0.08f, 0.08f, 0.12f));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// The painted ornament of a sculpture that is an object target: bold shapes in a few colours,
+    /// of every size, overlapping, on a light ground, so each part of the object looks like no other.
+    /// </summary>
+    public static Texture2D MakeOrnament(string name) =>
+        Composition(name, 256, 256, 160, new[] { new Color(0.80f, 0.22f, 0.18f), new Color(0.12f, 0.20f, 0.45f), new Color(0.95f, 0.80f, 0.25f), new Color(0.10f, 0.10f, 0.10f), new Color(0.25f, 0.60f, 0.35f) }, new Color(0.92f, 0.90f, 0.84f));
+
+    // Overlapping rectangles, discs and triangles, each in one of the colours shaded across it, on a
+    // ground, with a fine grain; the name seeds where they go.
+    private static Texture2D Composition(string name, int w, int h, int shapes, Color[] colours, Color ground)
+    {
+        var tex = new Texture2D(w, h, TextureFormat.Rgb24) { Name = "Picture " + name };
+        var seed = name.Aggregate(17, (acc, ch) => acc * 31 + ch);
+        var pixels = new Color[w * h];
+        Array.Fill(pixels, ground);
+        for (var k = 0; k < shapes; k++)
+        {
+            float R(int salt) => Hash(seed + salt, k, 7 * k + salt);
+            var colour = colours[(int)(R(1) * colours.Length) % colours.Length];
+            var cx = R(2) * w;
+            var cy = R(3) * h;
+            // Sizes from a few pixels to a third of the picture, small ones most often.
+            var size = 3 + R(4) * R(4) * Math.Min(w, h) / 3f;
+            var rx = size * (0.5f + R(5));
+            var ry = size * (0.5f + R(6));
+            var kind = (int)(R(7) * 3);
+            var shadeX = (R(8) - 0.5f) * 0.6f / size;
+            var shadeY = (R(9) - 0.5f) * 0.6f / size;
+            for (var y = Math.Max(0, (int)(cy - ry)); y < Math.Min(h, (int)(cy + ry) + 1); y++)
+                for (var x = Math.Max(0, (int)(cx - rx)); x < Math.Min(w, (int)(cx + rx) + 1); x++)
+                {
+                    float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
+                    var inside = kind switch
+                    {
+                        0 => MathF.Abs(dx) <= 1 && MathF.Abs(dy) <= 1,
+                        1 => dx * dx + dy * dy <= 1,
+                        _ => dy >= -1 && dy <= 1 && MathF.Abs(dx) <= (1 - dy) / 2,
+                    };
+                    if (!inside) continue;
+                    var shade = 1 + shadeX * (x - cx) + shadeY * (y - cy);
+                    pixels[y * w + x] = new Color(Clamp(colour.R * shade), Clamp(colour.G * shade), Clamp(colour.B * shade));
+                }
+        }
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var c = pixels[y * w + x];
+                var grain = (Hash(seed, x, y) - 0.5f) * 0.06f;
+                tex.SetPixel(x, y, new Color(Clamp(c.R + grain), Clamp(c.G + grain), Clamp(c.B + grain)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
     // Turns a colour's hue by a fraction of the wheel, keeping its lightness and saturation.
     private static Color Turn(Color c, float turn)
     {

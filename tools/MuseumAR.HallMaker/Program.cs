@@ -10,6 +10,19 @@ foreach (var (name, make) in ShippedHalls.All)
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bytes.Length:N0} bytes");
 }
+// The example scripts' own halls (examples/halls), written only when the shipped halls go to their own folder.
+if (args.Length == 0)
+{
+    var examples = ExampleHalls.Folder();
+    Directory.CreateDirectory(examples);
+    foreach (var (name, make) in ExampleHalls.All)
+    {
+        var path = Path.Combine(examples, name + ".glb");
+        var bytes = GlbWriter.Write(make());
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine($"{path}: {bytes.Length:N0} bytes");
+    }
+}
 // The colouring page's 3D model, beside the halls' folder (assets/models).
 var models = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "models");
 Directory.CreateDirectory(models);

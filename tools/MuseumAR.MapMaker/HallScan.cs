@@ -3,6 +3,7 @@ using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
+using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Hosting;
@@ -12,23 +13,33 @@ using MuseumAR.Engine.Scenes;
 namespace MuseumAR.MapMaker;
 
 /// <summary>
-/// The shipped map of the built-in hall, made as a visitor's phone makes one: an AR session started
+/// The shipped map of a shipped hall, made as a visitor's phone makes one: an AR session started
 /// at the hall's start pose (so the map's frame is that pose, level, facing north) builds a sparse
-/// map with device sensing while the phone walks the hall's scan route, and hosts it on the embedded
-/// map service, whose adjustment takes the scan's drift out. The map file and its descriptors are
-/// the hosted map's, as the service keeps them; device sensing localizes by the descriptors, exact
-/// sensing by the points.
+/// map with device sensing while the phone walks the hall's scan route (from tracking's own poses,
+/// so the map carries the scan's drift, as a phone's does), and hosts it on the embedded map
+/// service. The map file and its features are the hosted map's, as the service keeps them; device
+/// sensing localizes by the features, exact sensing by the points.
 /// </summary>
 public static class HallScan
 {
-    /// <summary>The name the map is hosted under, shown by the scenes that load it.</summary>
-    public const string MapName = "The museum hall";
+    /// <summary>The name a hall's map is hosted under, shown by the scenes that load it: "The museum hall" for the built-in hall, "The gallery" for the gallery.</summary>
+    public static string MapName(string hall) => hall switch
+    {
+        Halls.BuiltInName => "The museum hall",
+        "gallery" => "The gallery",
+        _ => "The " + hall,
+    };
 
-    /// <summary>The files of the shipped map: the map file and its descriptors.</summary>
-    public const string MapFile = "hall.map", FeaturesFile = "hall.features";
-
-    /// <summary>The seed of the scan's sensing: the same seed makes the same map.</summary>
-    public const int Seed = 1;
+    /// <summary>
+    /// The seed of a hall's scan: the same seed makes the same map. Each shipped hall has its own, so
+    /// that their maps are told apart by their identifiers too (the service draws them from the seed).
+    /// </summary>
+    public static int Seed(string hall) => hall switch
+    {
+        Halls.BuiltInName => 1,
+        "gallery" => 2,
+        _ => 3 + hall.Sum(c => (int)c) % 1000,
+    };
 
     /// <summary>The folder that holds MuseumAR.sln, found upwards from the program.</summary>
     public static string RepositoryRoot()
@@ -38,41 +49,41 @@ public static class HallScan
         throw new DirectoryNotFoundException("no MuseumAR.sln above the program's folder");
     }
 
-    /// <summary>Scans the built-in hall of <paramref name="assets"/> in a run on <paramref name="dataDirectory"/> and returns the hosted map.</summary>
-    public static StoredMap Make(string assets, string dataDirectory)
+    /// <summary>Scans the shipped hall <paramref name="hall"/> of <paramref name="assets"/> in a run on <paramref name="dataDirectory"/> and returns the hosted map.</summary>
+    public static StoredMap Make(string assets, string hall, string dataDirectory)
     {
-        var options = new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assets, Seed = Seed, Now = new DateTime(2024, 5, 1, 10, 0, 0) }
+        var options = new EngineOptions { DataDirectory = dataDirectory, AssetsDirectory = assets, Seed = Seed(hall), Now = new DateTime(2024, 5, 1, 10, 0, 0) }
             .WithLayer(new HallSenseOptions { Sensing = SensingMode.Device });
         var scenes = new SceneRegistry();
         MapController? builder = null;
         scenes.Add("Scan", rt => builder = Scene(rt));
         var runtime = new EngineRuntime(options, scenes);
-        var sdk = HallSense.Install(runtime);
+        var sdk = HallSense.Install(runtime, Halls.Load(Halls.Resolve(assets, hall)));
         var host = new HeadlessHost(runtime);
         var (position, yaw, pitch) = sdk.Device.StartPose;
         sdk.Device.SetPose(position, yaw, pitch);
         runtime.LoadScene("Scan");
         host.RunFrames(1);
-        var route = sdk.Hall.FindRoute("scan") ?? throw new InvalidOperationException("the built-in hall has no scan route");
+        var route = sdk.Hall.FindRoute("scan") ?? throw new InvalidOperationException($"the hall '{hall}' has no scan route");
         sdk.Device.Follow(route);
-        if (!host.RunUntil(() => !sdk.Device.Moving, 120 * 60)) throw new InvalidOperationException("the scan route did not end");
+        if (!host.RunUntil(() => !sdk.Device.Moving, (int)((route.Duration + 10) * 60))) throw new InvalidOperationException("the scan route did not end");
 
         MapInfo? hosted = null;
         var failure = "";
         builder!.MapHost += (info, ok, error) => (hosted, failure) = (ok ? info : null, ok ? "" : error);
-        builder.Host(MapName, null);
+        builder.Host(MapName(hall), null);
         if (!host.RunUntil(() => hosted is not null || failure.Length > 0, 60 * 60) || hosted is null)
             throw new InvalidOperationException($"hosting the scanned map failed: {failure}");
         var map = MapStorage.Read(runtime.Files, sdk.MapService.Folder, hosted.ID);
-        if (map.Descriptors is null) throw new InvalidOperationException("the hosted map has no descriptors: device sensing made none");
+        if (map.Descriptors is null && map.ImageFeatures is null) throw new InvalidOperationException("the hosted map has no features: device sensing made none");
         return map;
     }
 
-    /// <summary>The shipped files of a map, by name: its map file and its descriptors.</summary>
-    public static IEnumerable<(string Name, byte[] Bytes)> Files(StoredMap map)
+    /// <summary>The shipped files of a hall's map, by name: its map file (HALL.map) and its descriptors (HALL.features).</summary>
+    public static IEnumerable<(string Name, byte[] Bytes)> Files(string hall, StoredMap map)
     {
-        yield return (MapFile, MapStorage.Encode(map));
-        yield return (FeaturesFile, map.FeaturesFileBytes!);
+        yield return (hall + ".map", MapStorage.Encode(map));
+        yield return (hall + ".features", map.FeaturesFileBytes!);
     }
 
     // A camera, an AR session with motion tracking and a sparse-map worker, and a builder map.

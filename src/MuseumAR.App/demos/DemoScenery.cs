@@ -1,7 +1,9 @@
 using System.Numerics;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.Dense;
+using MuseumAR.App.Demos;
 using MuseumAR.ArSdk.Gestures;
+using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.SurfaceTracking;
@@ -110,6 +112,26 @@ public static class DemoScenery
         toggle.Checkmark = check;
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
+    }
+
+    /// <summary>
+    /// The hint panel "HintPanel" along the bottom edge, its label "Hint" telling where the target
+    /// is to be looked for and what to do once it is found; it stands just above the bottom row of
+    /// controls when <paramref name="aboveControls"/>, else at the edge. <paramref name="searching"/>
+    /// holds {0} for the words that say where the target's picture is.
+    /// </summary>
+    public static TargetHint HintPanel(SceneObject canvas, ImageTargetController target, bool aboveControls, string searching, string missing, string found)
+    {
+        var bottom = aboveControls ? Margin + 20 + ControlHeight + 24 : 60;
+        var panel = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(Margin, bottom), new Vector2(-Margin, bottom + 140));
+        UiBuilder.Background(panel, UiBuilder.PanelColor, hitTestable: false);
+        var hint = panel.AddComponent<TargetHint>();
+        hint.Target = target;
+        hint.Label = UiBuilder.Label(panel.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
+        hint.Searching = searching;
+        hint.Missing = missing;
+        hint.Found = found;
+        return hint;
     }
 
     private static (Vector2 Position, Vector2 Size) Slot(SceneObject canvas, int slot, int slots)

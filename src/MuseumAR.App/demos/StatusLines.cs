@@ -1,4 +1,5 @@
 using MuseumAR.ArSdk.Dense;
+using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Session;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.Engine.Core;
@@ -56,6 +57,33 @@ public static class StatusLines
     {
         var line = text.Line().Append("Dense Mesh Block Count: ");
         if (dense.IsAlive()) line.Append(dense.MeshBlocks.Count); else line.Append(Missing);
+    }
+
+    /// <summary>"Tracked: " and the names of the tracked targets among <paramref name="controllers"/>, in their order, or "-" while none is.</summary>
+    public static void Tracked(StatusText text, IReadOnlyList<ImageTargetController> controllers)
+    {
+        var line = text.Line().Append("Tracked: ");
+        var first = true;
+        for (var i = 0; i < controllers.Count; i++)
+        {
+            var c = controllers[i];
+            if (!c.IsAlive() || !c.IsTracked || c.Target is null) continue;
+            if (!first) line.Append(", ");
+            line.Append(c.Target.Name);
+            first = false;
+        }
+        if (first) line.Append(Missing);
+    }
+
+    /// <summary>"Target Status: Tracked" or "Target Status: Not Tracked".</summary>
+    public static void TargetStatus(StatusText text, bool tracked) =>
+        text.Line().Append("Target Status: ").Append(tracked ? "Tracked" : "Not Tracked");
+
+    /// <summary>"Matched Features: " and the matches the target's last sighting explained, or "-" while it is not tracked.</summary>
+    public static void MatchedFeatures(StatusText text, bool tracked, int inliers)
+    {
+        var line = text.Line().Append("Matched Features: ");
+        if (tracked) line.Append(inliers); else line.Append(Missing);
     }
 
     /// <summary>An empty line, "Gesture Instruction", then one help line per gesture.</summary>

@@ -9,8 +9,8 @@ namespace MuseumAR.App.Scenes;
 /// <summary>
 /// What every AR scene shows while the app may not use the camera: a notice across the middle of the
 /// screen that the view stays dark and how to allow the camera. It takes no touches, so Back and the
-/// scene's controls work as ever. It shows only while an AR session runs without the camera; a
-/// scene without a session (the launcher) never shows it.
+/// scene's controls work as ever. It shows only while an AR session runs without the camera, so only
+/// the scenes that run one get it (<see cref="SceneEntry.UsesCamera"/>): the launcher has none.
 /// </summary>
 public sealed class CameraNotice : Component
 {

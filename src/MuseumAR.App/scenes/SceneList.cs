@@ -16,11 +16,11 @@ public static class SceneList
     /// <summary>The scenes; those on the launcher get a button each, in this order.</summary>
     public static IReadOnlyList<SceneEntry> Entries { get; } = new SceneEntry[]
     {
-        new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false),
+        new("Launcher", "MuseumAR", "The list of samples", LauncherScene.Build, OnLauncher: false, UsesCamera: false),
         new("SparseSpatialMap", "Spatial map editor",
             "Scan a part of the hall and upload it as a map, then place benches, statues, signs and video panels on it; they come back where you left them.",
             SparseSpatialMapScene.Build),
-        new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false),
+        new("Demo", "Interface demo", "A tour of the interface toolkit", DemoScene.Build, OnLauncher: false, UsesCamera: false),
         new("MotionTracking", MotionTrackingScene.Title,
             "Track the phone's motion and move a cube in the air with one and two fingers", MotionTrackingScene.Build),
         new("MotionTracking_ImageTarget", MotionTracking_ImageTargetScene.Title,
@@ -37,6 +37,8 @@ public static class SceneList
             "Walk to mesh the hall, then tap to throw balls that bounce on the mesh", SpatialMap_Dense_BallGameScene.Build),
         new("ImageTracking_Video", ImageTracking_VideoScene.Title,
             "Look at the painting P1 and a video plays on it", ImageTracking_VideoScene.Build),
+        new("ImageTracking_CloudRecognition", ImageTracking_CloudRecognitionScene.Title,
+            "Point the camera at a painting: the map service recognises it from the camera image, names it and puts content on it", ImageTracking_CloudRecognitionScene.Build),
         new("Capture", "Capture extras", "Screenshots, sharing and the torch", CaptureScene.Build),
         new("SpatialMap_Sparse_Localizing", SpatialMap_Sparse_LocalizingScene.Title,
             "Find the hall from the map that ships with the app, without the editor or the map service; markers stand at its paintings and sculptures", SpatialMap_Sparse_LocalizingScene.Build),
@@ -46,22 +48,30 @@ public static class SceneList
             "Record what the screen shows as a video, with Start and Stop; it is saved in the app's folder", CameraRecordingScene.Build),
         new("Colouring3D", Colouring3DScene.Title,
             "Colour the page on the reading desk, then look at it: the house standing on it takes its colours from what the camera sees", Colouring3DScene.Build),
+        new("ObjectTracking", ObjectTrackingScene.Title,
+            "Point the camera at the sculpture the hall names; it is found by its features, outlined and followed as you walk round it", ObjectTrackingScene.Build),
+        new("ImageTracking_Targets", ImageTracking_TargetsScene.Title,
+            "Every painting of the hall is an image target: look at them and each one found carries its own content", ImageTracking_TargetsScene.Build),
+        new("ImageTracking_TargetOnTheFly", ImageTracking_TargetOnTheFlyScene.Title,
+            "Frame something with detail and tap Make Target: what the camera sees there becomes an image target, tracked from then on", ImageTracking_TargetOnTheFlyScene.Build),
+        new("ImageTracking_MultiTarget_SameImage", ImageTracking_MultiTarget_SameImageScene.Title,
+            "The poster hangs three times: one image target, followed as three at once, each copy with content of its own", ImageTracking_MultiTarget_SameImageScene.Build),
     };
 
     /// <summary>A registry holding the given scenes by name; a run opens only scenes it holds.</summary>
     public static SceneRegistry CreateRegistry(IEnumerable<SceneEntry> entries)
     {
         var registry = new SceneRegistry();
-        // Every scene answers Escape as a phone answers its back button, and says so when its AR
-        // session may not use the camera.
+        // Every scene answers Escape as a phone answers its back button; a scene with an AR session
+        // says so when the session may not use the camera (the others have nothing to say it of).
         foreach (var e in entries)
         {
-            var build = e.Build;
+            var (build, usesCamera) = (e.Build, e.UsesCamera);
             registry.Add(e.Name, rt =>
             {
                 build(rt);
                 BackKey.Install(rt);
-                CameraNotice.Install(rt);
+                if (usesCamera) CameraNotice.Install(rt);
             });
         }
         return registry;

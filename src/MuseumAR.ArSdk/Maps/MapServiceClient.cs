@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using MuseumAR.ArSdk.CloudRecognition;
 using MuseumAR.MapFormat;
 
 namespace MuseumAR.ArSdk.Maps;
@@ -407,6 +408,55 @@ public sealed class MapServiceClient : IDisposable
         }
     });
 
+    /// <summary>The most bytes read of a recognition's answer: a target, its metadata (at most 16 KB) and where it lies.</summary>
+    public const long MaxRecognitionBytes = 64L << 10;
+
+    /// <summary>
+    /// Asks the service which of its image targets a camera frame (a PNG) shows; null when it
+    /// recognises none. Not retried: by the time a second try were answered, the camera has moved
+    /// on and the next frame is the better question.
+    /// </summary>
+    public CloudMatch? Recognize(byte[] framePng, CancellationToken cancel)
+    {
+        const string what = "recognise the frame";
+        using var watch = new StallWatch(MetadataTimeout, cancel, resetOnProgress: false);
+        HttpResponseMessage answer;
+        try
+        {
+            var body = new ByteArrayContent(framePng);
+            body.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+            answer = http.Send(new HttpRequestMessage(HttpMethod.Post, "v1/recognize") { Content = body }, HttpCompletionOption.ResponseHeadersRead, watch.Token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            throw watch.Failure(Address, what, e);
+        }
+        using (answer)
+        {
+            if (answer.StatusCode == HttpStatusCode.NotFound)
+            {
+                // Nothing recognised is an answer; any other 404 is a service that has no such call.
+                var title = ProblemTitle(answer, watch);
+                if (title.StartsWith("Nothing recognised", StringComparison.Ordinal)) return null;
+                throw new MapServiceException($"The map service at {Address} does not recognise targets ({title}): it may be older than this app");
+            }
+            if (!answer.IsSuccessStatusCode)
+            {
+                var title = ProblemTitle(answer, watch);
+                throw new MapServiceException(answer.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden
+                    ? $"The map service at {Address} refused to {what}: {title} (check --map-service-key)"
+                    : $"The map service at {Address} refused to {what}: {title}", status: answer.StatusCode);
+            }
+            var json = Read<RecognitionJson>(answer, watch, what, MaxRecognitionBytes, "for a recognition");
+            if (json.Target is not { } t || !MapIds.IsValid(t.Id) || json.Corners is not { Length: 4 } corners || json.Homography is not { Length: 9 } homography
+                || !homography.All(double.IsFinite) || !corners.All(c => double.IsFinite(c.X) && double.IsFinite(c.Y)))
+                throw new MapServiceException($"The map service at {Address} gave an answer that is not a recognition when asked to {what}");
+            var target = new CloudTarget(t.Id, t.Name ?? "", t.Metadata is { ValueKind: JsonValueKind.Object } m ? m.GetRawText() : null,
+                t.Width is > 0 and < 1000 ? (float)t.Width : null, t.Height is > 0 and < 1000 ? (float)t.Height : null);
+            return new CloudMatch(target, corners.Select(c => new System.Numerics.Vector2((float)c.X, (float)c.Y)).ToArray(), homography, json.Inliers);
+        }
+    }
+
     /// <inheritdoc />
     public void Dispose() => http.Dispose();
 
@@ -590,4 +640,10 @@ public sealed class MapServiceClient : IDisposable
     }
 
     private sealed record MapChangeJson(long Seq, string Id, bool Deleted, RemoteMapJson? Map);
+
+    private sealed record RecognitionJson(RecognisedTargetJson? Target, PointJson[]? Corners, double[]? Homography, int Inliers);
+
+    private sealed record RecognisedTargetJson(string Id, string? Name, JsonElement? Metadata, double? Width, double? Height);
+
+    private sealed record PointJson(double X, double Y);
 }

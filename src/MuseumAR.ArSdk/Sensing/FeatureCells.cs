@@ -1,4 +1,5 @@
 using System.Numerics;
+using MuseumAR.ArSdk.World;
 
 namespace MuseumAR.ArSdk.Sensing;
 
@@ -38,6 +39,33 @@ internal static class FeatureCells
         var u = (uint)(Mix(id ^ 0x5DEECE66DUL) >> 32);
         return u < rate * 4294967296.0;
     }
+
+    /// <summary>
+    /// The look of a feature: its surface kind (plus 1) in the top byte and, below it, 0 for a
+    /// feature that looks like nothing else, else its place in the surface's repeated pattern (the
+    /// cell's indices modulo <paramref name="period"/>). Whether a feature's look repeats is again the
+    /// place's own, by a hash of its identity against <paramref name="repetition"/>. Features of one
+    /// repeated look match each other's descriptors as well as their own; 0 is the look of a feature
+    /// whose look is not known (a map hosted before looks were kept).
+    /// </summary>
+    public static uint Look(uint id, SurfaceKind kind, int x, int y, int z, int period, float repetition)
+    {
+        var family = ((uint)kind + 1) << 24;
+        if (period <= 0 || !HoldsFeature(id ^ 0xA5A5A5A5u, repetition)) return family;
+        var phase = Id((int)kind, Modulo(x, period), Modulo(y, period), Modulo(z, period));
+        return family | (phase & 0xFFFFFF) | 1;
+    }
+
+    /// <summary>A number in [0, 1) of a feature's identity, one for each <paramref name="salt"/>: a trait of the feature, the same in every run.</summary>
+    public static float Unit(uint id, uint salt) => (uint)(Mix(id ^ ((ulong)salt << 32)) >> 40) / 16777216f;
+
+    /// <summary>True when a look repeats: other features match it as well as its own.</summary>
+    public static bool Repeats(uint look) => (look & 0xFFFFFF) != 0;
+
+    /// <summary>The kind of surface a look belongs to, or null when it is not known.</summary>
+    public static SurfaceKind? KindOf(uint look) => look == 0 ? null : (SurfaceKind)((look >> 24) - 1);
+
+    private static int Modulo(int a, int m) => ((a % m) + m) % m;
 
     /// <summary>Where a cell's feature lies: the centre of the cell that holds <paramref name="hit"/>, moved along the normal onto the surface's plane there.</summary>
     public static Vector3 FeaturePoint(Vector3 hit, Vector3 normal, float cellSize)

@@ -10,14 +10,16 @@ namespace MuseumAR.ArSdk.Sensing;
 /// one ray through each cell (at a pixel jittered once from the seed) finds the surface the cell
 /// shows, and every feature cell of that surface's plane (see <see cref="FeatureCells"/>) whose
 /// feature lies on the hit triangle and is seen inside that image cell is found, measured with the
-/// camera's noise. The pattern stays put, so a camera that moves little finds the same features
-/// again. Small things an image cell only partly shows are found or missed with its ray. Nothing is
-/// allocated once the buffers have grown.
+/// camera's noise (the depth's mostly the same from nearby viewpoints, see <see cref="NoiseField"/>).
+/// The pattern stays put, so a camera that moves little finds the same features again. Small
+/// things an image cell only partly shows are found or missed with its ray. Nothing is allocated
+/// once the buffers have grown.
 /// </summary>
 internal sealed class FeatureDetector
 {
     private readonly Random random;
     private readonly DeviceSensing sensing;
+    private readonly NoiseField depthNoise;
     private readonly HashSet<uint> thisFrame = new();
     private FeatureObservation[] found = new FeatureObservation[256];
     private int count;
@@ -30,7 +32,11 @@ internal sealed class FeatureDetector
     {
         random = new Random(seed);
         this.sensing = sensing;
+        depthNoise = new NoiseField(seed, sensing.DepthNoiseLength);
     }
+
+    /// <summary>Where the camera truly stood in the hall for the last <see cref="Detect"/> (what the simulation of descriptors needs; the device does not know it).</summary>
+    public Vector3 CameraHall { get; private set; }
 
     /// <summary>The features found by the last <see cref="Detect"/>.</summary>
     public ReadOnlySpan<FeatureObservation> Found => found.AsSpan(0, count);
@@ -43,6 +49,7 @@ internal sealed class FeatureDetector
         if (patternRays != rays || patternAspect != sensor.Aspect) MakePattern(rays, sensor.Aspect);
         var noise = new FeatureNoise(sensing, sensor.TanHalfFov);
         var camera = sensor.Pose;
+        CameraHall = camera.Position;
         var hall = sensor.Hall;
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < columns; c++)
@@ -73,9 +80,12 @@ internal sealed class FeatureDetector
                             if (!OnTriangle(hall, hit.Triangle, point)) continue;
                             var local = camera.InverseTransformPoint(point);
                             if (!InImageCell(sensor, local, u0, u1, v0, v1) || local.LengthSquared() > range * range || !thisFrame.Add(id)) continue;
-                            var measured = noise.Measure(local, random, out var sigma, out var along, out var across);
+                            // The depth errs alike from nearby viewpoints: standing still does not average it away.
+                            var same = depthNoise.At(id, camera.Position);
+                            var measured = noise.Measure(local, random, same, sensing.DepthNoiseCorrelation, out var sigma, out var along, out var across);
+                            var look = FeatureCells.Look(id, kind, x, y, z, sensing.PatternPeriod, DeviceSensing.Repetition(kind));
                             if (count == found.Length) Array.Resize(ref found, found.Length * 2);
-                            found[count++] = new FeatureObservation(id, measured, sigma, along, across, point);
+                            found[count++] = new FeatureObservation(id, look, measured, sigma, along, across, hit.Surface.Light, point);
                         }
             }
         return count;

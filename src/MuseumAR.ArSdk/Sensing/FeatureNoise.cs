@@ -4,8 +4,9 @@ namespace MuseumAR.ArSdk.Sensing;
 
 /// <summary>
 /// The measurement error of one feature seen by the camera: along the line of sight the distance is
-/// off by a normal error whose deviation grows with the square of the distance, and across it the
-/// direction is off by the pixel noise over the focal length.
+/// off by a normal error whose deviation grows with the square of the distance (most of it the same
+/// from nearby viewpoints, see <see cref="NoiseField"/>), and across it the direction is off by the
+/// pixel noise over the focal length.
 /// </summary>
 internal readonly struct FeatureNoise
 {
@@ -34,12 +35,21 @@ internal readonly struct FeatureNoise
     /// <summary>A measurement of a point of the camera's frame, and its expected error.</summary>
     public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma) => Measure(cameraLocal, random, out sigma, out _, out _);
 
-    /// <summary>A measurement of a point of the camera's frame, and its expected error in all, along the line of sight and across it (each axis).</summary>
-    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma, out float along, out float across)
+    /// <summary>A measurement of a point of the camera's frame, and its expected error in all, along the line of sight and across it (each axis); every error drawn afresh.</summary>
+    public Vector3 Measure(Vector3 cameraLocal, Random random, out float sigma, out float along, out float across) =>
+        Measure(cameraLocal, random, 0f, 0f, out sigma, out along, out across);
+
+    /// <summary>
+    /// A measurement whose distance error is <paramref name="correlation"/> (a share of its
+    /// variance) the draw <paramref name="sameFromHere"/> (mean 0, deviation 1: the same from nearby
+    /// viewpoints) and the rest drawn afresh; the direction's error is always fresh (the pixel's
+    /// noise). The expected errors are those of the whole.
+    /// </summary>
+    public Vector3 Measure(Vector3 cameraLocal, Random random, float sameFromHere, float correlation, out float sigma, out float along, out float across)
     {
-        along = sensing.DepthSigma(cameraLocal.Length());
-        across = angularSigma * cameraLocal.Length();
         var distance = cameraLocal.Length();
+        along = sensing.DepthSigma(distance);
+        across = angularSigma * distance;
         sigma = Sigma(distance);
         if (distance <= 1e-6f) return cameraLocal;
         var ray = cameraLocal / distance;
@@ -47,7 +57,8 @@ internal readonly struct FeatureNoise
         var side = Vector3.Normalize(MathF.Abs(ray.Y) < 0.9f ? Vector3.Cross(ray, Vector3.UnitY) : Vector3.Cross(ray, Vector3.UnitX));
         var up = Vector3.Cross(side, ray);
         var seen = Vector3.Normalize(ray + side * (angularSigma * Gaussian.Next(random)) + up * (angularSigma * Gaussian.Next(random)));
-        var measured = distance + sensing.DepthSigma(distance) * Gaussian.Next(random);
+        var draw = MathF.Sqrt(correlation) * sameFromHere + MathF.Sqrt(1 - correlation) * Gaussian.Next(random);
+        var measured = distance + along * draw;
         return seen * MathF.Max(0.01f, measured);
     }
 }

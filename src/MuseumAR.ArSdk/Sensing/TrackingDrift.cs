@@ -7,7 +7,10 @@ namespace MuseumAR.ArSdk.Sensing;
 /// <summary>
 /// Motion tracking as a phone does it: the pose it reports is its own sum of each frame's measured
 /// motion, and each metre walked and each degree turned adds error to it. Gravity is measured, so
-/// tilt never drifts; position and heading do. Position: each metre walked adds
+/// tilt never drifts, but it is measured a little off: a tilt error drawn once a session
+/// (<see cref="DeviceSensing.TiltError"/>) turns the reported pose and every step it integrates, so
+/// a map built in one session and seen in another is off by the difference of their tilts, which
+/// the localizer, taking both frames to be level, cannot mend. Position and heading drift. Position: each metre walked adds
 /// <see cref="DeviceSensing.DriftPerMetre"/> in a direction that wanders slowly (a fixed bias would
 /// cancel on a walk that comes back, a phone's does not). Heading: each degree turned adds a scale
 /// error fixed for the session plus a small random walk, and the heading's error turns every later
@@ -23,6 +26,7 @@ internal sealed class TrackingDrift
     private readonly Random random;
     private readonly float metreError;
     private readonly float yawScaleError;
+    private readonly Quaternion tilt;
     private Vector3 direction;
     private Vector3 truePosition;
     private float trueYaw;
@@ -40,10 +44,16 @@ internal sealed class TrackingDrift
         metreError = sensing.DriftPerMetre * Math.Clamp(1f + 0.25f * Gaussian.Next(random), 0.3f, 1.7f);
         yawScaleError = sensing.YawDriftPerDegree * Gaussian.Next(random);
         direction = RandomDirection();
+        var toRadians = MathF.PI / 180f;
+        tilt = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, sensing.TiltError * Gaussian.Next(random) * toRadians)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sensing.TiltError * Gaussian.Next(random) * toRadians));
     }
 
     /// <summary>The pose motion tracking reports, in the session's frame.</summary>
-    public Pose Estimate => new(position, HallDevice.Rotation(yaw, pitch));
+    public Pose Estimate => new(position, Quaternion.Normalize(tilt * HallDevice.Rotation(yaw, pitch)));
+
+    /// <summary>How far (degrees) the tracker's up is from the true one: fixed for the session.</summary>
+    public float TiltDegrees => 2 * MathF.Asin(Math.Clamp(new Vector3(tilt.X, tilt.Y, tilt.Z).Length(), 0f, 1f)) * 180f / MathF.PI;
 
     /// <summary>Metres walked since the start.</summary>
     public float Walked { get; private set; }
@@ -77,8 +87,8 @@ internal sealed class TrackingDrift
         while (turn > 180) turn -= 360;
         while (turn <= -180) turn += 360;
 
-        // The heading already wrong turns the step as the tracker integrates it.
-        var turnedStep = Vector3.Transform(step, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - trueYaw) * MathF.PI / 180f));
+        // The heading already wrong, and the tilt, turn the step as the tracker integrates it.
+        var turnedStep = metres > 0 ? Vector3.Transform(step, tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - trueYaw) * MathF.PI / 180f)) : Vector3.Zero;
         if (metres > 0)
         {
             var wander = sensing.DriftWander * MathF.Sqrt(metres);
@@ -94,7 +104,8 @@ internal sealed class TrackingDrift
         Turned += degrees;
         // What the tracker knows of its own error: the typical drift of what it walked and turned.
         positionSigma += (sensing.DriftPerMetre + yawSigma * MathF.PI / 180f) * metres;
-        yawSigma += sensing.YawDriftPerDegree * degrees + (degrees > 0 ? sensing.YawWalk * MathF.Sqrt(degrees) : 0);
+        // The scale error grows with the turn; the random walk's steps add up in variance.
+        yawSigma = MathF.Sqrt(yawSigma * yawSigma + sensing.YawWalk * sensing.YawWalk * degrees) + sensing.YawDriftPerDegree * degrees;
         return Estimate;
     }
 

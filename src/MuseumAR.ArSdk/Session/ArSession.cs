@@ -4,6 +4,7 @@ using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.ArSdk.SurfaceTracking;
+using MuseumAR.ArSdk.Targets;
 using MuseumAR.ArSdk.Vision;
 using MuseumAR.ArSdk.World;
 using MuseumAR.Engine.Core;
@@ -54,6 +55,7 @@ public sealed class ArSession : Component
     private readonly List<SparseMapWorker> workers = new();
     private readonly List<DenseMeshBuilder> denseBuilders = new();
     private readonly List<SurfaceTracker> surfaceTrackers = new();
+    private readonly SessionTargets targets = new();
     private HallSense? sdk;
     private Camera? cachedMain;
     private bool started;
@@ -174,6 +176,9 @@ public sealed class ArSession : Component
 
     internal void Register(SurfaceTracker t) { if (!surfaceTrackers.Contains(t)) surfaceTrackers.Add(t); }
 
+    /// <summary>The trackers that look for targets in the camera image, and the job that serves them.</summary>
+    internal SessionTargets Targets => targets;
+
     /// <inheritdoc />
     protected override void OnCreated()
     {
@@ -221,6 +226,7 @@ public sealed class ArSession : Component
         var fov = Camera?.FieldOfView ?? 60f;
         var blind = new Sensor(hs.Hall, hs.Device.Pose, fov, (float)Runtime.Screen.Width / Runtime.Screen.Height, TrackingStatus, HallToScene, TrackingHallToScene);
         foreach (var t in hs.ImageTargets) if (t.IsAlive() && t.IsTracked) t.Sense(this, blind);
+        targets.Blind();
         if (warnedNoCamera) return;
         warnedNoCamera = true;
         Runtime.Log.Warning($"The AR session on '{SceneObject.Path}' has no camera: the app may not use it, so nothing is tracked or sensed until it may");
@@ -273,6 +279,7 @@ public sealed class ArSession : Component
         foreach (var t in hs.ImageTargets) if (t.IsAlive()) t.Sense(this, sensor);
         foreach (var w in workers) if (w.IsAlive() && w.IsActiveAndEnabled) w.Sense(this, sensor, dt);
         foreach (var d in denseBuilders) if (d.IsAlive()) d.Sense(this, sensor);
+        targets.Sense(this, hs, cameraWorld);
     }
 
     private MotionTrackingStatus Track(HallSense hs)

@@ -13,7 +13,8 @@ namespace MuseumAR.ArSdk.Session;
 /// principal point at the centre, the rendering camera's vertical field of view). It is drawn by
 /// the engine's software renderer the first time it is read in a frame, whatever draws the screen,
 /// so a frame in which nobody reads it costs nothing, and it is the same picture headless and in
-/// the window. <see cref="Grey"/> gives it as 8-bit grey for vision work.
+/// the window. <see cref="Grey"/> gives it as 8-bit grey for vision work, <see cref="Depth"/> how
+/// far each pixel's surface lies, as a phone's depth sensor gives it with the picture.
 /// </summary>
 public sealed class FrameImage
 {
@@ -40,6 +41,13 @@ public sealed class FrameImage
 
     /// <summary>The picture in colour: rows from the bottom, as the engine's textures (the image's own coordinates run from the top).</summary>
     public PixelBuffer Colour => target.Picture;
+
+    /// <summary>
+    /// The depth image beside <see cref="Colour"/>, pixel for pixel (rows from the bottom): one over the
+    /// distance along the camera's view axis of the surface each pixel shows (larger is nearer), 0
+    /// where it shows nothing.
+    /// </summary>
+    public ReadOnlySpan<float> Depth => target.Depth.AsSpan(0, Width * Height);
 
     /// <summary>The picture as 8-bit grey (Rec. 601 weights), rows from the top, in the image's own coordinates (x right, y down); made once per frame when first asked for.</summary>
     public ReadOnlySpan<byte> Grey

@@ -40,27 +40,52 @@ internal sealed class DeviceMapping
     /// <summary>Finds this frame's features.</summary>
     public void Detect(in Sensor sensor, int rays, float range) => detector.Detect(sensor, rays, range);
 
-    /// <summary>Tracks against the builder's map when it can, then adds this frame's features to it; returns the points added and moved.</summary>
+    /// <summary>
+    /// Matches the frame against the builder's map once it holds enough points (the status panel's
+    /// inliers), and at a keyframe — the first frame, then each frame a step or a turn from the last
+    /// keyframe — sets tracking by that match and adds the frame's features to the map; returns the
+    /// points added and moved (none between keyframes). A mapper keeps its views so: frames whose
+    /// noise is their own (nearby frames err alike), so the map grows from what it sees anew, and
+    /// tracking is set by the map once for each new view, not pulled frame by frame toward the errors
+    /// the map holds since its last keyframe.
+    /// </summary>
     public (int Added, int Moved) Build(ArSession session, MapController builder)
     {
         var features = builder.Features ??= FeatureMap.Empty();
         var found = detector.Found;
         if (found.Length == 0) return (0, 0);
-        if (features.Count >= sensing.MinInliers)
+        var keyframe = lastKeyframe is not { } last || Vector3.Distance(last.Position, session.TrackedPose.Position) >= sensing.KeyframeDistance
+            || Angle(last.Rotation, session.TrackedPose.Rotation) >= sensing.KeyframeAngle;
+        if (features.Count >= sensing.MinInliers && builder.MapPose is { } mapPose)
         {
-            var estimate = localizer.Attempt(found, session.TrackedPose, features, builder.Points.AsSpan());
+            // The builder's frame is the session's: tracking's own pose is the guess, as sure as tracking takes itself to be.
+            var context = new MatchContext(detector.CameraHall, mapPose.Rotation, Pose.Identity, session.Drift?.PositionSigma ?? 0);
+            var estimate = localizer.Attempt(found, session.TrackedPose, features, builder.Points.AsSpan(), context);
             LastBuildMatch = estimate;
-            // The builder's frame is tracking's own: a match is weighed against tracking's drift, never taken blindly.
-            if (estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
+            // A match is weighed against tracking's drift since, never taken blindly.
+            if (keyframe && estimate.Found) session.CorrectTracking(estimate.MapFromSession, estimate.PositionSigma, estimate.YawSigma, reset: false);
         }
-        return features.Integrate(found, session.TrackedPose, session.TruePose, builder.Points, sensing.NewPointError);
+        if (!keyframe) return (0, 0);
+        lastKeyframe = session.TrackedPose;
+        return features.Integrate(found, session.TrackedPose, builder.Points, sensing.NewPointError);
     }
 
-    /// <summary>Matches this frame's features against a loaded map; null when the map has no descriptors to match.</summary>
-    public PoseEstimate? Attempt(ArSession session, MapController map)
+    private Pose? lastKeyframe;
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2 * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;
+
+    /// <summary>
+    /// Matches this frame's features against a loaded map; null when the map has no descriptors to
+    /// match. A map held (<paramref name="held"/>) is searched near where tracking puts each feature
+    /// on it; any other is matched against all its points, as a relocalization must.
+    /// </summary>
+    public PoseEstimate? Attempt(ArSession session, MapController map, bool held)
     {
-        if (map.Features is not { } features) return null;
-        var estimate = localizer.Attempt(detector.Found, session.TrackedPose, features, map.Points.AsSpan());
+        if (map.Features is not { } features || map.MapPose is not { } mapPose) return null;
+        var context = new MatchContext(detector.CameraHall, mapPose.Rotation);
+        if (held) context = context with { Guide = session.Origin.Inverse().Compose(mapPose).Inverse(), GuideSigma = session.Drift?.PositionSigma ?? 0 };
+        var estimate = localizer.Attempt(detector.Found, session.TrackedPose, features, map.Points.AsSpan(), context);
         LastAttempt = estimate;
         return estimate;
     }

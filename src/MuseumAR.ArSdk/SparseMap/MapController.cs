@@ -161,17 +161,18 @@ public sealed class MapController : Component
         var sdk = HallSense.Of(Runtime);
         var png = preview?.EncodeToPng();
         var matching = Features is { } features && features.Count == points.Count ? features : null;
-        // A device-sensing map goes up as the service's adjustment leaves it, without the scan's drift.
-        var snapshot = matching is not null ? matching.Adjusted.ToArray() : points.AsSpan().ToArray();
-        var descriptors = matching?.Ids.ToArray();
-        var errors = matching?.Errors.ToArray();
-        // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
-        var image = VisionSource?.BuiltFeatures() is { } built && built.Count == points.Count ? built.ToFile() : null;
-        sdk.MapService.Host(name, snapshot, pose, png, (info, ok, error) =>
+        void Done(MapInfo info, bool ok, string error)
         {
             if (ok) MapInfo = info;
             MapHost?.Invoke(info, ok, error);
-        }, descriptors, errors, image);
+        }
+        // A device-sensing map goes up as its scan built it, drift and all, with what matching needs.
+        var device = matching?.ToFile();
+        // A map built from the camera image goes up as tracking placed its points, with what localizing needs of them.
+        var image = device ?? (VisionSource?.BuiltFeatures() is { } built && built.Count == points.Count ? built.ToFile() : null);
+        var descriptors = image is null ? matching?.Ids.ToArray() : null;
+        var errors = image is null ? matching?.Errors.ToArray() : null;
+        sdk.MapService.Host(name, points.AsSpan().ToArray(), pose, png, Done, descriptors, errors, image);
     }
 
     /// <summary>The points of the cloud under a view point (0..1, origin bottom-left), nearest to the camera first, in local coordinates.</summary>
@@ -347,8 +348,10 @@ public sealed class MapController : Component
         points.Set(map.Points);
         MapPose = map.Pose;
         Visibility = visibility ?? new MapVisibility(points.AsSpan());
-        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors) : null;
-        VisionFeatures = map.ImageFeatures is { } image ? Vision.VisionMap.From(image) : null;
+        // Version 3 files hold either kind of map: a device map's words are its own (see FeatureMap.FromFile).
+        Features = map.Descriptors is { } descriptors ? FeatureMap.Of(descriptors, map.PointErrors)
+            : map.ImageFeatures is { } stored ? FeatureMap.FromFile(stored) : null;
+        VisionFeatures = Features is null && map.ImageFeatures is { } image ? Vision.VisionMap.From(image) : null;
         SessionFromMap = null;
         index = null;
         indexedCount = 0;

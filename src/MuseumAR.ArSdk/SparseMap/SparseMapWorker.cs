@@ -268,7 +268,7 @@ public sealed class SparseMapWorker : Component
             anyLoaded = true;
             // A keep-updating localizer only watches the map it holds.
             if (localized.IsAlive() && mode == LocalizationMode.KeepUpdate && m != localized) continue;
-            if (device.Attempt(s, m) is not { } attempt)
+            if (device.Attempt(s, m, held: m == localized) is not { } attempt)
             {
                 WarnUnmatchable(m);
                 continue;
@@ -306,7 +306,7 @@ public sealed class SparseMapWorker : Component
     private void Refine(ArSession s, in Sensor sensor, MapController holding)
     {
         device!.Detect(sensor, RaysPerFrame, Range);
-        if (device.Attempt(s, holding) is not { } match) return;
+        if (device.Attempt(s, holding, held: true) is not { } match) return;
         LocalizationInliers = match.Inliers;
         if (match.Found) DeviceMapping.Apply(s, holding, match, first: false);
     }

@@ -52,6 +52,9 @@ internal sealed class VisionMapping
     /// <summary>The last attempt's best match against a map not yet held (for tests).</summary>
     public VisionMatch? LastAttempt { get; private set; }
 
+    /// <summary>Localization attempts queued on the worker thread so far.</summary>
+    public int Attempts { get; private set; }
+
     /// <summary>Adds the points tracking has pinned down to the builder and moves those it refined; returns how many were added and moved.</summary>
     public (int Added, int Moved) Build(ArSession session, MapController builder)
     {
@@ -119,6 +122,7 @@ internal sealed class VisionMapping
         snapshotPose = tracker.Odometry.Pose;
         snapshotCamera = tracker.Camera;
         attemptInFlight = true;
+        Attempts++;
         worker.Run(() =>
         {
             jobResults.Clear();

@@ -73,6 +73,9 @@ internal sealed class VisualInertialOdometry
     private float[] flow = new float[1024];
     private bool[] matchFollowed = new bool[2048];
     private float stillFlow = 1;
+    private int stillFrames;
+    // Frames of corners standing still, besides the turn, after which the device is taken to stand whatever velocity the inertial sensor gave it.
+    private const int StillFramesOverVelocity = 60;
     private readonly Vector2[] followedAt = new Vector2[2048];
     private readonly int[] followedPoint = new int[2048];
     private readonly int[] near = new int[64];
@@ -227,8 +230,12 @@ internal sealed class VisualInertialOdometry
             }
         }
         // Vision alone cannot tell standing from walking at a far wall (the corners hardly move
-        // either way); the inertial sensor, which felt the start of a walk, says which.
-        if (Standing && velocity.Length < 0.1) Stand(imu, dt);
+        // either way); the inertial sensor, which felt the start of a walk, says which. But the
+        // velocity it integrates can itself be what drifted (gravity leaking through a tilt error
+        // while turning): corners that stay put for a second besides the turn outweigh it, since a
+        // walk at the speed it claims would have shown them moving by then.
+        stillFrames = Standing ? stillFrames + 1 : 0;
+        if (Standing && (velocity.Length < 0.1 || stillFrames >= StillFramesOverVelocity)) Stand(imu, dt);
         else Standing = false;
         if (!jolt) Level(imu);
         if (jolt) Status = MotionTrackingStatus.Limited;

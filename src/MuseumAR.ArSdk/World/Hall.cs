@@ -25,8 +25,13 @@ public sealed class Hall
 
     internal Hall(string name, string source, Vector3[] a, Vector3[] b, Vector3[] c, int[] surfaceOf, IReadOnlyList<HallSurface> surfaces,
         IReadOnlyList<Painting> paintings, IReadOnlyList<DeviceRoute> routes, ViewPose start, (Vector2[] A, Vector2[] B, Vector2[] C)? uvs = null,
-        bool testEveryTriangle = false)
+        bool testEveryTriangle = false, IReadOnlyList<HallObject>? objects = null)
     {
+        Objects = objects ?? [];
+        var names = new List<string>();
+        foreach (var p in paintings)
+            if (!names.Contains(p.TargetName)) names.Add(p.TargetName);
+        TargetNames = names;
         UvA = uvs?.A;
         UvB = uvs?.B;
         UvC = uvs?.C;
@@ -56,7 +61,7 @@ public sealed class Hall
     }
 
     /// <summary>The same hall with every ray tested against every triangle: the naive way, for comparisons.</summary>
-    internal Hall WithoutIndex() => new(Name, Source, A, B, C, SurfaceOf, Surfaces, Paintings, Routes, Start, UvA is null ? null : (UvA, UvB!, UvC!), testEveryTriangle: true);
+    internal Hall WithoutIndex() => new(Name, Source, A, B, C, SurfaceOf, Surfaces, Paintings, Routes, Start, UvA is null ? null : (UvA, UvB!, UvC!), testEveryTriangle: true, Objects);
 
     /// <summary>The hall's name (its file's name without the extension).</summary>
     public string Name { get; }
@@ -123,6 +128,18 @@ public sealed class Hall
         }
     }
 
+    /// <summary>
+    /// The image targets the paintings show, in file order: a painting's own name, or once for all
+    /// the copies of one picture (a painting's <see cref="Painting.TargetName"/>).
+    /// </summary>
+    public IReadOnlyList<string> TargetNames { get; }
+
+    /// <summary>The objects that are object targets (extras "objectTarget"), in file order.</summary>
+    public IReadOnlyList<HallObject> Objects { get; }
+
+    /// <summary>The object the object-tracking scenes look for unless they name one: the file's first object target; null in a hall without one.</summary>
+    public HallObject? ObjectTarget => Objects.Count > 0 ? Objects[0] : null;
+
     /// <summary>The hall's first colouring page (a painting marked "colouring"), or null when it has none.</summary>
     public Painting? ColouringPage => Paintings.FirstOrDefault(p => p.IsColouringPage);
 
@@ -140,6 +157,25 @@ public sealed class Hall
     {
         foreach (var p in Paintings)
             if (p.Name == name) return p;
+        return null;
+    }
+
+    /// <summary>The first painting that shows the image target of a name (the painting of that name, or the first copy of a shared picture), or null.</summary>
+    public Painting? FindTarget(string targetName)
+    {
+        foreach (var p in Paintings)
+            if (p.TargetName == targetName) return p;
+        return null;
+    }
+
+    /// <summary>Every painting that shows the image target of a name, in file order: one, or each copy of a shared picture.</summary>
+    public IEnumerable<Painting> PaintingsShowing(string targetName) => Paintings.Where(p => p.TargetName == targetName);
+
+    /// <summary>The object target of a name, or null.</summary>
+    public HallObject? FindObject(string name)
+    {
+        foreach (var o in Objects)
+            if (o.Name == name) return o;
         return null;
     }
 

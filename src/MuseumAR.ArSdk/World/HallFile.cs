@@ -20,8 +20,9 @@ namespace MuseumAR.ArSdk.World;
 /// from node names and <c>extras</c> (docs/halls.md):
 /// <c>"kind"</c> says what a node is (floor, wall, ceiling, plinth, bench, sculpture, frame,
 /// painting, start, route); <c>"light"</c> how much light a surface gets (0 to 1, 1 unless said);
-/// a painting's name is its target's name and its texture the target image, and
-/// <c>"imageTarget"</c> names the painting the image-target scenes look for; a route's children are
+/// a painting's name is its target's name and its texture the target image (copies of one picture
+/// share a target: <c>"target"</c>), and <c>"imageTarget"</c> names the painting the image-target
+/// scenes look for; <c>"objectTarget"</c> makes an exhibit an object target; a route's children are
 /// its waypoints, each with its <c>"time"</c>. Only what the hall uses is read and checked (a skin
 /// or an animation cannot refuse a hall); a glTF version or a required extension halls cannot read
 /// is named with what to do (<see cref="GltfSupport"/>). A file either reads whole or fails with
@@ -171,6 +172,7 @@ public static partial class HallFile
         private readonly List<int> surfaceOf = new();
         private readonly List<HallSurface> surfaces = new();
         private readonly List<Painting> paintings = new();
+        private readonly List<HallObject> objects = new();
         private readonly List<DeviceRoute> routes = new();
         private ViewPose? start;
 
@@ -188,7 +190,8 @@ public static partial class HallFile
             var hallStart = start ?? DefaultStart();
             if (!routes.Exists(r => r.Name == DeviceRoutes.ScanName)) routes.Add(DeviceRoutes.Sweep(hallStart));
             var uvs = textured ? (uvA.ToArray(), uvB.ToArray(), uvC.ToArray()) : default((Vector2[], Vector2[], Vector2[])?);
-            var hall = new Hall(name, source, a.ToArray(), b.ToArray(), c.ToArray(), surfaceOf.ToArray(), surfaces, paintings, routes, hallStart, uvs);
+            CheckCopies();
+            var hall = new Hall(name, source, a.ToArray(), b.ToArray(), c.ToArray(), surfaceOf.ToArray(), surfaces, paintings, routes, hallStart, uvs, objects: objects);
             if (!hall.IsWalkable(hallStart.Position))
                 throw new HallFileException(path, $"the start pose ({Show(hallStart.Position)}) is outside the walkable space " +
                     $"(it must stand {Hall.MinEyeHeight}–{Hall.MaxEyeHeight} m above a floor, {Hall.BodyRadius} m clear of every surface)");
@@ -253,6 +256,8 @@ public static partial class HallFile
                     return;
             }
             if (node.Mesh is not null) AddSurface(node, kind, light);
+            else if (Member(node, "objectTarget") is not null)
+                throw new HallFileException(path, $"node '{NameOf(node)}': extras \"objectTarget\" marks a node without a mesh (an object target is the model its node draws)");
             foreach (var child in node.VisualChildren) Visit(child, kind, light);
         }
 
@@ -332,6 +337,67 @@ public static partial class HallFile
                 }
             }
             surface.TriangleCount = a.Count - surface.FirstTriangle;
+            if (ReadObject(node, surface) is { } exhibit) objects.Add(exhibit);
+        }
+
+        // extras "objectTarget": true, or the words that tell a visitor where the object stands.
+        private HallObject? ReadObject(GltfNode node, HallSurface surface)
+        {
+            string? words;
+            switch (Member(node, "objectTarget"))
+            {
+                case null:
+                    return null;
+                case JsonValue v when v.TryGetValue<bool>(out var on):
+                    if (!on) return null;
+                    words = null;
+                    break;
+                case JsonValue v when v.TryGetValue<string>(out var text) && text.Trim().Length > 0:
+                    words = text.Trim();
+                    break;
+                default:
+                    throw new HallFileException(path, $"node '{surface.Name}': extras \"objectTarget\" must be true or the words that say where the object stands");
+            }
+            if (surface.Kind is SurfaceKind.Picture or SurfaceKind.Floor or SurfaceKind.Wall or SurfaceKind.Ceiling or SurfaceKind.Frame)
+                throw new HallFileException(path, $"node '{surface.Name}': extras \"objectTarget\" marks a {KindName(surface.Kind)}; an object target is an exhibit (a sculpture, a plinth, a bench or a mesh of no kind)");
+            if (Placements(node).Length != 1)
+                throw new HallFileException(path, $"object target '{surface.Name}' is instanced (EXT_mesh_gpu_instancing), but an object target is one object: give each copy a node of its own");
+            if (objects.Exists(o => o.Name == surface.Name)) throw new HallFileException(path, $"two object targets are named '{surface.Name}' (object targets need distinct names)");
+            if (surface.TriangleCount == 0) throw new HallFileException(path, $"object target '{surface.Name}' has no triangles");
+            // Upright, turned as the node is about +Y; its origin the middle of its base.
+            var (yaw, _) = ViewPose.AnglesOf(Vector3.Transform(-Vector3.UnitZ, tree.Rotation(node.LogicalIndex)));
+            var turn = Pose.FromYaw(Vector3.Zero, yaw);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var t = surface.FirstTriangle; t < surface.FirstTriangle + surface.TriangleCount; t++)
+                foreach (var corner in new[] { a[t], b[t], c[t] })
+                {
+                    var local = turn.InverseTransformPoint(corner);
+                    min = Vector3.Min(min, local);
+                    max = Vector3.Max(max, local);
+                }
+            var origin = turn.TransformPoint(new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2));
+            return new HallObject(surface.Name, surface, new Pose(origin, turn.Rotation), max - min, words);
+        }
+
+        private static string KindName(SurfaceKind kind) => SurfaceKinds.First(k => k.Value == kind).Key;
+
+        // Copies of one picture (paintings that share a "target") are one image target: the same
+        // picture at the same size everywhere it hangs.
+        private void CheckCopies()
+        {
+            foreach (var p in paintings)
+            {
+                if (p.TargetName == p.Name) continue;
+                if (paintings.Exists(o => o.Name == p.TargetName))
+                    throw new HallFileException(path, $"painting '{p.Name}': extras \"target\" is '{p.TargetName}', the name of another painting (a shared picture's target needs a name of its own)");
+                var first = paintings.First(o => o.TargetName == p.TargetName);
+                if (first == p) continue;
+                if (MathF.Abs(first.Width - p.Width) > 0.001f || MathF.Abs(first.Height - p.Height) > 0.001f)
+                    throw new HallFileException(path, FormattableString.Invariant($"paintings '{first.Name}' and '{p.Name}' are copies of the target '{p.TargetName}' but differ in size ({first.Width:0.###} × {first.Height:0.###} m and {p.Width:0.###} × {p.Height:0.###} m)"));
+                if (first.Picture.Width != p.Picture.Width || first.Picture.Height != p.Picture.Height || !first.Picture.Data.AsSpan().SequenceEqual(p.Picture.Data))
+                    throw new HallFileException(path, $"paintings '{first.Name}' and '{p.Name}' are copies of the target '{p.TargetName}' but their pictures differ");
+            }
         }
 
         // A corner's texture coordinates, the engine's way up (the file's start at the image's top);
@@ -476,7 +542,12 @@ public static partial class HallFile
             if (!(width > 0) || !(height > 0)) throw new HallFileException(path, $"painting '{name}' has no width or height in its node's X–Y plane");
             var centre = world.Apply((min + max) * 0.5f, offset);
             var (named, description) = TargetMark(node, name);
-            var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture) { IsNamedTarget = named, description = description, IsColouringPage = ColouringMark(node, name) };
+            var target = Text(node, "target") is { } shared ? shared.Trim() : name;
+            if (target.Length == 0) throw new HallFileException(path, $"painting '{name}': extras \"target\" is empty (it names the image target the copies of one picture share)");
+            var painting = new Painting(name, new Pose(centre, tree.Rotation(node.LogicalIndex)), width, height, picture)
+            {
+                IsNamedTarget = named, description = description, TargetName = target, IsColouringPage = ColouringMark(node, name),
+            };
             paintings.Add(painting);
             return painting;
         }

@@ -54,6 +54,28 @@ public static class Halls
         return entry.Hall;
     }
 
+    /// <summary>
+    /// The name of the shipped hall <paramref name="hall"/> was read from ("hall", "gallery"): its file
+    /// in the assets' halls folder, or a copy of it byte for byte (a program's own copy of the assets);
+    /// null for a hall file of one's own, whatever it is called.
+    /// </summary>
+    public static string? ShippedNameOf(Hall hall, string assetsDirectory)
+    {
+        if (!IsName(hall.Name)) return null;
+        var shipped = new FileInfo(Resolve(assetsDirectory, hall.Name));
+        var source = new FileInfo(hall.Source);
+        if (shipped.FullName == source.FullName) return hall.Name;
+        try
+        {
+            if (!shipped.Exists || !source.Exists || shipped.Length != source.Length) return null;
+            return File.ReadAllBytes(shipped.FullName).AsSpan().SequenceEqual(File.ReadAllBytes(source.FullName)) ? hall.Name : null;
+        }
+        catch (Exception e) when (MuseumAR.Engine.Files.FileFailure.Is(e))
+        {
+            return null; // a file that cannot be read now is no shipped hall to rely on
+        }
+    }
+
     /// <summary>The built-in hall of an assets folder.</summary>
     public static Hall BuiltIn(string assetsDirectory, Action<string>? warn = null) => Load(Resolve(assetsDirectory, BuiltInName), warn);
 }

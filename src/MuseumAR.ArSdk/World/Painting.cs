@@ -13,6 +13,7 @@ public sealed class Painting
         Width = width;
         Height = height;
         Picture = picture;
+        TargetName = name;
     }
 
     /// <summary>The painting's name ("P1"...); image targets are named after it.</summary>
@@ -38,6 +39,12 @@ public sealed class Painting
 
     /// <summary>The target image, bottom row first.</summary>
     public Texture2D Picture { get; }
+
+    /// <summary>
+    /// The image target the painting shows: its own name, or for a copy of a picture that hangs in
+    /// several places (extras "target"), the name its copies share.
+    /// </summary>
+    public string TargetName { get; internal init; } = "";
 
     /// <summary>True for a colouring page (extras "colouring": true): a line drawing a visitor colours in (<see cref="PageColours"/>).</summary>
     public bool IsColouringPage { get; internal init; }

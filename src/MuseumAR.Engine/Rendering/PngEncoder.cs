@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace MuseumAR.Engine.Rendering;
 
 /// <summary>
-/// Writes pictures as PNG: 8 bits a channel, RGB or RGBA, rows turned upright (the engine's rows
+/// Writes pictures as PNG: 8 bits a channel, RGB, RGBA or grey, rows turned upright (the engine's rows
 /// run from the bottom), no filtering, compressed by the runtime's zlib. A full screen takes a few
 /// tens of milliseconds, where the image library's own encoder took about ten times as long. The
 /// same pixels give the same file on one machine; the compressed bytes may differ between zlib
@@ -19,6 +19,14 @@ public static class PngEncoder
     public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels)
     {
         if (channels is not (3 or 4)) throw new ArgumentOutOfRangeException(nameof(channels), $"a PNG is written with 3 or 4 channels, got {channels}");
+        return Write(pixels, width, height, channels, bottomUp: true);
+    }
+
+    /// <summary>The PNG file of 8-bit grey pixels in rows from the top (a camera image's own order).</summary>
+    public static byte[] EncodeGrey(ReadOnlySpan<byte> pixels, int width, int height) => Write(pixels, width, height, 1, bottomUp: false);
+
+    private static byte[] Write(ReadOnlySpan<byte> pixels, int width, int height, int channels, bool bottomUp)
+    {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a PNG needs a positive size, got {width}x{height}");
         var stride = width * channels;
         if (pixels.Length < stride * height) throw new ArgumentException($"{width}x{height} pixels of {channels} bytes need {stride * height} bytes, got {pixels.Length}", nameof(pixels));
@@ -28,16 +36,17 @@ public static class PngEncoder
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;                               // bits a channel
-        header[9] = (byte)(channels == 3 ? 2 : 6);   // colour type: RGB, RGBA
+        header[8] = 8;                                                     // bits a channel
+        header[9] = (byte)(channels switch { 1 => 0, 3 => 2, _ => 6 });   // colour type: grey, RGB, RGBA
         Chunk(file, "IHDR", header);
 
         var compressed = new MemoryStream();
         using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
             Span<byte> none = stackalloc byte[1]; // each row starts with its filter: none
-            for (var y = height - 1; y >= 0; y--)
+            for (var row = 0; row < height; row++)
             {
+                var y = bottomUp ? height - 1 - row : row;
                 zlib.Write(none);
                 zlib.Write(pixels.Slice(y * stride, stride));
             }

@@ -78,7 +78,7 @@ public static class ListEndpoints
     private static void Next(HttpContext http, string pathAndQuery) =>
         http.Response.Headers.Link = $"<{http.Request.PathBase}{pathAndQuery}>; rel=\"next\"";
 
-    private static int Limit(IQueryCollection query)
+    internal static int Limit(IQueryCollection query)
     {
         if (One(query, "limit") is not { } text) return DefaultLimit;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1 || limit > MaxLimit)
@@ -104,7 +104,7 @@ public static class ListEndpoints
     }
 
     /// <summary>The parameter's one value, or null when it is not there; given twice it is refused.</summary>
-    private static string? One(IQueryCollection query, string name)
+    internal static string? One(IQueryCollection query, string name)
     {
         if (!query.TryGetValue(name, out StringValues values)) return null;
         if (values.Count != 1) throw new Refusal(StatusCodes.Status400BadRequest, $"{name} is given {values.Count} times; give it once");

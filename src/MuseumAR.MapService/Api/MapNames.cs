@@ -4,7 +4,7 @@ using System.Text;
 namespace MuseumAR.MapService.Api;
 
 /// <summary>
-/// The rule for a map's name: 1 to 200 characters, at least one of them visible, none of them a
+/// The rule for a map's name (and a target's): 1 to 200 characters, at least one of them visible, none of them a
 /// control character or a bidirectional control. Every device shows the name in its map list, so a
 /// name must be one a person can see and that shows as what it is: a blank or invisible name, or
 /// one whose text a right-to-left override turns around, passes for another map there.
@@ -14,8 +14,8 @@ public static class MapNames
     /// <summary>Longest name, in characters (Unicode scalar values).</summary>
     public const int MaxLength = 200;
 
-    /// <summary>Null for a good name, else what is wrong with it.</summary>
-    public static string? Problem(string name)
+    /// <summary>Null for a good name, else what is wrong with it; <paramref name="what"/> says whose name it is ("map name", "target name").</summary>
+    public static string? Problem(string name, string what = "map name")
     {
         var count = 0;
         var visible = false;
@@ -24,17 +24,17 @@ public static class MapNames
         {
             count++;
             if (Rune.GetUnicodeCategory(r) == UnicodeCategory.Control)
-                return $"The map name holds a control character (U+{r.Value:X4}) at character {count}";
+                return $"The {what} holds a control character (U+{r.Value:X4}) at character {count}";
             if (IsBidiControl(r))
-                return $"The map name holds a bidirectional control (U+{r.Value:X4}) at character {count}";
+                return $"The {what} holds a bidirectional control (U+{r.Value:X4}) at character {count}";
             var space = Rune.IsWhiteSpace(r);
             blank &= space;
             visible |= !space && !IsInvisible(r);
         }
-        if (count == 0) return "The map name is empty";
-        if (count > MaxLength) return $"The map name has {count} characters; at most {MaxLength} are allowed";
-        if (blank) return "The map name is blank";
-        if (!visible) return "The map name has no visible character";
+        if (count == 0) return $"The {what} is empty";
+        if (count > MaxLength) return $"The {what} has {count} characters; at most {MaxLength} are allowed";
+        if (blank) return $"The {what} is blank";
+        if (!visible) return $"The {what} has no visible character";
         return null;
     }
 

@@ -36,6 +36,8 @@ public static class ConsoleEndpoints
         console.MapPost("/maps/{id}/name", Rename);
         console.MapGet("/maps/{id}/delete", AskDelete);
         console.MapPost("/maps/{id}/delete", Delete);
+        console.MapGet("/targets", Targets);
+        console.MapGet("/targets/{id}/picture", TargetPicture);
     }
 
     private static IResult Asset(string text, string type) =>
@@ -119,6 +121,25 @@ public static class ConsoleEndpoints
         if (await FindAsync(store, id, ct) is not { PreviewSize: > 0 } map || await store.OpenPreviewAsync(map, ct) is not { } png) return Results.NotFound();
         http.Response.Headers.CacheControl = "private, max-age=3600";
         return TypedResults.File(png, "image/png", entityTag: new EntityTagHeaderValue(map.ETag));
+    }
+
+    private static async Task<IResult> Targets(HttpContext http, ITargetStore store, string? after, CancellationToken ct)
+    {
+        var visit = VisitOf(http);
+        if (!visit.MayRead) return SeeOther(Root + "/sign-in");
+        var from = after is not null && MapIds.TryNormalize(after, out var afterId) ? afterId : null;
+        var page = await store.ListAsync(from, TargetListPage.PageSize, ct) ?? await store.ListAsync(null, TargetListPage.PageSize, ct);
+        var next = page!.More ? page.Targets[^1].Id : null;
+        return ConsolePage.Send(http, visit, StatusCodes.Status200OK, "Image targets", TargetListPage.Render(page.Targets, from is not null, next));
+    }
+
+    private static async Task<IResult> TargetPicture(HttpContext http, ITargetStore store, string id, CancellationToken ct)
+    {
+        if (!VisitOf(http).MayRead) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        if (!MapIds.TryNormalize(id, out var targetId) || await store.FindAsync(targetId, ct) is not { } target || await store.PictureAsync(targetId, ct) is not { } picture)
+            return Results.NotFound();
+        http.Response.Headers.CacheControl = "private, max-age=3600";
+        return TypedResults.File(picture, target.PictureType, entityTag: new EntityTagHeaderValue("\"" + target.Id + "\""));
     }
 
     private static async Task<IResult> PlanPicture(HttpContext http, IMapStore store, PlanCache plans, string id, CancellationToken ct)

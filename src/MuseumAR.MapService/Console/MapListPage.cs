@@ -10,7 +10,7 @@ internal static class MapListPage
 
     public static string Render(IReadOnlyList<MapRecord> page, bool later, string? next, string? notice)
     {
-        var h = new Html().Raw("<h1>Maps</h1>");
+        var h = new Html().Raw("<h1>Maps</h1>").Raw($"<p class=\"hint\"><a href=\"{ConsoleEndpoints.Root}/targets\">The image targets</a> the service recognises</p>");
         if (notice is not null) h.Raw("<p class=\"notice\" role=\"status\">").Text(notice).Raw("</p>");
         if (page.Count == 0 && !later)
             return h.Raw("<p>No maps yet. A map appears here once a device hosts it (the editor's Create view, then Upload).</p>").ToString();

@@ -38,7 +38,8 @@ public static class ApiDocument
         {
             Title = "MuseumAR map service",
             Version = "1",
-            Description = "Maps that devices scan and host, shared by every device of a museum: their points files, previews, features files and layouts. "
+            Description = "Maps that devices scan and host, shared by every device of a museum: their points files, previews, features files and layouts; "
+                + "and the image targets (the museum's pictures) that it recognises in a device's camera frame. "
                 + "Every error is application/problem+json with a title a person can read. With --api-key, writes need \"Authorization: Bearer KEY\"; with --private, reads too.",
         };
         document.Servers = null;
@@ -53,6 +54,7 @@ public static class ApiDocument
             },
         };
         ApiSchemas.Add(document);
+        ApiSchemas.AddTargets(document);
         var operations = new ApiOperations(document);
         // The metrics endpoint is the exporter's own middleware, outside the endpoints' descriptions.
         document.Paths ??= new OpenApiPaths();

@@ -127,6 +127,77 @@ internal sealed class ApiOperations
                 Problems(op, BadId, NotThere, ("412", "Another writer changed the layout meanwhile (the answer's ETag is its version now), or If-Match names no version; nothing was replaced."),
                     ("413", "A layout over 1 MB (also when Content-Length alone says so)."), ("422", "Not an array of props with Name, Position [3], Rotation [4] and Scale [3], or a text in it that holds half of a UTF-16 surrogate pair."), ("428", "No If-Match (or \"*\")."));
                 break;
+            case "POST /v1/targets":
+                Name(op, "addTarget", "Teach the service a target",
+                    "A multipart/form-data body with the parts name and picture and, optionally, width and metadata, in any order. The picture is described once, here: from then on every instance of the service recognises it. A refused target keeps nothing.", Access.Write);
+                op.RequestBody = new OpenApiRequestBody
+                {
+                    Required = true,
+                    Content = new Dictionary<string, OpenApiMediaType>
+                    {
+                        ["multipart/form-data"] = new()
+                        {
+                            Schema = ApiSchemas.Ref(document, ApiSchemas.AddTarget),
+                            Encoding = new Dictionary<string, OpenApiEncoding> { ["picture"] = new() { ContentType = "image/png, image/jpeg" }, ["metadata"] = new() { ContentType = "application/json" } },
+                        },
+                    },
+                };
+                var taught = Json("Taught: the new target.", ApiSchemas.Target, null);
+                taught.Headers = new Dictionary<string, IOpenApiHeader> { ["Location"] = Header("Where the target is: /v1/targets/ID.") };
+                op.Responses!["201"] = taught;
+                Problems(op, ("400", "A name the service would not keep a map under; a missing, repeated or unknown part; a malformed body, or one cut short."),
+                    ("408", "No byte of the body arrived for the service's idle timeout."),
+                    ("413", "The picture over 16 MB or the metadata over 16 KB (also when Content-Length alone says so)."),
+                    ("415", "The body is not multipart/form-data."),
+                    ("422", "The picture is not a PNG or JPEG that can be read, is smaller than 64 or larger than 4096 pixels a side, or has too few corners to be told apart; a width that is not 0.01 to 100 metres; metadata that is not a JSON object."),
+                    ("503", "The service takes in as many uploads as it may (Retry-After), or the database does not answer."),
+                    ("507", "The service's storage is full; nothing was kept."));
+                break;
+            case "GET /v1/targets":
+                Name(op, "listTargets", "List the targets", "The targets in the order they were taught: all of them, or a page with limit and after.", Access.Read);
+                Query(op, "limit", "Targets in a page: 1 to 1000 (100 when only after is given). Without limit and after, every target.", JsonSchemaType.Integer, "100");
+                Query(op, "after", "The ID of the last target of the page before.", JsonSchemaType.String, Id, "uuid");
+                var targets = Json("The targets.", ApiSchemas.Targets, null);
+                targets.Headers = new Dictionary<string, IOpenApiHeader> { ["Link"] = Header("The next page, when there is one: <URL>; rel=\"next\".") };
+                op.Responses!["200"] = targets;
+                Problems(op, ("400", "A limit that is not 1 to 1000, an after that is not a GUID or names no target this service had, or a parameter given twice."));
+                break;
+            case "GET /v1/targets/{id}":
+                Name(op, "getTarget", "One target", null, Access.Read);
+                op.Responses!["200"] = Json("The target.", ApiSchemas.Target, null);
+                Problems(op, BadId, NoTarget);
+                break;
+            case "GET /v1/targets/{id}/picture":
+                Name(op, "downloadTargetPicture", "Download a target's picture", "The picture as it was sent. Its ETag is the target's identifier, quoted: a target's picture never changes.", Access.Read);
+                op.Responses!["200"] = new OpenApiResponse
+                {
+                    Description = "The picture.",
+                    Content = new Dictionary<string, OpenApiMediaType> { ["image/png"] = new() { Schema = ApiSchemas.Binary("A PNG.") }, ["image/jpeg"] = new() { Schema = ApiSchemas.Binary("A JPEG.") } },
+                    Headers = new Dictionary<string, IOpenApiHeader> { ["ETag"] = Header("The target's identifier, quoted.") },
+                };
+                Problems(op, BadId, NoTarget);
+                break;
+            case "DELETE /v1/targets/{id}":
+                Name(op, "deleteTarget", "Forget a target", "It is no longer listed or recognised, on any instance; its identifier is never given again.", Access.Write);
+                op.Responses!["204"] = new OpenApiResponse { Description = "Forgotten." };
+                Problems(op, BadId, NoTarget);
+                break;
+            case "POST /v1/recognize":
+                Name(op, "recognize", "Recognise a target in a camera frame",
+                    "The frame as the body, a PNG or JPEG of 64 to 2048 pixels a side. The answer is the target it shows and where; recognition works from the frame's own corners, so a picture seen too steeply (past about 55°), too small (under about 2% of the frame) or in the dark is not recognised.", Access.Read);
+                op.RequestBody = new OpenApiRequestBody
+                {
+                    Required = true,
+                    Content = new Dictionary<string, OpenApiMediaType> { ["image/png"] = new() { Schema = ApiSchemas.Binary("The frame.") }, ["image/jpeg"] = new() { Schema = ApiSchemas.Binary("The frame.") } },
+                };
+                op.Responses!["200"] = Json("The target in the frame.", ApiSchemas.Recognition, null);
+                Problems(op, ("404", "Nothing recognised: none of the service's targets is in the frame (the detail says how many corners it had)."),
+                    ("400", "A body that could not be read."),
+                    ("413", "A frame over 4 MB (also when Content-Length alone says so)."),
+                    ("415", "The body is not image/png or image/jpeg."),
+                    ("422", "The frame is not a PNG or JPEG that can be read, or is smaller than 64 or larger than 2048 pixels a side."),
+                    ("503", "The database does not answer."));
+                break;
             case "GET /healthz" or "GET /healthz/ready":
                 Name(op, path == "/healthz" ? "health" : "ready", path == "/healthz" ? "Readiness (as /healthz/ready)" : "Readiness",
                     "Ready when the database answers within 3 s and (SQLite) the data directory can be written. Never needs the key.", Access.None);
@@ -149,11 +220,12 @@ internal sealed class ApiOperations
                 // Left without a summary: the document's test names the call.
                 return;
         }
-        if (path.Contains("{id}", StringComparison.Ordinal)) DescribeId(op);
+        if (path.Contains("{id}", StringComparison.Ordinal)) DescribeId(op, path.StartsWith("/v1/targets", StringComparison.Ordinal) ? "target" : "map");
     }
 
     private static readonly (string, string) BadId = ("400", "The identifier is not a GUID.");
     private static readonly (string, string) NotThere = ("404", "There is no such map (or it was deleted).");
+    private static readonly (string, string) NoTarget = ("404", "There is no such target (or it was deleted).");
 
     private enum Access { None, Read, Write }
 
@@ -232,12 +304,12 @@ internal sealed class ApiOperations
         });
     }
 
-    private static void DescribeId(OpenApiOperation op)
+    private static void DescribeId(OpenApiOperation op, string what)
     {
         foreach (var p in op.Parameters ?? [])
         {
             if (p is not OpenApiParameter { Name: "id" } id) continue;
-            id.Description = "The map's identifier, a GUID (upper case is accepted).";
+            id.Description = $"The {what}'s identifier, a GUID (upper case is accepted).";
             id.Schema = new OpenApiSchema { Type = JsonSchemaType.String, Format = "uuid" };
             id.Example = JsonValue.Create(Id);
         }

@@ -6,7 +6,8 @@ namespace MuseumAR.MapService.OpenApi;
 /// <summary>The shapes the API reads and writes, as the document's components.</summary>
 internal static class ApiSchemas
 {
-    public const string Map = "Map", Maps = "MapList", Change = "MapChange", Changes = "MapChangeList", Problem = "Problem", Prop = "Prop", Layout = "Layout", LayoutVersion = "LayoutVersion", Rename = "Rename", Health = "Health", Host = "HostMap";
+    public const string Map = "Map", Maps = "MapList", Change = "MapChange", Changes = "MapChangeList", Problem = "Problem", Prop = "Prop", Layout = "Layout", LayoutVersion = "LayoutVersion", Rename = "Rename", Health = "Health", Host = "HostMap",
+        Target = "Target", Targets = "TargetList", AddTarget = "AddTarget", Recognition = "Recognition", FramePoint = "FramePoint";
 
     /// <summary>A checksum for the examples.</summary>
     public const string ExampleSha256 = "9f2c8b7e4a1d6053e8b2f71c0d9a4e6b3c5f8a2d7e1b4c9f6a0d3e8b5c2f7a1e";
@@ -74,6 +75,56 @@ internal static class ApiSchemas
         }, null, required: ["name", "points"]);
     }
 
+    /// <summary>The target and recognition shapes.</summary>
+    public static void AddTargets(OpenApiDocument document)
+    {
+        var schemas = document.Components!.Schemas!;
+        schemas[Target] = Object("An image target the service recognises.", new()
+        {
+            ["id"] = Text("The target's identifier, a GUID the service gave it (lower case).", "uuid"),
+            ["name"] = Text("Its name: 1 to 200 characters, at least one visible, no control characters or bidirectional controls."),
+            ["metadata"] = new OpenApiSchema
+            {
+                Type = JsonSchemaType.Object | JsonSchemaType.Null, AdditionalProperties = new OpenApiSchema(),
+                Description = "The JSON object it was taught with, as it was sent (the museum's own: title, artist, a link…), or null.",
+            },
+            ["width"] = NullableNumber("Its width where it hangs, in metres, or null when it was not given."),
+            ["height"] = NullableNumber("Its height in metres, from the width and the picture's proportions, or null without a width."),
+            ["pictureType"] = Text("The picture's media type: image/png or image/jpeg."),
+            ["pictureWidth"] = Integer("The picture's width in pixels."),
+            ["pictureHeight"] = Integer("The picture's height in pixels."),
+            ["pictureSize"] = Integer("The picture's bytes."),
+            ["features"] = Integer("The corners it is recognised by."),
+            ["created"] = Text("When it was taught.", "date-time"),
+        }, JsonNode.Parse($$"""{"id":"{{"3f2504e0-4f89-41d3-9a0c-0305e82c3301"}}","name":"The sunset","metadata":{"artist":"A. Painter","year":1889},"width":1.2,"height":0.8,"pictureType":"image/png","pictureWidth":1536,"pictureHeight":1024,"pictureSize":2411724,"features":498,"created":"2026-12-24T10:15:02.123+00:00"}"""));
+        schemas[Targets] = new OpenApiSchema { Type = JsonSchemaType.Array, Items = Ref(document, Target), Description = "Targets, in the order they were taught." };
+        schemas[AddTarget] = Object("The parts of a call that teaches a target, in any order, each once.", new()
+        {
+            ["name"] = Text("The target's name: 1 to 200 characters, at least one visible, no control characters or bidirectional controls."),
+            ["picture"] = Binary("The picture: a PNG or JPEG of 64 to 4096 pixels a side, at most 16 MB, with enough detail to be told apart (at least 30 corners)."),
+            ["width"] = Text("Optional: the picture's width where it hangs, in metres (0.01 to 100, a decimal point), which places content on it at its true size."),
+            ["metadata"] = Text("Optional: a JSON object of at most 16 KB, handed back with every recognition."),
+        }, null, required: ["name", "picture"]);
+        schemas[FramePoint] = Object("A point of the frame, in pixels: x right and y down from its top-left corner.", new()
+        {
+            ["x"] = new OpenApiSchema { Type = JsonSchemaType.Number, Format = "double" },
+            ["y"] = new OpenApiSchema { Type = JsonSchemaType.Number, Format = "double" },
+        }, null);
+        schemas[Recognition] = Object("The target a frame shows and where.", new()
+        {
+            ["target"] = Ref(document, Target),
+            ["corners"] = new OpenApiSchema { Type = JsonSchemaType.Array, Items = Ref(document, FramePoint), MinItems = 4, MaxItems = 4, Description = "Where the picture's corners lie in the frame: its top-left, top-right, bottom-right and bottom-left." },
+            ["homography"] = new OpenApiSchema
+            {
+                Type = JsonSchemaType.Array, Items = new OpenApiSchema { Type = JsonSchemaType.Number, Format = "double" }, MinItems = 9, MaxItems = 9,
+                Description = "The homography from the picture's own coordinates (0..1 across and down from its top-left corner) to the frame's pixels, row by row, its last entry 1. With the target's size and the camera's focal length it gives the picture's pose.",
+            },
+            ["inliers"] = Integer("Matched corners that agree with the homography."),
+            ["matches"] = Integer("Corners of the frame matched to the target's."),
+            ["frameFeatures"] = Integer("Corners found in the frame."),
+        }, JsonNode.Parse("""{"target":{"id":"3f2504e0-4f89-41d3-9a0c-0305e82c3301","name":"The sunset","metadata":{"artist":"A. Painter"},"width":1.2,"height":0.8,"pictureType":"image/png","pictureWidth":1536,"pictureHeight":1024,"pictureSize":2411724,"features":498,"created":"2026-12-24T10:15:02.123+00:00"},"corners":[{"x":73.7,"y":208.9},{"x":406.3,"y":208.9},{"x":406.3,"y":431.1},{"x":73.7,"y":431.1}],"homography":[332.6,0,73.7,0,222.2,208.9,0,0,1],"inliers":48,"matches":61,"frameFeatures":402}"""));
+    }
+
     public static OpenApiSchemaReference Ref(OpenApiDocument document, string id) => new(id, document);
 
     public static OpenApiSchema Binary(string description) => new() { Type = JsonSchemaType.String, Format = "binary", Description = description };
@@ -88,6 +139,8 @@ internal static class ApiSchemas
     };
 
     private static OpenApiSchema Text(string description, string? format = null) => new() { Type = JsonSchemaType.String, Format = format, Description = description };
+
+    private static OpenApiSchema NullableNumber(string description) => new() { Type = JsonSchemaType.Number | JsonSchemaType.Null, Format = "double", Description = description };
 
     private static OpenApiSchema Integer(string description) => new() { Type = JsonSchemaType.Integer, Format = "int64", Description = description };
 

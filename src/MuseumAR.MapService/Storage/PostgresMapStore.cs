@@ -399,7 +399,10 @@ public sealed class PostgresMapStore : IMapStore, IDisposable
     /// (the database restarted, failed over, or a network cut it): every other idle connection of the
     /// pool is as dead, so the pool is emptied first and the second try opens a fresh one.
     /// </summary>
-    private async Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call)
+    private Task<T> OnceMoreIfBroken<T>(Func<Task<T>> call) => OnceMoreIfBroken(db, call);
+
+    /// <summary>The same for a call on any data source of the service's (the target store's too).</summary>
+    internal static async Task<T> OnceMoreIfBroken<T>(NpgsqlDataSource db, Func<Task<T>> call)
     {
         try
         {

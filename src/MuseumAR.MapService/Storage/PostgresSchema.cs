@@ -10,7 +10,7 @@ namespace MuseumAR.MapService.Storage;
 public static class PostgresSchema
 {
     /// <summary>The version this service writes and understands.</summary>
-    public const int Version = 6;
+    public const int Version = 7;
 
     // Taken for the migration's transaction only; the number is this service's own.
     private const long MigrationLock = 0x4D757365_756D4152;
@@ -72,6 +72,33 @@ public static class PostgresSchema
         // 6: the checksum of each map's points file as served; maps hosted before get theirs at start.
         """
         ALTER TABLE maps ADD COLUMN IF NOT EXISTS sha256 text;
+        """,
+        // 7: image targets (PostgresTargetStore): a row per target, never deleted, its picture and
+        // features in the row; numbered by a change sequence of their own. Safe to run again on a
+        // database that has them.
+        """
+        CREATE TABLE IF NOT EXISTS targets (
+            id uuid PRIMARY KEY,
+            name text NOT NULL,
+            state text NOT NULL CHECK (state IN ('ready', 'deleted')),
+            created timestamptz NOT NULL DEFAULT now(),
+            metadata text,
+            width double precision,
+            picture_type text NOT NULL,
+            picture bytea,
+            picture_size bigint NOT NULL,
+            picture_width integer NOT NULL,
+            picture_height integer NOT NULL,
+            features bytea,
+            feature_count integer NOT NULL,
+            added_seq bigint NOT NULL,
+            change_seq bigint NOT NULL);
+        -- Pictures are PNG or JPEG and features random bits: neither compresses.
+        ALTER TABLE targets ALTER COLUMN picture SET STORAGE EXTERNAL, ALTER COLUMN features SET STORAGE EXTERNAL;
+        CREATE INDEX IF NOT EXISTS targets_added ON targets (added_seq) WHERE state = 'ready';
+        CREATE UNIQUE INDEX IF NOT EXISTS targets_changes ON targets (change_seq);
+        CREATE TABLE IF NOT EXISTS target_sequence (last bigint NOT NULL);
+        INSERT INTO target_sequence (last) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM target_sequence);
         """,
     };
 

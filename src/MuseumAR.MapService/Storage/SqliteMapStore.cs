@@ -18,7 +18,7 @@ namespace MuseumAR.MapService.Storage;
 /// </summary>
 public sealed class SqliteMapStore : IMapStore, IDisposable
 {
-    private const int SchemaVersion = 6;
+    private const int SchemaVersion = 7;
     private const string DatabaseFile = "maps.db";
     private readonly string connectionString;
     private readonly ILogger log;
@@ -412,7 +412,10 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
         MapFile.Version, r.GetInt64(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8));
 
-    private SqliteConnection Open()
+    private SqliteConnection Open() => OpenConnection(connectionString);
+
+    /// <summary>An open connection to a store's database, as every connection of the service opens it (the target store's too).</summary>
+    internal static SqliteConnection OpenConnection(string connectionString)
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
@@ -423,7 +426,7 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         return c;
     }
 
-    private static void Execute(SqliteConnection c, string sql)
+    internal static void Execute(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -495,6 +498,34 @@ public sealed class SqliteMapStore : IMapStore, IDisposable
         {
             // The checksum of each map's points file as served; maps hosted before get theirs at start (FillChecksums).
             Execute(c, "ALTER TABLE maps ADD COLUMN sha256 TEXT");
+        }
+        if (current < 7)
+        {
+            // Image targets (SqliteTargetStore): a row per target, never deleted, its picture and
+            // features in the row; numbered by a change sequence of their own. Written to be run again on a
+            // database that has them (one set back to an older version by hand) without harm.
+            Execute(c, """
+                CREATE TABLE IF NOT EXISTS targets (
+                    id TEXT PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    state TEXT NOT NULL CHECK (state IN ('ready', 'deleted')),
+                    created TEXT NOT NULL,
+                    metadata TEXT,
+                    width REAL,
+                    picture_type TEXT NOT NULL,
+                    picture BLOB,
+                    picture_size INTEGER NOT NULL,
+                    picture_width INTEGER NOT NULL,
+                    picture_height INTEGER NOT NULL,
+                    features BLOB,
+                    feature_count INTEGER NOT NULL,
+                    added_seq INTEGER NOT NULL,
+                    change_seq INTEGER NOT NULL)
+                """);
+            Execute(c, "CREATE INDEX IF NOT EXISTS targets_added ON targets (added_seq) WHERE state = 'ready'");
+            Execute(c, "CREATE UNIQUE INDEX IF NOT EXISTS targets_changes ON targets (change_seq)");
+            Execute(c, "CREATE TABLE IF NOT EXISTS target_sequence (last INTEGER NOT NULL)");
+            Execute(c, "INSERT INTO target_sequence (last) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM target_sequence)");
         }
         if (current < SchemaVersion)
         {

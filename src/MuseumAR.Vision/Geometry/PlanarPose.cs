@@ -41,4 +41,38 @@ public static class PlanarPose
         pose = new CameraPose(q, -(rotation.TransposeTimes(t)));
         return double.IsFinite(pose.Position.X + pose.Position.Y + pose.Position.Z);
     }
+
+    /// <summary>
+    /// The other pose that sees a plane almost as <paramref name="cameraInPlane"/> does: the plane
+    /// tilted the mirror way about the line of sight to its origin. A small or distant plane looks
+    /// nearly the same from both, so a homography's decomposition may land on either.
+    /// </summary>
+    public static CameraPose Twin(CameraPose cameraInPlane)
+    {
+        // In the camera's frame: the plane's normal, and the direction to its origin.
+        var toCamera = cameraInPlane.Rotation.Conjugate;
+        var normal = toCamera.Rotate(new Vec3(0, 0, 1));
+        var origin = toCamera.Rotate(-cameraInPlane.Position);
+        var sight = origin.Normalized();
+        var mirrored = sight * (2 * Vec3.Dot(normal, sight)) - normal;
+        // The shortest turn from the normal to its mirror image, about an axis across the line of sight.
+        var axis = Vec3.Cross(normal, mirrored);
+        var turn = new Quat(1 + Vec3.Dot(normal, mirrored), axis.X, axis.Y, axis.Z).Normalized();
+        var rotation = (cameraInPlane.Rotation * turn.Conjugate).Normalized();
+        return new CameraPose(rotation, -rotation.Rotate(origin));
+    }
+
+    /// <summary>The homography of plane coordinates (metres) to pixels for a camera at a pose in the plane's frame: H = K [r1 r2 t], the inverse of <see cref="FromHomography"/>.</summary>
+    public static bool ToHomography(CameraPose cameraInPlane, PinholeCamera camera, out Homography h)
+    {
+        h = default;
+        var rt = cameraInPlane.Rotation.Conjugate.ToMatrix();
+        var t = -(rt * cameraInPlane.Position);
+        var k = new Mat3(camera.Fx, 0, camera.Cx, 0, camera.Fy, camera.Cy, 0, 0, 1);
+        var m = k * Mat3.FromColumns(rt.Column1, rt.Column2, t);
+        if (!(Math.Abs(m.M33) > 1e-12)) return false;
+        var s = 1 / m.M33;
+        h = new Homography(new Mat3(m.M11 * s, m.M12 * s, m.M13 * s, m.M21 * s, m.M22 * s, m.M23 * s, m.M31 * s, m.M32 * s, 1));
+        return true;
+    }
 }

@@ -30,6 +30,13 @@ public sealed class PoseRefiner
     /// <summary>Inliers of the last refinement.</summary>
     public int InlierCount { get; private set; }
 
+    /// <summary>
+    /// How badly the last refined or counted pose explains its observations: the sum of their squared
+    /// errors in deviations, each at most <see cref="InlierChi"/> squared (so a wrong match costs no
+    /// more than a missing one). Of two poses of the same observations, the lower explains them better.
+    /// </summary>
+    public double Cost { get; private set; }
+
     /// <summary>Standard deviation of the refined position (metres, each axis on average) and rotation (radians), from the fit's normal equations.</summary>
     public (double Position, double Rotation) Sigma { get; private set; }
 
@@ -137,18 +144,23 @@ public sealed class PoseRefiner
         var rt = pose.Rotation.Conjugate.ToMatrix();
         var count = 0;
         var chi2 = InlierChi * InlierChi;
+        var cost = 0.0;
         for (var i = 0; i < n; i++)
         {
             var p = rt * (world[i] - pose.Position);
             inlier[i] = false;
+            cost += chi2;
             if (!(p.Z > 1e-6)) continue;
             var ru = pixels[i].X - (camera.Fx * p.X / p.Z + camera.Cx);
             var rv = pixels[i].Y - (camera.Fy * p.Y / p.Z + camera.Cy);
-            if ((ru * ru + rv * rv) > chi2 * sigmas[i] * sigmas[i]) continue;
+            var e2 = (ru * ru + rv * rv) / ((double)sigmas[i] * sigmas[i]);
+            if (e2 > chi2) continue;
+            cost += e2 - chi2;
             inlier[i] = true;
             count++;
         }
         InlierCount = count;
+        Cost = cost;
         return count;
     }
 }

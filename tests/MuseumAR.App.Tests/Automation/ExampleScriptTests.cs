@@ -44,6 +44,30 @@ public class ExampleScriptTests(ITestOutputHelper output)
     [Fact]
     public void There_are_examples() => Assert.NotEmpty(Examples());
 
+    /// <summary>The examples of sensing from the camera image that play a failure of tracking (a blank wall, a dark painting, a fast turn).</summary>
+    public static TheoryData<string> VisionFailureExamples()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(ExamplesDirectory, "vision-*.script").OrderBy(f => f, StringComparer.Ordinal))
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(VisionFailureExamples))]
+    public void A_vision_example_gives_the_same_trace_byte_for_byte_each_time(string name)
+    {
+        var path = Path.Combine(ExamplesDirectory, name);
+        var text = File.ReadAllText(path);
+        var settings = SettingsOf(path, text);
+        Assert.True(settings?.Engine.Layer<MuseumAR.ArSdk.HallSenseOptions>().Sensing == MuseumAR.ArSdk.Sensing.SensingMode.Vision, $"{name} does not run with --sensing vision");
+        ScriptResult Play() => ScriptHarness.Run(text, OptionsOf(path, text), hall: HallOf(settings));
+        var first = Play();
+        var second = Play();
+        Assert.True(first.ExitCode == 0, $"{name} exited {first.ExitCode}\n{first.Errors}");
+        Assert.Equal(first.TraceText, second.TraceText);
+    }
+
     /// <summary>
     /// The options a script states on a leading comment line "# options: --platform android ...",
     /// read by the desktop program's own parser, so the example runs as that command line would run it.

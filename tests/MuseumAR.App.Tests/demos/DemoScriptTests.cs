@@ -37,6 +37,7 @@ public class DemoScriptTests
     [InlineData("MapBuilding_Sparse_Dense", false)]
     [InlineData("SpatialMap_Dense_BallGame", true)]
     [InlineData("ImageTracking_Video", true)]
+    [InlineData("ImageTracking_CloudRecognition", true)]
     public void Back_returns_to_the_launcher(string scene, bool lowInTheList)
     {
         var script = $$"""

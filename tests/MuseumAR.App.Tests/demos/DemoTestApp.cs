@@ -18,10 +18,13 @@ public sealed class DemoTestApp
     public DemoTestApp(string scene, EngineOptions options, params SceneEntry[] extraScenes) : this(scene, options, AndroidDevice.DefaultApiLevel, extraScenes) { }
 
     /// <summary>The app on a simulated Android that reports the API level given.</summary>
-    public DemoTestApp(string scene, EngineOptions options, int androidApiLevel, params SceneEntry[] extraScenes)
+    public DemoTestApp(string scene, EngineOptions options, int androidApiLevel, params SceneEntry[] extraScenes) : this(scene, options, null, androidApiLevel, extraScenes) { }
+
+    /// <summary>The app sensing <paramref name="hall"/> (the built-in hall when null).</summary>
+    public DemoTestApp(string scene, EngineOptions options, MuseumAR.ArSdk.World.Hall? hall, int androidApiLevel = AndroidDevice.DefaultApiLevel, params SceneEntry[] extraScenes)
     {
         var dir = Path.Combine(Path.GetTempPath(), "museumar-tests", Guid.NewGuid().ToString("N"));
-        Runtime = MuseumApp.Create(options with { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes, androidApiLevel: androidApiLevel);
+        Runtime = MuseumApp.Create(options with { DataDirectory = dir, FirstScene = scene }, extraScenes: extraScenes, androidApiLevel: androidApiLevel, hall: hall);
         Host = new HeadlessHost(Runtime);
         Host.RunFrames(1);
     }

@@ -68,6 +68,13 @@ public class MapBuildingPanelTests
         if (device) Assert.Equal("Inliers: -", app.StatusLines[3]);
         else Assert.DoesNotContain(app.StatusLines, l => l.StartsWith("Inliers", StringComparison.Ordinal));
         app.UntilTracking();
+        // A step and a turn: standing still the map's keyframes see nothing anew, so it has few points.
+        foreach (var run in new[] { exact, app })
+        {
+            var (at, yaw, pitch) = run.Sdk.Device.StartPose;
+            run.Sdk.Device.MoveTo(at + new Vector3(0.5f, 0, -0.5f), yaw + 20, pitch, 2);
+            run.Host.RunSeconds(2.5);
+        }
 
         var lines = app.StatusLines.ToList();
         if (device)

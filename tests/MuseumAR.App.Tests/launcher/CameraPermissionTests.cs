@@ -47,6 +47,26 @@ public class CameraPermissionTests
         Assert.Equal(0, Asked(app));
     }
 
+    public static TheoryData<string, bool> EveryScene()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var e in SceneList.Entries) data.Add(e.Name, e.UsesCamera);
+        return data;
+    }
+
+    // The notice is a canvas of its own: a scene that runs no AR session could never show it, so it has none.
+    [Theory]
+    [MemberData(nameof(EveryScene))]
+    public void Only_a_scene_with_an_ar_session_carries_the_notice(string scene, bool usesCamera)
+    {
+        var app = new DemoTestApp(scene, new EngineOptions { Platform = RuntimePlatform.Android }, 28);
+        app.Host.RunFrames(2);
+        Assert.Equal(usesCamera ? 1 : 0, app.Runtime.AllObjects().Count(o => o.Name == "CameraNotice"));
+        if (scene == "SparseSpatialMap") app.Tap(app.CentreOf("Create"));
+        app.Host.RunFrames(2);
+        Assert.Equal(usesCamera, app.Sdk.CurrentSession is not null);
+    }
+
     public static TheoryData<string> LauncherScenes()
     {
         var data = new TheoryData<string>();
@@ -84,12 +104,12 @@ public class CameraPermissionTests
     }
 
     [Fact]
-    public void The_launcher_never_shows_the_notice_and_works_without_the_camera()
+    public void The_launcher_has_no_notice_and_works_without_the_camera()
     {
         var app = new DemoTestApp("Launcher", new EngineOptions { Platform = RuntimePlatform.Android }, 28);
         AndroidDevice.Of(app.Runtime).AnswerPermission(Camera, grant: false);
         app.Host.RunSeconds(1);
-        Assert.False(app.Object("CameraNoticePanel").ActiveSelf);
+        Assert.DoesNotContain(app.Runtime.AllObjects(), o => o.Name is "CameraNotice" or "CameraNoticePanel");
         app.Tap(app.CentreOf("MotionTracking"));
         Assert.True(app.Runtime.AllObjects().Single(o => o.Path.EndsWith("MotionTracking/Start", StringComparison.Ordinal)).ActiveInHierarchy);
         Assert.Empty(app.Errors);

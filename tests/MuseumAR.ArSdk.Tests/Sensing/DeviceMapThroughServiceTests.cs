@@ -79,7 +79,7 @@ public sealed class DeviceMapThroughServiceTests(HostedDeviceMap hall) : IClassF
         var dataB = NewFolder("device-b");
         try
         {
-            Assert.NotNull(hall.Hosted.PointErrors);
+            Assert.False(hall.Hosted.Matching()!.Errors.IsEmpty);
             var (localized, inliers, b) = LocalizeOnSecondDevice(hall.Service, dataB, hall.Map);
             using (b)
             {
@@ -89,8 +89,7 @@ public sealed class DeviceMapThroughServiceTests(HostedDeviceMap hall) : IClassF
                 // The descriptors were kept with the map in the second device's cache.
                 var cached = b.Sdk.Cache.TryRead(hall.Map.ID);
                 Assert.NotNull(cached);
-                Assert.Equal(hall.Hosted.Descriptors, cached!.Descriptors);
-                Assert.Equal(hall.Hosted.PointErrors, cached.PointErrors);
+                Assert.Equal(hall.Hosted.FeaturesFileBytes, cached!.FeaturesFileBytes);
             }
         }
         finally
@@ -114,7 +113,7 @@ public sealed class DeviceMapThroughServiceTests(HostedDeviceMap hall) : IClassF
             {
                 Assert.True(localized, $"not localized: inliers {inliers}");
                 Assert.DoesNotContain(b.Runtime.Log.Entries, l => l.Text.Contains(Unmatchable));
-                Assert.Equal(hall.Hosted.Descriptors, b.Sdk.Cache.TryRead(hall.Map.ID)!.Descriptors);
+                Assert.Equal(hall.Hosted.FeaturesFileBytes, b.Sdk.Cache.TryRead(hall.Map.ID)!.FeaturesFileBytes);
             }
         }
         finally

@@ -70,10 +70,10 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     public void A_scan_makes_a_map_with_one_descriptor_a_point_whose_points_lie_near_the_hall()
     {
         var stored = hall.Stored;
-        Assert.NotNull(stored.Descriptors);
-        Assert.Equal(stored.Points.Length, stored.Descriptors!.Length);
+        var descriptors = stored.Matching()!.Ids.ToArray();
+        Assert.Equal(stored.Points.Length, descriptors.Length);
         Assert.True(stored.Points.Length > 2000, $"only {stored.Points.Length} points");
-        Assert.Equal(stored.Descriptors.Length, stored.Descriptors.Distinct().Count());
+        Assert.Equal(descriptors.Length, descriptors.Distinct().Count());
         var off = stored.Points.Select(p => HallFixtureHall.DistanceToSurface(stored.Pose.TransformPoint(p))).Order().ToArray();
         Assert.True(off[off.Length / 2] < 0.04f, $"half the points lie more than {off[off.Length / 2] * 100:0.0} cm off the hall");
     }
@@ -82,17 +82,36 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     public void A_scan_s_map_says_how_well_each_point_is_known_and_its_better_known_points_lie_nearer_the_hall()
     {
         var stored = hall.Stored;
-        var errors = stored.PointErrors;
-        Assert.NotNull(errors);
-        Assert.Equal(stored.Points.Length, errors!.Length);
+        var errors = stored.Matching()!.Errors.ToArray();
+        Assert.Equal(stored.Points.Length, errors.Length);
         Assert.All(errors, e => Assert.True(float.IsFinite(e) && e > 0, $"error {e}"));
         // A point is kept once its views pin it to NewPointError; later views only make it surer.
         Assert.True(errors.Max() <= 1.1f * DeviceSensing.Default.NewPointError, $"a point {errors.Max() * 100:0.0} cm unsure");
-        var byError = Enumerable.Range(0, errors.Length).OrderBy(i => errors[i]).ToArray();
-        float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(stored.Pose.TransformPoint(stored.Points[i]))).Order().ElementAt(byError.Length / 4);
-        var sure = MedianOff(byError.Take(byError.Length / 2));
-        var unsure = MedianOff(byError.Skip(byError.Length / 2));
-        Assert.True(sure < unsure, $"the surer half lies {sure * 100:0.00} cm off the hall, the other half {unsure * 100:0.00} cm");
+
+        // What the errors say is what the views pin: seen apart from the scan's drift (a map built
+        // with tracking that does not drift), the surer half of the points lies nearer the hall.
+        var data = Path.Combine(Path.GetTempPath(), "hallsense-tests", "undrifted-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var f = new HallFixture(data, sensing: SensingMode.Device);
+            f.Sdk.DeviceSensing = DeviceSensing.Default with { DriftPerMetre = 0, YawDriftPerDegree = 0, YawWalk = 0, TiltError = 0 };
+            var map = f.BuildAndHost("Undrifted", () =>
+            {
+                f.Sdk.Device.Follow(f.Sdk.Hall.FindRoute(DeviceRoutes.ScanName)!);
+                Assert.True(f.Host.RunUntil(() => !f.Sdk.Device.Moving, 5000), "the scan route did not end");
+            });
+            var undrifted = MapStorage.Read(f.Runtime.Files, f.Sdk.MapService.Folder, map.ID);
+            var pinned = undrifted.Matching()!.Errors.ToArray();
+            var byError = Enumerable.Range(0, pinned.Length).OrderBy(i => pinned[i]).ToArray();
+            float MedianOff(IEnumerable<int> points) => points.Select(i => HallFixtureHall.DistanceToSurface(undrifted.Pose.TransformPoint(undrifted.Points[i]))).Order().ElementAt(byError.Length / 4);
+            var sure = MedianOff(byError.Take(byError.Length / 2));
+            var unsure = MedianOff(byError.Skip(byError.Length / 2));
+            Assert.True(sure < unsure, $"the surer half lies {sure * 100:0.00} cm off the hall, the other half {unsure * 100:0.00} cm");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     private static Hall HallFixtureHall => TestHalls.BuiltIn;
@@ -128,7 +147,7 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
     }
 
     [Fact]
-    public void Localizing_takes_out_the_drift_of_a_long_walk()
+    public void Localizing_takes_out_the_drift_of_a_long_walk_and_leaves_the_map_s_own()
     {
         using var f = new HallFixture(hall.Directory, sensing: SensingMode.Device);
         var (session, worker) = f.StartSession();
@@ -143,9 +162,27 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         Assert.True(f.Host.RunUntil(() => localized, 120), $"not localized: inliers {worker.LocalizationInliers}");
         f.Host.RunSeconds(0.5);
 
-        var after = Vector3.Distance(session.TrackedPose.Position, session.TruePose.Position);
+        // The map carries its scan's drift, so the camera is where the map puts it, not where it
+        // is; what a visitor sees is the map's points over the features they stand for, off across
+        // the line of sight (along it a point shows in the same place). So was tracking, before.
+        var eye = f.Sdk.Device.Position;
+        var shownOff = new List<float>();
+        foreach (var o in worker.Device!.Found)
+            if (controller.Features!.TryFind(o.Id, out var p))
+            {
+                var off = session.WorldToHall(controller.Transform.TransformPoint(controller.PointCloud[p])) - o.TrueHallPoint;
+                var ray = Vector3.Normalize(o.TrueHallPoint - eye);
+                shownOff.Add((off - ray * Vector3.Dot(off, ray)).Length());
+            }
+        var after = Median(shownOff);
         Assert.True(before > 0.08f, $"tracking drifted only {before * 100:0.0} cm over {session.Drift!.Walked:0} m");
-        Assert.True(after < 0.05f, $"localized, tracking is still {after * 100:0.0} cm off (it was {before * 100:0.0} cm)");
+        Assert.True(after < 0.04f, $"localized, the map's points show {after * 100:0.0} cm off their features in the median (tracking was {before * 100:0.0} cm off)");
+    }
+
+    private static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     [Fact]
@@ -171,6 +208,30 @@ public class DeviceSensingTests(DeviceHallMap hall) : IClassFixture<DeviceHallMa
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_map_being_built_takes_in_keyframes_only_so_standing_still_adds_and_refines_nothing()
+    {
+        using var f = new HallFixture(sensing: SensingMode.Device);
+        f.Look(new Vector3(-3, 1.6f, -2.5f), 0, 0); // two metres in front of P1
+        var (_, worker) = f.StartSession();
+        var builder = f.Builder(worker);
+        f.Host.RunSeconds(1);
+        var first = builder.PointCloud.ToArray();
+        f.Host.RunSeconds(2);
+
+        Assert.True(first.Length > 100, $"only {first.Length} points from the first keyframe");
+        Assert.Equal(first, builder.PointCloud.ToArray());
+        // Its matches against its own map go on every frame all the same.
+        Assert.True(worker.LocalizationInliers >= DeviceSensing.Default.MinInliers, $"inliers {worker.LocalizationInliers}");
+
+        // A step aside is a keyframe: new ground and new views of the old.
+        f.Sdk.Device.MoveTo(new Vector3(-2.7f, 1.6f, -2.5f), 0, 0, 1);
+        f.Host.RunSeconds(1.5);
+        var after = builder.PointCloud.ToArray();
+        Assert.True(after.Length > first.Length, "a step aside added no points");
+        Assert.True(Enumerable.Range(0, first.Length).Count(i => after[i] != first[i]) > first.Length / 2, "a step aside refined few of the points");
     }
 
     [Fact]

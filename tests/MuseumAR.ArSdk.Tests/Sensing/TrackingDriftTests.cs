@@ -1,4 +1,5 @@
 using System.Numerics;
+using MuseumAR.ArSdk.Device;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.World;
 
@@ -78,13 +79,32 @@ public class TrackingDriftTests
     }
 
     [Fact]
-    public void Tilt_never_drifts()
+    public void Tilt_is_a_little_off_and_never_drifts()
     {
-        var drift = Walk(3, (new Vector3(2, 0, -3), 45));
-        var up = Vector3.Transform(Vector3.UnitX, drift.Estimate.Rotation);
-        Assert.True(MathF.Abs(up.Y) < 1e-5f, "the camera's side axis left the horizontal plane");
-        var forward = Vector3.Transform(-Vector3.UnitZ, drift.Estimate.Rotation);
-        Assert.Equal(MathF.Sin(-5f * MathF.PI / 180f), forward.Y, 4);
+        // The reported up is off by the session's own small tilt error, the same however far it walks and turns.
+        var tilts = Enumerable.Range(0, 40).Select(seed =>
+        {
+            var drift = new TrackingDrift(DeviceSensing.Default, seed);
+            drift.Start(Vector3.Zero, 0, 0);
+            var atStart = Angle(drift.Estimate.Rotation);
+            var walked = Walk(seed, (new Vector3(2, 0, -3), 45), (new Vector3(-4, 0, 1), -120));
+            // What is left of the reported rotation once the heading it reports and the true pitch are taken out.
+            var level = HallDevice.Rotation(-120 + walked.HeadingError, -5);
+            var after = Angle(walked.Estimate.Rotation * Quaternion.Inverse(level));
+            Assert.True(MathF.Abs(after - atStart) < 0.02f, $"the tilt was {atStart:0.000}° at the start and {after:0.000}° after the walk");
+            Assert.True(MathF.Abs(walked.TiltDegrees - atStart) < 0.02f, $"the tracker says its tilt is {walked.TiltDegrees:0.000}°, it is {atStart:0.000}°");
+            return atStart;
+        }).Order().ToArray();
+        Assert.InRange(tilts[tilts.Length / 2], 0.05f, 0.4f);
+        Assert.True(tilts[^1] < 1f, $"a session's up was {tilts[^1]:0.00}° off");
+        Assert.True(tilts[0] > 0f, "a session's up was exact");
+    }
+
+    // From the vector part: exact for small turns, where the scalar part's rounding is not.
+    private static float Angle(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return 2 * MathF.Asin(Math.Clamp(new Vector3(q.X, q.Y, q.Z).Length(), 0f, 1f)) * 180f / MathF.PI;
     }
 
     [Fact]

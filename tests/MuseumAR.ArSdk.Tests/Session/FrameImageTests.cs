@@ -58,6 +58,21 @@ public class FrameImageTests
     }
 
     [Fact]
+    public void The_depth_image_says_how_far_each_pixel_s_surface_lies_along_the_view()
+    {
+        using var f = new HallFixture();
+        f.Look(new Vector3(-3, 1.6f, -1), 0); // 3.5 m before the north wall, P1 straight ahead
+        var (session, _) = f.StartSession();
+        f.Host.RunFrames(3);
+        var image = session.FrameImage!;
+        float DistanceAt(int x, int yFromTop) => 1 / image.Depth[(FrameImage.Height - 1 - yFromTop) * FrameImage.Width + x];
+
+        Assert.InRange(DistanceAt(FrameImage.Width / 2, FrameImage.Height / 2), 3.4f, 3.5f); // the painting, just off the wall
+        // The bottom row sees the floor 1.6 m below the eye: along the view, 1.6 / tan(30°) away.
+        Assert.InRange(DistanceAt(FrameImage.Width / 2, FrameImage.Height - 1), 2.7f, 2.85f);
+    }
+
+    [Fact]
     public void The_image_is_drawn_once_a_frame_when_read_and_not_at_all_in_frames_nobody_reads_it()
     {
         using var f = new HallFixture();

@@ -2,6 +2,7 @@ using System.Numerics;
 using MuseumAR.ArSdk.Maps;
 using MuseumAR.ArSdk.Sensing;
 using MuseumAR.ArSdk.SparseMap;
+using MuseumAR.ArSdk.Tests.Sensing;
 
 namespace MuseumAR.ArSdk.Tests.SparseMap;
 
@@ -29,15 +30,17 @@ public class AssetMapTests
         Assert.True(Vector3.Distance(map.Pose.Position, new Vector3(0, 1.5f, 3)) < 1e-4f, $"the map's frame is at {map.Pose.Position}");
         Assert.True(Quaternion.Dot(map.Pose.Rotation, Quaternion.Identity) > 0.99999f, "the map's frame faces north, level");
         Assert.True(map.Points.Length > 5000, $"{map.Points.Length} points");
-        Assert.Equal(map.Points.Length, map.Descriptors!.Length);
-        Assert.Equal(map.Points.Length, map.PointErrors!.Length);
+        var features = map.Matching()!;
+        Assert.Equal(map.Points.Length, features.Count);
+        Assert.Equal(map.Points.Length, features.Errors.Length);
     }
 
     // From a view the scan never stood at, each sensing localizes the map where the hall is: a spot
-    // given in the map's frame stands at its place in the hall.
+    // given in the map's frame stands at its place in the hall. Device sensing builds the map from
+    // the scan's own tracked poses, so the map is as good as that tracking: within a decimetre.
     [Theory]
     [InlineData(SensingMode.Exact, 0.01f)]
-    [InlineData(SensingMode.Device, 0.05f)]
+    [InlineData(SensingMode.Device, 0.1f)]
     public void The_shipped_map_loads_without_the_service_and_localizes_at_the_hall(SensingMode sensing, float tolerance)
     {
         using var f = new HallFixture(sensing: sensing);

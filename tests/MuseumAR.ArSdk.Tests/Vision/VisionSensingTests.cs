@@ -56,6 +56,27 @@ public class VisionSensingTests
     }
 
     [Fact]
+    public void Standing_after_turning_on_the_spot_the_tracked_pose_comes_to_rest()
+    {
+        // A quarter turn to the west and back at 45° a second from the start pose, where nothing is
+        // near enough to show parallax: the inertial sensor's velocity drifts while turning, and the
+        // corners standing still afterwards must stop it, though it claims a walk.
+        using var f = Vision();
+        f.Look(new Vector3(0, 1.5f, 3), 0, 0);
+        var (session, _) = f.StartSession();
+        f.Host.RunSeconds(6);
+        f.Sdk.Device.MoveTo(new Vector3(0, 1.5f, 3), 90, 0, 2);
+        f.Host.RunSeconds(4);
+        f.Sdk.Device.MoveTo(new Vector3(0, 1.5f, 3), 0, 0, 2);
+        f.Host.RunSeconds(6);
+        var before = session.TrackedPose;
+        f.Host.RunSeconds(2);
+        var moved = Vector3.Distance(before.Position, session.TrackedPose.Position);
+        Assert.True(session.Vision!.Odometry.Standing, "the tracker does not know it stands after the turn");
+        Assert.True(moved < 0.01f, $"standing after the turn, tracking moved {moved * 100:0.00} cm in two seconds");
+    }
+
+    [Fact]
     public void A_fast_turn_smears_the_picture_limits_tracking_and_tracking_comes_back()
     {
         using var f = Vision();
@@ -120,6 +141,38 @@ public class VisionSensingTests
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Localization_against_a_map_it_cannot_find_is_tried_once_every_few_frames()
+    {
+        // A loaded map the view cannot match (the floor, against points of random descriptors): the
+        // worker keeps trying, and no more often than the frame budget allows.
+        using var f = Vision();
+        var random = new Random(3);
+        const int n = 500;
+        var points = Enumerable.Range(0, n).Select(_ => new Vector3(random.NextSingle() * 8 - 4, random.NextSingle() * 3, -4.4f)).ToArray();
+        var words = Enumerable.Range(0, 4 * n).Select(_ => (ulong)random.NextInt64()).ToArray();
+        var features = new MuseumAR.MapFormat.ImageFeatures(words, Enumerable.Repeat(0.01f, n).ToArray(),
+            Enumerable.Range(0, n).SelectMany(_ => new[] { 0f, 0f, 1f }).ToArray(), Enumerable.Repeat(1f, n).ToArray(), Enumerable.Repeat(6f, n).ToArray());
+        MapInfo? map = null;
+        f.Sdk.MapService.Host("Random", points, Pose.Identity, null, (info, ok, error) => { Assert.True(ok, error); map = info; }, imageFeatures: features);
+        Assert.True(f.Host.RunUntil(() => map is not null, 120), "the map was not hosted");
+
+        f.Look(Floor.At, Floor.Yaw, Floor.Pitch);
+        var (_, worker) = f.StartSession();
+        var controller = f.Manager(worker, map!);
+        var localized = false;
+        controller.Localized += () => localized = true;
+        worker.Localizer.StartLocalization();
+        Assert.True(f.Host.RunUntil(() => controller.IsLoaded, 120), "the map did not load");
+        var before = worker.Vision!.Attempts;
+        const int frames = 120;
+        f.Host.RunFrames(frames);
+        var attempts = worker.Vision.Attempts - before;
+        var every = f.Sdk.VisionSensing.FramesPerAttempt;
+        Assert.InRange(attempts, frames / every - 1, frames / every + 1);
+        Assert.False(localized, "the floor localized against random points");
     }
 
     private static bool Localizes(string data, MapInfo map, (Vector3 At, float Yaw, float Pitch) view)

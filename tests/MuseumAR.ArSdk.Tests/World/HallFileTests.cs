@@ -36,6 +36,19 @@ public class HallFileTests
             $"assets/halls/{name}.glb is not what the hall maker writes now; run `dotnet run --project tools/MuseumAR.HallMaker` and commit the file");
     }
 
+    [Fact]
+    public void The_example_halls_are_what_the_hall_maker_writes_and_the_dark_corner_is_dark()
+    {
+        foreach (var (name, make) in ExampleHalls.All)
+        {
+            var path = Path.Combine(Path.GetDirectoryName(TestHalls.Assets)!, "examples", "halls", name + ".glb");
+            Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(GlbWriter.Write(make())),
+                $"examples/halls/{name}.glb is not what the hall maker writes now; run `dotnet run --project tools/MuseumAR.HallMaker` and commit the file");
+        }
+        var dark = HallFile.Load(Path.Combine(Path.GetDirectoryName(TestHalls.Assets)!, "examples", "halls", "hall-dark-p1.glb"));
+        Assert.All(dark.Surfaces, s => Assert.Equal(s.Name is "P1" or "P1Frame" ? ExampleHalls.DarkLight : 1f, s.Light));
+    }
+
     [Theory]
     [MemberData(nameof(ShippedNames))]
     public void A_shipped_hall_reads_back_as_its_maker_declared_it(string name)
@@ -145,7 +158,8 @@ public class HallFileTests
         var gallery = TestHalls.Shipped("gallery");
         Assert.InRange(FloorArea(gallery) / FloorArea(hall), 9.5f, 10.5f);
         Assert.True(gallery.Paintings.Count >= 12, $"{gallery.Paintings.Count} paintings");
-        Assert.Equal(gallery.Paintings.Count, gallery.Paintings.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Picture.Data))).Distinct().Count());
+        // Every picture its own, but for the copies of one that share a target.
+        Assert.Equal(gallery.TargetNames.Count, gallery.Paintings.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Picture.Data))).Distinct().Count());
         Assert.True(gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Plinth) >= 4 && gallery.Surfaces.Count(s => s.Kind == SurfaceKind.Bench) >= 4);
         Assert.InRange(gallery.FindRoute("scan")!.Duration, 150, 210);
     }

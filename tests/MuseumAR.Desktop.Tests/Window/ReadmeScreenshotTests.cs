@@ -23,7 +23,9 @@ public sealed class ReadmeScreenshotTests : WindowRunTests
     {
         { "demo.script", new[] { "demo.png" } },
         { "popups.script", new[] { "popup-launcher-warning.png" } },
+        { "targets.script", new[] { "object-tracking.png", "image-tracking.png", "targets-on-the-fly.png", "poster-copies.png" } },
         { "camera-recording.script", new[] { "camera-recording.png" } },
+        { "cloud-recognition.script", new[] { "cloud-recognition.png" } },
         { "colouring-3d.script", new[] { "colouring-3d.png" } },
     };
 

@@ -17,7 +17,7 @@ public sealed class GeneratedClientTests
     private const string Key = "generated client key";
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
-    public async Task The_generated_client_hosts_lists_downloads_ranges_writes_layouts_renames_and_deletes(string store)
+    public async Task The_generated_client_hosts_lists_downloads_ranges_writes_layouts_renames_and_deletes_and_teaches_recognises_and_forgets_targets(string store)
     {
         using var data = new TempFolder();
         using var database = store == StoreAttribute.Postgres ? PostgresCluster.Shared.CreateDatabase() : null;
@@ -80,12 +80,33 @@ public sealed class GeneratedClientTests
         Assert.Equal(404, gone.ResponseStatusCode);
         Assert.Empty((await client.V1.Maps.GetAsync())!);
 
+        // a target: taught, listed, read, its picture, recognised in a frame, then forgotten
+        var teach = new MultipartBody();
+        teach.AddOrReplacePart("name", "text/plain", "The sunset");
+        teach.AddOrReplacePart("picture", "image/png", new MemoryStream(Targets.TargetBodies.Png(60)), "sunset.png");
+        teach.AddOrReplacePart("width", "text/plain", "1.2");
+        teach.AddOrReplacePart("metadata", "text/plain", """{"artist":"A. Painter"}""");
+        var target = await client.V1.Targets.PostAsync(teach);
+        Assert.Equal(("The sunset", 1.2, "A. Painter"), (target!.Name, target.Width, target.Metadata!.AdditionalData["artist"].ToString()));
+        var targetId = target.Id!.Value;
+        Assert.Equal(targetId, Assert.Single((await client.V1.Targets.GetAsync())!).Id);
+        Assert.Equal(target.Features, (await client.V1.Targets[targetId].GetAsync())!.Features);
+        Assert.Equal(Targets.TargetBodies.Png(60), await Bytes(await client.V1.Targets[targetId].Picture.GetAsync()));
+        var recognised = await client.V1.Recognize.PostAsync(new MemoryStream(Targets.TargetBodies.Frame(60, distance: 2)), "image/png");
+        Assert.Equal((targetId, 4, 9), (recognised!.Target!.Id!.Value, recognised.Corners!.Count, recognised.Homography!.Count));
+        Assert.True(recognised.Inliers >= 20, $"{recognised.Inliers} inliers");
+        var nothing = await Assert.ThrowsAsync<Problem>(() => client.V1.Recognize.PostAsync(new MemoryStream(Targets.TargetBodies.BlankWall()), "image/png"));
+        Assert.Equal((404, "Nothing recognised"), (nothing.ResponseStatusCode, nothing.Title));
+        await client.V1.Targets[targetId].DeleteAsync();
+        Assert.Equal(404, (await Assert.ThrowsAsync<Problem>(() => client.V1.Targets[targetId].GetAsync())).ResponseStatusCode);
+
         // health, and a call with a wrong key
         Assert.Equal("ok", (await client.Healthz.Ready.GetAsync())!.Status);
         using var wrong = KiotaClientFactory.Create();
         wrong.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "wrong");
         var stranger = Client(server, wrong);
         Assert.Equal(403, (await Assert.ThrowsAsync<Problem>(() => stranger.V1.Maps[Guid.NewGuid()].DeleteAsync())).ResponseStatusCode);
+        Assert.Equal(403, (await Assert.ThrowsAsync<Problem>(() => stranger.V1.Targets[Guid.NewGuid()].DeleteAsync())).ResponseStatusCode);
     }
 
     private static MapServiceClient Client(ServerProcess server, HttpClient http) =>

@@ -49,6 +49,38 @@ public class HomographyTests
         Assert.True(SyntheticScene.AngleErrorDegrees(pose, truth) < 1e-5);
     }
 
+    // A picture far off or small in the image looks nearly the same tilted either way about the line
+    // of sight: the twin must be that other tilt, not just any pose.
+    [Theory]
+    [InlineData(20, 0, 6.0)]
+    [InlineData(-30, 10, 4.0)]
+    public void The_twin_of_a_pose_sees_a_distant_picture_almost_alike_from_the_mirror_side_of_its_normal(double heading, double tilt, double distance)
+    {
+        var truth = Facing(heading, tilt, distance);
+        var twin = PlanarPose.Twin(truth);
+        Assert.Equal(distance, twin.Position.Length, 6);
+        // The camera stands at the same angle from the picture's normal, on its other side.
+        var angle = Math.Acos(truth.Position.Z / distance) * 180 / Math.PI;
+        Assert.Equal(angle, Math.Acos(twin.Position.Z / distance) * 180 / Math.PI, 3);
+        Assert.Equal(2 * angle, Math.Acos(Vec3.Dot(truth.Position, twin.Position) / (distance * distance)) * 180 / Math.PI, 3);
+        // The picture's corners land within a few hundredths of its width in the image of where the
+        // true pose puts them, though its tilt differs by twice that angle (refining closes the rest).
+        var (seen, seenByTwin) = (PlaneToImage(truth), PlaneToImage(twin));
+        Assert.True(seen.TryMap(new Vector2(-0.4f, 0), out var left));
+        Assert.True(seen.TryMap(new Vector2(0.4f, 0), out var right));
+        var width = Vector2.Distance(left, right);
+        foreach (var corner in new[] { new Vector2(-0.4f, -0.3f), new Vector2(0.4f, -0.3f), new Vector2(0.4f, 0.3f), new Vector2(-0.4f, 0.3f), Vector2.Zero })
+        {
+            Assert.True(seen.TryMap(corner, out var a));
+            Assert.True(seenByTwin.TryMap(corner, out var b));
+            Assert.True(Vector2.Distance(a, b) < 0.08f * width, $"{corner} lands {Vector2.Distance(a, b)} px apart, the picture {width} px wide");
+        }
+        // And the twin of the twin is the pose again.
+        var back = PlanarPose.Twin(twin);
+        Assert.True(SyntheticScene.PositionError(back, truth) < 1e-9);
+        Assert.True(SyntheticScene.AngleErrorDegrees(back, truth) < 1e-6);
+    }
+
     [Theory]
     [InlineData(40, 0.0)]
     [InlineData(120, 0.5)]

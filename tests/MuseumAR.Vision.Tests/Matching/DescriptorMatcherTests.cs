@@ -55,3 +55,30 @@ public class DescriptorMatcherTests
         Assert.False(matcher.Nearest(farther, train, out _, out _));
     }
 }
+
+public class GroupedMatchTests
+{
+    private static readonly Descriptor Query = new(0, 0, 0, 0);
+
+    private static Descriptor Bits(int n) => new(n >= 64 ? ulong.MaxValue : (1UL << n) - 1, 0, 0, 0);
+
+    // Train descriptors by their distance from the query, with the group of each.
+    public static TheoryData<string, int[], int[], bool, int> Cases => new()
+    {
+        { "two of one corner: no look-alike, so it matches", new[] { 5, 7, 40 }, new[] { 0, 0, 1 }, true, 0 },
+        { "a look-alike of another corner near the nearest fails it", new[] { 5, 6, 40 }, new[] { 0, 1, 2 }, false, -1 },
+        { "the nearest comes after others, clearly nearer than any other group", new[] { 30, 5, 32 }, new[] { 0, 1, 0 }, true, 1 },
+        { "the nearest comes after a look-alike of another group", new[] { 9, 8, 50 }, new[] { 0, 1, 1 }, false, -1 },
+        { "the second of the nearest's group does not count, the next group does", new[] { 10, 11, 30 }, new[] { 3, 3, 4 }, true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_second_nearest_is_sought_among_other_groups(string name, int[] distances, int[] groups, bool matches, int best)
+    {
+        var train = distances.Select(Bits).ToArray();
+        var found = new DescriptorMatcher().Nearest(Query, train, groups, out var index, out _);
+        Assert.True(found == matches, name);
+        if (matches) Assert.Equal(best, index);
+    }
+}

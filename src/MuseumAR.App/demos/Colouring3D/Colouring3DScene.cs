@@ -3,7 +3,6 @@ using MuseumAR.ArSdk.Gestures;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering;
-using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.App.Scenes.Demos;
 
@@ -53,14 +52,7 @@ public static class Colouring3DScene
         panel.TouchControl = gestures;
         panel.PageTexture = texture;
 
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 200));
-        UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
-        var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
-        var tip = hint.AddComponent<TargetHint>();
-        tip.Target = page;
-        tip.Label = label;
-        tip.Searching = "Look at {0}";
-        tip.Missing = "This hall has no colouring page";
-        tip.Found = "The house wears the page's colours; colour it more and watch";
+        DemoScenery.HintPanel(canvas, page, aboveControls: false, "Look at {0}", "This hall has no colouring page",
+            "The house wears the page's colours; colour it more and watch");
     }
 }

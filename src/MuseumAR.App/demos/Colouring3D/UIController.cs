@@ -12,9 +12,9 @@ namespace Colouring3D;
 /// <summary>
 /// The 3D colouring panel: while the camera sees the colouring page, the model standing on it takes
 /// its colours from the camera image of the page, every frame (<see cref="PageSampler"/>), so it
-/// wears what the visitor coloured — in the light, at the angle and with whatever covers the page,
-/// as the camera sees it. When the page goes out of view the model goes with it and keeps the
-/// colours last seen. The status text says whether the page is in view and where the colours come from.
+/// wears what the visitor coloured, in the light and at the angle the camera sees it; where
+/// something stands between the camera and the page, that part keeps the colours last seen. When
+/// the page goes out of view the model goes with it and keeps the colours last seen. The status text says whether the page is in view and where the colours come from.
 /// </summary>
 public sealed class UIController : Component
 {

@@ -3,7 +3,6 @@ using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Media;
 using MuseumAR.Engine.Rendering;
-using MuseumAR.Engine.Ui;
 
 namespace MuseumAR.App.Scenes.Demos;
 
@@ -53,16 +52,8 @@ public static class ImageTracking_VideoScene
         ui.Player = player;
         DemoScenery.BottomButton(canvas, "SwitchAspectMode", "Aspect Mode", 0, 1).OnClick.AddListener(ui.SwitchAspectMode);
 
-        // The hint stands just above the bottom row of controls.
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 224), new Vector2(-40, 364));
-        UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
-        var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
-        var tip = hint.AddComponent<TargetHint>();
-        tip.Target = controller;
-        tip.Label = label;
         // The hall says where its painting hangs: the built-in hall "the painting on the north wall, left of centre".
-        tip.Searching = "Point the camera at {0}";
-        tip.Missing = "This hall has no painting for the video";
-        tip.Found = "The video plays on the painting; turn away to pause it";
+        DemoScenery.HintPanel(canvas, controller, aboveControls: true, "Point the camera at {0}", "This hall has no painting for the video",
+            "The video plays on the painting; turn away to pause it");
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MuseumAR.ArSdk;
 using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.ArSdk.Sensing;
@@ -37,18 +36,11 @@ public static class SpatialMap_Sparse_ImageTargetScene
         ui.Map = worker.BuilderMapController;
         ui.Target = target;
         ui.Content = content;
-        ui.SaveButton = DemoScenery.BottomButton(canvas, "SaveMap", "Save Map", 0, 1);
+        ui.SaveButton = DemoScenery.BottomButton(canvas, "SaveMap", UIController.SaveText, 0, 1);
         ui.SaveButton.OnClick.AddListener(ui.SaveMap);
+        ui.SaveLabel = ui.SaveButton.GetComponentInChildren<Label>();
 
-        var hint = UiBuilder.Box(canvas.Transform, "HintPanel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 224), new Vector2(-40, 364));
-        UiBuilder.Background(hint, UiBuilder.PanelColor, hitTestable: false);
-        var label = UiBuilder.Label(hint.Transform, "Hint", "", 38, TextAlignment.MiddleCenter, UiBuilder.TextColor, inset: 24);
-        var tip = hint.AddComponent<TargetHint>();
-        tip.Target = target;
-        tip.Label = label;
-        tip.Searching = "Point the camera at {0}";
-        tip.Missing = "This hall has no painting to place the content on";
-        tip.Found = "The frame and the plaque stand on the painting, in the map";
-        ui.Hint = tip;
+        ui.Hint = DemoScenery.HintPanel(canvas, target, aboveControls: true, "Point the camera at {0}", "This hall has no painting to place the content on",
+            "The frame and the plaque stand on the painting, in the map");
     }
 }

@@ -61,6 +61,18 @@ public sealed class UIController : Component
     /// <summary>Save Map: interactable once the content is placed and the map has enough points.</summary>
     public Button? SaveButton;
 
+    /// <summary>The Save Map button's label: once the map is saved it says so, so a button that stays greyed out reads as done, not as broken.</summary>
+    public Label? SaveLabel;
+
+    /// <summary>The Save Map button's label while the map builds.</summary>
+    public const string SaveText = "Save Map";
+
+    /// <summary>Its label while the map is hosted.</summary>
+    public const string SavingText = "Saving…";
+
+    /// <summary>Its label once the map is saved: the hint above it says how to find the content again.</summary>
+    public const string SavedText = "Map Saved";
+
     /// <summary>The hint that says where the painting hangs; once the map is saved it says what to do instead.</summary>
     public TargetHint? Hint;
 
@@ -126,6 +138,11 @@ public sealed class UIController : Component
     protected override void OnFrame()
     {
         if (SaveButton.IsAlive()) SaveButton.Interactable = CanSave;
+        if (SaveLabel.IsAlive())
+        {
+            var label = phase switch { RoadStep.Building => SaveText, RoadStep.Saving => SavingText, _ => SavedText };
+            if (SaveLabel.Text != label) SaveLabel.Text = label;
+        }
         if (Status.IsAlive()) Status.Text = BuildStatus();
     }
 

@@ -5,44 +5,21 @@ using MuseumAR.ArSdk.SparseMap;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Rendering;
+using SpatialMap_Sparse_Localizing;
 
 namespace MuseumAR.App.Scenes.Demos;
 
 /// <summary>
-/// The scene "SpatialMap_Sparse_Localizing": the session localizes against the map of the hall that
-/// ships with the app ("MapController", from assets/maps/hall.map) without the editor or a map
-/// service, and markers placed in the map's frame ("MapContent") stand above the hall's paintings
-/// and sculptures once it is found. The switch "ShowPointCloud" shows or hides the map's points.
+/// The scene "SpatialMap_Sparse_Localizing": the session localizes against the map that ships with
+/// the app for the hall being played ("MapController", from assets/maps/HALL.map) without the editor
+/// or a map service, and markers placed in the map's frame ("MapContent") stand at the hall's
+/// paintings and sculptures once it is found. In a hall no shipped map fits there is no map to load:
+/// the panel says so. The switch "ShowPointCloud" shows or hides the map's points.
 /// </summary>
 public static class SpatialMap_Sparse_LocalizingScene
 {
     /// <summary>The title of its status panel and launcher button.</summary>
     public const string Title = "Fixed Map Localization";
-
-    /// <summary>The shipped map, relative to the streaming assets.</summary>
-    public const string MapAsset = "maps/hall.map";
-
-    /// <summary>
-    /// Where the map's frame lies in the hall: it was made from the hall's start pose, level and
-    /// facing north (assets/maps/README.md), so a place of the hall is the same place in the map's
-    /// frame moved by this.
-    /// </summary>
-    public static readonly Vector3 MapOrigin = new(0, 1.5f, 3);
-
-    /// <summary>
-    /// The markers and where each one's ball stands in the hall: under each painting, pointing up at
-    /// it, and over each sculpture, pointing down at it (below eye level, clear of the status panel).
-    /// </summary>
-    public static readonly (string Name, Vector3 Hall, bool PointsUp)[] Markers =
-    {
-        ("MarkerP1", new(-3, 0.95f, -4.35f), true),
-        ("MarkerP2", new(3, 0.85f, -4.35f), true),
-        ("MarkerP3", new(-6.85f, 0.9f, 0), true),
-        ("MarkerP4", new(6.85f, 0.75f, -1), true),
-        ("MarkerSphere", new(-3, 1.65f, 0), false),
-        ("MarkerCubes", new(0, 1.72f, -1.5f), false),
-        ("MarkerPyramid", new(3, 1.75f, 0), false),
-    };
 
     private static readonly Color Gold = new(1f, 0.78f, 0.22f, 1f);
 
@@ -53,15 +30,19 @@ public static class SpatialMap_Sparse_LocalizingScene
         var session = DemoScenery.Session(rt);
         var worker = DemoScenery.Child(session.SceneObject, "SparseMapWorker").AddComponent<SparseMapWorker>();
         worker.LocalizerConfig.LocalizationMode = LocalizationMode.UntilSuccess;
+        var shipped = ShippedMap.For(HallSense.Find(rt)?.ShippedHallName);
         var map = rt.CreateObject("MapController").AddComponent<MapController>();
         map.SourceType = MapSourceType.Asset;
-        map.AssetSource = MapAsset;
         map.PointCloudLook = map.PointCloudLook with { StartColor = new Color(0.45f, 0.85f, 1f, 0.6f) };
-        map.MapWorker = worker;
-
         var content = rt.CreateObject("MapContent");
         content.Transform.SetParent(map.Transform, keepWorldPlacement: false);
-        foreach (var (name, hall, up) in Markers) Marker(content, name, hall - MapOrigin, up);
+        if (shipped is not null)
+        {
+            // Attached only with a map to load: a controller left detached loads nothing.
+            map.AssetSource = shipped.Asset;
+            map.MapWorker = worker;
+            foreach (var marker in shipped.Markers) Marker(content, marker.Name, shipped.InMap(marker), marker.PointsUp);
+        }
 
         var canvas = DemoScenery.Canvas(rt);
         var ui = rt.CreateObject("UIController").AddComponent<SpatialMap_Sparse_Localizing.UIController>();
@@ -71,6 +52,7 @@ public static class SpatialMap_Sparse_LocalizingScene
         ui.Session = session;
         ui.Map = map;
         ui.Content = content;
+        ui.Shipped = shipped;
         DemoScenery.BottomToggle(canvas, "ShowPointCloud", "Map Points", true, 0, 1).OnValueChanged.AddListener(ui.ShowPointCloud);
     }
 

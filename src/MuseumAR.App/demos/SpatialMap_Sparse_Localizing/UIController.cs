@@ -9,11 +9,12 @@ using MuseumAR.Engine.Ui;
 namespace SpatialMap_Sparse_Localizing;
 
 /// <summary>
-/// The fixed-map demo's panel: the map shipped with the app loads into its controller, the worker
-/// localizes against it as soon as the camera sees enough of it, and the markers placed in the
-/// map's frame then stand at the hall's exhibits. The status text is rebuilt every frame; the map's
-/// load, its failure and the localization are told in the message popup; a switch shows or hides
-/// the map's points.
+/// The fixed-map demo's panel: the map shipped with the app for the hall being played loads into its
+/// controller, the worker localizes against it as soon as the camera sees enough of it, and the
+/// markers placed in the map's frame then stand at the hall's exhibits. In a hall no shipped map
+/// fits, nothing is searched for: the status and the popup say there is no map of this hall and
+/// which halls have one. The status text is rebuilt every frame; the map's load, its failure and the
+/// localization are told in the message popup; a switch shows or hides the map's points.
 /// </summary>
 public sealed class UIController : Component
 {
@@ -25,6 +26,12 @@ public sealed class UIController : Component
 
     /// <summary>Told, before the reason, when the map could not be loaded.</summary>
     public const string FailedMessage = "The hall's map could not be loaded: ";
+
+    /// <summary>Told, before the halls that have a map, when no shipped map fits the hall being played.</summary>
+    public const string NoMapMessage = "No map of this hall ships with the app, so it cannot be found: maps ship for ";
+
+    /// <summary>The status's map line in a hall no shipped map fits.</summary>
+    public const string NoMapLine = "None for This Hall";
 
     /// <summary>Receives the status text every frame.</summary>
     public Label? Status;
@@ -38,7 +45,13 @@ public sealed class UIController : Component
     /// <summary>The content in the map's frame (a child of <see cref="Map"/>), shown while the map is localized.</summary>
     public SceneObject? Content;
 
+    /// <summary>The shipped map of the hall being played, or null when no shipped map fits it.</summary>
+    public ShippedMap? Shipped;
+
     private static readonly string[] HelpLines = { "Find the Map: Look at the Paintings and Sculptures" };
+
+    // Without a map there is nothing to look for: the help says where there is one.
+    private static readonly string[] NoMapHelpLines = { "Find a Map: Play the Built-in Hall or the Gallery" };
 
     private readonly StatusText text = new();
     private MotionTrackingCamera? vioCamera;
@@ -81,6 +94,12 @@ public sealed class UIController : Component
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
+        if (Shipped is null)
+        {
+            var halls = string.Join(" and ", ShippedMap.All.Select(m => m.Description));
+            Popup.Show(Runtime, NoMapMessage + halls, 5);
+            return;
+        }
         // The worker localizes only against loaded maps, so it may start looking at once.
         if (worker.IsAlive()) worker.Localizer.StartLocalization();
     }
@@ -120,15 +139,18 @@ public sealed class UIController : Component
         StatusLines.DeviceType(text, vioCamera);
         StatusLines.TrackingStatus(text, Session);
         var line = text.Line().Append("Map: ");
-        if (loaded && Map.IsAlive() && Map.MapInfo is { } info) line.Append(info.Name); else line.Append(StatusLines.Missing);
+        if (Shipped is null) line.Append(NoMapLine);
+        else if (loaded && Map.IsAlive() && Map.MapInfo is { } info) line.Append(info.Name);
+        else line.Append(StatusLines.Missing);
         line = text.Line().Append("Sparse Point Cloud Count: ");
         if (loaded && Map.IsAlive()) line.Append(Map.PointCloud.Count); else line.Append(StatusLines.Missing);
         line = text.Line().Append("Localization: ");
-        if (!loaded || !worker.IsAlive()) line.Append(StatusLines.Missing);
+        if (Shipped is null) line.Append("Not Possible without a Map");
+        else if (!loaded || !worker.IsAlive()) line.Append(StatusLines.Missing);
         else line.Append(worker.LocalizedMap == Map ? "Localized" : "Searching");
         StatusLines.Inliers(text, worker);
         text.Line().Append("Markers: ").Append(Content.IsAlive() && Content.ActiveSelf ? "Shown" : "Hidden");
-        StatusLines.GestureHelp(text, HelpLines);
+        StatusLines.GestureHelp(text, Shipped is null ? NoMapHelpLines : HelpLines);
         return text.Finish();
     }
 }

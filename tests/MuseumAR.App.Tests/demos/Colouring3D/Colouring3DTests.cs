@@ -1,5 +1,6 @@
 using MuseumAR.App.Tests.Automation;
 using MuseumAR.ArSdk;
+using MuseumAR.ArSdk.World;
 using MuseumAR.Engine;
 using MuseumAR.Engine.Rendering;
 
@@ -13,23 +14,29 @@ namespace MuseumAR.App.Tests.demos.Colouring3D;
 /// </summary>
 public sealed class Colouring3DTests
 {
-    private const string Open = """
+    private const string OpenScene = """
         drag @540,300 @540,1500 0.5
         tap Colouring3D
         tap Colouring3D/Start
         wait-until scene Colouring3D timeout 5
+        """;
+
+    private const string Open = OpenScene + "\n" + """
         page fill Page1 0.35 0.3 0.85 0.25 0.2
         page fill Page1 0.5 0.65 0.2 0.35 0.8
         """;
 
     private sealed record Seen(Color Texel, Color Camera, Color File);
 
-    // Runs the script, then looks at one point of the page: the house's texel over it, the camera
-    // image where the point is seen, and the page as the hall's file has it (as coloured).
-    private static Seen Look(string script, float u, float v)
+    // Runs the script after opening the scene and colouring the built-in hall's page.
+    private static Seen Look(string script, float u, float v) => LookIn(null, Open + "\n" + script, u, v);
+
+    // Runs the script in a hall, then looks at one point of the page: the house's texel over it, the
+    // camera image where the point is seen, and the page as the hall's file has it (as coloured).
+    private static Seen LookIn(Hall? hall, string script, float u, float v)
     {
         Seen? seen = null;
-        var run = ScriptHarness.Run(Open + "\n" + script, new EngineOptions { Now = ScriptHarness.DefaultNow }, inspect: rt =>
+        var run = ScriptHarness.Run(script, new EngineOptions { Now = ScriptHarness.DefaultNow }, hall: hall, inspect: rt =>
         {
             var sdk = HallSense.Of(rt);
             var panel = rt.FindFirstActive<global::Colouring3D.UIController>()!;
@@ -96,5 +103,55 @@ public sealed class Colouring3DTests
             frames 2
             """, 0.35f, 0.3f);
         Assert.True(again.Texel.G > again.Texel.R, $"seen again, the house's walls are {again.Texel}, not the page's green");
+    }
+
+    // A room of a hall file of its own (the shipped hall's fixture room) whose colouring page is the
+    // picture "Dawn", printed in colour: a page that comes already coloured in. A narrow board
+    // stands half a metre in front of its left part: from in front of the page it hides the strip
+    // u 0.12–0.27, from the east none of it.
+    private static Hall ColouringRoom() => Halls.Load(Path.Combine(AppContext.BaseDirectory, "HallFixtures", "colouring-room.gltf"));
+
+    private const string FromTheEast = """
+        device pose 1.5 1.6 0 45 0
+        wait-until active House true timeout 3
+        frames 2
+        """;
+
+    private const string FromTheFront = """
+        device pose 0 1.6 1.2 0 0
+        frames 3
+        """;
+
+    private static bool Near(Color a, Color b) => Largest(a, b) <= 4 / 255f;
+
+    [Theory]
+    [InlineData(0.2f, 0.5f)]
+    [InlineData(0.6f, 0.2f)]
+    [InlineData(0.85f, 0.8f)]
+    public void A_page_coloured_in_the_hall_file_colours_the_house_from_the_camera_image(float u, float v)
+    {
+        var seen = LookIn(ColouringRoom(), OpenScene + "\n" + FromTheEast + "\n" + """
+            expect text Status ~ "\nColouring Page: Dawn \\(in view\\)\nColours: from the camera\n"
+            """, u, v);
+        Assert.True(Near(seen.Texel, seen.Camera), $"the house shows {seen.Texel} where the camera sees {seen.Camera}");
+        // Not the plain paper the texture starts as: the page's own colours came through.
+        Assert.True(Largest(seen.Texel, new Color(0.93f, 0.93f, 0.9f, 1)) >= 0.1f, $"the house shows {seen.Texel}: plain paper, not the coloured page");
+    }
+
+    [Fact]
+    public void Where_something_stands_between_the_camera_and_the_page_the_house_keeps_what_it_last_saw_there()
+    {
+        var room = ColouringRoom();
+        // Seen whole from the east, then crayoned red all over, then seen from the front past the board.
+        var before = LookIn(room, OpenScene + "\n" + FromTheEast, 0.2f, 0.5f);
+        const string RedThenFront = FromTheEast + "\n" + """
+            page brush Dawn 0.5 0.5 1 0.9 0.1 0.1
+            """ + "\n" + FromTheFront;
+        var hidden = LookIn(room, OpenScene + "\n" + RedThenFront, 0.2f, 0.5f);
+        var shown = LookIn(room, OpenScene + "\n" + RedThenFront, 0.6f, 0.5f);
+
+        Assert.False(Near(hidden.Camera, before.Texel), $"the board does not hide the strip: the camera sees {hidden.Camera} there, as the page was ({before.Texel})");
+        Assert.True(Near(hidden.Texel, before.Texel), $"behind the board the house shows {hidden.Texel}, not {before.Texel} as last seen (the board is {hidden.Camera})");
+        Assert.True(Near(shown.Texel, shown.Camera) && shown.Texel.R > shown.Texel.G + 0.1f, $"beside the board the house shows {shown.Texel}, not the red crayon the camera sees ({shown.Camera})");
     }
 }

@@ -70,18 +70,25 @@ public class ContentInTheMapTests
         app.Sdk.Network.FailNext(1);
         var save = app.Object("SaveMap").GetComponent<Button>()!;
 
+        var label = app.Object("SaveMap").GetComponentInChildren<Label>()!;
+
         app.Tap(app.CentreOf("SaveMap"));
+        Assert.Equal(UIController.SavingText, label.Text);
         Assert.True(app.Host.RunUntil(() => events.OfType<PopupEvent>().Any(p => p.Text.StartsWith(UIController.FailedMessage, StringComparison.Ordinal)), 600));
         app.Host.RunFrames(1);
         Assert.Equal(RoadStep.Building, ui.Step);
         Assert.True(save.Interactable);
+        Assert.Equal(UIController.SaveText, label.Text); // not saved: the button offers the save again
         Assert.Equal(5, events.OfType<PopupEvent>().Single(p => p.Text.StartsWith(UIController.FailedMessage, StringComparison.Ordinal)).Seconds);
         Assert.Equal(MapSourceType.Builder, MapOf(app).SourceType);
         Assert.True(app.Object("TargetContent").ActiveSelf);
 
         app.Tap(app.CentreOf("SaveMap"));
         Assert.True(app.Host.RunUntil(() => ui.Step == RoadStep.Finding, 600));
+        app.Host.RunFrames(1);
         Assert.Contains(events.OfType<PopupEvent>(), p => p.Text == UIController.SavedMessage);
+        Assert.Equal(UIController.SavedText, label.Text);
+        Assert.False(save.Interactable);
         Assert.Empty(app.Errors);
     }
 

@@ -3,6 +3,8 @@
 using Microsoft.Kiota.Abstractions.Extensions;
 using Microsoft.Kiota.Abstractions;
 using MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps;
+using MuseumAR.MapService.Tests.OpenApi.Client.V1.Recognize;
+using MuseumAR.MapService.Tests.OpenApi.Client.V1.Targets;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
@@ -19,6 +21,16 @@ namespace MuseumAR.MapService.Tests.OpenApi.Client.V1
         public global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder Maps
         {
             get => new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Maps.MapsRequestBuilder(PathParameters, RequestAdapter);
+        }
+        /// <summary>The recognize property</summary>
+        public global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Recognize.RecognizeRequestBuilder Recognize
+        {
+            get => new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Recognize.RecognizeRequestBuilder(PathParameters, RequestAdapter);
+        }
+        /// <summary>The targets property</summary>
+        public global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Targets.TargetsRequestBuilder Targets
+        {
+            get => new global::MuseumAR.MapService.Tests.OpenApi.Client.V1.Targets.TargetsRequestBuilder(PathParameters, RequestAdapter);
         }
         /// <summary>
         /// Instantiates a new <see cref="global::MuseumAR.MapService.Tests.OpenApi.Client.V1.V1RequestBuilder"/> and sets the default values.

@@ -2,9 +2,12 @@ using MuseumAR.ArSdk.ImageTracking;
 using MuseumAR.Engine.Core;
 using MuseumAR.Engine.Ui;
 
-namespace MuseumAR.App.Scenes.Demos;
+namespace MuseumAR.App.Demos;
 
-/// <summary>A hint that tells the visitor where to look until the image target is found, and what to do once it is.</summary>
+/// <summary>
+/// A hint that tells the visitor where to look until the image target is found, and what to do once
+/// it is (the image-target scenes' hint panel, made by <c>DemoScenery.HintPanel</c>).
+/// </summary>
 public sealed class TargetHint : Component
 {
     /// <summary>The target whose finding changes the hint.</summary>
