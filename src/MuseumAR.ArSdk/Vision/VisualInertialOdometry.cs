@@ -26,7 +26,8 @@ namespace MuseumAR.ArSdk.Vision;
 /// the session's frame by the poses tracking estimated, so its drift goes into them;</item>
 /// <item>when the corners followed have not moved but for the turn, the device stands: its velocity
 /// is zero (a zero-velocity update), the gyroscope's reading is its bias, and the accelerometer's
-/// force gives the tilt; walking steadily, the tilt is pulled gently toward gravity too.</item>
+/// force gives the tilt; walking steadily, the tilt is pulled toward gravity too, and what it keeps
+/// needing corrects the gyroscope's bias about the horizontal axes.</item>
 /// </list>
 /// Tracking is limited when too few points are seen and too few corners followed (a plain wall
 /// close up, a dark corner, a turn fast enough to smear the picture); the pose then runs on the
@@ -277,9 +278,13 @@ internal sealed class VisualInertialOdometry
         (chainRotation, chainPosition) = (pose.Rotation, pose.Position);
     }
 
-    // Walking steadily, as at rest, the accelerometer feels gravity alone: the tilt is pulled gently
-    // toward it (a complementary filter), so the gyroscope's leftover bias cannot tip the pose over
-    // time, and tipped, leak gravity into the motion. Not while accelerating, nor turning fast.
+    // Walking steadily, as at rest, the accelerometer feels gravity alone: the tilt is pulled toward
+    // it (a complementary filter), so the gyroscope's bias cannot tip the pose over time, and tipped,
+    // leak gravity into the motion. Not while accelerating, nor turning fast. The loop has an
+    // integral part: what the tilt keeps needing is the gyroscope's bias about the horizontal axes,
+    // which goes into the bias estimate (and so into the inertial chain the corners are followed in)
+    // rather than being left to tip the pose between corrections. The image alone cannot say it:
+    // its fit, held to the gyroscope's turn, explains a tipped view by a shifted camera.
     private void Level(in InertialSample imu)
     {
         var force = imu.SpecificForce - accelBias;
@@ -288,9 +293,16 @@ internal sealed class VisualInertialOdometry
         var rate = 2 * Math.Sqrt(t.X * t.X + t.Y * t.Y + t.Z * t.Z) / imu.Seconds;
         if (rate > 30 * Math.PI / 180) return;
         var predictedUp = pose.Rotation.Conjugate.Rotate(Up);
-        var correction = Vec3.Cross(force.Normalized(), predictedUp) * 0.003;
-        pose = new CameraPose((pose.Rotation * Quat.FromSmall(correction)).Normalized(), pose.Position);
+        var tilt = Vec3.Cross(force.Normalized(), predictedUp);
+        pose = new CameraPose((pose.Rotation * Quat.FromSmall(tilt * LevelGain)).Normalized(), pose.Position);
+        gyroBias -= tilt * (LevelBiasGain / imu.Seconds);
     }
+
+    // The levelling loop's gains per frame of 60: proportional 0.04 and integral 4e-4 make a loop
+    // critically damped at about 1.2 rad/s, so the bias about the horizontal axes is taken up within
+    // a few seconds of steady walking; a brief acceleration that passes the gate pulls the tilt by
+    // 4 % of what it seems to say a frame, and the bias by a hundredth of that.
+    private const double LevelGain = 0.04, LevelBiasGain = 4e-4;
 
     // A zero-velocity update, the gyroscope's bias from its reading at rest, and the tilt pulled toward gravity.
     private void Stand(in InertialSample imu, double dt)
