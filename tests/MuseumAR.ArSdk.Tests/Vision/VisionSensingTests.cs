@@ -76,6 +76,35 @@ public class VisionSensingTests
         Assert.True(moved < 0.01f, $"standing after the turn, tracking moved {moved * 100:0.00} cm in two seconds");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Walking_steadily_the_gyroscope_bias_about_the_level_axes_is_taken_up_and_the_walk_holds(int seed)
+    {
+        // A sweep along the north wall and back, level and facing it, from the first frame: no
+        // moment at rest to read the bias from, so only the walk can show it. The session's bias is
+        // drawn from the seed (0.2°/s a axis in the deviation); about the camera's level axes (x and
+        // z, the camera looking level) it tips the pose, and gravity leaks into the motion through
+        // the tilt: left alone, the 16 m end metres off.
+        using var f = Vision(seed: seed);
+        f.Look(new Vector3(-4, 1.6f, -1.5f), 0, 0);
+        var (session, _) = f.StartSession();
+        f.Sdk.Device.MoveTo(new Vector3(4, 1.6f, -1.5f), 0, 0, 8);
+        f.Host.RunSeconds(8);
+        f.Sdk.Device.MoveTo(new Vector3(-4, 1.6f, -1.5f), 0, 0, 8);
+        f.Host.RunSeconds(8);
+
+        var truth = session.Vision!.Inertial.GyroBias;
+        var found = session.Vision.Odometry.GyroBias;
+        var left = Math.Sqrt(Math.Pow(truth.X - found.X, 2) + Math.Pow(truth.Z - found.Z, 2)) * 180 / Math.PI;
+        var level = Math.Sqrt(truth.X * truth.X + truth.Z * truth.Z) * 180 / Math.PI;
+        Assert.True(left < 0.8 * level, $"the bias about the level axes is {level:0.000}°/s, and the estimate is still {left:0.000}°/s off it");
+        var trueInSession = session.Origin.Inverse().Compose(f.Sdk.Device.Pose);
+        var off = Vector3.Distance(trueInSession.Position, session.TrackedPose.Position);
+        Assert.True(off < 0.4f, $"after a sweep of 16 m the tracked pose is {off * 100:0} cm off");
+    }
+
     [Fact]
     public void A_fast_turn_smears_the_picture_limits_tracking_and_tracking_comes_back()
     {
