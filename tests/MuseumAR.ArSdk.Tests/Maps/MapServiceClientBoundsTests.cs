@@ -9,17 +9,17 @@ public sealed class MapServiceClientBoundsTests
 
     public static TheoryData<string, HostileAnswers, string, string, long, double> Cases() => new()
     {
-        // what, how the service answers, the call, what the failure says, the most bytes the service may have sent,
-        // the metadata deadline in seconds (long where the cap must stop the body first, even on a busy machine)
-        { "an endless map list", new() { EndlessList = true }, "list", "sent more than 16 MB for its map list; stopped reading", 24L << 20, 60 },
-        { "an endless layout", new() { EndlessLayout = true }, "layout", $"sent more than 1 MB for the layout of map '{Id}'; stopped reading", 9L << 20, 60 },
-        { "an endless map file", new() { EndlessPoints = true }, "points", $"sent more than 512 MB for map '{Id}'; stopped reading", 520L << 20, 60 },
-        { "a map file declared to be a terabyte", new() { DeclaredPoints = 1_000_000_000_000 }, "points", $"announced 1,000,000,000,000 bytes for map '{Id}', more than the 512 MB allowed; nothing was read", 8L << 20, 60 },
+        // what, how the service answers, the call, what the failure says, the most bytes the client may take in
+        // (its cap), the metadata deadline in seconds (long where the cap must stop the body first, even on a busy machine)
+        { "an endless map list", new() { EndlessList = true }, "list", "sent more than 16 MB for its map list; stopped reading", 16L << 20, 60 },
+        { "an endless layout", new() { EndlessLayout = true }, "layout", $"sent more than 1 MB for the layout of map '{Id}'; stopped reading", 1L << 20, 60 },
+        { "an endless map file", new() { EndlessPoints = true }, "points", $"sent more than 512 MB for map '{Id}'; stopped reading", 512L << 20, 60 },
+        { "a map file declared to be a terabyte", new() { DeclaredPoints = 1_000_000_000_000 }, "points", $"announced 1,000,000,000,000 bytes for map '{Id}', more than the 512 MB allowed; nothing was read", 0, 60 },
         { "a map list still arriving at the deadline", new() { Maps = 200, TrickleList = true }, "list", "was still sending after 1 s (asked to list its maps); stopped reading", 1L << 20, 1 },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void A_body_past_its_cap_or_its_deadline_is_cut_and_not_asked_for_again(string what, HostileAnswers answers, string call, string message, long mostSent, double deadlineSeconds)
+    public void A_body_past_its_cap_or_its_deadline_is_cut_and_not_asked_for_again(string what, HostileAnswers answers, string call, string message, long cap, double deadlineSeconds)
     {
         using var service = new HostileMapService(answers);
         using var client = new MapServiceClient(service.Address, null, metadataTimeout: TimeSpan.FromSeconds(deadlineSeconds), backoff: TimeSpan.FromMilliseconds(10));
@@ -35,7 +35,9 @@ public sealed class MapServiceClientBoundsTests
         Assert.True(e.Message == $"The map service at {service.Address} {message}", $"{what}: {e.Message}");
         Assert.False(e.Retryable, what);
         Assert.True(service.Requests(key) == 1, $"{what}: asked {service.Requests(key)} times");
-        Assert.True(service.BytesSent(key) <= mostSent, $"{what}: the service sent {service.BytesSent(key):N0} bytes");
+        // The service counts what it wrote, and on loopback the kernel takes that much more into the two sockets'
+        // buffers before the client has read it: the client's own reading stopped at its cap.
+        Assert.True(service.BytesSent(key) <= cap + LoopbackBuffering.MostHeld, $"{what}: the service sent {service.BytesSent(key):N0} bytes");
     }
 
     [Fact]

@@ -42,8 +42,8 @@ public sealed class ExperimentFigures(string hall, SensingMode mode, ExperimentS
     /// <summary>A quantile of the seconds from a session's start to its first localization, over the standing views that localized.</summary>
     public float Seconds(double q) => Quantile(Localized(ViewSet.Standing).Select(o => o.Seconds), q);
 
-    /// <summary>A quantile of the displacement (metres) of a prop placed in one session and seen in another, over the standing views that localized; <paramref name="later"/> half a second after.</summary>
-    public float Displacement(double q, bool later = false) => Quantile(Localized(ViewSet.Standing).Select(o => later ? o.PropErrorLater : o.PropError), q);
+    /// <summary>A quantile of the displacement (metres) of a prop placed in one session and seen in another, over the standing views that localized (those with a prop to judge: a mode that placed none has none); <paramref name="later"/> half a second after.</summary>
+    public float Displacement(double q, bool later = false) => Quantile(Localized(ViewSet.Standing).Select(o => later ? o.PropErrorLater : o.PropError).Where(e => !float.IsNaN(e)), q);
 
     /// <summary>A quantile of the drift walks' end error as a share of the distance walked.</summary>
     public float DriftShare(double q) => Quantile(drift.Select(w => w.Share), q);

@@ -31,6 +31,13 @@ public abstract class SensingExperimentTests(ITestOutputHelper output, SensingMo
     /// <summary>Holds the figures to the mode's goals; <paramref name="builtIn"/> for the built-in hall, where the realism goals are set.</summary>
     protected abstract void Check(ExperimentFigures figures, bool builtIn);
 
+    /// <summary>No view of a blank wall from 0.8 m, of the floor or of a painting darkened to 5 % localizes, in any hall.</summary>
+    internal static void CheckNeverLocalizes(ExperimentFigures figures)
+    {
+        foreach (var set in new[] { ViewSet.BlankWall, ViewSet.Floor, ViewSet.DarkPainting })
+            Assert.True(figures.LocalizedCount(set) == 0, $"{figures.Hall}: {figures.LocalizedCount(set)} {set} views localized");
+    }
+
     /// <summary>
     /// The goals of sensing like a phone: in the built-in hall, a prop placed in one session comes
     /// back in another between 0.5 and 5 cm off in the median; views full of paintings localize in at
@@ -38,10 +45,9 @@ public abstract class SensingExperimentTests(ITestOutputHelper output, SensingMo
     /// 5 % never localize; tracking drifts 0.5–2 % of the distance walked. In every hall no view
     /// that should not localize does.
     /// </summary>
-    protected static void CheckRealism(ExperimentFigures figures, bool builtIn)
+    internal static void CheckRealism(ExperimentFigures figures, bool builtIn)
     {
-        foreach (var set in new[] { ViewSet.BlankWall, ViewSet.Floor, ViewSet.DarkPainting })
-            Assert.True(figures.LocalizedCount(set) == 0, $"{figures.Hall}: {figures.LocalizedCount(set)} {set} views localized");
+        CheckNeverLocalizes(figures);
         if (!builtIn) return;
         Assert.InRange(figures.Displacement(0.5), 0.005f, 0.05f);
         Assert.True(figures.LocalizedShare(ViewSet.Paintings) >= 0.9f, $"only {figures.LocalizedShare(ViewSet.Paintings):P0} of the views of paintings localized within {SensingExperiment.Window} s");
