@@ -7,11 +7,11 @@ namespace MuseumAR.ArSdk.Tests.Sensing.Experiment;
 
 /// <summary>
 /// The experiment's fixed views of a hall, drawn from a seed: the same views for every sensing
-/// mode, so their figures compare. Standing views (near the scan's route, or anywhere) are kept
-/// only where the camera sees a part of the hall the scan mapped (twice <see cref="MapVisibility.Enough"/> of the exact scan's points in
-/// view, within range and not hidden: clear of exact sensing's own threshold), as a benchmark's
-/// queries are taken where its map is. The
-/// other sets are judged by what a grid of rays through the view meets.
+/// mode, so their figures compare. Standing views (near the scan's route, or anywhere) and views of
+/// paintings are kept only where the camera sees a part of the hall the scan mapped (twice
+/// <see cref="MapVisibility.Enough"/> of the exact scan's points in view, within range and not
+/// hidden: clear of exact sensing's own threshold), as a benchmark's queries are taken where its
+/// map is. All but the standing views are judged by what a grid of rays through the view meets.
 /// </summary>
 public static class ExperimentViews
 {
@@ -33,7 +33,7 @@ public static class ExperimentViews
                 {
                     ViewSet.Standing => NearTheRoute(hall, scan, scannedHallPoints, random),
                     ViewSet.Anywhere => Anywhere(hall, scannedHallPoints, random),
-                    ViewSet.Paintings or ViewSet.DarkPainting => FacingAPainting(hall, random),
+                    ViewSet.Paintings or ViewSet.DarkPainting => FacingAPainting(hall, scannedHallPoints, random),
                     ViewSet.BlankWall => FacingAWall(hall, random),
                     ViewSet.Floor => LookingDown(hall, random),
                     _ => null,
@@ -73,8 +73,8 @@ public static class ExperimentViews
         return SeenPoints(hall, at, yaw, pitch, scanned, seen) >= seen ? new ExperimentView(set, at, yaw, pitch) : null;
     }
 
-    /// <summary>1–2.5 m in front of a painting, up to 30° to its side, aimed at its middle (±3°), the picture at least 40 % of the view.</summary>
-    private static ExperimentView? FacingAPainting(Hall hall, Random random)
+    /// <summary>1–2.5 m in front of a painting, up to 30° to its side, aimed at its middle (±3°), the picture at least 40 % of the view, and as much of the scan's map in it as a standing view.</summary>
+    private static ExperimentView? FacingAPainting(Hall hall, IReadOnlyList<Vector3> scanned, Random random)
     {
         if (hall.Paintings.Count == 0) return null;
         var painting = hall.Paintings[random.Next(hall.Paintings.Count)];
@@ -89,7 +89,10 @@ public static class ExperimentViews
         var (yaw, pitch) = Aim(painting.Centre - at);
         yaw += random.NextSingle() * 6 - 3;
         pitch += random.NextSingle() * 6 - 3;
-        return Share(hall, at, yaw, pitch, SurfaceKind.Picture) >= 0.4f ? new ExperimentView(ViewSet.Paintings, at, yaw, pitch) : null;
+        if (Share(hall, at, yaw, pitch, SurfaceKind.Picture) < 0.4f) return null;
+        // Of a painting the scan mapped (a poster or a page it passed by is not in its map).
+        const int seen = 2 * MapVisibility.Enough;
+        return SeenPoints(hall, at, yaw, pitch, scanned, seen) >= seen ? new ExperimentView(ViewSet.Paintings, at, yaw, pitch) : null;
     }
 
     /// <summary>0.8 m from a wall, facing it, eyes 1.3–1.8 m up, nothing but the wall in view.</summary>
